@@ -1,0 +1,101 @@
+namespace Coil.Engine;
+
+/// <summary>Mono samples (−1 … 1) at a sample rate; every clip of the game is synthesised.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public double Length => Samples.Length / (double)SampleRate;
+}
+
+/// <summary>Named volume parameters in decibels; a source's group picks one of them.</summary>
+public sealed class AudioMixer
+{
+    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
+
+    public AudioMixer(string name) => Name = name;
+
+    public string Name { get; }
+
+    public bool SetFloat(string name, float decibels)
+    {
+        if (float.IsNaN(decibels)) return false;
+        parameters[name] = Math.Clamp(decibels, -80f, 20f);
+        return true;
+    }
+
+    public bool GetFloat(string name, out float decibels) => parameters.TryGetValue(name, out decibels);
+
+    /// <summary>Linear gain of a parameter (1 when unset).</summary>
+    public float Gain(string name) => parameters.TryGetValue(name, out float db) ? MathF.Pow(10f, db / 20f) : 1f;
+}
+
+/// <summary>The mixer and parameter that scale a source's output.</summary>
+public sealed record AudioMixerGroup(AudioMixer Mixer, string VolumeParameter);
+
+/// <summary>Plays a clip through the engine's audio device.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+    public AudioMixerGroup? Output { get; set; }
+
+    public void Play()
+    {
+        if (Clip != null) Engine.Audio.Play(this);
+    }
+
+    public void Stop() => Engine.Audio.Stop(this);
+
+    public bool IsPlaying => Engine.Audio.IsPlaying(this);
+
+    /// <summary>Output gain after the source volume and its mixer parameter.</summary>
+    public float EffectiveGain => Volume * (Output?.Mixer.Gain(Output.VolumeParameter) ?? 1f);
+
+    protected internal override void OnDestroyed() => Engine.Audio.Stop(this);
+}
+
+public interface IAudioDevice
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    bool IsPlaying(AudioSource source);
+}
+
+/// <summary>No sound; a source counts as playing for its clip's length of real time.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    private readonly Clock clock;
+    private readonly Dictionary<AudioSource, long> started = new();
+
+    public SilentAudioDevice(Clock clock) => this.clock = clock;
+
+    public int PlayCount { get; private set; }
+    public List<string> Played { get; } = new();
+
+    public void Play(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        started[source] = clock.UnscaledTimeMicros;
+        PlayCount++;
+        if (Played.Count < 10_000) Played.Add(source.Clip?.Name ?? "");
+    }
+
+    public void Stop(AudioSource source) => started.Remove(source);
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!started.TryGetValue(source, out long t0) || source.Clip == null) return false;
+        if (source.Loop) return true;
+        return clock.UnscaledTimeMicros - t0 < Clock.ToMicros(source.Clip.Length);
+    }
+}

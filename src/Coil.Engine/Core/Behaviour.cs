@@ -1,0 +1,146 @@
+namespace Coil.Engine;
+
+/// <summary>
+/// A component with a life cycle and its own scheduled calls and routines.
+/// Scheduled calls are keyed by the operation's method name: cancelling an operation removes every
+/// pending run of it on this object, and only on this object. Delays count scaled game time.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private readonly List<ScheduledCall> calls = new();
+    private readonly List<Routine> ownRoutines = new();
+    private bool enabled = true;
+
+    internal bool Started { get; set; }
+
+    public Clock Clock => Engine.Clock;
+    public InputState Input => Engine.Input;
+
+    /// <summary>Switching a behaviour off and on again calls <see cref="OnDisabled"/> and <see cref="OnEnabled"/>.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!GameObject.ActiveInHierarchy) return;
+            if (value) OnEnabled(); else OnDisabled();
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy;
+
+    protected internal override void OnAttached()
+    {
+        OnCreated();
+        if (IsActiveAndEnabled) OnEnabled();
+    }
+
+    internal void HierarchyActiveChanged(bool active)
+    {
+        if (!enabled) return;
+        if (active) OnEnabled(); else OnDisabled();
+    }
+
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    // Scheduled calls
+
+    public ScheduledCall Schedule(Action op, double delay)
+    {
+        ArgumentNullException.ThrowIfNull(op);
+        return Track(Engine.Scheduler.Add(this, op.Method.Name, op, delay, 0, false));
+    }
+
+    /// <summary>First run after <paramref name="delay"/>, then every <paramref name="interval"/>.</summary>
+    public ScheduledCall ScheduleRepeating(Action op, double delay, double interval)
+    {
+        ArgumentNullException.ThrowIfNull(op);
+        return Track(Engine.Scheduler.Add(this, op.Method.Name, op, delay, interval, true));
+    }
+
+    public void CancelScheduled(Action op)
+    {
+        ArgumentNullException.ThrowIfNull(op);
+        CancelScheduled(op.Method.Name);
+    }
+
+    public void CancelScheduled(string operationName)
+    {
+        for (int i = calls.Count - 1; i >= 0; i--)
+        {
+            var c = calls[i];
+            if (c.Name != operationName) continue;
+            c.State = CallState.Cancelled;
+            calls.RemoveAt(i);
+        }
+    }
+
+    public bool IsScheduled(Action op)
+    {
+        ArgumentNullException.ThrowIfNull(op);
+        return IsScheduled(op.Method.Name);
+    }
+
+    public bool IsScheduled(string operationName)
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Name == operationName && calls[i].State is CallState.Waiting or CallState.Running) return true;
+        return false;
+    }
+
+    /// <summary>Cancels every pending call of this behaviour.</summary>
+    public void CancelAllScheduled()
+    {
+        for (int i = 0; i < calls.Count; i++) calls[i].State = CallState.Cancelled;
+        calls.Clear();
+    }
+
+    private ScheduledCall Track(ScheduledCall call)
+    {
+        calls.Add(call);
+        return call;
+    }
+
+    internal void ForgetCall(ScheduledCall call) => calls.Remove(call);
+
+    // Routines
+
+    /// <summary>Starts a routine; its first step runs at once.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        ownRoutines.RemoveAll(static r => !r.IsRunning);
+        var r = new Routine(this, steps);
+        ownRoutines.Add(r);
+        Engine.Scheduler.Add(r);
+        Engine.Scheduler.Step(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null) return;
+        if (routine.State is CallState.Waiting or CallState.Running) routine.State = CallState.Cancelled;
+        ownRoutines.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        for (int i = 0; i < ownRoutines.Count; i++)
+            if (ownRoutines[i].IsRunning) ownRoutines[i].State = CallState.Cancelled;
+        ownRoutines.Clear();
+    }
+
+    internal void CancelEverything()
+    {
+        CancelAllScheduled();
+        StopAllRoutines();
+    }
+}

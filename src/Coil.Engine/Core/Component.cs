@@ -1,0 +1,18 @@
+namespace Coil.Engine;
+
+/// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
+public abstract class Component
+{
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Scene Scene => GameObject.Scene;
+    public GameEngine Engine => GameObject.Scene.Engine;
+
+    /// <summary>Called once, right after the component is attached.</summary>
+    protected internal virtual void OnAttached() { }
+
+    /// <summary>Called when the owning object is destroyed.</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+}

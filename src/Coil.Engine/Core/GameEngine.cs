@@ -1,0 +1,121 @@
+namespace Coil.Engine;
+
+/// <summary>
+/// One engine instance: clock, scheduler, input, scenes, preferences, audio, host services.
+/// Nothing here is static, so several engines (tests) run side by side.
+///
+/// Frame order: input snapshot → OnUpdate of active behaviours (creation order) → due scheduled
+/// calls and routine steps → posted main-thread work → deferred destroys → requested scene switch.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly List<GameObject> destroyQueue = new(64);
+    private readonly PriorityQueue<GameObject, long> delayedDestroys = new(64);
+    private long objectIds;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock);
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        MainThread = new MainThread();
+        Log = options.Log ?? new EngineLog();
+        Preferences = options.Preferences ?? Preferences.InMemory();
+        Audio = options.Audio ?? new SilentAudioDevice(Clock);
+        Host = options.Host ?? new NullHostServices();
+        Random = new Random(options.RandomSeed);
+        Ui = new UiSystem(this);
+    }
+
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public MainThread MainThread { get; }
+    public EngineLog Log { get; }
+    public Preferences Preferences { get; }
+    public IAudioDevice Audio { get; }
+    public IHostServices Host { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>Cosmetic randomness only (particles, shakes); nothing that shapes a match uses it.</summary>
+    public Random Random { get; }
+
+    public Scene? CurrentScene => Scenes.Current;
+    public bool QuitRequested { get; private set; }
+
+    internal long NextObjectId() => ++objectIds;
+
+    /// <summary>Runs one frame that lasted <paramref name="frameMicros"/> of real time.</summary>
+    public void Step(long frameMicros)
+    {
+        Clock.Advance(frameMicros);
+        Input.BeginFrame();
+        var scene = Scenes.Current;
+        if (scene != null)
+        {
+            if (Input.FocusChanged) scene.BroadcastFocus(Input.HasFocus);
+            Ui.ProcessPointer(scene);
+            scene.UpdateBehaviours();
+        }
+        Scheduler.RunDue();
+        ProcessDelayedDestroys();
+        MainThread.Drain(Log);
+        ProcessDestroys();
+        Scenes.SwitchIfRequested();
+        Input.EndFrame();
+    }
+
+    public void Destroy(GameObject? obj, double delay = 0)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay > 0)
+        {
+            delayedDestroys.Enqueue(obj, Clock.TimeMicros + Clock.ToMicros(delay));
+            return;
+        }
+        obj.MarkDestroyed();
+        destroyQueue.Add(obj);
+    }
+
+    public void Quit() { QuitRequested = true; Host.Quit(); }
+
+    /// <summary>Opens a web address with the system opener; only http and https are accepted.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!UrlPolicy.IsWebUrl(url)) { Log.LogError($"Refused to open a non-web address."); return false; }
+        Host.OpenUrl(url!);
+        return true;
+    }
+
+    internal void DropDelayedDestroys() => delayedDestroys.Clear();
+
+    private void ProcessDelayedDestroys()
+    {
+        long now = Clock.TimeMicros;
+        while (delayedDestroys.TryPeek(out var obj, out long due) && due <= now)
+        {
+            delayedDestroys.Dequeue();
+            Destroy(obj);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DetachFromParent();
+        destroyQueue.Clear();
+        Scenes.Current?.CompactDestroyed();
+    }
+}
+
+public sealed class EngineOptions
+{
+    public EngineLog? Log { get; init; }
+    public Preferences? Preferences { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IHostServices? Host { get; init; }
+    public int RandomSeed { get; init; } = 12345;
+}

@@ -1,0 +1,51 @@
+namespace Coil.Engine;
+
+/// <summary>Scenes registered by name with a builder; a switch happens at the end of the frame.</summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly GameEngine engine;
+    private string? requested;
+
+    internal SceneManager(GameEngine engine) => this.engine = engine;
+
+    public Scene? Current { get; private set; }
+    public string? PendingScene => requested;
+    public IEnumerable<string> Names => builders.Keys;
+
+    /// <summary>Raised after a new scene has been built and started.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(string name, Action<Scene> builder) => builders[name] = builder;
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>Requests a switch at the end of the current frame; unknown names throw.</summary>
+    public void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
+        requested = name;
+    }
+
+    internal void SwitchIfRequested()
+    {
+        if (requested == null) return;
+        string name = requested;
+        requested = null;
+        SwitchNow(name);
+    }
+
+    /// <summary>Builds and starts a scene at once; only the host calls this outside a frame.</summary>
+    public void SwitchNow(string name)
+    {
+        if (!builders.TryGetValue(name, out var builder)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
+        Current?.Unload();
+        engine.DropDelayedDestroys();
+        var scene = new Scene(engine, name);
+        Current = scene;
+        try { builder(scene); }
+        catch (Exception e) { engine.Log.LogError($"Building scene {name} threw: {e}"); }
+        scene.Start();
+        SceneLoaded?.Invoke(scene);
+    }
+}

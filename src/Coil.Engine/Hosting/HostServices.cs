@@ -1,0 +1,23 @@
+namespace Coil.Engine;
+
+/// <summary>What the window host offers the game beyond drawing.</summary>
+public interface IHostServices
+{
+    /// <summary>Hands an http or https address to the system opener as one argument.</summary>
+    void OpenUrl(string url);
+    void Quit();
+}
+
+public sealed class NullHostServices : IHostServices
+{
+    public List<string> OpenedUrls { get; } = new();
+    public bool QuitCalled { get; private set; }
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void Quit() => QuitCalled = true;
+}
+
+public static class UrlPolicy
+{
+    public static bool IsWebUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Coil.Engine;
+
+/// <summary>
+/// String keys to 32-bit integers, floats or text, kept in memory and made durable by an explicit
+/// <see cref="Save"/>. A missing or damaged file loads as an empty store: the damaged copy is kept
+/// beside it and start-up never fails because of it. Saves replace the file atomically.
+/// </summary>
+public sealed class Preferences
+{
+    private enum Kind : byte { Int, Float, Text }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    private Preferences(string? path) => FilePath = path;
+
+    public string? FilePath { get; }
+
+    /// <summary>Set when the file could not be read; the damaged copy's path.</summary>
+    public string? DamagedCopyPath { get; private set; }
+
+    public static Preferences InMemory() => new(null);
+
+    public static Preferences Load(string path)
+    {
+        var prefs = new Preferences(path);
+        prefs.ReadFile();
+        return prefs;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text ?? defaultValue : defaultValue;
+    }
+
+    public void SetInt(string key, int value) { lock (gate) entries[key] = new Entry(Kind.Int, value, 0, null); }
+    public void SetFloat(string key, float value) { lock (gate) entries[key] = new Entry(Kind.Float, 0, value, null); }
+    public void SetString(string key, string value) { lock (gate) entries[key] = new Entry(Kind.Text, 0, 0, value ?? string.Empty); }
+
+    public bool HasKey(string key) { lock (gate) return entries.ContainsKey(key); }
+    public void DeleteKey(string key) { lock (gate) entries.Remove(key); }
+    public void DeleteAll() { lock (gate) entries.Clear(); }
+
+    /// <summary>Writes the whole store: temporary file, flush to disk, rename over the old file.</summary>
+    public void Save()
+    {
+        if (FilePath == null) return;
+        string json;
+        lock (gate) json = Serialize();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+
+    private string Serialize()
+    {
+        var root = new JsonObject();
+        foreach (var (key, e) in entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            root[key] = e.Kind switch
+            {
+                Kind.Int => new JsonObject { ["int"] = e.Int },
+                Kind.Float => new JsonObject { ["float"] = e.Float },
+                _ => new JsonObject { ["text"] = e.Text },
+            };
+        }
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void ReadFile()
+    {
+        if (FilePath == null || !File.Exists(FilePath)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject ?? throw new FormatException("not a JSON object");
+            foreach (var (key, value) in node)
+            {
+                if (value is not JsonObject v || v.Count != 1) throw new FormatException($"bad entry {key}");
+                var (kind, raw) = v.First();
+                entries[key] = kind switch
+                {
+                    "int" => new Entry(Kind.Int, raw!.GetValue<int>(), 0, null),
+                    "float" => new Entry(Kind.Float, 0, raw!.GetValue<float>(), null),
+                    "text" => new Entry(Kind.Text, 0, 0, raw!.GetValue<string>()),
+                    _ => throw new FormatException($"bad kind {kind}"),
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or NullReferenceException)
+        {
+            entries.Clear();
+            KeepDamagedCopy();
+        }
+    }
+
+    private void KeepDamagedCopy()
+    {
+        try
+        {
+            string stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
+            string copy = FilePath + ".damaged-" + stamp;
+            File.Copy(FilePath!, copy, overwrite: false);
+            DamagedCopyPath = copy;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

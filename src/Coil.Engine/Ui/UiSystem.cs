@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Coil.Engine;
+
+/// <summary>Pointer hit-testing for buttons and sliders: the topmost element under the pointer wins.</summary>
+public sealed class UiSystem
+{
+    private readonly GameEngine engine;
+    private Component? pressed;
+    private Button? hovered;
+
+    internal UiSystem(GameEngine engine) => this.engine = engine;
+
+    /// <summary>The topmost button, slider or pointer-blocking picture at a canvas point.</summary>
+    public Component? HitTest(Scene scene, Vector2 point)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Component? hit = null;
+        var canvases = scene.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+            if (canvases[c].GameObject.ActiveInHierarchy) HitTestTree(canvases[c].GameObject, point, ref hit);
+        return hit;
+    }
+
+    private static void HitTestTree(GameObject obj, Vector2 point, ref Component? hit)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var rect = obj.GetComponent<UiRect>();
+        if (rect != null && obj.GetComponent<Canvas>() == null)
+        {
+            bool inside = rect.DrawRect.Contains(point);
+            if (inside)
+            {
+                if (obj.GetComponent<Button>() is { } b) hit = b;
+                else if (obj.GetComponent<Slider>() is { } s) hit = s;
+                else if (obj.GetComponent<Picture>() is { BlocksPointer: true } p) hit = p;
+            }
+        }
+        for (int i = 0; i < obj.ChildCount; i++) HitTestTree(obj.GetChild(i), point, ref hit);
+    }
+
+    internal void ProcessPointer(Scene scene)
+    {
+        var input = engine.Input;
+        if (hovered != null) hovered.IsHovered = false;
+        hovered = null;
+        if (input.PointerPosition is { } pos && HitTest(scene, pos) is Button hb && hb.Interactable)
+        {
+            hovered = hb;
+            hb.IsHovered = true;
+        }
+        var events = input.PointerEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Action == PointerAction.Down)
+            {
+                pressed = HitTest(scene, e.Position);
+                if (pressed is Button b) b.IsPressed = b.Interactable;
+                if (pressed is Slider s) Drag(s, e.Position);
+            }
+            else
+            {
+                var under = HitTest(scene, e.Position);
+                if (pressed is Button b)
+                {
+                    b.IsPressed = false;
+                    if (ReferenceEquals(under, b) && b.Interactable && !b.GameObject.IsDestroyed) b.Click();
+                }
+                if (pressed is Slider s) Drag(s, e.Position);
+                pressed = null;
+            }
+        }
+        if (pressed is Slider held && input.PointerPosition is { } p2 && events.Count == 0) Drag(held, p2);
+    }
+
+    private static void Drag(Slider s, Vector2 point)
+    {
+        if (!s.Interactable || !s.GameObject.ActiveInHierarchy) return;
+        var r = s.GameObject.GetComponent<UiRect>()!.DrawRect;
+        if (r.Width <= 0) return;
+        float t = Math.Clamp((point.X - r.X) / r.Width, 0, 1);
+        s.Value = s.MinValue + t * (s.MaxValue - s.MinValue);
+    }
+}

@@ -1,0 +1,13 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>Registers every scene of the game with the engine.</summary>
+public static class CoilScenes
+{
+    public static void RegisterAll(GameEngine engine, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Scenes.Register(Constants.StartMenuScene, scene => PlaceholderStartScene.Build(scene, services));
+    }
+}

@@ -1,0 +1,22 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>
+/// The outside clients the scenes talk to, handed to every scene builder. One instance per run of
+/// the program (or per test), never static.
+/// </summary>
+public sealed class GameServices
+{
+    public GameServices(ITournamentPlatform platform, ICrashReportingClient crashReporting)
+    {
+        Platform = platform;
+        CrashReporting = crashReporting;
+    }
+
+    public ITournamentPlatform Platform { get; set; }
+    public ICrashReportingClient CrashReporting { get; set; }
+
+    /// <summary>The remote configuration client; null until one is configured.</summary>
+    public object? RemoteConfig { get; set; }
+}
