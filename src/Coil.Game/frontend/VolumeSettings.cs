@@ -17,7 +17,7 @@ public abstract class VolumeSettings : Behaviour
 
     protected abstract void SetPlatformVolume(ITournamentPlatform platform, float level);
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         try
         {
