@@ -1,0 +1,62 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Coil.Engine;
+
+namespace Coil.Bench;
+
+/// <summary>
+/// One frame of the engine loop in steady play: 1,000 active behaviours, 10,000 calls pending far in
+/// the future and a few repeating calls due every frame, with a pointer over a small canvas.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class EngineFrameBench
+{
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        host.Engine.Scenes.Register("Bench", BuildScene);
+        host.LoadScene("Bench");
+        host.Engine.Input.QueuePointerMove(new Vector2(540, 960));
+        // Let start-up work and list growth settle before measuring.
+        host.Step(600);
+    }
+
+    private static void BuildScene(Scene scene)
+    {
+        for (int i = 0; i < 1_000; i++)
+        {
+            var b = scene.CreateObject("b" + i).AddComponent<Ticker>();
+            if (i < 10) b.Schedule(b.Far, 1_000_000 + i);
+        }
+        var holder = scene.CreateObject("holder").AddComponent<Ticker>();
+        for (int i = 0; i < 10_000; i++) holder.Schedule(holder.Far, 100_000 + i * 0.5);
+        for (int i = 0; i < 4; i++) holder.ScheduleRepeating(holder.EveryFrame, 0, HeadlessHost.DefaultFrameMicros / (double)Clock.MicrosPerSecond);
+
+        var canvas = scene.CreateObject("canvas").AddComponent<Canvas>();
+        for (int i = 0; i < 8; i++)
+        {
+            var go = canvas.GameObject.AddChild("button" + i);
+            go.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.1f + i * 0.1f), Vector2.Zero, new Vector2(400, 120));
+            go.AddComponent<Button>();
+        }
+    }
+
+    [Benchmark]
+    public void EngineFrame() => host.Step();
+
+    private sealed class Ticker : Behaviour
+    {
+        public long Ticks;
+        public long Runs;
+
+        protected override void OnUpdate() => Ticks++;
+
+        public void Far() => Runs++;
+
+        public void EveryFrame() => Runs++;
+    }
+}
