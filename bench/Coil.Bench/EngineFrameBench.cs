@@ -13,6 +13,10 @@ namespace Coil.Bench;
 public class EngineFrameBench
 {
     private HeadlessHost host = null!;
+    private readonly Vector2 tapAt = new(540, 0.1f * 1920);
+    private Action posted = null!;
+    private int postedRuns;
+    private int clicks;
 
     [GlobalSetup]
     public void Setup()
@@ -20,9 +24,12 @@ public class EngineFrameBench
         host = new HeadlessHost();
         host.Engine.Scenes.Register("Bench", BuildScene);
         host.LoadScene("Bench");
+        posted = () => postedRuns++;
+        host.Scene!.Find("button0")!.GetComponent<Button>()!.Clicked += () => clicks++;
         host.Engine.Input.QueuePointerMove(new Vector2(540, 960));
         // Let start-up work and list growth settle before measuring.
-        host.Step(600);
+        for (int i = 0; i < 600; i++) EngineFrame();
+        if (clicks != 600 || postedRuns != 600) throw new InvalidOperationException("The frame loop did not run the taps and posted work.");
     }
 
     private static void BuildScene(Scene scene)
@@ -33,7 +40,7 @@ public class EngineFrameBench
             if (i < 10) b.Schedule(b.Far, 1_000_000 + i);
         }
         var holder = scene.CreateObject("holder").AddComponent<Ticker>();
-        for (int i = 0; i < 10_000; i++) holder.Schedule(holder.Far, 100_000 + i * 0.5);
+        for (int i = 0; i < 10_000; i++) holder.Schedule(holder.Far, 1e9 + i * 0.5);
         for (int i = 0; i < 4; i++) holder.ScheduleRepeating(holder.EveryFrame, 0, HeadlessHost.DefaultFrameMicros / (double)Clock.MicrosPerSecond);
 
         var canvas = scene.CreateObject("canvas").AddComponent<Canvas>();
@@ -46,7 +53,13 @@ public class EngineFrameBench
     }
 
     [Benchmark]
-    public void EngineFrame() => host.Step();
+    public void EngineFrame()
+    {
+        // A tap on a button and one piece of posted work every frame keep those paths in the loop.
+        host.Engine.Input.QueueClick(tapAt);
+        host.Engine.MainThread.Post(posted);
+        host.Step();
+    }
 
     private sealed class Ticker : Behaviour
     {

@@ -14,6 +14,7 @@ namespace Coil.Engine;
 /// - Cancelling takes effect at once, also for the call that is running: a repeating call cancelled
 ///   from inside its own run does not run again.
 /// - Routines step after the scheduled calls, in the order they were started.
+/// - Nothing is queued for, or run on, a destroyed object.
 /// </summary>
 public sealed class Scheduler
 {
@@ -36,6 +37,8 @@ public sealed class Scheduler
         long due = clock.TimeMicros + Clock.ToMicros(delay);
         long intervalMicros = Clock.ToMicros(interval);
         var call = new ScheduledCall(owner, name, op, due, intervalMicros, repeating, ++sequence, inPass ? pass : -1);
+        // A destroyed object (or one of an unloaded scene) never runs again.
+        if (owner.GameObject.IsDestroyed) { call.State = CallState.Cancelled; return call; }
         queue.Enqueue(call, (call.DueMicros, call.Sequence));
         return call;
     }
