@@ -90,7 +90,8 @@ public sealed class Preferences
             root[key] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["int"] = e.Int },
-                Kind.Float => new JsonObject { ["float"] = e.Float },
+                // JSON has no NaN or infinities; those are written as their names.
+                Kind.Float => new JsonObject { ["float"] = float.IsFinite(e.Float) ? JsonValue.Create(e.Float) : JsonValue.Create(e.Float.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["text"] = e.Text },
             };
         }
@@ -110,17 +111,35 @@ public sealed class Preferences
                 entries[key] = kind switch
                 {
                     "int" => new Entry(Kind.Int, raw!.GetValue<int>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, raw!.GetValue<float>(), null),
+                    "float" => new Entry(Kind.Float, 0, ReadFloat(raw), null),
                     "text" => new Entry(Kind.Text, 0, 0, raw!.GetValue<string>()),
                     _ => throw new FormatException($"bad kind {kind}"),
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or NullReferenceException)
+        catch (Exception)
         {
+            // Whatever is wrong with the file, the game starts with an empty store.
             entries.Clear();
             KeepDamagedCopy();
         }
+    }
+
+    private static float ReadFloat(JsonNode? raw)
+    {
+        if (raw is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+        {
+            string name = v.GetValue<string>();
+            float f = name switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => throw new FormatException("bad float"),
+            };
+            return f;
+        }
+        return raw!.GetValue<float>();
     }
 
     private void KeepDamagedCopy()
@@ -129,6 +148,8 @@ public sealed class Preferences
         {
             string stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
             string copy = FilePath + ".damaged-" + stamp;
+            // Never overwrite an earlier damaged copy, even one made in the same millisecond.
+            if (File.Exists(copy)) copy += "-" + Guid.NewGuid().ToString("N")[..8];
             File.Copy(FilePath!, copy, overwrite: false);
             DamagedCopyPath = copy;
         }
