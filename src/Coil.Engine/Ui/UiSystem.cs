@@ -15,11 +15,21 @@ public sealed class UiSystem
     public Component? HitTest(Scene scene, Vector2 point)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Component? hit = null;
+        // Canvases draw in ascending sort order (ties in creation order), so the last one drawn wins.
+        Component? best = null;
+        int bestOrder = int.MinValue;
         var canvases = scene.Canvases;
         for (int c = 0; c < canvases.Count; c++)
-            if (canvases[c].GameObject.ActiveInHierarchy) HitTestTree(canvases[c].GameObject, point, ref hit);
-        return hit;
+        {
+            var canvas = canvases[c];
+            if (!canvas.GameObject.ActiveInHierarchy || (best != null && canvas.SortOrder < bestOrder)) continue;
+            Component? hit = null;
+            HitTestTree(canvas.GameObject, point, ref hit);
+            if (hit == null) continue;
+            best = hit;
+            bestOrder = canvas.SortOrder;
+        }
+        return best;
     }
 
     private static void HitTestTree(GameObject obj, Vector2 point, ref Component? hit)
