@@ -75,7 +75,7 @@ public sealed class UiSystem
                 if (pressed is Button b)
                 {
                     b.IsPressed = false;
-                    if (ReferenceEquals(under, b) && b.Interactable && !b.GameObject.IsDestroyed) b.Click();
+                    if (ReferenceEquals(under, b) && b.Interactable && !b.GameObject.IsDestroyed) ClickGuarded(b);
                 }
                 if (pressed is Slider s) Drag(s, e.Position);
                 pressed = null;
@@ -84,12 +84,20 @@ public sealed class UiSystem
         if (pressed is Slider held && input.PointerPosition is { } p2 && events.Count == 0) Drag(held, p2);
     }
 
-    private static void Drag(Slider s, Vector2 point)
+    private void Drag(Slider s, Vector2 point)
     {
         if (!s.Interactable || !s.GameObject.ActiveInHierarchy) return;
         var r = s.GameObject.GetComponent<UiRect>()!.DrawRect;
         if (r.Width <= 0) return;
         float t = Math.Clamp((point.X - r.X) / r.Width, 0, 1);
-        s.Value = s.MinValue + t * (s.MaxValue - s.MinValue);
+        try { s.Value = s.MinValue + t * (s.MaxValue - s.MinValue); }
+        catch (Exception e) { engine.Log.LogError($"Slider handler threw: {e}"); }
+    }
+
+    // A faulty handler must not take the whole frame down with it.
+    private void ClickGuarded(Button b)
+    {
+        try { b.Click(); }
+        catch (Exception e) { engine.Log.LogError($"Click handler threw: {e}"); }
     }
 }
