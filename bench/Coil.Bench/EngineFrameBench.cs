@@ -28,7 +28,7 @@ public class EngineFrameBench
         host.Scene!.Find("button0")!.GetComponent<Button>()!.Clicked += () => clicks++;
         host.Engine.Input.QueuePointerMove(new Vector2(540, 960));
         // Let start-up work and list growth settle before measuring.
-        for (int i = 0; i < 600; i++) EngineFrame();
+        for (int i = 0; i < 600; i++) EngineFrameWithTapAndPost();
         if (clicks != 600 || postedRuns != 600) throw new InvalidOperationException("The frame loop did not run the taps and posted work.");
     }
 
@@ -52,8 +52,11 @@ public class EngineFrameBench
         }
     }
 
+    [Benchmark(Baseline = true)]
+    public void EngineFrame() => host.Step();
+
     [Benchmark]
-    public void EngineFrame()
+    public void EngineFrameWithTapAndPost()
     {
         // A tap on a button and one piece of posted work every frame keep those paths in the loop.
         host.Engine.Input.QueueClick(tapAt);

@@ -92,11 +92,13 @@ public class RoutineTests
         var p = w.Add<Probe>();
         int steps = 0;
         Routine? self = null;
+        var statesInside = new List<CallState>();
         IEnumerator<Wait> Body()
         {
             while (true)
             {
                 steps++;
+                if (self != null) statesInside.Add(self.State);
                 if (steps == 3) p.StopRoutine(self);
                 yield return Wait.NextFrame;
             }
@@ -104,6 +106,7 @@ public class RoutineTests
         self = p.StartRoutine(Body());
         w.Step(10);
         Assert.Equal(3, steps);
+        Assert.Equal([CallState.Running, CallState.Running], statesInside);
         Assert.Equal(CallState.Cancelled, self.State);
     }
 

@@ -219,6 +219,19 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void Calls_keep_running_while_the_behaviour_is_disabled_or_hidden()
+    {
+        var (w, p) = Make();
+        p.ScheduleRepeating(p.A, 0.01, 0.01);
+        p.Enabled = false;
+        w.Step(2);
+        p.GameObject.SetActive(false);
+        w.Step(2);
+        Assert.Equal(4, p.Count("A"));
+        Assert.Equal(0, p.Updates);
+    }
+
+    [Fact]
     public void Destroyed_object_never_runs_its_calls_and_refuses_new_ones()
     {
         var (w, p) = Make();
