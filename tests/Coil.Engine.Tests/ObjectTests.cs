@@ -151,6 +151,8 @@ public class TransformTests
     [InlineData(-20, 170, -100)]
     [InlineData(89, 10, 0)]
     [InlineData(10, -135, 5)]
+    [InlineData(90, 30, 0)]
+    [InlineData(-90, -60, 0)]
     public void Euler_angles_round_trip_through_the_quaternion(float x, float y, float z)
     {
         var e = new Vector3(x, y, z);

@@ -40,8 +40,10 @@ public class SceneTests
         var routine = p.StartRoutine(Forever(() => routineSteps++));
         w.Scene.Destroy(victim, 0.2);
         w.Step(2);
+        for (int i = 0; i < 100; i++) p.Schedule(p.C, 1e6 + i);
         w.Engine.Scenes.LoadScene("Other");
         w.Step();
+        Assert.Equal(0, w.Engine.Scheduler.QueuedCount);   // nothing of the old scene lingers
         int steps = routineSteps, updates = p.Updates;
         w.Host.RunSeconds(2);
         Assert.Empty(p.Runs);

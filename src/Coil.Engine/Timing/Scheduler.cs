@@ -51,6 +51,22 @@ public sealed class Scheduler
 
     internal void Add(Routine routine) => routines.Add(routine);
 
+    /// <summary>
+    /// Drops cancelled entries that would otherwise wait in the queue until their due time; called
+    /// when a scene is unloaded, so far-future calls of old scenes do not pile up.
+    /// </summary>
+    internal void DropCancelled()
+    {
+        if (inPass) return;
+        var live = new List<ScheduledCall>(queue.Count);
+        foreach (var (call, _) in queue.UnorderedItems)
+            if (call.State != CallState.Cancelled) live.Add(call);
+        if (live.Count == queue.Count) return;
+        queue.Clear();
+        foreach (var call in live) queue.Enqueue(call, (call.DueMicros, call.Sequence));
+        routines.RemoveAll(static r => r.State is CallState.Done or CallState.Cancelled);
+    }
+
     internal void RunDue()
     {
         pass++;
