@@ -53,7 +53,11 @@ public class SceneTests
         // Work handed to an old object afterwards is refused too.
         Assert.Equal(CallState.Cancelled, p.Schedule(p.C, 0).State);
         Assert.Equal(CallState.Cancelled, p.StartRoutine(Forever(() => routineSteps++)).State);
+        var orphan = p.Scene.CreateObject("late").AddComponent<Probe>();
+        Assert.True(orphan.GameObject.IsDestroyed);
+        Assert.Equal(CallState.Cancelled, orphan.ScheduleRepeating(orphan.A, 0, 0).State);
         w.Step();
+        Assert.Empty(orphan.Runs);
         Assert.Equal(steps, routineSteps);
         Assert.Equal(0, w.Engine.Scheduler.RoutineCount);
     }
