@@ -47,6 +47,19 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void Catch_up_runs_interleave_with_other_calls_by_due_time()
+    {
+        var (w, p) = Make();
+        p.ScheduleRepeating(p.A, 0.01, 0.01);
+        p.Schedule(p.B, 0.025);
+        p.Schedule(p.C, 0.04);
+        w.Host.FrameMicros = 55_000;
+        w.Step();
+        Assert.Equal(["A", "A", "B", "A", "A", "C", "A"], p.Runs.Select(r => r.Op));
+        Assert.All(p.Runs, r => Assert.Equal(55_000, r.At));   // they all see the frame's time
+    }
+
+    [Fact]
     public void Call_due_exactly_at_frame_time_runs_in_that_frame()
     {
         var (w, p) = Make();
