@@ -202,7 +202,23 @@ public class PreferencesTests
             Assert.True(version >= lastReported, $"version {version} is older than the last finished save {lastReported}");
             Assert.Equal(Payload(version), p.GetString("payload"));
             Assert.Equal(version / 2f, p.GetFloat("half"));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));     // a cut-off save's leftovers are tidied
         }
+    }
+
+    [Fact]
+    public void Load_removes_leftovers_of_dead_writers_only()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        string dead = path + ".2147483646.abcd1234.tmp";
+        string mine = path + "." + Environment.ProcessId + ".abcd1234.tmp";
+        string other = dir.File("other.json.2147483646.abcd1234.tmp");
+        foreach (var f in new[] { dead, mine, other }) File.WriteAllText(f, "{");
+        Preferences.Load(path);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(mine));
+        Assert.True(File.Exists(other));
     }
 
     // Same content as the save loop writes for a version.

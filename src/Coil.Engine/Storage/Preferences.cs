@@ -31,6 +31,7 @@ public sealed class Preferences
     {
         var prefs = new Preferences(path);
         prefs.ReadFile();
+        prefs.RemoveStaleTemporaries();
         return prefs;
     }
 
@@ -123,6 +124,44 @@ public sealed class Preferences
             entries.Clear();
             KeepDamagedCopy();
         }
+    }
+
+    /// <summary>
+    /// Deletes temporary files left by saves that were cut off (the process died mid-save). A file
+    /// whose writer is still running, or this process, is left alone.
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            string full = Path.GetFullPath(FilePath!);
+            string? dir = Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir)) return;
+            string prefix = Path.GetFileName(full) + ".";
+            foreach (string tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(tmp)[prefix.Length..^".tmp".Length];
+                int dot = middle.IndexOf('.', StringComparison.Ordinal);
+                if (dot <= 0 || !int.TryParse(middle.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(tmp);
+            }
+        }
+        catch (Exception)
+        {
+            // Tidying up is a courtesy; it never stops a load.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static float ReadFloat(JsonNode? raw)
