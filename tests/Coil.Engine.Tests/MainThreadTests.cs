@@ -53,3 +53,31 @@ public class MainThreadTests
         Assert.Equal(["start", "update", "A", "posted"], p.Events);
     }
 }
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void A_frame_runs_clicks_updates_calls_routines_posted_work_then_destroys()
+    {
+        var w = new TestWorld();
+        var canvas = w.Add<Canvas>("canvas");
+        var go = canvas.GameObject.AddChild("button");
+        go.AddComponent<UiRect>().Place(new(0.5f, 0.5f), System.Numerics.Vector2.Zero, new(200, 100));
+        var button = go.AddComponent<Button>();
+        var p = w.Add<Probe>();
+        w.Step();
+        p.Events.Clear();
+        var doomed = w.Scene.CreateObject("doomed");
+        button.Clicked += () => p.Events.Add("click");
+        p.WhenUpdate = x => { if (x.Updates == 2) x.Scene.Destroy(doomed); };
+        p.WhenA = x => x.Events.Add("destroyed yet: " + !x.Scene.Roots.Contains(doomed));
+        p.Schedule(p.A, 0.001);
+        IEnumerator<Wait> Routine() { yield return Wait.NextFrame; p.Events.Add("routine"); }
+        p.StartRoutine(Routine());
+        w.Engine.MainThread.Post(() => p.Events.Add("posted, destroyed yet: " + !w.Scene.Roots.Contains(doomed)));
+        w.Host.Click(button);
+        w.Step();
+        Assert.Equal(["click", "update", "A", "destroyed yet: False", "routine", "posted, destroyed yet: False"], p.Events);
+        Assert.DoesNotContain(doomed, w.Scene.Roots);
+    }
+}
