@@ -6,7 +6,7 @@ namespace Coil.Bench;
 
 /// <summary>
 /// One frame of the engine loop in steady play: 1,000 active behaviours, 10,000 calls pending far in
-/// the future and a few repeating calls due every frame, with a pointer over a small canvas.
+/// the future, a few repeating calls and routines due every frame, with a pointer over a small canvas.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -42,6 +42,11 @@ public class EngineFrameBench
         var holder = scene.CreateObject("holder").AddComponent<Ticker>();
         for (int i = 0; i < 10_000; i++) holder.Schedule(holder.Far, 1e9 + i * 0.5);
         for (int i = 0; i < 4; i++) holder.ScheduleRepeating(holder.EveryFrame, 0, HeadlessHost.DefaultFrameMicros / (double)Clock.MicrosPerSecond);
+        for (int i = 0; i < 8; i++)
+        {
+            holder.StartRoutine(holder.EveryFrameRoutine());
+            holder.StartRoutine(holder.SleepyRoutine());
+        }
 
         var canvas = scene.CreateObject("canvas").AddComponent<Canvas>();
         for (int i = 0; i < 8; i++)
@@ -74,5 +79,15 @@ public class EngineFrameBench
         public void Far() => Runs++;
 
         public void EveryFrame() => Runs++;
+
+        public IEnumerator<Wait> EveryFrameRoutine()
+        {
+            while (true) { Runs++; yield return Wait.NextFrame; }
+        }
+
+        public IEnumerator<Wait> SleepyRoutine()
+        {
+            while (true) yield return Wait.Seconds(1e9);
+        }
     }
 }

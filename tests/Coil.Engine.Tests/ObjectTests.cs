@@ -181,7 +181,8 @@ public class TransformTests
         t.LocalEulerAngles = new Vector3(0, 90, 0);   // own x axis now points along world -z
         t.Rotate(new Vector3(90, 0, 0));             // pitch about own x
         Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, t.LocalRotation));
-        Near(new Vector3(0, 90, 0) with { X = 90 }, t.LocalEulerAngles with { Y = 90, Z = 0 }, 0.5f);
+        // Yaw then a pitch about the turned x axis is the Euler rotation (90, 90, 0).
+        Assert.True(MathF.Abs(Quaternion.Dot(Transform.EulerToQuaternion(new Vector3(90, 90, 0)), t.LocalRotation)) > 0.99999f);
         for (int i = 0; i < 3; i++) t.Rotate(new Vector3(90, 0, 0));
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, t.LocalRotation));
     }
