@@ -42,6 +42,23 @@ public class ClockTests
     }
 
     [Fact]
+    public void Due_times_tie_exactly_whatever_the_path_to_them()
+    {
+        // 0.1 + 0.2 is not 0.3 in floating point, but both land on the same microsecond.
+        var w = new TestWorld(20_000);
+        var p = w.Add<Probe>();
+        ScheduledCall? b = null;
+        p.WhenA = x => b = x.Schedule(x.B, 0.2);
+        p.Schedule(p.A, 0.1);
+        var c = p.Schedule(p.C, 0.3);
+        w.Host.RunSeconds(0.5);
+        Assert.Equal(300_000, b!.DueMicros);
+        Assert.Equal(c.DueMicros, b.DueMicros);
+        Assert.Equal(["A", "C", "B"], p.Runs.Select(r => r.Op));
+        Assert.Equal(p.Runs[1].At, p.Runs[2].At);
+    }
+
+    [Fact]
     public void Every_behaviour_sees_the_same_time_within_a_frame()
     {
         var w = new TestWorld();
