@@ -4,6 +4,8 @@ namespace Coil.Engine;
 /// A component with a life cycle and its own scheduled calls and routines.
 /// Scheduled calls are keyed by the operation's method name: cancelling an operation removes every
 /// pending run of it on this object, and only on this object. Delays count scaled game time.
+/// Pass a method group (<c>Schedule(StartNewLevel, 3)</c>), not a lambda: a lambda's method has a
+/// compiler-made name that no later <see cref="CancelScheduled(Action)"/> of the method would match.
 /// </summary>
 public abstract class Behaviour : Component
 {
