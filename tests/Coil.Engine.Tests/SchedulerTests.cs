@@ -177,6 +177,23 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void Object_destroyed_by_an_earlier_call_of_the_same_frame_runs_nothing_more()
+    {
+        var (w, p) = Make();
+        var victim = w.Add<Probe>("victim");
+        int steps = 0;
+        IEnumerator<Wait> Body() { while (true) { steps++; yield return Wait.NextFrame; } }
+        victim.StartRoutine(Body());
+        p.WhenA = x => x.Scene.Destroy(victim.GameObject);
+        p.Schedule(p.A, 0.004);
+        victim.Schedule(victim.B, 0.006);
+        victim.ScheduleRepeating(victim.C, 0.008, 0.001);
+        w.Step(5);
+        Assert.Empty(victim.Runs);
+        Assert.Equal(1, steps);
+    }
+
+    [Fact]
     public void IsScheduled_inside_a_one_shot_run_is_false_so_it_can_reschedule_itself()
     {
         var (w, p) = Make();
