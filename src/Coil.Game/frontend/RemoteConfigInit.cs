@@ -25,12 +25,16 @@ public sealed class RemoteConfigInit : Behaviour
     private volatile EngineLog? log;
     private volatile bool remoteConfigInitDone;
     private int remoteConfigInitRetries;
+    private int fetchCompletions;
     private DependencyStatus dependencyStatus = DependencyStatus.Unavailable("UnavailableOther");
 
     internal string DebugInfo { get { lock (debugInfoGate) return debugInfo.ToString(); } }
     internal bool InitDone => remoteConfigInitDone;
     internal int Retries => remoteConfigInitRetries;
     internal DependencyStatus LastDependencyStatus => dependencyStatus;
+
+    /// <summary>Evaluations of finished fetches that have run to their end.</summary>
+    internal int FetchCompletions => Volatile.Read(ref fetchCompletions);
 
     private IRemoteConfigClient Client => Services?.RemoteConfig ?? throw new InvalidOperationException("No remote configuration client.");
 
@@ -184,6 +188,10 @@ public sealed class RemoteConfigInit : Behaviour
         }
         catch
         {
+        }
+        finally
+        {
+            Interlocked.Increment(ref fetchCompletions);
         }
     }
 
