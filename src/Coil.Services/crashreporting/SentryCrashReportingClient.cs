@@ -81,7 +81,29 @@ public sealed class SentryCrashReportingClient : ICrashReportingClient, IDisposa
         evt.ServerName = null;
         ulong id = CurrentPlayerId();
         evt.User = id != 0 ? new SentryUser { Id = id.ToString(CultureInfo.InvariantCulture) } : new SentryUser();
+        // Install and data paths may hold the account name: keep file names, hide the home folder.
+        if (evt.DebugImages != null)
+        {
+            foreach (var image in evt.DebugImages)
+            {
+                image.CodeFile = FileNameOnly(image.CodeFile);
+                image.DebugFile = FileNameOnly(image.DebugFile);
+            }
+        }
+        if (evt.SentryExceptions != null)
+        {
+            foreach (var ex in evt.SentryExceptions) ex.Value = HideHome(ex.Value);
+        }
         return evt;
+    }
+
+    private static string? FileNameOnly(string? path) => string.IsNullOrEmpty(path) ? path : Path.GetFileName(path);
+
+    private static string? HideHome(string? text)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(text) || home.Length < 2) return text;
+        return text.Replace(home, "~", StringComparison.Ordinal);
     }
 
     private ulong CurrentPlayerId()
