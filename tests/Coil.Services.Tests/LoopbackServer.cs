@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Coil.Services.Tests;
+namespace Coil.Services.Tests.ServiceClients;
 
 /// <summary>A small HTTP server on 127.0.0.1 at a free port, answering with a test's handler.</summary>
 internal sealed class LoopbackServer : IDisposable

@@ -2,7 +2,7 @@ using Xunit;
 using System.Reflection;
 using Coil.Game;
 
-namespace Coil.Game.Tests;
+namespace Coil.Game.Tests.Frontend;
 
 /// <summary>Captures every changeable entry of Constants and puts them back on dispose.</summary>
 internal sealed class ConstantsSnapshot : IDisposable

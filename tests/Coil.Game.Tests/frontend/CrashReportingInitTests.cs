@@ -2,7 +2,7 @@ using Xunit;
 using Coil.Engine;
 using Coil.Game;
 
-namespace Coil.Game.Tests;
+namespace Coil.Game.Tests.Frontend;
 
 [Collection("Constants")]
 public sealed class CrashReportingInitTests : IDisposable

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Coil.Game.Tests;
+namespace Coil.Game.Tests.Frontend;
 
 public sealed class DiagnosticLabelTests
 {

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Coil.Game;
 
-namespace Coil.Game.Tests;
+namespace Coil.Game.Tests.Frontend;
 
 /// <summary>A crash-reporting client whose dependency check reports on a worker thread.</summary>
 internal sealed class FakeCrashReportingClient : ICrashReportingClient

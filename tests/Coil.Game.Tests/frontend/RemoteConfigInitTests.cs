@@ -3,7 +3,7 @@ using System.Numerics;
 using Coil.Engine;
 using Coil.Game;
 
-namespace Coil.Game.Tests;
+namespace Coil.Game.Tests.Frontend;
 
 [Collection("Constants")]
 public sealed class RemoteConfigInitTests : IDisposable

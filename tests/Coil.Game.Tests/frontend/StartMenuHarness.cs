@@ -2,7 +2,7 @@ using Xunit;
 using Coil.Engine;
 using Coil.Game;
 
-namespace Coil.Game.Tests;
+namespace Coil.Game.Tests.Frontend;
 
 /// <summary>A start scene with only the diagnostic label and the two service start-ups.</summary>
 internal sealed class StartMenuHarness

@@ -3,7 +3,7 @@ using Coil.Game;
 using Coil.Services.CrashReporting;
 using Xunit;
 
-namespace Coil.Services.Tests;
+namespace Coil.Services.Tests.ServiceClients;
 
 public sealed class SentryCrashReportingClientTests : IDisposable
 {

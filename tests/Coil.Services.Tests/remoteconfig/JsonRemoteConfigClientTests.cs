@@ -3,7 +3,7 @@ using Coil.Game;
 using Coil.Services.RemoteConfig;
 using Xunit;
 
-namespace Coil.Services.Tests;
+namespace Coil.Services.Tests.ServiceClients;
 
 internal sealed class ManualTime : TimeProvider
 {

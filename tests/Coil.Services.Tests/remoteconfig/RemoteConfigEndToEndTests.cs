@@ -6,7 +6,7 @@ using Coil.Game;
 using Coil.Services.RemoteConfig;
 using Xunit;
 
-namespace Coil.Services.Tests;
+namespace Coil.Services.Tests.ServiceClients;
 
 /// <summary>
 /// The start-up behaviour against the real client and a real loopback server: whatever the
