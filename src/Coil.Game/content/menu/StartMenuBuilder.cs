@@ -56,8 +56,8 @@ public static class StartMenuBuilder
         BuildTutorial(canvas, title, services, withClick);
 
         var startup = scene.CreateObject("Services");
-        title.CrashReportingInitObject = startup.AddComponent<CrashReportingInit>();
-        title.RemoteConfigInitObject = startup.AddComponent<RemoteConfigInit>();
+        title.CrashReportingInitObject = startup.AddComponent(new CrashReportingInit { DebugInfoText = title.DebugText, Services = services });
+        title.RemoteConfigInitObject = startup.AddComponent(new RemoteConfigInit { DebugInfoText = title.DebugText, Services = services });
     }
 
     private static void BuildSettings(GameObject canvas, TitleScreenController title, GameServices services, AudioMixer sfx, AudioMixer music, Func<Action, Action> withClick)
