@@ -66,6 +66,9 @@ public sealed class MatchFixture
     public void ClearLevel(int fruitInLevel = 100)
     {
         Snake.StopMoving();
+        foreach (var o in Match.fruitObjects.Values.Concat(Match.gemObjects.Values)) Scene.Destroy(o);
+        Match.fruitObjects.Clear();
+        Match.gemObjects.Clear();
         Match.fruitPositions.Clear();
         Match.gemPositions.Clear();
         Match.rockObstaclePositions.Clear();
