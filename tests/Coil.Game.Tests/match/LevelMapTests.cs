@@ -219,4 +219,15 @@ public sealed class LevelMapTests
         Assert.Equal(-1, m.currentNumEatenFruit);
         Assert.Equal(new[] { true, true, false }, m.SnakeLives.Select(l => l.ActiveSelf));
     }
+
+    [Fact]
+    public void A_platform_answer_outside_its_range_still_lays_out_a_level()
+    {
+        var match = LevelDump.BuildHeadlessMatch(2, static (_, max) => max);
+        match.DrawLevelOrderHeadless();
+        match.LayOutNextLevelHeadless();
+        Assert.NotEmpty(match.rockObstacleObjects);
+        Assert.NotEmpty(match.fruitPositions);
+        Assert.Equal(0, match.currentNumEatenFruit);
+    }
 }
