@@ -108,6 +108,18 @@ public sealed class EndOfPlayTests
     }
 
     [Fact]
+    public void An_abort_with_no_lives_left_gets_only_the_levels_bonus()
+    {
+        var f = Playing();
+        var m = f.Match;
+        m.numLevelsCleared = 3;
+        m.livesLeft = 0;
+        m.GameComplete();
+        Assert.Equal(1500, m.score);
+        Assert.True(m.gameEnded);
+    }
+
+    [Fact]
     public void A_failing_shake_is_reported_and_the_death_goes_on()
     {
         using var on = new CrashReportingOn();

@@ -36,6 +36,14 @@ public sealed class LevelMapTests
     }
 
     [Fact]
+    public void The_fifth_level_plays_the_first_level_type_again()
+    {
+        static string Type(string dump) => dump[..dump.IndexOf('\n', StringComparison.Ordinal)].Split(' ')[^1];
+        for (ulong seed = 1; seed <= 5; seed++)
+            Assert.Equal(Type(LevelDump.Render(seed, 2, 1, new MatchRandom(seed).Range)), Type(LevelDump.Render(seed, 2, 5, new MatchRandom(seed).Range)));
+    }
+
+    [Fact]
     public void Dump_header_names_size_level_type_and_footprints()
     {
         string dump = LevelDump.Render(5, 3, 2, new MatchRandom(5).Range);
