@@ -216,7 +216,7 @@ public sealed class LevelMapTests
     [Fact]
     public void Reset_map_destroys_the_level_objects_and_shows_the_lives()
     {
-        var f = new MatchFixture();
+        var f = new LevelPlayFixture();
         var m = f.Match;
         var objects = m.fruitObjects.Values.Concat(m.gemObjects.Values).Concat(m.rockObstacleObjects.Values).Concat(m.specialObstacleObjects.Values).ToList();
         Assert.NotEmpty(objects);

@@ -10,16 +10,16 @@ public sealed class TileMoveTests
     private static readonly GridCell A = new(2, 2), B = new(2, 5), C = new(2, 8), D = new(5, 2), E = new(5, 5), F = new(5, 8), G = new(8, 2), H = new(8, 5);
 
     /// <summary>A match whose snake has stretched out of its start cell and then stopped on an empty level.</summary>
-    private static MatchFixture Playing(int mapSize = 3)
+    private static LevelPlayFixture Playing(int mapSize = 3)
     {
-        var f = new MatchFixture(mapSize);
+        var f = new LevelPlayFixture(mapSize);
         f.RunCountdown();
         f.Host.RunSeconds(0.8);
         f.ClearLevel();
         return f;
     }
 
-    private static void Eat(MatchFixture f, GridCell cell, Fruits kind)
+    private static void Eat(LevelPlayFixture f, GridCell cell, Fruits kind)
     {
         f.PlaceFruit(cell, kind);
         f.Match.CheckAndHandleTileMove(cell);
