@@ -26,6 +26,8 @@ public static class GameSceneBuilder
         GameHud.Build(scene, controller);
         GameAudio.Build(scene, controller);
         GamePalette.ApplyColours(controller);
+        // Level content last: it replaces the placeholder colours, sounds and blip of the steps above.
+        LevelContent.Wire(controller, scene, controller.canvas.GameObject);
     }
 
     private static void BuildCamera(Scene scene, MatchController controller)
