@@ -7,6 +7,7 @@ internal sealed class PlatformWorker : IDisposable
 {
     private readonly BlockingCollection<Action> queue = new();
     private readonly Thread thread;
+    private int disposed;
 
     public PlatformWorker()
     {
@@ -29,6 +30,7 @@ internal sealed class PlatformWorker : IDisposable
     /// <summary>Blocks until everything queued before this call has run.</summary>
     public bool WaitForIdle(TimeSpan timeout)
     {
+        if (Volatile.Read(ref disposed) != 0) return true;
         using var done = new ManualResetEventSlim();
         Enqueue(done.Set);
         return done.Wait(timeout);
@@ -45,8 +47,8 @@ internal sealed class PlatformWorker : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         queue.CompleteAdding();
         thread.Join(TimeSpan.FromSeconds(10));
-        queue.Dispose();
     }
 }
