@@ -62,9 +62,9 @@ public sealed class PlatformLobbyScreen : Behaviour
 
         // Player
         var playerPanel = PlatformUi.Panel(canvas, "PlayerPanel", 260, new Vector2(980, 200));
-        PlatformUi.Text(playerPanel, "PlayerCaption", "Player", 34, new Vector2(0, 1), new Vector2(190, -40), new Vector2(320, 50), PlatformUi.Muted, TextAlign.Left);
-        PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(290, -95), new Vector2(520, 70), Color.White, TextAlign.Left);
-        PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(290, -155), new Vector2(520, 40), PlatformUi.Muted, TextAlign.Left);
+        PlatformUi.Text(playerPanel, "PlayerCaption", "Player", 34, new Vector2(0, 1), new Vector2(190, -35), new Vector2(320, 40), PlatformUi.Muted, TextAlign.Left);
+        PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(290, -90), new Vector2(520, 64), Color.White, TextAlign.Left);
+        PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(290, -150), new Vector2(520, 40), PlatformUi.Muted, TextAlign.Left);
         SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(190, 100), PlatformUi.Plain, SwitchPlayer, 40);
         NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(150, 100), PlatformUi.Plain, NewPlayer, 32);
 
@@ -184,7 +184,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         Refresh();
     }
 
-    internal void SetCode(string code)
+    public void SetCode(string code)
     {
         for (int i = 0; i < digits.Length; i++)
             digits[i] = i < code.Length && char.IsAsciiDigit(code[i]) ? code[i] - '0' : 0;

@@ -34,16 +34,16 @@ public sealed class PlatformResultsScreen : Behaviour
         CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
 
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
-        PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 60), PlatformUi.Muted);
-        ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(900, 170), Color.White);
-        NoteText = PlatformUi.Text(scorePanel, "Note", "", 32, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(900, 50), PlatformUi.Warning);
-        BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 60), PlatformUi.Accent);
+        PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 50), PlatformUi.Muted);
+        ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(900, 150), Color.White);
+        NoteText = PlatformUi.Text(scorePanel, "Note", "", 32, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(900, 44), PlatformUi.Warning);
+        BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
 
         var ranking = PlatformUi.Panel(canvas, "RankingPanel", 700, new Vector2(980, 860));
         PlatformUi.Text(ranking, "RankingCaption", "Ranking", 48, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 70), Color.White);
         for (int i = 0; i < RankingRows + 1; i++)
         {
-            float y = -150 - i * 78;
+            float y = -150 - i * 74;
             var row = ranking.AddChild("Row" + i);
             row.AddComponent<UiRect>().Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(920, 70));
             rowFaces.Add(row.AddComponent(new Picture { Color = Color.Clear, Roundness = 0.4f }));
@@ -51,7 +51,7 @@ public sealed class PlatformResultsScreen : Behaviour
             NameLabels.Add(PlatformUi.Text(row, "Name", "", 40, new Vector2(0, 0.5f), new Vector2(410, 0), new Vector2(540, 60), Color.White, TextAlign.Left));
             ScoreLabels.Add(PlatformUi.Text(row, "Points", "", 40, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 60), Color.White, TextAlign.Right));
         }
-        StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(900, 50), PlatformUi.Warning);
+        StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 35), new Vector2(900, 44), PlatformUi.Warning);
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
