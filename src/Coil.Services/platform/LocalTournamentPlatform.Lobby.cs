@@ -23,9 +23,9 @@ public sealed partial class LocalTournamentPlatform
     /// <summary>Makes the next profile (in creation order) the current player.</summary>
     public void SwitchToNextPlayer(Action<LobbyState> onLoaded, Action<string> onFailure)
     {
-        ulong currentId = CurrentPlayerId;
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
+            ulong currentId = CurrentPlayerId;
             var players = s.ListPlayers();
             int index = players.ToList().FindIndex(p => p.Id == currentId);
             var next = players.Count == 0 ? null : players[(index + 1) % players.Count];
@@ -40,9 +40,9 @@ public sealed partial class LocalTournamentPlatform
 
     public void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure)
     {
-        ulong id = CurrentPlayerId;
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
+            ulong id = CurrentPlayerId;
             s.SetCashGamesEnabled(id, enabled);
             var updated = s.FindPlayer(id);
             if (updated != null) lock (gate) if (player?.Id == id) player = updated;

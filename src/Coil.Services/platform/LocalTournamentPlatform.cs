@@ -167,10 +167,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         }
         // Only the namespace's declared keys are answered, each once, in the order asked.
         var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionRecord.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
-        ulong playerId = CurrentPlayerId;
         Run(frame, onFailure, s =>
         {
-            var stored = s.ReadProgression(playerId, ns, requested);
+            var stored = s.ReadProgression(CurrentPlayerId, ns, requested);
             var map = new Dictionary<string, object>(requested.Length, StringComparer.Ordinal);
             foreach (string key in requested)
                 map[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionRecord.DefaultText(key);
@@ -202,10 +201,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             Deliver(frame, () => onFailure("The progression record has no key " + name + "."));
             return;
         }
-        ulong playerId = CurrentPlayerId;
         Run(frame, onFailure, s =>
         {
-            s.WriteProgression(playerId, ns, copy);
+            s.WriteProgression(CurrentPlayerId, ns, copy);
             return onSuccess;
         });
     }
@@ -216,9 +214,14 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         set
         {
             float v = PlatformStore.ClampVolume(value);
-            ulong id = UpdateCachedPlayer(p => p with { MusicVolume = v });
+            UpdateCachedPlayer(p => p with { MusicVolume = v });
             if (musicSource is { GameObject.IsDestroyed: false } src) src.Volume = v;
-            if (id != 0) worker.Enqueue(() => TryWrite(s => s.SetMusicVolume(id, v)));
+            // Resolved on the worker, so a volume set before the store is open still lands.
+            worker.Enqueue(() => TryWrite(s =>
+            {
+                ulong id = UpdateCachedPlayer(p => p with { MusicVolume = v });
+                if (id != 0) s.SetMusicVolume(id, v);
+            }));
         }
     }
 
@@ -228,8 +231,12 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         set
         {
             float v = PlatformStore.ClampVolume(value);
-            ulong id = UpdateCachedPlayer(p => p with { SfxVolume = v });
-            if (id != 0) worker.Enqueue(() => TryWrite(s => s.SetSfxVolume(id, v)));
+            UpdateCachedPlayer(p => p with { SfxVolume = v });
+            worker.Enqueue(() => TryWrite(s =>
+            {
+                ulong id = UpdateCachedPlayer(p => p with { SfxVolume = v });
+                if (id != 0) s.SetSfxVolume(id, v);
+            }));
         }
     }
 
