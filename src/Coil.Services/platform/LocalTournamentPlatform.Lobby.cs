@@ -71,7 +71,7 @@ public sealed partial class LocalTournamentPlatform
     /// keeps its first settings, so a friend's code gives exactly the friend's maps. Cash matches
     /// need cash games enabled for the player.
     /// </summary>
-    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure)
+    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null)
     {
         ArgumentNullException.ThrowIfNull(requested);
         ArgumentNullException.ThrowIfNull(onFailure);
@@ -87,7 +87,11 @@ public sealed partial class LocalTournamentPlatform
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
             var settings = s.RecordMatch(code, wanted);
-            return () => BeginMatch(code, playerId, settings, cashEnabled);
+            return () =>
+            {
+                onBegun?.Invoke();
+                BeginMatch(code, playerId, settings, cashEnabled);
+            };
         });
     }
 

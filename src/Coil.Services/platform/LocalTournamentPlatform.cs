@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
 using Coil.Engine;
 using Coil.Game;
 using Microsoft.Data.Sqlite;
@@ -28,6 +26,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private PlatformPlayer? player;
     private string? startupError;
     private volatile bool ready;
+    private int musicWrites, sfxWrites;
 
     private ITournamentCallbacks? receiver;
     private ActiveMatch? currentMatch;
@@ -217,8 +216,11 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             UpdateCachedPlayer(p => p with { MusicVolume = v });
             if (musicSource is { GameObject.IsDestroyed: false } src) src.Volume = v;
             // Resolved on the worker, so a volume set before the store is open still lands.
+            int write = Interlocked.Increment(ref musicWrites);
             worker.Enqueue(() => TryWrite(s =>
             {
+                // A slider drag sets many values; only the last one queued is stored.
+                if (write != Volatile.Read(ref musicWrites)) return;
                 ulong id = UpdateCachedPlayer(p => p with { MusicVolume = v });
                 if (id != 0) s.SetMusicVolume(id, v);
             }));
@@ -232,8 +234,10 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         {
             float v = PlatformStore.ClampVolume(value);
             UpdateCachedPlayer(p => p with { SfxVolume = v });
+            int write = Interlocked.Increment(ref sfxWrites);
             worker.Enqueue(() => TryWrite(s =>
             {
+                if (write != Volatile.Read(ref sfxWrites)) return;
                 ulong id = UpdateCachedPlayer(p => p with { SfxVolume = v });
                 if (id != 0) s.SetSfxVolume(id, v);
             }));

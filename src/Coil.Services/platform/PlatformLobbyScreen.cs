@@ -203,6 +203,10 @@ public sealed class PlatformLobbyScreen : Behaviour
         busy = true;
         StatusText.Text = string.Empty;
         Refresh();
-        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), UseCode ? MatchCode : null, ShowFailure);
+        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), UseCode ? MatchCode : null, ShowFailure, () =>
+        {
+            busy = false;
+            Refresh();
+        });
     }
 }

@@ -45,6 +45,10 @@ public sealed class PlatformScreenTests : IDisposable
         Assert.Equal("60", match.GameParameters!["TimeLimit"]);
         Assert.Equal("3", match.GameParameters!["MapSize"]);
         Assert.Equal("False", match.GameParameters!["CashGame"]);
+        // The lobby stays usable if the game does not leave it.
+        Assert.True(lobby.EnterButton.Interactable);
+        Click(lobby.EnterButton);
+        Assert.Equal(2, f.Receiver.Matches.Count);
     }
 
     [Fact]
