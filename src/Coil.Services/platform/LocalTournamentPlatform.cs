@@ -13,7 +13,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
 {
     public const string LobbyScene = "PlatformLobby";
     public const string ResultsScene = "PlatformResults";
-    public static readonly int[] TimeLimits = { 60, 120, 180 };
+    public static readonly IReadOnlyList<int> TimeLimits = new[] { 60, 120, 180 };
 
     private readonly GameEngine engine;
     private readonly PlatformWorker worker = new();
@@ -43,9 +43,10 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         var timeout = busyTimeout ?? TimeSpan.FromSeconds(3);
         worker.Enqueue(() =>
         {
+            PlatformStore? opened = null;
             try
             {
-                var opened = PlatformStore.Open(dataFolder, timeout);
+                opened = PlatformStore.Open(dataFolder, timeout);
                 var current = opened.CurrentPlayer();
                 lock (gate)
                 {
@@ -56,7 +57,11 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             }
             catch (Exception e)
             {
-                lock (gate) startupError = "The platform's store could not be opened: " + e.Message;
+                opened?.Dispose();
+                string message = e is SqliteException { SqliteErrorCode: 5 or 6 }
+                    ? "The platform's store is in use by another program. Restart to try again."
+                    : "The platform's store could not be opened: " + e.Message;
+                lock (gate) startupError = message;
             }
         });
     }
