@@ -76,17 +76,17 @@ public sealed partial class LocalTournamentPlatform
         ArgumentNullException.ThrowIfNull(requested);
         ArgumentNullException.ThrowIfNull(onFailure);
         string code = string.IsNullOrWhiteSpace(matchCode) ? NewMatchCode() : matchCode.Trim();
-        ulong playerId;
-        bool cashEnabled;
-        lock (gate)
-        {
-            playerId = player?.Id ?? 0;
-            cashEnabled = player?.CashGamesEnabled ?? false;
-        }
-        var wanted = requested with { CashGame = requested.CashGame && cashEnabled };
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
-            var settings = s.RecordMatch(code, wanted);
+            // The player as of this point in the queue, after any profile change asked for earlier.
+            ulong playerId;
+            bool cashEnabled;
+            lock (gate)
+            {
+                playerId = player?.Id ?? 0;
+                cashEnabled = player?.CashGamesEnabled ?? false;
+            }
+            var settings = s.RecordMatch(code, requested with { CashGame = requested.CashGame && cashEnabled });
             return () =>
             {
                 onBegun?.Invoke();
