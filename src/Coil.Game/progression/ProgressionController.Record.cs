@@ -52,10 +52,10 @@ public sealed partial class ProgressionController
     {
         switch (key)
         {
-            case Constants.HighScoreAllTimeKey: bestScoreAllTime = ProgressionText.ParseInt(value); break;
-            case Constants.GamesPlayedKey: gamesPlayed = ProgressionText.ParseInt(value); break;
-            case Constants.HardGamesPlayedKey: hardGamesPlayed = ProgressionText.ParseInt(value); break;
-            case Constants.CashGamesPlayedKey: cashGamesPlayed = ProgressionText.ParseInt(value); break;
+            case Constants.HighScoreAllTimeKey: bestScoreAllTime = ProgressionRecord.ReadInt(value); break;
+            case Constants.GamesPlayedKey: gamesPlayed = ProgressionRecord.ReadInt(value); break;
+            case Constants.HardGamesPlayedKey: hardGamesPlayed = ProgressionRecord.ReadInt(value); break;
+            case Constants.CashGamesPlayedKey: cashGamesPlayed = ProgressionRecord.ReadInt(value); break;
         }
     }
 
@@ -65,7 +65,7 @@ public sealed partial class ProgressionController
         {
             Guarded(() =>
             {
-                selectedSnakeInd = ProgressionText.ParseInt(value);
+                selectedSnakeInd = ProgressionRecord.ReadInt(value);
                 if (selectedSnakeInd >= 0) Prefs.SetInt(Constants.SelectedSnakeIndexKey, selectedSnakeInd);
             });
             return;
@@ -73,7 +73,7 @@ public sealed partial class ProgressionController
         for (int item = UnlockTable.FirstItem; item <= UnlockTable.LastItem; item++)
         {
             if (key != UnlockTable.UnlockedKey(item)) continue;
-            bool unlocked = ProgressionText.ParseBool(value);
+            bool unlocked = ProgressionRecord.ReadBool(value);
             itemsUnlocked[item - 1] = unlocked;
             Prefs.SetInt(key, unlocked ? 1 : 0);
             return;
@@ -101,11 +101,8 @@ public sealed partial class ProgressionController
             unlockedCount = 1;
             for (int i = 1; i < Constants.SnakeCount; i++) if (itemsUnlocked[i]) unlockedCount++;
         });
-        Guarded(() => Platform.UpdateProgressionData(PlayerDataNamespace, new[]
-        {
-            new KeyValuePair<string, ProgressionValue>(Constants.SelectedSnakeIndexKey, ProgressionValue.Of(selectedSnakeInd)),
-            new KeyValuePair<string, ProgressionValue>(Constants.NumUnlockedItemsKey, ProgressionValue.Of(unlockedCount)),
-        }, OnSentProgressionDataSuccess, OnSentProgressionDataFail));
+        Guarded(() => Platform.UpdateProgressionData(PlayerDataNamespace, ProgressionRecord.RoomSaveWrite(selectedSnakeInd, unlockedCount),
+            OnSentProgressionDataSuccess, OnSentProgressionDataFail));
         Guarded(() => Schedule(PressExitButton, 3));
     }
 

@@ -10,19 +10,12 @@ namespace Coil.Game;
 /// </summary>
 public sealed partial class ProgressionController : Behaviour
 {
-    public const string PlayerDataNamespace = "PlayerData";
+    public const string PlayerDataNamespace = ProgressionRecord.Namespace;
 
     private static readonly Vector3 ModelRotation = new(35f, 0f, -45f);
 
     /// <summary>The 16 keys the room requests, in order.</summary>
-    internal static readonly string[] RequestedKeys =
-    {
-        Constants.Item2UnlockedKey, Constants.Item3UnlockedKey, Constants.Item4UnlockedKey, Constants.Item5UnlockedKey,
-        Constants.Item6UnlockedKey, Constants.Item7UnlockedKey, Constants.Item8UnlockedKey, Constants.Item9UnlockedKey,
-        Constants.Item10UnlockedKey, Constants.Item11UnlockedKey, Constants.Item12UnlockedKey,
-        Constants.GamesPlayedKey, Constants.CashGamesPlayedKey, Constants.HardGamesPlayedKey, Constants.HighScoreAllTimeKey,
-        Constants.SelectedSnakeIndexKey,
-    };
+    internal static IReadOnlyList<string> RequestedKeys => ProgressionRecord.RoomReadKeys;
 
     public GameServices Services = null!;
     public GameObject SnakeSelectPanel = null!;

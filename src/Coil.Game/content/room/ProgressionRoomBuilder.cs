@@ -37,7 +37,7 @@ public static class ProgressionRoomBuilder
         {
             var holder = stage.AddChild("Model" + k);
             var model = buildModel(holder, k);
-            model.AddComponent(new Spin { DegreesPerSecond = 40 });
+            model.AddComponent(new SnakeRotate { RotationSpeed = 40, Direction = new Vector3(0, 1, 0) });
             holder.SetActive(false);
             room.SnakeModels.Add(holder);
         }
@@ -98,12 +98,4 @@ public static class ProgressionRoomBuilder
             seg.AddComponent(new Picture { Color = i % 2 == 0 ? color : dark, Roundness = 0.5f });
         }
     }
-}
-
-/// <summary>Turns an object about the vertical axis at a steady speed (scaled time).</summary>
-public sealed class Spin : Behaviour
-{
-    public float DegreesPerSecond = 40;
-
-    protected override void OnUpdate() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Clock.DeltaTime, 0));
 }
