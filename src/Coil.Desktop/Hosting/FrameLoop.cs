@@ -1,0 +1,88 @@
+using Coil.Engine;
+using Raylib_cs;
+
+namespace Coil.Desktop;
+
+/// <summary>
+/// The window's frame loop: gather input → engine step → audio → draw, until the window closes,
+/// the game quits or the frame budget runs out. Screenshots are taken after their frame is drawn.
+/// </summary>
+internal sealed class FrameLoop
+{
+    public const long FixedFrameMicros = 16_667;
+    private const long LongestFrameMicros = 100_000;
+
+    private readonly GameEngine engine;
+    private readonly DesktopOptions options;
+    private readonly DesktopInput input;
+    private readonly RaylibAudioDevice audio;
+    private readonly DesktopHostServices host;
+    private readonly FrameRenderer renderer;
+    private readonly Action<string> log;
+    private int appliedFrameRate = int.MinValue;
+
+    public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, RaylibAudioDevice audio,
+        DesktopHostServices host, FrameRenderer renderer, Action<string> log)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.input = input;
+        this.audio = audio;
+        this.host = host;
+        this.renderer = renderer;
+        this.log = log;
+    }
+
+    public void Run()
+    {
+        bool lastCaptured = false;
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested && !engine.QuitRequested)
+        {
+            long frame = engine.Clock.FrameCount + 1;
+            ApplyFrameRate();
+            var box = CurrentLetterbox();
+            input.Gather(engine, box, frame);
+            engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            audio.Update();
+
+            bool last = options.Frames is { } n && frame >= n;
+            string? capture = ScreenshotFor(frame);
+            if (last && options.Screenshot != null) { capture ??= options.Screenshot; lastCaptured = capture == options.Screenshot; }
+            renderer.Render(engine.CurrentScene, box, frame, capture, log);
+            if (capture != null && last && capture != options.Screenshot && options.Screenshot != null)
+            {
+                renderer.Render(engine.CurrentScene, box, frame, options.Screenshot, log);
+                lastCaptured = true;
+            }
+            if (last) break;
+        }
+        // Quit by the game or the window: the last frame's picture is still wanted.
+        if (options.Screenshot != null && !lastCaptured)
+            renderer.Render(engine.CurrentScene, CurrentLetterbox(), engine.Clock.FrameCount, options.Screenshot, log);
+    }
+
+    private string? ScreenshotFor(long frame)
+    {
+        var list = options.ScreenshotsAt;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Frame == frame) return list[i].File;
+        return null;
+    }
+
+    private static Letterbox CurrentLetterbox() =>
+        Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Canvas.DefaultWidth, Canvas.DefaultHeight);
+
+    private static long MeasuredMicros()
+    {
+        double micros = Raylib.GetFrameTime() * 1_000_000.0;
+        return (long)Math.Clamp(micros, 0, LongestFrameMicros);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = engine.Clock.TargetFrameRate;
+        if (rate == appliedFrameRate) return;
+        appliedFrameRate = rate;
+        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+    }
+}
