@@ -90,7 +90,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float life = p.Life > 0 ? 1 - p.Age / p.Life : 0;
             float size = emitter.Size * (0.4f + 0.6f * life);
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(p.Age * 6f) * Matrix4x4.CreateTranslation(p.Position);
-            Draw(mesh, world, emitter.Color.WithAlpha(emitter.Color.Alpha * Math.Clamp(life * 1.5f, 0, 1)), 0.4f);
+            Draw(mesh, world, emitter.Color.WithAlpha(emitter.Color.Alpha * Math.Clamp(life * 1.5f, 0, 1)), 0.8f);
         }
     }
 
