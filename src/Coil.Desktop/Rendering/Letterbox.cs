@@ -12,7 +12,7 @@ public readonly record struct Letterbox(float X, float Y, float Width, float Hei
     {
         float scale = MathF.Min(windowWidth / canvasWidth, windowHeight / canvasHeight);
         if (!(scale > 0)) scale = 1e-3f;
-        float w = MathF.Round(canvasWidth * scale), h = MathF.Round(canvasHeight * scale);
+        float w = canvasWidth * scale, h = canvasHeight * scale;
         return new Letterbox(MathF.Floor((windowWidth - w) / 2), MathF.Floor((windowHeight - h) / 2), w, h, canvasWidth, canvasHeight);
     }
 
