@@ -36,6 +36,7 @@ internal sealed class FrameLoop
     public void Run()
     {
         bool lastCaptured = false;
+        long allocatedAt60 = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested && !engine.QuitRequested)
         {
             long frame = engine.Clock.FrameCount + 1;
@@ -54,8 +55,11 @@ internal sealed class FrameLoop
                 renderer.Render(engine.CurrentScene, box, frame, options.Screenshot, log);
                 lastCaptured = true;
             }
+            if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
+        if (Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" && engine.Clock.FrameCount > 60)
+            log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");
         // Quit by the game or the window: the last frame's picture is still wanted.
         if (options.Screenshot != null && !lastCaptured)
             renderer.Render(engine.CurrentScene, CurrentLetterbox(), engine.Clock.FrameCount, options.Screenshot, log);

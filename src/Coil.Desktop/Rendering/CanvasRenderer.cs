@@ -83,7 +83,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 {
                     case Picture p: DrawPicture(obj, p, button, rect); break;
                     case TexturePicture t: DrawTexture(t, rect); break;
-                    case Label l: DrawLabel(l, rect); break;
+                    case Label l: DrawLabel(l, rect, ui.LayoutRect); break;
                     case Slider s: DrawSlider(s, rect); break;
                 }
             }
@@ -129,12 +129,16 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, tex.Width, -tex.Height), ToPixels(rect), Vector2.Zero, 0, Convert.Ray(t.Tint));
     }
 
-    private void DrawLabel(Label l, Rect rect)
+    /// <param name="rect">Where the label is drawn, after the scales of it and its parents.</param>
+    /// <param name="layout">The same rectangle before scaling: text is laid out there, then scaled, so pulsing labels keep their layout.</param>
+    private void DrawLabel(Label l, Rect rect, Rect layout)
     {
         if (l.Color.A == 0 || l.Text.Length == 0) return;
         var r = ToPixels(rect);
-        float px = MathF.Max(1, l.FontSize * sy);
-        var text = labels.Prepare(l, px, r.Width, fonts);
+        float k = layout.Height > 0 ? rect.Height / layout.Height : 1;
+        float basePx = MathF.Max(1, l.FontSize * sy);
+        var text = labels.Prepare(l, basePx, layout.Width * sx, fonts);
+        float px = basePx * k;
         var font = fonts.For(px);
         float spacing = fonts.Spacing(px);
         float lineHeight = px * 1.12f;
@@ -146,11 +150,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             {
                 var line = lines[i];
                 if (line.Length == 0) continue;
+                float lineWidth = line.Width * k;
                 float x = l.Align switch
                 {
                     TextAlign.Left => r.X,
-                    TextAlign.Right => r.X + r.Width - line.Width,
-                    _ => r.X + (r.Width - line.Width) / 2,
+                    TextAlign.Right => r.X + r.Width - lineWidth,
+                    _ => r.X + (r.Width - lineWidth) / 2,
                 };
                 var s = (sbyte*)(all + line.Start);
                 if (l.Shadow)

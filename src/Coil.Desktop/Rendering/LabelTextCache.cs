@@ -52,7 +52,8 @@ public sealed class LabelTextCache
             entry = new LabelText();
             entries.Add(label, entry);
         }
-        if (entry.Version == label.Version && entry.FontPixels == fontPixels && entry.MaxWidth == maxWidth
+        // Unwrapped text does not depend on the width, so a label in a resizing box keeps its layout.
+        if (entry.Version == label.Version && entry.FontPixels == fontPixels && (!label.Wrap || entry.MaxWidth == maxWidth)
             && entry.Wrap == label.Wrap && ReferenceEquals(entry.Measure, measure))
             return entry;
         Layout(entry, label.Text, fontPixels, maxWidth, label.Wrap, measure);
