@@ -68,7 +68,16 @@ public static class PlaceholderStartScene
         version.AddComponent<UiRect>().Place(new Vector2(1, 0), new Vector2(-110, 50), new Vector2(200, 50));
         version.AddComponent(new Label { Text = Constants.GameVersion, FontSize = 34, Color = new Color(255, 255, 255, 120), Shadow = false });
 
-        var audio = scene.CreateObject("Click Sound").AddComponent(new AudioSource { Clip = ClickClip(), Volume = 0.8f });
+        var mixer = new AudioMixer("placeholder");
+        var audio = scene.CreateObject("Click Sound").AddComponent(new AudioSource { Clip = ClickClip(), Volume = 0.8f, Output = new AudioMixerGroup(mixer, "SFXVolume") });
+
+        var volume = canvasObj.AddChild("Volume");
+        volume.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.07f), new Vector2(40, 0), new Vector2(520, 60));
+        var slider = volume.AddComponent(new Slider { Value = 0.8f });
+        slider.ValueChanged += v => mixer.SetFloat("SFXVolume", v > 0.0001f ? 20f * MathF.Log10(v) : -80f);
+        var speaker = canvasObj.AddChild("Speaker");
+        speaker.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.07f), new Vector2(-280, 0), new Vector2(64, 64));
+        speaker.AddComponent(new TexturePicture { Texture = SpeakerIcon() });
 
         var controller = coil.AddComponent<PlaceholderStartController>();
         controller.Setup(play, counterLabel, body, belly, particles, audio);
@@ -125,6 +134,20 @@ public static class PlaceholderStartScene
             Shape = ShapeKind.Cylinder, Detail = 10, Size = new Vector3(8.2f, 0.3f, 8.2f), Offset = new Vector3(0, -0.6f, 0),
             Material = new Material("rim", new Color(250, 206, 96)) { Emission = 0.2f },
         });
+    }
+
+    /// <summary>A little pixel-art speaker, drawn point-filtered so it stays crisp.</summary>
+    private static Texture SpeakerIcon()
+    {
+        var t = new Texture(16, 16) { Bilinear = false };
+        var ink = new Color(230, 236, 255);
+        t.FillRect(2, 6, 3, 4, ink);
+        for (int i = 0; i < 5; i++) t.FillRect(5 + i, 6 - i, 1, 4 + 2 * i, ink);
+        var wave = new Color(255, 206, 90);
+        t.FillRect(11, 6, 1, 4, wave);
+        t.FillRect(13, 4, 1, 8, wave);
+        t.Apply();
+        return t;
     }
 
     private static AudioClip ClickClip() => Synth.Render("placeholder click", new[]
