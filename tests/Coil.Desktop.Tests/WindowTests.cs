@@ -53,6 +53,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Holding_the_button_darkens_it_and_dragging_the_slider_shortens_its_fill()
+    {
+        string script = app.PathIn("hold.txt");
+        File.WriteAllText(script, "20 drag 540 384 541 384 20\n50 drag 760 134 400 134 10\n");
+        string idle = app.PathIn("idle.png"), held = app.PathIn("held.png"), after = app.PathIn("slid.png");
+        var run = app.Run("--fixed-step", "--frames", "70", "--input-script", script,
+            "--screenshot-at", "10:" + idle, "--screenshot-at", "30:" + held, "--screenshot", after);
+        Assert.True(run.ExitCode == 0, run.Error);
+        static long Brightness(Screenshot s) { long sum = 0; for (int y = 740; y < 800; y++) for (int x = 200; x < 340; x++) { var c = s.At(x, y); sum += c.R + c.G + c.B; } return sum; }
+        Assert.True(Brightness(new Screenshot(held)) < Brightness(new Screenshot(idle)) * 0.9, "a held button looks the same");
+        static int Fill(Screenshot s) => s.Count(150, 870, 440, 915, c => Screenshot.Near(c, 255, 200, 60, 20));
+        Assert.True(Fill(new Screenshot(after)) < Fill(new Screenshot(idle)) * 0.6, "the slider fill did not shrink");
+    }
+
+    [WindowFact]
     public void Garbage_preferences_do_not_stop_the_game_and_are_kept_aside()
     {
         string prefs = Path.Combine(app.DataDir, "preferences.json");
