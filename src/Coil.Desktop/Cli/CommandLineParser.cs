@@ -15,22 +15,22 @@ public static class CommandLineParser
     /// </summary>
     public static DesktopOptions? Parse(string[] args, TextWriter error, out int exitCode)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and saved data (overrides COIL_DATA_DIR)." };
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default StartMenu)." };
-        var frames = new Option<long?>("--frames") { Description = "Quit after this many frames." };
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for preferences and saved data (overrides COIL_DATA_DIR)." };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (default StartMenu)." };
+        var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Quit after this many frames." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 16667 microseconds every frame, whatever the wall clock does." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file before quitting." };
-        var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
-        var inputScript = new Option<string?>("--input-script") { Description = "File of scripted input events, one a line (FRAME key NAME | drag X1 Y1 X2 Y2 FRAMES | click X Y | focus lost|gained)." };
-        var windowSize = new Option<string?>("--window-size") { Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
-        var mapSize = new Option<string?>("--map-size") { Description = "Map size: 1 small, 2 medium, 3 large (or the name)." };
-        var timeLimit = new Option<int?>("--time-limit") { Description = "Match time limit in seconds." };
-        var seed = new Option<ulong?>("--seed") { Description = "Seed of the match's random numbers." };
-        var snake = new Option<int?>("--snake") { Description = "Snake to play with, 0 to 11." };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
+        var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
+        var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line (FRAME key NAME | drag X1 Y1 X2 Y2 FRAMES | click X Y | focus lost|gained)." };
+        var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
+        var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name)." };
+        var timeLimit = new Option<int?>("--time-limit") { HelpName = "S", Description = "Match time limit in seconds." };
+        var seed = new Option<ulong?>("--seed") { HelpName = "N", Description = "Seed of the match's random numbers." };
+        var snake = new Option<int?>("--snake") { HelpName = "K", Description = "Snake to play with, 0 to 11." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game steer the snake." };
         var dumpLevel = new Option<bool>("--dump-level") { Description = "Print each level's map as it is laid out." };
-        var level = new Option<int?>("--level") { Description = "Level type to start with, 1 to 4." };
-        var faults = new Option<string?>("--platform-faults") { Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
+        var level = new Option<int?>("--level") { HelpName = "K", Description = "Level type to start with, 1 to 4." };
+        var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
 
         var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
         {
