@@ -91,6 +91,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         finished.Clear();
         foreach (var (source, voice) in voices)
         {
+            voice.Looping = source.Loop;
             bool playing = Raylib.IsSoundPlaying(voice.Alias);
             if (!playing && !voice.Looping) { finished.Add(source); continue; }
             Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.EffectiveGain, 0, 4));
