@@ -68,6 +68,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Losing_focus_veils_the_scene_until_focus_returns()
+    {
+        string script = app.PathIn("focus.txt");
+        File.WriteAllText(script, "10 focus lost\n20 focus gained\n");
+        string away = app.PathIn("away.png"), back = app.PathIn("back.png");
+        var run = app.Run("--fixed-step", "--frames", "25", "--input-script", script, "--screenshot-at", "15:" + away, "--screenshot", back);
+        Assert.True(run.ExitCode == 0, run.Error);
+        static bool Veiled(Screenshot s) => Screenshot.Near(s.At(5, 5), 11, 14, 26, 6);
+        Assert.True(Veiled(new Screenshot(away)), "no veil while the window is in the background");
+        Assert.False(Veiled(new Screenshot(back)), "the veil stayed after focus came back");
+    }
+
+    [WindowFact]
     public void Garbage_preferences_do_not_stop_the_game_and_are_kept_aside()
     {
         string prefs = Path.Combine(app.DataDir, "preferences.json");

@@ -79,8 +79,16 @@ public static class PlaceholderStartScene
         speaker.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.07f), new Vector2(-280, 0), new Vector2(64, 64));
         speaker.AddComponent(new TexturePicture { Texture = SpeakerIcon() });
 
+        var away = canvasObj.AddChild("Away");
+        away.AddComponent<UiRect>().Stretch();
+        away.AddComponent(new Picture { Color = new Color(8, 10, 20, 190), BlocksPointer = true });
+        var awayText = away.AddChild("Text");
+        awayText.AddComponent<UiRect>().Stretch();
+        awayText.AddComponent(new Label { Text = "Paused", FontSize = 120, Color = new Color(255, 236, 140) });
+        away.SetActive(false);
+
         var controller = coil.AddComponent<PlaceholderStartController>();
-        controller.Setup(play, counterLabel, body, belly, particles, audio);
+        controller.Setup(play, counterLabel, body, belly, particles, audio, away);
     }
 
     private static GameObject BuildCoil(Scene scene, Material body, Material belly)
@@ -166,12 +174,14 @@ public sealed class PlaceholderStartController : Behaviour
     private Material? belly;
     private ParticleEmitter? particles;
     private AudioSource? click;
+    private GameObject? away;
     private int clicks;
 
     public int Clicks => clicks;
 
-    public void Setup(Button play, Label clickLabel, Material bodyMaterial, Material bellyMaterial, ParticleEmitter burst, AudioSource clickSound)
+    public void Setup(Button play, Label clickLabel, Material bodyMaterial, Material bellyMaterial, ParticleEmitter burst, AudioSource clickSound, GameObject awayOverlay)
     {
+        away = awayOverlay;
         button = play;
         counter = clickLabel;
         body = bodyMaterial;
@@ -190,6 +200,13 @@ public sealed class PlaceholderStartController : Behaviour
             float pulse = 1 + 0.03f * MathF.Sin((float)Clock.UnscaledTime * 4f);
             button.Transform.LocalScale = new Vector3(pulse, pulse, 1);
         }
+    }
+
+    /// <summary>While the window is in the background the scene freezes under a "Paused" veil.</summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        away?.SetActive(!focused);
+        Clock.TimeScale = focused ? 1 : 0;
     }
 
     private void OnPlayClicked()
