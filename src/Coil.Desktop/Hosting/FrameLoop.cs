@@ -35,7 +35,7 @@ internal sealed class FrameLoop
 
     public void Run()
     {
-        bool lastCaptured = false;
+        bool finalTaken = false;
         long allocatedAt60 = 0;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested && !engine.QuitRequested)
         {
@@ -47,21 +47,17 @@ internal sealed class FrameLoop
             audio.Update();
 
             bool last = options.Frames is { } n && frame >= n;
-            string? capture = ScreenshotFor(frame);
-            if (last && options.Screenshot != null) { capture ??= options.Screenshot; lastCaptured = capture == options.Screenshot; }
-            renderer.Render(engine.CurrentScene, box, frame, capture, log);
-            if (capture != null && last && capture != options.Screenshot && options.Screenshot != null)
-            {
-                renderer.Render(engine.CurrentScene, box, frame, options.Screenshot, log);
-                lastCaptured = true;
-            }
+            string? at = ScreenshotFor(frame);
+            string? final = last ? options.Screenshot : null;
+            renderer.Render(engine.CurrentScene, box, frame, at ?? final, log);
+            if (at != null && final != null && at != final) renderer.Render(engine.CurrentScene, box, frame, final, log);
             if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
-            if (last) break;
+            if (last) { finalTaken = final != null; break; }
         }
         if (Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" && engine.Clock.FrameCount > 60)
             log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");
         // Quit by the game or the window: the last frame's picture is still wanted.
-        if (options.Screenshot != null && !lastCaptured)
+        if (options.Screenshot != null && !finalTaken)
             renderer.Render(engine.CurrentScene, CurrentLetterbox(), engine.Clock.FrameCount, options.Screenshot, log);
     }
 
