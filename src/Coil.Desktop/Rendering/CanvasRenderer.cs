@@ -98,8 +98,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private static EngineColor ButtonLook(EngineColor c, Button? button)
     {
         if (button == null) return c;
-        if (!button.Interactable) return Convert.Scale(c, 0.7f).WithAlpha(c.Alpha * 0.8f);
-        if (button.IsPressed) return Convert.Scale(c, 0.8f);
+        if (!button.Interactable) return RaylibConvert.Scale(c, 0.7f).WithAlpha(c.Alpha * 0.8f);
+        if (button.IsPressed) return RaylibConvert.Scale(c, 0.8f);
         if (button.IsHovered) return EngineColor.Lerp(c, EngineColor.White, 0.2f) with { A = c.A };
         return c;
     }
@@ -118,7 +118,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (top.A == 0 && bottom.A == 0 && p.Outline is not { A: > 0 }) return;
         float radius = Math.Clamp(p.Roundness, 0, 0.5f) * MathF.Min(r.Width, r.Height);
         float outline = p.Outline is { A: > 0 } ? MathF.Max(1.5f, 6 * sy) : 0;
-        panels.Draw(r, Convert.Normalized(top), Convert.Normalized(bottom), radius, outline, Convert.Normalized(p.Outline ?? EngineColor.Clear));
+        panels.Draw(r, RaylibConvert.Normalized(top), RaylibConvert.Normalized(bottom), radius, outline, RaylibConvert.Normalized(p.Outline ?? EngineColor.Clear));
     }
 
     private void DrawTexture(TexturePicture t, Rect rect)
@@ -126,7 +126,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (t.Texture is not { } tex || t.Tint.A == 0) return;
         var gpu = textures.Get(tex, frame);
         // Rows of the game's textures start at the bottom: a negative source height flips them.
-        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, tex.Width, -tex.Height), ToPixels(rect), Vector2.Zero, 0, Convert.Ray(t.Tint));
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, tex.Width, -tex.Height), ToPixels(rect), Vector2.Zero, 0, RaylibConvert.Ray(t.Tint));
     }
 
     /// <param name="rect">Where the label is drawn, after the scales of it and its parents.</param>
@@ -137,10 +137,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var r = ToPixels(rect);
         float k = layout.Height > 0 ? rect.Height / layout.Height : 1;
         float basePx = MathF.Max(1, l.FontSize * sy);
-        var text = labels.Prepare(l, basePx, layout.Width * sx, fonts);
+        var face = fonts.For(l.Bold);
+        var text = labels.Prepare(l, basePx, layout.Width * sx, face);
         float px = basePx * k;
-        var font = fonts.For(px);
-        float spacing = fonts.Spacing(px);
+        var font = face.For(px);
+        float spacing = face.Spacing(px);
         float lineHeight = px * 1.12f;
         var lines = text.LineLayout;
         float y = r.Y + (r.Height - lines.Count * lineHeight) / 2 + (lineHeight - px) / 2;
@@ -166,7 +167,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                     Raylib.DrawTextEx(font, s, new Vector2(x + o, y + o), px, spacing, shade);
                     Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.5f, y + o * 0.5f), px, spacing, shade);
                 }
-                Raylib.DrawTextEx(font, s, new Vector2(x, y), px, spacing, Convert.Ray(l.Color));
+                Raylib.DrawTextEx(font, s, new Vector2(x, y), px, spacing, RaylibConvert.Ray(l.Color));
             }
         }
     }
@@ -177,12 +178,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         float trackH = MathF.Max(4, r.Height * 0.34f);
         var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
         float alpha = s.Interactable ? 1 : 0.6f;
-        var trackColor = Convert.Normalized(s.TrackColor.WithAlpha(s.TrackColor.Alpha * alpha));
+        var trackColor = RaylibConvert.Normalized(s.TrackColor.WithAlpha(s.TrackColor.Alpha * alpha));
         panels.Draw(track, trackColor, trackColor, trackH / 2, 0, default);
         float t = Math.Clamp(s.NormalizedValue, 0, 1);
         if (t > 0)
         {
-            var fill = Convert.Normalized(s.FillColor.WithAlpha(s.FillColor.Alpha * alpha));
+            var fill = RaylibConvert.Normalized(s.FillColor.WithAlpha(s.FillColor.Alpha * alpha));
             panels.Draw(new Rectangle(track.X, track.Y, MathF.Max(trackH, track.Width * t), trackH), fill, fill, trackH / 2, 0, default);
         }
         float knob = MathF.Max(trackH * 1.6f, r.Height * 0.9f);
@@ -190,7 +191,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var knobRect = new Rectangle(kx, r.Y + (r.Height - knob) / 2, knob, knob);
         var shadow = new Vector4(0, 0, 0, 0.25f * alpha);
         panels.Draw(new Rectangle(knobRect.X, knobRect.Y + knob * 0.08f, knob, knob), shadow, shadow, knob / 2, 0, default);
-        var k = Convert.Normalized(s.KnobColor.WithAlpha(s.KnobColor.Alpha * alpha));
+        var k = RaylibConvert.Normalized(s.KnobColor.WithAlpha(s.KnobColor.Alpha * alpha));
         panels.Draw(knobRect, k, k, knob / 2, 0, default);
     }
 

@@ -3,43 +3,44 @@ using Raylib_cs;
 
 namespace Coil.Desktop;
 
-/// <summary>
-/// The bold sans-serif system font (found through fontconfig) rasterised at a few sizes, with the
-/// window library's built-in font when there is none. Measures text for the label cache.
-/// </summary>
-internal sealed unsafe class FontSet : ITextMeasure, IDisposable
+/// <summary>One typeface rasterised at a few sizes; measures text for the label cache.</summary>
+internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 {
     private static readonly int[] Sizes = { 40, 80, 160 };
-    private readonly Font[] fonts;
-    private readonly bool system;
+    private readonly Font[] fonts = new Font[Sizes.Length];
     private byte[] scratch = new byte[256];
 
-    public FontSet(Action<string> log)
+    private FontFace(bool system) => IsSystemFont = system;
+
+    public bool IsSystemFont { get; }
+
+    /// <summary>The font file at every size, or null when it cannot be loaded.</summary>
+    public static FontFace? Load(string path)
     {
-        string? path = FindSystemFont(log);
-        fonts = new Font[Sizes.Length];
-        if (path != null)
+        var face = new FontFace(true);
+        int[] codepoints = Codepoints();
+        for (int i = 0; i < Sizes.Length; i++)
         {
-            int[] codepoints = Codepoints();
-            for (int i = 0; i < Sizes.Length; i++)
+            var f = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0)
             {
-                var f = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-                if (f.Texture.Id == 0 || f.GlyphCount == 0) { system = false; break; }
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                fonts[i] = f;
-                system = true;
+                for (int j = 0; j < i; j++) Raylib.UnloadFont(face.fonts[j]);
+                return null;
             }
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            face.fonts[i] = f;
         }
-        if (!system)
-        {
-            log("Using the built-in font.");
-            var d = Raylib.GetFontDefault();
-            for (int i = 0; i < fonts.Length; i++) fonts[i] = d;
-        }
+        return face;
     }
 
-    public bool IsSystemFont => system;
+    public static FontFace BuiltIn()
+    {
+        var face = new FontFace(false);
+        var d = Raylib.GetFontDefault();
+        for (int i = 0; i < face.fonts.Length; i++) face.fonts[i] = d;
+        return face;
+    }
 
     /// <summary>The rasterisation closest above the wanted pixel size.</summary>
     public Font For(float fontPixels)
@@ -49,7 +50,7 @@ internal sealed unsafe class FontSet : ITextMeasure, IDisposable
         return fonts[^1];
     }
 
-    public float Spacing(float fontPixels) => system ? 0 : fontPixels / 10f;
+    public float Spacing(float fontPixels) => IsSystemFont ? 0 : fontPixels / 10f;
 
     public float Width(ReadOnlySpan<byte> utf8, float fontPixels)
     {
@@ -70,21 +71,46 @@ internal sealed unsafe class FontSet : ITextMeasure, IDisposable
         return list.ToArray();
     }
 
-    private static string? FindSystemFont(Action<string> log)
+    public void Dispose()
+    {
+        if (!IsSystemFont) return;
+        foreach (var f in fonts) Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>
+/// The system's sans-serif in bold and regular weight (found through fontconfig), with the window
+/// library's built-in font standing in for whichever cannot be found.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    public FontSet(Action<string> log)
+    {
+        Bold = Find("sans-serif:bold", log) is { } b ? FontFace.Load(b) ?? FontFace.BuiltIn() : FontFace.BuiltIn();
+        Regular = Find("sans-serif", log) is { } r ? FontFace.Load(r) ?? Bold : Bold;
+        if (!Bold.IsSystemFont) log("Using the built-in font.");
+    }
+
+    public FontFace Bold { get; }
+    public FontFace Regular { get; }
+
+    public FontFace For(bool bold) => bold ? Bold : Regular;
+
+    private static string? Find(string pattern, Action<string> log)
     {
         try
         {
             var psi = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("sans-serif:bold");
+            psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
             string file = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit(5000);
             if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
                 return file;
-            log($"fc-match gave no usable font ({file}).");
+            log($"fc-match gave no usable font for {pattern} ({file}).");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -95,7 +121,7 @@ internal sealed unsafe class FontSet : ITextMeasure, IDisposable
 
     public void Dispose()
     {
-        if (!system) return;
-        foreach (var f in fonts) Raylib.UnloadFont(f);
+        if (!ReferenceEquals(Regular, Bold)) Regular.Dispose();
+        Bold.Dispose();
     }
 }

@@ -27,7 +27,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         EnsureTarget(Math.Max(1, w), Math.Max(1, h));
 
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Convert.Ray(scene?.Background ?? Coil.Engine.Color.Black));
+        Raylib.ClearBackground(RaylibConvert.Ray(scene?.Background ?? Coil.Engine.Color.Black));
         if (scene != null)
         {
             world.Draw(scene);

@@ -34,7 +34,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (cam == null || cam.GameObject.IsDestroyed || !cam.GameObject.ActiveInHierarchy) return;
         Raylib.BeginMode3D(ToRaylib(cam));
         Rlgl.DisableBackfaceCulling();
-        var light = Vector3.Normalize(Convert.Mirror(scene.LightDirection));
+        var light = Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection));
         Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i]);
@@ -44,8 +44,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static Camera3D ToRaylib(Camera cam)
     {
-        var pos = Convert.Mirror(cam.Transform.Position);
-        return new Camera3D(pos, pos + Convert.Mirror(cam.Forward), Convert.Mirror(cam.Up), 2 * cam.OrthographicSize, CameraProjection.Orthographic);
+        var pos = RaylibConvert.Mirror(cam.Transform.Position);
+        return new Camera3D(pos, pos + RaylibConvert.Mirror(cam.Forward), RaylibConvert.Mirror(cam.Up), 2 * cam.OrthographicSize, CameraProjection.Orthographic);
     }
 
     private void DrawTree(GameObject obj)
@@ -96,9 +96,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void Draw(Mesh mesh, in Matrix4x4 engineWorld, Coil.Engine.Color color, float emission)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.Ray(color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Ray(color);
         Raylib.SetShaderValue(shader, emissionLoc, emission, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(mesh, material, Convert.ToRaylib(engineWorld));
+        Raylib.DrawMesh(mesh, material, RaylibConvert.ToRaylib(engineWorld));
     }
 
     public void Dispose()

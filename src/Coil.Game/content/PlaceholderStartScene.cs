@@ -62,7 +62,7 @@ public static class PlaceholderStartScene
 
         var counter = canvasObj.AddChild("Clicks");
         counter.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.2f), new Vector2(0, -150), new Vector2(900, 70));
-        var counterLabel = counter.AddComponent(new Label { Text = "Click Play to change colour", FontSize = 44, Color = new Color(200, 210, 230) });
+        var counterLabel = counter.AddComponent(new Label { Text = "Click Play to change colour", FontSize = 46, Bold = false, Color = new Color(200, 210, 230) });
 
         var version = canvasObj.AddChild("Version");
         version.AddComponent<UiRect>().Place(new Vector2(1, 0), new Vector2(-110, 50), new Vector2(200, 50));

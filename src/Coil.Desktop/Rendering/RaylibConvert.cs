@@ -5,7 +5,7 @@ using RayColor = Raylib_cs.Color;
 namespace Coil.Desktop;
 
 /// <summary>Conversions between the engine's conventions and the window library's.</summary>
-internal static class Convert
+internal static class RaylibConvert
 {
     /// <summary>The engine's world is left-handed; the window library's is right-handed. Mirroring z maps one to the other.</summary>
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
