@@ -51,7 +51,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             sx = targetWidth / c.ReferenceWidth;
             sy = targetHeight / c.ReferenceHeight;
             canvasHeight = c.ReferenceHeight;
-            DrawNode(c.GameObject, Press.None, isRoot: true);
+            DrawNode(c.GameObject, Press.None);
         }
         textures.Trim(frame);
     }
@@ -64,10 +64,10 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         order.Insert(i, c);
     }
 
-    private void DrawNode(GameObject obj, Press press, bool isRoot)
+    private void DrawNode(GameObject obj, Press press)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        if (!isRoot && obj.GetComponent<UiRect>() is { } ui)
+        if (obj.GetComponent<UiRect>() is { } ui)
         {
             var rect = press.Apply(ui.DrawRect);
             var button = obj.GetComponent<Button>();
@@ -89,7 +89,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             }
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], press, isRoot: false);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], press);
     }
 
     private Rectangle ToPixels(Rect r) =>
