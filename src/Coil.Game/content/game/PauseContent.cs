@@ -55,12 +55,12 @@ public static class PauseContent
         Text(panel, "Title", "Paused", 118, new Vector2(0, 190), new Vector2(700, 150), Color.White);
         Text(panel, "Hint", "Play goes on by itself when the bar is full.", 38, new Vector2(0, 40), new Vector2(660, 110), HintColor, wrap: true);
 
-        var resume = PillButton(panel, "ResumeGameButton", "Resume", new Vector2(0, -180), new Vector2(540, 150), GoTop, GoBottom, out var bar);
+        var resume = PillButton(panel, "ResumeGameButton", "Resume", new Vector2(0, -180), new Vector2(540, 150), GoTop, GoBottom, withBar: true, out var bar);
         resume.Clicked += match.ResumeGame;
 
         match.PauseDialog = dialog;
         match.ResumeGameButton = resume.GameObject;
-        match.ResumeGameButtonOverlay = bar;
+        match.ResumeGameButtonOverlay = bar!;
         dialog.SetActive(false);
     }
 
@@ -70,14 +70,14 @@ public static class PauseContent
         Text(panel, "Title", "Abandon this match?", 76, new Vector2(0, 210), new Vector2(740, 200), Color.White, wrap: true);
         Text(panel, "Hint", "Every life left is lost and the match ends now.", 38, new Vector2(0, 40), new Vector2(700, 110), HintColor, wrap: true);
 
-        var yes = PillButton(panel, "AbortGameYesButton", "Yes", new Vector2(-190, -210), new Vector2(320, 150), StopTop, StopBottom, out _);
-        var no = PillButton(panel, "AbortGameNoButton", "No", new Vector2(190, -210), new Vector2(320, 150), GoTop, GoBottom, out var bar);
+        var yes = PillButton(panel, "AbortGameYesButton", "Yes", new Vector2(-190, -210), new Vector2(320, 150), StopTop, StopBottom, withBar: false, out _);
+        var no = PillButton(panel, "AbortGameNoButton", "No", new Vector2(190, -210), new Vector2(320, 150), GoTop, GoBottom, withBar: true, out var bar);
         yes.Clicked += match.AbortGameYesButtonPressed;
         no.Clicked += match.AbortGameNoButtonPressed;
 
         match.AbortGameDialog = dialog;
         match.AbortGameNoButton = no.GameObject;
-        match.AbortGameNoButtonOverlay = bar;
+        match.AbortGameNoButtonOverlay = bar!;
         dialog.SetActive(false);
     }
 
@@ -98,8 +98,8 @@ public static class PauseContent
         return dialog;
     }
 
-    /// <summary>A pill button with a gradient, its countdown bar (drawn under the caption) and a caption.</summary>
-    private static Button PillButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color top, Color bottom, out GameObject bar)
+    /// <summary>A pill button with a gradient, optionally a countdown bar (drawn under the caption), and a caption.</summary>
+    private static Button PillButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color top, Color bottom, bool withBar, out GameObject? bar)
     {
         var obj = parent.AddChild(name);
         obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), position, size);
@@ -107,20 +107,26 @@ public static class PauseContent
         obj.AddComponent(new UiGradient { Color1 = top, Color2 = bottom });
         var button = obj.AddComponent<Button>();
 
-        // Anchored to the left edge and stretched vertically: its width alone is the bar's length.
-        bar = obj.AddChild(name + "Overlay");
-        var barRect = bar.AddComponent<UiRect>();
-        barRect.AnchorMin = new Vector2(0, 0);
-        barRect.AnchorMax = new Vector2(0, 1);
-        barRect.Pivot = new Vector2(0, 0.5f);
-        barRect.AnchoredPosition = Vector2.Zero;
-        barRect.SizeDelta = Vector2.Zero;
-        bar.AddComponent(new Picture { Color = BarColor, Roundness = 0.5f });
+        bar = withBar ? CountdownBar(obj, name + "Overlay") : null;
 
         var label = obj.AddChild("Caption");
         label.AddComponent<UiRect>().Stretch();
         label.AddComponent(new Label { Text = caption, FontSize = 64, Color = Color.White });
         return button;
+    }
+
+    /// <summary>Anchored to the left edge and stretched vertically: its width alone is the bar's length.</summary>
+    private static GameObject CountdownBar(GameObject button, string name)
+    {
+        var bar = button.AddChild(name);
+        var rect = bar.AddComponent<UiRect>();
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = Vector2.Zero;
+        bar.AddComponent(new Picture { Color = BarColor, Roundness = 0.5f });
+        return bar;
     }
 
     private static Button CornerButton(GameObject parent, string name, Vector2 anchor, Vector2 position)
