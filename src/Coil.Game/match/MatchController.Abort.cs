@@ -117,14 +117,12 @@ public sealed partial class MatchController
         }
     }
 
+    /// <summary>The same announcement and sound as losing the last life.</summary>
     private void AnnounceGameOver()
     {
         try
         {
-            AnnounceText.Color = YouDiedColor;
-            AnnounceText.Text = "Game Over";
-            ZoomOutAnnounceText();
-            Schedule(ClearAnnounceText, 5);
+            Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
         }
         catch (Exception ex)
         {
@@ -132,11 +130,7 @@ public sealed partial class MatchController
         }
         try
         {
-            if (FinalDeathSound != null)
-            {
-                if (FinalDeathSound.IsPlaying) FinalDeathSound.Stop();
-                FinalDeathSound.Play();
-            }
+            Restart(FinalDeathSound);
         }
         catch (Exception ex)
         {
