@@ -3,6 +3,7 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests.Pause;
 
+[Collection(StaticStateCollection.Name)]
 public class AbortTests
 {
     [Fact]

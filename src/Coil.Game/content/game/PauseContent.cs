@@ -13,8 +13,9 @@ public sealed record PauseHud(Button PauseButton, Button AbortButton);
 /// </summary>
 public static class PauseContent
 {
-    private const float CornerButtonSize = 120;
-    private const float CornerInset = 96;
+    private const float CornerButtonSize = 112;
+    // Below the HUD's 160-unit top bar, clear of the score and time texts.
+    private static readonly Vector2 CornerOffset = new(100, -244);
 
     private static readonly Color Dim = new(6, 8, 18, 175);
     private static readonly Color PanelColor = new(34, 40, 64);
@@ -32,9 +33,9 @@ public static class PauseContent
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(hudCanvas);
 
-        var pauseButton = CornerButton(hudCanvas, "PauseButton", new Vector2(1, 1), new Vector2(-CornerInset, -CornerInset));
+        var pauseButton = CornerButton(hudCanvas, "PauseButton", new Vector2(1, 1), new Vector2(-CornerOffset.X, CornerOffset.Y));
         PauseIcon(pauseButton.GameObject);
-        var abortButton = CornerButton(hudCanvas, "AbortGameButton", new Vector2(0, 1), new Vector2(CornerInset, -CornerInset));
+        var abortButton = CornerButton(hudCanvas, "AbortGameButton", new Vector2(0, 1), CornerOffset);
         AbortIcon(abortButton.GameObject);
 
         BuildPauseDialog(match, hudCanvas);
