@@ -16,7 +16,9 @@ internal sealed class FakePlatform : ITournamentPlatform
     public Queue<int> Draws { get; } = new();
     public List<(int Min, int Max)> RangeCalls { get; } = new();
     public Func<int, int, int>? Range { get; set; }
-    public ulong CurrentPlayerId { get; set; } = 4242;
+    public ulong PlayerId { get; set; } = 4242;
+    public bool ThrowOnPlayerId { get; set; }
+    public ulong CurrentPlayerId => ThrowOnPlayerId ? throw new InvalidOperationException("no player") : PlayerId;
     public float MusicVolume { get; set; } = 1f;
     public float SfxVolume { get; set; } = 1f;
     public bool ThrowOnVolume { get; set; }
@@ -80,12 +82,12 @@ internal sealed class MatchFixture
     public double Time => Engine.Clock.Time;
 
     public static MatchFixture Start(int timeLimit = 120, int mapSize = 2, bool cashGame = false,
-        Action<Preferences>? prefs = null, Action<FakePlatform>? platformSetup = null)
+        Action<Preferences>? prefs = null, Action<FakePlatform>? platformSetup = null, int previousSnake = 0)
     {
         TournamentGameController.TimeLimit = timeLimit;
         TournamentGameController.MapSize = mapSize;
         TournamentGameController.CashGame = cashGame;
-        MatchController.SelectedSnakeIndex = 0;
+        MatchController.SelectedSnakeIndex = previousSnake;
         var platform = new FakePlatform();
         platformSetup?.Invoke(platform);
         var reporter = new RecordingCrashReporter();

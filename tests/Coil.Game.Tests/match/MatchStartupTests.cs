@@ -129,6 +129,21 @@ public sealed class MatchStartupTests
         Assert.StartsWith(SnakeLooks.All[expected].Name, f.Snake.SegmentObject(0).Name, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AFailedPlayerCheckKeepsThePreviousSnakeRatherThanTheStoredOne()
+    {
+        var f = MatchFixture.Start(prefs: p => { p.SetInt(Constants.SelectedSnakeIndexKey, 9); p.SetString(Constants.LastSavedPlayerID, "1"); },
+            platformSetup: p => p.ThrowOnPlayerId = true, previousSnake: 5);
+        Assert.Equal(5, MatchController.SelectedSnakeIndex);
+        Assert.Equal(SnakeLooks.All[5].Name + "Head", f.Snake.SegmentObject(0).Name);
+    }
+
+    [Theory]
+    [InlineData(90, "1:30")]
+    [InlineData(0, "2:00")]
+    public void TheClockShowsTheFullMatchTimeUntilItsFirstTick(int timeLimit, string expected) =>
+        Assert.Equal(expected, MatchFixture.Start(timeLimit).Match.TimeText.Text);
+
     [Theory]
     [InlineData(0f, 1.5f, 0.0001f, 1f)]
     [InlineData(0.5f, 0.2f, 0.5f, 0.2f)]
