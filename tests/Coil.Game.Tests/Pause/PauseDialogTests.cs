@@ -143,19 +143,19 @@ public class PauseDialogTests
     public void Hud_buttons_open_the_dialogs_and_are_out_of_reach_while_one_shows()
     {
         var f = PauseFixture.Create();
-        f.Host.Click(f.Hud.PauseButton);
+        f.Host.Click(f.PauseButton);
         f.Host.Step();
         Assert.True(f.Match.PauseDialog.ActiveSelf);
-        Assert.False(f.Hud.PauseButton.GameObject.ActiveSelf);
-        Assert.False(f.Hud.AbortButton.GameObject.ActiveSelf);
+        Assert.False(f.PauseButton.GameObject.ActiveSelf);
+        Assert.False(f.AbortButton.GameObject.ActiveSelf);
 
         var resume = f.Match.ResumeGameButton.GetComponent<Button>()!;
         f.Host.Click(resume);
         f.Host.Step();
         Assert.False(f.Match.PauseDialog.ActiveSelf);
-        Assert.True(f.Hud.PauseButton.GameObject.ActiveSelf);
+        Assert.True(f.PauseButton.GameObject.ActiveSelf);
 
-        f.Host.Click(f.Hud.AbortButton);
+        f.Host.Click(f.AbortButton);
         f.Host.Step();
         Assert.True(f.Match.AbortGameDialog.ActiveSelf);
         Assert.Equal(0f, f.Clock.TimeScale);

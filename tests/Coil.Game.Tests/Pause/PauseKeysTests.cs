@@ -40,10 +40,13 @@ public class PauseKeysTests
     [InlineData(NotPlaying.AbortQuestionOpen)]
     public void Keys_and_focus_loss_do_nothing_outside_play(NotPlaying when)
     {
-        var f = PauseFixture.Create();
+        // A start-up that fails before the first level leaves the match not started.
+        var f = when == NotPlaying.BeforeStart
+            ? PauseFixture.Create(platformSetup: p => p.Range = (_, _) => throw new InvalidOperationException("no draws"))
+            : PauseFixture.Create();
         switch (when)
         {
-            case NotPlaying.BeforeStart: f.Match.curLevelInd = -1; break;
+            case NotPlaying.BeforeStart: Assert.Equal(-1, f.Match.curLevelInd); break;
             case NotPlaying.AfterEnd: f.Match.gameEnded = true; break;
             case NotPlaying.AbortQuestionOpen: f.Match.AbortGameButtonPressed(); break;
         }
