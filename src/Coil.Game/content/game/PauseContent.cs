@@ -126,7 +126,8 @@ public static class PauseContent
         rect.Pivot = new Vector2(0, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;
         rect.SizeDelta = Vector2.Zero;
-        bar.AddComponent(new Picture { Color = BarColor, Roundness = 0.5f });
+        bar.AddComponent(new Picture { Color = Color.Clear, Roundness = 0.5f });
+        bar.AddComponent(new CountdownBarLook { FullColor = BarColor });
         return bar;
     }
 
