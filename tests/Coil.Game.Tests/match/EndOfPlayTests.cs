@@ -7,16 +7,16 @@ namespace Coil.Game.Tests;
 [Collection(StaticStateCollection.Name)]
 public sealed class EndOfPlayTests
 {
-    private static LevelFixture Playing()
+    private static LevelPlayFixture Playing()
     {
-        var f = new LevelFixture();
+        var f = new LevelPlayFixture();
         f.RunCountdown();
         f.Host.RunSeconds(0.8);
         f.ClearLevel();
         return f;
     }
 
-    private static void Die(LevelFixture f) => f.Match.CheckAndHandleTileMove(new GridCell(-1, 3));
+    private static void Die(LevelPlayFixture f) => f.Match.CheckAndHandleTileMove(new GridCell(-1, 3));
 
     [Fact]
     public void Deaths_count_down_the_lives_and_the_last_one_ends_the_match_with_the_levels_bonus()
@@ -57,7 +57,7 @@ public sealed class EndOfPlayTests
     [Fact]
     public void Time_up_with_three_lives_and_one_level_cleared_adds_2000_and_clears_the_map_later()
     {
-        var f = new LevelFixture(timeLimit: 2);
+        var f = new LevelPlayFixture(timeLimit: 2);
         var m = f.Match;
         var objects = m.fruitObjects.Values.ToList();
         f.RunCountdown();
@@ -105,6 +105,18 @@ public sealed class EndOfPlayTests
         m.GameComplete();
         Assert.Equal(after, m.score);
         Assert.Equal(2000, after);
+    }
+
+    [Fact]
+    public void An_abort_with_no_lives_left_gets_only_the_levels_bonus()
+    {
+        var f = Playing();
+        var m = f.Match;
+        m.numLevelsCleared = 3;
+        m.livesLeft = 0;
+        m.GameComplete();
+        Assert.Equal(1500, m.score);
+        Assert.True(m.gameEnded);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
+[Collection(StaticStateCollection.Name)]
 public sealed class LevelContentTests
 {
     [Fact]
@@ -54,5 +55,34 @@ public sealed class LevelContentTests
             return string.Concat(t.Pixels.Select(p => p.A > 0 ? '1' : '0'));
         }).ToList();
         Assert.Equal(6, masks.Distinct().Count());
+    }
+
+    [Fact]
+    public void Wiring_into_the_game_scene_gives_its_texts_the_zoom_effect_and_keeps_its_blip_container()
+    {
+        var services = new GameServices(new NullPlatform(), new RecordingCrashReporting());
+        var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });
+        MatchController match = null!;
+        GameObject container = null!;
+        host.Engine.Scenes.Register(Constants.GameScene, s =>
+        {
+            GameSceneBuilder.Build(s, services);
+            match = s.FindComponent<MatchController>()!;
+            container = match.ScoreBlipsContainer;
+            LevelContent.Wire(match, s, match.canvas.GameObject);
+        });
+        host.LoadScene(Constants.GameScene);
+        Assert.NotNull(match.AnnounceText.GameObject.GetComponent<TextEffects>());
+        Assert.NotNull(match.NotificationText.GameObject.GetComponent<TextEffects>());
+        Assert.Same(container, match.ScoreBlipsContainer);
+        Assert.NotNull(match.ScoreBlipTemplate);
+        Assert.NotEmpty(match.fruitPositions);
+        Assert.Same(match.LevelType switch
+        {
+            LevelTypes.Desert => match.DesertWallMat,
+            LevelTypes.LavaCave => match.LavaCaveWallMat,
+            LevelTypes.SlimeCave => match.SlimeCaveWallMat,
+            _ => match.IceWallMat,
+        }, match.WallObject!.GetComponentInChildren<ShapeView>()!.Material);
     }
 }

@@ -36,6 +36,14 @@ public sealed class LevelMapTests
     }
 
     [Fact]
+    public void The_fifth_level_plays_the_first_level_type_again()
+    {
+        static string Type(string dump) => dump[..dump.IndexOf('\n', StringComparison.Ordinal)].Split(' ')[^1];
+        for (ulong seed = 1; seed <= 5; seed++)
+            Assert.Equal(Type(LevelDump.Render(seed, 2, 1, new MatchRandom(seed).Range)), Type(LevelDump.Render(seed, 2, 5, new MatchRandom(seed).Range)));
+    }
+
+    [Fact]
     public void Dump_header_names_size_level_type_and_footprints()
     {
         string dump = LevelDump.Render(5, 3, 2, new MatchRandom(5).Range);
@@ -208,7 +216,7 @@ public sealed class LevelMapTests
     [Fact]
     public void Reset_map_destroys_the_level_objects_and_shows_the_lives()
     {
-        var f = new LevelFixture();
+        var f = new LevelPlayFixture();
         var m = f.Match;
         var objects = m.fruitObjects.Values.Concat(m.gemObjects.Values).Concat(m.rockObstacleObjects.Values).Concat(m.specialObstacleObjects.Values).ToList();
         Assert.NotEmpty(objects);
@@ -218,5 +226,16 @@ public sealed class LevelMapTests
         Assert.All(objects, o => Assert.True(o.IsDestroyed));
         Assert.Equal(-1, m.currentNumEatenFruit);
         Assert.Equal(new[] { true, true, false }, m.SnakeLives.Select(l => l.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_platform_answer_outside_its_range_still_lays_out_a_level()
+    {
+        var match = LevelDump.BuildHeadlessMatch(2, static (_, max) => max);
+        match.DrawLevelOrderHeadless();
+        match.LayOutNextLevelHeadless();
+        Assert.NotEmpty(match.rockObstacleObjects);
+        Assert.NotEmpty(match.fruitPositions);
+        Assert.Equal(0, match.currentNumEatenFruit);
     }
 }

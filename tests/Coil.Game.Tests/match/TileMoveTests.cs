@@ -10,16 +10,16 @@ public sealed class TileMoveTests
     private static readonly GridCell A = new(2, 2), B = new(2, 5), C = new(2, 8), D = new(5, 2), E = new(5, 5), F = new(5, 8), G = new(8, 2), H = new(8, 5);
 
     /// <summary>A match whose snake has stretched out of its start cell and then stopped on an empty level.</summary>
-    private static LevelFixture Playing(int mapSize = 3)
+    private static LevelPlayFixture Playing(int mapSize = 3)
     {
-        var f = new LevelFixture(mapSize);
+        var f = new LevelPlayFixture(mapSize);
         f.RunCountdown();
         f.Host.RunSeconds(0.8);
         f.ClearLevel();
         return f;
     }
 
-    private static void Eat(LevelFixture f, GridCell cell, Fruits kind)
+    private static void Eat(LevelPlayFixture f, GridCell cell, Fruits kind)
     {
         f.PlaceFruit(cell, kind);
         f.Match.CheckAndHandleTileMove(cell);
@@ -45,6 +45,8 @@ public sealed class TileMoveTests
         Assert.Equal(new[] { false, false, false, false, true, false }, m.LastEatenFruits.Select(i => i.ActiveSelf));
         var blips = m.ScoreBlipsContainer.Children.Select(c => c.GetComponent<Label>()!.Text).ToList();
         Assert.Equal(new[] { "+40", "+90" }, blips);
+        var expected = m.canvas.WorldToCanvasPosition(C.ToWorld(), m.MainCamera);
+        Assert.Equal(new System.Numerics.Vector2(expected.X, expected.Y + 20), m.ScoreBlipsContainer.Children[1].GetComponent<UiRect>()!.AnchoredPosition);
         Assert.Equal(4, m.currentNumEatenFruit);
         Assert.Empty(m.fruitPositions);
         Assert.Empty(m.fruitObjects);
@@ -71,6 +73,31 @@ public sealed class TileMoveTests
         Assert.Equal(m.originalWallColor, wall.Color);
         f.Host.RunSeconds(1);
         Assert.Equal(m.originalWallColor, wall.Color);
+    }
+
+    [Fact]
+    public void A_fourth_fruit_in_a_row_cycles_the_wall_tints_and_zooms_the_notification_three_times()
+    {
+        var f = Playing();
+        var m = f.Match;
+        var wall = m.WallObject!.GetComponentInChildren<ShapeView>()!.Material;
+        foreach (var c in new[] { A, B, C, D }) Eat(f, c, Fruits.Pear);
+        Assert.Equal(1, m.numX4Combos);
+        var fx = m.NotificationText.GameObject.GetComponent<TextEffects>()!;
+        f.Host.Step();
+        Assert.Equal(m.CycleColor1, wall.Color);
+        Assert.Equal(2.5f, fx.Transform.LocalScale.X, 2);
+        f.Host.RunSeconds(0.1);
+        Assert.Equal(m.CycleColor2, wall.Color);
+        f.Host.RunSeconds(0.1);
+        Assert.Equal(m.CycleColor3, wall.Color);
+        f.Host.RunSeconds(0.1);
+        Assert.Equal(m.originalWallColor, wall.Color);
+        // Restarted by the 0.3 s zoom; a single zoom would have settled near 1 by now.
+        Assert.InRange(fx.Transform.LocalScale.X, 2.3f, 2.5f);
+        f.Host.RunSeconds(0.6);
+        Assert.Equal(m.originalWallColor, wall.Color);
+        Assert.False(m.IsScheduled("NotificationTextBigZoomOut"));
     }
 
     [Fact]

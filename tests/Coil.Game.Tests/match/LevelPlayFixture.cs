@@ -33,11 +33,11 @@ public sealed class SeededPlatform : ITournamentPlatform
 /// A "Game" scene with only what the match and the snake touch, wired with the level content, run
 /// by a headless host at 60 frames a second.
 /// </summary>
-public sealed class LevelFixture
+public sealed class LevelPlayFixture
 {
     public const string SceneName = "Game";
 
-    public LevelFixture(int mapSize = 3, int timeLimit = 120, ulong seed = 42)
+    public LevelPlayFixture(int mapSize = 3, int timeLimit = 120, ulong seed = 42)
     {
         TournamentGameController.MapSize = mapSize;
         TournamentGameController.TimeLimit = timeLimit;
