@@ -1,4 +1,4 @@
-using Coil.Game;
+using Coil.Services.Platform;
 using Xunit;
 
 namespace Coil.Desktop.Tests;
@@ -18,15 +18,25 @@ public sealed class CommandLineTests
         var (o, code, err) = Parse("--data-dir", "/tmp/x", "--scene", "Game", "--frames", "120", "--fixed-step",
             "--screenshot", "a.png", "--screenshot-at", "10:b.png", "--screenshot-at", "20:c.png", "--input-script", "s.txt",
             "--map-size", "large", "--time-limit", "60", "--seed", "18446744073709551615", "--snake", "11", "--autoplay",
-            "--dump-level", "--level", "4", "--platform-faults", "submit,progression-write", "--window-size", "800x600");
+            "--dump-level", "--level", "4", "--platform-faults", "submit,progression-write", "--window-size", "800x600",
+            "--sentry-dsn", "https://k@sentry.example/1", "--remote-config", "config.json");
         Assert.True(o != null, err);
         Assert.Equal(0, code);
         Assert.Equal(("/tmp/x", "Game", 120L, true, "a.png", "s.txt"), (o.DataDir, o.Scene, o.Frames, o.FixedStep, o.Screenshot, o.InputScript));
         Assert.Equal(new[] { new ScreenshotRequest(10, "b.png"), new ScreenshotRequest(20, "c.png") }, o.ScreenshotsAt);
-        Assert.Equal((MapSize.Large, 60, ulong.MaxValue, 11, true, true, 4), (o.MapSize!.Value, o.TimeLimit!.Value, o.Seed!.Value, o.Snake!.Value, o.Autoplay, o.DumpLevel, o.Level!.Value));
+        Assert.Equal((3, 60, ulong.MaxValue, 11, true, true, 4), (o.MapSize!.Value, o.TimeLimit!.Value, o.Seed!.Value, o.Snake!.Value, o.Autoplay, o.DumpLevel, o.Level!.Value));
         Assert.Equal(PlatformFaults.Submit | PlatformFaults.ProgressionWrite, o.PlatformFaults);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(("https://k@sentry.example/1", "config.json"), (o.SentryDsn, o.RemoteConfig));
     }
+
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("0", 0)]
+    [InlineData("-2", -2)]
+    [InlineData("small", 1)]
+    public void Map_sizes_pass_through_as_numbers_for_the_match_to_judge(string given, int expected) =>
+        Assert.Equal(expected, Parse("--map-size", given).Options!.MapSize);
 
     [Fact]
     public void No_arguments_give_the_players_defaults()
@@ -46,7 +56,7 @@ public sealed class CommandLineTests
     [InlineData("--snake", "12", "--snake")]
     [InlineData("--level", "0", "--level")]
     [InlineData("--map-size", "huge", "--map-size")]
-    [InlineData("--time-limit", "-5", "--time-limit")]
+    [InlineData("--time-limit", "soon", "--time-limit")]
     [InlineData("--platform-faults", "submit,explode", "explode")]
     [InlineData("--screenshot-at", "later.png", "--screenshot-at")]
     [InlineData("--screenshot-at", "0:a.png", "--screenshot-at")]

@@ -74,41 +74,6 @@ public sealed class AppSettingsTests : IDisposable
     }
 }
 
-public sealed class OfflinePlatformTests
-{
-    [Fact]
-    public void Callbacks_arrive_a_frame_later_and_faults_fail_their_calls()
-    {
-        var host = new HeadlessHost();
-        var platform = new OfflinePlatform(host.Engine.MainThread, 42, PlatformFaults.Submit);
-        bool written = false;
-        string? submitError = null;
-        platform.UpdateProgressionData("PlayerData", new[] { KeyValuePair.Create("games_played", ProgressionValue.Of(3)) }, () => written = true, _ => { });
-        platform.SubmitScore(100, () => { }, e => submitError = e);
-        host.Step();
-        Assert.False(written);
-        host.Step();
-        Assert.True(written);
-        Assert.NotNull(submitError);
-
-        IReadOnlyDictionary<string, object>? read = null;
-        platform.GetProgressionData("PlayerData", new[] { "games_played" }, d => read = d, _ => { });
-        host.Step(2);
-        Assert.Equal("3", read!["games_played"].ToString());
-    }
-
-    [Fact]
-    public void The_random_range_repeats_for_a_seed_and_stays_in_range()
-    {
-        var a = new OfflinePlatform(new HeadlessHost().Engine.MainThread, 7);
-        var b = new OfflinePlatform(new HeadlessHost().Engine.MainThread, 7);
-        var first = Enumerable.Range(0, 50).Select(_ => a.RandomRange(2, 9)).ToArray();
-        Assert.Equal(first, Enumerable.Range(0, 50).Select(_ => b.RandomRange(2, 9)));
-        Assert.All(first, v => Assert.InRange(v, 2, 8));
-        Assert.Equal(5, a.RandomRange(5, 5));
-    }
-}
-
 public sealed class ShapeMeshesTests
 {
     [Theory]

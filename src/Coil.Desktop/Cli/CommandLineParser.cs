@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Coil.Game;
+using Coil.Services.Platform;
 
 namespace Coil.Desktop;
 
@@ -23,19 +24,21 @@ public static class CommandLineParser
         var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line (FRAME key NAME | drag X1 Y1 X2 Y2 FRAMES | click X Y | focus lost|gained)." };
         var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
-        var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name)." };
-        var timeLimit = new Option<int?>("--time-limit") { HelpName = "S", Description = "Match time limit in seconds." };
+        var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
+        var timeLimit = new Option<int?>("--time-limit") { HelpName = "S", Description = "Match time limit in seconds (0 or less plays 120)." };
         var seed = new Option<ulong?>("--seed") { HelpName = "N", Description = "Seed of the match's random numbers." };
         var snake = new Option<int?>("--snake") { HelpName = "K", Description = "Snake to play with, 0 to 11." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game steer the snake." };
-        var dumpLevel = new Option<bool>("--dump-level") { Description = "Print each level's map as it is laid out." };
-        var level = new Option<int?>("--level") { HelpName = "K", Description = "Level type to start with, 1 to 4." };
+        var dumpLevel = new Option<bool>("--dump-level") { Description = "Print level --level of the match with --seed and --map-size, then exit." };
+        var level = new Option<int?>("--level") { HelpName = "K", Description = "Level to print with --dump-level (1 = the first level)." };
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
+        var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
+        var remoteConfig = new Option<string?>("--remote-config") { HelpName = "SOURCE", Description = "Remote configuration document: a file path or an http/https URL (overrides COIL_REMOTE_CONFIG)." };
 
         var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
         {
             dataDir, scene, frames, fixedStep, screenshot, screenshotAt, inputScript, windowSize,
-            mapSize, timeLimit, seed, snake, autoplay, dumpLevel, level, faults,
+            mapSize, timeLimit, seed, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
         };
 
         DesktopOptions? result = null;
@@ -55,13 +58,15 @@ public static class CommandLineParser
                 WindowWidth = w,
                 WindowHeight = h,
                 MapSize = ParseMapSize(r.GetValue(mapSize), problems),
-                TimeLimit = (int?)Positive(r.GetValue(timeLimit), "--time-limit", problems),
+                TimeLimit = r.GetValue(timeLimit),
                 Seed = r.GetValue(seed),
                 Snake = InRange(r.GetValue(snake), 0, 11, "--snake", problems),
                 Autoplay = r.GetValue(autoplay),
                 DumpLevel = r.GetValue(dumpLevel),
-                Level = InRange(r.GetValue(level), 1, 4, "--level", problems),
+                Level = InRange(r.GetValue(level), 1, int.MaxValue, "--level", problems),
                 PlatformFaults = ParseFaults(r.GetValue(faults), problems),
+                SentryDsn = r.GetValue(sentryDsn),
+                RemoteConfig = r.GetValue(remoteConfig),
             };
             return 0;
         });
@@ -125,14 +130,14 @@ public static class CommandLineParser
         return list;
     }
 
-    internal static MapSize? ParseMapSize(string? text, List<string> problems)
+    internal static int? ParseMapSize(string? text, List<string> problems)
     {
         if (text == null) return null;
         var t = text.Trim();
-        if (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 3) return (MapSize)n;
+        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
         foreach (var size in new[] { MapSize.Small, MapSize.Medium, MapSize.Large })
-            if (string.Equals(t, size.ToString(), StringComparison.OrdinalIgnoreCase)) return size;
-        problems.Add($"--map-size must be 1, 2 or 3 (small, medium, large), not \"{text}\".");
+            if (string.Equals(t, size.ToString(), StringComparison.OrdinalIgnoreCase)) return (int)size;
+        problems.Add($"--map-size must be a number (1 small, 2 medium, 3 large) or one of those names, not \"{text}\".");
         return null;
     }
 

@@ -1,16 +1,6 @@
-using Coil.Game;
+using Coil.Services.Platform;
 
 namespace Coil.Desktop;
-
-/// <summary>Faults the offline platform can be told to inject, for trying the game's error paths.</summary>
-[Flags]
-public enum PlatformFaults
-{
-    None = 0,
-    Submit = 1,
-    ProgressionRead = 2,
-    ProgressionWrite = 4,
-}
 
 /// <summary>A screenshot to take after a given frame has been drawn.</summary>
 public readonly record struct ScreenshotRequest(long Frame, string File);
@@ -31,7 +21,8 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
 
-    public MapSize? MapSize { get; init; }
+    /// <summary>As given: the match plays values other than 1 … 3 by its own rules.</summary>
+    public int? MapSize { get; init; }
     public int? TimeLimit { get; init; }
     public ulong? Seed { get; init; }
     public int? Snake { get; init; }
@@ -39,4 +30,6 @@ public sealed record DesktopOptions
     public bool DumpLevel { get; init; }
     public int? Level { get; init; }
     public PlatformFaults PlatformFaults { get; init; }
+    public string? SentryDsn { get; init; }
+    public string? RemoteConfig { get; init; }
 }

@@ -1,5 +1,6 @@
 using Coil.Engine;
 using Coil.Game;
+using Coil.Services.Platform;
 using Raylib_cs;
 
 namespace Coil.Desktop;
@@ -27,6 +28,8 @@ public static class DesktopApp
             }
         }
 
+        if (options.DumpLevel) return DumpLevel(options, Console.Out, Log);
+
         string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -43,9 +46,8 @@ public static class DesktopApp
         using var audio = new RaylibAudioDevice(() => engine!.Clock, Log);
         var host = new DesktopHostServices(Log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
-        ulong seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        var services = new GameServices(new OfflinePlatform(engine.MainThread, seed, options.PlatformFaults), new NullCrashReportingClient());
-        CoilScenes.RegisterAll(engine, services);
+        using var services = DesktopServices.Create(engine, dataDir, options, Log);
+        CoilScenes.RegisterAll(engine, services.Game);
 
         string sceneName = options.Scene ?? Constants.StartMenuScene;
         if (!engine.Scenes.IsRegistered(sceneName))
@@ -69,7 +71,9 @@ public static class DesktopApp
             engine.Scenes.SceneLoaded += _ => labels.Clear();
             using var fonts = new FontSet(Log);
             using var renderer = new FrameRenderer(fonts, labels);
-            engine.Scenes.SwitchNow(sceneName);
+            // A match starts through the platform, as from its lobby, so it gets a real match code.
+            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, Log);
+            else engine.Scenes.SwitchNow(sceneName);
             new FrameLoop(engine, options, new DesktopInput(script), audio, host, renderer, Log).Run();
         }
         finally
@@ -77,5 +81,21 @@ public static class DesktopApp
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Prints one level of a match as text, without a window.</summary>
+    private static int DumpLevel(DesktopOptions options, TextWriter output, Action<string> log)
+    {
+        ulong seed = options.Seed ?? 0;
+        try
+        {
+            output.Write(LevelDump.Render(seed, options.MapSize ?? (int)Constants.DefaultMapSize, options.Level ?? 1, new MatchRandom(seed).Range));
+            return 0;
+        }
+        catch (ArgumentException e)
+        {
+            log("cannot dump that level: " + e.Message);
+            return CommandLineParser.UsageError;
+        }
     }
 }
