@@ -7,7 +7,6 @@ namespace Coil.Game;
 // record back, then the celebration (when a snake unlocked) and the summary.
 public sealed partial class MatchController
 {
-    internal const string ProgressionNamespace = "PlayerData";
     internal const double CelebrationDelay = 5, CelebrationSoundDelay = 5.4;
     internal const double SummaryAfterCelebrationDelay = 15, GameCompleteSoundAfterCelebrationDelay = 15.25;
     internal const double SummaryDelay = 5, GameCompleteSoundDelay = 5.25;
@@ -154,7 +153,7 @@ public sealed partial class MatchController
             AddIfCounted(values, Constants.GamesPlayedKey, tally.GamesPlayed);
             AddIfCounted(values, Constants.HardGamesPlayedKey, tally.HardGamesPlayed);
             AddIfCounted(values, Constants.CashGamesPlayedKey, tally.CashGamesPlayed);
-            Platform.UpdateProgressionData(ProgressionNamespace, values, OnSentProgressionDataSuccess, OnSentProgressionDataFail);
+            Platform.UpdateProgressionData(ProgressionRecord.Namespace, values, OnSentProgressionDataSuccess, OnSentProgressionDataFail);
         }
         catch (Exception e)
         {
@@ -362,20 +361,11 @@ public sealed partial class MatchController
 
     // The record's text values
 
-    private static int ParseRecordInt(string key, object? value)
-    {
-        string? text = value?.ToString();
-        if (text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
-        throw new FormatException($"\"{key}\" does not hold a whole number.");
-    }
+    private static int ParseRecordInt(string key, object? value) =>
+        ProgressionRecord.TryReadInt(value, out int n) ? n : throw new FormatException($"\"{key}\" does not hold a whole number.");
 
-    private static bool ParseRecordBool(string key, object? value)
-    {
-        string text = value?.ToString()?.Trim() ?? string.Empty;
-        if (text.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
-        if (text.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
-        throw new FormatException($"\"{key}\" does not hold true or false.");
-    }
+    private static bool ParseRecordBool(string key, object? value) =>
+        ProgressionRecord.TryReadBool(value, out bool b) ? b : throw new FormatException($"\"{key}\" does not hold true or false.");
 
     private static int ItemNumberOfKey(string key) => key switch
     {
