@@ -181,6 +181,11 @@ public sealed partial class MatchController
         }
     }
 
+    /// <summary>The zoom-in effect sits on the panel or on its card inside it.</summary>
+    private static void StartZoomIn(GameObject? panel) => panel?.GetComponentInChildren<UIEffects>()?.ZoomIn();
+
+    private static void StartZoomOut(Label? label) => label?.GameObject.GetComponent<TextEffects>()?.ZoomOut();
+
     private static NumberCounter? CounterOf(Label? value) => value?.GameObject.GetComponent<NumberCounter>();
 
     private static void HideLine(Label? label, Label? value)

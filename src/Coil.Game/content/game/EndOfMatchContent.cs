@@ -107,8 +107,10 @@ public static class EndOfMatchContent
     private static (Label Label, Label Value) Line(MatchController match, GameObject card, string name, string caption, float y, Color color, float fontSize)
     {
         var label = Text(Box(card, "Summary" + name + "Label", Top, new Vector2(-150, y), new Vector2(520, fontSize + 24)), caption, fontSize, color, TextAlign.Left);
+        label.GameObject.AddComponent<TextEffects>();
         var valueObj = Box(card, "Summary" + name + "Value", Top, new Vector2(250, y), new Vector2(320, fontSize + 24));
         var value = Text(valueObj, "0", fontSize, color, TextAlign.Right);
+        valueObj.AddComponent<TextEffects>();
         var counter = valueObj.AddComponent<NumberCounter>();
         counter.matchController = match;
         return (label, value);
@@ -288,6 +290,7 @@ public static class EndOfMatchContent
     {
         var card = Box(parent, name, Centre, position, size);
         card.AddComponent(new Picture { Color = CardColor, Roundness = 0.06f, Outline = CardOutline });
+        card.AddComponent<UIEffects>();
         return card;
     }
 
