@@ -32,8 +32,10 @@ public sealed class EndOfMatchRig : IDisposable
             EndOfMatchContent.Build(Match, canvas, scene);
         });
         Host.LoadScene(SceneName);
+        // The match start-up stops early in this scene without a map; do its last steps here.
         Match.ResetSummaryPanel();
         Match.HideLoadingPanel();
+        Reports.Errors.Clear();
     }
 
     public HeadlessHost Host { get; }

@@ -23,21 +23,13 @@ public static class EndOfMatchContent
         new(120, 220, 255), new(110, 240, 150), new(255, 230, 90), new(255, 170, 60), new(255, 100, 120), new(220, 120, 255),
     };
 
-    /// <summary>Body and stripe colours of the twelve snakes, in selection order.</summary>
-    internal static readonly (Color Body, Color Stripe)[] SnakeColors =
-    {
-        (new(90, 200, 90), new(50, 140, 60)), (new(255, 120, 60), new(255, 210, 70)), (new(80, 150, 255), new(200, 230, 255)),
-        (new(220, 70, 90), new(40, 30, 40)), (new(255, 215, 0), new(255, 150, 0)), (new(170, 90, 255), new(255, 120, 220)),
-        (new(40, 220, 200), new(20, 110, 130)), (new(240, 240, 250), new(230, 60, 60)), (new(120, 80, 40), new(230, 180, 90)),
-        (new(60, 60, 70), new(0, 255, 170)), (new(255, 90, 180), new(255, 240, 120)), (new(30, 120, 255), new(255, 60, 60)),
-    };
-
     public static void Build(MatchController match, GameObject hudCanvas, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(hudCanvas);
         ArgumentNullException.ThrowIfNull(scene);
 
+        RetirePlaceholders(match, scene);
         var root = hudCanvas.AddChild("EndOfMatch");
         root.AddComponent<UiRect>().Stretch();
 
@@ -46,6 +38,15 @@ public static class EndOfMatchContent
         BuildItemUnlockedPanel(match, root);
         BuildRetryDialog(match, root);
         BuildSounds(match, scene);
+    }
+
+    /// <summary>Panels an earlier builder left as stand-ins are replaced by these.</summary>
+    private static void RetirePlaceholders(MatchController match, Scene scene)
+    {
+        foreach (var old in new[] { match.SummaryPanel, match.LoadingPanel, match.ItemUnlockedPanel, match.RetryGetProgressionDataDialog, match.ItemUnlockedSnakeModelsContainer })
+            if (old != null) scene.Destroy(old);
+        foreach (var model in match.ItemUnlockedPanelSnakeModels) scene.Destroy(model);
+        match.ItemUnlockedPanelSnakeModels.Clear();
     }
 
     // Summary
@@ -165,8 +166,7 @@ public static class EndOfMatchContent
 
         var models = Box(card, "ItemUnlockedSnakeModelsContainer", Centre, new Vector2(0, 90), new Vector2(700, 400));
         match.ItemUnlockedSnakeModelsContainer = models;
-        if (match.ItemUnlockedPanelSnakeModels.Count == 0)
-            for (int i = 0; i < Constants.SnakeCount; i++) match.ItemUnlockedPanelSnakeModels.Add(BuildSnakeModel(models, i));
+        for (int i = 0; i < Constants.SnakeCount; i++) match.ItemUnlockedPanelSnakeModels.Add(BuildSnakeModel(models, i));
         models.SetActive(false);
 
         var notice = Box(card, "ItemUnlockedNotificationText", Bottom, new Vector2(0, 250), new Vector2(840, 240));
@@ -191,10 +191,13 @@ public static class EndOfMatchContent
         return gift;
     }
 
-    /// <summary>A canvas stand-in for a snake model: a striped, swaying body with a head and eyes.</summary>
+    /// <summary>
+    /// The unlocked snake drawn on the canvas (a world model would sit behind the panel): a swaying
+    /// body in the snake's own colours, its head and eyes.
+    /// </summary>
     private static GameObject BuildSnakeModel(GameObject container, int index)
     {
-        var (body, stripe) = SnakeColors[index % SnakeColors.Length];
+        var look = SnakeLooks.All[index % SnakeLooks.All.Length];
         var model = container.AddChild("SnakeModel" + index);
         model.AddComponent<UiRect>().Stretch();
         var segments = model.AddChild("Segments");
@@ -204,14 +207,14 @@ public static class EndOfMatchContent
         {
             float size = 70 + 4 * (count - i);
             var seg = Box(segments, "Segment" + i, Centre, new Vector2(-260 + 62 * (count - 1 - i), 0), new Vector2(size, size));
-            seg.AddComponent(new Picture { Color = i % 2 == 0 ? body : stripe, Roundness = 0.5f });
+            seg.AddComponent(new Picture { Color = look.Body[i % look.Body.Length], Roundness = 0.5f });
         }
         var head = Box(segments, "Head", Centre, new Vector2(-260 + 62 * count + 10, 0), new Vector2(130, 120));
-        head.AddComponent(new Picture { Color = body, Roundness = 0.5f, Outline = stripe });
+        head.AddComponent(new Picture { Color = look.Head, Roundness = 0.5f, Outline = look.Body[0] });
         for (int e = -1; e <= 1; e += 2)
         {
             var eye = Box(head, e < 0 ? "EyeLeft" : "EyeRight", Centre, new Vector2(22, 24 * e), new Vector2(34, 34));
-            eye.AddComponent(new Picture { Color = Color.White, Roundness = 0.5f });
+            eye.AddComponent(new Picture { Color = look.Eyes, Roundness = 0.5f });
             Box(eye, "Pupil", Centre, new Vector2(6, 0), new Vector2(16, 16)).AddComponent(new Picture { Color = Color.Black, Roundness = 0.5f });
         }
         segments.AddComponent<SnakeWiggle>().Capture();
@@ -252,7 +255,16 @@ public static class EndOfMatchContent
     {
         var holder = scene.CreateObject("EndOfMatchSounds");
         var output = match.SFXMixer != null ? new AudioMixerGroup(match.SFXMixer, Constants.SFXVolumeKey) : null;
-        match.ScoreCountingSound ??= Sound(holder, EndOfMatchSounds.ScoreCounting(), output, loop: true);
+        // The counting sound must keep playing until the count ends, or the end sound never rings.
+        if (match.ScoreCountingSound != null)
+        {
+            match.ScoreCountingSound.Clip = EndOfMatchSounds.ScoreCounting();
+            match.ScoreCountingSound.Loop = true;
+        }
+        else
+        {
+            match.ScoreCountingSound = Sound(holder, EndOfMatchSounds.ScoreCounting(), output, loop: true);
+        }
         match.EndScoreCountSound ??= Sound(holder, EndOfMatchSounds.EndScoreCount(), output);
         match.ItemUnlockedSound ??= Sound(holder, EndOfMatchSounds.ItemUnlocked(), output);
         match.LevelCompleteSound ??= Sound(holder, EndOfMatchSounds.GameComplete(), output);
