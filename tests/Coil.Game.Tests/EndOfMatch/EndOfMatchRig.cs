@@ -14,12 +14,13 @@ public sealed class EndOfMatchRig : IDisposable
     private const string SceneName = "EndOfMatchRig";
     private readonly CultureInfo cultureBefore = CultureInfo.CurrentCulture;
 
-    public EndOfMatchRig(Preferences? preferences = null, ITournamentPlatform? platform = null)
+    public EndOfMatchRig(Preferences? preferences = null, Func<GameEngine, ITournamentPlatform>? platform = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Host = new HeadlessHost(new EngineOptions { Preferences = preferences ?? Preferences.InMemory() }, FrameMicros);
         Platform = new EndOfMatchPlatform(Host.Engine);
-        var used = platform ?? Platform;
+        var used = platform?.Invoke(Host.Engine) ?? Platform;
+        UsedPlatform = used;
         Host.Engine.Scenes.Register(SceneName, scene =>
         {
             var canvas = scene.CreateObject("Canvas");
@@ -40,6 +41,7 @@ public sealed class EndOfMatchRig : IDisposable
 
     public HeadlessHost Host { get; }
     public EndOfMatchPlatform Platform { get; }
+    public ITournamentPlatform UsedPlatform { get; }
     public RecordingCrashReporting Reports { get; } = new();
     public MatchController Match { get; private set; } = null!;
     public Preferences Preferences => Host.Engine.Preferences;
