@@ -32,6 +32,11 @@ public sealed partial class MatchController
             UnlockItems(ref tally);
             WriteProgression(in tally);
         }
+        else
+        {
+            // Flags already mirrored from a record that broke off part-way are kept.
+            SaveLocalMirror();
+        }
         SchedulePanels(in tally);
     }
 
@@ -108,6 +113,11 @@ public sealed partial class MatchController
                 LogAndReport(e);
             }
         }
+        SaveLocalMirror();
+    }
+
+    private void SaveLocalMirror()
+    {
         try
         {
             Engine.Preferences.Save();
