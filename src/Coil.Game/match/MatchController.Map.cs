@@ -258,8 +258,8 @@ public sealed partial class MatchController
         int placed = 0;
         while (placed < target && candidateCells.Count > 0)
         {
-            int i = Platform.RandomRange(0, candidateCells.Count);
-            int t = Platform.RandomRange(0, templates.Count);
+            int i = Draw(candidateCells.Count);
+            int t = Draw(templates.Count);
             var c = candidateCells[i];
             var template = templates[t];
             var fp = FootprintOf(template);
@@ -287,8 +287,8 @@ public sealed partial class MatchController
         gemKinds.AddRange(gemSubset);
         while (gemKinds.Count > 0 && candidateCells.Count > 0)
         {
-            int i = Platform.RandomRange(0, candidateCells.Count);
-            int k = Platform.RandomRange(0, gemKinds.Count);
+            int i = Draw(candidateCells.Count);
+            int k = Draw(gemKinds.Count);
             var c = candidateCells[i];
             var g = gemKinds[k];
             if (!SpacingWindowHolds(c, Occupant.Rock | Occupant.Special | Occupant.Gem))
@@ -308,8 +308,8 @@ public sealed partial class MatchController
         fruitKinds.AddRange(fruitSubset);
         while (fruitKinds.Count > 0 && candidateCells.Count > 0)
         {
-            int i = Platform.RandomRange(0, candidateCells.Count);
-            int k = Platform.RandomRange(0, fruitKinds.Count);
+            int i = Draw(candidateCells.Count);
+            int k = Draw(fruitKinds.Count);
             var c = candidateCells[i];
             var f = fruitKinds[k];
             if (!SpacingWindowHolds(c, Occupant.Fruit | Occupant.Rock | Occupant.Special | Occupant.Gem))
@@ -322,6 +322,9 @@ public sealed partial class MatchController
             candidateCells.RemoveAt(i);
         }
     }
+
+    /// <summary>An index in [0, count) from the shared sequence; an answer outside it is pulled back in.</summary>
+    private int Draw(int count) => Math.Clamp(Platform.RandomRange(0, count), 0, Math.Max(0, count - 1));
 
     /// <summary>The six-by-six window from three cells below to two above the candidate on both axes.</summary>
     private bool SpacingWindowHolds(GridCell c, Occupant what) => WindowHolds(c.X - 3, c.Y - 3, c.X + 2, c.Y + 2, what);

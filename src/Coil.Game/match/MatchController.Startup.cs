@@ -90,9 +90,10 @@ public sealed partial class MatchController
     {
         try
         {
-            SelectedSnakeIndex = Engine.Preferences.GetInt(Constants.SelectedSnakeIndexKey, 0);
+            int stored = Engine.Preferences.GetInt(Constants.SelectedSnakeIndexKey, 0);
             string savedPlayer = Engine.Preferences.GetString(Constants.LastSavedPlayerID, string.Empty);
-            if (savedPlayer != Platform.CurrentPlayerId.ToString(CultureInfo.InvariantCulture)) SelectedSnakeIndex = 0;
+            // Decided before it is taken, so a failed player check never uses another player's choice.
+            SelectedSnakeIndex = savedPlayer == Platform.CurrentPlayerId.ToString(CultureInfo.InvariantCulture) ? stored : 0;
         }
         catch (Exception ex) { LogAndReport(ex); }
 

@@ -103,6 +103,6 @@ public sealed partial class MatchController
     internal void UpdateScore(int adjustBy)
     {
         score += adjustBy;
-        if (ScoreText != null) ScoreText.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RefreshScoreText();
     }
 }

@@ -32,9 +32,10 @@ public static class GameSceneBuilder
     private static void BuildCamera(Scene scene, MatchController controller)
     {
         var obj = scene.CreateObject("Main Camera");
-        obj.Transform.LocalPosition = new Vector3(0, 60, 0);
-        // A touch short of straight down, so walls and bodies show a little of their sides.
-        obj.Transform.LocalEulerAngles = new Vector3(84, 0, 0);
+        obj.Transform.LocalPosition = new Vector3(0, 40, 0);
+        // A touch short of straight down, so walls and bodies show a little of their sides; the map
+        // then sits about three cells low in the view, clear of the top bar.
+        obj.Transform.LocalEulerAngles = new Vector3(86, 0, 0);
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = Constants.MediumMapCameraOrthographicSize;
         camera.Aspect = 9f / 16f;

@@ -83,13 +83,18 @@ public static class LevelContent
 
     private static void WireHud(MatchController match, GameObject hudCanvas)
     {
+        // Under the score, clear of the top bar.
         var lastEaten = hudCanvas.AddChild("Last Eaten Fruits");
-        lastEaten.AddComponent<UiRect>().Place(new Vector2(0.12f, 0.86f), Vector2.Zero, new Vector2(110, 110));
+        lastEaten.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(100, -230), new Vector2(110, 110));
         lastEaten.AddComponent(new Picture { Color = new Color(0, 0, 0, 90), Roundness = 0.3f });
         match.LastEatenFruits = HudIcons.IconRow(lastEaten, "Last", 84);
 
+        // In the gap the notification's leading spaces leave before "xN Combo".
         var combo = hudCanvas.AddChild("Combo Fruits");
-        combo.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(110, 110));
+        var notification = match.NotificationText?.GameObject.GetComponent<UiRect>();
+        var anchor = notification?.AnchorMin ?? new Vector2(0.5f, 0.72f);
+        var at = (notification?.AnchoredPosition ?? Vector2.Zero) + new Vector2(-265, 0);
+        combo.AddComponent<UiRect>().Place(anchor, at, new Vector2(110, 110));
         match.ComboFruits = HudIcons.IconRow(combo, "Combo", 96);
 
         match.ScoreBlipTemplate = HudIcons.ScoreBlip();
@@ -100,5 +105,14 @@ public static class LevelContent
             match.ScoreBlipsContainer = blips;
         }
         match.canvas ??= hudCanvas.GetComponent<Canvas>()!;
+
+        // The announcement and the combo notification zoom; give them the effect when the HUD did not.
+        AddTextEffects(match.AnnounceText);
+        AddTextEffects(match.NotificationText);
+    }
+
+    private static void AddTextEffects(Label? label)
+    {
+        if (label != null && label.GameObject.GetComponent<TextEffects>() == null) label.GameObject.AddComponent<TextEffects>();
     }
 }
