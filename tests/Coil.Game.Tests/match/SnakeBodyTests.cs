@@ -71,11 +71,13 @@ public sealed class SnakeBodyTests
         f.RunToSnakeStart();
         f.RunSteps(2);
         var head = f.Snake.SegmentObject(0).Transform;
-        // Medium: 10 units a second, so one frame covers a sixth of a cell.
-        f.Snake.IncreaseLength(0);
-        f.Host.Step();
+        // Medium glides 10 units a second: a step's first frame covers a sixth of the cell.
         var cell = f.Snake.SegmentPositions[0];
-        Assert.True(head.Position.Z <= cell.Y + 1e-4f);
+        Assert.Equal(cell.Y - 1, head.Position.Z, 3);
+        f.Host.Step();
+        Assert.Equal(cell.Y - 1 + 10 * f.Engine.Clock.DeltaTime, head.Position.Z, 3);
+        f.Host.Step(6); // seven frames in all reach the cell, before the next 0.14 s step
+        Assert.Equal(cell.Y, head.Position.Z, 4);
 
         var far = new GridCell(0, f.Snake.Head.Y);
         f.Snake.SetSnakeHeadPosition(far);

@@ -6,8 +6,8 @@ namespace Coil.Game;
 /// <summary>Low-poly head and body templates of the twelve snakes, each part carrying its "Glitter".</summary>
 public static class SnakeModels
 {
-    private const float BodyWidth = 0.8f;
-    private const float BodyHeight = 0.6f;
+    private const float BodyWidth = 0.9f;
+    private const float BodyHeight = 0.62f;
 
     /// <summary>Materials every snake shares; one set per scene.</summary>
     public sealed record SharedParts(Material Glitter, Material EyeWhite, Material Pupil, Material Tongue)
@@ -62,7 +62,7 @@ public static class SnakeModels
         var colour = look.Body[kindIndex % look.Body.Length];
         var skin = new Material(look.Name + "Body" + (kindIndex + 1), colour) { Emission = look.Glow ? 0.3f : 0f };
         var shape = look.BodyShape;
-        var size = shape == ShapeKind.Cube ? new Vector3(0.74f, 0.5f, 0.74f) : new Vector3(BodyWidth, BodyHeight, BodyWidth);
+        var size = shape == ShapeKind.Cube ? new Vector3(0.82f, 0.52f, 0.82f) : new Vector3(BodyWidth, BodyHeight, BodyWidth);
         return new Template(look.Name + "Segment" + (kindIndex + 1), root =>
         {
             root.AddComponent(new ShapeView { Shape = shape, Material = skin, Size = size, Offset = new Vector3(0, size.Y / 2 + 0.02f, 0), Detail = shape == ShapeKind.Icosphere ? 1 : 8 });
