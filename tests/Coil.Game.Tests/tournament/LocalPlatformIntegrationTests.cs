@@ -24,11 +24,11 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
         services = new GameServices(platform, reports);
         host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
         host.Engine.Scenes.Register(Constants.ProgressionRoomScene, _ => { });
+        // The real match scene: a bare controller would report the content its start-up misses.
         host.Engine.Scenes.Register(Constants.GameScene, scene =>
         {
-            match = scene.CreateObject("MatchController").AddComponent<MatchController>();
-            match.Services = services;
-            match.RetryGetProgressionDataDialog = scene.CreateObject("RetryGetProgressionDataDialog");
+            GameSceneBuilder.Build(scene, services);
+            match = scene.FindComponent<MatchController>();
         });
         Settle();
     }
