@@ -233,6 +233,7 @@ public sealed partial class MatchController
     {
         try
         {
+            StartZoomIn(RetryGetProgressionDataDialog);
             RetryGetProgressionDataDialog.SetActive(true);
         }
         catch (Exception e)
