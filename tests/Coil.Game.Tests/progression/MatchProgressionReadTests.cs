@@ -23,6 +23,8 @@ public sealed class MatchProgressionReadTests : IDisposable
             dialog = controller.RetryGetProgressionDataDialog;
         });
         host.LoadScene(Constants.GameScene);
+        // The match start-up reports the content this bare scene lacks; only the read matters here.
+        reports.Errors.Clear();
     }
 
     public void Dispose() => crashReporting.Dispose();
