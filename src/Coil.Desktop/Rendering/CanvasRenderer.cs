@@ -139,11 +139,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         float basePx = MathF.Max(1, l.FontSize * sy);
         var face = fonts.For(l.Bold);
         var text = labels.Prepare(l, basePx, layout.Width * sx, face);
+        var lines = text.LineLayout;
+        float widest = 0;
+        for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
+        if (l.ShrinkToFit && widest > layout.Width * sx && widest > 0) k *= layout.Width * sx / widest;
         float px = basePx * k;
         var font = face.For(px);
         float spacing = face.Spacing(px);
         float lineHeight = px * 1.12f;
-        var lines = text.LineLayout;
         float y = r.Y + (r.Height - lines.Count * lineHeight) / 2 + (lineHeight - px) / 2;
         fixed (byte* all = text.Lines)
         {
