@@ -1,3 +1,4 @@
+using Coil.Game;
 using Xunit;
 
 namespace Coil.Desktop.Tests;
@@ -15,7 +16,7 @@ public sealed class WindowTests : IDisposable
     public void Start_scene_shows_the_title_the_snake_and_the_button()
     {
         string shot = app.PathIn("start.png");
-        var run = app.Run("--fixed-step", "--frames", "30", "--screenshot", shot);
+        var run = app.Run("--scene", CoilScenes.HostCheck, "--fixed-step", "--frames", "30", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.Error);
         var s = new Screenshot(shot);
         Assert.Equal((540, 960), (s.Width, s.Height));
@@ -30,7 +31,7 @@ public sealed class WindowTests : IDisposable
     public void A_wider_window_letterboxes_the_canvas_between_black_bars()
     {
         string shot = app.PathIn("wide.png");
-        var run = app.Run("--fixed-step", "--frames", "5", "--window-size", "900x700", "--screenshot", shot);
+        var run = app.Run("--scene", CoilScenes.HostCheck, "--fixed-step", "--frames", "5", "--window-size", "900x700", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.Error);
         var s = new Screenshot(shot);
         Assert.Equal((900, 700), (s.Width, s.Height));
@@ -46,7 +47,7 @@ public sealed class WindowTests : IDisposable
         string script = app.PathIn("click.txt");
         File.WriteAllText(script, "# press the play button\n\n20 click 540 384\n");
         string before = app.PathIn("before.png"), after = app.PathIn("after.png");
-        var run = app.Run("--fixed-step", "--frames", "40", "--input-script", script, "--screenshot-at", "19:" + before, "--screenshot", after);
+        var run = app.Run("--scene", CoilScenes.HostCheck, "--fixed-step", "--frames", "40", "--input-script", script, "--screenshot-at", "19:" + before, "--screenshot", after);
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.True(new Screenshot(before).Count(0, 300, 540, 650, Greenish) > 2000);
         Assert.True(new Screenshot(after).Count(0, 300, 540, 650, Greenish) < 100, "the snake is still green after the click");
@@ -58,7 +59,7 @@ public sealed class WindowTests : IDisposable
         string script = app.PathIn("hold.txt");
         File.WriteAllText(script, "20 drag 540 384 541 384 20\n50 drag 760 134 400 134 10\n");
         string idle = app.PathIn("idle.png"), held = app.PathIn("held.png"), after = app.PathIn("slid.png");
-        var run = app.Run("--fixed-step", "--frames", "70", "--input-script", script,
+        var run = app.Run("--scene", CoilScenes.HostCheck, "--fixed-step", "--frames", "70", "--input-script", script,
             "--screenshot-at", "10:" + idle, "--screenshot-at", "30:" + held, "--screenshot", after);
         Assert.True(run.ExitCode == 0, run.Error);
         static long Brightness(Screenshot s) { long sum = 0; for (int y = 740; y < 800; y++) for (int x = 200; x < 340; x++) { var c = s.At(x, y); sum += c.R + c.G + c.B; } return sum; }
@@ -73,7 +74,7 @@ public sealed class WindowTests : IDisposable
         string script = app.PathIn("focus.txt");
         File.WriteAllText(script, "10 focus lost\n20 focus gained\n");
         string away = app.PathIn("away.png"), back = app.PathIn("back.png");
-        var run = app.Run("--fixed-step", "--frames", "25", "--input-script", script, "--screenshot-at", "15:" + away, "--screenshot", back);
+        var run = app.Run("--scene", CoilScenes.HostCheck, "--fixed-step", "--frames", "25", "--input-script", script, "--screenshot-at", "15:" + away, "--screenshot", back);
         Assert.True(run.ExitCode == 0, run.Error);
         static bool Veiled(Screenshot s) => Screenshot.Near(s.At(5, 5), 11, 14, 26, 6);
         Assert.True(Veiled(new Screenshot(away)), "no veil while the window is in the background");

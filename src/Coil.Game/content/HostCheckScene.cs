@@ -4,10 +4,10 @@ using Coil.Engine;
 namespace Coil.Game;
 
 /// <summary>
-/// Stands in for the start menu until it exists: a title, a coiled snake turning on a tile, and a
+/// A check of the window host, for its tests and for trying a machine: a title, a coiled snake turning on a tile, and a
 /// button whose clicks recolour the snake, burst particles and play a synthesised click.
 /// </summary>
-public static class PlaceholderStartScene
+public static class HostCheckScene
 {
     internal static readonly Color[] Palette =
     {
@@ -212,7 +212,7 @@ public sealed class PlaceholderStartController : Behaviour
     private void OnPlayClicked()
     {
         clicks++;
-        var colour = PlaceholderStartScene.Palette[clicks % PlaceholderStartScene.Palette.Length];
+        var colour = HostCheckScene.Palette[clicks % HostCheckScene.Palette.Length];
         if (body != null) body.Color = colour;
         if (belly != null) belly.Color = Color.Lerp(colour, Color.White, 0.35f);
         if (counter != null) counter.Text = clicks == 1 ? "1 click" : $"{clicks} clicks";
