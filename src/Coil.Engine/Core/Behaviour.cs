@@ -4,6 +4,8 @@ namespace Coil.Engine;
 /// A component with a life cycle and its own scheduled calls and routines.
 /// Scheduled calls are keyed by the operation's method name: cancelling an operation removes every
 /// pending run of it on this object, and only on this object. Delays count scaled game time.
+/// Pass a method group (<c>Schedule(StartNewLevel, 3)</c>), not a lambda: a lambda's method has a
+/// compiler-made name that no later <see cref="CancelScheduled(Action)"/> of the method would match.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -88,10 +90,18 @@ public abstract class Behaviour : Component
         return IsScheduled(op.Method.Name);
     }
 
+    /// <summary>
+    /// True while a run of the operation is pending. Inside the last run of a one-shot call this is
+    /// false, so the call can schedule itself again; inside a repeating run it stays true.
+    /// </summary>
     public bool IsScheduled(string operationName)
     {
         for (int i = 0; i < calls.Count; i++)
-            if (calls[i].Name == operationName && calls[i].State is CallState.Waiting or CallState.Running) return true;
+        {
+            var c = calls[i];
+            if (c.Name != operationName) continue;
+            if (c.State == CallState.Waiting || (c.State == CallState.Running && c.Repeating)) return true;
+        }
         return false;
     }
 
@@ -104,6 +114,7 @@ public abstract class Behaviour : Component
 
     private ScheduledCall Track(ScheduledCall call)
     {
+        if (call.State == CallState.Cancelled) return call;
         calls.Add(call);
         return call;
     }
@@ -112,12 +123,13 @@ public abstract class Behaviour : Component
 
     // Routines
 
-    /// <summary>Starts a routine; its first step runs at once.</summary>
+    /// <summary>Starts a routine; its first step runs at once. A destroyed object gets a cancelled handle.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
         ownRoutines.RemoveAll(static r => !r.IsRunning);
         var r = new Routine(this, steps);
+        if (GameObject.IsDestroyed) { r.State = CallState.Cancelled; return r; }
         ownRoutines.Add(r);
         Engine.Scheduler.Add(r);
         Engine.Scheduler.Step(r);

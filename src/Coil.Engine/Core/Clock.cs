@@ -30,11 +30,14 @@ public sealed class Clock
     /// <summary>Frames per second the host should aim for; -1 means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>0 freezes scaled time; negative values are treated as 0.</summary>
+    /// <summary>Largest time scale accepted; more would overflow scaled time.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>0 freezes scaled time; negative values are treated as 0, huge ones as <see cref="MaxTimeScale"/>.</summary>
     public float TimeScale
     {
         get => timeScale;
-        set => timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
+        set => timeScale = float.IsFinite(value) && value > 0 ? Math.Min(value, MaxTimeScale) : 0f;
     }
 
     public static long ToMicros(double seconds)

@@ -4,8 +4,9 @@ namespace Coil.Engine;
 /// One engine instance: clock, scheduler, input, scenes, preferences, audio, host services.
 /// Nothing here is static, so several engines (tests) run side by side.
 ///
-/// Frame order: input snapshot → OnUpdate of active behaviours (creation order) → due scheduled
-/// calls and routine steps → posted main-thread work → deferred destroys → requested scene switch.
+/// Frame order: input snapshot → focus changes and pointer events (clicks, slider drags) → OnUpdate
+/// of active behaviours (creation order) → due scheduled calls and routine steps → delayed destroys
+/// that fell due → posted main-thread work → deferred destroys → requested scene switch.
 /// </summary>
 public sealed class GameEngine
 {

@@ -17,6 +17,8 @@ public sealed class GameObject
         Id = scene.Engine.NextObjectId();
         if (parent != null) { Parent = parent; parent.children.Add(this); }
         else scene.AddRoot(this);
+        // Late work of an unloaded scene may still create objects; they are born dead.
+        if (scene.IsUnloaded) IsDestroyed = true;
     }
 
     public long Id { get; }

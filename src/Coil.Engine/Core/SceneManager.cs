@@ -41,6 +41,7 @@ public sealed class SceneManager
         if (!builders.TryGetValue(name, out var builder)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
         Current?.Unload();
         engine.DropDelayedDestroys();
+        engine.Scheduler.DropCancelled();
         var scene = new Scene(engine, name);
         Current = scene;
         try { builder(scene); }

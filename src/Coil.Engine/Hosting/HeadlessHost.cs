@@ -16,8 +16,20 @@ public sealed class HeadlessHost
         FrameMicros = frameMicros;
     }
 
+    private long frameMicros;
+
     public GameEngine Engine { get; }
-    public long FrameMicros { get; set; }
+
+    /// <summary>Real time of one frame; must be positive, or time-based runs would never end.</summary>
+    public long FrameMicros
+    {
+        get => frameMicros;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            frameMicros = value;
+        }
+    }
     public Scene? Scene => Engine.CurrentScene;
 
     public void LoadScene(string name) => Engine.Scenes.SwitchNow(name);

@@ -31,6 +31,7 @@ public sealed class Preferences
     {
         var prefs = new Preferences(path);
         prefs.ReadFile();
+        prefs.RemoveStaleTemporaries();
         return prefs;
     }
 
@@ -90,7 +91,8 @@ public sealed class Preferences
             root[key] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["int"] = e.Int },
-                Kind.Float => new JsonObject { ["float"] = e.Float },
+                // JSON has no NaN or infinities; those are written as their names.
+                Kind.Float => new JsonObject { ["float"] = float.IsFinite(e.Float) ? JsonValue.Create(e.Float) : JsonValue.Create(e.Float.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["text"] = e.Text },
             };
         }
@@ -110,17 +112,73 @@ public sealed class Preferences
                 entries[key] = kind switch
                 {
                     "int" => new Entry(Kind.Int, raw!.GetValue<int>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, raw!.GetValue<float>(), null),
+                    "float" => new Entry(Kind.Float, 0, ReadFloat(raw), null),
                     "text" => new Entry(Kind.Text, 0, 0, raw!.GetValue<string>()),
                     _ => throw new FormatException($"bad kind {kind}"),
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or NullReferenceException)
+        catch (Exception)
         {
+            // Whatever is wrong with the file, the game starts with an empty store.
             entries.Clear();
             KeepDamagedCopy();
         }
+    }
+
+    /// <summary>
+    /// Deletes temporary files left by saves that were cut off (the process died mid-save). A file
+    /// whose writer is still running, or this process, is left alone.
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            string full = Path.GetFullPath(FilePath!);
+            string? dir = Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir)) return;
+            string prefix = Path.GetFileName(full) + ".";
+            foreach (string tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(tmp)[prefix.Length..^".tmp".Length];
+                int dot = middle.IndexOf('.', StringComparison.Ordinal);
+                if (dot <= 0 || !int.TryParse(middle.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(tmp);
+            }
+        }
+        catch (Exception)
+        {
+            // Tidying up is a courtesy; it never stops a load.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static float ReadFloat(JsonNode? raw)
+    {
+        if (raw is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+        {
+            string name = v.GetValue<string>();
+            float f = name switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => throw new FormatException("bad float"),
+            };
+            return f;
+        }
+        return raw!.GetValue<float>();
     }
 
     private void KeepDamagedCopy()
@@ -129,6 +187,8 @@ public sealed class Preferences
         {
             string stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
             string copy = FilePath + ".damaged-" + stamp;
+            // Never overwrite an earlier damaged copy, even one made in the same millisecond.
+            if (File.Exists(copy)) copy += "-" + Guid.NewGuid().ToString("N")[..8];
             File.Copy(FilePath!, copy, overwrite: false);
             DamagedCopyPath = copy;
         }

@@ -4,7 +4,9 @@ namespace Coil.Engine;
 /// Runs scheduled calls and routine steps once per frame.
 ///
 /// Rules:
-/// - A call whose due time equals the frame's time runs in that frame.
+/// - Time is kept in whole microseconds of scaled game time; while the time scale is 0 nothing is due.
+/// - A call whose due time equals the frame's time runs in that frame; a call scheduled from an
+///   update with a delay of 0 runs in the same frame's pass.
 /// - Calls due in the same frame run in due-time order, then in the order they were scheduled;
 ///   a repeating call keeps its original place in that order.
 /// - A repeating call is next due at its previous due time plus the interval, so it never drifts;
@@ -12,8 +14,13 @@ namespace Coil.Engine;
 /// - A call scheduled while the pass is running (from inside another call) runs no earlier than its
 ///   delay; with a delay of 0 it runs in the next frame's pass, never in the current one.
 /// - Cancelling takes effect at once, also for the call that is running: a repeating call cancelled
-///   from inside its own run does not run again.
+///   from inside its own run does not run again, and a call cancelled by an earlier call of the same
+///   pass does not run. Cancelling is by operation name and owner (see <see cref="Behaviour"/>).
+/// - Calls and routines keep running while their behaviour is disabled or its object inactive;
+///   destroying the object (or unloading its scene) ends them for good.
+/// - A throwing call or routine step is logged; the rest of the pass goes on.
 /// - Routines step after the scheduled calls, in the order they were started.
+/// - Nothing is queued for, or run on, a destroyed object.
 /// </summary>
 public sealed class Scheduler
 {
@@ -36,11 +43,29 @@ public sealed class Scheduler
         long due = clock.TimeMicros + Clock.ToMicros(delay);
         long intervalMicros = Clock.ToMicros(interval);
         var call = new ScheduledCall(owner, name, op, due, intervalMicros, repeating, ++sequence, inPass ? pass : -1);
+        // A destroyed object (or one of an unloaded scene) never runs again.
+        if (owner.GameObject.IsDestroyed) { call.State = CallState.Cancelled; return call; }
         queue.Enqueue(call, (call.DueMicros, call.Sequence));
         return call;
     }
 
     internal void Add(Routine routine) => routines.Add(routine);
+
+    /// <summary>
+    /// Drops cancelled entries that would otherwise wait in the queue until their due time; called
+    /// when a scene is unloaded, so far-future calls of old scenes do not pile up.
+    /// </summary>
+    internal void DropCancelled()
+    {
+        if (inPass) return;
+        var live = new List<ScheduledCall>(queue.Count);
+        foreach (var (call, _) in queue.UnorderedItems)
+            if (call.State != CallState.Cancelled) live.Add(call);
+        if (live.Count == queue.Count) return;
+        queue.Clear();
+        foreach (var call in live) queue.Enqueue(call, (call.DueMicros, call.Sequence));
+        routines.RemoveAll(static r => r.State is CallState.Done or CallState.Cancelled);
+    }
 
     internal void RunDue()
     {

@@ -15,11 +15,21 @@ public sealed class UiSystem
     public Component? HitTest(Scene scene, Vector2 point)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Component? hit = null;
+        // Canvases draw in ascending sort order (ties in creation order), so the last one drawn wins.
+        Component? best = null;
+        int bestOrder = int.MinValue;
         var canvases = scene.Canvases;
         for (int c = 0; c < canvases.Count; c++)
-            if (canvases[c].GameObject.ActiveInHierarchy) HitTestTree(canvases[c].GameObject, point, ref hit);
-        return hit;
+        {
+            var canvas = canvases[c];
+            if (!canvas.GameObject.ActiveInHierarchy || (best != null && canvas.SortOrder < bestOrder)) continue;
+            Component? hit = null;
+            HitTestTree(canvas.GameObject, point, ref hit);
+            if (hit == null) continue;
+            best = hit;
+            bestOrder = canvas.SortOrder;
+        }
+        return best;
     }
 
     private static void HitTestTree(GameObject obj, Vector2 point, ref Component? hit)
@@ -65,7 +75,7 @@ public sealed class UiSystem
                 if (pressed is Button b)
                 {
                     b.IsPressed = false;
-                    if (ReferenceEquals(under, b) && b.Interactable && !b.GameObject.IsDestroyed) b.Click();
+                    if (ReferenceEquals(under, b) && b.Interactable && !b.GameObject.IsDestroyed) ClickGuarded(b);
                 }
                 if (pressed is Slider s) Drag(s, e.Position);
                 pressed = null;
@@ -74,12 +84,20 @@ public sealed class UiSystem
         if (pressed is Slider held && input.PointerPosition is { } p2 && events.Count == 0) Drag(held, p2);
     }
 
-    private static void Drag(Slider s, Vector2 point)
+    private void Drag(Slider s, Vector2 point)
     {
         if (!s.Interactable || !s.GameObject.ActiveInHierarchy) return;
         var r = s.GameObject.GetComponent<UiRect>()!.DrawRect;
         if (r.Width <= 0) return;
         float t = Math.Clamp((point.X - r.X) / r.Width, 0, 1);
-        s.Value = s.MinValue + t * (s.MaxValue - s.MinValue);
+        try { s.Value = s.MinValue + t * (s.MaxValue - s.MinValue); }
+        catch (Exception e) { engine.Log.LogError($"Slider handler threw: {e}"); }
+    }
+
+    // A faulty handler must not take the whole frame down with it.
+    private void ClickGuarded(Button b)
+    {
+        try { b.Click(); }
+        catch (Exception e) { engine.Log.LogError($"Click handler threw: {e}"); }
     }
 }

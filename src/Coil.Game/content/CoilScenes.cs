@@ -9,5 +9,6 @@ public static class CoilScenes
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.Scenes.Register(Constants.StartMenuScene, scene => PlaceholderStartScene.Build(scene, services));
+        engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
     }
 }

@@ -18,5 +18,5 @@ public sealed class GameServices
     public ICrashReportingClient CrashReporting { get; set; }
 
     /// <summary>The remote configuration client; null until one is configured.</summary>
-    public object? RemoteConfig { get; set; }
+    public IRemoteConfigClient? RemoteConfig { get; set; }
 }

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>The match's canvas: texts, life indicators, score blips and the (hidden) panels and dialogs.</summary>
+public static class GameHud
+{
+    private static readonly Color PanelColor = new(20, 24, 40, 225);
+
+    public static void Build(Scene scene, MatchController c)
+    {
+        var canvasObj = scene.CreateObject("Canvas");
+        c.canvas = canvasObj.AddComponent<Canvas>();
+
+        var bar = canvasObj.AddChild("TopBar");
+        bar.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(1080, 160));
+        bar.AddComponent(new Picture { Color = new Color(10, 12, 24, 150) });
+
+        c.ScoreText = Text(canvasObj, "ScoreText", new Vector2(0, 1), new Vector2(40, -80), new Vector2(420, 110), 76, TextAlign.Left, "0");
+        c.ScoreText.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        c.TimeText = Text(canvasObj, "TimeText", new Vector2(1, 1), new Vector2(-40, -80), new Vector2(320, 110), 76, TextAlign.Right, MatchController.FormatTime(InitialTime()));
+        c.TimeText.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        c.AnnounceText = Text(canvasObj, "AnnounceText", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(1000, 300), 200, TextAlign.Center, "");
+        c.NotificationText = Text(canvasObj, "NotificationText", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(1000, 160), 84, TextAlign.Center, "");
+        c.DebugText = Text(canvasObj, "DebugText", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 90), 26, TextAlign.Center, "");
+        c.DebugText.Wrap = true;
+        c.DebugText.Color = new Color(255, 255, 255, 170);
+
+        BuildLives(canvasObj, c);
+
+        var blips = canvasObj.AddChild("ScoreBlips");
+        blips.AddComponent<UiRect>().Stretch();
+        c.ScoreBlipsContainer = blips;
+        c.ScoreBlipTemplate = new Template("ScoreBlip", o =>
+        {
+            o.AddComponent<UiRect>().SizeDelta = new Vector2(360, 110);
+            o.AddComponent(new Label { FontSize = 64, Text = "" });
+        });
+
+        BuildPanels(scene, canvasObj, c);
+    }
+
+    /// <summary>The clock shows the match's full time until its first tick.</summary>
+    private static int InitialTime() =>
+        TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit;
+
+    private static Label Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlign align, string text)
+    {
+        var obj = parent.AddChild(name);
+        obj.AddComponent<UiRect>().Place(anchor, position, size);
+        return obj.AddComponent(new Label { Text = text, FontSize = fontSize, Align = align, Color = Color.White });
+    }
+
+    /// <summary>Three indicators in the top bar, each holding an icon of every snake; one shows at a time.</summary>
+    private static void BuildLives(GameObject canvasObj, MatchController c)
+    {
+        var row = canvasObj.AddChild("SnakeLives");
+        row.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(330, 100));
+        for (int l = 0; l < Constants.DefaultNumLives; l++)
+        {
+            var life = row.AddChild("Life" + (l + 1));
+            life.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2((l - 1) * 110, 0), new Vector2(90, 90));
+            for (int k = 0; k < SnakeLooks.All.Length; k++) SnakeIcon(life, SnakeLooks.All[k], k == 0);
+            c.SnakeLives.Add(life);
+        }
+    }
+
+    /// <summary>A round head with two eyes, in the snake's colours.</summary>
+    private static void SnakeIcon(GameObject parent, SnakeLook look, bool active)
+    {
+        var icon = parent.AddChild(look.Name);
+        icon.AddComponent<UiRect>().Stretch();
+        icon.AddComponent(new Picture { Color = look.Head, Roundness = 0.5f, Outline = look.Body[2] });
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var eye = icon.AddChild(side < 0 ? "EyeL" : "EyeR");
+            eye.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.6f), new Vector2(side * 20, 0), new Vector2(26, 26));
+            eye.AddComponent(new Picture { Color = look.Eyes, Roundness = 0.5f });
+            var pupil = eye.AddChild("Pupil");
+            pupil.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(12, 12));
+            pupil.AddComponent(new Picture { Color = Color.FromHex(0x111111), Roundness = 0.5f });
+        }
+        icon.SetActive(active);
+    }
+
+    private static GameObject Panel(GameObject parent, string name, Vector2 size)
+    {
+        var panel = parent.AddChild(name);
+        panel.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.AddComponent(new Picture { Color = PanelColor, Roundness = 0.08f, BlocksPointer = true });
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var obj = parent.AddChild(name);
+        obj.AddComponent<UiRect>().Place(anchor, Vector2.Zero, size);
+        return obj;
+    }
+
+    /// <summary>Placeholders so nothing is missing; the panels' own work dresses them.</summary>
+    private static void BuildPanels(Scene scene, GameObject canvasObj, MatchController c)
+    {
+        c.LoadingPanel = Panel(canvasObj, "LoadingPanel", new Vector2(1080, 1920));
+        c.SummaryPanel = Panel(canvasObj, "SummaryPanel", new Vector2(960, 1400));
+
+        c.ItemUnlockedPanel = Panel(canvasObj, "ItemUnlockedPanel", new Vector2(960, 1200));
+        c.ItemUnlockedGiftBox = Child(c.ItemUnlockedPanel, "GiftBox", new Vector2(0.5f, 0.6f), new Vector2(300, 300));
+        c.ItemUnlockedConfetti = Child(c.ItemUnlockedPanel, "Confetti", new Vector2(0.5f, 0.7f), new Vector2(900, 400));
+        c.ItemUnlockedConfetti.AddComponent<ParticleEmitter>();
+        c.ItemUnlockedNotificationText = Text(c.ItemUnlockedPanel, "NotificationText", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(880, 240), 52, TextAlign.Center, "");
+        c.ItemUnlockedNotificationText.Wrap = true;
+
+        c.ItemUnlockedSnakeModelsContainer = scene.CreateObject("ItemUnlockedSnakeModels");
+        var shared = SnakeModels.SharedParts.Create();
+        for (int k = 0; k < SnakeLooks.All.Length; k++)
+        {
+            var model = scene.Instantiate(SnakeModels.HeadTemplate(SnakeLooks.All[k], shared), Vector3.Zero, c.ItemUnlockedSnakeModelsContainer);
+            model.Transform.LocalScale = new Vector3(4, 4, 4);
+            model.SetActive(false);
+            c.ItemUnlockedPanelSnakeModels.Add(model);
+        }
+
+        c.RetryGetProgressionDataDialog = Panel(canvasObj, "RetryGetProgressionDataDialog", new Vector2(900, 600));
+        c.PauseDialog = Panel(canvasObj, "PauseDialog", new Vector2(900, 700));
+        c.ResumeGameButton = Child(c.PauseDialog, "ResumeGameButton", new Vector2(0.5f, 0.3f), new Vector2(600, 150));
+        c.ResumeGameButton.AddComponent<Button>();
+        c.ResumeGameButtonOverlay = Child(c.ResumeGameButton, "Overlay", new Vector2(0.5f, 0.5f), new Vector2(600, 150));
+        c.AbortGameDialog = Panel(canvasObj, "AbortGameDialog", new Vector2(900, 700));
+        c.AbortGameNoButton = Child(c.AbortGameDialog, "AbortGameNoButton", new Vector2(0.5f, 0.3f), new Vector2(600, 150));
+        c.AbortGameNoButton.AddComponent<Button>();
+        c.AbortGameNoButtonOverlay = Child(c.AbortGameNoButton, "Overlay", new Vector2(0.5f, 0.5f), new Vector2(600, 150));
+    }
+}

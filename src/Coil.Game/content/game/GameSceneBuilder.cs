@@ -1,0 +1,45 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>Builds the "Game" scene: camera, map, snake, head-up display, audio and the match controller.</summary>
+public static class GameSceneBuilder
+{
+    public static void Build(Scene scene, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(services);
+        scene.Background = GamePalette.Backdrop;
+        scene.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
+
+        var controller = scene.CreateObject("MatchController").AddComponent<MatchController>();
+        controller.Services = services;
+
+        var snake = scene.CreateObject("Snake").AddComponent<SnakeController>();
+        snake.matchController = controller;
+        controller.snakeController = snake;
+        SnakeModels.FillTemplates(snake);
+
+        BuildCamera(scene, controller);
+        MapObjects.Build(scene, controller);
+        GameHud.Build(scene, controller);
+        GameAudio.Build(scene, controller);
+        GamePalette.ApplyColours(controller);
+    }
+
+    private static void BuildCamera(Scene scene, MatchController controller)
+    {
+        var obj = scene.CreateObject("Main Camera");
+        obj.Transform.LocalPosition = new Vector3(0, 40, 0);
+        // A touch short of straight down, so walls and bodies show a little of their sides; the map
+        // then sits about three cells low in the view, clear of the top bar.
+        obj.Transform.LocalEulerAngles = new Vector3(86, 0, 0);
+        var camera = obj.AddComponent<Camera>();
+        camera.OrthographicSize = Constants.MediumMapCameraOrthographicSize;
+        camera.Aspect = 9f / 16f;
+        scene.MainCamera = camera;
+        controller.MainCamera = camera;
+        controller.CameraShake = obj.AddComponent<CameraShake>();
+    }
+}

@@ -1,0 +1,107 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+// Level order, map size and the start of each level.
+public sealed partial class MatchController
+{
+    /// <summary>A permutation of the four level types from the platform's shared random sequence.</summary>
+    private void DrawLevelOrder()
+    {
+        var pool = new List<LevelTypes>();
+        int count = Enum.GetValues<LevelTypes>().Length;
+        for (int v = 1; v < count; v++) pool.Add((LevelTypes)v);
+        levelsOrder = new List<LevelTypes>(pool.Count);
+        int draws = pool.Count;
+        for (int d = 0; d < draws; d++)
+        {
+            int i = Platform.RandomRange(0, pool.Count);
+            // A platform answer outside the range must not end the match before it starts.
+            i = Math.Clamp(i, 0, pool.Count - 1);
+            levelsOrder.Add(pool[i]);
+            pool.RemoveAt(i);
+        }
+    }
+
+    private readonly record struct MapSizeSettings(int Width, int Height, float CameraSize, float StepSecs, float SmoothSpeed, int Growth);
+
+    private static readonly MapSizeSettings SmallSettings = new(Constants.SmallMapWidth, Constants.SmallMapHeight,
+        Constants.SmallMapCameraOrthographicSize, Constants.SnakeSpeedEveryXSecsEasy, Constants.SnakeSmoothMoveSpeedEasy, Constants.SnakeSegmentLengthIncreaseEasy);
+    private static readonly MapSizeSettings MediumSettings = new(Constants.MediumMapWidth, Constants.MediumMapHeight,
+        Constants.MediumMapCameraOrthographicSize, Constants.SnakeSpeedEveryXSecsMedium, Constants.SnakeSmoothMoveSpeedMedium, Constants.SnakeSegmentLengthIncreaseMedium);
+    private static readonly MapSizeSettings LargeSettings = new(Constants.LargeMapWidth, Constants.LargeMapHeight,
+        Constants.LargeMapCameraOrthographicSize, Constants.SnakeSpeedEveryXSecsFast, Constants.SnakeSmoothMoveSpeedFast, Constants.SnakeSegmentLengthIncreaseHard);
+
+    /// <summary>Shows the ground and walls of the map size and sets grid, camera and snake speed as one set.</summary>
+    private void ApplyMapSize()
+    {
+        GroundSmallObject.SetActive(false);
+        WallSmallObject.SetActive(false);
+        GroundMediumObject.SetActive(false);
+        WallMediumObject.SetActive(false);
+        GroundLargeObject.SetActive(false);
+        WallLargeObject.SetActive(false);
+
+        var (ground, wall, s) = mapSize switch
+        {
+            MapSize.Small => (GroundSmallObject, WallSmallObject, SmallSettings),
+            MapSize.Large => (GroundLargeObject, WallLargeObject, LargeSettings),
+            _ => (GroundMediumObject, WallMediumObject, MediumSettings),
+        };
+        ground.SetActive(true);
+        wall.SetActive(true);
+        GroundObject = ground;
+        WallObject = wall;
+        mapWidth = s.Width;
+        mapHeight = s.Height;
+        MainCamera.OrthographicSize = s.CameraSize;
+        snakeController.SetSnakeSpeed(s.StepSecs, s.SmoothSpeed);
+        SnakeSegmentLengthIncrease = s.Growth;
+    }
+
+    /// <summary>Lays out the next level of the order and counts it down.</summary>
+    internal void StartNewLevel()
+    {
+        try
+        {
+            RetryGetProgressionDataDialog.SetActive(false);
+            AbortGameDialog.SetActive(false);
+            PauseDialog.SetActive(false);
+
+            ResetMap();
+
+            for (int i = 0; i < ItemUnlockedPanelSnakeModels.Count; i++) ItemUnlockedPanelSnakeModels[i].SetActive(false);
+
+            fruitPositions = new Dictionary<GridCell, Fruits>();
+            fruitObjects = new Dictionary<GridCell, GameObject>();
+            gemPositions = new Dictionary<GridCell, Gems>();
+            gemObjects = new Dictionary<GridCell, GameObject>();
+            rockObstaclePositions = new Dictionary<GridCell, GridCell>();
+            rockObstacleObjects = new Dictionary<GridCell, GameObject>();
+            specialObstaclePositions = new Dictionary<GridCell, GridCell>();
+            specialObstacleObjects = new Dictionary<GridCell, GameObject>();
+
+            BuildLevelQuotas();
+
+            curLevelInd += 1;
+            if (curLevelInd >= levelsOrder.Count) curLevelInd = 0;
+            LevelType = levelsOrder[curLevelInd];
+
+            var (rocks, special) = DrawObstacleCounts();
+            SetupMap(rocks, special);
+
+            for (int i = 0; i < BackgroundMusic.Count; i++)
+            {
+                try
+                {
+                    if (BackgroundMusic[i].IsPlaying) BackgroundMusic[i].Stop();
+                }
+                catch (Exception ex) { LogCrashReportException(ex); }
+            }
+            BackgroundMusic[0].Play();
+
+            StartCountdown();
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+}

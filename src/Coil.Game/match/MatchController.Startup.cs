@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+// Creation and the start-up of a match.
+public sealed partial class MatchController
+{
+    private const float MinVolume = 0.0001f;
+
+    protected override void OnCreated()
+    {
+        // Reports replace log output for the rest of the run.
+        Engine.Log.Enabled = false;
+    }
+
+    protected override void OnStart() => StartMatch();
+
+    private void StartMatch()
+    {
+        Clock.TargetFrameRate = 60;
+        Clock.TimeScale = 1f;
+        GamePaused = false;
+        TimerPaused = false;
+
+        ApplyVolumesFromPlatform();
+
+        try
+        {
+            timeSeconds = TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit;
+            // Kept in one byte as the platform passes it; only ≤ 0 falls back to the default.
+            mapSize = TournamentGameController.MapSize > 0 ? unchecked((MapSize)(byte)TournamentGameController.MapSize) : Constants.DefaultMapSize;
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+
+        try
+        {
+            cashGamesEnabled = Engine.Preferences.GetInt(Constants.CashGamesEnabledKey, 0) == 1;
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+
+        try
+        {
+            isCashGame = TournamentGameController.CashGame;
+            livesLeft = Constants.DefaultNumLives;
+            score = 0;
+            numX2Combos = numX3Combos = numX4Combos = numX5Combos = numX6Combos = numX7Combos = 0;
+            numLevelsCleared = 0;
+            SetSelectedSnake();
+            DrawLevelOrder();
+            ApplyMapSize();
+            CentreCameraOverGround();
+            HideLoadingPanel();
+            ResetSummaryPanel();
+            StartNewLevel();
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    /// <summary>The platform's volumes become the stored ones, and the mixers follow the store.</summary>
+    private void ApplyVolumesFromPlatform()
+    {
+        try { StoreVolume(Constants.SFXVolumeKey, Platform.SfxVolume); }
+        catch (Exception ex) { LogCrashReportException(ex); }
+        try { ApplyStoredVolume(SFXMixer, Constants.SFXVolumeKey); }
+        catch (Exception ex) { LogCrashReportException(ex); }
+        try { StoreVolume(Constants.MusicVolumeKey, Platform.MusicVolume); }
+        catch (Exception ex) { LogCrashReportException(ex); }
+        try { ApplyStoredVolume(MusicMixer, Constants.MusicVolumeKey); }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    private void StoreVolume(string key, float volume)
+    {
+        // A level that is not a number says nothing; the stored level stays.
+        if (float.IsNaN(volume)) throw new ArgumentOutOfRangeException(nameof(volume), "The platform reported a volume that is not a number.");
+        Engine.Preferences.SetFloat(key, Math.Clamp(volume, MinVolume, 1f));
+        Engine.Preferences.Save();
+    }
+
+    private void ApplyStoredVolume(AudioMixer mixer, string key)
+    {
+        float v = Engine.Preferences.GetFloat(key, 1f);
+        mixer.SetFloat(key, 20f * MathF.Log10(v));
+    }
+
+    /// <summary>The player's stored choice, unless it belongs to another player or is out of range.</summary>
+    internal void SetSelectedSnake()
+    {
+        try
+        {
+            int stored = Engine.Preferences.GetInt(Constants.SelectedSnakeIndexKey, 0);
+            string savedPlayer = Engine.Preferences.GetString(Constants.LastSavedPlayerID, string.Empty);
+            // Decided before it is taken, so a failed player check never uses another player's choice.
+            SelectedSnakeIndex = savedPlayer == Platform.CurrentPlayerId.ToString(CultureInfo.InvariantCulture) ? stored : 0;
+        }
+        catch (Exception ex) { LogAndReport(ex); }
+
+        if (SelectedSnakeIndex < 0 || SelectedSnakeIndex >= Constants.SnakeCount) SelectedSnakeIndex = 0;
+
+        for (int l = 0; l < SnakeLives.Count; l++)
+        {
+            try
+            {
+                var indicator = SnakeLives[l];
+                indicator.GetChild(SelectedSnakeIndex).SetActive(true);
+                for (int i = 0; i < ItemUnlockedPanelSnakeModels.Count; i++)
+                {
+                    if (i == SelectedSnakeIndex) continue;
+                    try { indicator.GetChild(i).SetActive(false); }
+                    catch (Exception ex) { LogAndReport(ex); }
+                }
+            }
+            catch (Exception ex) { LogAndReport(ex); }
+        }
+    }
+
+    private void CentreCameraOverGround()
+    {
+        var ground = GroundObject!.Transform.Position;
+        var rest = new Vector3(ground.X, MainCamera.Transform.LocalPosition.Y, ground.Z);
+        CameraShake.UpdateInitialPosition(rest);
+        MainCamera.Transform.LocalPosition = rest;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+// Immortality with its glitter, and the blinking of a dying snake.
+public sealed partial class SnakeController
+{
+    private const double ImmortalSecs = 20;
+    private const double GlitterWarningAfterSecs = 15;
+    private const double GlitterBlinkSecs = 0.3;
+    private const double BlinkSecs = 0.2;
+    private const double RespawnSecs = 3;
+
+    public void MakeImmortal()
+    {
+        try
+        {
+            CancelScheduled(GlitterEffectBlink);
+            isImmortal = true;
+            // An earlier grant's end stays pending: a second grant does not extend the first.
+            Schedule(MakeMortal, ImmortalSecs);
+            for (int i = 0; i < Segments.Count; i++) Segments[i].Find(GlitterName)?.SetActive(true);
+            ScheduleRepeating(GlitterEffectBlink, GlitterWarningAfterSecs, GlitterBlinkSecs);
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    internal void GlitterEffectBlink()
+    {
+        try
+        {
+            for (int i = 0; i < Segments.Count; i++)
+            {
+                var glitter = Segments[i].Find(GlitterName);
+                if (glitter == null) continue;
+                glitter.Transform.LocalScale = glitter.Transform.LocalScale == Vector3.Zero ? Vector3.One : Vector3.Zero;
+            }
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    internal void MakeMortal()
+    {
+        try
+        {
+            isImmortal = false;
+            CancelScheduled(GlitterEffectBlink);
+            for (int i = 0; i < Segments.Count; i++)
+            {
+                var glitter = Segments[i].Find(GlitterName);
+                if (glitter == null) continue;
+                glitter.Transform.LocalScale = Vector3.One;
+                glitter.SetActive(false);
+            }
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    public void DieAndRespawn()
+    {
+        try
+        {
+            Blink();
+            ScheduleRepeating(Blink, BlinkSecs, BlinkSecs);
+            Schedule(ResetSnake, RespawnSecs);
+            Schedule(StartMoving, RespawnSecs);
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    public void CancelDieAndRespawn()
+    {
+        try { CancelScheduled(Blink); }
+        catch (Exception ex) { LogCrashReportException(ex); }
+        try { CancelScheduled(ResetSnake); }
+        catch (Exception ex) { LogCrashReportException(ex); }
+        try { CancelScheduled(StartMoving); }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    public void Die()
+    {
+        try
+        {
+            Blink();
+            ScheduleRepeating(Blink, BlinkSecs, BlinkSecs);
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+
+    /// <summary>The whole snake flashes: hidden when the head shows, shown when it is hidden.</summary>
+    internal void Blink()
+    {
+        try
+        {
+            if (Segments.Count == 0) return;
+            var scale = Segments[0].Transform.LocalScale.X > 0 ? Vector3.Zero : Vector3.One;
+            for (int i = 0; i < Segments.Count; i++) Segments[i].Transform.LocalScale = scale;
+        }
+        catch (Exception ex) { LogCrashReportException(ex); }
+    }
+}

@@ -1,0 +1,102 @@
+using Xunit;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Game.Tests.Frontend;
+
+[Collection("Constants")]
+public sealed class CrashReportingInitTests : IDisposable
+{
+    private readonly ConstantsSnapshot constants = new();
+
+    public CrashReportingInitTests() => Constants.CrashReportingAvailable = false;
+
+    public void Dispose() => constants.Dispose();
+
+    private static FakeRemoteConfigClient IdleRemote() => new() { DependencyGate = new TaskCompletionSource().Task };
+
+    [Fact]
+    public void CodesCutTheSharedLabelAtTheFirstUnderscoreAndArePostedToTheMainThread()
+    {
+        var gate = new TaskCompletionSource();
+        var crash = new FakeCrashReportingClient { Gate = gate.Task };
+        var h = new StartMenuHarness(crash, IdleRemote(), labelText: "v1.1.5_ri");
+        Assert.Equal("v1.1.5_ci", h.Label.Text);
+
+        gate.SetResult();
+        StartMenuHarness.WaitFor(() => crash.ReportsDone == 1);
+        // The worker only posted its codes; the label changes when the main thread drains them.
+        Assert.Equal("v1.1.5_ci", h.Label.Text);
+        Assert.True(Constants.CrashReportingAvailable);
+        Assert.Equal(1, crash.DefaultInstanceReads);
+        h.Host.Step();
+        Assert.Equal("v1.1.5_ca", h.Label.Text);
+
+        h.Host.RunSeconds(1);
+        Assert.Equal("v1.1.5_ca_ri", h.Label.Text);
+    }
+
+    [Fact]
+    public void UnavailableClientLeavesTheFlagDownLogsTheNameAndDropsErrors()
+    {
+        var crash = new FakeCrashReportingClient { Status = DependencyStatus.Unavailable("NoFolder") };
+        var h = new StartMenuHarness(crash, IdleRemote());
+        StartMenuHarness.WaitFor(() => crash.ReportsDone == 1);
+        h.Host.Step();
+
+        Assert.Equal("v1.1.5_cna", h.Label.Text);
+        Assert.False(Constants.CrashReportingAvailable);
+        Assert.Contains(h.LogLines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("NoFolder", StringComparison.Ordinal));
+        CrashReports.Forward(crash, new InvalidOperationException("dropped"));
+        Assert.Empty(crash.Recorded);
+    }
+
+    [Fact]
+    public void FailureWhileHandlingTheResultShowsCeAndKeepsTheFlag()
+    {
+        var crash = new FakeCrashReportingClient { ThrowOnDefaultInstance = true };
+        var h = new StartMenuHarness(crash, IdleRemote());
+        StartMenuHarness.WaitFor(() => crash.ReportsDone == 1);
+        h.Host.Step();
+        Assert.Equal("v1.1.5_ce", h.Label.Text);
+        Assert.True(Constants.CrashReportingAvailable);
+    }
+
+    [Fact]
+    public void ErrorsBeforeTheFirstAvailableCheckAreDroppedAndTheFlagNeverFallsBack()
+    {
+        var gate = new TaskCompletionSource();
+        var crash = new FakeCrashReportingClient { Status = DependencyStatus.Unavailable("Offline") };
+        var h = new StartMenuHarness(crash, IdleRemote());
+        StartMenuHarness.WaitFor(() => crash.ReportsDone == 1);
+        CrashReports.Forward(crash, new InvalidOperationException("first visit"));
+
+        // Second visit: available, but still checking.
+        crash.Status = DependencyStatus.Ready;
+        crash.Gate = gate.Task;
+        h.Host.LoadScene(Constants.StartMenuScene);
+        CrashReports.Forward(crash, new InvalidOperationException("while checking"));
+        gate.SetResult();
+        StartMenuHarness.WaitFor(() => crash.ReportsDone == 2);
+        CrashReports.Forward(crash, new InvalidOperationException("after"));
+
+        // Third visit: unavailable again; the flag stays up.
+        crash.Status = DependencyStatus.Unavailable("Offline");
+        h.Host.LoadScene(Constants.StartMenuScene);
+        StartMenuHarness.WaitFor(() => crash.ReportsDone == 3);
+        h.Host.Step();
+        Assert.Equal("v1.1.5_cna", h.Label.Text);
+        Assert.True(Constants.CrashReportingAvailable);
+        CrashReports.Forward(crash, new InvalidOperationException("third"));
+
+        Assert.Equal(new[] { "after", "third" }, crash.Recorded.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void AFailingReporterNeverReachesTheGuardedOperation()
+    {
+        Constants.CrashReportingAvailable = true;
+        var crash = new FakeCrashReportingClient { ThrowOnRecord = true };
+        CrashReports.Forward(crash, new InvalidOperationException("boom"));
+    }
+}

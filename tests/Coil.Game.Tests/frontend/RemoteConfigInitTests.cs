@@ -1,0 +1,239 @@
+using Xunit;
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Game.Tests.Frontend;
+
+[Collection("Constants")]
+public sealed class RemoteConfigInitTests : IDisposable
+{
+    private readonly ConstantsSnapshot constants = new();
+
+    public void Dispose() => constants.Dispose();
+
+    [Fact]
+    public void FirstAttemptShowsEachCodeAppliesTheValuesAndStopsRetrying()
+    {
+        var dependency = new TaskCompletionSource();
+        var fetch = new TaskCompletionSource();
+        var remote = new FakeRemoteConfigClient { DependencyGate = dependency.Task, Fetch = () => fetch.Task };
+        remote.Remote["Item5UnlockType"] = 2L;
+        remote.Remote["Item3UnlockCriteriaValue"] = 42L;
+        remote.Remote["MoreGamesURL"] = "https://more.example.net/";
+        remote.Remote["CashGamesEnabled"] = true;
+        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        int mainThread = Environment.CurrentManagedThreadId;
+
+        h.Host.RunSeconds(1);
+        Assert.Equal("v1.1.5_ci_ri", h.Label.Text);
+
+        dependency.SetResult();
+        StartMenuHarness.WaitFor(() => remote.FetchRequests == 1);
+        h.Host.Step();
+        Assert.Equal("v1.1.5_ci_rf", h.Label.Text);
+
+        fetch.SetResult();
+        h.SettleFetches(1);
+        Assert.Equal("v1.1.5_ci_ra", h.Label.Text);
+        Assert.Equal("RemoteConfig init...Remote config ready!Fetching data...Fetch completed successfully!" +
+            "Remote data loaded and ready (last fetch time 2026-01-02 03:04:05Z).", h.RemoteInit.DebugInfo);
+
+        Assert.Equal(ItemUnlockType.HardGamesPlayed, Constants.Item5UnlockType);
+        Assert.Equal(42, Constants.Item3UnlockCriteriaValue);
+        Assert.Equal(ItemUnlockType.GamesPlayed, Constants.Item2UnlockType);
+        Assert.Equal(100, Constants.Item12UnlockCriteriaValue);
+        Assert.Equal("https://more.example.net/", Constants.MoreGamesURL);
+        Assert.Equal(1, h.Host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
+        Assert.Equal(new[] { TimeSpan.Zero }, remote.CacheExpirations);
+
+        // Unlock entries are read on the worker, the preferences flag on the main thread.
+        var reads = remote.Reads.ToList();
+        Assert.All(reads.Where(r => r.Key.StartsWith("Item", StringComparison.Ordinal)), r => Assert.NotEqual(mainThread, r.Thread));
+        Assert.Equal(mainThread, Assert.Single(reads, r => r.Key == "CashGamesEnabled").Thread);
+
+        h.Host.RunSeconds(60);
+        Assert.Single(remote.CheckTimes);
+    }
+
+    [Fact]
+    public void DefaultsAreTheCurrentEntriesInTableOrder()
+    {
+        Constants.Item4UnlockCriteriaValue = 77;
+        var remote = new FakeRemoteConfigClient();
+        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        h.Host.RunSeconds(1);
+        h.SettleFetches(1);
+
+        var expected = new List<string> { "CashGamesEnabled" };
+        for (int n = 2; n <= 12; n++) expected.Add($"Item{n}UnlockType");
+        for (int n = 2; n <= 12; n++) expected.Add($"Item{n}UnlockCriteriaValue");
+        expected.Add("MoreGamesURL");
+        expected.Add("PrivacyCreditsURL");
+        var defaults = remote.Defaults!;
+        Assert.Equal(expected, defaults.Select(d => d.Key));
+        Assert.Equal(false, defaults[0].Value);
+        Assert.Equal(ItemUnlockType.HighScore, defaults[4].Value);
+        Assert.Equal(77, defaults[14].Value);
+    }
+
+    [Fact]
+    public void FailingFetchesRetryAtOneThenEveryFiveSecondsNineTimesAndKeepTheBuiltInValues()
+    {
+        var remote = new FakeRemoteConfigClient { Fetch = () => Task.Run(() => throw new IOException("down")), FetchInfo = new(LastFetchStatus.Failure, FetchFailureReason.Error, default, default) };
+        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+
+        h.Host.RunSeconds(60);
+        h.SettleFetches(9);
+
+        Assert.Equal(new double[] { 1, 6, 11, 16, 21, 26, 31, 36, 41 }, remote.CheckTimes);
+        Assert.Equal(10, h.RemoteInit.Retries);
+        Assert.False(h.RemoteInit.InitDone);
+        Assert.EndsWith("_rfu", h.Label.Text, StringComparison.Ordinal);
+        Assert.Contains("Fetch encountered an error.Fetch failed for unknown reason", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
+        Assert.DoesNotContain(remote.Reads, r => r.Key.StartsWith("Item", StringComparison.Ordinal));
+        Assert.Equal(ItemUnlockType.HardGamesPlayed, Constants.Item9UnlockType);
+    }
+
+    [Fact]
+    public void CallingInitStartAgainStartsOneNewSeriesNotASecondChain()
+    {
+        var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("Missing") };
+        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        h.Host.RunSeconds(3);
+        h.RemoteInit.InitStart();
+        h.Host.RunSeconds(60);
+        Assert.Equal(10, remote.CheckTimes.Count);
+    }
+
+    [Fact]
+    public void UnavailableDependenciesShowTheirNameAndTheAttemptsGoOn()
+    {
+        var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("ClientMissing") };
+        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        h.Host.RunSeconds(7);
+        StartMenuHarness.WaitFor(() => h.RemoteInit.DebugInfo.Split("ClientMissing").Length == 3);
+        h.Host.Step();
+
+        Assert.EndsWith("_rde", h.Label.Text, StringComparison.Ordinal);
+        Assert.Equal(2, remote.CheckTimes.Count);
+        Assert.Equal(0, remote.FetchRequests);
+        Assert.Contains(h.LogLines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("ClientMissing", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, LastFetchStatus, FetchFailureReason, string, string, bool> Outcomes => new()
+    {
+        { "canceled", LastFetchStatus.Failure, FetchFailureReason.Error, "_rfu", "Fetch canceled.Fetch failed for unknown reason", false },
+        { "faulted", LastFetchStatus.Failure, FetchFailureReason.Throttled, "_rft", "Fetch encountered an error.Fetch throttled until 2026-01-02 04:04:05Z", false },
+        { "faulted", LastFetchStatus.Failure, FetchFailureReason.Invalid, "_re", "Fetch encountered an error.", false },
+        { "completed", LastFetchStatus.Pending, FetchFailureReason.Invalid, "_rp", "Fetch completed successfully!Latest Fetch call still pending.", true },
+        { "completed", LastFetchStatus.Success, FetchFailureReason.Invalid, "_ra", "Fetch completed successfully!Remote data loaded", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void EveryFetchOutcomeShowsItsCode(string outcome, LastFetchStatus status, FetchFailureReason reason, string code, string messages, bool done)
+    {
+        Func<Task> fetch = outcome switch
+        {
+            "canceled" => () => Task.FromCanceled(new CancellationToken(true)),
+            "faulted" => () => Task.Run(() => throw new IOException("down")),
+            _ => () => Task.Run(() => { }),
+        };
+        var remote = new FakeRemoteConfigClient
+        {
+            Fetch = fetch,
+            FetchInfo = new(status, reason, FakeRemoteConfigClient.FetchTime.AddHours(1), FakeRemoteConfigClient.FetchTime),
+        };
+        remote.Remote["Item2UnlockCriteriaValue"] = 9L;
+        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        h.Host.RunSeconds(1);
+        h.SettleFetches(1);
+
+        Assert.Equal("v1.1.5_ci" + code, h.Label.Text);
+        Assert.Contains(messages, h.RemoteInit.DebugInfo, StringComparison.Ordinal);
+        Assert.Equal(done, h.RemoteInit.InitDone);
+        Assert.Equal(status == LastFetchStatus.Success ? 9 : 3, Constants.Item2UnlockCriteriaValue);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BadValuesAreReportedAndKeepTheirEntryWhileTheOthersApply(bool reporterThrows)
+    {
+        var crash = new FakeCrashReportingClient { ThrowOnRecord = reporterThrows };
+        var remote = new FakeRemoteConfigClient();
+        remote.Remote["Item3UnlockCriteriaValue"] = "ten";
+        remote.Remote["Item4UnlockCriteriaValue"] = BigInteger.Pow(2, 70);
+        remote.Remote["Item6UnlockCriteriaValue"] = 1L << 32;
+        remote.Remote["Item8UnlockCriteriaValue"] = (1L << 32) + 7;
+        remote.Remote["Item7UnlockType"] = 258L;
+        remote.Remote["Item2UnlockCriteriaValue"] = 5L;
+        remote.Remote["MoreGamesURL"] = 5L;
+        remote.Remote["CashGamesEnabled"] = "yes";
+        var h = new StartMenuHarness(crash, remote);
+        h.Host.Engine.Preferences.SetInt(Constants.CashGamesEnabledKey, 1);
+        StartMenuHarness.WaitFor(() => Constants.CrashReportingAvailable);
+        h.Host.RunSeconds(1);
+        h.SettleFetches(1);
+
+        Assert.Equal(10, Constants.Item3UnlockCriteriaValue);
+        Assert.Equal(25, Constants.Item4UnlockCriteriaValue);
+        Assert.Equal(0, Constants.Item6UnlockCriteriaValue);
+        Assert.Equal(7, Constants.Item8UnlockCriteriaValue);
+        Assert.Equal((ItemUnlockType)2, Constants.Item7UnlockType);
+        Assert.Equal(5, Constants.Item2UnlockCriteriaValue);
+        Assert.Equal(AppDefaults.MoreGamesUrl, Constants.MoreGamesURL);
+        Assert.Equal(1, h.Host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
+        Assert.EndsWith("_rce", h.Label.Text, StringComparison.Ordinal);
+        Assert.Contains("Item3UnlockCriteriaValue is not a whole number", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
+        if (!reporterThrows)
+            Assert.Equal(new[] { "FormatException", "FormatException", "FormatException", "OverflowException" },
+                crash.Recorded.Select(e => e.GetType().Name).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void AbsentCashFlagStoresTheDefaultFalse()
+    {
+        var h = new StartMenuHarness(new FakeCrashReportingClient(), new FakeRemoteConfigClient());
+        h.Host.Engine.Preferences.SetInt(Constants.CashGamesEnabledKey, 1);
+        h.Host.RunSeconds(1);
+        h.SettleFetches(1);
+        Assert.Equal(0, h.Host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
+    }
+
+    [Fact]
+    public void ANonWebMoreGamesAddressIsKeptButNeverOpened()
+    {
+        var remote = new FakeRemoteConfigClient();
+        remote.Remote["MoreGamesURL"] = "file:///etc/passwd";
+        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        h.Host.RunSeconds(1);
+        h.SettleFetches(1);
+
+        Assert.Equal("file:///etc/passwd", Constants.MoreGamesURL);
+        Assert.False(h.Host.Engine.OpenUrl(Constants.MoreGamesURL));
+        Assert.Empty(h.HostServices.OpenedUrls);
+    }
+}
+
+public sealed class OpenUrlTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/x", false)]
+    [InlineData("mailto:someone@example.org", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("https://example.org/more", true)]
+    [InlineData("http://example.org/privacy", true)]
+    public void OnlyWebAddressesReachTheSystemOpener(string? url, bool opened)
+    {
+        var services = new NullHostServices();
+        var engine = new GameEngine(new EngineOptions { Host = services, Log = new EngineLog(_ => { }) });
+        Assert.Equal(opened, engine.OpenUrl(url));
+        Assert.Equal(opened ? 1 : 0, services.OpenedUrls.Count);
+    }
+}

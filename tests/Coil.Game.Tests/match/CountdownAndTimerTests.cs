@@ -1,0 +1,111 @@
+using Xunit;
+using Coil.Engine;
+
+namespace Coil.Game.Tests;
+
+[Collection(MatchCollection.Name)]
+public sealed class CountdownAndTimerTests
+{
+    [Fact]
+    public void CountdownShowsThreeTwoOneFeastThenReleasesTheSnakeAndArmsTheTimer()
+    {
+        var f = MatchFixture.Start();
+        var announce = f.Match.AnnounceText;
+        var audio = (SilentAudioDevice)f.Engine.Audio;
+
+        Assert.Equal("3", announce.Text);
+        Assert.Equal(1, audio.Played.Count(n => n == "Countdown"));
+        Assert.Equal(f.Match.ComboColors[0], announce.Color);
+        Assert.Contains("MatchMusic", audio.Played);
+
+        f.RunTo(0.75 - MatchFixture.Frame);
+        Assert.Equal("3", announce.Text);
+        f.RunTo(0.75);
+        Assert.Equal("2", announce.Text);
+        f.RunTo(1.5);
+        Assert.Equal("1", announce.Text);
+        f.RunTo(2.25);
+        Assert.Equal("Feast", announce.Text);
+        f.RunTo(3.0 - MatchFixture.Frame);
+        Assert.False(f.Snake.IsMoving);
+        f.RunTo(3.0);
+        Assert.Equal("", announce.Text);
+        Assert.True(f.Snake.IsMoving);
+        Assert.Equal(3, f.Match.Countdown);
+        Assert.Equal(1, audio.Played.Count(n => n == "Countdown"));
+
+        f.RunTo(4.0 - MatchFixture.Frame);
+        Assert.Equal("2:00", f.Match.TimeText.Text);
+        f.RunTo(4.0);
+        Assert.Equal("1:59", f.Match.TimeText.Text);
+        Assert.Equal(119, f.Match.timeSeconds);
+    }
+
+    [Fact]
+    public void FiveSecondsLeftShowAsZeroColonZeroFive()
+    {
+        var f = MatchFixture.Start();
+        f.RunTo(3.5);
+        f.Match.timeSeconds = 6;
+        f.RunTo(4.0);
+        Assert.Equal("0:05", f.Match.TimeText.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(59, "0:59")]
+    [InlineData(60, "1:00")]
+    [InlineData(605, "10:05")]
+    public void TimeIsMinutesAndTwoDigitSeconds(int seconds, string expected) =>
+        Assert.Equal(expected, MatchController.FormatTime(seconds));
+
+    [Fact]
+    public void TicksWhileTimerPausedChangeNothing()
+    {
+        var f = MatchFixture.Start();
+        f.RunTo(3.5);
+        f.Match.PauseTimer();
+        f.RunTo(7.5);
+        Assert.Equal(120, f.Match.timeSeconds);
+        Assert.Equal("2:00", f.Match.TimeText.Text);
+        f.Match.UnPauseTimer();
+        f.RunTo(8.0);
+        Assert.Equal("1:59", f.Match.TimeText.Text);
+    }
+
+    [Fact]
+    public void ZeroShowsOneTickBeforeTimeUpAndTheTimeNeverGoesNegative()
+    {
+        var f = MatchFixture.Start();
+        f.RunTo(3.5);
+        f.Match.timeSeconds = 1;
+        f.RunTo(4.0);
+        Assert.Equal("0:00", f.Match.TimeText.Text);
+        f.RunTo(6.0);
+        Assert.Equal(0, f.Match.timeSeconds);
+        Assert.Equal("0:00", f.Match.TimeText.Text);
+    }
+
+    [Fact]
+    public void ANewLevelRearmsTheTimerRatherThanAddingASecondOne()
+    {
+        var f = MatchFixture.Start();
+        f.RunTo(4.0);
+        f.Match.StartNewLevel();
+        f.RunTo(20.0);
+        // One tick a second since 4.0, whatever the countdown in between did.
+        Assert.InRange(f.Match.timeSeconds, 120 - 17, 120 - 15);
+    }
+
+    [Fact]
+    public void ScoreTextFollowsTheScoreOnlyWhenItChanges()
+    {
+        var f = MatchFixture.Start();
+        f.Match.score = 250;
+        f.Match.RefreshScoreText();
+        Assert.Equal("250", f.Match.ScoreText.Text);
+        int version = f.Match.ScoreText.Version;
+        f.Match.RefreshScoreText();
+        Assert.Equal(version, f.Match.ScoreText.Version);
+    }
+}

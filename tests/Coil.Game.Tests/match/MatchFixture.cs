@@ -1,0 +1,129 @@
+using Xunit;
+using System.Reflection;
+using Coil.Engine;
+
+namespace Coil.Game.Tests;
+
+/// <summary>Tests that touch the match parameters or the selected snake share static state.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MatchCollection
+{
+    public const string Name = "Match";
+}
+
+/// <summary>A platform with scripted random draws, a fixed player and volumes.</summary>
+internal sealed class FakePlatform : ITournamentPlatform
+{
+    public Queue<int> Draws { get; } = new();
+    public List<(int Min, int Max)> RangeCalls { get; } = new();
+    public Func<int, int, int>? Range { get; set; }
+    public ulong PlayerId { get; set; } = 4242;
+    public bool ThrowOnPlayerId { get; set; }
+    public ulong CurrentPlayerId => ThrowOnPlayerId ? throw new InvalidOperationException("no player") : PlayerId;
+    public float MusicVolume { get; set; } = 1f;
+    public float SfxVolume { get; set; } = 1f;
+    public bool ThrowOnVolume { get; set; }
+
+    float ITournamentPlatform.MusicVolume
+    {
+        get => ThrowOnVolume ? throw new InvalidOperationException("volume") : MusicVolume;
+        set => MusicVolume = value;
+    }
+
+    float ITournamentPlatform.SfxVolume
+    {
+        get => ThrowOnVolume ? throw new InvalidOperationException("volume") : SfxVolume;
+        set => SfxVolume = value;
+    }
+
+    public int RandomRange(int min, int max)
+    {
+        RangeCalls.Add((min, max));
+        if (Range != null) return Range(min, max);
+        return Draws.Count > 0 ? Draws.Dequeue() : min;
+    }
+
+    public void Launch(ITournamentCallbacks receiver) { }
+    public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
+    public void DisplayResultsWithScore(int score) { }
+    public void ReturnToPlatform() { }
+    public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
+    public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
+    public void SetBackgroundMusic(string fileName) { }
+}
+
+internal sealed class RecordingCrashReporter : ICrashReportingClient
+{
+    public List<Exception> Errors { get; } = new();
+    public object? DefaultInstance => this;
+    public void CheckDependencies(Action<DependencyStatus> onResult) => onResult(DependencyStatus.Ready);
+    public void RecordError(Exception error) => Errors.Add(error);
+}
+
+/// <summary>A headless engine with the real "Game" scene loaded at 60 frames a second.</summary>
+internal sealed class MatchFixture
+{
+    public const double Frame = 1.0 / 60;
+
+    private MatchFixture(HeadlessHost host, FakePlatform platform, RecordingCrashReporter reporter)
+    {
+        Host = host;
+        Platform = platform;
+        Reporter = reporter;
+        Match = host.Scene!.FindComponent<MatchController>()!;
+        Snake = host.Scene!.FindComponent<SnakeController>()!;
+    }
+
+    public HeadlessHost Host { get; }
+    public FakePlatform Platform { get; }
+    public RecordingCrashReporter Reporter { get; }
+    public MatchController Match { get; }
+    public SnakeController Snake { get; }
+    public GameEngine Engine => Host.Engine;
+    public double Time => Engine.Clock.Time;
+
+    public static MatchFixture Start(int timeLimit = 120, int mapSize = 2, bool cashGame = false,
+        Action<Preferences>? prefs = null, Action<FakePlatform>? platformSetup = null, int previousSnake = 0)
+    {
+        TournamentGameController.TimeLimit = timeLimit;
+        TournamentGameController.MapSize = mapSize;
+        TournamentGameController.CashGame = cashGame;
+        MatchController.SelectedSnakeIndex = previousSnake;
+        var platform = new FakePlatform();
+        platformSetup?.Invoke(platform);
+        var reporter = new RecordingCrashReporter();
+        var preferences = Preferences.InMemory();
+        prefs?.Invoke(preferences);
+        var host = new HeadlessHost(new EngineOptions { Preferences = preferences, Log = new EngineLog(static _ => { }) }, 16_667);
+        var services = new GameServices(platform, reporter);
+        host.Engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
+        host.LoadScene(Constants.GameScene);
+        return new MatchFixture(host, platform, reporter);
+    }
+
+    /// <summary>Steps frames until scaled time reaches <paramref name="seconds"/>.</summary>
+    public void RunTo(double seconds)
+    {
+        while (Time < seconds - 1e-9) Host.Step();
+    }
+
+    /// <summary>Runs until the countdown has released the snake (its first step has run).</summary>
+    public void RunToSnakeStart() => Assert.True(Host.RunUntil(() => Snake.IsMoving, 1000));
+
+    /// <summary>Runs frames until the snake has taken <paramref name="steps"/> more steps.</summary>
+    public void RunSteps(int steps)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            var before = Snake.Head;
+            int guard = 0;
+            while (Snake.Head == before && guard++ < 100) Host.Step();
+        }
+    }
+
+    public static T GetPrivate<T>(object target, string field) =>
+        (T)target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(target)!;
+
+    public static void SetPrivate(object target, string field, object value) =>
+        target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(target, value);
+}

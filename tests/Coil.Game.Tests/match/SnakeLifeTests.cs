@@ -1,0 +1,172 @@
+using System.Numerics;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Game.Tests;
+
+[Collection(MatchCollection.Name)]
+public sealed class SnakeLifeTests
+{
+    private static bool AllGlitter(SnakeController s, bool active) =>
+        Enumerable.Range(0, s.SegmentCount).All(i => s.SegmentObject(i).Find("Glitter")!.ActiveSelf == active);
+
+    [Fact]
+    public void ImmortalityLastsTwentySecondsAndBlinksItsGlitterInTheLastFive()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        double t0 = f.Time;
+        f.Snake.MakeImmortal();
+        Assert.True(f.Snake.CheckImmortal());
+        Assert.True(AllGlitter(f.Snake, true));
+        f.Snake.IncreaseLength(1);
+        Assert.True(f.Snake.SegmentObject(5).Find("Glitter")!.ActiveSelf);
+
+        var glitter = f.Snake.SegmentObject(0).Find("Glitter")!.Transform;
+        f.RunTo(t0 + 14.9);
+        Assert.Equal(Vector3.One, glitter.LocalScale);
+        f.RunTo(t0 + 15.0);
+        Assert.Equal(Vector3.Zero, glitter.LocalScale);
+        f.RunTo(t0 + 15.3);
+        Assert.Equal(Vector3.One, glitter.LocalScale);
+
+        f.RunTo(t0 + 20 - 0.02);
+        Assert.True(f.Snake.CheckImmortal());
+        f.RunTo(t0 + 20);
+        Assert.False(f.Snake.CheckImmortal());
+        Assert.True(AllGlitter(f.Snake, false));
+        Assert.Equal(Vector3.One, glitter.LocalScale);
+    }
+
+    [Fact]
+    public void ASecondGrantEndsAtTheFirstGrantsMark()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        double t0 = f.Time;
+        f.Snake.MakeImmortal();
+        f.RunTo(t0 + 10);
+        f.Snake.MakeImmortal();
+        f.RunTo(t0 + 20.05);
+        Assert.False(f.Snake.CheckImmortal());
+    }
+
+    [Fact]
+    public void ImmortalitySurvivesAResetButRebuiltSegmentsShowNoGlitter()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        f.Snake.MakeImmortal();
+        f.Snake.ResetSnake();
+        Assert.True(f.Snake.CheckImmortal());
+        Assert.True(AllGlitter(f.Snake, false));
+    }
+
+    [Fact]
+    public void DieAndRespawnBlinksThenRebuildsAndMovesAfterThreeSeconds()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        f.RunSteps(3);
+        f.Snake.StopMoving();
+        double t0 = f.Time;
+        f.Snake.DieAndRespawn();
+        var head = f.Snake.SegmentObject(0).Transform;
+        Assert.Equal(Vector3.Zero, head.LocalScale);
+        f.RunTo(t0 + 0.2);
+        Assert.Equal(Vector3.One, head.LocalScale);
+        f.RunTo(t0 + 0.4);
+        Assert.Equal(Vector3.Zero, head.LocalScale);
+        f.RunTo(t0 + 3.0);
+        Assert.True(f.Snake.IsMoving);
+        Assert.Equal(new GridCell(13, 26), f.Snake.Head);
+        Assert.All(Enumerable.Range(0, f.Snake.SegmentCount), i => Assert.Equal(Vector3.One, f.Snake.SegmentObject(i).Transform.LocalScale));
+        f.RunTo(t0 + 4.0);
+        Assert.Equal(Vector3.One, f.Snake.SegmentObject(0).Transform.LocalScale);
+    }
+
+    [Fact]
+    public void CancelDieAndRespawnStopsTheBlinkAndTheRestart()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        f.RunSteps(2);
+        f.Snake.StopMoving();
+        var head = f.Snake.Head;
+        f.Snake.DieAndRespawn();
+        f.Host.Step();
+        f.Snake.CancelDieAndRespawn();
+        f.RunTo(f.Time + 5);
+        Assert.False(f.Snake.IsMoving);
+        Assert.Equal(head, f.Snake.Head);
+    }
+
+    [Fact]
+    public void DieBlinksForGood()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        f.Snake.StopMoving();
+        double t0 = f.Time;
+        f.Snake.Die();
+        f.RunTo(t0 + 10.1);
+        Assert.False(f.Snake.IsMoving);
+        f.RunTo(t0 + 10.2);
+        var a = f.Snake.SegmentObject(0).Transform.LocalScale;
+        f.RunTo(t0 + 10.4);
+        Assert.NotEqual(a, f.Snake.SegmentObject(0).Transform.LocalScale);
+    }
+
+    [Fact]
+    public void AnUnknownSnakeIndexFallsBackToTheFirstSnake()
+    {
+        var f = MatchFixture.Start();
+        MatchController.SelectedSnakeIndex = 40;
+        f.Snake.ResetSnake();
+        Assert.Equal("MeadowHead", f.Snake.SegmentObject(0).Name);
+        MatchController.SelectedSnakeIndex = 11;
+        f.Snake.ResetSnake();
+        Assert.Equal("RainbowHead", f.Snake.SegmentObject(0).Name);
+    }
+
+    [Fact]
+    public void BrokenContentOrBadCallsAreReportedAndNeverEscape()
+    {
+        Constants.CrashReportingAvailable = true;
+        try
+        {
+            var f = MatchFixture.Start();
+            f.Snake.SnakeSegment3Templates.Clear();
+            f.Snake.ResetSnake();
+            Assert.NotEmpty(f.Reporter.Errors);
+            Assert.Equal(f.Snake.SegmentCount, f.Snake.SegmentPositions.Count);
+            f.Snake.IncreaseLength(-4);
+            f.Snake.HalveLength();
+            f.Snake.SetSnakeHeadPosition(new GridCell(int.MaxValue, int.MinValue));
+            f.Snake.CheckSnakeHeadCollidesWithBody();
+            f.Snake.MakeImmortal();
+            f.Snake.GlitterEffectBlink();
+            f.Snake.MakeMortal();
+            f.Snake.Blink();
+            f.Snake.SetSnakeSpeed(0, float.NaN);
+            f.Snake.StartMoving();
+            f.RunTo(f.Time + 2);
+            Assert.Equal(f.Snake.SegmentCount, f.Snake.SegmentPositions.Count);
+        }
+        finally
+        {
+            Constants.CrashReportingAvailable = false;
+        }
+    }
+
+    [Fact]
+    public void StartingTwiceStillStepsAtTheMapSpeed()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        f.Snake.StartMoving();
+        var before = f.Snake.Head;
+        f.RunTo(f.Time + 0.14 * 10 + 0.001);
+        Assert.InRange(f.Snake.Head.Y - before.Y, 10, 11);
+    }
+}
