@@ -1,10 +1,119 @@
+using Coil.Engine;
+
 namespace Coil.Game;
 
-/// <summary>The platform's callback receiver; its match parameters outlive the scene switch.</summary>
-public sealed class TournamentGameController
+/// <summary>
+/// The game's receiver of the platform's callbacks: turns the match's game parameters into the
+/// static match parameters the match scene reads, and switches scenes.
+/// </summary>
+public sealed class TournamentGameController : ITournamentCallbacks
 {
+    public const string TimeLimitParameter = "TimeLimit";
+    public const string MapSizeParameter = "MapSize";
+    public const string CashGameParameter = "CashGame";
+    public const string CashGamesEnabledParameter = "CashGamesEnabled";
+
+    // Static so they survive the switch into the match scene.
     public static int MapSize;
     public static int TimeLimit;
     public static bool CashGame;
     public static bool ProgressionRoomReturnToStartMenu;
+
+    private readonly GameEngine engine;
+    private readonly GameServices services;
+    internal bool cashGamesEnabled;
+
+    public TournamentGameController(GameEngine engine, GameServices services)
+    {
+        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this.services = services ?? throw new ArgumentNullException(nameof(services));
+    }
+
+    public void OnMatchWillBegin(TournamentMatch match)
+    {
+        var parameters = match?.GameParameters;
+        if (parameters == null)
+        {
+            // One report for the missing map; every parameter takes its default.
+            TimeLimit = Constants.DefaultTimeLimit;
+            MapSize = (int)Game.MapSize.Small;
+            CashGame = false;
+            cashGamesEnabled = false;
+            LogCrashReportException(new FormatException("The match has no game parameters."));
+        }
+        else
+        {
+            TimeLimit = ReadInt(parameters, TimeLimitParameter, Constants.DefaultTimeLimit);
+            MapSize = ReadInt(parameters, MapSizeParameter, (int)Game.MapSize.Small);
+            CashGame = ReadBool(parameters, CashGameParameter);
+            cashGamesEnabled = ReadBool(parameters, CashGamesEnabledParameter);
+        }
+
+        if (cashGamesEnabled)
+        {
+            try
+            {
+                engine.Preferences.SetInt(Constants.CashGamesEnabledKey, 1);
+                engine.Preferences.Save();
+            }
+            catch (Exception e)
+            {
+                LogCrashReportException(e);
+            }
+        }
+
+        SwitchTo(Constants.GameScene);
+    }
+
+    public void OnProgressionRoomEnter()
+    {
+        ProgressionRoomReturnToStartMenu = false;
+        SwitchTo(Constants.ProgressionRoomScene);
+    }
+
+    public void OnPlatformWillExit() => SwitchTo(Constants.StartMenuScene);
+
+    public void LogCrashReportException(Exception exception) => CrashReports.Forward(services.CrashReporting, exception);
+
+    private void SwitchTo(string sceneName)
+    {
+        try
+        {
+            engine.Scenes.LoadScene(sceneName);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+    }
+
+    private int ReadInt(IReadOnlyDictionary<string, string> parameters, string key, int fallback)
+    {
+        try
+        {
+            if (!parameters.TryGetValue(key, out string? text)) return fallback;
+            if (ParameterText.TryParseInt(text, out int value)) return value;
+            throw new FormatException($"Game parameter {key} is not an integer.");
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+            return fallback;
+        }
+    }
+
+    private bool ReadBool(IReadOnlyDictionary<string, string> parameters, string key)
+    {
+        try
+        {
+            if (!parameters.TryGetValue(key, out string? text)) return false;
+            if (ParameterText.TryParseBool(text, out bool value)) return value;
+            throw new FormatException($"Game parameter {key} is not true or false.");
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+            return false;
+        }
+    }
 }

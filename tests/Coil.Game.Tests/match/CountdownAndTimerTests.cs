@@ -92,6 +92,9 @@ public sealed class CountdownAndTimerTests
         var f = MatchFixture.Start();
         f.RunTo(4.0);
         f.Match.StartNewLevel();
+        // The snake heads up the free centre column; immortal, it wraps at the edge instead of dying,
+        // so no respawn pause mixes into the count.
+        f.Snake.MakeImmortal();
         f.RunTo(20.0);
         // One tick a second since 4.0, whatever the countdown in between did.
         Assert.InRange(f.Match.timeSeconds, 120 - 17, 120 - 15);

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>
+/// The level content of the "Game" scene: obstacle, fruit and gem templates, the level type
+/// materials, wall tints, announcement colours, the match's sound effects, the fruit panels and
+/// the score blip. The scene builder calls <see cref="Wire"/> once, after the match exists.
+/// </summary>
+public static class LevelContent
+{
+    public static void Wire(MatchController match, Scene scene, GameObject hudCanvas)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(hudCanvas);
+
+        match.RockTemplates = ObstacleTemplates.Rocks();
+        match.IceRockTemplates = ObstacleTemplates.IceRocks();
+        match.CactusTemplates = ObstacleTemplates.Cacti();
+        match.LavaTemplates = ObstacleTemplates.Lava();
+        match.SlimeTemplates = ObstacleTemplates.Slime();
+        match.WaterTemplates = ObstacleTemplates.Water();
+        match.FruitTemplates = PickupTemplates.Fruit();
+        match.GemTemplates = PickupTemplates.Gems();
+
+        WireMaterials(match);
+        WireColours(match);
+        WireSounds(match, scene);
+        WireHud(match, hudCanvas);
+    }
+
+    private static void WireMaterials(MatchController match)
+    {
+        match.DesertGroundMat = LevelPalette.Mat("desert ground", LevelPalette.DesertGround);
+        match.DesertWallMat = LevelPalette.Mat("desert wall", LevelPalette.DesertWall);
+        match.LavaCaveGroundMat = LevelPalette.Mat("lava cave ground", LevelPalette.LavaGround);
+        match.LavaCaveWallMat = LevelPalette.Mat("lava cave wall", LevelPalette.LavaWall, 0.35f);
+        match.SlimeCaveGroundMat = LevelPalette.Mat("slime cave ground", LevelPalette.SlimeGround);
+        match.SlimeCaveWallMat = LevelPalette.Mat("slime cave wall", LevelPalette.SlimeWall, 0.2f);
+        match.IceGroundMat = LevelPalette.Mat("ice ground", LevelPalette.SnowGround);
+        match.IceWallMat = LevelPalette.Mat("ice wall", LevelPalette.SnowWall);
+    }
+
+    private static void WireColours(MatchController match)
+    {
+        match.CycleColor1 = LevelPalette.Cycle1;
+        match.CycleColor2 = LevelPalette.Cycle2;
+        match.CycleColor3 = LevelPalette.Cycle3;
+        match.CycleColor4 = LevelPalette.Cycle4;
+        match.CycleColor5 = LevelPalette.Cycle5;
+        match.TimesUpColor = LevelPalette.TimesUp;
+        match.LevelClearedColor = LevelPalette.LevelCleared;
+        match.YouDiedColor = LevelPalette.YouDied;
+        // The countdown shares entry 0; keep a list the scene builder already set.
+        if (match.ComboColors.Count < LevelPalette.Combo.Length) match.ComboColors = new List<Color>(LevelPalette.Combo);
+    }
+
+    private static void WireSounds(MatchController match, Scene scene)
+    {
+        var holder = scene.CreateObject("Level Sounds");
+        AudioSource Source(AudioClip clip)
+        {
+            var obj = holder.AddChild(clip.Name);
+            var source = obj.AddComponent<AudioSource>();
+            source.Clip = clip;
+            if (match.SFXMixer != null) source.Output = new AudioMixerGroup(match.SFXMixer, Constants.SFXVolumeKey);
+            return source;
+        }
+
+        match.FruitEatSound = Source(LevelSounds.FruitEat());
+        match.ComboFruitEatSound = Source(LevelSounds.ComboFruitEat());
+        match.ComboSounds = new List<AudioSource>(6);
+        for (int k = 2; k <= 7; k++) match.ComboSounds.Add(Source(LevelSounds.Combo(k)));
+        match.PowerUpSound = Source(LevelSounds.PowerUp());
+        match.LevelClearedSound = Source(LevelSounds.LevelCleared());
+        match.DieSound = Source(LevelSounds.Die());
+        match.DieSoundAlt = Source(LevelSounds.DieAlt());
+        match.FinalDeathSound = Source(LevelSounds.FinalDeath());
+        match.TimesUpSound = Source(LevelSounds.TimesUp());
+    }
+
+    private static void WireHud(MatchController match, GameObject hudCanvas)
+    {
+        // Under the score, clear of the top bar.
+        var lastEaten = hudCanvas.AddChild("Last Eaten Fruits");
+        lastEaten.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(100, -230), new Vector2(110, 110));
+        lastEaten.AddComponent(new Picture { Color = new Color(0, 0, 0, 90), Roundness = 0.3f });
+        match.LastEatenFruits = HudIcons.IconRow(lastEaten, "Last", 84);
+
+        // In the gap the notification's leading spaces leave before "xN Combo".
+        var combo = hudCanvas.AddChild("Combo Fruits");
+        var notification = match.NotificationText?.GameObject.GetComponent<UiRect>();
+        var anchor = notification?.AnchorMin ?? new Vector2(0.5f, 0.72f);
+        var at = (notification?.AnchoredPosition ?? Vector2.Zero) + new Vector2(-265, 0);
+        combo.AddComponent<UiRect>().Place(anchor, at, new Vector2(110, 110));
+        match.ComboFruits = HudIcons.IconRow(combo, "Combo", 96);
+
+        match.ScoreBlipTemplate = HudIcons.ScoreBlip();
+        if (match.ScoreBlipsContainer == null)
+        {
+            var blips = hudCanvas.AddChild("Score Blips");
+            blips.AddComponent<UiRect>().Stretch();
+            match.ScoreBlipsContainer = blips;
+        }
+        match.canvas ??= hudCanvas.GetComponent<Canvas>()!;
+
+        // The announcement and the combo notification zoom; give them the effect when the HUD did not.
+        AddTextEffects(match.AnnounceText);
+        AddTextEffects(match.NotificationText);
+    }
+
+    private static void AddTextEffects(Label? label)
+    {
+        if (label != null && label.GameObject.GetComponent<TextEffects>() == null) label.GameObject.AddComponent<TextEffects>();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>
+/// The six fruit and three gems, low-poly and told apart by silhouette as well as colour when seen
+/// from above: a round apple with a leaf, an oval avocado with its stone, a cherry pair, a cleft
+/// peach, a two-lobed pear and a seeded melon slice; a downward cone, a ringed star and a clock.
+/// </summary>
+internal static class PickupTemplates
+{
+    private static readonly Vector3 SpinAxis = new(0, 1, 0);
+
+    private static Template Pickup(string name, Color burst, Action<GameObject> body) => new(name, root =>
+    {
+        root.AddComponent(new FruitEffects { Direction = SpinAxis, RotationSpeed = 90f });
+        body(root);
+        var sparks = root.AddChild("Burst");
+        sparks.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        sparks.AddComponent(new ParticleEmitter { Color = burst, BurstCount = 18, Speed = 3.5f, Lifetime = 0.55f, Size = 0.16f });
+    });
+
+    private static void Part(GameObject parent, string name, ShapeKind shape, Material m, Vector3 size, Vector3 offset,
+        int detail = 6, Vector3? euler = null)
+    {
+        var part = parent.AddChild(name);
+        part.Transform.LocalPosition = offset;
+        if (euler is { } e) part.Transform.LocalEulerAngles = e;
+        part.AddComponent(new ShapeView { Shape = shape, Material = m, Size = size, Detail = detail });
+    }
+
+    /// <summary>Index = <see cref="Fruits"/> value − 1.</summary>
+    public static List<Template> Fruit()
+    {
+        var stem = LevelPalette.Mat("stem", new Color(110, 70, 40));
+        var leaf = LevelPalette.Mat("leaf", new Color(70, 180, 60));
+        var apple = LevelPalette.Mat("apple", new Color(230, 40, 45));
+        var avocadoSkin = LevelPalette.Mat("avocado skin", new Color(50, 95, 40));
+        var avocadoFlesh = LevelPalette.Mat("avocado flesh", new Color(200, 225, 110));
+        var cherry = LevelPalette.Mat("cherry", new Color(170, 10, 40));
+        var peach = LevelPalette.Mat("peach", new Color(255, 170, 110));
+        var pear = LevelPalette.Mat("pear", new Color(200, 220, 70));
+        var rind = LevelPalette.Mat("melon rind", new Color(40, 140, 50));
+        var melon = LevelPalette.Mat("melon", new Color(250, 70, 90));
+        var seed = LevelPalette.Mat("seed", new Color(30, 20, 20));
+
+        return new List<Template>
+        {
+            Pickup("Apple", new Color(255, 80, 80), r =>
+            {
+                Part(r, "Body", ShapeKind.Icosphere, apple, new Vector3(0.7f, 0.65f, 0.7f), new Vector3(0, 0.33f, 0), 1);
+                Part(r, "Stem", ShapeKind.Cylinder, stem, new Vector3(0.06f, 0.25f, 0.06f), new Vector3(0, 0.7f, 0), 4);
+                Part(r, "Leaf", ShapeKind.Sphere, leaf, new Vector3(0.3f, 0.05f, 0.14f), new Vector3(0.14f, 0.72f, 0), 4);
+            }),
+            Pickup("Avocado", new Color(170, 220, 90), r =>
+            {
+                Part(r, "Skin", ShapeKind.Sphere, avocadoSkin, new Vector3(0.55f, 0.4f, 0.85f), new Vector3(0, 0.2f, 0), 6);
+                Part(r, "Flesh", ShapeKind.Sphere, avocadoFlesh, new Vector3(0.45f, 0.1f, 0.72f), new Vector3(0, 0.38f, 0), 6);
+                Part(r, "Stone", ShapeKind.Sphere, stem, new Vector3(0.26f, 0.2f, 0.26f), new Vector3(0, 0.44f, -0.08f), 5);
+            }),
+            Pickup("Cherry", new Color(230, 30, 70), r =>
+            {
+                Part(r, "Left", ShapeKind.Icosphere, cherry, new Vector3(0.36f, 0.36f, 0.36f), new Vector3(-0.2f, 0.18f, -0.12f), 1);
+                Part(r, "Right", ShapeKind.Icosphere, cherry, new Vector3(0.36f, 0.36f, 0.36f), new Vector3(0.2f, 0.18f, -0.12f), 1);
+                Part(r, "Stem L", ShapeKind.Cylinder, stem, new Vector3(0.04f, 0.45f, 0.04f), new Vector3(-0.1f, 0.4f, 0.08f), 4, new Vector3(35, 0, 20));
+                Part(r, "Stem R", ShapeKind.Cylinder, stem, new Vector3(0.04f, 0.45f, 0.04f), new Vector3(0.1f, 0.4f, 0.08f), 4, new Vector3(35, 0, -20));
+            }),
+            Pickup("Peach", new Color(255, 190, 140), r =>
+            {
+                Part(r, "Lobe L", ShapeKind.Sphere, peach, new Vector3(0.48f, 0.6f, 0.62f), new Vector3(-0.13f, 0.3f, 0), 6);
+                Part(r, "Lobe R", ShapeKind.Sphere, peach, new Vector3(0.48f, 0.6f, 0.62f), new Vector3(0.13f, 0.3f, 0), 6);
+                Part(r, "Leaf", ShapeKind.Sphere, leaf, new Vector3(0.14f, 0.05f, 0.32f), new Vector3(0.05f, 0.62f, 0.18f), 4);
+            }),
+            Pickup("Pear", new Color(220, 235, 100), r =>
+            {
+                Part(r, "Bottom", ShapeKind.Icosphere, pear, new Vector3(0.62f, 0.55f, 0.62f), new Vector3(0, 0.28f, -0.14f), 1);
+                Part(r, "Top", ShapeKind.Icosphere, pear, new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, 0.32f, 0.25f), 1);
+                Part(r, "Stem", ShapeKind.Cylinder, stem, new Vector3(0.05f, 0.2f, 0.05f), new Vector3(0, 0.36f, 0.48f), 4, new Vector3(90, 0, 0));
+            }),
+            Pickup("Watermelon", new Color(255, 90, 110), r =>
+            {
+                // A round slice seen from above: green rind ring, red flesh, dark seeds.
+                Part(r, "Rind", ShapeKind.Cylinder, rind, new Vector3(0.95f, 0.18f, 0.95f), new Vector3(0, 0.09f, 0), 8);
+                Part(r, "Flesh", ShapeKind.Cylinder, melon, new Vector3(0.78f, 0.2f, 0.78f), new Vector3(0, 0.11f, 0), 8);
+                Part(r, "Seed 1", ShapeKind.Sphere, seed, new Vector3(0.07f, 0.04f, 0.1f), new Vector3(0.18f, 0.22f, 0.12f), 4);
+                Part(r, "Seed 2", ShapeKind.Sphere, seed, new Vector3(0.07f, 0.04f, 0.1f), new Vector3(-0.16f, 0.22f, 0.16f), 4);
+                Part(r, "Seed 3", ShapeKind.Sphere, seed, new Vector3(0.07f, 0.04f, 0.1f), new Vector3(0.02f, 0.22f, -0.2f), 4);
+                Part(r, "Seed 4", ShapeKind.Sphere, seed, new Vector3(0.07f, 0.04f, 0.1f), new Vector3(-0.2f, 0.22f, -0.08f), 4);
+            }),
+        };
+    }
+
+    /// <summary>Index = <see cref="Gems"/> value − 1.</summary>
+    public static List<Template> Gems()
+    {
+        var shrink = LevelPalette.Mat("gem shrink", new Color(170, 90, 255), 0.5f);
+        var immortal = LevelPalette.Mat("gem immortality", new Color(255, 215, 40), 0.6f);
+        var halo = LevelPalette.Mat("gem halo", new Color(255, 250, 200), 0.8f);
+        var clock = LevelPalette.Mat("gem clock", new Color(60, 220, 255), 0.5f);
+        var hands = LevelPalette.Mat("gem clock hands", new Color(20, 40, 80));
+
+        return new List<Template>
+        {
+            Pickup("Shrink Gem", new Color(190, 120, 255), r =>
+            {
+                Part(r, "Upper", ShapeKind.Cone, shrink, new Vector3(0.6f, 0.35f, 0.6f), new Vector3(0, 0.5f, 0), 4);
+                Part(r, "Lower", ShapeKind.Cone, shrink, new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0, 0.08f, 0), 4, new Vector3(180, 0, 0));
+            }),
+            Pickup("Immortality Gem", new Color(255, 230, 90), r =>
+            {
+                Part(r, "Star", ShapeKind.Icosphere, immortal, new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, 0.35f, 0), 0);
+                Part(r, "Halo", ShapeKind.Torus, halo, new Vector3(0.85f, 0.1f, 0.85f), new Vector3(0, 0.35f, 0), 8);
+            }),
+            Pickup("MoreTime Gem", new Color(90, 230, 255), r =>
+            {
+                Part(r, "Face", ShapeKind.Cylinder, clock, new Vector3(0.75f, 0.16f, 0.75f), new Vector3(0, 0.2f, 0), 10);
+                Part(r, "Hour", ShapeKind.Cube, hands, new Vector3(0.06f, 0.04f, 0.22f), new Vector3(0, 0.3f, 0.1f));
+                Part(r, "Minute", ShapeKind.Cube, hands, new Vector3(0.3f, 0.04f, 0.05f), new Vector3(0.14f, 0.3f, 0));
+            }),
+        };
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+// Lives, deaths, the time-up sequence and the common end of play.
+public sealed partial class MatchController
+{
+    private const double GameOverTextSeconds = 5;
+    private const double LivesLeftTextSeconds = 3;
+    private const double RespawnTimerPause = 4;
+    private const double ResetMapAfterEnd = 5;
+
+    /// <summary>A mortal snake hit the edge, an obstacle or itself.</summary>
+    internal void HandleSnakeDeath()
+    {
+        try
+        {
+            snakeController.StopMoving();
+            ResetComboPanel();
+            if (NotificationText != null) NotificationText.Text = string.Empty;
+            lastFruitEaten = Fruits.None;
+            comboCounter = 0;
+
+            try
+            {
+                Restart(DieSoundAlt);
+                Restart(DieSound);
+            }
+            catch (Exception ex)
+            {
+                LogCrashReportException(ex);
+            }
+
+            try
+            {
+                CameraShake.TriggerShake();
+            }
+            catch (Exception ex)
+            {
+                LogCrashReportException(ex);
+            }
+
+            if (livesLeft > 0) livesLeft -= 1;
+            UpdateLifeIndicators();
+
+            if (livesLeft <= 0)
+            {
+                Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
+                Restart(FinalDeathSound);
+                GameComplete();
+                return;
+            }
+
+            TimerPaused = true;
+            int lives = livesLeft;
+            string text = lives.ToString(CultureInfo.InvariantCulture) + (lives > 1 ? " Lives Left" : " Life Left");
+            Announce(ComboColors.Count > 0 ? ComboColors[0] : Color.White, text, LivesLeftTextSeconds);
+            Schedule(UnPauseTimer, RespawnTimerPause);
+            snakeController.DieAndRespawn();
+        }
+        catch (Exception ex)
+        {
+            LogAndReport(ex);
+        }
+    }
+
+    /// <summary>The timer ran out: the time-up branch of the timer tick.</summary>
+    internal void TimesUp()
+    {
+        if (gameEnded) return;
+        try
+        {
+            try
+            {
+                snakeController.StopMoving();
+                ResetComboPanel();
+                Announce(TimesUpColor, "Times Up", GameOverTextSeconds);
+            }
+            catch (Exception ex)
+            {
+                LogCrashReportException(ex);
+            }
+
+            try
+            {
+                CameraShake.TriggerShake();
+            }
+            catch (Exception ex)
+            {
+                LogCrashReportException(ex);
+            }
+
+            Restart(TimesUpSound);
+            GameComplete();
+        }
+        catch (Exception ex)
+        {
+            LogAndReport(ex);
+        }
+    }
+
+    /// <summary>
+    /// Ends play once: bonuses, timer and music off, the snake stays dead, the map clears later and
+    /// the end-of-match flow starts. A second call (an abort racing the last death) does nothing,
+    /// so the bonus is never added twice.
+    /// </summary>
+    internal void GameComplete()
+    {
+        if (gameEnded) return;
+        try
+        {
+            try
+            {
+                score += Constants.BonusPointsPerLifeLeft * livesLeft + Constants.BonusPointsPerLevelCleared * numLevelsCleared;
+            }
+            catch (Exception ex)
+            {
+                LogCrashReportException(ex);
+            }
+
+            gameEnded = true;
+            CancelScheduled("DecrementTimer");
+            for (int i = 0; i < BackgroundMusic.Count; i++)
+            {
+                var music = BackgroundMusic[i];
+                if (music != null && music.IsPlaying) music.Stop();
+            }
+            snakeController.Die();
+            Schedule(ResetMap, ResetMapAfterEnd);
+            GetProgressionData();
+        }
+        catch (Exception ex)
+        {
+            LogAndReport(ex);
+        }
+    }
+
+    private void Announce(Color color, string text, double clearAfter)
+    {
+        CancelScheduled(ClearAnnounceText);
+        if (AnnounceText != null)
+        {
+            AnnounceText.Color = color;
+            AnnounceText.Text = text;
+            EffectsOf(AnnounceText)?.ZoomOut();
+        }
+        Schedule(ClearAnnounceText, clearAfter);
+    }
+
+    private static void Restart(AudioSource? sound)
+    {
+        if (sound == null) return;
+        if (sound.IsPlaying) sound.Stop();
+        sound.Play();
+    }
+}

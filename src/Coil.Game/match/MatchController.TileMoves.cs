@@ -1,0 +1,108 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+// Resolution of each new head cell: edges, obstacles, the body, gems and fruit.
+public sealed partial class MatchController
+{
+    private const int MoreTimeSeconds = 20;
+    private const double PickupDestroyDelay = 0.2;
+    private const double BurstLifetime = 1.0;
+
+    /// <summary>Decides what the snake's new head cell means; nothing thrown here leaves the match.</summary>
+    public void CheckAndHandleTileMove(GridCell pos)
+    {
+        try
+        {
+            bool immortal = snakeController.CheckImmortal();
+            if (pos.X < 0 || pos.Y < 0 || pos.X >= mapWidth || pos.Y >= mapHeight)
+            {
+                if (!immortal) { HandleSnakeDeath(); return; }
+                snakeController.SetSnakeHeadPosition(WrapAround(pos));
+                return;
+            }
+            if (!immortal && rockObstaclePositions.ContainsKey(pos)) { HandleSnakeDeath(); return; }
+            if (!immortal && specialObstaclePositions.ContainsKey(pos)) { HandleSnakeDeath(); return; }
+            if (!immortal && snakeController.CheckSnakeHeadCollidesWithBody()) { HandleSnakeDeath(); return; }
+            if (gemPositions.TryGetValue(pos, out var gem)) { TakeGem(pos, gem); return; }
+            if (fruitPositions.TryGetValue(pos, out var fruit) && fruit != Fruits.None) EatFruit(pos, fruit);
+        }
+        catch (Exception ex)
+        {
+            LogAndReport(ex);
+        }
+    }
+
+    private GridCell WrapAround(GridCell pos)
+    {
+        if (pos.X < 0) return new GridCell(mapWidth - 1, pos.Y);
+        if (pos.X >= mapWidth) return new GridCell(0, pos.Y);
+        if (pos.Y < 0) return new GridCell(pos.X, mapHeight - 1);
+        return new GridCell(pos.X, 0);
+    }
+
+    private void TakeGem(GridCell pos, Gems gem)
+    {
+        try
+        {
+            gemPositions.Remove(pos);
+            if (gemObjects.TryGetValue(pos, out var obj))
+            {
+                PlayBurst(obj);
+                PowerUpSound?.Play();
+                Scene.Destroy(obj, PickupDestroyDelay);
+                gemObjects.Remove(pos);
+            }
+            else
+            {
+                PowerUpSound?.Play();
+            }
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
+        }
+
+        switch (gem)
+        {
+            case Gems.MoreTime:
+                timeSeconds += MoreTimeSeconds;
+                ScheduleTintFlash(WallTintColor5);
+                break;
+            case Gems.Immortality:
+                snakeController.MakeImmortal();
+                ScheduleTintFlash(WallTintColor1);
+                break;
+            case Gems.Shrink:
+                snakeController.HalveLength();
+                ScheduleTintFlash(WallTintColor3);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Plays the pickup's particle burst. The emitter is lifted out of the pickup so the burst
+    /// outlives the 0.2 s the pickup itself stays.
+    /// </summary>
+    private void PlayBurst(GameObject pickup)
+    {
+        var emitter = pickup.GetComponentInChildren<ParticleEmitter>();
+        if (emitter == null) return;
+        var holder = emitter.GameObject;
+        if (holder != pickup)
+        {
+            var at = holder.Transform.Position;
+            holder.SetParent(null);
+            holder.Transform.Position = at;
+            Scene.Destroy(holder, BurstLifetime);
+        }
+        emitter.Play();
+    }
+
+    /// <summary>Score change and its display.</summary>
+    internal void UpdateScore(int adjustBy)
+    {
+        score += adjustBy;
+        RefreshScoreText();
+    }
+}

@@ -1,0 +1,133 @@
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Game.Tests;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class EndOfPlayTests
+{
+    private static LevelPlayFixture Playing()
+    {
+        var f = new LevelPlayFixture();
+        f.RunCountdown();
+        f.Host.RunSeconds(0.8);
+        f.ClearLevel();
+        return f;
+    }
+
+    private static void Die(LevelPlayFixture f) => f.Match.CheckAndHandleTileMove(new GridCell(-1, 3));
+
+    [Fact]
+    public void Deaths_count_down_the_lives_and_the_last_one_ends_the_match_with_the_levels_bonus()
+    {
+        var f = Playing();
+        var m = f.Match;
+        m.numLevelsCleared = 2;
+        m.score = 300;
+
+        Die(f);
+        Assert.Equal("2 Lives Left", m.AnnounceText.Text);
+        Assert.Equal(m.ComboColors[0], m.AnnounceText.Color);
+        Assert.True(m.TimerPaused);
+        Assert.Equal(new[] { true, true, false }, m.SnakeLives.Select(l => l.ActiveSelf));
+        f.Host.RunSeconds(3.05);
+        Assert.Equal(string.Empty, m.AnnounceText.Text);
+        Assert.True(f.Snake.IsMoving);
+        Assert.True(m.TimerPaused);
+        f.Host.RunSeconds(1);
+        Assert.False(m.TimerPaused);
+
+        f.ClearLevel();
+        Die(f);
+        Assert.Equal("1 Life Left", m.AnnounceText.Text);
+        Die(f);
+        Assert.Equal("Game Over", m.AnnounceText.Text);
+        Assert.Equal(m.YouDiedColor, m.AnnounceText.Color);
+        Assert.True(m.gameEnded);
+        Assert.Equal(300 + 1000, m.score);
+        Assert.Equal(0, m.livesLeft);
+        Assert.All(m.SnakeLives, l => Assert.False(l.ActiveSelf));
+        Assert.False(m.IsScheduled("DecrementTimer"));
+        Assert.False(m.BackgroundMusic[0].IsPlaying);
+        f.Host.RunSeconds(5.05);
+        Assert.Equal(string.Empty, m.AnnounceText.Text);
+    }
+
+    [Fact]
+    public void Time_up_with_three_lives_and_one_level_cleared_adds_2000_and_clears_the_map_later()
+    {
+        var f = new LevelPlayFixture(timeLimit: 2);
+        var m = f.Match;
+        var objects = m.fruitObjects.Values.ToList();
+        f.RunCountdown();
+        m.numLevelsCleared = 1;
+        m.score = 70;
+        f.Snake.StopMoving();
+        // Ticks at 4 s and 5 s show 0:01 and 0:00; the tick after that ends the match.
+        f.Host.RunSeconds(2.0);
+        Assert.Equal("0:00", m.TimeText.Text);
+        Assert.False(m.gameEnded);
+        f.Host.RunSeconds(1.0);
+        Assert.True(m.gameEnded);
+        Assert.Equal("Times Up", m.AnnounceText.Text);
+        Assert.Equal(m.TimesUpColor, m.AnnounceText.Color);
+        Assert.Equal(70 + 2000, m.score);
+        Assert.False(m.IsScheduled("DecrementTimer"));
+        Assert.False(objects[0].IsDestroyed);
+        f.Host.RunSeconds(5.05);
+        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void Time_up_waits_while_the_timer_is_paused()
+    {
+        var f = Playing();
+        var m = f.Match;
+        m.timeSeconds = 0;
+        m.TimerPaused = true;
+        f.Host.RunSeconds(3);
+        Assert.False(m.gameEnded);
+        m.UnPauseTimer();
+        f.Host.RunSeconds(1);
+        Assert.True(m.gameEnded);
+    }
+
+    [Fact]
+    public void The_end_of_play_runs_once()
+    {
+        var f = Playing();
+        var m = f.Match;
+        m.numLevelsCleared = 1;
+        m.GameComplete();
+        int after = m.score;
+        m.TimesUp();
+        m.GameComplete();
+        Assert.Equal(after, m.score);
+        Assert.Equal(2000, after);
+    }
+
+    [Fact]
+    public void An_abort_with_no_lives_left_gets_only_the_levels_bonus()
+    {
+        var f = Playing();
+        var m = f.Match;
+        m.numLevelsCleared = 3;
+        m.livesLeft = 0;
+        m.GameComplete();
+        Assert.Equal(1500, m.score);
+        Assert.True(m.gameEnded);
+    }
+
+    [Fact]
+    public void A_failing_shake_is_reported_and_the_death_goes_on()
+    {
+        using var on = new CrashReportingOn();
+        var f = Playing();
+        f.Match.CameraShake = null!;
+        Die(f);
+        Assert.Single(f.Crashes.Errors);
+        Assert.Equal(2, f.Match.livesLeft);
+        Assert.Equal("2 Lives Left", f.Match.AnnounceText.Text);
+    }
+}

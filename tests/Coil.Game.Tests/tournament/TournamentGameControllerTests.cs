@@ -1,0 +1,180 @@
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Game.Tests;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class TournamentGameControllerTests : IDisposable
+{
+    private readonly CrashReportingOn crashReporting = new();
+    private readonly RecordingCrashReporting reports = new();
+    private readonly HeadlessHost host = new();
+    private readonly TournamentGameController controller;
+
+    public TournamentGameControllerTests()
+    {
+        foreach (var name in new[] { Constants.GameScene, Constants.ProgressionRoomScene, Constants.StartMenuScene, "Platform" })
+            host.Engine.Scenes.Register(name, _ => { });
+        host.LoadScene("Platform");
+        var services = new GameServices(new NullPlatform(), reports);
+        controller = new TournamentGameController(host.Engine, services);
+        TournamentGameController.TimeLimit = -7;
+        TournamentGameController.MapSize = -7;
+        TournamentGameController.CashGame = true;
+    }
+
+    public void Dispose() => crashReporting.Dispose();
+
+    private void Begin(params (string Key, string Value)[] parameters) =>
+        controller.OnMatchWillBegin(new TournamentMatch("1", parameters.ToDictionary(p => p.Key, p => p.Value)));
+
+    [Fact]
+    public void ReadsGivenParametersAndSwitchesToTheMatch()
+    {
+        Begin(("TimeLimit", "90"), ("MapSize", "3"), ("CashGame", "True"));
+        Assert.Equal(90, TournamentGameController.TimeLimit);
+        Assert.Equal(3, TournamentGameController.MapSize);
+        Assert.True(TournamentGameController.CashGame);
+        Assert.False(controller.cashGamesEnabled);
+        Assert.False(host.Engine.Preferences.HasKey(Constants.CashGamesEnabledKey));
+        Assert.Empty(reports.Errors);
+        host.Step();
+        Assert.Equal(Constants.GameScene, host.Scene!.Name);
+    }
+
+    [Fact]
+    public void EmptyMapGivesDefaultsSilently()
+    {
+        Begin();
+        Assert.Equal(120, TournamentGameController.TimeLimit);
+        Assert.Equal(1, TournamentGameController.MapSize);
+        Assert.False(TournamentGameController.CashGame);
+        Assert.Empty(reports.Errors);
+    }
+
+    [Fact]
+    public void MissingMapGivesDefaultsAndOneReport()
+    {
+        controller.OnMatchWillBegin(new TournamentMatch("1", null));
+        Assert.Equal(120, TournamentGameController.TimeLimit);
+        Assert.Equal(1, TournamentGameController.MapSize);
+        Assert.False(TournamentGameController.CashGame);
+        Assert.Single(reports.Errors);
+        host.Step();
+        Assert.Equal(Constants.GameScene, host.Scene!.Name);
+    }
+
+    [Theory]
+    [InlineData("abc", 120, 1)]
+    [InlineData("", 120, 1)]
+    [InlineData("2147483648", 120, 1)]
+    [InlineData("1e3", 120, 1)]
+    [InlineData("12.5", 120, 1)]
+    [InlineData(" +45 ", 45, 0)]
+    [InlineData("-30", -30, 0)]
+    [InlineData("0", 0, 0)]
+    [InlineData("\t60\n", 60, 0)]
+    public void TimeLimitParsing(string text, int expected, int expectedReports)
+    {
+        Begin(("TimeLimit", text), ("MapSize", "2"), ("CashGame", "false"));
+        Assert.Equal(expected, TournamentGameController.TimeLimit);
+        Assert.Equal(expectedReports, reports.Errors.Count);
+        // The other parameters are still read.
+        Assert.Equal(2, TournamentGameController.MapSize);
+        Assert.False(TournamentGameController.CashGame);
+    }
+
+    [Theory]
+    [InlineData("0", 0, 0)]
+    [InlineData("7", 7, 0)]
+    [InlineData("Large", 1, 1)]
+    public void MapSizePassesIntegersThrough(string text, int expected, int expectedReports)
+    {
+        Begin(("MapSize", text));
+        Assert.Equal(expected, TournamentGameController.MapSize);
+        Assert.Equal(expectedReports, reports.Errors.Count);
+    }
+
+    [Theory]
+    [InlineData("true", true, 0)]
+    [InlineData("  TRUE ", true, 0)]
+    [InlineData("False", false, 0)]
+    [InlineData("1", false, 1)]
+    [InlineData("yes", false, 1)]
+    [InlineData("", false, 1)]
+    public void CashGameParsing(string text, bool expected, int expectedReports)
+    {
+        Begin(("CashGame", text));
+        Assert.Equal(expected, TournamentGameController.CashGame);
+        Assert.Equal(expectedReports, reports.Errors.Count);
+    }
+
+    [Fact]
+    public void CashGamesEnabledIsWrittenOnlyWhenTrueAndNeverCleared()
+    {
+        Begin(("CashGamesEnabled", "true"));
+        Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
+
+        var next = new TournamentGameController(host.Engine, new GameServices(new NullPlatform(), reports));
+        next.OnMatchWillBegin(new TournamentMatch("2", new Dictionary<string, string> { ["CashGamesEnabled"] = "FALSE" }));
+        Assert.False(next.cashGamesEnabled);
+        Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
+        Assert.Empty(reports.Errors);
+    }
+
+    [Fact]
+    public void CashGamesEnabledWriteIsSavedToTheFile()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "coil-tgc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var prefs = Preferences.Load(Path.Combine(dir, "prefs.json"));
+            var engine = new GameEngine(new EngineOptions { Preferences = prefs });
+            engine.Scenes.Register(Constants.GameScene, _ => { });
+            new TournamentGameController(engine, new GameServices(new NullPlatform(), reports))
+                .OnMatchWillBegin(new TournamentMatch("3", new Dictionary<string, string> { ["CashGamesEnabled"] = " true " }));
+            Assert.Equal(1, Preferences.Load(prefs.FilePath!).GetInt(Constants.CashGamesEnabledKey));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ProgressionRoomFromThePlatformReturnsToThePlatform()
+    {
+        TournamentGameController.ProgressionRoomReturnToStartMenu = true;
+        controller.OnProgressionRoomEnter();
+        Assert.False(TournamentGameController.ProgressionRoomReturnToStartMenu);
+        host.Step();
+        Assert.Equal(Constants.ProgressionRoomScene, host.Scene!.Name);
+    }
+
+    [Fact]
+    public void PlatformExitGoesToTheStartMenu()
+    {
+        controller.OnPlatformWillExit();
+        host.Step();
+        Assert.Equal(Constants.StartMenuScene, host.Scene!.Name);
+    }
+
+    [Fact]
+    public void FailedSceneSwitchIsReportedNotThrown()
+    {
+        var bare = new HeadlessHost();
+        var c = new TournamentGameController(bare.Engine, new GameServices(new NullPlatform(), reports));
+        c.OnPlatformWillExit();
+        Assert.Single(reports.Errors);
+    }
+
+    [Fact]
+    public void ReportsWaitForTheCrashReportingClient()
+    {
+        Constants.CrashReportingAvailable = false;
+        Begin(("TimeLimit", "abc"));
+        Assert.Empty(reports.Errors);
+        Assert.Equal(120, TournamentGameController.TimeLimit);
+    }
+}
