@@ -25,6 +25,7 @@ public static class GameSceneBuilder
         MapObjects.Build(scene, controller);
         GameHud.Build(scene, controller);
         GameAudio.Build(scene, controller);
+        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
         GamePalette.ApplyColours(controller);
     }
 

@@ -1,0 +1,397 @@
+using System.Globalization;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+// The end-of-match progression update: read the record, count the match, unlock snakes, write the
+// record back, then the celebration (when a snake unlocked) and the summary.
+public sealed partial class MatchController
+{
+    internal const double CelebrationDelay = 5, CelebrationSoundDelay = 5.4;
+    internal const double SummaryAfterCelebrationDelay = 15, GameCompleteSoundAfterCelebrationDelay = 15.25;
+    internal const double SummaryDelay = 5, GameCompleteSoundDelay = 5.25;
+    internal const double SummaryAfterCancelDelay = 1, GameCompleteSoundAfterCancelDelay = 1.25;
+    internal const double GiftBoxSeconds = 1.5, SnakeModelsDelay = 1.8;
+
+    /// <summary>Working values of one update; counters stay 0 when their key was not read.</summary>
+    private struct ProgressionTally
+    {
+        public int HighScore, GamesPlayed, HardGamesPlayed, CashGamesPlayed;
+        /// <summary>Bit N set: item N's flag was read from the record.</summary>
+        public int ItemsRead;
+        public int NewestUnlockedIndex;
+        public bool AnyUnlocked;
+    }
+
+    public void OnReceivedProgressionData(IReadOnlyDictionary<string, object>? map)
+    {
+        var tally = new ProgressionTally { NewestUnlockedIndex = -1 };
+        bool read = ReadProgression(map, ref tally);
+        if (read)
+        {
+            UnlockItems(ref tally);
+            WriteProgression(in tally);
+        }
+        SchedulePanels(in tally);
+    }
+
+    private bool ReadProgression(IReadOnlyDictionary<string, object>? map, ref ProgressionTally tally)
+    {
+        try
+        {
+            if (map == null) throw new ArgumentNullException(nameof(map), "The progression record came back without a map.");
+            foreach (var entry in map)
+            {
+                try
+                {
+                    ReadEntry(entry.Key, entry.Value, ref tally);
+                }
+                catch (Exception e)
+                {
+                    LogAndReport(e);
+                }
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+            return false;
+        }
+    }
+
+    private void ReadEntry(string key, object? value, ref ProgressionTally tally)
+    {
+        switch (key)
+        {
+            case Constants.HighScoreAllTimeKey:
+                tally.HighScore = ParseRecordInt(key, value);
+                if (score > tally.HighScore) tally.HighScore = score;
+                SummaryHighScoreAllTimeValue.Text = tally.HighScore.ToString(CultureInfo.InvariantCulture);
+                return;
+            case Constants.GamesPlayedKey:
+                tally.GamesPlayed = checked(ParseRecordInt(key, value) + 1);
+                SummaryGamesPlayedValue.Text = tally.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+                return;
+            case Constants.HardGamesPlayedKey:
+                tally.HardGamesPlayed = checked(ParseRecordInt(key, value) + (mapSize == MapSize.Large ? 1 : 0));
+                if (!cashGamesEnabled) SummaryHardGamesPlayedValue.Text = tally.HardGamesPlayed.ToString(CultureInfo.InvariantCulture);
+                return;
+            case Constants.CashGamesPlayedKey:
+                tally.CashGamesPlayed = checked(ParseRecordInt(key, value) + (isCashGame ? 1 : 0));
+                if (cashGamesEnabled) SummaryHardGamesPlayedValue.Text = tally.CashGamesPlayed.ToString(CultureInfo.InvariantCulture);
+                return;
+        }
+        int item = ItemNumberOfKey(key);
+        if (item == 0) return;
+        bool unlocked = ParseRecordBool(key, value);
+        ItemUnlockedFlag(item) = unlocked;
+        tally.ItemsRead |= 1 << item;
+        if (unlocked && Engine.Preferences.GetInt(key, 0) != 1) Engine.Preferences.SetInt(key, 1);
+    }
+
+    private void UnlockItems(ref ProgressionTally tally)
+    {
+        for (int item = UnlockTable.FirstItem; item <= UnlockTable.LastItem; item++)
+        {
+            try
+            {
+                ref bool flag = ref ItemUnlockedFlag(item);
+                if (flag || !MeetsUnlockRule(item, in tally)) continue;
+                flag = true;
+                Engine.Preferences.SetInt(UnlockTable.UnlockedKey(item), 1);
+                tally.NewestUnlockedIndex = item - 1;
+                tally.AnyUnlocked = true;
+            }
+            catch (Exception e)
+            {
+                LogAndReport(e);
+            }
+        }
+        try
+        {
+            Engine.Preferences.Save();
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    private bool MeetsUnlockRule(int item, in ProgressionTally tally)
+    {
+        var type = UnlockTable.UnlockType(item);
+        int criteria = UnlockTable.CriteriaValue(item);
+        if (type == ItemUnlockType.GamesPlayed && tally.GamesPlayed >= criteria) return true;
+        if (type == ItemUnlockType.HighScore && tally.HighScore >= criteria) return true;
+        if (!cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed && tally.HardGamesPlayed >= criteria) return true;
+        return cashGamesEnabled && UnlockTable.UnlockTypeCashEnabled(item) == ItemUnlockType.CashGamesPlayed && tally.CashGamesPlayed >= criteria;
+    }
+
+    private void WriteProgression(in ProgressionTally tally)
+    {
+        try
+        {
+            var values = new List<KeyValuePair<string, ProgressionValue>>(16);
+            int unlockedCount = 0;
+            bool allItemsKnown = true;
+            for (int item = UnlockTable.FirstItem; item <= UnlockTable.LastItem; item++)
+            {
+                bool flag = ItemUnlockedFlag(item);
+                if (flag) unlockedCount++;
+                // A flag the record did not give us (missing or unreadable) is left as stored,
+                // unless this match unlocked it: writing false would lock a snake the player owns.
+                if (!flag && (tally.ItemsRead & (1 << item)) == 0)
+                {
+                    allItemsKnown = false;
+                    continue;
+                }
+                values.Add(new(UnlockTable.UnlockedKey(item), ProgressionValue.Of(flag)));
+            }
+            if (allItemsKnown) values.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(1 + unlockedCount)));
+            AddIfCounted(values, Constants.HighScoreAllTimeKey, tally.HighScore);
+            AddIfCounted(values, Constants.GamesPlayedKey, tally.GamesPlayed);
+            AddIfCounted(values, Constants.HardGamesPlayedKey, tally.HardGamesPlayed);
+            AddIfCounted(values, Constants.CashGamesPlayedKey, tally.CashGamesPlayed);
+            Platform.UpdateProgressionData(ProgressionRecord.Namespace, values, OnSentProgressionDataSuccess, OnSentProgressionDataFail);
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    private static void AddIfCounted(List<KeyValuePair<string, ProgressionValue>> values, string key, int value)
+    {
+        if (value >= 1) values.Add(new(key, ProgressionValue.Of(value)));
+    }
+
+    private void SchedulePanels(in ProgressionTally tally)
+    {
+        int k = tally.NewestUnlockedIndex;
+        if (tally.AnyUnlocked && k >= 1 && k < Constants.SnakeCount)
+        {
+            try
+            {
+                ItemUnlockedPanelSnakeModels[k].SetActive(true);
+                ItemUnlockedNotificationText.Text = CongratulationMessage(k + 1);
+                Schedule(ShowItemUnlockedPanel, CelebrationDelay);
+                Schedule(PlayItemUnlockedSound, CelebrationSoundDelay);
+                Schedule(ShowSummaryPanel, SummaryAfterCelebrationDelay);
+                Schedule(PlayGameCompleteSound, GameCompleteSoundAfterCelebrationDelay);
+                return;
+            }
+            catch (Exception e)
+            {
+                // Without its celebration the match still owes the player a summary and a submission.
+                LogAndReport(e);
+                CancelScheduled(ShowItemUnlockedPanel);
+                CancelScheduled(PlayItemUnlockedSound);
+                CancelScheduled(ShowSummaryPanel);
+                CancelScheduled(PlayGameCompleteSound);
+            }
+        }
+        try
+        {
+            Schedule(ShowSummaryPanel, SummaryDelay);
+            Schedule(PlayGameCompleteSound, GameCompleteSoundDelay);
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    /// <summary>The notice for item N, picked by the same rules, in the same order, as its unlock.</summary>
+    internal bool CongratulationFor(int item, out string template)
+    {
+        var type = UnlockTable.UnlockType(item);
+        if (type == ItemUnlockType.GamesPlayed) template = Constants.CongratsItemUnlockedMinGamesString;
+        else if (type == ItemUnlockType.HighScore) template = Constants.CongratsItemUnlockedMinScoreString;
+        else if (!cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed) template = Constants.CongratsItemUnlockedMinHardGamesString;
+        else if (cashGamesEnabled && UnlockTable.UnlockTypeCashEnabled(item) == ItemUnlockType.CashGamesPlayed) template = Constants.CongratsItemUnlockedMinCashGamesString;
+        else { template = string.Empty; return false; }
+        return true;
+    }
+
+    internal string CongratulationMessage(int item) =>
+        CongratulationFor(item, out string template)
+            ? template.Replace("{0}", UnlockTable.CriteriaValue(item).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : string.Empty;
+
+    public void OnReceivedProgressionDataFail(string reason)
+    {
+        try
+        {
+            RetryGetProgressionDataDialog.SetActive(true);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+        try
+        {
+            var failure = CrashReports.FromFailure("OnReceivedProgressionDataFail: ", reason);
+            Engine.Log.Log(failure.Message);
+            LogCrashReportException(failure);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+        try
+        {
+            if (DebugText != null) DebugText.Text = "OnReceivedProgressionFail: " + reason;
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+    }
+
+    public void CancelRetryGetProgressionData()
+    {
+        try
+        {
+            RetryGetProgressionDataDialog.SetActive(false);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+        try
+        {
+            Schedule(ShowSummaryPanel, SummaryAfterCancelDelay);
+            Schedule(PlayGameCompleteSound, GameCompleteSoundAfterCancelDelay);
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    public void OnSentProgressionDataSuccess()
+    {
+        Engine.Log.Log("Successfully updated!");
+    }
+
+    public void OnSentProgressionDataFail(string reason)
+    {
+        try
+        {
+            var failure = CrashReports.FromFailure("OnSentProgressionDataFail: ", reason);
+            Engine.Log.Log(failure.Message);
+            LogCrashReportException(failure);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+    }
+
+    // Celebration sequence
+
+    public void ShowItemUnlockedPanel()
+    {
+        try
+        {
+            ItemUnlockedGiftBox.SetActive(false);
+            ItemUnlockedConfetti.SetActive(false);
+            ItemUnlockedSnakeModelsContainer.SetActive(false);
+            StartZoomIn(ItemUnlockedPanel);
+            ItemUnlockedPanel.SetActive(true);
+            ItemUnlockedGiftBox.SetActive(true);
+            Schedule(HideItemUnlockedGiftBox, GiftBoxSeconds);
+            Schedule(ShowItemUnlockedConfetti, GiftBoxSeconds);
+            Schedule(ShowItemUnlockedSnakeModelsContainer, SnakeModelsDelay);
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    public void HideItemUnlockedGiftBox() => SetActiveGuarded(ItemUnlockedGiftBox, false);
+
+    public void ShowItemUnlockedConfetti()
+    {
+        SetActiveGuarded(ItemUnlockedConfetti, true);
+        try
+        {
+            ItemUnlockedConfetti?.GetComponent<ParticleEmitter>()?.Play();
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    public void HideItemUnlockedConfetti() => SetActiveGuarded(ItemUnlockedConfetti, false);
+    public void ShowItemUnlockedSnakeModelsContainer() => SetActiveGuarded(ItemUnlockedSnakeModelsContainer, true);
+    public void HideItemUnlockedSnakeModelsContainer() => SetActiveGuarded(ItemUnlockedSnakeModelsContainer, false);
+
+    public void PlayItemUnlockedSound() => Replay(ItemUnlockedSound);
+    public void PlayGameCompleteSound() => Replay(LevelCompleteSound);
+
+    private void Replay(AudioSource? sound)
+    {
+        try
+        {
+            if (sound == null) return;
+            if (sound.IsPlaying) sound.Stop();
+            sound.Play();
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    private void SetActiveGuarded(GameObject? obj, bool active)
+    {
+        try
+        {
+            obj!.SetActive(active);
+        }
+        catch (Exception e)
+        {
+            LogAndReport(e);
+        }
+    }
+
+    // The record's text values
+
+    private static int ParseRecordInt(string key, object? value) =>
+        ProgressionRecord.TryReadInt(value, out int n) ? n : throw new FormatException($"\"{key}\" does not hold a whole number.");
+
+    private static bool ParseRecordBool(string key, object? value) =>
+        ProgressionRecord.TryReadBool(value, out bool b) ? b : throw new FormatException($"\"{key}\" does not hold true or false.");
+
+    private static int ItemNumberOfKey(string key) => key switch
+    {
+        Constants.Item2UnlockedKey => 2, Constants.Item3UnlockedKey => 3, Constants.Item4UnlockedKey => 4,
+        Constants.Item5UnlockedKey => 5, Constants.Item6UnlockedKey => 6, Constants.Item7UnlockedKey => 7,
+        Constants.Item8UnlockedKey => 8, Constants.Item9UnlockedKey => 9, Constants.Item10UnlockedKey => 10,
+        Constants.Item11UnlockedKey => 11, Constants.Item12UnlockedKey => 12,
+        _ => 0,
+    };
+
+    private ref bool ItemUnlockedFlag(int item)
+    {
+        switch (item)
+        {
+            case 2: return ref item2Unlocked;
+            case 3: return ref item3Unlocked;
+            case 4: return ref item4Unlocked;
+            case 5: return ref item5Unlocked;
+            case 6: return ref item6Unlocked;
+            case 7: return ref item7Unlocked;
+            case 8: return ref item8Unlocked;
+            case 9: return ref item9Unlocked;
+            case 10: return ref item10Unlocked;
+            case 11: return ref item11Unlocked;
+            case 12: return ref item12Unlocked;
+            default: throw new ArgumentOutOfRangeException(nameof(item));
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Coil.Game;
+
+namespace Coil.Services.Platform;
+
+// What the platform's own screens ask of it. Answers arrive like every other: later, on the main thread.
+public sealed partial class LocalTournamentPlatform
+{
+    public const int MatchCodeDigits = 6;
+
+    public void LoadLobby(Action<LobbyState> onLoaded, Action<string> onFailure) =>
+        Run(engine.Clock.FrameCount, onFailure, s => LobbyAnswer(s, onLoaded));
+
+    public void CreatePlayer(string? name, Action<LobbyState> onLoaded, Action<string> onFailure) =>
+        Run(engine.Clock.FrameCount, onFailure, s =>
+        {
+            var created = s.CreatePlayer(name ?? "Player " + (s.ListPlayers().Count + 1).ToString(CultureInfo.InvariantCulture));
+            lock (gate) player = created;
+            return LobbyAnswer(s, onLoaded);
+        });
+
+    /// <summary>Makes the next profile (in creation order) the current player.</summary>
+    public void SwitchToNextPlayer(Action<LobbyState> onLoaded, Action<string> onFailure)
+    {
+        ulong currentId = CurrentPlayerId;
+        Run(engine.Clock.FrameCount, onFailure, s =>
+        {
+            var players = s.ListPlayers();
+            int index = players.ToList().FindIndex(p => p.Id == currentId);
+            var next = players.Count == 0 ? null : players[(index + 1) % players.Count];
+            if (next != null)
+            {
+                var switched = s.SwitchPlayer(next.Id);
+                if (switched != null) lock (gate) player = switched;
+            }
+            return LobbyAnswer(s, onLoaded);
+        });
+    }
+
+    public void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure)
+    {
+        ulong id = CurrentPlayerId;
+        Run(engine.Clock.FrameCount, onFailure, s =>
+        {
+            s.SetCashGamesEnabled(id, enabled);
+            var updated = s.FindPlayer(id);
+            if (updated != null) lock (gate) if (player?.Id == id) player = updated;
+            return LobbyAnswer(s, onLoaded);
+        });
+    }
+
+    private Action LobbyAnswer(PlatformStore s, Action<LobbyState> onLoaded)
+    {
+        var players = s.ListPlayers();
+        PlatformPlayer current;
+        lock (gate) current = player ?? players[0];
+        var fresh = players.FirstOrDefault(p => p.Id == current.Id) ?? current;
+        // Volumes set on the main thread since the read are newer than the stored ones.
+        fresh = fresh with { MusicVolume = current.MusicVolume, SfxVolume = current.SfxVolume };
+        var state = new LobbyState(fresh, players, s.Message);
+        return () => onLoaded(state);
+    }
+
+    /// <summary>A new random numeric match code.</summary>
+    public static string NewMatchCode() =>
+        RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Enters a tournament: records the match and tells the game it begins. A code played before
+    /// keeps its first settings, so a friend's code gives exactly the friend's maps. Cash matches
+    /// need cash games enabled for the player.
+    /// </summary>
+    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(requested);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        string code = string.IsNullOrWhiteSpace(matchCode) ? NewMatchCode() : matchCode.Trim();
+        ulong playerId;
+        bool cashEnabled;
+        lock (gate)
+        {
+            playerId = player?.Id ?? 0;
+            cashEnabled = player?.CashGamesEnabled ?? false;
+        }
+        var wanted = requested with { CashGame = requested.CashGame && cashEnabled };
+        Run(engine.Clock.FrameCount, onFailure, s =>
+        {
+            var settings = s.RecordMatch(code, wanted);
+            return () => BeginMatch(code, playerId, settings, cashEnabled);
+        });
+    }
+
+    /// <summary>Plays the same settings again under a new code.</summary>
+    public void PlayAgain(Action<string> onFailure)
+    {
+        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
+        EnterTournament(last, null, onFailure);
+    }
+
+    private void BeginMatch(string code, ulong playerId, MatchSettings settings, bool cashEnabled)
+    {
+        currentMatch = new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code));
+        var parameters = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [TournamentGameController.TimeLimitParameter] = settings.TimeLimit.ToString(CultureInfo.InvariantCulture),
+            [TournamentGameController.MapSizeParameter] = settings.MapSize.ToString(CultureInfo.InvariantCulture),
+            [TournamentGameController.CashGameParameter] = settings.CashGame ? "True" : "False",
+            [TournamentGameController.CashGamesEnabledParameter] = cashEnabled ? "True" : "False",
+        };
+        receiver?.OnMatchWillBegin(new TournamentMatch(code, parameters));
+    }
+
+    /// <summary>The results the results screen shows: the last submitted or displayed score.</summary>
+    public void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure)
+    {
+        var request = results;
+        if (request == null)
+        {
+            Deliver(engine.Clock.FrameCount, () => onLoaded(null));
+            return;
+        }
+        Run(engine.Clock.FrameCount, onFailure, s =>
+        {
+            var ranking = s.Ranking(request.Match.Code, request.Recorded ? request.Match.EntryId : null);
+            var best = s.BestScore(request.Match.PlayerId);
+            var answer = new MatchResults(request.Match.Code, request.Score, request.Recorded, best, ranking);
+            return () => onLoaded(answer);
+        });
+    }
+
+    public void ShowLobby() => ShowScene(LobbyScene);
+
+    public void EnterProgressionRoom() => receiver?.OnProgressionRoomEnter();
+
+    public void Exit() => receiver?.OnPlatformWillExit();
+}

@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Services.Platform;
+
+/// <summary>
+/// The platform's lobby: the current player and profiles, the tournament to enter (time limit,
+/// map size, practice or cash, an optional friend's match code), volumes, the progression room
+/// and exit.
+/// </summary>
+public sealed class PlatformLobbyScreen : Behaviour
+{
+    private static readonly string[] MapNames = { "Small", "Medium", "Large" };
+
+    internal LocalTournamentPlatform Platform = null!;
+
+    // Wired by the builder; read by tests.
+    public Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
+    public Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
+    public Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
+    public readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
+    public readonly List<Button> DigitUpButtons = new(), DigitDownButtons = new();
+    public Slider MusicSlider = null!, SfxSlider = null!;
+    internal readonly List<Picture> timeFaces = new(), mapFaces = new(), modeFaces = new();
+    internal readonly List<Label> digitLabels = new();
+    internal Label useCodeCaption = null!;
+    internal Picture useCodeFace = null!;
+
+    public int TimeLimit { get; private set; } = Constants.DefaultTimeLimit;
+    public int MapSizeValue { get; private set; } = (int)MapSize.Medium;
+    public bool CashMatch { get; private set; }
+    public bool UseCode { get; private set; }
+    public LobbyState? State { get; private set; }
+    private readonly int[] digits = new int[LocalTournamentPlatform.MatchCodeDigits];
+    private bool busy;
+
+    public string MatchCode => string.Concat(digits.Select(d => d.ToString(CultureInfo.InvariantCulture)));
+
+    public static void Build(Scene scene, LocalTournamentPlatform platform)
+    {
+        var canvas = PlatformUi.Canvas(scene);
+        var view = canvas.AddComponent(new PlatformLobbyScreen { Platform = platform });
+        view.Layout(canvas);
+        platform.StartMusic(scene);
+    }
+
+    protected override void OnStart()
+    {
+        SetCode(LocalTournamentPlatform.NewMatchCode());
+        Refresh();
+        StatusText.Text = "Opening your profile…";
+        Platform.LoadLobby(Show, ShowFailure);
+    }
+
+    private void Layout(GameObject canvas)
+    {
+        var top = PlatformUi.Top;
+        PlatformUi.Text(canvas, "Title", "Tournaments", 96, top, new Vector2(0, -110), new Vector2(1000, 130), PlatformUi.Accent);
+        StatusText = PlatformUi.Text(canvas, "Status", "", 34, top, new Vector2(0, -205), new Vector2(980, 90), PlatformUi.Warning, wrap: true);
+
+        // Player
+        var playerPanel = PlatformUi.Panel(canvas, "PlayerPanel", 260, new Vector2(980, 200));
+        PlatformUi.Text(playerPanel, "PlayerCaption", "Player", 34, new Vector2(0, 1), new Vector2(190, -35), new Vector2(320, 40), PlatformUi.Muted, TextAlign.Left);
+        PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(290, -90), new Vector2(520, 64), Color.White, TextAlign.Left);
+        PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(290, -150), new Vector2(520, 40), PlatformUi.Muted, TextAlign.Left);
+        SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(190, 100), PlatformUi.Plain, SwitchPlayer, 40);
+        NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(150, 100), PlatformUi.Plain, NewPlayer, 32);
+
+        // Tournament
+        var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 880));
+        Row(match, "TimeLimit", "Time limit", -60, LocalTournamentPlatform.TimeLimits.Select(t => t.ToString(CultureInfo.InvariantCulture) + " s").ToArray(), TimeButtons, timeFaces, i => { TimeLimit = LocalTournamentPlatform.TimeLimits[i]; Refresh(); });
+        Row(match, "MapSize", "Map size", -210, MapNames, MapButtons, mapFaces, i => { MapSizeValue = i + 1; Refresh(); });
+        Row(match, "Mode", "Match", -360, new[] { "Practice", "Cash" }, ModeButtons, modeFaces, i => { CashMatch = i == 1; Refresh(); });
+        CashToggleButton = PlatformUi.Button(match, "CashToggleButton", "Cash games: off", new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(520, 70), PlatformUi.Plain, ToggleCashGames, out _, out CashToggleCaption, 34);
+
+        // Friend's code: one column of +/- per digit.
+        PlatformUi.Text(match, "CodeCaption", "Match code", 34, new Vector2(0, 1), new Vector2(140, -700), new Vector2(240, 50), PlatformUi.Muted, TextAlign.Left);
+        for (int i = 0; i < digits.Length; i++)
+        {
+            int index = i;
+            float x = -175 + i * 70;
+            DigitUpButtons.Add(PlatformUi.Button(match, "DigitUp" + i, "+", new Vector2(0.5f, 1), new Vector2(x, -640), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, 1), 36));
+            digitLabels.Add(PlatformUi.Text(match, "Digit" + i, "0", 52, new Vector2(0.5f, 1), new Vector2(x, -700), new Vector2(60, 60), Color.White));
+            DigitDownButtons.Add(PlatformUi.Button(match, "DigitDown" + i, "-", new Vector2(0.5f, 1), new Vector2(x, -760), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, -1), 36));
+        }
+        UseCodeButton = PlatformUi.Button(match, "UseCodeButton", "Use code: off", new Vector2(1, 1), new Vector2(-140, -655), new Vector2(230, 70), PlatformUi.Choice, ToggleUseCode, out useCodeFace, out useCodeCaption, 30);
+        NewCodeButton = PlatformUi.Button(match, "NewCodeButton", "New code", new Vector2(1, 1), new Vector2(-140, -745), new Vector2(230, 70), PlatformUi.Plain, () => SetCode(LocalTournamentPlatform.NewMatchCode()), 30);
+        CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(900, 40), PlatformUi.Muted);
+
+        EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1450), new Vector2(760, 140), Enter);
+
+        // Volumes
+        var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1545, new Vector2(980, 200));
+        PlatformUi.Text(volumes, "MusicCaption", "Music", 40, new Vector2(0, 1), new Vector2(150, -55), new Vector2(220, 60), Color.White, TextAlign.Left);
+        MusicSlider = PlatformUi.Slider(volumes, "MusicSlider", new Vector2(0, 1), new Vector2(600, -55), new Vector2(620, 50), Platform.MusicVolume, v => Platform.MusicVolume = v);
+        PlatformUi.Text(volumes, "SfxCaption", "Effects", 40, new Vector2(0, 1), new Vector2(150, -145), new Vector2(220, 60), Color.White, TextAlign.Left);
+        SfxSlider = PlatformUi.Slider(volumes, "SfxSlider", new Vector2(0, 1), new Vector2(600, -145), new Vector2(620, 50), Platform.SfxVolume, v => Platform.SfxVolume = v);
+
+        ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1835), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
+        ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1835), new Vector2(440, 110), PlatformUi.Plain, () => Platform.Exit(), 48);
+    }
+
+    private static void Row(GameObject panel, string name, string caption, float y, string[] choices, List<Button> buttons, List<Picture> faces, Action<int> choose)
+    {
+        PlatformUi.Text(panel, name + "Caption", caption, 34, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(900, 50), PlatformUi.Muted);
+        float width = 860f / choices.Length;
+        for (int i = 0; i < choices.Length; i++)
+        {
+            int index = i;
+            float x = -430 + width * (i + 0.5f);
+            buttons.Add(PlatformUi.Button(panel, name + "Choice" + i, choices[i], new Vector2(0.5f, 1), new Vector2(x, y - 70), new Vector2(width - 20, 85), PlatformUi.Choice, () => choose(index), out var face, out _, 42));
+            faces.Add(face);
+        }
+    }
+
+    private void Show(LobbyState state)
+    {
+        busy = false;
+        State = state;
+        if (!state.Player.CashGamesEnabled) CashMatch = false;
+        MusicSlider.SetValueWithoutNotify(state.Player.MusicVolume);
+        SfxSlider.SetValueWithoutNotify(state.Player.SfxVolume);
+        StatusText.Text = state.StoreMessage ?? string.Empty;
+        Refresh();
+    }
+
+    private void ShowFailure(string reason)
+    {
+        busy = false;
+        StatusText.Text = reason;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        bool loaded = State != null;
+        var p = State?.Player;
+        PlayerName.Text = p?.Name ?? "…";
+        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture);
+        SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
+        NewPlayerButton.Interactable = loaded && !busy;
+        for (int i = 0; i < timeFaces.Count; i++) timeFaces[i].Color = LocalTournamentPlatform.TimeLimits[i] == TimeLimit ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
+        for (int i = 0; i < mapFaces.Count; i++) mapFaces[i].Color = i + 1 == MapSizeValue ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
+        bool cashAllowed = p?.CashGamesEnabled ?? false;
+        modeFaces[0].Color = !CashMatch ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
+        modeFaces[1].Color = !cashAllowed ? PlatformUi.Disabled : CashMatch ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
+        ModeButtons[1].Interactable = cashAllowed;
+        CashToggleCaption.Text = cashAllowed ? "Cash games: on" : "Cash games: off";
+        CashToggleButton.Interactable = loaded && !busy;
+        useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
+        useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
+        for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = digits[i].ToString(CultureInfo.InvariantCulture);
+        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps." : "A new code is drawn for the match.";
+        EnterButton.Interactable = loaded && !busy;
+    }
+
+    private void SwitchPlayer()
+    {
+        busy = true;
+        Refresh();
+        Platform.SwitchToNextPlayer(Show, ShowFailure);
+    }
+
+    private void NewPlayer()
+    {
+        busy = true;
+        Refresh();
+        Platform.CreatePlayer(null, Show, ShowFailure);
+    }
+
+    private void ToggleCashGames()
+    {
+        if (State == null) return;
+        busy = true;
+        Refresh();
+        Platform.SetCashGamesEnabled(!State.Player.CashGamesEnabled, Show, ShowFailure);
+    }
+
+    private void ToggleUseCode()
+    {
+        UseCode = !UseCode;
+        Refresh();
+    }
+
+    public void SetCode(string code)
+    {
+        for (int i = 0; i < digits.Length; i++)
+            digits[i] = i < code.Length && char.IsAsciiDigit(code[i]) ? code[i] - '0' : 0;
+        if (digitLabels.Count == digits.Length) Refresh();
+    }
+
+    private void StepDigit(int index, int delta)
+    {
+        digits[index] = (digits[index] + delta + 10) % 10;
+        Refresh();
+    }
+
+    private void Enter()
+    {
+        if (State == null || busy) return;
+        busy = true;
+        StatusText.Text = string.Empty;
+        Refresh();
+        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), UseCode ? MatchCode : null, ShowFailure);
+    }
+}

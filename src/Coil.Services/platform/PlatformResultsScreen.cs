@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Services.Platform;
+
+/// <summary>The platform's results: this score, the player's best and the match's ranking.</summary>
+public sealed class PlatformResultsScreen : Behaviour
+{
+    public const int RankingRows = 8;
+
+    internal LocalTournamentPlatform Platform = null!;
+
+    public Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
+    public readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
+    internal readonly List<Picture> rowFaces = new();
+    public Button PlayAgainButton = null!, LobbyButton = null!;
+    public MatchResults? Results { get; private set; }
+
+    public static void Build(Scene scene, LocalTournamentPlatform platform)
+    {
+        var canvas = PlatformUi.Canvas(scene);
+        var view = canvas.AddComponent(new PlatformResultsScreen { Platform = platform });
+        view.Layout(canvas);
+        platform.StartMusic(scene);
+    }
+
+    protected override void OnStart() => Platform.LoadResults(Show, reason => StatusText.Text = reason);
+
+    private void Layout(GameObject canvas)
+    {
+        var top = PlatformUi.Top;
+        PlatformUi.Text(canvas, "Title", "Match results", 92, top, new Vector2(0, -120), new Vector2(1000, 130), PlatformUi.Accent);
+        CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
+
+        var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
+        PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 50), PlatformUi.Muted);
+        ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(900, 150), Color.White);
+        NoteText = PlatformUi.Text(scorePanel, "Note", "", 32, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(900, 44), PlatformUi.Warning);
+        BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
+
+        var ranking = PlatformUi.Panel(canvas, "RankingPanel", 700, new Vector2(980, 860));
+        PlatformUi.Text(ranking, "RankingCaption", "Ranking", 48, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 70), Color.White);
+        for (int i = 0; i < RankingRows + 1; i++)
+        {
+            float y = -150 - i * 74;
+            var row = ranking.AddChild("Row" + i);
+            row.AddComponent<UiRect>().Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(920, 70));
+            rowFaces.Add(row.AddComponent(new Picture { Color = Color.Clear, Roundness = 0.4f }));
+            RankLabels.Add(PlatformUi.Text(row, "Rank", "", 40, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(110, 60), PlatformUi.Muted));
+            NameLabels.Add(PlatformUi.Text(row, "Name", "", 40, new Vector2(0, 0.5f), new Vector2(410, 0), new Vector2(540, 60), Color.White, TextAlign.Left));
+            ScoreLabels.Add(PlatformUi.Text(row, "Points", "", 40, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 60), Color.White, TextAlign.Right));
+        }
+        StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 35), new Vector2(900, 44), PlatformUi.Warning);
+
+        PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
+        LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
+    }
+
+    private void PlayAgain()
+    {
+        PlayAgainButton.Interactable = false;
+        Platform.PlayAgain(reason =>
+        {
+            StatusText.Text = reason;
+            PlayAgainButton.Interactable = true;
+        });
+    }
+
+    private void Show(MatchResults? results)
+    {
+        Results = results;
+        if (results == null)
+        {
+            ScoreText.Text = "-";
+            NoteText.Text = "No match has been played yet.";
+            return;
+        }
+        CodeText.Text = "Match " + results.MatchCode;
+        ScoreText.Text = results.Score.ToString("N0", CultureInfo.InvariantCulture);
+        NoteText.Text = results.Recorded ? string.Empty : "This score could not be recorded.";
+        BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : "No recorded score yet";
+
+        // The top rows, and the player's own line last when it falls below them.
+        var rows = results.Ranking.Take(RankingRows).ToList();
+        var own = results.Ranking.FirstOrDefault(r => r.IsCurrentEntry);
+        if (own != null && !rows.Contains(own)) rows.Add(own);
+        for (int i = 0; i < RankLabels.Count; i++)
+        {
+            var r = i < rows.Count ? rows[i] : null;
+            RankLabels[i].Text = r == null ? string.Empty : r.Rank.ToString(CultureInfo.InvariantCulture) + ".";
+            NameLabels[i].Text = r?.PlayerName ?? string.Empty;
+            ScoreLabels[i].Text = r?.Score.ToString("N0", CultureInfo.InvariantCulture) ?? string.Empty;
+            rowFaces[i].Color = r is { IsCurrentEntry: true } ? PlatformUi.ChoiceSelected : r == null ? Color.Clear : new Color(255, 255, 255, 14);
+        }
+        if (results.Ranking.Count == 0) StatusText.Text = "No score has been recorded for this match yet.";
+        else if (results.Ranking.Count > rows.Count) StatusText.Text = (results.Ranking.Count - rows.Count).ToString(CultureInfo.InvariantCulture) + " more scores";
+    }
+}

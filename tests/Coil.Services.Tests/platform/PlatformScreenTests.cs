@@ -1,0 +1,170 @@
+using Coil.Engine;
+using Coil.Services.Platform;
+using Xunit;
+
+namespace Coil.Services.Tests.Platform;
+
+public sealed class PlatformScreenTests : IDisposable
+{
+    private readonly PlatformFixture f = new();
+    private readonly PlatformLobbyScreen lobby;
+
+    public PlatformScreenTests()
+    {
+        f.Platform.Launch(f.Receiver);
+        f.Settle();
+        lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private void Click(Button button)
+    {
+        f.Host.Click(button);
+        f.Host.Step();
+        f.Settle();
+    }
+
+    [Fact]
+    public void TheLobbyShowsTheCurrentPlayer()
+    {
+        Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
+        Assert.Equal("Player 1", lobby.PlayerName.Text);
+        Assert.Contains(f.Platform.CurrentPlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.PlayerIdText.Text);
+        Assert.Equal(string.Empty, lobby.StatusText.Text);
+        Assert.False(lobby.SwitchPlayerButton.Interactable);
+    }
+
+    [Fact]
+    public void ChosenSettingsBeginTheMatch()
+    {
+        Click(lobby.TimeButtons[0]);
+        Click(lobby.MapButtons[2]);
+        Click(lobby.EnterButton);
+        var match = Assert.Single(f.Receiver.Matches);
+        Assert.Equal("60", match.GameParameters!["TimeLimit"]);
+        Assert.Equal("3", match.GameParameters!["MapSize"]);
+        Assert.Equal("False", match.GameParameters!["CashGame"]);
+    }
+
+    [Fact]
+    public void TheCashMatchChoiceOpensOnlyWithCashGamesEnabled()
+    {
+        Assert.False(lobby.ModeButtons[1].Interactable);
+        Click(lobby.CashToggleButton);
+        Assert.True(lobby.State!.Player.CashGamesEnabled);
+        Assert.True(lobby.ModeButtons[1].Interactable);
+        Click(lobby.ModeButtons[1]);
+        Click(lobby.EnterButton);
+        Assert.Equal("True", f.Receiver.Matches[^1].GameParameters!["CashGame"]);
+        Assert.Equal("True", f.Receiver.Matches[^1].GameParameters!["CashGamesEnabled"]);
+    }
+
+    [Fact]
+    public void AFriendsCodeIsPickedDigitByDigit()
+    {
+        lobby.SetCode("000000");
+        Click(lobby.DigitUpButtons[5]);
+        Click(lobby.DigitUpButtons[5]);
+        Click(lobby.DigitDownButtons[0]);
+        Assert.Equal("900002", lobby.MatchCode);
+        Click(lobby.UseCodeButton);
+        Click(lobby.EnterButton);
+        Assert.Equal("900002", f.Receiver.Matches[^1].MatchCode);
+    }
+
+    [Fact]
+    public void ProfilesAreCreatedAndSwitched()
+    {
+        ulong first = f.Platform.CurrentPlayerId;
+        Click(lobby.NewPlayerButton);
+        Assert.Equal("Player 2", lobby.PlayerName.Text);
+        Assert.NotEqual(first, f.Platform.CurrentPlayerId);
+        Assert.True(lobby.SwitchPlayerButton.Interactable);
+        Click(lobby.SwitchPlayerButton);
+        Assert.Equal("Player 1", lobby.PlayerName.Text);
+        Assert.Equal(first, f.Platform.CurrentPlayerId);
+    }
+
+    [Fact]
+    public void SlidersSetThePlatformVolumes()
+    {
+        lobby.MusicSlider.Value = 0.3f;
+        lobby.SfxSlider.Value = 0.6f;
+        Assert.Equal(0.3f, f.Platform.MusicVolume);
+        Assert.Equal(0.6f, f.Platform.SfxVolume);
+    }
+
+    [Fact]
+    public void ProgressionRoomAndExitCallTheGame()
+    {
+        Click(lobby.ProgressionRoomButton);
+        Assert.Equal(1, f.Receiver.ProgressionRoomCalls);
+        f.Platform.Launch(f.Receiver);
+        f.Settle();
+        Click(f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!.ExitButton);
+        Assert.Equal(1, f.Receiver.ExitCalls);
+    }
+
+    [Fact]
+    public void ResultsButtonsPlayAgainOrGoBackToTheLobby()
+    {
+        Click(lobby.MapButtons[0]);
+        Click(lobby.EnterButton);
+        Assert.Equal("ok", f.Submit(42));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var results = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.Equal("42", results.ScoreText.Text);
+        Click(results.PlayAgainButton);
+        Assert.Equal(2, f.Receiver.Matches.Count);
+        Assert.Equal("1", f.Receiver.Matches[1].GameParameters!["MapSize"]);
+        Assert.NotEqual(f.Receiver.Matches[0].MatchCode, f.Receiver.Matches[1].MatchCode);
+
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        Click(f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.LobbyButton);
+        Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
+    }
+
+    [Fact]
+    public void ScreenElementsFitTheCanvasWithoutOverlapping()
+    {
+        AssertLaidOut(f.Host.Scene!);
+        Assert.Equal("ok", f.Enter(new MatchSettings(120, 2, false)) is { } ? f.Submit(5) : null);
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        Assert.Equal(LocalTournamentPlatform.ResultsScene, f.Host.Scene!.Name);
+        AssertLaidOut(f.Host.Scene);
+    }
+
+    private static void AssertLaidOut(Scene scene)
+    {
+        var canvas = new Rect(0, 0, Canvas.DefaultWidth, Canvas.DefaultHeight);
+        var boxes = new List<(string Name, Rect Rect)>();
+        foreach (var root in scene.Roots) Collect(root, boxes);
+        foreach (var (name, r) in boxes)
+            Assert.True(r.X >= canvas.X && r.Y >= canvas.Y && r.X + r.Width <= canvas.Width && r.Y + r.Height <= canvas.Height, name + " leaves the canvas");
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i].Rect, boxes[j].Rect);
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, boxes[i].Name + " overlaps " + boxes[j].Name);
+            }
+    }
+
+    /// <summary>Buttons, sliders and non-empty texts outside buttons: what the player reads or presses.</summary>
+    private static void Collect(GameObject obj, List<(string, Rect)> boxes)
+    {
+        var rect = obj.GetComponent<UiRect>();
+        if (rect != null && obj.GetComponent<Canvas>() == null && (obj.GetComponent<Button>() != null || obj.GetComponent<Slider>() != null))
+        {
+            boxes.Add((obj.Name, rect.DrawRect));
+            return;
+        }
+        if (rect != null && obj.GetComponent<Label>() is { Text.Length: > 0 } && obj.Parent?.GetComponent<Button>() == null)
+            boxes.Add((obj.Name, rect.DrawRect));
+        for (int i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), boxes);
+    }
+}
