@@ -23,9 +23,9 @@ public sealed partial class LocalTournamentPlatform
     /// <summary>Makes the next profile (in creation order) the current player.</summary>
     public void SwitchToNextPlayer(Action<LobbyState> onLoaded, Action<string> onFailure)
     {
-        ulong currentId = CurrentPlayerId;
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
+            ulong currentId = CurrentPlayerId;
             var players = s.ListPlayers();
             int index = players.ToList().FindIndex(p => p.Id == currentId);
             var next = players.Count == 0 ? null : players[(index + 1) % players.Count];
@@ -40,9 +40,9 @@ public sealed partial class LocalTournamentPlatform
 
     public void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure)
     {
-        ulong id = CurrentPlayerId;
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
+            ulong id = CurrentPlayerId;
             s.SetCashGamesEnabled(id, enabled);
             var updated = s.FindPlayer(id);
             if (updated != null) lock (gate) if (player?.Id == id) player = updated;
@@ -71,23 +71,27 @@ public sealed partial class LocalTournamentPlatform
     /// keeps its first settings, so a friend's code gives exactly the friend's maps. Cash matches
     /// need cash games enabled for the player.
     /// </summary>
-    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure)
+    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null)
     {
         ArgumentNullException.ThrowIfNull(requested);
         ArgumentNullException.ThrowIfNull(onFailure);
         string code = string.IsNullOrWhiteSpace(matchCode) ? NewMatchCode() : matchCode.Trim();
-        ulong playerId;
-        bool cashEnabled;
-        lock (gate)
-        {
-            playerId = player?.Id ?? 0;
-            cashEnabled = player?.CashGamesEnabled ?? false;
-        }
-        var wanted = requested with { CashGame = requested.CashGame && cashEnabled };
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
-            var settings = s.RecordMatch(code, wanted);
-            return () => BeginMatch(code, playerId, settings, cashEnabled);
+            // The player as of this point in the queue, after any profile change asked for earlier.
+            ulong playerId;
+            bool cashEnabled;
+            lock (gate)
+            {
+                playerId = player?.Id ?? 0;
+                cashEnabled = player?.CashGamesEnabled ?? false;
+            }
+            var settings = s.RecordMatch(code, requested with { CashGame = requested.CashGame && cashEnabled });
+            return () =>
+            {
+                onBegun?.Invoke();
+                BeginMatch(code, playerId, settings, cashEnabled);
+            };
         });
     }
 

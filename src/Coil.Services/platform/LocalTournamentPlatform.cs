@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
 using Coil.Engine;
 using Coil.Game;
 using Microsoft.Data.Sqlite;
@@ -15,7 +13,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
 {
     public const string LobbyScene = "PlatformLobby";
     public const string ResultsScene = "PlatformResults";
-    public static readonly int[] TimeLimits = { 60, 120, 180 };
+    public static readonly IReadOnlyList<int> TimeLimits = new[] { 60, 120, 180 };
 
     private readonly GameEngine engine;
     private readonly PlatformWorker worker = new();
@@ -28,6 +26,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private PlatformPlayer? player;
     private string? startupError;
     private volatile bool ready;
+    private int musicWrites, sfxWrites;
 
     private ITournamentCallbacks? receiver;
     private ActiveMatch? currentMatch;
@@ -44,9 +43,10 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         var timeout = busyTimeout ?? TimeSpan.FromSeconds(3);
         worker.Enqueue(() =>
         {
+            PlatformStore? opened = null;
             try
             {
-                var opened = PlatformStore.Open(dataFolder, timeout);
+                opened = PlatformStore.Open(dataFolder, timeout);
                 var current = opened.CurrentPlayer();
                 lock (gate)
                 {
@@ -57,7 +57,11 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             }
             catch (Exception e)
             {
-                lock (gate) startupError = "The platform's store could not be opened: " + e.Message;
+                opened?.Dispose();
+                string message = e is SqliteException { SqliteErrorCode: 5 or 6 }
+                    ? "The platform's store is in use by another program. Restart to try again."
+                    : "The platform's store could not be opened: " + e.Message;
+                lock (gate) startupError = message;
             }
         });
     }
@@ -167,10 +171,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         }
         // Only the namespace's declared keys are answered, each once, in the order asked.
         var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionRecord.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
-        ulong playerId = CurrentPlayerId;
         Run(frame, onFailure, s =>
         {
-            var stored = s.ReadProgression(playerId, ns, requested);
+            var stored = s.ReadProgression(CurrentPlayerId, ns, requested);
             var map = new Dictionary<string, object>(requested.Length, StringComparer.Ordinal);
             foreach (string key in requested)
                 map[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionRecord.DefaultText(key);
@@ -202,10 +205,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             Deliver(frame, () => onFailure("The progression record has no key " + name + "."));
             return;
         }
-        ulong playerId = CurrentPlayerId;
         Run(frame, onFailure, s =>
         {
-            s.WriteProgression(playerId, ns, copy);
+            s.WriteProgression(CurrentPlayerId, ns, copy);
             return onSuccess;
         });
     }
@@ -216,9 +218,17 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         set
         {
             float v = PlatformStore.ClampVolume(value);
-            ulong id = UpdateCachedPlayer(p => p with { MusicVolume = v });
+            UpdateCachedPlayer(p => p with { MusicVolume = v });
             if (musicSource is { GameObject.IsDestroyed: false } src) src.Volume = v;
-            if (id != 0) worker.Enqueue(() => TryWrite(s => s.SetMusicVolume(id, v)));
+            // Resolved on the worker, so a volume set before the store is open still lands.
+            int write = Interlocked.Increment(ref musicWrites);
+            worker.Enqueue(() => TryWrite(s =>
+            {
+                // A slider drag sets many values; only the last one queued is stored.
+                if (write != Volatile.Read(ref musicWrites)) return;
+                ulong id = UpdateCachedPlayer(p => p with { MusicVolume = v });
+                if (id != 0) s.SetMusicVolume(id, v);
+            }));
         }
     }
 
@@ -228,8 +238,14 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         set
         {
             float v = PlatformStore.ClampVolume(value);
-            ulong id = UpdateCachedPlayer(p => p with { SfxVolume = v });
-            if (id != 0) worker.Enqueue(() => TryWrite(s => s.SetSfxVolume(id, v)));
+            UpdateCachedPlayer(p => p with { SfxVolume = v });
+            int write = Interlocked.Increment(ref sfxWrites);
+            worker.Enqueue(() => TryWrite(s =>
+            {
+                if (write != Volatile.Read(ref sfxWrites)) return;
+                ulong id = UpdateCachedPlayer(p => p with { SfxVolume = v });
+                if (id != 0) s.SetSfxVolume(id, v);
+            }));
         }
     }
 

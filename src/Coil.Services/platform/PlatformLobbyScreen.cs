@@ -63,10 +63,10 @@ public sealed class PlatformLobbyScreen : Behaviour
         // Player
         var playerPanel = PlatformUi.Panel(canvas, "PlayerPanel", 260, new Vector2(980, 200));
         PlatformUi.Text(playerPanel, "PlayerCaption", "Player", 34, new Vector2(0, 1), new Vector2(190, -35), new Vector2(320, 40), PlatformUi.Muted, TextAlign.Left);
-        PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(290, -90), new Vector2(520, 64), Color.White, TextAlign.Left);
-        PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(290, -150), new Vector2(520, 40), PlatformUi.Muted, TextAlign.Left);
-        SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(190, 100), PlatformUi.Plain, SwitchPlayer, 40);
-        NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(150, 100), PlatformUi.Plain, NewPlayer, 32);
+        PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(250, -90), new Vector2(440, 64), Color.White, TextAlign.Left);
+        PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
+        SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
+        NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
 
         // Tournament
         var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 880));
@@ -203,6 +203,10 @@ public sealed class PlatformLobbyScreen : Behaviour
         busy = true;
         StatusText.Text = string.Empty;
         Refresh();
-        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), UseCode ? MatchCode : null, ShowFailure);
+        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), UseCode ? MatchCode : null, ShowFailure, () =>
+        {
+            busy = false;
+            Refresh();
+        });
     }
 }

@@ -94,6 +94,10 @@ public sealed class PlatformResultsScreen : Behaviour
             rowFaces[i].Color = r is { IsCurrentEntry: true } ? PlatformUi.ChoiceSelected : r == null ? Color.Clear : new Color(255, 255, 255, 14);
         }
         if (results.Ranking.Count == 0) StatusText.Text = "No score has been recorded for this match yet.";
-        else if (results.Ranking.Count > rows.Count) StatusText.Text = (results.Ranking.Count - rows.Count).ToString(CultureInfo.InvariantCulture) + " more scores";
+        else if (results.Ranking.Count > rows.Count)
+        {
+            int more = results.Ranking.Count - rows.Count;
+            StatusText.Text = more.ToString(CultureInfo.InvariantCulture) + (more == 1 ? " more score" : " more scores");
+        }
     }
 }

@@ -117,7 +117,7 @@ public sealed class PlatformStore : IDisposable
 
     private static void Migrate(SqliteConnection connection)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", tx);
         long version;
         using (var read = connection.CreateCommand())
@@ -201,7 +201,7 @@ public sealed class PlatformStore : IDisposable
 
     public PlatformPlayer CreatePlayer(string? name)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         var player = InsertPlayer(CleanName(name), tx);
         SetSetting("current_player", player.Id.ToString(CultureInfo.InvariantCulture), tx);
         tx.Commit();
@@ -223,7 +223,7 @@ public sealed class PlatformStore : IDisposable
     /// <summary>The profile in use; the first start creates one.</summary>
     public PlatformPlayer CurrentPlayer()
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         PlatformPlayer? player = null;
         if (ulong.TryParse(GetSetting("current_player", tx), NumberStyles.None, CultureInfo.InvariantCulture, out ulong id))
             player = FindPlayer(id, tx);
@@ -240,7 +240,7 @@ public sealed class PlatformStore : IDisposable
 
     public PlatformPlayer? SwitchPlayer(ulong id)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         var player = FindPlayer(id, tx);
         if (player != null) SetSetting("current_player", id.ToString(CultureInfo.InvariantCulture), tx);
         tx.Commit();
@@ -283,7 +283,7 @@ public sealed class PlatformStore : IDisposable
 
     private void UpdatePlayer(string sql, ulong playerId, object value)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         using (var command = Command(sql, tx, ("$v", value), ("$id", ToDb(playerId)))) command.ExecuteNonQuery();
         tx.Commit();
     }
@@ -306,7 +306,7 @@ public sealed class PlatformStore : IDisposable
     /// <summary>Records a match code; a code seen before keeps its first parameters, which are returned.</summary>
     public MatchSettings RecordMatch(string code, MatchSettings settings)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         using (var insert = Command("INSERT OR IGNORE INTO matches (code, time_limit, map_size, cash_game, created_at) VALUES ($code, $t, $m, $c, $at);", tx,
             ("$code", code), ("$t", settings.TimeLimit), ("$m", settings.MapSize), ("$c", settings.CashGame ? 1 : 0), ("$at", Now())))
             insert.ExecuteNonQuery();
@@ -330,7 +330,7 @@ public sealed class PlatformStore : IDisposable
     /// </summary>
     public bool SubmitScore(string entryId, string code, ulong playerId, int score)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         using (var existing = Command("SELECT score FROM scores WHERE entry_id = $entry;", tx, ("$entry", entryId)))
         {
             if (existing.ExecuteScalar() is long stored)
@@ -396,7 +396,7 @@ public sealed class PlatformStore : IDisposable
     /// <summary>Upserts every value in one transaction; other keys keep their values.</summary>
     public void WriteProgression(ulong playerId, string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values)
     {
-        using var tx = connection.BeginTransaction();
+        using var tx = connection.BeginTransaction(deferred: false);
         using var command = Command("""
             INSERT INTO progression (player_id, namespace, key, type, value) VALUES ($player, $ns, $key, $type, $value)
             ON CONFLICT(player_id, namespace, key) DO UPDATE SET type = excluded.type, value = excluded.value;

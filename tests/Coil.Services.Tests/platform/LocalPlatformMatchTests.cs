@@ -156,4 +156,18 @@ public sealed class LocalPlatformMatchTests : IDisposable
         Assert.True(source.Loop);
         Assert.Equal(0.5f, source.Volume);
     }
+
+    [Fact]
+    public void ATournamentEnteredRightAfterAProfileChangeBelongsToTheNewProfile()
+    {
+        f.Platform.Launch(f.Receiver);
+        f.Platform.CreatePlayer("Newcomer", _ => { }, _ => { });
+        f.Platform.EnterTournament(new MatchSettings(120, 2, false), "101010", _ => { });
+        f.Settle();
+        Assert.Equal("ok", f.Submit(77));
+        MatchResults? results = null;
+        f.Platform.LoadResults(r => results = r, _ => { });
+        f.Settle();
+        Assert.Equal("Newcomer", Assert.Single(results!.Ranking).PlayerName);
+    }
 }

@@ -95,4 +95,19 @@ public sealed class LocalPlatformProgressionTests : IDisposable
         f.Platform.MusicVolume = given;
         Assert.Equal(kept, f.Platform.MusicVolume);
     }
+
+    [Fact]
+    public void AVolumeSetBeforeTheStoreIsOpenIsKept()
+    {
+        f.Platform.Dispose();
+        var host = new Coil.Engine.HeadlessHost();
+        using (var early = new LocalTournamentPlatform(host.Engine, f.Folder))
+        {
+            early.MusicVolume = 0.4f;
+            Assert.True(early.WaitForIdle(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0.4f, early.MusicVolume);
+        }
+        using var again = new PlatformFixture(folder: f.Folder);
+        Assert.Equal(0.4f, again.Platform.MusicVolume);
+    }
 }

@@ -153,4 +153,25 @@ public sealed class LocalPlatformStorageTests : IDisposable
         Assert.Equal(2, state!.Players.Count);
         Assert.Equal("x DROP TABLE players --", state.Player.Name);
     }
+
+    [Fact]
+    public void AStoreThatCannotBeOpenedFailsEveryRequestAndTheLobbySaysWhy()
+    {
+        // The data folder is a plain file, so nothing can be created in it.
+        string blocked = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocked, "x");
+        using var f = new PlatformFixture(folder: blocked);
+        Assert.False(f.Platform.IsReady);
+        Assert.NotNull(f.Platform.StoreMessage);
+        Assert.Equal(0UL, f.Platform.CurrentPlayerId);
+        Assert.NotEqual("ok", f.Write(("games_played", ProgressionValue.Of(1))));
+        Assert.Throws<InvalidOperationException>(() => f.Read("games_played"));
+
+        f.Platform.Launch(f.Receiver);
+        f.Settle();
+        var lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Assert.Equal(f.Platform.StoreMessage, lobby.StatusText.Text);
+        Assert.False(lobby.EnterButton.Interactable);
+        Assert.Equal("x", File.ReadAllText(blocked));
+    }
 }

@@ -45,6 +45,10 @@ public sealed class PlatformScreenTests : IDisposable
         Assert.Equal("60", match.GameParameters!["TimeLimit"]);
         Assert.Equal("3", match.GameParameters!["MapSize"]);
         Assert.Equal("False", match.GameParameters!["CashGame"]);
+        // The lobby stays usable if the game does not leave it.
+        Assert.True(lobby.EnterButton.Interactable);
+        Click(lobby.EnterButton);
+        Assert.Equal(2, f.Receiver.Matches.Count);
     }
 
     [Fact]
@@ -131,10 +135,18 @@ public sealed class PlatformScreenTests : IDisposable
     public void ScreenElementsFitTheCanvasWithoutOverlapping()
     {
         AssertLaidOut(f.Host.Scene!);
-        Assert.Equal("ok", f.Enter(new MatchSettings(120, 2, false)) is { } ? f.Submit(5) : null);
+        // A full ranking with the player's own line below the top rows.
+        for (int i = 0; i < PlatformResultsScreen.RankingRows + 2; i++)
+        {
+            f.Enter(new MatchSettings(120, 2, false), "314159");
+            Assert.Equal("ok", f.Submit(1_000_000 - i));
+        }
         f.Platform.ReturnToPlatform();
         f.Settle();
         Assert.Equal(LocalTournamentPlatform.ResultsScene, f.Host.Scene!.Name);
+        var results = f.Host.Scene.FindComponent<PlatformResultsScreen>()!;
+        Assert.Equal("10.", results.RankLabels[^1].Text);
+        Assert.Equal("1 more score", results.StatusText.Text);
         AssertLaidOut(f.Host.Scene);
     }
 

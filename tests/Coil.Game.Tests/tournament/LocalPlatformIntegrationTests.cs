@@ -1,0 +1,102 @@
+using Coil.Engine;
+using Coil.Game;
+using Coil.Services.Platform;
+using Xunit;
+
+namespace Coil.Game.Tests;
+
+/// <summary>The game's receiver and the match's progression read against the embedded platform.</summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class LocalPlatformIntegrationTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "coil-integration-" + Guid.NewGuid().ToString("N"));
+    private readonly CrashReportingOn crashReporting = new();
+    private readonly RecordingCrashReporting reports = new();
+    private readonly HeadlessHost host = new();
+    private readonly LocalTournamentPlatform platform;
+    private readonly GameServices services;
+    private MatchController? match;
+
+    public LocalPlatformIntegrationTests()
+    {
+        platform = new LocalTournamentPlatform(host.Engine, folder);
+        platform.RegisterScenes();
+        services = new GameServices(platform, reports);
+        host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
+        host.Engine.Scenes.Register(Constants.ProgressionRoomScene, _ => { });
+        host.Engine.Scenes.Register(Constants.GameScene, scene =>
+        {
+            match = scene.CreateObject("MatchController").AddComponent<MatchController>();
+            match.Services = services;
+            match.RetryGetProgressionDataDialog = scene.CreateObject("RetryGetProgressionDataDialog");
+        });
+        Settle();
+    }
+
+    public void Dispose()
+    {
+        platform.Dispose();
+        crashReporting.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private void Settle()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            platform.WaitForIdle(TimeSpan.FromSeconds(30));
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void EnteringATournamentSetsTheMatchParametersAndStartsTheMatch()
+    {
+        platform.Launch(new TournamentGameController(host.Engine, services));
+        Settle();
+        platform.SetCashGamesEnabled(true, _ => { }, _ => { });
+        Settle();
+        platform.EnterTournament(new MatchSettings(180, 3, CashGame: true), null, _ => { });
+        Settle();
+
+        Assert.Equal(Constants.GameScene, host.Scene!.Name);
+        Assert.Equal(180, TournamentGameController.TimeLimit);
+        Assert.Equal(3, TournamentGameController.MapSize);
+        Assert.True(TournamentGameController.CashGame);
+        Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
+        Assert.Empty(reports.Errors);
+    }
+
+    [Fact]
+    public void TheMatchReadsDefaultsFromAFreshRecord()
+    {
+        host.LoadScene(Constants.GameScene);
+        var seen = new List<KeyValuePair<string, object>>();
+        platform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.MatchReadKeys, m => seen.AddRange(m!), _ => { });
+        match!.GetProgressionData();
+        Settle();
+        Assert.Equal(ProgressionRecord.MatchReadKeys, seen.Select(e => e.Key));
+        Assert.Equal(Enumerable.Repeat("False", 11).Concat(Enumerable.Repeat("0", 4)), seen.Select(e => e.Value.ToString()));
+        Assert.Empty(reports.Errors);
+    }
+
+    [Fact]
+    public void ProgressionRoomAndExitFromThePlatformSwitchScenes()
+    {
+        var receiver = new TournamentGameController(host.Engine, services);
+        TournamentGameController.ProgressionRoomReturnToStartMenu = true;
+        platform.Launch(receiver);
+        Settle();
+        platform.EnterProgressionRoom();
+        host.Step();
+        Assert.Equal(Constants.ProgressionRoomScene, host.Scene!.Name);
+        Assert.False(TournamentGameController.ProgressionRoomReturnToStartMenu);
+
+        platform.Launch(receiver);
+        host.Step();
+        platform.Exit();
+        host.Step();
+        Assert.Equal(Constants.StartMenuScene, host.Scene!.Name);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Globalization;
+using Coil.Game;
+using Coil.Services.Platform;
+using Xunit;
+
+namespace Coil.Services.Tests.Platform;
+
+public sealed class TwoProcessTests
+{
+    [Fact]
+    public void ASecondProcessOnTheSameFolderLosesNothingAndTakesNothing()
+    {
+        const int rounds = 40;
+        const string code = "271828";
+        using var f = new PlatformFixture(busyTimeout: TimeSpan.FromSeconds(10));
+        ulong parentId = f.Platform.CurrentPlayerId;
+
+        using var child = StartChild(f.Folder, code, rounds);
+        // Both write at the same time from here on.
+        Assert.Equal("ready", child.StandardOutput.ReadLine());
+        for (int i = 0; i < rounds; i++)
+        {
+            f.Enter(new MatchSettings(120, 2, false), code);
+            Assert.Equal("ok", f.Write((Constants.GamesPlayedKey, ProgressionValue.Of(100 + i))));
+            Assert.Equal("ok", f.Submit(i));
+        }
+        Assert.True(child.WaitForExit(120_000), "the child process did not finish");
+        string output = child.StandardOutput.ReadToEnd().Trim();
+        Assert.True(child.ExitCode == 0, "child failed: " + output + child.StandardError.ReadToEnd());
+        ulong childId = ulong.Parse(output, CultureInfo.InvariantCulture);
+        Assert.NotEqual(parentId, childId);
+
+        // The parent's record is its own; the ranking holds every score of both processes.
+        Assert.Equal((100 + rounds - 1).ToString(CultureInfo.InvariantCulture), f.Read(Constants.GamesPlayedKey)[Constants.GamesPlayedKey].ToString());
+        MatchResults? results = null;
+        f.Platform.LoadResults(r => results = r, _ => { });
+        f.Settle();
+        Assert.Equal(2 * rounds, results!.Ranking.Count);
+        Assert.Equal(rounds, results.Ranking.Count(r => r.PlayerId == childId));
+        Assert.Equal(10_000 + rounds - 1, results.Ranking[0].Score);
+
+        f.Platform.Dispose();
+        using var store = PlatformStore.Open(f.Folder, TimeSpan.FromSeconds(5));
+        Assert.Equal(rounds.ToString(CultureInfo.InvariantCulture), store.ReadProgression(childId, ProgressionRecord.Namespace, new[] { Constants.GamesPlayedKey })[Constants.GamesPlayedKey]);
+        Assert.Null(store.Message);
+    }
+
+    private static Process StartChild(string folder, string code, int rounds)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Coil.PlatformChild.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add(folder);
+        start.ArgumentList.Add(code);
+        start.ArgumentList.Add(rounds.ToString(CultureInfo.InvariantCulture));
+        return Process.Start(start)!;
+    }
+}
