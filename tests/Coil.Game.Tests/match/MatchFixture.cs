@@ -4,11 +4,10 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-/// <summary>Tests that touch the match parameters or the selected snake share static state.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MatchCollection
+/// <summary>Tests that touch the match parameters or the selected snake share static state with every other such test.</summary>
+public static class MatchCollection
 {
-    public const string Name = "Match";
+    public const string Name = StaticStateCollection.Name;
 }
 
 /// <summary>A platform with scripted random draws, a fixed player and volumes.</summary>

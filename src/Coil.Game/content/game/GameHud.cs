@@ -124,13 +124,6 @@ public static class GameHud
         }
 
         c.RetryGetProgressionDataDialog = Panel(canvasObj, "RetryGetProgressionDataDialog", new Vector2(900, 600));
-        c.PauseDialog = Panel(canvasObj, "PauseDialog", new Vector2(900, 700));
-        c.ResumeGameButton = Child(c.PauseDialog, "ResumeGameButton", new Vector2(0.5f, 0.3f), new Vector2(600, 150));
-        c.ResumeGameButton.AddComponent<Button>();
-        c.ResumeGameButtonOverlay = Child(c.ResumeGameButton, "Overlay", new Vector2(0.5f, 0.5f), new Vector2(600, 150));
-        c.AbortGameDialog = Panel(canvasObj, "AbortGameDialog", new Vector2(900, 700));
-        c.AbortGameNoButton = Child(c.AbortGameDialog, "AbortGameNoButton", new Vector2(0.5f, 0.3f), new Vector2(600, 150));
-        c.AbortGameNoButton.AddComponent<Button>();
-        c.AbortGameNoButtonOverlay = Child(c.AbortGameNoButton, "Overlay", new Vector2(0.5f, 0.5f), new Vector2(600, 150));
+        PauseContent.Build(c, canvasObj);
     }
 }

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>The pause and abandon buttons of the match HUD, returned for the scene builder and tests.</summary>
+public sealed record PauseHud(Button PauseButton, Button AbortButton);
+
+/// <summary>
+/// Builds the pause and abandon controls on the match HUD: two round buttons in the top corners
+/// and the two dialogs, each with a countdown bar over the button that closes it. Wires the
+/// match's dialog fields and the button handlers.
+/// </summary>
+public static class PauseContent
+{
+    private const float CornerButtonSize = 112;
+    // Below the HUD's 160-unit top bar, clear of the score and time texts.
+    private static readonly Vector2 CornerOffset = new(100, -244);
+
+    private static readonly Color Dim = new(6, 8, 18, 175);
+    private static readonly Color PanelColor = new(34, 40, 64);
+    private static readonly Color PanelOutline = new(255, 255, 255, 46);
+    private static readonly Color PanelShadow = new(0, 0, 0, 110);
+    private static readonly Color HintColor = new(196, 202, 226);
+    private static readonly Color GoTop = new(110, 222, 140), GoBottom = new(46, 164, 90);
+    private static readonly Color StopTop = new(244, 112, 104), StopBottom = new(196, 58, 62);
+    private static readonly Color BarColor = new(255, 255, 255, 80);
+    private static readonly Color CornerColor = new(18, 22, 38, 160);
+    private static readonly Color CornerOutline = new(255, 255, 255, 120);
+
+    public static PauseHud Build(MatchController match, GameObject hudCanvas)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(hudCanvas);
+
+        var pauseButton = CornerButton(hudCanvas, "PauseButton", new Vector2(1, 1), new Vector2(-CornerOffset.X, CornerOffset.Y));
+        PauseIcon(pauseButton.GameObject);
+        var abortButton = CornerButton(hudCanvas, "AbortGameButton", new Vector2(0, 1), CornerOffset);
+        AbortIcon(abortButton.GameObject);
+
+        BuildPauseDialog(match, hudCanvas);
+        BuildAbortDialog(match, hudCanvas);
+
+        pauseButton.Clicked += match.TogglePauseGame;
+        abortButton.Clicked += match.AbortGameButtonPressed;
+
+        var controls = hudCanvas.AddChild("PauseControls");
+        controls.AddComponent(new PauseKeys { matchController = match });
+        controls.AddComponent(new PauseButtonsReach { matchController = match, PauseButton = pauseButton.GameObject, AbortButton = abortButton.GameObject });
+        return new PauseHud(pauseButton, abortButton);
+    }
+
+    private static void BuildPauseDialog(MatchController match, GameObject hudCanvas)
+    {
+        var dialog = DialogFrame(hudCanvas, "PauseDialog", new Vector2(780, 640), out var panel);
+        Text(panel, "Title", "Paused", 118, new Vector2(0, 190), new Vector2(700, 150), Color.White);
+        Text(panel, "Hint", "Play goes on by itself when the bar is full.", 38, new Vector2(0, 40), new Vector2(660, 110), HintColor, wrap: true);
+
+        var resume = PillButton(panel, "ResumeGameButton", "Resume", new Vector2(0, -180), new Vector2(540, 150), GoTop, GoBottom, withBar: true, out var bar);
+        resume.Clicked += match.ResumeGame;
+
+        match.PauseDialog = dialog;
+        match.ResumeGameButton = resume.GameObject;
+        match.ResumeGameButtonOverlay = bar!;
+        dialog.SetActive(false);
+    }
+
+    private static void BuildAbortDialog(MatchController match, GameObject hudCanvas)
+    {
+        var dialog = DialogFrame(hudCanvas, "AbortGameDialog", new Vector2(820, 700), out var panel);
+        Text(panel, "Title", "Abandon this match?", 76, new Vector2(0, 210), new Vector2(740, 200), Color.White, wrap: true);
+        Text(panel, "Hint", "Every life left is lost and the match ends now.", 38, new Vector2(0, 40), new Vector2(700, 110), HintColor, wrap: true);
+
+        var yes = PillButton(panel, "AbortGameYesButton", "Yes", new Vector2(-190, -210), new Vector2(320, 150), StopTop, StopBottom, withBar: false, out _);
+        var no = PillButton(panel, "AbortGameNoButton", "No", new Vector2(190, -210), new Vector2(320, 150), GoTop, GoBottom, withBar: true, out var bar);
+        yes.Clicked += match.AbortGameYesButtonPressed;
+        no.Clicked += match.AbortGameNoButtonPressed;
+
+        match.AbortGameDialog = dialog;
+        match.AbortGameNoButton = no.GameObject;
+        match.AbortGameNoButtonOverlay = bar!;
+        dialog.SetActive(false);
+    }
+
+    /// <summary>A full-screen dim layer that swallows presses, with a rounded panel in its centre.</summary>
+    private static GameObject DialogFrame(GameObject parent, string name, Vector2 panelSize, out GameObject panel)
+    {
+        var dialog = parent.AddChild(name);
+        dialog.AddComponent<UiRect>().Stretch();
+        dialog.AddComponent(new Picture { Color = Dim, BlocksPointer = true });
+
+        var shadow = dialog.AddChild("PanelShadow");
+        shadow.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -14), panelSize + new Vector2(12, 12));
+        shadow.AddComponent(new Picture { Color = PanelShadow, Roundness = 0.12f });
+
+        panel = dialog.AddChild("Panel");
+        panel.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize);
+        panel.AddComponent(new Picture { Color = PanelColor, Roundness = 0.12f, Outline = PanelOutline, BlocksPointer = true });
+        return dialog;
+    }
+
+    /// <summary>A pill button with a gradient, optionally a countdown bar (drawn under the caption), and a caption.</summary>
+    private static Button PillButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color top, Color bottom, bool withBar, out GameObject? bar)
+    {
+        var obj = parent.AddChild(name);
+        obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), position, size);
+        obj.AddComponent(new Picture { Color = bottom, Roundness = 0.5f });
+        obj.AddComponent(new UiGradient { Color1 = top, Color2 = bottom });
+        var button = obj.AddComponent<Button>();
+
+        bar = withBar ? CountdownBar(obj, name + "Overlay") : null;
+
+        var label = obj.AddChild("Caption");
+        label.AddComponent<UiRect>().Stretch();
+        label.AddComponent(new Label { Text = caption, FontSize = 64, Color = Color.White });
+        return button;
+    }
+
+    /// <summary>Anchored to the left edge and stretched vertically: its width alone is the bar's length.</summary>
+    private static GameObject CountdownBar(GameObject button, string name)
+    {
+        var bar = button.AddChild(name);
+        var rect = bar.AddComponent<UiRect>();
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = Vector2.Zero;
+        bar.AddComponent(new Picture { Color = BarColor, Roundness = 0.5f });
+        return bar;
+    }
+
+    private static Button CornerButton(GameObject parent, string name, Vector2 anchor, Vector2 position)
+    {
+        var obj = parent.AddChild(name);
+        obj.AddComponent<UiRect>().Place(anchor, position, new Vector2(CornerButtonSize, CornerButtonSize));
+        obj.AddComponent(new Picture { Color = CornerColor, Roundness = 0.5f, Outline = CornerOutline });
+        return obj.AddComponent<Button>();
+    }
+
+    private static void PauseIcon(GameObject button)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var stroke = button.AddChild(i == 0 ? "BarLeft" : "BarRight");
+            stroke.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -16 : 16, 0), new Vector2(18, 56));
+            stroke.AddComponent(new Picture { Color = Color.White, Roundness = 0.5f });
+        }
+    }
+
+    private static void AbortIcon(GameObject button)
+    {
+        var mark = button.AddChild("Mark");
+        mark.AddComponent<UiRect>().Stretch();
+        mark.AddComponent(new Label { Text = "X", FontSize = 64, Color = Color.White });
+    }
+
+    private static void Text(GameObject parent, string name, string text, float size, Vector2 position, Vector2 box, Color color, bool wrap = false)
+    {
+        var obj = parent.AddChild(name);
+        obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), position, box);
+        obj.AddComponent(new Label { Text = text, FontSize = size, Color = color, Wrap = wrap });
+    }
+}
