@@ -8,7 +8,12 @@ public static class CoilScenes
     public static void RegisterAll(GameEngine engine, GameServices services)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Scenes.Register(Constants.StartMenuScene, scene => PlaceholderStartScene.Build(scene, services));
+        engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services));
+        engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
+        {
+            var shared = SnakeModels.SharedParts.Create();
+            ProgressionRoomBuilder.Build(scene, services, (parent, k) => RoomSnakeModel.Build(parent, k, shared), k => SnakeLooks.All[k].Body[0]);
+        });
         engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
     }
 }

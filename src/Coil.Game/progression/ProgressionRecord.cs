@@ -37,6 +37,14 @@ public static class ProgressionRecord
 
     public static bool TryReadInt(object? value, out int result) => ParameterText.TryParseInt(value?.ToString(), out result);
 
+    /// <summary>Reads a stored integer; text that is not one throws, for the callers' guards.</summary>
+    public static int ReadInt(object? value) =>
+        TryReadInt(value, out int result) ? result : throw new FormatException($"Not a whole number: \"{value}\".");
+
+    /// <summary>Reads a stored boolean; text that is not one throws, for the callers' guards.</summary>
+    public static bool ReadBool(object? value) =>
+        TryReadBool(value, out bool result) ? result : throw new FormatException($"Not a boolean: \"{value}\".");
+
     /// <summary>
     /// The end-of-match write: the eleven flags, "num_unlocked_items", then each counter only when
     /// it is at least 1.

@@ -18,10 +18,9 @@ public sealed class MatchProgressionReadTests : IDisposable
     {
         host.Engine.Scenes.Register(Constants.GameScene, scene =>
         {
-            dialog = scene.CreateObject("RetryGetProgressionDataDialog");
-            controller = scene.CreateObject("MatchController").AddComponent<MatchController>();
-            controller.Services = new GameServices(platform, reports);
-            controller.RetryGetProgressionDataDialog = dialog;
+            GameSceneBuilder.Build(scene, new GameServices(platform, reports));
+            controller = scene.FindComponent<MatchController>()!;
+            dialog = controller.RetryGetProgressionDataDialog;
         });
         host.LoadScene(Constants.GameScene);
         // The match start-up reports the content this bare scene lacks; only the read matters here.

@@ -26,9 +26,8 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
         host.Engine.Scenes.Register(Constants.ProgressionRoomScene, _ => { });
         host.Engine.Scenes.Register(Constants.GameScene, scene =>
         {
-            match = scene.CreateObject("MatchController").AddComponent<MatchController>();
-            match.Services = services;
-            match.RetryGetProgressionDataDialog = scene.CreateObject("RetryGetProgressionDataDialog");
+            GameSceneBuilder.Build(scene, services);
+            match = scene.FindComponent<MatchController>();
         });
         Settle();
     }

@@ -27,6 +27,8 @@ public static class GameSceneBuilder
         GameAudio.Build(scene, controller);
         EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
         GamePalette.ApplyColours(controller);
+        // Level content last: it replaces the placeholder colours, sounds and blip of the steps above.
+        LevelContent.Wire(controller, scene, controller.canvas.GameObject);
     }
 
     private static void BuildCamera(Scene scene, MatchController controller)

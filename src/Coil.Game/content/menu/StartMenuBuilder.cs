@@ -1,0 +1,108 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>Builds the "StartMenu" scene: title, menu buttons, settings dialog and tutorial.</summary>
+public static class StartMenuBuilder
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static void Build(Scene scene, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Background = new Color(18, 20, 44);
+        var sfxMixer = new AudioMixer("SFX");
+        var musicMixer = new AudioMixer("Music");
+
+        var controllerObj = scene.CreateObject("TitleScreen");
+        var title = controllerObj.AddComponent<TitleScreenController>();
+        title.Services = services;
+        title.SFXMixer = sfxMixer;
+        title.MusicMixer = musicMixer;
+        title.BackgroundMusic = controllerObj.AddComponent(new AudioSource
+        {
+            Clip = MenuAudio.Music(), Loop = true, Volume = 0.7f, Output = new AudioMixerGroup(musicMixer, Constants.MusicVolumeKey),
+        });
+        var click = controllerObj.AddComponent(new AudioSource { Clip = MenuAudio.Click(), Output = new AudioMixerGroup(sfxMixer, Constants.SFXVolumeKey) });
+
+        var canvas = UiKit.Canvas(scene);
+        var background = canvas.AddChild("Background");
+        background.AddComponent<UiRect>().Stretch();
+        background.AddComponent(new Picture { Color = Color.White });
+        background.AddComponent(new UiGradient { Color1 = new Color(40, 30, 90), Color2 = new Color(10, 60, 90) });
+
+        title.SnakeImage = MenuArt.CoiledSnake(canvas, "SnakeImage", new Vector2(0.5f, 0.2f), 1.15f);
+        title.SnakeImage.Transform.LocalScale = new Vector3(0.92f, 0.92f, 1);
+
+        title.ForegroundItems = UiKit.Box(canvas, "Foreground", Center, Vector2.Zero, new Vector2(1080, 1920));
+        title.TitleWordmark = MenuArt.Wordmark(title.ForegroundItems, new Vector2(0.5f, 0.86f));
+        title.TitleSnake = MenuArt.WavySnake(title.ForegroundItems, new Vector2(0.5f, 0.765f));
+
+        Action withClick(Action a) => () => { click.Play(); a(); };
+        title.MenuPanel = UiKit.Panel(title.ForegroundItems, "MenuPanel", new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(760, 860));
+        var menu = title.MenuPanel;
+        title.PlayButton = UiKit.Button(menu, "Play", "PLAY", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 170), withClick(title.PressPlayButton), fontSize: 88).GameObject;
+        UiKit.Button(menu, "Snakes", "Snakes", new Vector2(0.5f, 1), new Vector2(-145, -300), new Vector2(270, 120), withClick(title.PressSnakeSelectButton), UiKit.Secondary, 52);
+        title.HelpButton = UiKit.Button(menu, "Tutorial", "How to play", new Vector2(0.5f, 1), new Vector2(145, -300), new Vector2(270, 120), withClick(title.PressTutorialButton), UiKit.Secondary, 46).GameObject;
+        title.SettingsButton = UiKit.Button(menu, "Settings", "Settings", new Vector2(0.5f, 1), new Vector2(-145, -440), new Vector2(270, 120), withClick(title.PressSettingsButton), UiKit.Secondary, 52).GameObject;
+        title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(145, -440), new Vector2(270, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 46).GameObject;
+        UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(560, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 44);
+        UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
+
+        title.DebugText = UiKit.Text(canvas, "DebugText", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 50), 30, UiKit.TextDim);
+
+        BuildSettings(canvas, title, services, sfxMixer, musicMixer, withClick);
+        BuildTutorial(canvas, title, services, withClick);
+
+        var startup = scene.CreateObject("Services");
+        title.CrashReportingInitObject = startup.AddComponent(new CrashReportingInit { DebugInfoText = title.DebugText, Services = services });
+        title.RemoteConfigInitObject = startup.AddComponent(new RemoteConfigInit { DebugInfoText = title.DebugText, Services = services });
+    }
+
+    private static void BuildSettings(GameObject canvas, TitleScreenController title, GameServices services, AudioMixer sfx, AudioMixer music, Func<Action, Action> withClick)
+    {
+        var dialog = UiKit.Overlay(canvas, "SettingsDialog");
+        title.SettingDialog = dialog;
+        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(860, 820));
+        UiKit.Text(panel, "Title", "Settings", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 100), 80, UiKit.Accent);
+        UiKit.Text(panel, "MusicLabel", "Music", new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(700, 70), 52);
+        var musicSlider = UiKit.Slider(panel, "MusicSlider", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(640, 60), VolumeLevels.Floor, 1);
+        UiKit.Text(panel, "SfxLabel", "Sound effects", new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(700, 70), 52);
+        var sfxSlider = UiKit.Slider(panel, "SfxSlider", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(640, 60), VolumeLevels.Floor, 1);
+        title.SettingsVersionText = UiKit.Text(panel, "Version", "", new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(600, 50), 34, UiKit.TextDim);
+        UiKit.Button(panel, "Close", "Done", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(340, 120), withClick(title.PressExitSettingsButton));
+
+        var m = musicSlider.GameObject.AddComponent<MusicVolumeSettings>();
+        m.slider = musicSlider; m.mixer = music; m.Services = services;
+        var s = sfxSlider.GameObject.AddComponent<SFXVolumeSettings>();
+        s.slider = sfxSlider; s.mixer = sfx; s.Services = services;
+    }
+
+    private static void BuildTutorial(GameObject canvas, TitleScreenController title, GameServices services, Func<Action, Action> withClick)
+    {
+        var panel = UiKit.Overlay(canvas, "TutorialPanel", 225);
+        title.TutorialPanel = panel;
+        UiKit.Text(panel, "Heading", "How to play", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 110), 84, UiKit.Accent);
+        var frame = UiKit.Panel(panel, "Frame", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(800, 800), new Color(255, 255, 255, 30), 0.04f);
+        var raw = UiKit.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(760, 760));
+        var rawImage = raw.AddComponent<TexturePicture>();
+        var videoObj = panel.AddChild("Video");
+        var video = videoObj.AddComponent<StreamVideo>();
+        video.rawImage = rawImage;
+        video.videoPlayer = videoObj.AddComponent<VideoPlayer>();
+        video.Services = services;
+        title.TutorialVideo = video;
+
+        title.TutorialTextObj = UiKit.Text(panel, "Text", "", new Vector2(0.5f, 0.3f), new Vector2(0, 20), new Vector2(900, 220), 50);
+        title.TutorialGemsTextObj = UiKit.Text(panel, "GemsText", TutorialClips.GemsText, new Vector2(0.5f, 0.3f), new Vector2(0, -130), new Vector2(900, 130), 40, UiKit.Accent).GameObject;
+        title.TutorialScreenIndexLabel = UiKit.Text(panel, "Page", "", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 80), 52, UiKit.TextDim);
+        UiKit.Button(panel, "Previous", "Back", new Vector2(0.5f, 0), new Vector2(-320, 140), new Vector2(260, 120), withClick(title.PressTutorialPreviousButton), UiKit.Secondary, 52);
+        UiKit.Button(panel, "Next", "Next", new Vector2(0.5f, 0), new Vector2(320, 140), new Vector2(260, 120), withClick(title.PressTutorialNextButton), fontSize: 52);
+        UiKit.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110, 110), withClick(title.ExitTutorial), UiKit.Danger, 56);
+
+        title.TutorialScreenTexts.AddRange(TutorialClips.Texts);
+        title.TutorialVideoClips.AddRange(TutorialClips.Build());
+        title.TutorialNumScreens = TutorialClips.Texts.Length;
+    }
+}

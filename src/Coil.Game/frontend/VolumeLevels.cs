@@ -1,0 +1,27 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>The decibel mapping and stored levels shared by the menu, the sliders and the match.</summary>
+public static class VolumeLevels
+{
+    public const float Floor = 0.0001f;
+
+    public static float ToDecibels(float level) => 20f * MathF.Log10(level);
+
+    /// <summary>Levels from the platform are clamped before they are stored.</summary>
+    public static float ClampFromPlatform(float level) => float.IsNaN(level) ? Floor : Math.Clamp(level, Floor, 1f);
+
+    public static float Stored(Preferences prefs, string key)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return prefs.GetFloat(key, 1f);
+    }
+
+    /// <summary>Sets the mixer parameter of the same name as the key from the stored level.</summary>
+    public static void ApplyStored(Preferences prefs, AudioMixer mixer, string key)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        mixer.SetFloat(key, ToDecibels(Stored(prefs, key)));
+    }
+}

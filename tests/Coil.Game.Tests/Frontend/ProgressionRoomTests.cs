@@ -1,0 +1,242 @@
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Game.Tests.Frontend;
+
+[Collection("Constants")]
+public sealed class ProgressionRoomTests
+{
+    private sealed class RoomPlatform : ITournamentPlatform
+    {
+        public List<IReadOnlyList<string>> Reads { get; } = new();
+        public List<IReadOnlyList<KeyValuePair<string, ProgressionValue>>> Writes { get; } = new();
+        public Action<IReadOnlyDictionary<string, object>?>? PendingRead;
+        public Action<string>? PendingReadFail;
+        public int Returns;
+        public ulong CurrentPlayerId => 77;
+        public float MusicVolume { get; set; } = 1;
+        public float SfxVolume { get; set; } = 1;
+        public void Launch(ITournamentCallbacks receiver) { }
+        public int RandomRange(int min, int max) => min;
+        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
+        public void DisplayResultsWithScore(int score) { }
+        public void ReturnToPlatform() => Returns++;
+        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
+        {
+            Reads.Add(keys);
+            PendingRead = onSuccess;
+            PendingReadFail = onFailure;
+        }
+        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) => Writes.Add(values);
+        public void SetBackgroundMusic(string fileName) { }
+    }
+
+    private sealed class Room
+    {
+        public HeadlessHost Host = null!;
+        public ProgressionController Controller = null!;
+        public RoomPlatform Platform = null!;
+        public bool Locked(int i) => Controller.SnakeTiles[i].GetChild(0).ActiveSelf && !Controller.SnakeTiles[i].GetChild(1).ActiveSelf;
+    }
+
+    private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true)
+    {
+        TournamentGameController.ProgressionRoomReturnToStartMenu = fromStartMenu;
+        var room = new Room { Host = new HeadlessHost(), Platform = new RoomPlatform() };
+        seed?.Invoke(room.Host.Engine.Preferences);
+        var services = new GameServices(room.Platform, null!);
+        room.Host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
+        room.Host.Engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
+        {
+            var root = scene.CreateObject("Room");
+            var c = root.AddComponent<ProgressionController>();
+            c.Services = services;
+            c.SnakeSelectPanel = root.AddChild("Panel");
+            c.NotificationPanel = root.AddChild("Notice");
+            c.NotificationText = c.NotificationPanel.AddComponent<Label>();
+            c.RetryGetProgressionDataDialog = root.AddChild("Retry");
+            c.SaveButton = root.AddChild("Save");
+            c.SaveButton.AddComponent<Button>();
+            c.ExitButton = root.AddChild("Exit");
+            c.ExitButton.AddComponent<Button>();
+            c.TileBackgroundImageNormal = Color.White;
+            c.TileBackgroundImageSelected = Color.Black;
+            for (int i = 0; i < Constants.SnakeCount; i++)
+            {
+                var tile = c.SnakeSelectPanel.AddChild("Tile" + i);
+                tile.AddComponent<Picture>();
+                tile.AddChild("Locked");
+                tile.AddChild("Available");
+                c.SnakeTiles.Add(tile);
+                c.SnakeModels.Add(root.AddChild("Model" + i));
+            }
+        });
+        room.Host.LoadScene(Constants.ProgressionRoomScene);
+        room.Controller = room.Host.Scene!.Find("Room")!.GetComponent<ProgressionController>()!;
+        return room;
+    }
+
+    [Fact]
+    public void FirstVisitSelectsSnakeZeroLocksTheRestAndRequestsTheRecord()
+    {
+        var room = Open();
+        Assert.Equal(0, room.Controller.SelectedSnakeIndex);
+        Assert.False(room.Locked(0));
+        for (int i = 1; i < 12; i++) Assert.True(room.Locked(i));
+        Assert.Equal(ProgressionController.RequestedKeys, room.Platform.Reads.Single());
+        Assert.Equal(16, room.Platform.Reads.Single().Count);
+        Assert.Equal("77", room.Host.Engine.Preferences.GetString(Constants.LastSavedPlayerID));
+        Assert.True(room.Controller.SnakeModels[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(-1)]
+    [InlineData(40)]
+    public void StoredSelectionOutOfRangeStartsOnSnakeZero(int stored)
+    {
+        var room = Open(p => p.SetInt(Constants.SelectedSnakeIndexKey, stored));
+        Assert.Equal(0, room.Controller.SelectedSnakeIndex);
+    }
+
+    [Fact]
+    public void StoredLockedSelectionShowsTheNoticeAndKeepsTheIndex()
+    {
+        var room = Open(p => p.SetInt(Constants.SelectedSnakeIndexKey, 4));
+        Assert.Equal(4, room.Controller.SelectedSnakeIndex);
+        Assert.True(room.Controller.NotificationPanel.ActiveSelf);
+        Assert.Equal("You need to score at least 10000 or more to unlock this snake", room.Controller.NotificationText.Text);
+    }
+
+    [Theory]
+    [InlineData(1, false, "You need to play at least 3 games to unlock this snake")]
+    [InlineData(4, false, "You need to score at least 10000 or more to unlock this snake")]
+    [InlineData(8, false, "You need to play at least 3 hard level games to unlock this snake")]
+    [InlineData(8, true, "You need to play at least 3 cash games to unlock this snake")]
+    [InlineData(11, true, "You need to play at least 100 cash games to unlock this snake")]
+    public void LockNoticeFollowsTheUnlockTables(int index, bool cash, string expected) =>
+        Assert.Equal(expected, ProgressionController.LockNotice(index + 1, cash));
+
+    [Fact]
+    public void UnlockTypeZeroMatchesNoMessage()
+    {
+        var saved = Constants.Item3UnlockType;
+        try
+        {
+            Constants.Item3UnlockType = 0;
+            Assert.Equal(string.Empty, ProgressionController.LockNotice(3, cashGamesEnabled: false));
+        }
+        finally { Constants.Item3UnlockType = saved; }
+    }
+
+    [Fact]
+    public void RecordOverridesTheMirrorBothWays()
+    {
+        var room = Open(p => p.SetInt(Constants.Item5UnlockedKey, 1));
+        Assert.False(room.Locked(4));
+        room.Platform.PendingRead!(new Dictionary<string, object>
+        {
+            [Constants.Item5UnlockedKey] = "false",
+            [Constants.Item3UnlockedKey] = "True",
+            [Constants.SelectedSnakeIndexKey] = "2",
+            [Constants.GamesPlayedKey] = "12",
+            ["unrelated_key"] = "x",
+        });
+        Assert.True(room.Locked(4));
+        Assert.Equal(0, room.Host.Engine.Preferences.GetInt(Constants.Item5UnlockedKey, -1));
+        Assert.False(room.Locked(2));
+        Assert.Equal(2, room.Controller.SelectedSnakeIndex);
+        Assert.Equal(12, room.Controller.Counters.Games);
+    }
+
+    [Fact]
+    public void BadRecordValuesAreSkippedAndTheRestApplied()
+    {
+        var room = Open(p => p.SetInt(Constants.SelectedSnakeIndexKey, 0));
+        room.Platform.PendingRead!(new Dictionary<string, object>
+        {
+            [Constants.Item2UnlockedKey] = "yes",
+            [Constants.Item4UnlockedKey] = "true",
+            [Constants.GamesPlayedKey] = "many",
+        });
+        Assert.True(room.Locked(1));
+        Assert.False(room.Locked(3));
+        Assert.Equal(0, room.Controller.Counters.Games);
+    }
+
+    [Fact]
+    public void RecordWithoutSelectionKeepsTheStoredOne()
+    {
+        var room = Open(p => { p.SetInt(Constants.Item4UnlockedKey, 1); p.SetInt(Constants.SelectedSnakeIndexKey, 3); });
+        room.Platform.PendingRead!(new Dictionary<string, object> { [Constants.Item4UnlockedKey] = "true" });
+        Assert.Equal(3, room.Controller.SelectedSnakeIndex);
+    }
+
+    [Fact]
+    public void NegativeRecordSelectionIsNotStoredAndChangesNothingOnScreen()
+    {
+        var room = Open();
+        room.Platform.PendingRead!(new Dictionary<string, object> { [Constants.SelectedSnakeIndexKey] = "-3" });
+        Assert.False(room.Host.Engine.Preferences.HasKey(Constants.SelectedSnakeIndexKey));
+        Assert.True(room.Controller.SnakeModels[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void LockNoticeHidesTenSecondsAfterTheLastChoice()
+    {
+        var room = Open();
+        room.Controller.SelectSnake(1);
+        room.Host.RunSeconds(6);
+        room.Controller.SelectSnake(1);
+        room.Host.RunSeconds(6);
+        Assert.True(room.Controller.NotificationPanel.ActiveSelf);
+        room.Host.RunSeconds(4.1);
+        Assert.False(room.Controller.NotificationPanel.ActiveSelf);
+        room.Controller.SelectSnake(2);
+        Assert.True(room.Controller.NotificationPanel.ActiveSelf);
+        room.Controller.SelectSnake(0);
+        Assert.False(room.Controller.NotificationPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void SaveStoresTheChoiceWritesTheCountAndLeavesAfterThreeSeconds()
+    {
+        var room = Open(p => { p.SetInt(Constants.Item4UnlockedKey, 1); p.SetInt(Constants.Item8UnlockedKey, 1); });
+        room.Controller.SelectSnake(7);
+        room.Controller.PressSaveButton();
+        Assert.False(room.Controller.SaveButton.GetComponent<Button>()!.Interactable);
+        Assert.Equal(7, room.Host.Engine.Preferences.GetInt(Constants.SelectedSnakeIndexKey));
+        var write = room.Platform.Writes.Single();
+        Assert.Equal(Constants.SelectedSnakeIndexKey, write[0].Key);
+        Assert.Equal(7, write[0].Value.Int);
+        Assert.Equal(Constants.NumUnlockedItemsKey, write[1].Key);
+        Assert.Equal(3, write[1].Value.Int);
+        room.Host.RunSeconds(2.9);
+        Assert.Null(room.Host.Engine.Scenes.PendingScene);
+        Assert.Equal(Constants.ProgressionRoomScene, room.Host.Scene!.Name);
+        room.Host.RunSeconds(0.2);
+        Assert.Equal(Constants.StartMenuScene, room.Host.Scene!.Name);
+    }
+
+    [Fact]
+    public void EnteredFromThePlatformTheBackKeyReturnsThere()
+    {
+        var room = Open(fromStartMenu: false);
+        room.Host.PressKey(Key.Escape);
+        room.Host.Step();
+        Assert.Equal(1, room.Platform.Returns);
+        Assert.Equal(Constants.ProgressionRoomScene, room.Host.Scene!.Name);
+    }
+
+    [Fact]
+    public void ReadFailureShowsTheRetryDialogAndRetryHidesIt()
+    {
+        var room = Open();
+        room.Platform.PendingReadFail!("offline");
+        Assert.True(room.Controller.RetryGetProgressionDataDialog.ActiveSelf);
+        room.Controller.GetProgressionData();
+        Assert.False(room.Controller.RetryGetProgressionDataDialog.ActiveSelf);
+        Assert.Equal(2, room.Platform.Reads.Count);
+    }
+}

@@ -1,0 +1,229 @@
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Game.Tests.Frontend;
+
+[Collection("Constants")]
+public sealed class TitleScreenTests
+{
+    private sealed class MenuPlatform : ITournamentPlatform
+    {
+        public int Launches;
+        public string? Music;
+        public float MusicVolume { get; set; } = -1;
+        public float SfxVolume { get; set; } = -1;
+        public ulong CurrentPlayerId => 1;
+        public void Launch(ITournamentCallbacks receiver) => Launches++;
+        public int RandomRange(int min, int max) => min;
+        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
+        public void DisplayResultsWithScore(int score) { }
+        public void ReturnToPlatform() { }
+        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
+        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
+        public void SetBackgroundMusic(string fileName) => Music = fileName;
+    }
+
+    private sealed class Menu
+    {
+        public HeadlessHost Host = null!;
+        public TitleScreenController Title = null!;
+        public MenuPlatform Platform = null!;
+        public NullHostServices HostServices = null!;
+        public bool FirstTimeDone => Host.Engine.Preferences.GetInt(Constants.FirstTimeLoadComplete, 0) == 1;
+    }
+
+    private static Menu Open(Action<Preferences>? seed = null)
+    {
+        var hostServices = new NullHostServices();
+        var menu = new Menu { Host = new HeadlessHost(new EngineOptions { Host = hostServices }), Platform = new MenuPlatform(), HostServices = hostServices };
+        seed?.Invoke(menu.Host.Engine.Preferences);
+        var services = new GameServices(menu.Platform, null!);
+        menu.Host.Engine.Scenes.Register(Constants.ProgressionRoomScene, _ => { });
+        menu.Host.Engine.Scenes.Register(Constants.StartMenuScene, scene =>
+        {
+            var root = scene.CreateObject("Menu");
+            var t = root.AddComponent<TitleScreenController>();
+            t.Services = services;
+            t.CrashReportingInitObject = root.AddComponent<CrashReportingInit>();
+            t.RemoteConfigInitObject = root.AddComponent<RemoteConfigInit>();
+            var video = root.AddChild("Video");
+            t.TutorialVideo = video.AddComponent<StreamVideo>();
+            t.TutorialVideo.videoPlayer = video.AddComponent<VideoPlayer>();
+            t.TutorialVideo.rawImage = video.AddChild("Raw").AddComponent<TexturePicture>();
+            t.BackgroundMusic = root.AddComponent(new AudioSource { Clip = new AudioClip("m", new float[44100]), Loop = true });
+            t.MenuPanel = root.AddChild("MenuPanel");
+            t.ForegroundItems = root.AddChild("Foreground");
+            t.TutorialPanel = root.AddChild("Tutorial");
+            t.TitleSnake = root.AddChild("TitleSnake");
+            t.TitleWordmark = root.AddChild("Wordmark");
+            t.SnakeImage = root.AddChild("SnakeImage");
+            t.PlayButton = root.AddChild("Play");
+            t.TutorialTextObj = root.AddChild("Text").AddComponent<Label>();
+            t.TutorialGemsTextObj = root.AddChild("Gems");
+            t.TutorialScreenIndexLabel = root.AddChild("Page").AddComponent<Label>();
+            for (int i = 0; i < 8; i++)
+            {
+                t.TutorialScreenTexts.Add("screen " + i);
+                t.TutorialVideoClips.Add(new VideoClip("clip" + i, 4, 4, 2, (_, _) => { }));
+            }
+            t.SettingDialog = root.AddChild("Settings");
+            t.SFXMixer = new AudioMixer("sfx");
+            t.MusicMixer = new AudioMixer("music");
+            t.DebugText = root.AddChild("Debug").AddComponent<Label>();
+            t.SettingsVersionText = root.AddChild("Version").AddComponent<Label>();
+        });
+        menu.Host.LoadScene(Constants.StartMenuScene);
+        menu.Title = menu.Host.Scene!.Find("Menu")!.GetComponent<TitleScreenController>()!;
+        return menu;
+    }
+
+    [Fact]
+    public void StartUpShowsTheVersionAndAppliesStoredVolumes()
+    {
+        var menu = Open(p => p.SetFloat("MusicVolume", 0.1f));
+        Assert.Equal("v1.1.5", menu.Title.SettingsVersionText.Text);
+        Assert.StartsWith("v1.1.5", menu.Title.DebugText.Text, StringComparison.Ordinal);
+        Assert.True(menu.Title.SFXMixer.GetFloat("SFXVolume", out float sfx));
+        Assert.Equal(0f, sfx, 3);
+        Assert.True(menu.Title.MusicMixer.GetFloat("MusicVolume", out float music));
+        Assert.Equal(-20f, music, 3);
+        Assert.True(menu.Title.BackgroundMusic.IsPlaying);
+    }
+
+    [Fact]
+    public void FirstPlayOpensTheTutorialAndNextOnTheLastScreenLaunches()
+    {
+        var menu = Open();
+        menu.Title.PressPlayButton();
+        Assert.True(menu.Title.TutorialPanel.ActiveSelf);
+        Assert.Equal("1/8", menu.Title.TutorialScreenIndexLabel.Text);
+        Assert.Equal(0, menu.Platform.Launches);
+        for (int i = 0; i < 7; i++) menu.Title.PressTutorialNextButton();
+        Assert.Equal("8/8", menu.Title.TutorialScreenIndexLabel.Text);
+        Assert.True(menu.FirstTimeDone);
+        menu.Title.PressTutorialNextButton();
+        Assert.False(menu.Title.TutorialPanel.ActiveSelf);
+        Assert.Equal(1, menu.Platform.Launches);
+        Assert.Equal(Constants.PlatformBackgroundMusicFile, menu.Platform.Music);
+        Assert.Equal(1f, menu.Platform.SfxVolume);
+        Assert.Equal(1f, menu.Platform.MusicVolume);
+    }
+
+    [Fact]
+    public void FirstPlayThenPreviousOnTheFirstScreenStoresTheFlagAndLaunches()
+    {
+        var menu = Open();
+        menu.Title.PressPlayButton();
+        menu.Title.PressTutorialPreviousButton();
+        Assert.True(menu.FirstTimeDone);
+        Assert.Equal(1, menu.Platform.Launches);
+    }
+
+    [Fact]
+    public void TutorialButtonThenBackKeyOnTheThirdScreenKeepsTheFlag()
+    {
+        var menu = Open();
+        menu.Title.PressTutorialButton();
+        menu.Title.PressTutorialNextButton();
+        menu.Title.PressTutorialNextButton();
+        menu.Host.PressKey(Key.Escape);
+        menu.Host.Step();
+        Assert.False(menu.Title.TutorialPanel.ActiveSelf);
+        Assert.True(menu.Title.ForegroundItems.ActiveSelf);
+        Assert.False(menu.FirstTimeDone);
+        menu.Title.PressPlayButton();
+        Assert.True(menu.Title.TutorialPanel.ActiveSelf);
+        Assert.Equal(0, menu.Platform.Launches);
+    }
+
+    [Fact]
+    public void TutorialAdvancedOntoTheLastScreenLetsTheNextPlayLaunchDirectly()
+    {
+        var menu = Open();
+        menu.Title.PressTutorialButton();
+        for (int i = 0; i < 8; i++) menu.Title.PressTutorialNextButton();
+        Assert.True(menu.FirstTimeDone);
+        Assert.Equal(0, menu.Platform.Launches);
+        menu.Title.PressPlayButton();
+        Assert.Equal(1, menu.Platform.Launches);
+        Assert.False(menu.Title.TutorialPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void GemsTextShowsOnTheSixthScreenOnlyFromEitherDirection()
+    {
+        var menu = Open();
+        menu.Title.PressTutorialButton();
+        for (int i = 1; i <= 7; i++)
+        {
+            menu.Title.PressTutorialNextButton();
+            Assert.Equal(i == 5, menu.Title.TutorialGemsTextObj.ActiveSelf);
+        }
+        for (int i = 6; i >= 0; i--)
+        {
+            menu.Title.PressTutorialPreviousButton();
+            Assert.Equal(i == 5, menu.Title.TutorialGemsTextObj.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void BackKeyClosesSettingsThenQuits()
+    {
+        var menu = Open();
+        menu.Title.PressSettingsButton();
+        menu.Host.PressKey(Key.Escape);
+        menu.Host.Step();
+        Assert.False(menu.Title.SettingDialog.ActiveSelf);
+        Assert.False(menu.HostServices.QuitCalled);
+        menu.Host.PressKey(Key.Escape);
+        menu.Host.Step();
+        Assert.True(menu.HostServices.QuitCalled);
+    }
+
+    [Fact]
+    public void TitleGraphicsRockWithinAboutTwoDegrees()
+    {
+        var menu = Open();
+        float min = 0, max = 0;
+        for (int f = 0; f < 600; f++)
+        {
+            menu.Host.Step();
+            float z = menu.Title.TitleSnake.Transform.LocalEulerAngles.Z;
+            if (z > 180) z -= 360;
+            min = Math.Min(min, z);
+            max = Math.Max(max, z);
+        }
+        Assert.InRange(max, 1.9f, 2.2f);
+        Assert.InRange(min, -2.2f, -1.9f);
+    }
+
+    [Fact]
+    public void SnakeSelectLeavesForTheRoomAndMarksTheReturn()
+    {
+        var menu = Open();
+        TournamentGameController.ProgressionRoomReturnToStartMenu = false;
+        menu.Title.PressSnakeSelectButton();
+        menu.Host.Step();
+        Assert.True(TournamentGameController.ProgressionRoomReturnToStartMenu);
+        Assert.Equal(Constants.ProgressionRoomScene, menu.Host.Scene!.Name);
+    }
+
+    [Theory]
+    [InlineData("https://coil.example.org/games", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("", false)]
+    public void LinksOpenOnlyWebAddresses(string url, bool opened)
+    {
+        var menu = Open();
+        var saved = Constants.MoreGamesURL;
+        try
+        {
+            Constants.MoreGamesURL = url;
+            menu.Title.PressMoreGamesButton();
+            Assert.Equal(opened, menu.HostServices.OpenedUrls.Contains(url));
+        }
+        finally { Constants.MoreGamesURL = saved; }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Game.Tests.Frontend;
+
+public sealed class VolumeSettingsTests
+{
+    private sealed class VolumePlatform : ITournamentPlatform
+    {
+        public float MusicVolume { get; set; } = -1;
+        public float SfxVolume { get; set; } = -1;
+        public bool ThrowOnSet { get; set; }
+        public ulong CurrentPlayerId => 1;
+        public void Launch(ITournamentCallbacks receiver) { }
+        public int RandomRange(int min, int max) => min;
+        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
+        public void DisplayResultsWithScore(int score) { }
+        public void ReturnToPlatform() { }
+        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
+        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
+        public void SetBackgroundMusic(string fileName) { }
+    }
+
+    private static (HeadlessHost Host, Slider Slider, AudioMixer Mixer, VolumePlatform Platform) Build<T>(Action<Preferences>? seed = null)
+        where T : VolumeSettings, new()
+    {
+        var host = new HeadlessHost();
+        seed?.Invoke(host.Engine.Preferences);
+        var platform = new VolumePlatform();
+        var services = new GameServices(platform, null!);
+        var mixer = new AudioMixer("mixer");
+        Slider slider = null!;
+        host.Engine.Scenes.Register("S", scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var obj = canvas.AddChild("Slider");
+            obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
+            slider = obj.AddComponent(new Slider { MinValue = VolumeLevels.Floor, MaxValue = 1 });
+            var behaviour = obj.AddComponent<T>();
+            behaviour.slider = slider;
+            behaviour.mixer = mixer;
+            behaviour.Services = services;
+        });
+        host.LoadScene("S");
+        return (host, slider, mixer, platform);
+    }
+
+    [Fact]
+    public void SliderStartsAtTheStoredLevelOrFullVolume()
+    {
+        var (_, empty, _, _) = Build<MusicVolumeSettings>();
+        Assert.Equal(1f, empty.Value);
+        var (_, stored, _, _) = Build<SFXVolumeSettings>(p => p.SetFloat("SFXVolume", 0.2f));
+        Assert.Equal(0.2f, stored.Value);
+    }
+
+    [Theory]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(0.1f, -20f)]
+    [InlineData(0.0001f, -80f)]
+    public void MovingTheSliderSetsMixerStoreAndPlatform(float level, float decibels)
+    {
+        var (host, slider, mixer, platform) = Build<MusicVolumeSettings>();
+        slider.Value = level;
+        Assert.True(mixer.GetFloat("MusicVolume", out float db));
+        Assert.Equal(decibels, db, 3);
+        Assert.Equal(level, host.Engine.Preferences.GetFloat("MusicVolume", 1f));
+        Assert.Equal(level, platform.MusicVolume);
+        Assert.Equal(-1, platform.SfxVolume);
+    }
+
+    [Fact]
+    public void SfxSliderDrivesOnlyTheSoundEffects()
+    {
+        var (host, slider, mixer, platform) = Build<SFXVolumeSettings>();
+        slider.Value = 0.25f;
+        Assert.True(mixer.GetFloat("SFXVolume", out _));
+        Assert.False(mixer.GetFloat("MusicVolume", out _));
+        Assert.Equal(0.25f, platform.SfxVolume);
+        Assert.Equal(0.25f, host.Engine.Preferences.GetFloat("SFXVolume", 1f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.0001f)]
+    [InlineData(-3f, 0.0001f)]
+    [InlineData(1.5f, 1f)]
+    [InlineData(0.2f, 0.2f)]
+    [InlineData(float.NaN, 0.0001f)]
+    public void PlatformLevelsAreClampedBeforeTheyAreStored(float fromPlatform, float stored) =>
+        Assert.Equal(stored, VolumeLevels.ClampFromPlatform(fromPlatform));
+}
