@@ -5,15 +5,16 @@ namespace Coil.Game;
 /// <summary>Registers every scene of the game with the engine.</summary>
 public static class CoilScenes
 {
-    public static void RegisterAll(GameEngine engine, GameServices services)
+    public static void RegisterAll(GameEngine engine, GameServices services, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        var chosen = options ?? GameOptions.Default;
         engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services));
         engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {
             var shared = SnakeModels.SharedParts.Create();
             ProgressionRoomBuilder.Build(scene, services, (parent, k) => RoomSnakeModel.Build(parent, k, shared), k => SnakeLooks.All[k].Body[0]);
         });
-        engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
+        engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services, chosen));
     }
 }
