@@ -15,35 +15,35 @@ public sealed class AutoplayBot : Behaviour, IBoardView
     public MatchController Match = null!;
     public SnakeController Snake = null!;
 
+    /// <summary>Direction keys pressed so far (tests and demos).</summary>
+    public int KeysPressed { get; private set; }
+
     public int Width => Match.mapWidth;
     public int Height => Match.mapHeight;
     public IReadOnlyList<GridCell> Segments => Snake.SegmentPositions;
     public bool Immortal => Snake.CheckImmortal();
+    public Direction CurrentDirection => Snake.CurrentDirection;
 
-    public Direction CurrentDirection
+    public void MarkCells(bool[] obstacles, bool[] targets)
     {
-        get
-        {
-            var s = Snake.SegmentPositions;
-            for (int i = 1; i < s.Count; i++)
-            {
-                if (s[i] == s[0]) continue;
-                int dx = s[0].X - s[i].X, dy = s[0].Y - s[i].Y;
-                if (Math.Abs(dx) + Math.Abs(dy) != 1) break;
-                return dx > 0 ? Direction.Right : dx < 0 ? Direction.Left : dy > 0 ? Direction.Up : Direction.Down;
-            }
-            return Direction.Up;
-        }
+        ArgumentNullException.ThrowIfNull(obstacles);
+        ArgumentNullException.ThrowIfNull(targets);
+        // foreach over the concrete maps uses their struct enumerators: nothing is allocated.
+        foreach (var cell in Match.rockObstaclePositions.Keys) Mark(obstacles, cell);
+        foreach (var cell in Match.specialObstaclePositions.Keys) Mark(obstacles, cell);
+        foreach (var cell in Match.fruitPositions.Keys) Mark(targets, cell);
+        foreach (var cell in Match.gemPositions.Keys) Mark(targets, cell);
     }
 
-    public bool IsObstacle(GridCell cell) =>
-        Match.rockObstaclePositions.ContainsKey(cell) || Match.specialObstaclePositions.ContainsKey(cell);
-
-    public bool IsTarget(GridCell cell) => Match.fruitPositions.ContainsKey(cell) || Match.gemPositions.ContainsKey(cell);
+    private void Mark(bool[] cells, GridCell cell)
+    {
+        int w = Match.mapWidth, h = Match.mapHeight;
+        if (cell.X >= 0 && cell.Y >= 0 && cell.X < w && cell.Y < h) cells[cell.Y * w + cell.X] = true;
+    }
 
     protected override void OnUpdate()
     {
-        if (Match == null || Snake == null || Match.GamePaused) return;
+        if (Match == null || Snake == null || Match.GamePaused || Match.gameEnded) return;
         var s = Snake.SegmentPositions;
         if (s.Count == 0) return;
         // Decide once per step, right after it, so the key is read before the next one.
@@ -59,6 +59,8 @@ public sealed class AutoplayBot : Behaviour, IBoardView
             Direction.Right => Key.Right,
             _ => Key.None,
         };
-        if (key != Key.None && dir != CurrentDirection) Input.QueueKeyDown(key);
+        if (key == Key.None || dir == CurrentDirection) return;
+        Input.QueueKeyDown(key);
+        KeysPressed++;
     }
 }
