@@ -31,7 +31,7 @@ public static class CommandLineParser
         var seed = new Option<ulong?>("--seed") { HelpName = "N", Description = "Seed of the match's random numbers." };
         var matchCode = new Option<string?>("--match-code") { HelpName = "CODE", Description = "Six-digit match code the lobby offers (\"Use code\" on), so a run plays the same maps every time." };
         var snake = new Option<int?>("--snake") { HelpName = "K", Description = "Snake to play with, 0 to 11." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game steer the snake." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The built-in bot steers the snake in every match of the run." };
         var dumpLevel = new Option<bool>("--dump-level") { Description = "Print level --level of the match with --seed and --map-size, then exit." };
         var level = new Option<int?>("--level") { HelpName = "K", Description = "Level to print with --dump-level (1 = the first level)." };
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
