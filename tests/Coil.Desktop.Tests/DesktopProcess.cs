@@ -14,6 +14,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Window tests share one display; a window opened by a test running beside another takes the
+/// focus from it (which veils and pauses the game), so they run one at a time.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "Windows";
+}
+
 /// <summary>Result of one run of the desktop program.</summary>
 public sealed record RunResult(int ExitCode, string Output, string Error);
 

@@ -39,6 +39,7 @@ public sealed class InputScriptTests
     [InlineData("wait scene")]
     [InlineData("wait level StartMenu")]
     [InlineData("wait scene Game extra")]
+    [InlineData("wait button")]
     [InlineData("5 wait scene Game")]
     public void A_bad_line_names_its_line_number(string bad)
     {
@@ -130,5 +131,27 @@ public sealed class InputScriptTests
             if (frame < 9) Assert.Equal("Panel", player.WaitingFor);
         }
         Assert.Equal(11, shotAt);
+    }
+
+    [Fact]
+    public void A_wait_for_a_button_holds_until_it_can_be_pressed()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("S", scene => scene.CreateObject("Enter").AddComponent<Button>().Interactable = false);
+        engine.Scenes.SwitchNow("S");
+        var player = new InputScriptPlayer(InputScript.Parse(new[] { "wait button Enter", "1 quit" }));
+        var met = new List<(long, string)>();
+        player.WaitMet = (frame, what) => met.Add((frame, what));
+        var keys = new KeyInput();
+        long frame = 1;
+        for (; frame <= 20 && !player.QuitRequested; frame++)
+        {
+            player.Feed(frame, keys, engine.Input);
+            engine.Step(16_667);
+            if (frame == 4) engine.CurrentScene!.Find("Enter")!.GetComponent<Button>()!.Interactable = true;
+            player.FrameEnded(engine.CurrentScene, frame);
+        }
+        Assert.Equal(new[] { (4L, "button Enter") }, met);
+        Assert.Equal(6, frame);
     }
 }

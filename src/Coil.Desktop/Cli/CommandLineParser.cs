@@ -23,8 +23,8 @@ public static class CommandLineParser
         var drawEvery = new Option<int?>("--draw-every") { HelpName = "N", Description = "Draw only every Nth frame (and every frame with a screenshot): fast scripted runs with --fixed-step." };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
         var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
-        var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line: " + InputScript.Shape + ". After \"wait scene NAME\" frames count from the frame that scene was loaded." };
-        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object NAME\", \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
+        var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line: " + InputScript.Shape + ". After a wait, frames count from the frame it was met." };
+        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button NAME\", \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
         var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
         var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
         var timeLimit = new Option<int?>("--time-limit") { HelpName = "S", Description = "Match time limit in seconds (0 or less plays 120)." };

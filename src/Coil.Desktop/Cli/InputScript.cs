@@ -4,7 +4,7 @@ using Coil.Engine;
 
 namespace Coil.Desktop;
 
-public enum ScriptEventKind : byte { Key, Drag, Click, Focus, Shot, Quit, WaitScene, WaitObject }
+public enum ScriptEventKind : byte { Key, Drag, Click, Focus, Shot, Quit, WaitScene, WaitObject, WaitButton }
 
 /// <summary>
 /// One line of an input script. Positions are canvas reference coordinates, 0 0 bottom-left.
@@ -28,7 +28,7 @@ public sealed class InputScriptException : Exception
 /// <summary>Reads input scripts: one event a line, blank lines and lines starting with # ignored.</summary>
 public static class InputScript
 {
-    public const string Shape = "FRAME key NAME | FRAME drag X1 Y1 X2 Y2 FRAMES | FRAME click X Y | FRAME focus lost|gained | FRAME shot FILE | FRAME quit | wait scene NAME | wait object NAME";
+    public const string Shape = "FRAME key NAME | FRAME drag X1 Y1 X2 Y2 FRAMES | FRAME click X Y | FRAME focus lost|gained | FRAME shot FILE | FRAME quit | wait scene NAME | wait object NAME | wait button NAME";
 
     public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllLines(path));
 
@@ -51,7 +51,7 @@ public static class InputScript
             var line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var e = ParseLine(line, i + 1);
-            if (e.Kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject)
+            if (e.Kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject or ScriptEventKind.WaitButton)
             {
                 Flush();
                 events.Add(e);
@@ -71,7 +71,9 @@ public static class InputScript
                 return new ScriptEvent(0, ScriptEventKind.WaitScene, Text: w[2]);
             if (w.Length == 3 && string.Equals(w[1], "object", StringComparison.OrdinalIgnoreCase))
                 return new ScriptEvent(0, ScriptEventKind.WaitObject, Text: w[2]);
-            throw new InputScriptException(number, "expected \"wait scene NAME\" or \"wait object NAME\"");
+            if (w.Length == 3 && string.Equals(w[1], "button", StringComparison.OrdinalIgnoreCase))
+                return new ScriptEvent(0, ScriptEventKind.WaitButton, Text: w[2]);
+            throw new InputScriptException(number, "expected \"wait scene NAME\", \"wait object NAME\" or \"wait button NAME\"");
         }
         if (w.Length < 2) throw new InputScriptException(number, $"expected \"FRAME EVENT ...\", got \"{line}\"");
         if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
@@ -107,7 +109,7 @@ public static class InputScript
                 Expect(w, 2, number, "FRAME quit");
                 return new ScriptEvent(frame, ScriptEventKind.Quit);
             default:
-                throw new InputScriptException(number, $"unknown event \"{w[1]}\" (key, drag, click, focus, shot, quit; or wait scene|object NAME)");
+                throw new InputScriptException(number, $"unknown event \"{w[1]}\" (key, drag, click, focus, shot, quit; or wait scene|object|button NAME)");
         }
     }
 

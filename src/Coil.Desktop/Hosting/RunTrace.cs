@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Coil.Desktop;
 
 /// <summary>
-/// The --trace file: one line per notable event of a run ("FRAME scene NAME", "FRAME waited scene|object
+/// The --trace file: one line per notable event of a run ("FRAME scene NAME", "FRAME waited scene|object|button
 /// NAME", "FRAME shot FILE", "FRAME quit REASON"), flushed at once so a run that dies still leaves
 /// what it reached.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class RunTrace : IDisposable
 
     public void SceneLoaded(long frame, string name) => Write(frame, "scene " + name);
 
-    /// <summary>A wait of the input script was met; <paramref name="what"/> is "scene NAME" or "object NAME".</summary>
+    /// <summary>A wait of the input script was met; <paramref name="what"/> is "scene NAME", "object NAME" or "button NAME".</summary>
     public void Waited(long frame, string what) => Write(frame, "waited " + what);
 
     public void Shot(long frame, string file) => Write(frame, "shot " + file);

@@ -6,8 +6,9 @@ namespace Coil.Desktop;
 /// <summary>
 /// Plays a parsed input script frame by frame as key presses, a virtual pointer and focus changes,
 /// and hands the frame loop the screenshots and the quit the script asks for. A wait holds the
-/// script until its scene is loaded, or until an object of that name is active in the scene shown;
-/// the frames after it count from the frame at whose end that was so.
+/// script until its scene is loaded, until an object of that name is active in the scene shown, or
+/// until a button of that name is active and can be pressed; the frames after it count from the
+/// frame at whose end that was so.
 /// </summary>
 public sealed class InputScriptPlayer
 {
@@ -29,20 +30,26 @@ public sealed class InputScriptPlayer
     /// <summary>True once a quit line has been reached; the frame it is on still runs and is drawn.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Told of each wait met: the frame it counts from, and "scene NAME" or "object NAME".</summary>
+    /// <summary>Told of each wait met: the frame it counts from, and "scene NAME", "object NAME" or "button NAME".</summary>
     public Action<long, string>? WaitMet { get; set; }
 
     /// <summary>The scene the script is waiting for, or null.</summary>
-    public string? WaitingFor => next < events.Count && events[next].Kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject ? events[next].Text : null;
+    public string? WaitingFor => next < events.Count && IsWait(events[next].Kind) ? events[next].Text : null;
+
+    private static bool IsWait(ScriptEventKind kind) => kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject or ScriptEventKind.WaitButton;
 
     /// <summary>Tells the script a scene was loaded at the end of <paramref name="frame"/> (0 before the first frame).</summary>
     public void SceneLoaded(string name, long frame) => loads.Add((name, frame));
 
-    /// <summary>Looks at the scene as <paramref name="frame"/> left it, for a wait on an object.</summary>
+    /// <summary>Looks at the scene as <paramref name="frame"/> left it, for a wait on an object or a button.</summary>
     public void FrameEnded(Scene? scene, long frame)
     {
-        if (objectSeenAt >= 0 || next >= events.Count || events[next].Kind != ScriptEventKind.WaitObject) return;
-        if (scene?.Find(events[next].Text!) is { ActiveInHierarchy: true }) objectSeenAt = frame;
+        if (objectSeenAt >= 0 || next >= events.Count) return;
+        var wait = events[next];
+        if (wait.Kind is not (ScriptEventKind.WaitObject or ScriptEventKind.WaitButton)) return;
+        if (scene?.Find(wait.Text!) is not { ActiveInHierarchy: true } obj) return;
+        if (wait.Kind == ScriptEventKind.WaitButton && obj.GetComponent<Button>() is not { Interactable: true }) return;
+        objectSeenAt = frame;
     }
 
     /// <summary>Feeds the script's input for <paramref name="frame"/>. Returns the pointer state the script holds, if any.</summary>
@@ -67,13 +74,13 @@ public sealed class InputScriptPlayer
                 WaitMet?.Invoke(loadedAt, "scene " + e.Text);
                 continue;
             }
-            if (e.Kind == ScriptEventKind.WaitObject)
+            if (e.Kind is ScriptEventKind.WaitObject or ScriptEventKind.WaitButton)
             {
                 if (objectSeenAt < 0) break;
                 origin = lastFired = objectSeenAt;
                 objectSeenAt = -1;
                 next++;
-                WaitMet?.Invoke(origin, "object " + e.Text);
+                WaitMet?.Invoke(origin, (e.Kind == ScriptEventKind.WaitButton ? "button " : "object ") + e.Text);
                 continue;
             }
             long at = origin + e.Frame;

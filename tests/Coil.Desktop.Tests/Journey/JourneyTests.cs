@@ -14,6 +14,7 @@ namespace Coil.Desktop.Tests;
 /// platform's lobby, a match the bot plays, the summary, the automatic submission, the results,
 /// the snake room and back to the start menu. Each stage leaves a screenshot in the test output.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class JourneyTests : IDisposable
 {
     private const string MatchCode = "424242";
@@ -61,7 +62,9 @@ public sealed class JourneyTests : IDisposable
         // First Play opens the tutorial; Next on the last of its eight screens goes on to the platform.
         for (int page = 0; page < 8; page++)
             script.Shot(100 + 40 * page, "02-tutorial-" + (page + 1).ToString(CultureInfo.InvariantCulture)).Click(110 + 40 * page, at.TutorialNext);
-        script.WaitScene(LocalTournamentPlatform.LobbyScene).Shot(60, "03-lobby").Click(70, at.SixtySeconds).Shot(90, "04-lobby-60s").Click(100, at.Enter);
+        // The lobby opens the profile first; Enter works once it is loaded.
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton").Shot(30, "03-lobby")
+            .Click(40, at.SixtySeconds).Shot(60, "04-lobby-60s").Click(70, at.Enter);
         script.WaitScene(Constants.GameScene).Shot(90, "05-match-countdown").Shot(900, "06-match").Shot(3000, "07-match-late");
         script.WaitObject("SummaryPanel").Shot(60, "08-summary").Shot(480, "09-summary-counted");
         script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(60, "10-results").Click(70, at.ResultsLobby);
@@ -104,7 +107,7 @@ public sealed class JourneyTests : IDisposable
         var script = new ScriptWriter(ShotFolder("journey-faults"));
         // The tutorial's close button also goes on to the platform the first time.
         script.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Shot(90, "01-tutorial").Click(100, at.TutorialClose);
-        script.WaitScene(LocalTournamentPlatform.LobbyScene).Click(60, at.SixtySeconds).Click(80, at.Enter);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton").Click(30, at.SixtySeconds).Click(50, at.Enter);
         script.WaitScene(Constants.GameScene).Shot(900, "02-match");
         script.WaitObject("RetryGetProgressionDataDialog").Shot(60, "03-match-retry-dialog").Click(70, at.MatchRetry);
         script.WaitObject("RetryGetProgressionDataDialog").Shot(60, "04-match-retry-again").Click(70, at.MatchRetryCancel);

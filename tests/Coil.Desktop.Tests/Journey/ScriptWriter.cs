@@ -21,6 +21,8 @@ public sealed class ScriptWriter
 
     public ScriptWriter WaitObject(string name) => Line("wait object " + name);
 
+    public ScriptWriter WaitButton(string name) => Line("wait button " + name);
+
     public ScriptWriter Click(long frame, Vector2 at) =>
         Line(string.Create(CultureInfo.InvariantCulture, $"{frame} click {at.X:0.##} {at.Y:0.##}"));
 
