@@ -40,6 +40,9 @@ public sealed class DesktopProcess : IDisposable
     public string Folder { get; }
     public string DataDir { get; }
 
+    /// <summary>How long one run may take before it is stopped and the test fails.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromMinutes(2);
+
     public string PathIn(string name) => Path.Combine(Folder, name);
 
     public RunResult Run(params string[] args)
@@ -55,10 +58,10 @@ public sealed class DesktopProcess : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(Timeout))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("The desktop program did not finish within two minutes.");
+            Assert.Fail($"The desktop program did not finish within {Timeout.TotalSeconds:0} seconds.");
         }
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
     }

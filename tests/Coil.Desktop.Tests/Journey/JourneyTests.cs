@@ -20,7 +20,8 @@ public sealed class JourneyTests : IDisposable
     private const string MatchCode = "424242";
     private const long FrameBudget = 20_000;
 
-    private readonly DesktopProcess app = new();
+    // About half a minute here; a slow runner gets room to spare.
+    private readonly DesktopProcess app = new() { Timeout = TimeSpan.FromMinutes(5) };
     private readonly ITestOutputHelper output;
 
     public JourneyTests(ITestOutputHelper output) => this.output = output;
