@@ -123,6 +123,15 @@ public sealed class ProgramExitTests : IDisposable
     }
 
     [Fact]
+    public void A_trace_that_cannot_be_written_stops_with_code_2()
+    {
+        // A folder where the trace file should be.
+        var run = app.Run("--frames", "1", "--trace", app.DataDir);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("cannot write the trace", run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_unknown_scene_stops_with_code_2()
     {
         var run = app.Run("--scene", "Nowhere", "--frames", "1");

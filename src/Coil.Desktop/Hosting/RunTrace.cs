@@ -10,6 +10,7 @@ namespace Coil.Desktop;
 public sealed class RunTrace : IDisposable
 {
     private readonly TextWriter writer;
+    private bool failed;
 
     private RunTrace(TextWriter writer) => this.writer = writer;
 
@@ -33,9 +34,22 @@ public sealed class RunTrace : IDisposable
 
     private void Write(long frame, string what)
     {
-        writer.WriteLine(frame.ToString(CultureInfo.InvariantCulture) + " " + what);
-        writer.Flush();
+        if (failed) return;
+        try
+        {
+            writer.WriteLine(frame.ToString(CultureInfo.InvariantCulture) + " " + what);
+            writer.Flush();
+        }
+        catch (IOException)
+        {
+            // A full disk ends the trace, not the game.
+            failed = true;
+        }
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        try { writer.Dispose(); }
+        catch (IOException) { }
+    }
 }
