@@ -154,4 +154,27 @@ public sealed class InputScriptTests
         Assert.Equal(new[] { (4L, "button Enter") }, met);
         Assert.Equal(6, frame);
     }
+
+    [Theory]
+    [InlineData("3 click 5 5", 4)]
+    [InlineData("3 drag 5 5 9 9 4", 7)]
+    [InlineData("3 key up", 3)]
+    public void A_wait_after_a_gesture_starts_when_the_gesture_has_acted(string gesture, long metAt)
+    {
+        // The panel is showing all along, so the wait is met as soon as it starts looking.
+        var engine = new GameEngine();
+        engine.Scenes.Register("S", scene => scene.CreateObject("Panel"));
+        engine.Scenes.SwitchNow("S");
+        var player = new InputScriptPlayer(InputScript.Parse(new[] { gesture, "wait object Panel", "1 quit" }));
+        long met = 0;
+        player.WaitMet = (frame, _) => met = frame;
+        var keys = new KeyInput();
+        for (long frame = 1; frame <= 20 && !player.QuitRequested; frame++)
+        {
+            player.Feed(frame, keys, engine.Input);
+            engine.Step(16_667);
+            player.FrameEnded(engine.CurrentScene, frame);
+        }
+        Assert.Equal(metAt, met);
+    }
 }

@@ -44,7 +44,7 @@ public sealed class InputScriptPlayer
     /// <summary>Looks at the scene as <paramref name="frame"/> left it, for a wait on an object or a button.</summary>
     public void FrameEnded(Scene? scene, long frame)
     {
-        if (objectSeenAt >= 0 || next >= events.Count) return;
+        if (objectSeenAt >= 0 || next >= events.Count || frame < lastFired) return;
         var wait = events[next];
         if (wait.Kind is not (ScriptEventKind.WaitObject or ScriptEventKind.WaitButton)) return;
         if (scene?.Find(wait.Text!) is not { ActiveInHierarchy: true } obj) return;
@@ -86,7 +86,8 @@ public sealed class InputScriptPlayer
             long at = origin + e.Frame;
             if (at > frame) break;
             next++;
-            lastFired = at;
+            // A click acts when it is released, a drag on its last frame: a wait after one starts there.
+            lastFired = Math.Max(lastFired, at + e.Kind switch { ScriptEventKind.Click => 1, ScriptEventKind.Drag => e.Frames, _ => 0 });
             if (at < frame) continue;
             switch (e.Kind)
             {
@@ -105,8 +106,8 @@ public sealed class InputScriptPlayer
     }
 
     /// <summary>
-    /// The first load of <paramref name="name"/> no earlier than the frame of the event before the
-    /// wait: a load in that frame may be the event's own doing, an older one is not.
+    /// The first load of <paramref name="name"/> no earlier than the frame the event before the wait
+    /// took effect: a load in that frame may be the event's own doing, an older one is not.
     /// </summary>
     private bool LoadedSince(string name, out long frame)
     {
