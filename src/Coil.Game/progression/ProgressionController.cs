@@ -145,13 +145,13 @@ public sealed partial class ProgressionController : Behaviour
         return template.Replace("{0}", value, StringComparison.Ordinal);
     }
 
-    public void HideNotificationPanel()
+    public void HideNotificationPanel() => Guarded(() =>
     {
         NotificationText.Text = string.Empty;
         NotificationPanel.SetActive(false);
-    }
+    });
 
-    public void CancelRetryGetProgressionData() => RetryGetProgressionDataDialog.SetActive(false);
+    public void CancelRetryGetProgressionData() => Guarded(() => RetryGetProgressionDataDialog.SetActive(false));
 
     public void PressResetButton() { }
 
