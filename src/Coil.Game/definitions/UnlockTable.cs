@@ -51,4 +51,14 @@ public static class UnlockTable
         11 => Constants.Item11UnlockedKey, 12 => Constants.Item12UnlockedKey,
         _ => throw new ArgumentOutOfRangeException(nameof(item)),
     };
+
+    /// <summary>The item number (2 … 12) whose unlock key this is, or 0 for any other key.</summary>
+    public static int ItemOfKey(string key) => key switch
+    {
+        Constants.Item2UnlockedKey => 2, Constants.Item3UnlockedKey => 3, Constants.Item4UnlockedKey => 4,
+        Constants.Item5UnlockedKey => 5, Constants.Item6UnlockedKey => 6, Constants.Item7UnlockedKey => 7,
+        Constants.Item8UnlockedKey => 8, Constants.Item9UnlockedKey => 9, Constants.Item10UnlockedKey => 10,
+        Constants.Item11UnlockedKey => 11, Constants.Item12UnlockedKey => 12,
+        _ => 0,
+    };
 }

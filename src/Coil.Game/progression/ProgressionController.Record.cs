@@ -68,14 +68,11 @@ public sealed partial class ProgressionController
             });
             return;
         }
-        for (int item = UnlockTable.FirstItem; item <= UnlockTable.LastItem; item++)
-        {
-            if (key != UnlockTable.UnlockedKey(item)) continue;
-            bool unlocked = ProgressionRecord.ReadBool(value);
-            itemsUnlocked[item - 1] = unlocked;
-            Prefs.SetInt(key, unlocked ? 1 : 0);
-            return;
-        }
+        int item = UnlockTable.ItemOfKey(key);
+        if (item == 0) return;
+        bool unlocked = ProgressionRecord.ReadBool(value);
+        itemsUnlocked[item - 1] = unlocked;
+        Prefs.SetInt(key, unlocked ? 1 : 0);
     }
 
     public void OnReceivedProgressionDataFail(string reason)
