@@ -61,4 +61,18 @@ public static class UnlockTable
         Constants.Item11UnlockedKey => 11, Constants.Item12UnlockedKey => 12,
         _ => 0,
     };
+
+    /// <summary>
+    /// The counter the notices of item N name, by the unlock rules in their order: games played,
+    /// high score, hard games (cash games off), cash games (cash games on); null when none applies.
+    /// </summary>
+    public static ItemUnlockType? NamedCounter(int item, bool cashGamesEnabled)
+    {
+        var type = UnlockType(item);
+        if (type == ItemUnlockType.GamesPlayed) return ItemUnlockType.GamesPlayed;
+        if (type == ItemUnlockType.HighScore) return ItemUnlockType.HighScore;
+        if (!cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed) return ItemUnlockType.HardGamesPlayed;
+        if (cashGamesEnabled && UnlockTypeCashEnabled(item) == ItemUnlockType.CashGamesPlayed) return ItemUnlockType.CashGamesPlayed;
+        return null;
+    }
 }

@@ -197,13 +197,15 @@ public sealed partial class MatchController
     /// <summary>The notice for item N, picked by the same rules, in the same order, as its unlock.</summary>
     internal bool CongratulationFor(int item, out string template)
     {
-        var type = UnlockTable.UnlockType(item);
-        if (type == ItemUnlockType.GamesPlayed) template = Constants.CongratsItemUnlockedMinGamesString;
-        else if (type == ItemUnlockType.HighScore) template = Constants.CongratsItemUnlockedMinScoreString;
-        else if (!cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed) template = Constants.CongratsItemUnlockedMinHardGamesString;
-        else if (cashGamesEnabled && UnlockTable.UnlockTypeCashEnabled(item) == ItemUnlockType.CashGamesPlayed) template = Constants.CongratsItemUnlockedMinCashGamesString;
-        else { template = string.Empty; return false; }
-        return true;
+        template = UnlockTable.NamedCounter(item, cashGamesEnabled) switch
+        {
+            ItemUnlockType.GamesPlayed => Constants.CongratsItemUnlockedMinGamesString,
+            ItemUnlockType.HighScore => Constants.CongratsItemUnlockedMinScoreString,
+            ItemUnlockType.HardGamesPlayed => Constants.CongratsItemUnlockedMinHardGamesString,
+            ItemUnlockType.CashGamesPlayed => Constants.CongratsItemUnlockedMinCashGamesString,
+            _ => string.Empty,
+        };
+        return template.Length > 0;
     }
 
     internal string CongratulationMessage(int item) =>
