@@ -67,7 +67,7 @@ public static class ProgressionRoomBuilder
         // The dialog sits over the model stage and leaves the tiles and buttons free: snakes can be
         // chosen, and saved from the local mirror, while the record is unavailable.
         var retry = UiKit.Box(canvas, "RetryGetProgressionDataDialog", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
-        var retryPanel = UiKit.Panel(retry, "Panel", new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(860, 380));
+        var retryPanel = UiKit.Panel(retry, "Panel", new Vector2(0.5f, 0.81f), Vector2.Zero, new Vector2(860, 360));
         UiKit.Text(retryPanel, "Text", "Your snakes could not be loaded.", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(780, 140), 52);
         UiKit.Button(retryPanel, "Retry", "Retry", new Vector2(0.5f, 0), new Vector2(-190, 100), new Vector2(320, 120), room.GetProgressionData, fontSize: 58);
         UiKit.Button(retryPanel, "Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(190, 100), new Vector2(320, 120), room.CancelRetryGetProgressionData, UiKit.Secondary, 58);
