@@ -5,7 +5,7 @@ using Coil.Game;
 
 namespace Coil.Game.Tests.Frontend;
 
-[Collection("Constants")]
+[Collection(StaticStateCollection.Name)]
 public sealed class RemoteConfigInitTests : IDisposable
 {
     private readonly ConstantsSnapshot constants = new();
