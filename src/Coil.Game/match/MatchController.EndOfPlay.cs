@@ -121,6 +121,9 @@ public sealed partial class MatchController
 
             gameEnded = true;
             CancelScheduled("DecrementTimer");
+            // Time can run out between a level clear and the next level's release; neither may follow the end.
+            CancelScheduled(StartNewLevel);
+            CancelScheduled(AdvanceCountdown);
             for (int i = 0; i < BackgroundMusic.Count; i++)
             {
                 var music = BackgroundMusic[i];

@@ -93,6 +93,63 @@ public sealed class EndOfPlayTests
         Assert.True(m.gameEnded);
     }
 
+    private static void ClearTheLevel(LevelPlayFixture f)
+    {
+        f.ClearLevel(fruitInLevel: 1);
+        var cell = new GridCell(5, 5);
+        f.PlaceFruit(cell, Fruits.Apple);
+        f.Match.CheckAndHandleTileMove(cell);
+        Assert.True(f.Match.TimerPaused);
+    }
+
+    [Fact]
+    public void Time_up_during_a_respawn_leaves_the_snake_dead()
+    {
+        var f = Playing();
+        var m = f.Match;
+        ClearTheLevel(f);
+        m.timeSeconds = 1;
+        // The next level's snake starts 6 s after the clear and dies at once; the clear's own
+        // UnPauseTimer (7 s) lets the timer run out while the respawn is still pending.
+        f.Host.RunSeconds(6.05);
+        Assert.True(f.Snake.IsMoving);
+        Die(f);
+        Assert.True(f.Host.RunUntil(() => m.gameEnded, 60 * 3));
+        int score = m.score;
+
+        f.Host.RunSeconds(3);
+        Assert.False(f.Snake.IsMoving);
+        Assert.False(f.Snake.IsScheduled("ResetSnake"));
+        float shown = f.Snake.SegmentObject(0).Transform.LocalScale.X;
+        f.Host.RunSeconds(0.2);
+        Assert.NotEqual(shown, f.Snake.SegmentObject(0).Transform.LocalScale.X);
+        f.Host.RunSeconds(5);
+        Assert.Equal(score, m.score);
+    }
+
+    [Fact]
+    public void Time_up_while_the_next_level_is_pending_starts_no_level()
+    {
+        var f = Playing();
+        var m = f.Match;
+        // A death's UnPauseTimer (4 s) outlives a clear made within a second of the respawn.
+        Die(f);
+        f.Host.RunSeconds(3.05);
+        Assert.True(f.Snake.IsMoving);
+        ClearTheLevel(f);
+        m.timeSeconds = 0;
+        int level = m.curLevelInd;
+        int draws = f.Platform.Draws.Count;
+        Assert.True(f.Host.RunUntil(() => m.gameEnded, 60 * 2));
+        Assert.Equal("Times Up", m.AnnounceText.Text);
+
+        f.Host.RunSeconds(8);
+        Assert.Equal(level, m.curLevelInd);
+        Assert.Equal(draws, f.Platform.Draws.Count);
+        Assert.False(f.Snake.IsMoving);
+        Assert.False(m.IsScheduled("DecrementTimer"));
+    }
+
     [Fact]
     public void The_end_of_play_runs_once()
     {
