@@ -103,18 +103,47 @@ public sealed class EndOfPlayTests
     }
 
     [Fact]
-    public void Time_up_during_a_respawn_leaves_the_snake_dead()
+    public void A_death_soon_after_a_level_starts_holds_the_timer_its_full_four_seconds()
     {
         var f = Playing();
         var m = f.Match;
         ClearTheLevel(f);
-        m.timeSeconds = 1;
-        // The next level's snake starts 6 s after the clear and dies at once; the clear's own
-        // UnPauseTimer (7 s) lets the timer run out while the respawn is still pending.
         f.Host.RunSeconds(6.05);
         Assert.True(f.Snake.IsMoving);
         Die(f);
-        Assert.True(f.Host.RunUntil(() => m.gameEnded, 60 * 3));
+        // The clear's own resume (7 s after it) falls inside the respawn and must not end it early.
+        f.Host.RunSeconds(3.9);
+        Assert.True(m.TimerPaused);
+        f.Host.RunSeconds(0.2);
+        Assert.False(m.TimerPaused);
+    }
+
+    [Fact]
+    public void A_clear_soon_after_a_respawn_holds_the_timer_its_full_seven_seconds()
+    {
+        var f = Playing();
+        var m = f.Match;
+        Die(f);
+        f.Host.RunSeconds(3.05);
+        ClearTheLevel(f);
+        f.Host.RunSeconds(6.9);
+        Assert.True(m.TimerPaused);
+        f.Host.RunSeconds(0.2);
+        Assert.False(m.TimerPaused);
+    }
+
+    // The holds above keep the timer from running out in these windows; the end of play must still
+    // leave nothing behind that restarts play if it comes then (an abandon, a lifted hold).
+
+    [Fact]
+    public void The_end_of_play_during_a_respawn_leaves_the_snake_dead()
+    {
+        var f = Playing();
+        var m = f.Match;
+        Die(f);
+        f.Host.RunSeconds(1);
+        m.TimesUp();
+        Assert.True(m.gameEnded);
         int score = m.score;
 
         f.Host.RunSeconds(3);
@@ -127,20 +156,18 @@ public sealed class EndOfPlayTests
         Assert.Equal(score, m.score);
     }
 
-    [Fact]
-    public void Time_up_while_the_next_level_is_pending_starts_no_level()
+    [Theory]
+    [InlineData(1.0)] // before the next level is laid out
+    [InlineData(4.0)] // during its countdown
+    public void The_end_of_play_between_levels_starts_no_level(double afterClear)
     {
         var f = Playing();
         var m = f.Match;
-        // A death's UnPauseTimer (4 s) outlives a clear made within a second of the respawn.
-        Die(f);
-        f.Host.RunSeconds(3.05);
-        Assert.True(f.Snake.IsMoving);
         ClearTheLevel(f);
-        m.timeSeconds = 0;
+        f.Host.RunSeconds(afterClear);
         int level = m.curLevelInd;
         int draws = f.Platform.Draws.Count;
-        Assert.True(f.Host.RunUntil(() => m.gameEnded, 60 * 2));
+        m.TimesUp();
         Assert.Equal("Times Up", m.AnnounceText.Text);
 
         f.Host.RunSeconds(8);
