@@ -2,34 +2,27 @@ using Coil.Engine;
 using Coil.Game;
 using Xunit;
 
-namespace Coil.Game.Tests.Frontend;
+namespace Coil.Game.Tests;
 
-[Collection("Constants")]
+[Collection(StaticStateCollection.Name)]
 public sealed class ProgressionRoomTests
 {
-    private sealed class RoomPlatform : ITournamentPlatform
+    private sealed class RoomPlatform : StubPlatform
     {
         public List<IReadOnlyList<string>> Reads { get; } = new();
         public List<IReadOnlyList<KeyValuePair<string, ProgressionValue>>> Writes { get; } = new();
         public Action<IReadOnlyDictionary<string, object>?>? PendingRead;
         public Action<string>? PendingReadFail;
         public int Returns;
-        public ulong CurrentPlayerId => 77;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() => Returns++;
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
+        public override ulong CurrentPlayerId => 77;
+        public override void ReturnToPlatform() => Returns++;
+        public override void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
         {
             Reads.Add(keys);
             PendingRead = onSuccess;
             PendingReadFail = onFailure;
         }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) => Writes.Add(values);
-        public void SetBackgroundMusic(string fileName) { }
+        public override void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) => Writes.Add(values);
     }
 
     private sealed class Room
@@ -40,12 +33,12 @@ public sealed class ProgressionRoomTests
         public bool Locked(int i) => Controller.SnakeTiles[i].GetChild(0).ActiveSelf && !Controller.SnakeTiles[i].GetChild(1).ActiveSelf;
     }
 
-    private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true)
+    private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true, ICrashReportingClient? reports = null)
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = fromStartMenu;
         var room = new Room { Host = new HeadlessHost(), Platform = new RoomPlatform() };
         seed?.Invoke(room.Host.Engine.Preferences);
-        var services = new GameServices(room.Platform, null!);
+        var services = new GameServices(room.Platform, reports!);
         room.Host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
         room.Host.Engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {
@@ -238,5 +231,29 @@ public sealed class ProgressionRoomTests
         room.Controller.GetProgressionData();
         Assert.False(room.Controller.RetryGetProgressionDataDialog.ActiveSelf);
         Assert.Equal(2, room.Platform.Reads.Count);
+    }
+
+    [Fact]
+    public void RecordWithoutAMapIsReportedAndTheLocalMirrorStays()
+    {
+        var reports = new RecordingCrashReporting();
+        using var on = new CrashReportingOn();
+        var room = Open(p => { p.SetInt(Constants.Item4UnlockedKey, 1); p.SetInt(Constants.SelectedSnakeIndexKey, 3); }, reports: reports);
+        room.Platform.PendingRead!(null);
+        Assert.Single(reports.Errors);
+        Assert.False(room.Locked(3));
+        Assert.Equal(3, room.Controller.SelectedSnakeIndex);
+        Assert.True(room.Controller.SnakeModels[3].ActiveSelf);
+    }
+
+    [Fact]
+    public void ReadFailureIsReportedEvenWhenTheDialogCannotBeShown()
+    {
+        var reports = new RecordingCrashReporting();
+        using var on = new CrashReportingOn();
+        var room = Open(reports: reports);
+        room.Controller.RetryGetProgressionDataDialog = null!;
+        room.Platform.PendingReadFail!("offline");
+        Assert.Contains(reports.Errors, e => e.Message == "OnReceivedProgressionDataFail: offline");
     }
 }
