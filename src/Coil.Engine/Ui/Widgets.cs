@@ -26,6 +26,9 @@ public sealed class Label : Component
     public bool Bold { get; set; } = true;
     public bool Shadow { get; set; } = true;
     public bool Wrap { get; set; }
+
+    /// <summary>A line wider than the box is drawn smaller so it fits, instead of spilling over.</summary>
+    public bool ShrinkToFit { get; set; } = true;
 }
 
 /// <summary>A filled, optionally rounded rectangle.</summary>

@@ -5,6 +5,9 @@ namespace Coil.Game;
 /// <summary>Registers every scene of the game with the engine.</summary>
 public static class CoilScenes
 {
+    /// <summary>A small scene that exercises the window host: world, canvas, input and audio.</summary>
+    public const string HostCheck = "HostCheck";
+
     public static void RegisterAll(GameEngine engine, GameServices services, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -15,6 +18,7 @@ public static class CoilScenes
             var shared = SnakeModels.SharedParts.Create();
             ProgressionRoomBuilder.Build(scene, services, (parent, k) => RoomSnakeModel.Build(parent, k, shared), k => SnakeLooks.All[k].Body[0]);
         });
+        engine.Scenes.Register(HostCheck, scene => HostCheckScene.Build(scene, services));
         engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services, chosen));
     }
 }

@@ -121,6 +121,12 @@ public sealed partial class MatchController
         }
     }
 
+    /// <summary>The time scale belongs to the engine: a match left while frozen must not freeze the next scene.</summary>
+    protected override void OnDestroyed()
+    {
+        if (GamePaused) Clock.TimeScale = 1;
+    }
+
     /// <summary>Grows a bar by a 450th of its button's width; false when that would fill it.</summary>
     private static bool AdvanceBar(GameObject button, GameObject bar)
     {

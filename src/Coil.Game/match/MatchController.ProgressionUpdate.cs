@@ -32,6 +32,11 @@ public sealed partial class MatchController
             UnlockItems(ref tally);
             WriteProgression(in tally);
         }
+        else
+        {
+            // Flags already mirrored from a record that broke off part-way are kept.
+            SaveLocalMirror();
+        }
         SchedulePanels(in tally);
     }
 
@@ -67,19 +72,19 @@ public sealed partial class MatchController
             case Constants.HighScoreAllTimeKey:
                 tally.HighScore = ParseRecordInt(key, value);
                 if (score > tally.HighScore) tally.HighScore = score;
-                SummaryHighScoreAllTimeValue.Text = tally.HighScore.ToString(CultureInfo.InvariantCulture);
+                if (SummaryHighScoreAllTimeValue != null) SummaryHighScoreAllTimeValue.Text = tally.HighScore.ToString(CultureInfo.InvariantCulture);
                 return;
             case Constants.GamesPlayedKey:
                 tally.GamesPlayed = checked(ParseRecordInt(key, value) + 1);
-                SummaryGamesPlayedValue.Text = tally.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+                if (SummaryGamesPlayedValue != null) SummaryGamesPlayedValue.Text = tally.GamesPlayed.ToString(CultureInfo.InvariantCulture);
                 return;
             case Constants.HardGamesPlayedKey:
                 tally.HardGamesPlayed = checked(ParseRecordInt(key, value) + (mapSize == MapSize.Large ? 1 : 0));
-                if (!cashGamesEnabled) SummaryHardGamesPlayedValue.Text = tally.HardGamesPlayed.ToString(CultureInfo.InvariantCulture);
+                if (!cashGamesEnabled && SummaryHardGamesPlayedValue != null) SummaryHardGamesPlayedValue.Text = tally.HardGamesPlayed.ToString(CultureInfo.InvariantCulture);
                 return;
             case Constants.CashGamesPlayedKey:
                 tally.CashGamesPlayed = checked(ParseRecordInt(key, value) + (isCashGame ? 1 : 0));
-                if (cashGamesEnabled) SummaryHardGamesPlayedValue.Text = tally.CashGamesPlayed.ToString(CultureInfo.InvariantCulture);
+                if (cashGamesEnabled && SummaryHardGamesPlayedValue != null) SummaryHardGamesPlayedValue.Text = tally.CashGamesPlayed.ToString(CultureInfo.InvariantCulture);
                 return;
         }
         int item = ItemNumberOfKey(key);
@@ -108,6 +113,11 @@ public sealed partial class MatchController
                 LogAndReport(e);
             }
         }
+        SaveLocalMirror();
+    }
+
+    private void SaveLocalMirror()
+    {
         try
         {
             Engine.Preferences.Save();
@@ -223,6 +233,7 @@ public sealed partial class MatchController
     {
         try
         {
+            StartZoomIn(RetryGetProgressionDataDialog);
             RetryGetProgressionDataDialog.SetActive(true);
         }
         catch (Exception e)

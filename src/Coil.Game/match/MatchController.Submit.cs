@@ -201,6 +201,7 @@ public sealed partial class MatchController
     {
         try
         {
+            StartZoomIn(LoadingPanel);
             LoadingPanel.SetActive(true);
         }
         catch (Exception e)

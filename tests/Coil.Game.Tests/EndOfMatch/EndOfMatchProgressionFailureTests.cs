@@ -173,4 +173,46 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         rig.Run(15);
         Assert.True(Match.SummaryPanel.ActiveSelf);
     }
+
+    [Fact]
+    public void ARecordThatBreaksOffPartWayKeepsWhatItMirroredAndWritesNothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "coil-endmatch-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file = Path.Combine(folder, "prefs.json");
+            using var local = new EndOfMatchRig(Preferences.Load(file));
+            local.Platform.Record = new BreakingMap(new KeyValuePair<string, object>("item_3_unlocked", "True"));
+            local.ReadRecord();
+            Assert.Empty(local.Platform.Writes);
+            Assert.Equal(1, Preferences.Load(file).GetInt("item_3_unlocked"));
+            local.Run(5);
+            Assert.True(local.Match.SummaryPanel.ActiveSelf);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>A map whose walk fails after its first entries, as a broken connection might.</summary>
+    private sealed class BreakingMap : IReadOnlyDictionary<string, object>
+    {
+        private readonly KeyValuePair<string, object>[] first;
+        public BreakingMap(params KeyValuePair<string, object>[] first) => this.first = first;
+
+        public IEnumerator<KeyValuePair<string, object>> GetEnumerator()
+        {
+            foreach (var entry in first) yield return entry;
+            throw new IOException("connection reset");
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+        public int Count => first.Length + 1;
+        public IEnumerable<string> Keys => first.Select(e => e.Key);
+        public IEnumerable<object> Values => first.Select(e => e.Value);
+        public object this[string key] => throw new KeyNotFoundException(key);
+        public bool ContainsKey(string key) => false;
+        public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out object value) { value = null; return false; }
+    }
 }

@@ -37,6 +37,10 @@ public sealed class EndOfMatchRig : IDisposable
         Match.ResetSummaryPanel();
         Match.HideLoadingPanel();
         Reports.Errors.Clear();
+        // A plain match unless a test says otherwise (the match parameters are static and shared).
+        Match.mapSize = MapSize.Medium;
+        Match.isCashGame = false;
+        Match.cashGamesEnabled = false;
     }
 
     public HeadlessHost Host { get; }

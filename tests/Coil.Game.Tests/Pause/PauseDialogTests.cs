@@ -160,4 +160,16 @@ public class PauseDialogTests
         Assert.True(f.Match.AbortGameDialog.ActiveSelf);
         Assert.Equal(0f, f.Clock.TimeScale);
     }
+
+    [Fact]
+    public void Leaving_the_match_while_paused_does_not_freeze_the_next_scene()
+    {
+        var f = PauseFixture.Playing();
+        f.Match.TogglePauseGame();
+        f.Host.Engine.Scenes.Register("Elsewhere", _ => { });
+
+        f.Host.LoadScene("Elsewhere");
+
+        Assert.Equal(1f, f.Clock.TimeScale);
+    }
 }

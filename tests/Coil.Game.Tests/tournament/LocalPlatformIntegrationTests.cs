@@ -24,6 +24,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
         services = new GameServices(platform, reports);
         host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
         host.Engine.Scenes.Register(Constants.ProgressionRoomScene, _ => { });
+        // The real match scene: a bare controller would report the content its start-up misses.
         host.Engine.Scenes.Register(Constants.GameScene, scene =>
         {
             GameSceneBuilder.Build(scene, services);

@@ -154,7 +154,7 @@ public static class EndOfMatchContent
         title.GameObject.AddComponent(new UiPulse { Amplitude = 0.04f, CyclesPerSecond = 1.1f });
 
         var glow = Box(card, "Glow", Centre, new Vector2(0, 90), new Vector2(620, 620));
-        glow.AddComponent(new Picture { Color = new Color(255, 220, 90, 45), Roundness = 0.5f });
+        glow.AddComponent(new Picture { Color = new Color(150, 120, 255, 70), Roundness = 0.5f, Outline = new Color(255, 230, 140, 90) });
         glow.AddComponent(new UiPulse { Amplitude = 0.08f, CyclesPerSecond = 0.8f });
 
         match.ItemUnlockedGiftBox = BuildGiftBox(card);

@@ -25,10 +25,11 @@ public static class GameSceneBuilder
         MapObjects.Build(scene, controller);
         GameHud.Build(scene, controller);
         GameAudio.Build(scene, controller);
-        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
         GamePalette.ApplyColours(controller);
-        // Level content last: it replaces the placeholder colours, sounds and blip of the steps above.
+        // Level content replaces the placeholder colours, sounds and blip of the steps above.
         LevelContent.Wire(controller, scene, controller.canvas.GameObject);
+        // The end-of-match panels come last so they draw, and take presses, on top.
+        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
         if ((options ?? GameOptions.Default).Autoplay) AddBot(scene, controller, snake);
     }
 

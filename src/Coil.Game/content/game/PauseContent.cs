@@ -24,7 +24,7 @@ public static class PauseContent
     private static readonly Color HintColor = new(196, 202, 226);
     private static readonly Color GoTop = new(110, 222, 140), GoBottom = new(46, 164, 90);
     private static readonly Color StopTop = new(244, 112, 104), StopBottom = new(196, 58, 62);
-    private static readonly Color BarColor = new(255, 255, 255, 80);
+    private static readonly Color BarColor = new(0, 0, 0, 64);
     private static readonly Color CornerColor = new(18, 22, 38, 160);
     private static readonly Color CornerOutline = new(255, 255, 255, 120);
 
@@ -54,7 +54,7 @@ public static class PauseContent
     {
         var dialog = DialogFrame(hudCanvas, "PauseDialog", new Vector2(780, 640), out var panel);
         Text(panel, "Title", "Paused", 118, new Vector2(0, 190), new Vector2(700, 150), Color.White);
-        Text(panel, "Hint", "Play goes on by itself when the bar is full.", 38, new Vector2(0, 40), new Vector2(660, 110), HintColor, wrap: true);
+        Text(panel, "Hint", "Play resumes by itself when the bar fills.", 36, new Vector2(0, 40), new Vector2(720, 110), HintColor, wrap: true);
 
         var resume = PillButton(panel, "ResumeGameButton", "Resume", new Vector2(0, -180), new Vector2(540, 150), GoTop, GoBottom, withBar: true, out var bar);
         resume.Clicked += match.ResumeGame;
@@ -68,7 +68,7 @@ public static class PauseContent
     private static void BuildAbortDialog(MatchController match, GameObject hudCanvas)
     {
         var dialog = DialogFrame(hudCanvas, "AbortGameDialog", new Vector2(820, 700), out var panel);
-        Text(panel, "Title", "Abandon this match?", 76, new Vector2(0, 210), new Vector2(740, 200), Color.White, wrap: true);
+        Text(panel, "Title", "Abandon this match?", 70, new Vector2(0, 200), new Vector2(760, 180), Color.White, wrap: true);
         Text(panel, "Hint", "Every life left is lost and the match ends now.", 38, new Vector2(0, 40), new Vector2(700, 110), HintColor, wrap: true);
 
         var yes = PillButton(panel, "AbortGameYesButton", "Yes", new Vector2(-190, -210), new Vector2(320, 150), StopTop, StopBottom, withBar: false, out _);
@@ -126,7 +126,8 @@ public static class PauseContent
         rect.Pivot = new Vector2(0, 0.5f);
         rect.AnchoredPosition = Vector2.Zero;
         rect.SizeDelta = Vector2.Zero;
-        bar.AddComponent(new Picture { Color = BarColor, Roundness = 0.5f });
+        bar.AddComponent(new Picture { Color = Color.Clear, Roundness = 0.5f });
+        bar.AddComponent(new CountdownBarLook { FullColor = BarColor });
         return bar;
     }
 

@@ -83,20 +83,20 @@ internal static class ObstacleTemplates
         {
             Obstacle("Cactus 1x1", 1, 1, r =>
             {
-                Part(r, "Trunk", ShapeKind.Cylinder, green, new Vector3(0.45f, 1.4f, 0.45f), new Vector3(0, 0.7f, 0));
-                Part(r, "Arm L", ShapeKind.Cylinder, green, new Vector3(0.25f, 0.6f, 0.25f), new Vector3(-0.33f, 0.9f, 0));
-                Part(r, "Arm R", ShapeKind.Cylinder, green, new Vector3(0.25f, 0.5f, 0.25f), new Vector3(0.33f, 0.7f, 0));
+                Part(r, "Trunk", ShapeKind.Cylinder, green, new Vector3(0.7f, 1.4f, 0.7f), new Vector3(0, 0.7f, 0));
+                Part(r, "Arm L", ShapeKind.Cylinder, green, new Vector3(0.3f, 0.6f, 0.3f), new Vector3(-0.4f, 0.9f, 0));
+                Part(r, "Arm R", ShapeKind.Cylinder, green, new Vector3(0.3f, 0.5f, 0.3f), new Vector3(0.4f, 0.7f, 0));
                 Part(r, "Flower", ShapeKind.Sphere, flower, new Vector3(0.2f, 0.2f, 0.2f), new Vector3(0, 1.45f, 0), 5);
             }),
             Obstacle("Cactus 2x1", 2, 1, r =>
             {
-                Part(r, "Trunk A", ShapeKind.Cylinder, green, new Vector3(0.5f, 1.6f, 0.5f), new Vector3(-0.5f, 0.8f, 0));
-                Part(r, "Trunk B", ShapeKind.Cylinder, green, new Vector3(0.4f, 1.0f, 0.4f), new Vector3(0.5f, 0.5f, 0.1f));
+                Part(r, "Trunk A", ShapeKind.Cylinder, green, new Vector3(0.75f, 1.6f, 0.75f), new Vector3(-0.5f, 0.8f, 0));
+                Part(r, "Trunk B", ShapeKind.Cylinder, green, new Vector3(0.65f, 1.0f, 0.65f), new Vector3(0.5f, 0.5f, 0.1f));
                 Part(r, "Flower", ShapeKind.Sphere, flower, new Vector3(0.22f, 0.22f, 0.22f), new Vector3(-0.5f, 1.65f, 0), 5);
             }),
             Obstacle("Cactus Pad 1x1", 1, 1, r =>
             {
-                Part(r, "Pad", ShapeKind.Sphere, green, new Vector3(0.8f, 0.9f, 0.3f), new Vector3(0, 0.45f, 0), 6);
+                Part(r, "Pad", ShapeKind.Sphere, green, new Vector3(0.85f, 0.9f, 0.6f), new Vector3(0, 0.45f, 0), 6);
                 Part(r, "Pad Top", ShapeKind.Sphere, green, new Vector3(0.5f, 0.55f, 0.25f), new Vector3(0.2f, 1.0f, 0), 6);
             }),
         };

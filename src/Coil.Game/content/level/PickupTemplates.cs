@@ -15,6 +15,8 @@ internal static class PickupTemplates
     private static Template Pickup(string name, Color burst, Action<GameObject> body) => new(name, root =>
     {
         root.AddComponent(new FruitEffects { Direction = SpinAxis, RotationSpeed = 90f });
+        // Seen from high above a cell is small on screen; pickups fill most of theirs.
+        root.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1.4f);
         body(root);
         var sparks = root.AddChild("Burst");
         sparks.Transform.LocalPosition = new Vector3(0, 0.3f, 0);

@@ -44,9 +44,9 @@ public static class StartMenuBuilder
         var menu = title.MenuPanel;
         title.PlayButton = UiKit.Button(menu, "Play", "PLAY", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 170), withClick(title.PressPlayButton), fontSize: 88).GameObject;
         UiKit.Button(menu, "Snakes", "Snakes", new Vector2(0.5f, 1), new Vector2(-145, -300), new Vector2(270, 120), withClick(title.PressSnakeSelectButton), UiKit.Secondary, 52);
-        title.HelpButton = UiKit.Button(menu, "Tutorial", "How to play", new Vector2(0.5f, 1), new Vector2(145, -300), new Vector2(270, 120), withClick(title.PressTutorialButton), UiKit.Secondary, 46).GameObject;
+        title.HelpButton = UiKit.Button(menu, "Tutorial", "How to play", new Vector2(0.5f, 1), new Vector2(145, -300), new Vector2(270, 120), withClick(title.PressTutorialButton), UiKit.Secondary, 40).GameObject;
         title.SettingsButton = UiKit.Button(menu, "Settings", "Settings", new Vector2(0.5f, 1), new Vector2(-145, -440), new Vector2(270, 120), withClick(title.PressSettingsButton), UiKit.Secondary, 52).GameObject;
-        title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(145, -440), new Vector2(270, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 46).GameObject;
+        title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(145, -440), new Vector2(270, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 40).GameObject;
         UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(560, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 44);
         UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
 

@@ -2,34 +2,27 @@ using Coil.Engine;
 using Coil.Game;
 using Xunit;
 
-namespace Coil.Game.Tests.Frontend;
+namespace Coil.Game.Tests;
 
 [Collection("Constants")]
 public sealed class ProgressionRoomTests
 {
-    private sealed class RoomPlatform : ITournamentPlatform
+    private sealed class RoomPlatform : StubPlatform
     {
         public List<IReadOnlyList<string>> Reads { get; } = new();
         public List<IReadOnlyList<KeyValuePair<string, ProgressionValue>>> Writes { get; } = new();
         public Action<IReadOnlyDictionary<string, object>?>? PendingRead;
         public Action<string>? PendingReadFail;
         public int Returns;
-        public ulong CurrentPlayerId => 77;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() => Returns++;
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
+        public override ulong CurrentPlayerId => 77;
+        public override void ReturnToPlatform() => Returns++;
+        public override void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
         {
             Reads.Add(keys);
             PendingRead = onSuccess;
             PendingReadFail = onFailure;
         }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) => Writes.Add(values);
-        public void SetBackgroundMusic(string fileName) { }
+        public override void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) => Writes.Add(values);
     }
 
     private sealed class Room

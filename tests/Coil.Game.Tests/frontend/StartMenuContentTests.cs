@@ -2,24 +2,14 @@ using Coil.Engine;
 using Coil.Game;
 using Xunit;
 
-namespace Coil.Game.Tests.Frontend;
+namespace Coil.Game.Tests;
 
 public sealed class StartMenuContentTests
 {
-    private sealed class LaunchCounter : ITournamentPlatform
+    private sealed class LaunchCounter : StubPlatform
     {
         public int Launches;
-        public ulong CurrentPlayerId => 1;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void Launch(ITournamentCallbacks receiver) => Launches++;
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) { }
+        public override void Launch(ITournamentCallbacks receiver) => Launches++;
     }
 
     [Fact]

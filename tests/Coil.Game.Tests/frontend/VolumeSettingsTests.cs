@@ -3,24 +3,14 @@ using Coil.Engine;
 using Coil.Game;
 using Xunit;
 
-namespace Coil.Game.Tests.Frontend;
+namespace Coil.Game.Tests;
 
 public sealed class VolumeSettingsTests
 {
-    private sealed class VolumePlatform : ITournamentPlatform
+    private sealed class VolumePlatform : StubPlatform
     {
-        public float MusicVolume { get; set; } = -1;
-        public float SfxVolume { get; set; } = -1;
-        public bool ThrowOnSet { get; set; }
-        public ulong CurrentPlayerId => 1;
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) { }
+        public override float MusicVolume { get; set; } = -1;
+        public override float SfxVolume { get; set; } = -1;
     }
 
     private static (HeadlessHost Host, Slider Slider, AudioMixer Mixer, VolumePlatform Platform) Build<T>(Action<Preferences>? seed = null)

@@ -2,26 +2,19 @@ using Coil.Engine;
 using Coil.Game;
 using Xunit;
 
-namespace Coil.Game.Tests.Frontend;
+namespace Coil.Game.Tests;
 
 [Collection("Constants")]
 public sealed class TitleScreenTests
 {
-    private sealed class MenuPlatform : ITournamentPlatform
+    private sealed class MenuPlatform : StubPlatform
     {
         public int Launches;
         public string? Music;
-        public float MusicVolume { get; set; } = -1;
-        public float SfxVolume { get; set; } = -1;
-        public ulong CurrentPlayerId => 1;
-        public void Launch(ITournamentCallbacks receiver) => Launches++;
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) => Music = fileName;
+        public override float MusicVolume { get; set; } = -1;
+        public override float SfxVolume { get; set; } = -1;
+        public override void Launch(ITournamentCallbacks receiver) => Launches++;
+        public override void SetBackgroundMusic(string fileName) => Music = fileName;
     }
 
     private sealed class Menu

@@ -1,0 +1,137 @@
+using Coil.Engine;
+using Raylib_cs;
+
+namespace Coil.Desktop;
+
+/// <summary>
+/// Plays the game's synthesised clips through the window library's audio. Each clip becomes one
+/// sound, shared by its sources through aliases. Volumes follow the sources' mixer gains every
+/// frame and looping sources start again when they end. Without an audio device it keeps the
+/// silent device's timing, so the game behaves the same.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private readonly Dictionary<AudioClip, Sound> clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> finished = new();
+    private readonly Func<Clock>? clock;
+    private SilentAudioDevice? silentDevice;
+
+    private sealed class Voice
+    {
+        public required AudioClip Clip;
+        public Sound Alias;
+        public bool Looping;
+    }
+
+    public RaylibAudioDevice(Func<Clock> clock, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            Raylib.InitAudioDevice();
+            IsAvailable = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            IsAvailable = false;
+        }
+        if (!IsAvailable)
+        {
+            log("No audio device: the game runs silently.");
+            this.clock = clock;
+        }
+    }
+
+    public bool IsAvailable { get; }
+
+    // Created on first use: the engine that owns the clock is built after this device.
+    private SilentAudioDevice? Fallback => clock == null ? null : silentDevice ??= new SilentAudioDevice(clock());
+
+    public void Play(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (Fallback != null) { Fallback.Play(source); return; }
+        var clip = source.Clip;
+        if (clip == null || clip.Samples.Length == 0) return;
+        if (voices.TryGetValue(source, out var voice) && !ReferenceEquals(voice.Clip, clip))
+        {
+            Release(source, voice);
+            voice = null;
+        }
+        if (voice == null)
+        {
+            voice = new Voice { Clip = clip, Alias = Raylib.LoadSoundAlias(SoundFor(clip)) };
+            voices[source] = voice;
+        }
+        voice.Looping = source.Loop;
+        Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.EffectiveGain, 0, 4));
+        Raylib.PlaySound(voice.Alias);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (Fallback != null) { Fallback.Stop(source); return; }
+        if (voices.TryGetValue(source, out var voice)) Release(source, voice);
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (Fallback != null) return Fallback.IsPlaying(source);
+        if (!voices.TryGetValue(source, out var voice)) return false;
+        return voice.Looping || Raylib.IsSoundPlaying(voice.Alias);
+    }
+
+    /// <summary>Once a frame: follows volume changes, restarts loops, frees finished voices.</summary>
+    public void Update()
+    {
+        if (Fallback != null || voices.Count == 0) return;
+        finished.Clear();
+        foreach (var (source, voice) in voices)
+        {
+            voice.Looping = source.Loop;
+            bool playing = Raylib.IsSoundPlaying(voice.Alias);
+            if (!playing && !voice.Looping) { finished.Add(source); continue; }
+            Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.EffectiveGain, 0, 4));
+            if (!playing) Raylib.PlaySound(voice.Alias);
+        }
+        for (int i = 0; i < finished.Count; i++) Release(finished[i], voices[finished[i]]);
+    }
+
+    private Sound SoundFor(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip, out var sound)) return sound;
+        var pcm = new short[clip.Samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            float s = clip.Samples[i];
+            pcm[i] = float.IsFinite(s) ? (short)Math.Clamp(MathF.Round(s * 32767f), -32767, 32767) : (short)0;
+        }
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        clips[clip] = sound;
+        return sound;
+    }
+
+    private void Release(AudioSource source, Voice voice)
+    {
+        Raylib.StopSound(voice.Alias);
+        Raylib.UnloadSoundAlias(voice.Alias);
+        voices.Remove(source);
+    }
+
+    public void Dispose()
+    {
+        if (!IsAvailable) return;
+        foreach (var v in voices.Values) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        voices.Clear();
+        foreach (var s in clips.Values) Raylib.UnloadSound(s);
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

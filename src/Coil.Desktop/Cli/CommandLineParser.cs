@@ -1,0 +1,160 @@
+using System.CommandLine;
+using System.Globalization;
+using Coil.Game;
+using Coil.Services.Platform;
+
+namespace Coil.Desktop;
+
+/// <summary>Turns the program's arguments into <see cref="DesktopOptions"/>.</summary>
+public static class CommandLineParser
+{
+    public const int UsageError = 2;
+
+    /// <summary>
+    /// Parses the arguments. Returns the options to run with, or null with the exit code to stop
+    /// with (0 after --help, 2 after a bad value; messages already written).
+    /// </summary>
+    public static DesktopOptions? Parse(string[] args, TextWriter error, out int exitCode)
+    {
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for preferences and saved data (overrides COIL_DATA_DIR)." };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (default StartMenu)." };
+        var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Quit after this many frames." };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 16667 microseconds every frame, whatever the wall clock does." };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
+        var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
+        var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line (FRAME key NAME | drag X1 Y1 X2 Y2 FRAMES | click X Y | focus lost|gained)." };
+        var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
+        var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
+        var timeLimit = new Option<int?>("--time-limit") { HelpName = "S", Description = "Match time limit in seconds (0 or less plays 120)." };
+        var seed = new Option<ulong?>("--seed") { HelpName = "N", Description = "Seed of the match's random numbers." };
+        var snake = new Option<int?>("--snake") { HelpName = "K", Description = "Snake to play with, 0 to 11." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game steer the snake." };
+        var dumpLevel = new Option<bool>("--dump-level") { Description = "Print level --level of the match with --seed and --map-size, then exit." };
+        var level = new Option<int?>("--level") { HelpName = "K", Description = "Level to print with --dump-level (1 = the first level)." };
+        var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
+        var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
+        var remoteConfig = new Option<string?>("--remote-config") { HelpName = "SOURCE", Description = "Remote configuration document: a file path or an http/https URL (overrides COIL_REMOTE_CONFIG)." };
+
+        var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
+        {
+            dataDir, scene, frames, fixedStep, screenshot, screenshotAt, inputScript, windowSize,
+            mapSize, timeLimit, seed, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
+        };
+
+        DesktopOptions? result = null;
+        var problems = new List<string>();
+        root.SetAction(r =>
+        {
+            var (w, h) = ParseWindowSize(r.GetValue(windowSize), problems);
+            result = new DesktopOptions
+            {
+                DataDir = r.GetValue(dataDir),
+                Scene = r.GetValue(scene),
+                Frames = Positive(r.GetValue(frames), "--frames", problems),
+                FixedStep = r.GetValue(fixedStep),
+                Screenshot = r.GetValue(screenshot),
+                ScreenshotsAt = ParseScreenshots(r.GetValue(screenshotAt), problems),
+                InputScript = r.GetValue(inputScript),
+                WindowWidth = w,
+                WindowHeight = h,
+                MapSize = ParseMapSize(r.GetValue(mapSize), problems),
+                TimeLimit = r.GetValue(timeLimit),
+                Seed = r.GetValue(seed),
+                Snake = InRange(r.GetValue(snake), 0, 11, "--snake", problems),
+                Autoplay = r.GetValue(autoplay),
+                DumpLevel = r.GetValue(dumpLevel),
+                Level = InRange(r.GetValue(level), 1, int.MaxValue, "--level", problems),
+                PlatformFaults = ParseFaults(r.GetValue(faults), problems),
+                SentryDsn = r.GetValue(sentryDsn),
+                RemoteConfig = r.GetValue(remoteConfig),
+            };
+            return 0;
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine("coil: " + e.Message);
+            error.WriteLine("coil: see --help for the options.");
+            exitCode = UsageError;
+            return null;
+        }
+        exitCode = parsed.Invoke();
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) error.WriteLine("coil: " + p);
+            exitCode = UsageError;
+            return null;
+        }
+        return result;
+    }
+
+    private static long? Positive(long? value, string name, List<string> problems)
+    {
+        if (value is <= 0) problems.Add($"{name} must be a positive number, not {value}.");
+        return value;
+    }
+
+    private static int? InRange(int? value, int min, int max, string name, List<string> problems)
+    {
+        if (value is { } v && (v < min || v > max)) problems.Add($"{name} must be from {min} to {max}, not {v}.");
+        return value;
+    }
+
+    private static (int, int) ParseWindowSize(string? text, List<string> problems)
+    {
+        if (text == null) return (DesktopOptions.DefaultWindowWidth, DesktopOptions.DefaultWindowHeight);
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 90 and <= 8192 && h is >= 160 and <= 8192)
+            return (w, h);
+        problems.Add($"--window-size must look like 540x960 (90 to 8192 wide, 160 to 8192 high), not \"{text}\".");
+        return (DesktopOptions.DefaultWindowWidth, DesktopOptions.DefaultWindowHeight);
+    }
+
+    internal static IReadOnlyList<ScreenshotRequest> ParseScreenshots(string[]? values, List<string> problems)
+    {
+        if (values == null || values.Length == 0) return Array.Empty<ScreenshotRequest>();
+        var list = new List<ScreenshotRequest>(values.Length);
+        foreach (var v in values)
+        {
+            int colon = v.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0 && colon < v.Length - 1
+                && long.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long frame) && frame > 0)
+                list.Add(new ScreenshotRequest(frame, v[(colon + 1)..]));
+            else
+                problems.Add($"--screenshot-at wants FRAME:FILE with a positive frame number, not \"{v}\".");
+        }
+        return list;
+    }
+
+    internal static int? ParseMapSize(string? text, List<string> problems)
+    {
+        if (text == null) return null;
+        var t = text.Trim();
+        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        foreach (var size in new[] { MapSize.Small, MapSize.Medium, MapSize.Large })
+            if (string.Equals(t, size.ToString(), StringComparison.OrdinalIgnoreCase)) return (int)size;
+        problems.Add($"--map-size must be a number (1 small, 2 medium, 3 large) or one of those names, not \"{text}\".");
+        return null;
+    }
+
+    internal static PlatformFaults ParseFaults(string? text, List<string> problems)
+    {
+        if (text == null) return PlatformFaults.None;
+        var faults = PlatformFaults.None;
+        foreach (var raw in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (raw.ToLowerInvariant())
+            {
+                case "submit": faults |= PlatformFaults.Submit; break;
+                case "progression-read": faults |= PlatformFaults.ProgressionRead; break;
+                case "progression-write": faults |= PlatformFaults.ProgressionWrite; break;
+                default: problems.Add($"--platform-faults: unknown fault \"{raw}\" (known: submit, progression-read, progression-write)."); break;
+            }
+        }
+        return faults;
+    }
+}

@@ -1,0 +1,35 @@
+using Coil.Services.Platform;
+
+namespace Coil.Desktop;
+
+/// <summary>A screenshot to take after a given frame has been drawn.</summary>
+public readonly record struct ScreenshotRequest(long Frame, string File);
+
+/// <summary>Everything the command line can set; defaults are the player's normal start.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public long? Frames { get; init; }
+    public bool FixedStep { get; init; }
+    public string? Screenshot { get; init; }
+    public IReadOnlyList<ScreenshotRequest> ScreenshotsAt { get; init; } = Array.Empty<ScreenshotRequest>();
+    public string? InputScript { get; init; }
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    /// <summary>As given: the match plays values other than 1 … 3 by its own rules.</summary>
+    public int? MapSize { get; init; }
+    public int? TimeLimit { get; init; }
+    public ulong? Seed { get; init; }
+    public int? Snake { get; init; }
+    public bool Autoplay { get; init; }
+    public bool DumpLevel { get; init; }
+    public int? Level { get; init; }
+    public PlatformFaults PlatformFaults { get; init; }
+    public string? SentryDsn { get; init; }
+    public string? RemoteConfig { get; init; }
+}

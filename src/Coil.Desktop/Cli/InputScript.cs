@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Desktop;
+
+public enum ScriptEventKind : byte { Key, Drag, Click, Focus }
+
+/// <summary>One line of an input script. Positions are canvas reference coordinates, 0 0 bottom-left.</summary>
+public readonly record struct ScriptEvent(long Frame, ScriptEventKind Kind, Key Key = Key.None,
+    Vector2 From = default, Vector2 To = default, int Frames = 0, bool Focused = false);
+
+/// <summary>A line of an input script that could not be understood.</summary>
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException() { }
+    public InputScriptException(string message) : base(message) { }
+    public InputScriptException(string message, Exception inner) : base(message, inner) { }
+    public InputScriptException(int line, string message) : base($"line {line}: {message}") => Line = line;
+
+    public int Line { get; }
+}
+
+/// <summary>Reads input scripts: one event a line, blank lines and lines starting with # ignored.</summary>
+public static class InputScript
+{
+    public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllLines(path));
+
+    public static IReadOnlyList<ScriptEvent> Parse(IReadOnlyList<string> lines)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        var events = new List<ScriptEvent>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            events.Add(ParseLine(line, i + 1));
+        }
+        // Stable: events of one frame keep their order in the file.
+        return events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
+    }
+
+    private static ScriptEvent ParseLine(string line, int number)
+    {
+        var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (w.Length < 2) throw new InputScriptException(number, $"expected \"FRAME EVENT ...\", got \"{line}\"");
+        if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
+            throw new InputScriptException(number, $"\"{w[0]}\" is not a frame number (1 or more)");
+        switch (w[1].ToLowerInvariant())
+        {
+            case "key":
+                Expect(w, 3, number, "FRAME key NAME");
+                return new ScriptEvent(frame, ScriptEventKind.Key, Key: KeyNamed(w[2], number));
+            case "drag":
+                Expect(w, 7, number, "FRAME drag X1 Y1 X2 Y2 FRAMES");
+                int frames = Int(w[6], number);
+                if (frames < 1) throw new InputScriptException(number, "a drag lasts at least 1 frame");
+                return new ScriptEvent(frame, ScriptEventKind.Drag, From: new Vector2(Num(w[2], number), Num(w[3], number)),
+                    To: new Vector2(Num(w[4], number), Num(w[5], number)), Frames: frames);
+            case "click":
+                Expect(w, 4, number, "FRAME click X Y");
+                var p = new Vector2(Num(w[2], number), Num(w[3], number));
+                return new ScriptEvent(frame, ScriptEventKind.Click, From: p, To: p);
+            case "focus":
+                Expect(w, 3, number, "FRAME focus lost|gained");
+                return w[2].ToLowerInvariant() switch
+                {
+                    "lost" => new ScriptEvent(frame, ScriptEventKind.Focus, Focused: false),
+                    "gained" => new ScriptEvent(frame, ScriptEventKind.Focus, Focused: true),
+                    _ => throw new InputScriptException(number, $"focus is \"lost\" or \"gained\", not \"{w[2]}\""),
+                };
+            default:
+                throw new InputScriptException(number, $"unknown event \"{w[1]}\" (key, drag, click, focus)");
+        }
+    }
+
+    private static void Expect(string[] words, int count, int number, string shape)
+    {
+        if (words.Length != count) throw new InputScriptException(number, $"expected \"{shape}\"");
+    }
+
+    private static Key KeyNamed(string name, int number) => name.ToLowerInvariant() switch
+    {
+        "up" or "w" => Key.Up,
+        "down" or "s" => Key.Down,
+        "left" or "a" => Key.Left,
+        "right" or "d" => Key.Right,
+        "p" => Key.P,
+        "escape" => Key.Escape,
+        _ => throw new InputScriptException(number, $"unknown key \"{name}\" (up, down, left, right, w, a, s, d, p, escape)"),
+    };
+
+    private static int Int(string s, int number) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : throw new InputScriptException(number, $"\"{s}\" is not a whole number");
+
+    private static float Num(string s, int number) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : throw new InputScriptException(number, $"\"{s}\" is not a number");
+}

@@ -1,0 +1,101 @@
+using Coil.Engine;
+using Coil.Game;
+using Coil.Services.Platform;
+using Raylib_cs;
+
+namespace Coil.Desktop;
+
+/// <summary>Puts the program together from its options: data, engine, services, scenes, window.</summary>
+public static class DesktopApp
+{
+    public const string PreferencesFileName = "preferences.json";
+
+    public static int Run(DesktopOptions options, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(error);
+        void Log(string line) => error.WriteLine("coil: " + line);
+
+        InputScriptPlayer? script = null;
+        if (options.InputScript != null)
+        {
+            try { script = new InputScriptPlayer(InputScript.Load(options.InputScript)); }
+            catch (InputScriptException e) { Log($"input script {options.InputScript}: {e.Message}"); return CommandLineParser.UsageError; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log($"cannot read the input script {options.InputScript}: {e.Message}");
+                return CommandLineParser.UsageError;
+            }
+        }
+
+        if (options.DumpLevel) return DumpLevel(options, Console.Out, Log);
+
+        string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"cannot use the data folder {dataDir}: {e.Message}");
+            return CommandLineParser.UsageError;
+        }
+        var preferences = Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
+        if (preferences.DamagedCopyPath != null) Log($"preferences were damaged; starting afresh (damaged copy kept at {preferences.DamagedCopyPath}).");
+        AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), Log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GameEngine? engine = null;
+        using var audio = new RaylibAudioDevice(() => engine!.Clock, Log);
+        var host = new DesktopHostServices(Log);
+        engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
+        using var services = DesktopServices.Create(engine, dataDir, options, Log);
+        CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay });
+
+        string sceneName = options.Scene ?? Constants.StartMenuScene;
+        if (!engine.Scenes.IsRegistered(sceneName))
+        {
+            Log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
+            return CommandLineParser.UsageError;
+        }
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
+        if (!Raylib.IsWindowReady())
+        {
+            Log("could not open a window (is there a display?).");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var labels = new LabelTextCache();
+            engine.Scenes.SceneLoaded += _ => labels.Clear();
+            using var fonts = new FontSet(Log);
+            using var renderer = new FrameRenderer(fonts, labels);
+            // A match starts through the platform, as from its lobby, so it gets a real match code.
+            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, Log);
+            else engine.Scenes.SwitchNow(sceneName);
+            new FrameLoop(engine, options, new DesktopInput(script), audio, host, renderer, Log).Run();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>Prints one level of a match as text, without a window.</summary>
+    private static int DumpLevel(DesktopOptions options, TextWriter output, Action<string> log)
+    {
+        ulong seed = options.Seed ?? 0;
+        try
+        {
+            output.Write(LevelDump.Render(seed, options.MapSize ?? (int)Constants.DefaultMapSize, options.Level ?? 1, new MatchRandom(seed).Range));
+            return 0;
+        }
+        catch (ArgumentException e)
+        {
+            log("cannot dump that level: " + e.Message);
+            return CommandLineParser.UsageError;
+        }
+    }
+}

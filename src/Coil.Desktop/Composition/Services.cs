@@ -1,0 +1,64 @@
+using System.Globalization;
+using Coil.Engine;
+using Coil.Game;
+using Coil.Services.CrashReporting;
+using Coil.Services.Platform;
+using Coil.Services.RemoteConfig;
+
+namespace Coil.Desktop;
+
+/// <summary>The outside clients of one run: the local platform, crash reporting, remote configuration.</summary>
+public sealed class DesktopServices : IDisposable
+{
+    private DesktopServices(LocalTournamentPlatform platform, ICrashReportingClient crash, IRemoteConfigClient remote)
+    {
+        Platform = platform;
+        CrashReporting = crash;
+        RemoteConfig = remote;
+        Game = new GameServices(platform, crash) { RemoteConfig = remote };
+    }
+
+    public LocalTournamentPlatform Platform { get; }
+    public ICrashReportingClient CrashReporting { get; }
+    public IRemoteConfigClient RemoteConfig { get; }
+    public GameServices Game { get; }
+
+    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        var platform = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults);
+        platform.RegisterScenes();
+        platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+        var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);
+        var remote = RemoteConfigFactory.Create(options.RemoteConfig, null, log);
+        return new DesktopServices(platform, crash, remote);
+    }
+
+    /// <summary>
+    /// Starts a match at once, as the lobby would, for development and demos: the seed is the
+    /// match code, so the same seed gives the same maps.
+    /// </summary>
+    public void BeginDevelopmentMatch(GameEngine engine, DesktopOptions options, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Platform.WaitForIdle(TimeSpan.FromSeconds(5));
+        if (options.Snake is { } snake)
+        {
+            engine.Preferences.SetInt(Constants.SelectedSnakeIndexKey, snake);
+            engine.Preferences.SetString(Constants.LastSavedPlayerID, Platform.CurrentPlayerId.ToString(CultureInfo.InvariantCulture));
+            engine.Preferences.Save();
+        }
+        Platform.Launch(new TournamentGameController(engine, Game));
+        var settings = new MatchSettings(options.TimeLimit ?? Constants.DefaultTimeLimit, options.MapSize ?? (int)Constants.DefaultMapSize, CashGame: false);
+        string? code = options.Seed?.ToString(CultureInfo.InvariantCulture);
+        Platform.EnterTournament(settings, code, reason => log("could not start the match: " + reason));
+    }
+
+    public void Dispose()
+    {
+        Platform.Dispose();
+        (CrashReporting as IDisposable)?.Dispose();
+        (RemoteConfig as IDisposable)?.Dispose();
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Coil.Engine;
+using Raylib_cs;
+using EngineColor = Coil.Engine.Color;
+
+namespace Coil.Desktop;
+
+/// <summary>
+/// Draws every active canvas of the scene by sort order, each depth-first in hierarchy order:
+/// pictures (rounded, outlined, gradient), texture pictures, labels, sliders, with the hover and
+/// press looks of buttons.
+/// </summary>
+internal sealed unsafe class CanvasRenderer : IDisposable
+{
+    private const float PressScale = 0.95f;
+
+    private readonly PanelPainter panels = new();
+    private readonly TextureCache textures = new();
+    private readonly FontSet fonts;
+    private readonly LabelTextCache labels;
+    private readonly List<Canvas> order = new(8);
+    private float sx, sy, canvasHeight;
+    private long frame;
+
+    /// <summary>Scale about a point that a pressed button applies to itself and its children.</summary>
+    private readonly record struct Press(Vector2 Centre, float Factor)
+    {
+        public static readonly Press None = new(Vector2.Zero, 1);
+
+        public Rect Apply(Rect r) => Factor == 1 ? r : new Rect(
+            Centre.X + (r.X - Centre.X) * Factor, Centre.Y + (r.Y - Centre.Y) * Factor, r.Width * Factor, r.Height * Factor);
+    }
+
+    public CanvasRenderer(FontSet fonts, LabelTextCache labels)
+    {
+        this.fonts = fonts;
+        this.labels = labels;
+    }
+
+    /// <summary>Draws into a target of the given pixel size (the letterboxed canvas area).</summary>
+    public void Draw(Scene scene, float targetWidth, float targetHeight, long frameNumber)
+    {
+        frame = frameNumber;
+        order.Clear();
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++) InsertBySortOrder(canvases[i]);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+            sx = targetWidth / c.ReferenceWidth;
+            sy = targetHeight / c.ReferenceHeight;
+            canvasHeight = c.ReferenceHeight;
+            DrawNode(c.GameObject, Press.None);
+        }
+        textures.Trim(frame);
+    }
+
+    private void InsertBySortOrder(Canvas c)
+    {
+        // Stable: canvases of equal order keep their creation order.
+        int i = order.Count;
+        while (i > 0 && order[i - 1].SortOrder > c.SortOrder) i--;
+        order.Insert(i, c);
+    }
+
+    private void DrawNode(GameObject obj, Press press)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.GetComponent<UiRect>() is { } ui)
+        {
+            var rect = press.Apply(ui.DrawRect);
+            var button = obj.GetComponent<Button>();
+            if (button is { IsPressed: true, Interactable: true })
+            {
+                press = new Press(rect.Center, press.Factor * PressScale);
+                rect = new Press(rect.Center, PressScale).Apply(rect);
+            }
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case Picture p: DrawPicture(obj, p, button, rect); break;
+                    case TexturePicture t: DrawTexture(t, rect); break;
+                    case Label l: DrawLabel(l, rect, ui.LayoutRect); break;
+                    case Slider s: DrawSlider(s, rect); break;
+                }
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], press);
+    }
+
+    private Rectangle ToPixels(Rect r) =>
+        new(r.X * sx, (canvasHeight - r.Y - r.Height) * sy, r.Width * sx, r.Height * sy);
+
+    private static EngineColor ButtonLook(EngineColor c, Button? button)
+    {
+        if (button == null) return c;
+        if (!button.Interactable) return RaylibConvert.Scale(c, 0.7f).WithAlpha(c.Alpha * 0.8f);
+        if (button.IsPressed) return RaylibConvert.Scale(c, 0.8f);
+        if (button.IsHovered) return EngineColor.Lerp(c, EngineColor.White, 0.2f) with { A = c.A };
+        return c;
+    }
+
+    private void DrawPicture(GameObject obj, Picture p, Button? button, Rect rect)
+    {
+        var r = ToPixels(rect);
+        EngineColor top = p.Color, bottom = p.Color;
+        if (obj.GetComponent<UiGradient>() is { IsActiveAndEnabled: true } g)
+        {
+            top = g.Color1.WithAlpha(g.Color1.Alpha * p.Color.Alpha);
+            bottom = g.Color2.WithAlpha(g.Color2.Alpha * p.Color.Alpha);
+        }
+        top = ButtonLook(top, button);
+        bottom = ButtonLook(bottom, button);
+        if (top.A == 0 && bottom.A == 0 && p.Outline is not { A: > 0 }) return;
+        float radius = Math.Clamp(p.Roundness, 0, 0.5f) * MathF.Min(r.Width, r.Height);
+        float outline = p.Outline is { A: > 0 } ? MathF.Max(1.5f, 6 * sy) : 0;
+        panels.Draw(r, RaylibConvert.Normalized(top), RaylibConvert.Normalized(bottom), radius, outline, RaylibConvert.Normalized(p.Outline ?? EngineColor.Clear));
+    }
+
+    private void DrawTexture(TexturePicture t, Rect rect)
+    {
+        if (t.Texture is not { } tex || t.Tint.A == 0) return;
+        var gpu = textures.Get(tex, frame);
+        // Rows of the game's textures start at the bottom: a negative source height flips them.
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, tex.Width, -tex.Height), ToPixels(rect), Vector2.Zero, 0, RaylibConvert.Ray(t.Tint));
+    }
+
+    /// <param name="rect">Where the label is drawn, after the scales of it and its parents.</param>
+    /// <param name="layout">The same rectangle before scaling: text is laid out there, then scaled, so pulsing labels keep their layout.</param>
+    private void DrawLabel(Label l, Rect rect, Rect layout)
+    {
+        if (l.Color.A == 0 || l.Text.Length == 0) return;
+        var r = ToPixels(rect);
+        float k = layout.Height > 0 ? rect.Height / layout.Height : 1;
+        float basePx = MathF.Max(1, l.FontSize * sy);
+        var face = fonts.For(l.Bold);
+        var text = labels.Prepare(l, basePx, layout.Width * sx, face);
+        var lines = text.LineLayout;
+        float widest = 0;
+        for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
+        if (l.ShrinkToFit && widest > layout.Width * sx && widest > 0) k *= layout.Width * sx / widest;
+        float px = basePx * k;
+        var font = face.For(px);
+        float spacing = face.Spacing(px);
+        float lineHeight = px * 1.12f;
+        float y = r.Y + (r.Height - lines.Count * lineHeight) / 2 + (lineHeight - px) / 2;
+        fixed (byte* all = text.Lines)
+        {
+            for (int i = 0; i < lines.Count; i++, y += lineHeight)
+            {
+                var line = lines[i];
+                if (line.Length == 0) continue;
+                float lineWidth = line.Width * k;
+                float x = l.Align switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.Width - lineWidth,
+                    _ => r.X + (r.Width - lineWidth) / 2,
+                };
+                var s = (sbyte*)(all + line.Start);
+                if (l.Shadow)
+                {
+                    float o = MathF.Max(1, px * 0.045f);
+                    var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.22f));
+                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 1.6f, y + o * 1.6f), px, spacing, shade);
+                    Raylib.DrawTextEx(font, s, new Vector2(x + o, y + o), px, spacing, shade);
+                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.5f, y + o * 0.5f), px, spacing, shade);
+                }
+                Raylib.DrawTextEx(font, s, new Vector2(x, y), px, spacing, RaylibConvert.Ray(l.Color));
+            }
+        }
+    }
+
+    private void DrawSlider(Slider s, Rect rect)
+    {
+        var r = ToPixels(rect);
+        float trackH = MathF.Max(4, r.Height * 0.34f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
+        float alpha = s.Interactable ? 1 : 0.6f;
+        var trackColor = RaylibConvert.Normalized(s.TrackColor.WithAlpha(s.TrackColor.Alpha * alpha));
+        panels.Draw(track, trackColor, trackColor, trackH / 2, 0, default);
+        float t = Math.Clamp(s.NormalizedValue, 0, 1);
+        if (t > 0)
+        {
+            var fill = RaylibConvert.Normalized(s.FillColor.WithAlpha(s.FillColor.Alpha * alpha));
+            panels.Draw(new Rectangle(track.X, track.Y, MathF.Max(trackH, track.Width * t), trackH), fill, fill, trackH / 2, 0, default);
+        }
+        float knob = MathF.Max(trackH * 1.6f, r.Height * 0.9f);
+        float kx = track.X + track.Width * t - knob / 2;
+        var knobRect = new Rectangle(kx, r.Y + (r.Height - knob) / 2, knob, knob);
+        var shadow = new Vector4(0, 0, 0, 0.25f * alpha);
+        panels.Draw(new Rectangle(knobRect.X, knobRect.Y + knob * 0.08f, knob, knob), shadow, shadow, knob / 2, 0, default);
+        var k = RaylibConvert.Normalized(s.KnobColor.WithAlpha(s.KnobColor.Alpha * alpha));
+        panels.Draw(knobRect, k, k, knob / 2, 0, default);
+    }
+
+    public void Dispose()
+    {
+        panels.Dispose();
+        textures.Dispose();
+    }
+}

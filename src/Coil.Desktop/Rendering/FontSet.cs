@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Coil.Desktop;
+
+/// <summary>One typeface rasterised at a few sizes; measures text for the label cache.</summary>
+internal sealed unsafe class FontFace : ITextMeasure, IDisposable
+{
+    private static readonly int[] Sizes = { 40, 80, 160 };
+    private readonly Font[] fonts = new Font[Sizes.Length];
+    private byte[] scratch = new byte[256];
+
+    private FontFace(bool system) => IsSystemFont = system;
+
+    public bool IsSystemFont { get; }
+
+    /// <summary>The font file at every size, or null when it cannot be loaded.</summary>
+    public static FontFace? Load(string path)
+    {
+        var face = new FontFace(true);
+        int[] codepoints = Codepoints();
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            var f = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0)
+            {
+                for (int j = 0; j < i; j++) Raylib.UnloadFont(face.fonts[j]);
+                return null;
+            }
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            face.fonts[i] = f;
+        }
+        return face;
+    }
+
+    public static FontFace BuiltIn()
+    {
+        var face = new FontFace(false);
+        var d = Raylib.GetFontDefault();
+        for (int i = 0; i < face.fonts.Length; i++) face.fonts[i] = d;
+        return face;
+    }
+
+    /// <summary>The rasterisation closest above the wanted pixel size.</summary>
+    public Font For(float fontPixels)
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+            if (fontPixels <= Sizes[i] * 1.1f) return fonts[i];
+        return fonts[^1];
+    }
+
+    public float Spacing(float fontPixels) => IsSystemFont ? 0 : fontPixels / 10f;
+
+    public float Width(ReadOnlySpan<byte> utf8, float fontPixels)
+    {
+        if (utf8.IsEmpty) return 0;
+        if (scratch.Length < utf8.Length + 1) scratch = new byte[Math.Max(utf8.Length + 1, scratch.Length * 2)];
+        utf8.CopyTo(scratch);
+        scratch[utf8.Length] = 0;
+        fixed (byte* p = scratch)
+            return Raylib.MeasureTextEx(For(fontPixels), (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!IsSystemFont) return;
+        foreach (var f in fonts) Raylib.UnloadFont(f);
+    }
+}
+
+/// <summary>
+/// The system's sans-serif in bold and regular weight (found through fontconfig), with the window
+/// library's built-in font standing in for whichever cannot be found.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    public FontSet(Action<string> log)
+    {
+        Bold = Find("sans-serif:bold", log) is { } b ? FontFace.Load(b) ?? FontFace.BuiltIn() : FontFace.BuiltIn();
+        Regular = Find("sans-serif", log) is { } r ? FontFace.Load(r) ?? Bold : Bold;
+        if (!Bold.IsSystemFont) log("Using the built-in font.");
+    }
+
+    public FontFace Bold { get; }
+    public FontFace Regular { get; }
+
+    public FontFace For(bool bold) => bold ? Bold : Regular;
+
+    private static string? Find(string pattern, Action<string> log)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                return file;
+            log($"fc-match gave no usable font for {pattern} ({file}).");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log("fc-match is not available: " + e.Message);
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!ReferenceEquals(Regular, Bold)) Regular.Dispose();
+        Bold.Dispose();
+    }
+}

@@ -1,0 +1,72 @@
+namespace Coil.Desktop;
+
+/// <summary>GLSL 330 sources of the desktop renderer.</summary>
+internal static class Shaders
+{
+    /// <summary>Flat-shaded world: one face normal per triangle, one directional light, sky/ground ambient.</summary>
+    public const string WorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        flat out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string WorldFragment = """
+        #version 330
+        flat in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform float emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float direct = max(dot(n, -lightDir), 0.0);
+            float ambient = mix(0.38, 0.55, n.y * 0.5 + 0.5);
+            float light = ambient + 0.62 * direct;
+            light = mix(light, 1.1, clamp(emission, 0.0, 1.0));
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
+    /// Rounded rectangles with a vertical two-colour fill and an optional outline, edges smoothed
+    /// by a signed distance; drawn over a quad whose texture coordinates run 0..1 (top-left 0 0).
+    /// </summary>
+    public const string PanelFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform vec2 size;
+        uniform float radius;
+        uniform float outline;
+        uniform vec4 topColor;
+        uniform vec4 bottomColor;
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+        float roundedBox(vec2 p, vec2 halfSize, float r)
+        {
+            vec2 q = abs(p) - halfSize + r;
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        void main()
+        {
+            vec2 p = fragTexCoord * size - size * 0.5;
+            float d = roundedBox(p, size * 0.5, radius);
+            float cover = clamp(0.5 - d, 0.0, 1.0);
+            vec4 fill = mix(topColor, bottomColor, fragTexCoord.y);
+            if (outline > 0.0)
+            {
+                float inner = clamp(0.5 - (d + outline), 0.0, 1.0);
+                fill = mix(outlineColor, fill, inner);
+            }
+            finalColor = vec4(fill.rgb, fill.a * cover);
+        }
+        """;
+}

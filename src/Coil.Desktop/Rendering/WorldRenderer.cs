@@ -1,0 +1,109 @@
+using System.Numerics;
+using Coil.Engine;
+using Raylib_cs;
+using Camera = Coil.Engine.Camera;
+using Material = Raylib_cs.Material;
+
+namespace Coil.Desktop;
+
+/// <summary>
+/// Draws the scene's world: every active <see cref="ShapeView"/> and the particles of every
+/// active <see cref="ParticleEmitter"/>, through an orthographic camera built from the scene's
+/// main camera, flat-shaded by one directional light.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private readonly MeshCache meshes = new();
+    private readonly Shader shader;
+    private readonly Material material;
+    private readonly int lightLoc;
+    private readonly int emissionLoc;
+
+    public WorldRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
+        emissionLoc = Raylib.GetShaderLocation(shader, "emission");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public void Draw(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null || cam.GameObject.IsDestroyed || !cam.GameObject.ActiveInHierarchy) return;
+        Raylib.BeginMode3D(ToRaylib(cam));
+        Rlgl.DisableBackfaceCulling();
+        var light = Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection));
+        Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i]);
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Camera3D ToRaylib(Camera cam)
+    {
+        var pos = RaylibConvert.Mirror(cam.Transform.Position);
+        return new Camera3D(pos, pos + RaylibConvert.Mirror(cam.Forward), RaylibConvert.Mirror(cam.Up), 2 * cam.OrthographicSize, CameraProjection.Orthographic);
+    }
+
+    private void DrawTree(GameObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var components = obj.Components;
+        Matrix4x4? world = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case ShapeView view:
+                    world ??= obj.Transform.WorldMatrix;
+                    DrawShape(view, world.Value);
+                    break;
+                case ParticleEmitter emitter when emitter.Enabled:
+                    DrawParticles(emitter);
+                    break;
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i]);
+    }
+
+    private void DrawShape(ShapeView view, in Matrix4x4 world)
+    {
+        var m = view.Material;
+        if (m.Color.A == 0) return;
+        var size = view.Size;
+        var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(view.Offset);
+        Draw(meshes.Get(view.Shape, view.Detail), local * world, m.Color, m.Emission);
+    }
+
+    private void DrawParticles(ParticleEmitter emitter)
+    {
+        var alive = emitter.Alive;
+        if (alive.IsEmpty) return;
+        var mesh = meshes.Get(ShapeKind.Cube, 0);
+        for (int i = 0; i < alive.Length; i++)
+        {
+            ref readonly var p = ref alive[i];
+            float life = p.Life > 0 ? 1 - p.Age / p.Life : 0;
+            float size = emitter.Size * (0.4f + 0.6f * life);
+            var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(p.Age * 6f) * Matrix4x4.CreateTranslation(p.Position);
+            Draw(mesh, world, emitter.Color.WithAlpha(emitter.Color.Alpha * Math.Clamp(life * 1.5f, 0, 1)), 0.8f);
+        }
+    }
+
+    private void Draw(Mesh mesh, in Matrix4x4 engineWorld, Coil.Engine.Color color, float emission)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Ray(color);
+        Raylib.SetShaderValue(shader, emissionLoc, emission, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, material, RaylibConvert.ToRaylib(engineWorld));
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        Raylib.UnloadShader(shader);
+    }
+}

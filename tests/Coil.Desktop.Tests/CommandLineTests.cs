@@ -1,0 +1,80 @@
+using Coil.Services.Platform;
+using Xunit;
+
+namespace Coil.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private static (DesktopOptions? Options, int Code, string Error) Parse(params string[] args)
+    {
+        var error = new StringWriter();
+        var options = CommandLineParser.Parse(args, error, out int code);
+        return (options, code, error.ToString());
+    }
+
+    [Fact]
+    public void Every_option_lands_in_the_options_record()
+    {
+        var (o, code, err) = Parse("--data-dir", "/tmp/x", "--scene", "Game", "--frames", "120", "--fixed-step",
+            "--screenshot", "a.png", "--screenshot-at", "10:b.png", "--screenshot-at", "20:c.png", "--input-script", "s.txt",
+            "--map-size", "large", "--time-limit", "60", "--seed", "18446744073709551615", "--snake", "11", "--autoplay",
+            "--dump-level", "--level", "4", "--platform-faults", "submit,progression-write", "--window-size", "800x600",
+            "--sentry-dsn", "https://k@sentry.example/1", "--remote-config", "config.json");
+        Assert.True(o != null, err);
+        Assert.Equal(0, code);
+        Assert.Equal(("/tmp/x", "Game", 120L, true, "a.png", "s.txt"), (o.DataDir, o.Scene, o.Frames, o.FixedStep, o.Screenshot, o.InputScript));
+        Assert.Equal(new[] { new ScreenshotRequest(10, "b.png"), new ScreenshotRequest(20, "c.png") }, o.ScreenshotsAt);
+        Assert.Equal((3, 60, ulong.MaxValue, 11, true, true, 4), (o.MapSize!.Value, o.TimeLimit!.Value, o.Seed!.Value, o.Snake!.Value, o.Autoplay, o.DumpLevel, o.Level!.Value));
+        Assert.Equal(PlatformFaults.Submit | PlatformFaults.ProgressionWrite, o.PlatformFaults);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(("https://k@sentry.example/1", "config.json"), (o.SentryDsn, o.RemoteConfig));
+    }
+
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("0", 0)]
+    [InlineData("-2", -2)]
+    [InlineData("small", 1)]
+    public void Map_sizes_pass_through_as_numbers_for_the_match_to_judge(string given, int expected) =>
+        Assert.Equal(expected, Parse("--map-size", given).Options!.MapSize);
+
+    [Fact]
+    public void No_arguments_give_the_players_defaults()
+    {
+        var (o, code, _) = Parse();
+        Assert.NotNull(o);
+        Assert.Equal(0, code);
+        Assert.Equal((540, 960, false, PlatformFaults.None), (o.WindowWidth, o.WindowHeight, o.FixedStep, o.PlatformFaults));
+        Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("--frames", "ten", "--frames")]
+    [InlineData("--frames", "0", "--frames")]
+    [InlineData("--seed", "-1", "--seed")]
+    [InlineData("--seed", "18446744073709551616", "--seed")]
+    [InlineData("--snake", "12", "--snake")]
+    [InlineData("--level", "0", "--level")]
+    [InlineData("--map-size", "huge", "--map-size")]
+    [InlineData("--time-limit", "soon", "--time-limit")]
+    [InlineData("--platform-faults", "submit,explode", "explode")]
+    [InlineData("--screenshot-at", "later.png", "--screenshot-at")]
+    [InlineData("--screenshot-at", "0:a.png", "--screenshot-at")]
+    [InlineData("--window-size", "big", "--window-size")]
+    [InlineData("--no-such-option", "1", "--no-such-option")]
+    public void Values_that_do_not_parse_stop_with_code_2_and_a_message(string option, string value, string named)
+    {
+        var (o, code, err) = Parse(option, value);
+        Assert.Null(o);
+        Assert.Equal(2, code);
+        Assert.Contains(named, err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_returns_no_options_and_code_0()
+    {
+        var (o, code, _) = Parse("--help");
+        Assert.Null(o);
+        Assert.Equal(0, code);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Xunit;
+
+namespace Coil.Desktop.Tests;
+
+/// <summary>A window test: skipped when there is no display to open a window on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display (DISPLAY is unset); run the tests under xvfb-run to open windows.";
+    }
+}
+
+/// <summary>Result of one run of the desktop program.</summary>
+public sealed record RunResult(int ExitCode, string Output, string Error);
+
+/// <summary>Runs the built desktop program as a child process with its own temporary data folder.</summary>
+public sealed class DesktopProcess : IDisposable
+{
+    public DesktopProcess()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "coil-desktop-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(Folder, "data");
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string Folder { get; }
+    public string DataDir { get; }
+
+    public string PathIn(string name) => Path.Combine(Folder, name);
+
+    public RunResult Run(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Coil.Desktop.dll");
+        Assert.True(File.Exists(dll), $"The desktop program was not built next to the tests ({dll}).");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Folder };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("COIL_DATA_DIR");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The desktop program did not finish within two minutes.");
+        }
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Pixels of a PNG screenshot, read without a window.</summary>
+public sealed class Screenshot
+{
+    private readonly Color[] pixels;
+
+    public unsafe Screenshot(string path)
+    {
+        Assert.True(File.Exists(path), $"No screenshot at {path}.");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Width = image.Width;
+            Height = image.Height;
+            pixels = new Color[Width * Height];
+            var colors = Raylib.LoadImageColors(image);
+            new ReadOnlySpan<Color>(colors, pixels.Length).CopyTo(pixels);
+            Raylib.UnloadImageColors(colors);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Pixel at x, y with y growing downward from the top row.</summary>
+    public Color At(int x, int y) => pixels[y * Width + x];
+
+    public int Count(int x0, int y0, int x1, int y1, Func<Color, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (match(pixels[y * Width + x])) n++;
+        return n;
+    }
+
+    public static bool Near(Color c, int r, int g, int b, int tolerance) =>
+        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+}

@@ -1,0 +1,70 @@
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Desktop.Tests;
+
+public sealed class LabelTextCacheTests
+{
+    /// <summary>Every byte is half the font size wide.</summary>
+    private sealed class FixedAdvance : ITextMeasure
+    {
+        public int Calls;
+        public float Width(ReadOnlySpan<byte> utf8, float fontPixels) { Calls++; return utf8.Length * fontPixels / 2; }
+    }
+
+    private static string[] Lines(LabelText t) =>
+        t.LineLayout.Select(l => System.Text.Encoding.UTF8.GetString(t.Lines, l.Start, l.Length)).ToArray();
+
+    [Fact]
+    public void Unchanged_text_is_not_encoded_or_measured_again()
+    {
+        var cache = new LabelTextCache();
+        var measure = new FixedAdvance();
+        var label = new Label { Text = "Score 10" };
+        var first = cache.Prepare(label, 20, 500, measure);
+        int calls = measure.Calls;
+        var second = cache.Prepare(label, 20, 500, measure);
+        Assert.Same(first, second);
+        Assert.Equal(calls, measure.Calls);
+
+        label.Text = "Score 10";
+        cache.Prepare(label, 20, 500, measure);
+        Assert.Equal(calls, measure.Calls);
+
+        label.Text = "Score 20";
+        Assert.Equal(new[] { "Score 20" }, Lines(cache.Prepare(label, 20, 500, measure)));
+        Assert.True(measure.Calls > calls);
+    }
+
+    [Fact]
+    public void Lines_are_null_terminated_utf8()
+    {
+        var cache = new LabelTextCache();
+        var t = cache.Prepare(new Label { Text = "Café\nx" }, 10, 100, new FixedAdvance());
+        Assert.Equal(new[] { "Café", "x" }, Lines(t));
+        Assert.Equal(0, t.Lines[t.LineLayout[0].Start + t.LineLayout[0].Length]);
+        Assert.Equal(0, t.Lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("one two three four", 50, new[] { "one two", "three four" })]
+    [InlineData("unbreakableword here", 50, new[] { "unbreakableword", "here" })]
+    [InlineData("a  b", 1000, new[] { "a  b" })]
+    [InlineData("first\n\nthird line", 45, new[] { "first", "", "third", "line" })]
+    public void Wrapping_breaks_between_words_to_fit_the_width(string text, float width, string[] expected)
+    {
+        // 10 px font: 5 px a byte, so 50 px holds 10 bytes.
+        var t = new LabelTextCache().Prepare(new Label { Text = text, Wrap = true }, 10, width, new FixedAdvance());
+        Assert.Equal(expected, Lines(t));
+    }
+
+    [Fact]
+    public void A_new_width_lays_wrapped_text_out_again()
+    {
+        var cache = new LabelTextCache();
+        var label = new Label { Text = "aaaa bbbb", Wrap = true };
+        Assert.Equal(2, cache.Prepare(label, 10, 30, new FixedAdvance()).LineLayout.Count);
+        var measure = new FixedAdvance();
+        Assert.Single(cache.Prepare(label, 10, 100, measure).LineLayout);
+    }
+}
