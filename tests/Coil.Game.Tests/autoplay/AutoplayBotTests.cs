@@ -80,7 +80,7 @@ public sealed class AutoplayBotTests
     }
 
     [Fact]
-    public void Without_the_option_the_game_scene_has_no_bot_and_an_idle_snake_loses_its_lives_on_the_top_wall()
+    public void By_default_the_game_scene_has_no_bot_and_an_idle_snake_loses_its_lives_on_the_top_wall()
     {
         var rig = new AutoplayRig(2, 3UL, autoplay: false);
         Assert.Null(rig.Host.Scene!.FindComponent<AutoplayBot>());

@@ -15,7 +15,10 @@ public sealed class AutoplayRig
         Platform = new SeededPlatform(seed);
         Crashes = new RecordingCrashReporting();
         Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add) });
-        CoilScenes.RegisterAll(Host.Engine, new GameServices(Platform, Crashes), new GameOptions { Autoplay = autoplay });
+        var services = new GameServices(Platform, Crashes);
+        // Without the bot the scenes are registered as a player's game registers them, with no options.
+        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true });
+        else CoilScenes.RegisterAll(Host.Engine, services);
         // The match switches the log off when it is created; these runs want to hear every error.
         Host.Engine.Scenes.SceneLoaded += _ => Host.Engine.Log.Enabled = true;
         Host.LoadScene(Constants.GameScene);
