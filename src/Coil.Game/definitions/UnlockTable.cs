@@ -51,4 +51,28 @@ public static class UnlockTable
         11 => Constants.Item11UnlockedKey, 12 => Constants.Item12UnlockedKey,
         _ => throw new ArgumentOutOfRangeException(nameof(item)),
     };
+
+    /// <summary>The item number (2 … 12) whose unlock key this is, or 0 for any other key.</summary>
+    public static int ItemOfKey(string key) => key switch
+    {
+        Constants.Item2UnlockedKey => 2, Constants.Item3UnlockedKey => 3, Constants.Item4UnlockedKey => 4,
+        Constants.Item5UnlockedKey => 5, Constants.Item6UnlockedKey => 6, Constants.Item7UnlockedKey => 7,
+        Constants.Item8UnlockedKey => 8, Constants.Item9UnlockedKey => 9, Constants.Item10UnlockedKey => 10,
+        Constants.Item11UnlockedKey => 11, Constants.Item12UnlockedKey => 12,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The counter the notices of item N name, by the unlock rules in their order: games played,
+    /// high score, hard games (cash games off), cash games (cash games on); null when none applies.
+    /// </summary>
+    public static ItemUnlockType? NamedCounter(int item, bool cashGamesEnabled)
+    {
+        var type = UnlockType(item);
+        if (type == ItemUnlockType.GamesPlayed) return ItemUnlockType.GamesPlayed;
+        if (type == ItemUnlockType.HighScore) return ItemUnlockType.HighScore;
+        if (!cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed) return ItemUnlockType.HardGamesPlayed;
+        if (cashGamesEnabled && UnlockTypeCashEnabled(item) == ItemUnlockType.CashGamesPlayed) return ItemUnlockType.CashGamesPlayed;
+        return null;
+    }
 }

@@ -12,6 +12,18 @@ public static class VolumeLevels
     /// <summary>Levels from the platform are clamped before they are stored.</summary>
     public static float ClampFromPlatform(float level) => float.IsNaN(level) ? Floor : Math.Clamp(level, Floor, 1f);
 
+    /// <summary>
+    /// Stores a level the platform reported, clamped, and saves. A level that is not a number says
+    /// nothing, so it throws and the stored level stays.
+    /// </summary>
+    public static void StoreFromPlatform(Preferences prefs, string key, float level)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        if (float.IsNaN(level)) throw new ArgumentOutOfRangeException(nameof(level), "The platform reported a volume that is not a number.");
+        prefs.SetFloat(key, ClampFromPlatform(level));
+        prefs.Save();
+    }
+
     public static float Stored(Preferences prefs, string key)
     {
         ArgumentNullException.ThrowIfNull(prefs);

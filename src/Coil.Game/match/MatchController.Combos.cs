@@ -179,6 +179,8 @@ public sealed partial class MatchController
             EffectsOf(AnnounceText)?.ZoomOut();
         }
         Schedule(StartNewLevel, 3);
+        // A respawn's pending resume must not cut the clear's hold short.
+        CancelScheduled(UnPauseTimer);
         Schedule(UnPauseTimer, 7);
         numLevelsCleared += 1;
     }

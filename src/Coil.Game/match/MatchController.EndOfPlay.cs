@@ -56,6 +56,8 @@ public sealed partial class MatchController
             int lives = livesLeft;
             string text = lives.ToString(CultureInfo.InvariantCulture) + (lives > 1 ? " Lives Left" : " Life Left");
             Announce(ComboColors.Count > 0 ? ComboColors[0] : Color.White, text, LivesLeftTextSeconds);
+            // An earlier hold's resume (a level clear's) must not cut this one short.
+            CancelScheduled(UnPauseTimer);
             Schedule(UnPauseTimer, RespawnTimerPause);
             snakeController.DieAndRespawn();
         }
@@ -121,6 +123,9 @@ public sealed partial class MatchController
 
             gameEnded = true;
             CancelScheduled("DecrementTimer");
+            // Time can run out between a level clear and the next level's release; neither may follow the end.
+            CancelScheduled(StartNewLevel);
+            CancelScheduled(AdvanceCountdown);
             for (int i = 0; i < BackgroundMusic.Count; i++)
             {
                 var music = BackgroundMusic[i];

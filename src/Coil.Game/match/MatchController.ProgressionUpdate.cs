@@ -70,26 +70,26 @@ public sealed partial class MatchController
         switch (key)
         {
             case Constants.HighScoreAllTimeKey:
-                tally.HighScore = ParseRecordInt(key, value);
+                tally.HighScore = ProgressionRecord.ReadInt(value);
                 if (score > tally.HighScore) tally.HighScore = score;
                 if (SummaryHighScoreAllTimeValue != null) SummaryHighScoreAllTimeValue.Text = tally.HighScore.ToString(CultureInfo.InvariantCulture);
                 return;
             case Constants.GamesPlayedKey:
-                tally.GamesPlayed = checked(ParseRecordInt(key, value) + 1);
+                tally.GamesPlayed = checked(ProgressionRecord.ReadInt(value) + 1);
                 if (SummaryGamesPlayedValue != null) SummaryGamesPlayedValue.Text = tally.GamesPlayed.ToString(CultureInfo.InvariantCulture);
                 return;
             case Constants.HardGamesPlayedKey:
-                tally.HardGamesPlayed = checked(ParseRecordInt(key, value) + (mapSize == MapSize.Large ? 1 : 0));
+                tally.HardGamesPlayed = checked(ProgressionRecord.ReadInt(value) + (mapSize == MapSize.Large ? 1 : 0));
                 if (!cashGamesEnabled && SummaryHardGamesPlayedValue != null) SummaryHardGamesPlayedValue.Text = tally.HardGamesPlayed.ToString(CultureInfo.InvariantCulture);
                 return;
             case Constants.CashGamesPlayedKey:
-                tally.CashGamesPlayed = checked(ParseRecordInt(key, value) + (isCashGame ? 1 : 0));
+                tally.CashGamesPlayed = checked(ProgressionRecord.ReadInt(value) + (isCashGame ? 1 : 0));
                 if (cashGamesEnabled && SummaryHardGamesPlayedValue != null) SummaryHardGamesPlayedValue.Text = tally.CashGamesPlayed.ToString(CultureInfo.InvariantCulture);
                 return;
         }
-        int item = ItemNumberOfKey(key);
+        int item = UnlockTable.ItemOfKey(key);
         if (item == 0) return;
-        bool unlocked = ParseRecordBool(key, value);
+        bool unlocked = ProgressionRecord.ReadBool(value);
         ItemUnlockedFlag(item) = unlocked;
         tally.ItemsRead |= 1 << item;
         if (unlocked && Engine.Preferences.GetInt(key, 0) != 1) Engine.Preferences.SetInt(key, 1);
@@ -142,38 +142,20 @@ public sealed partial class MatchController
     {
         try
         {
-            var values = new List<KeyValuePair<string, ProgressionValue>>(16);
-            int unlockedCount = 0;
-            bool allItemsKnown = true;
+            var flags = new bool?[UnlockTable.LastItem - UnlockTable.FirstItem + 1];
             for (int item = UnlockTable.FirstItem; item <= UnlockTable.LastItem; item++)
             {
                 bool flag = ItemUnlockedFlag(item);
-                if (flag) unlockedCount++;
-                // A flag the record did not give us (missing or unreadable) is left as stored,
-                // unless this match unlocked it: writing false would lock a snake the player owns.
-                if (!flag && (tally.ItemsRead & (1 << item)) == 0)
-                {
-                    allItemsKnown = false;
-                    continue;
-                }
-                values.Add(new(UnlockTable.UnlockedKey(item), ProgressionValue.Of(flag)));
+                // A flag the record did not give us (missing or unreadable) stays as stored, unless this match unlocked it.
+                flags[item - UnlockTable.FirstItem] = flag || (tally.ItemsRead & (1 << item)) != 0 ? flag : null;
             }
-            if (allItemsKnown) values.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(1 + unlockedCount)));
-            AddIfCounted(values, Constants.HighScoreAllTimeKey, tally.HighScore);
-            AddIfCounted(values, Constants.GamesPlayedKey, tally.GamesPlayed);
-            AddIfCounted(values, Constants.HardGamesPlayedKey, tally.HardGamesPlayed);
-            AddIfCounted(values, Constants.CashGamesPlayedKey, tally.CashGamesPlayed);
+            var values = ProgressionRecord.EndOfMatchWrite(flags, tally.HighScore, tally.GamesPlayed, tally.HardGamesPlayed, tally.CashGamesPlayed);
             Platform.UpdateProgressionData(ProgressionRecord.Namespace, values, OnSentProgressionDataSuccess, OnSentProgressionDataFail);
         }
         catch (Exception e)
         {
             LogAndReport(e);
         }
-    }
-
-    private static void AddIfCounted(List<KeyValuePair<string, ProgressionValue>> values, string key, int value)
-    {
-        if (value >= 1) values.Add(new(key, ProgressionValue.Of(value)));
     }
 
     private void SchedulePanels(in ProgressionTally tally)
@@ -215,13 +197,15 @@ public sealed partial class MatchController
     /// <summary>The notice for item N, picked by the same rules, in the same order, as its unlock.</summary>
     internal bool CongratulationFor(int item, out string template)
     {
-        var type = UnlockTable.UnlockType(item);
-        if (type == ItemUnlockType.GamesPlayed) template = Constants.CongratsItemUnlockedMinGamesString;
-        else if (type == ItemUnlockType.HighScore) template = Constants.CongratsItemUnlockedMinScoreString;
-        else if (!cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed) template = Constants.CongratsItemUnlockedMinHardGamesString;
-        else if (cashGamesEnabled && UnlockTable.UnlockTypeCashEnabled(item) == ItemUnlockType.CashGamesPlayed) template = Constants.CongratsItemUnlockedMinCashGamesString;
-        else { template = string.Empty; return false; }
-        return true;
+        template = UnlockTable.NamedCounter(item, cashGamesEnabled) switch
+        {
+            ItemUnlockType.GamesPlayed => Constants.CongratsItemUnlockedMinGamesString,
+            ItemUnlockType.HighScore => Constants.CongratsItemUnlockedMinScoreString,
+            ItemUnlockType.HardGamesPlayed => Constants.CongratsItemUnlockedMinHardGamesString,
+            ItemUnlockType.CashGamesPlayed => Constants.CongratsItemUnlockedMinCashGamesString,
+            _ => string.Empty,
+        };
+        return template.Length > 0;
     }
 
     internal string CongratulationMessage(int item) =>
@@ -369,23 +353,6 @@ public sealed partial class MatchController
             LogAndReport(e);
         }
     }
-
-    // The record's text values
-
-    private static int ParseRecordInt(string key, object? value) =>
-        ProgressionRecord.TryReadInt(value, out int n) ? n : throw new FormatException($"\"{key}\" does not hold a whole number.");
-
-    private static bool ParseRecordBool(string key, object? value) =>
-        ProgressionRecord.TryReadBool(value, out bool b) ? b : throw new FormatException($"\"{key}\" does not hold true or false.");
-
-    private static int ItemNumberOfKey(string key) => key switch
-    {
-        Constants.Item2UnlockedKey => 2, Constants.Item3UnlockedKey => 3, Constants.Item4UnlockedKey => 4,
-        Constants.Item5UnlockedKey => 5, Constants.Item6UnlockedKey => 6, Constants.Item7UnlockedKey => 7,
-        Constants.Item8UnlockedKey => 8, Constants.Item9UnlockedKey => 9, Constants.Item10UnlockedKey => 10,
-        Constants.Item11UnlockedKey => 11, Constants.Item12UnlockedKey => 12,
-        _ => 0,
-    };
 
     private ref bool ItemUnlockedFlag(int item)
     {

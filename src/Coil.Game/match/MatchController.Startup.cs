@@ -7,8 +7,6 @@ namespace Coil.Game;
 // Creation and the start-up of a match.
 public sealed partial class MatchController
 {
-    private const float MinVolume = 0.0001f;
-
     protected override void OnCreated()
     {
         // Reports replace log output for the rest of the run.
@@ -61,28 +59,15 @@ public sealed partial class MatchController
     /// <summary>The platform's volumes become the stored ones, and the mixers follow the store.</summary>
     private void ApplyVolumesFromPlatform()
     {
-        try { StoreVolume(Constants.SFXVolumeKey, Platform.SfxVolume); }
+        var prefs = Engine.Preferences;
+        try { VolumeLevels.StoreFromPlatform(prefs, Constants.SFXVolumeKey, Platform.SfxVolume); }
         catch (Exception ex) { LogCrashReportException(ex); }
-        try { ApplyStoredVolume(SFXMixer, Constants.SFXVolumeKey); }
+        try { VolumeLevels.ApplyStored(prefs, SFXMixer, Constants.SFXVolumeKey); }
         catch (Exception ex) { LogCrashReportException(ex); }
-        try { StoreVolume(Constants.MusicVolumeKey, Platform.MusicVolume); }
+        try { VolumeLevels.StoreFromPlatform(prefs, Constants.MusicVolumeKey, Platform.MusicVolume); }
         catch (Exception ex) { LogCrashReportException(ex); }
-        try { ApplyStoredVolume(MusicMixer, Constants.MusicVolumeKey); }
+        try { VolumeLevels.ApplyStored(prefs, MusicMixer, Constants.MusicVolumeKey); }
         catch (Exception ex) { LogCrashReportException(ex); }
-    }
-
-    private void StoreVolume(string key, float volume)
-    {
-        // A level that is not a number says nothing; the stored level stays.
-        if (float.IsNaN(volume)) throw new ArgumentOutOfRangeException(nameof(volume), "The platform reported a volume that is not a number.");
-        Engine.Preferences.SetFloat(key, Math.Clamp(volume, MinVolume, 1f));
-        Engine.Preferences.Save();
-    }
-
-    private void ApplyStoredVolume(AudioMixer mixer, string key)
-    {
-        float v = Engine.Preferences.GetFloat(key, 1f);
-        mixer.SetFloat(key, 20f * MathF.Log10(v));
     }
 
     /// <summary>The player's stored choice, unless it belongs to another player or is out of range.</summary>

@@ -83,6 +83,9 @@ public sealed partial class SnakeController
     {
         try
         {
+            // Time can run out while a respawn is pending; a dead snake must not come back, and a
+            // second blink schedule would cancel the first one's flashing out.
+            CancelDieAndRespawn();
             Blink();
             ScheduleRepeating(Blink, BlinkSecs, BlinkSecs);
         }

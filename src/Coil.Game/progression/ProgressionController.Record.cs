@@ -14,7 +14,7 @@ public sealed partial class ProgressionController
         }
         catch (Exception ex)
         {
-            RetryGetProgressionDataDialog.SetActive(true);
+            Guarded(() => RetryGetProgressionDataDialog.SetActive(true));
             LogCrashReportException(ex);
         }
     }
@@ -25,11 +25,9 @@ public sealed partial class ProgressionController
         {
             try
             {
-                if (data != null)
-                {
-                    foreach (var (key, value) in data) Guarded(() => ApplyCounter(key, value));
-                    foreach (var (key, value) in data) Guarded(() => ApplyMirrored(key, value));
-                }
+                if (data == null) throw new ArgumentNullException(nameof(data), "The progression record came back without a map.");
+                foreach (var (key, value) in data) Guarded(() => ApplyCounter(key, value));
+                foreach (var (key, value) in data) Guarded(() => ApplyMirrored(key, value));
                 Guarded(Prefs.Save);
                 ShowTileState(0, unlocked: true);
                 for (int i = 1; i < Constants.SnakeCount; i++) ShowTileState(i, unlocked: false);
@@ -70,19 +68,16 @@ public sealed partial class ProgressionController
             });
             return;
         }
-        for (int item = UnlockTable.FirstItem; item <= UnlockTable.LastItem; item++)
-        {
-            if (key != UnlockTable.UnlockedKey(item)) continue;
-            bool unlocked = ProgressionRecord.ReadBool(value);
-            itemsUnlocked[item - 1] = unlocked;
-            Prefs.SetInt(key, unlocked ? 1 : 0);
-            return;
-        }
+        int item = UnlockTable.ItemOfKey(key);
+        if (item == 0) return;
+        bool unlocked = ProgressionRecord.ReadBool(value);
+        itemsUnlocked[item - 1] = unlocked;
+        Prefs.SetInt(key, unlocked ? 1 : 0);
     }
 
     public void OnReceivedProgressionDataFail(string reason)
     {
-        RetryGetProgressionDataDialog.SetActive(true);
+        Guarded(() => RetryGetProgressionDataDialog.SetActive(true));
         LogCrashReportException(CrashReports.FromFailure("OnReceivedProgressionDataFail: ", reason));
     }
 

@@ -133,25 +133,25 @@ public sealed partial class ProgressionController : Behaviour
     /// <summary>The unlock condition of item <paramref name="item"/> as the tables stand now.</summary>
     internal static string LockNotice(int item, bool cashGamesEnabled)
     {
-        var type = UnlockTable.UnlockType(item);
-        var cashType = UnlockTable.UnlockTypeCashEnabled(item);
         string value = UnlockTable.CriteriaValue(item).ToString(CultureInfo.InvariantCulture);
-        string template =
-            type == ItemUnlockType.GamesPlayed ? Constants.UnlockItemMinGamesString :
-            type == ItemUnlockType.HighScore ? Constants.UnlockItemMinScoreString :
-            !cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed ? Constants.UnlockItemMinHardGamesString :
-            cashGamesEnabled && cashType == ItemUnlockType.CashGamesPlayed ? Constants.UnlockItemMinCashGamesString :
-            string.Empty;
+        string template = UnlockTable.NamedCounter(item, cashGamesEnabled) switch
+        {
+            ItemUnlockType.GamesPlayed => Constants.UnlockItemMinGamesString,
+            ItemUnlockType.HighScore => Constants.UnlockItemMinScoreString,
+            ItemUnlockType.HardGamesPlayed => Constants.UnlockItemMinHardGamesString,
+            ItemUnlockType.CashGamesPlayed => Constants.UnlockItemMinCashGamesString,
+            _ => string.Empty,
+        };
         return template.Replace("{0}", value, StringComparison.Ordinal);
     }
 
-    public void HideNotificationPanel()
+    public void HideNotificationPanel() => Guarded(() =>
     {
         NotificationText.Text = string.Empty;
         NotificationPanel.SetActive(false);
-    }
+    });
 
-    public void CancelRetryGetProgressionData() => RetryGetProgressionDataDialog.SetActive(false);
+    public void CancelRetryGetProgressionData() => Guarded(() => RetryGetProgressionDataDialog.SetActive(false));
 
     public void PressResetButton() { }
 

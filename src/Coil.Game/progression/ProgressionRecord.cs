@@ -57,11 +57,40 @@ public static class ProgressionRecord
         var values = new List<KeyValuePair<string, ProgressionValue>>(16);
         for (int i = 0; i < ItemUnlockedKeys.Count; i++) values.Add(new(ItemUnlockedKeys[i], ProgressionValue.Of(itemsUnlocked[i])));
         values.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(numUnlockedItems)));
+        AddCounters(values, highScoreAllTime, gamesPlayed, hardGamesPlayed, cashGamesPlayed);
+        return values;
+    }
+
+    /// <summary>
+    /// The end-of-match write when some flags were not read (null): those are left as stored, since
+    /// writing false would lock a snake the player owns, and "num_unlocked_items", which would then
+    /// be a guess, is left out too.
+    /// </summary>
+    public static List<KeyValuePair<string, ProgressionValue>> EndOfMatchWrite(
+        IReadOnlyList<bool?> itemsUnlocked, int highScoreAllTime, int gamesPlayed, int hardGamesPlayed, int cashGamesPlayed)
+    {
+        ArgumentNullException.ThrowIfNull(itemsUnlocked);
+        if (itemsUnlocked.Count != ItemUnlockedKeys.Count) throw new ArgumentException("One flag per unlockable snake is needed.", nameof(itemsUnlocked));
+        var values = new List<KeyValuePair<string, ProgressionValue>>(16);
+        int unlockedCount = 0;
+        bool allKnown = true;
+        for (int i = 0; i < ItemUnlockedKeys.Count; i++)
+        {
+            if (itemsUnlocked[i] is not bool flag) { allKnown = false; continue; }
+            if (flag) unlockedCount++;
+            values.Add(new(ItemUnlockedKeys[i], ProgressionValue.Of(flag)));
+        }
+        if (allKnown) values.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(1 + unlockedCount)));
+        AddCounters(values, highScoreAllTime, gamesPlayed, hardGamesPlayed, cashGamesPlayed);
+        return values;
+    }
+
+    private static void AddCounters(List<KeyValuePair<string, ProgressionValue>> values, int highScoreAllTime, int gamesPlayed, int hardGamesPlayed, int cashGamesPlayed)
+    {
         AddCounter(values, Constants.HighScoreAllTimeKey, highScoreAllTime);
         AddCounter(values, Constants.GamesPlayedKey, gamesPlayed);
         AddCounter(values, Constants.HardGamesPlayedKey, hardGamesPlayed);
         AddCounter(values, Constants.CashGamesPlayedKey, cashGamesPlayed);
-        return values;
     }
 
     /// <summary>The progression room's save: the chosen snake, then the unlocked count.</summary>

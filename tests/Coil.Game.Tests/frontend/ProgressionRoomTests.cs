@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection("Constants")]
+[Collection(StaticStateCollection.Name)]
 public sealed class ProgressionRoomTests
 {
     private sealed class RoomPlatform : StubPlatform
@@ -33,12 +33,12 @@ public sealed class ProgressionRoomTests
         public bool Locked(int i) => Controller.SnakeTiles[i].GetChild(0).ActiveSelf && !Controller.SnakeTiles[i].GetChild(1).ActiveSelf;
     }
 
-    private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true)
+    private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true, ICrashReportingClient? reports = null)
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = fromStartMenu;
         var room = new Room { Host = new HeadlessHost(), Platform = new RoomPlatform() };
         seed?.Invoke(room.Host.Engine.Preferences);
-        var services = new GameServices(room.Platform, null!);
+        var services = new GameServices(room.Platform, reports!);
         room.Host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
         room.Host.Engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {
@@ -231,5 +231,29 @@ public sealed class ProgressionRoomTests
         room.Controller.GetProgressionData();
         Assert.False(room.Controller.RetryGetProgressionDataDialog.ActiveSelf);
         Assert.Equal(2, room.Platform.Reads.Count);
+    }
+
+    [Fact]
+    public void RecordWithoutAMapIsReportedAndTheLocalMirrorStays()
+    {
+        var reports = new RecordingCrashReporting();
+        using var on = new CrashReportingOn();
+        var room = Open(p => { p.SetInt(Constants.Item4UnlockedKey, 1); p.SetInt(Constants.SelectedSnakeIndexKey, 3); }, reports: reports);
+        room.Platform.PendingRead!(null);
+        Assert.Single(reports.Errors);
+        Assert.False(room.Locked(3));
+        Assert.Equal(3, room.Controller.SelectedSnakeIndex);
+        Assert.True(room.Controller.SnakeModels[3].ActiveSelf);
+    }
+
+    [Fact]
+    public void ReadFailureIsReportedEvenWhenTheDialogCannotBeShown()
+    {
+        var reports = new RecordingCrashReporting();
+        using var on = new CrashReportingOn();
+        var room = Open(reports: reports);
+        room.Controller.RetryGetProgressionDataDialog = null!;
+        room.Platform.PendingReadFail!("offline");
+        Assert.Contains(reports.Errors, e => e.Message == "OnReceivedProgressionDataFail: offline");
     }
 }

@@ -5,7 +5,7 @@ using Coil.Game;
 
 namespace Coil.Game.Tests.Frontend;
 
-[Collection("Constants")]
+[Collection(StaticStateCollection.Name)]
 public sealed class RemoteConfigInitTests : IDisposable
 {
     private readonly ConstantsSnapshot constants = new();
@@ -112,13 +112,18 @@ public sealed class RemoteConfigInitTests : IDisposable
         var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("ClientMissing") };
         var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
         h.Host.RunSeconds(7);
-        StartMenuHarness.WaitFor(() => h.RemoteInit.DebugInfo.Split("ClientMissing").Length == 3);
-        h.Host.Step();
+        // The worker appends, logs and posts in that order: wait for all of it before looking.
+        StartMenuHarness.WaitFor(() => h.RemoteInit.DebugInfo.Split("ClientMissing").Length == 3 && LoggedError(h, "ClientMissing"));
+        StartMenuHarness.WaitFor(() => { h.Host.Step(); return h.Label.Text.EndsWith("_rde", StringComparison.Ordinal); });
 
-        Assert.EndsWith("_rde", h.Label.Text, StringComparison.Ordinal);
         Assert.Equal(2, remote.CheckTimes.Count);
         Assert.Equal(0, remote.FetchRequests);
-        Assert.Contains(h.LogLines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("ClientMissing", StringComparison.Ordinal));
+    }
+
+    private static bool LoggedError(StartMenuHarness h, string text)
+    {
+        lock (h.LogLines)
+            return h.LogLines.Exists(l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(text, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, LastFetchStatus, FetchFailureReason, string, string, bool> Outcomes => new()

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection("Constants")]
+[Collection(StaticStateCollection.Name)]
 public sealed class TitleScreenTests
 {
     private sealed class MenuPlatform : StubPlatform

@@ -93,6 +93,90 @@ public sealed class EndOfPlayTests
         Assert.True(m.gameEnded);
     }
 
+    private static void ClearTheLevel(LevelPlayFixture f)
+    {
+        f.ClearLevel(fruitInLevel: 1);
+        var cell = new GridCell(5, 5);
+        f.PlaceFruit(cell, Fruits.Apple);
+        f.Match.CheckAndHandleTileMove(cell);
+        Assert.True(f.Match.TimerPaused);
+    }
+
+    [Fact]
+    public void A_death_soon_after_a_level_starts_holds_the_timer_its_full_four_seconds()
+    {
+        var f = Playing();
+        var m = f.Match;
+        ClearTheLevel(f);
+        f.Host.RunSeconds(6.05);
+        Assert.True(f.Snake.IsMoving);
+        Die(f);
+        // The clear's own resume (7 s after it) falls inside the respawn and must not end it early.
+        f.Host.RunSeconds(3.9);
+        Assert.True(m.TimerPaused);
+        f.Host.RunSeconds(0.2);
+        Assert.False(m.TimerPaused);
+    }
+
+    [Fact]
+    public void A_clear_soon_after_a_respawn_holds_the_timer_its_full_seven_seconds()
+    {
+        var f = Playing();
+        var m = f.Match;
+        Die(f);
+        f.Host.RunSeconds(3.05);
+        ClearTheLevel(f);
+        f.Host.RunSeconds(6.9);
+        Assert.True(m.TimerPaused);
+        f.Host.RunSeconds(0.2);
+        Assert.False(m.TimerPaused);
+    }
+
+    // The holds above keep the timer from running out in these windows; the end of play must still
+    // leave nothing behind that restarts play if it comes then (an abandon, a lifted hold).
+
+    [Fact]
+    public void The_end_of_play_during_a_respawn_leaves_the_snake_dead()
+    {
+        var f = Playing();
+        var m = f.Match;
+        Die(f);
+        f.Host.RunSeconds(1);
+        m.TimesUp();
+        Assert.True(m.gameEnded);
+        int score = m.score;
+
+        f.Host.RunSeconds(3);
+        Assert.False(f.Snake.IsMoving);
+        Assert.False(f.Snake.IsScheduled("ResetSnake"));
+        float shown = f.Snake.SegmentObject(0).Transform.LocalScale.X;
+        f.Host.RunSeconds(0.2);
+        Assert.NotEqual(shown, f.Snake.SegmentObject(0).Transform.LocalScale.X);
+        f.Host.RunSeconds(5);
+        Assert.Equal(score, m.score);
+    }
+
+    [Theory]
+    [InlineData(1.0)] // before the next level is laid out
+    [InlineData(4.0)] // during its countdown
+    public void The_end_of_play_between_levels_starts_no_level(double afterClear)
+    {
+        var f = Playing();
+        var m = f.Match;
+        ClearTheLevel(f);
+        f.Host.RunSeconds(afterClear);
+        int level = m.curLevelInd;
+        int draws = f.Platform.Draws.Count;
+        m.TimesUp();
+        Assert.Equal("Times Up", m.AnnounceText.Text);
+
+        f.Host.RunSeconds(8);
+        Assert.Equal(level, m.curLevelInd);
+        Assert.Equal(draws, f.Platform.Draws.Count);
+        Assert.False(f.Snake.IsMoving);
+        Assert.False(m.IsScheduled("DecrementTimer"));
+    }
+
     [Fact]
     public void The_end_of_play_runs_once()
     {

@@ -29,7 +29,6 @@ public static class EndOfMatchContent
         ArgumentNullException.ThrowIfNull(hudCanvas);
         ArgumentNullException.ThrowIfNull(scene);
 
-        RetirePlaceholders(match, scene);
         var root = hudCanvas.AddChild("EndOfMatch");
         root.AddComponent<UiRect>().Stretch();
 
@@ -38,15 +37,6 @@ public static class EndOfMatchContent
         BuildItemUnlockedPanel(match, root);
         BuildRetryDialog(match, root);
         BuildSounds(match, scene);
-    }
-
-    /// <summary>Panels an earlier builder left as stand-ins are replaced by these.</summary>
-    private static void RetirePlaceholders(MatchController match, Scene scene)
-    {
-        foreach (var old in new[] { match.SummaryPanel, match.LoadingPanel, match.ItemUnlockedPanel, match.RetryGetProgressionDataDialog, match.ItemUnlockedSnakeModelsContainer })
-            if (old != null) scene.Destroy(old);
-        foreach (var model in match.ItemUnlockedPanelSnakeModels) scene.Destroy(model);
-        match.ItemUnlockedPanelSnakeModels.Clear();
     }
 
     // Summary

@@ -6,8 +6,6 @@ namespace Coil.Game;
 /// <summary>The match's canvas: texts, life indicators, score blips and the (hidden) panels and dialogs.</summary>
 public static class GameHud
 {
-    private static readonly Color PanelColor = new(20, 24, 40, 225);
-
     public static void Build(Scene scene, MatchController c)
     {
         var canvasObj = scene.CreateObject("Canvas");
@@ -38,7 +36,7 @@ public static class GameHud
             o.AddComponent(new Label { FontSize = 64, Text = "" });
         });
 
-        BuildPanels(scene, canvasObj, c);
+        BuildPanels(canvasObj, c);
     }
 
     /// <summary>The clock shows the match's full time until its first tick.</summary>
@@ -84,46 +82,9 @@ public static class GameHud
         icon.SetActive(active);
     }
 
-    private static GameObject Panel(GameObject parent, string name, Vector2 size)
+    /// <summary>The pause and abort dialogs; the end-of-match panels are built by their own content, on top.</summary>
+    private static void BuildPanels(GameObject canvasObj, MatchController c)
     {
-        var panel = parent.AddChild(name);
-        panel.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        panel.AddComponent(new Picture { Color = PanelColor, Roundness = 0.08f, BlocksPointer = true });
-        panel.SetActive(false);
-        return panel;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector2 anchor, Vector2 size)
-    {
-        var obj = parent.AddChild(name);
-        obj.AddComponent<UiRect>().Place(anchor, Vector2.Zero, size);
-        return obj;
-    }
-
-    /// <summary>Placeholders so nothing is missing; the panels' own work dresses them.</summary>
-    private static void BuildPanels(Scene scene, GameObject canvasObj, MatchController c)
-    {
-        c.LoadingPanel = Panel(canvasObj, "LoadingPanel", new Vector2(1080, 1920));
-        c.SummaryPanel = Panel(canvasObj, "SummaryPanel", new Vector2(960, 1400));
-
-        c.ItemUnlockedPanel = Panel(canvasObj, "ItemUnlockedPanel", new Vector2(960, 1200));
-        c.ItemUnlockedGiftBox = Child(c.ItemUnlockedPanel, "GiftBox", new Vector2(0.5f, 0.6f), new Vector2(300, 300));
-        c.ItemUnlockedConfetti = Child(c.ItemUnlockedPanel, "Confetti", new Vector2(0.5f, 0.7f), new Vector2(900, 400));
-        c.ItemUnlockedConfetti.AddComponent<ParticleEmitter>();
-        c.ItemUnlockedNotificationText = Text(c.ItemUnlockedPanel, "NotificationText", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(880, 240), 52, TextAlign.Center, "");
-        c.ItemUnlockedNotificationText.Wrap = true;
-
-        c.ItemUnlockedSnakeModelsContainer = scene.CreateObject("ItemUnlockedSnakeModels");
-        var shared = SnakeModels.SharedParts.Create();
-        for (int k = 0; k < SnakeLooks.All.Length; k++)
-        {
-            var model = scene.Instantiate(SnakeModels.HeadTemplate(SnakeLooks.All[k], shared), Vector3.Zero, c.ItemUnlockedSnakeModelsContainer);
-            model.Transform.LocalScale = new Vector3(4, 4, 4);
-            model.SetActive(false);
-            c.ItemUnlockedPanelSnakeModels.Add(model);
-        }
-
-        c.RetryGetProgressionDataDialog = Panel(canvasObj, "RetryGetProgressionDataDialog", new Vector2(900, 600));
         PauseContent.Build(c, canvasObj);
     }
 }

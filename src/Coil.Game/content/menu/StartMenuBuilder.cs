@@ -55,9 +55,8 @@ public static class StartMenuBuilder
         BuildSettings(canvas, title, services, sfxMixer, musicMixer, withClick);
         BuildTutorial(canvas, title, services, withClick);
 
-        var startup = scene.CreateObject("Services");
-        title.CrashReportingInitObject = startup.AddComponent(new CrashReportingInit { DebugInfoText = title.DebugText, Services = services });
-        title.RemoteConfigInitObject = startup.AddComponent(new RemoteConfigInit { DebugInfoText = title.DebugText, Services = services });
+        // Started by the title screen when the scene starts.
+        (title.CrashReportingInitObject, title.RemoteConfigInitObject) = ServiceStartup.Create(scene, services, title.DebugText);
     }
 
     private static void BuildSettings(GameObject canvas, TitleScreenController title, GameServices services, AudioMixer sfx, AudioMixer music, Func<Action, Action> withClick)

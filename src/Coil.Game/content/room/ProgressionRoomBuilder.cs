@@ -64,16 +64,19 @@ public static class ProgressionRoomBuilder
         room.SaveButton = UiKit.Button(panel, "Save", "Save", new Vector2(0.5f, 0), new Vector2(-200, 150), new Vector2(340, 130), room.PressSaveButton, fontSize: 64).GameObject;
         room.ExitButton = UiKit.Button(panel, "Exit", "Back", new Vector2(0.5f, 0), new Vector2(200, 150), new Vector2(340, 130), room.PressExitButton, UiKit.Secondary, 64).GameObject;
 
-        room.NotificationPanel = UiKit.Panel(canvas, "NotificationPanel", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(940, 220), new Color(200, 60, 60, 235), 0.2f);
-        room.NotificationText = UiKit.Text(room.NotificationPanel, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 200), 48);
-
-        var retry = UiKit.Overlay(canvas, "RetryGetProgressionDataDialog");
-        var retryPanel = UiKit.Panel(retry, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 560));
-        UiKit.Text(retryPanel, "Text", "Your snakes could not be loaded.", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(780, 200), 56);
-        UiKit.Button(retryPanel, "Retry", "Retry", new Vector2(0.5f, 0), new Vector2(-190, 120), new Vector2(320, 120), room.GetProgressionData, fontSize: 58);
-        UiKit.Button(retryPanel, "Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(190, 120), new Vector2(320, 120), room.CancelRetryGetProgressionData, UiKit.Secondary, 58);
+        // The dialog sits over the model stage and leaves the tiles and buttons free: snakes can be
+        // chosen, and saved from the local mirror, while the record is unavailable.
+        var retry = UiKit.Box(canvas, "RetryGetProgressionDataDialog", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        var retryPanel = UiKit.Panel(retry, "Panel", new Vector2(0.5f, 0.81f), Vector2.Zero, new Vector2(860, 360));
+        UiKit.Text(retryPanel, "Text", "Your snakes could not be loaded.", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(780, 140), 52);
+        UiKit.Button(retryPanel, "Retry", "Retry", new Vector2(0.5f, 0), new Vector2(-190, 100), new Vector2(320, 120), room.GetProgressionData, fontSize: 58);
+        UiKit.Button(retryPanel, "Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(190, 100), new Vector2(320, 120), room.CancelRetryGetProgressionData, UiKit.Secondary, 58);
         retry.SetActive(false);
         room.RetryGetProgressionDataDialog = retry;
+
+        // Built last so a lock notice shows over the retry dialog.
+        room.NotificationPanel = UiKit.Panel(canvas, "NotificationPanel", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(940, 220), new Color(200, 60, 60, 235), 0.2f);
+        room.NotificationText = UiKit.Text(room.NotificationPanel, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 200), 48);
     }
 
     private static void LockedLook(GameObject tile)
