@@ -15,6 +15,9 @@ internal sealed class FrameLoop
     public const long FixedFrameMicros = 16_667;
     private const long LongestFrameMicros = 100_000;
 
+    /// <summary>Frame times kept for the report: an hour at 60 frames a second.</summary>
+    private const long MaxTimedFrames = 216_000;
+
     private readonly GameEngine engine;
     private readonly DesktopOptions options;
     private readonly DesktopInput input;
@@ -46,11 +49,15 @@ internal sealed class FrameLoop
         bool finalTaken = false;
         long allocatedAt60 = 0;
         string reason = "window";
+        bool stats = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
+        var times = stats ? new FrameTimes((int)Math.Clamp(options.Frames ?? MaxTimedFrames, 1, MaxTimedFrames)) : null;
         while (true)
         {
             if (Raylib.WindowShouldClose()) { reason = "window"; break; }
             if (host.QuitRequested || engine.QuitRequested) { reason = "game"; break; }
             long frame = engine.Clock.FrameCount + 1;
+            // Frame to frame from frame 61 on, as the allocation report counts.
+            if (frame > 60) times?.Mark();
             ApplyFrameRate();
             var box = CurrentLetterbox();
             input.Gather(engine, box, frame);
@@ -71,8 +78,11 @@ internal sealed class FrameLoop
             if (scriptQuit) { reason = "script"; break; }
             if (last) { reason = "frames"; break; }
         }
-        if (Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" && engine.Clock.FrameCount > 60)
+        if (stats && engine.Clock.FrameCount > 60)
+        {
             log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");
+            log(times!.Summary());
+        }
         // Quit by the game or the window: the last frame's picture is still wanted.
         if (options.Screenshot != null && !finalTaken)
         {

@@ -7,8 +7,8 @@ namespace Coil.Game;
 /// </summary>
 public sealed class AutoplayPlanner
 {
-    /// <summary>A path to food is taken only when at least this much room (capped by the length) follows its first step.</summary>
-    internal const int SafeRoomCap = 40;
+    /// <summary>Steps of slack a tail chase needs: the most a fruit can add to the body.</summary>
+    internal const int GrowthSlack = Constants.SnakeSegmentLengthIncreaseHard;
 
     private const int Blocked = int.MaxValue;
 
@@ -38,9 +38,41 @@ public sealed class AutoplayPlanner
         if (headIndex < 0) return current;
 
         Direction best = NearestTargetMove(headIndex, current, immortal);
-        int need = Math.Min(body.Count, SafeRoomCap);
-        if (best != Direction.None && RoomAfter(head, best, need) >= need) return best;
+        if (best != Direction.None && IsSafe(head, best, body.Count)) return best;
         return MostRoom(head, current, immortal, body.Count);
+    }
+
+    /// <summary>
+    /// A move is safe when, after it, the head can still follow its tail (reach a body cell some
+    /// steps after it has cleared, with slack for a growth on the way) or has room for the whole body.
+    /// </summary>
+    private bool IsSafe(GridCell head, Direction dir, int length)
+    {
+        int start = Neighbour(head.X, head.Y, dir);
+        if (start < 0 || freeAtStep[start] > 1) return false;
+        int enough = length + GrowthSlack;
+        int mark = NextStamp();
+        int qh = 0, qt = 0;
+        seen[start] = mark;
+        distance[start] = 1;
+        queue[qt++] = start;
+        while (qh < qt)
+        {
+            if (qt >= enough) return true;
+            int cell = queue[qh++];
+            int d = distance[cell];
+            int cx = cell % width, cy = cell / width;
+            for (int k = 0; k < Directions.Length; k++)
+            {
+                int ni = Neighbour(cx, cy, Directions[k]);
+                if (ni < 0 || seen[ni] == mark || freeAtStep[ni] > d + 1) continue;
+                if (freeAtStep[ni] > 0 && d + 1 >= freeAtStep[ni] + GrowthSlack) return true;
+                seen[ni] = mark;
+                distance[ni] = d + 1;
+                queue[qt++] = ni;
+            }
+        }
+        return qt >= enough;
     }
 
     /// <summary>Breadth-first search where a body cell counts as free once the tail has moved past it.</summary>
@@ -81,9 +113,9 @@ public sealed class AutoplayPlanner
         {
             var dir = Directions[k];
             if (!immortal && IsReverse(dir, current)) continue;
+            if (IsSafe(head, dir, length)) return dir;
             int room = RoomAfter(head, dir, enough);
             if (room > bestRoom) { bestRoom = room; best = dir; }
-            if (room >= enough) break;
         }
         return best;
     }
