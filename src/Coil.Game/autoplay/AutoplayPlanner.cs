@@ -1,7 +1,8 @@
 namespace Coil.Game;
 
 /// <summary>
-/// Chooses the snake's next direction: the shortest safe path to a fruit or gem, falling back to the
+/// Chooses the snake's next direction: the shortest path to a fruit or gem whose first step keeps a
+/// way out (a tail to follow, or room for the whole body), falling back to a safe move or to the
 /// move that keeps the most room. Works on a read-only view of the board; buffers are reused and
 /// searches mark cells with a stamp instead of clearing, so a decision allocates nothing.
 /// </summary>

@@ -145,13 +145,17 @@ public sealed class SoakTests : IDisposable
         var ending = abandoned ? Ending.Abandoned : match.livesLeft > 0 && match.timeSeconds <= 0 ? Ending.TimeUp : Ending.LastLifeLost;
         if (ending == Ending.LastLifeLost) Assert.Equal(0, match.livesLeft);
 
-        // The summary, the automatic submission 15 s later, and the platform's results screen.
+        // The summary, the automatic submission 15 s after it (nobody presses anything), and the
+        // platform's results screen.
+        long endedAt = host.Engine.Clock.UnscaledTimeMicros;
         for (int frame = 0; frame < EndFrameBudget && host.Scene!.Name != LocalTournamentPlatform.ResultsScene; frame++)
         {
             platform.WaitForIdle(TimeSpan.FromSeconds(30));
             host.Step();
         }
         Assert.Equal(LocalTournamentPlatform.ResultsScene, host.Scene!.Name);
+        double untilResults = (host.Engine.Clock.UnscaledTimeMicros - endedAt) / 1e6;
+        Assert.InRange(untilResults, 15, 60);
         return (ending, score);
     }
 
