@@ -43,7 +43,8 @@ internal static class PixelFont
     /// <summary>Draws text with its lower-left corner at (x, y), a dark drop shadow under it.</summary>
     public static void Draw(Texture tex, int x, int y, ReadOnlySpan<char> text, int scale, Color color, bool shadow = true)
     {
-        if (shadow) DrawFlat(tex, x + Math.Max(1, scale / 2), y - Math.Max(1, scale / 2), text, scale, new Color(20, 16, 30));
+        // Straight down: a sideways offset turns the diagonal strokes into a checkerboard.
+        if (shadow) DrawFlat(tex, x, y - Math.Max(1, scale / 3), text, scale, new Color(20, 16, 30));
         DrawFlat(tex, x, y, text, scale, color);
     }
 
