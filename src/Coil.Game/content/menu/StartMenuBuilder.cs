@@ -84,8 +84,8 @@ public static class StartMenuBuilder
         var panel = UiKit.Overlay(canvas, "TutorialPanel", 225);
         title.TutorialPanel = panel;
         UiKit.Text(panel, "Heading", "How to play", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 110), 84, UiKit.Accent);
-        var frame = UiKit.Panel(panel, "Frame", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(800, 800), new Color(255, 255, 255, 30), 0.04f);
-        var raw = UiKit.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(760, 760));
+        var frame = UiKit.Panel(panel, "Frame", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(860, 860), new Color(255, 255, 255, 30), 0.04f);
+        var raw = UiKit.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(820, 820));
         var rawImage = raw.AddComponent<TexturePicture>();
         var videoObj = panel.AddChild("Video");
         var video = videoObj.AddComponent<StreamVideo>();
@@ -94,8 +94,8 @@ public static class StartMenuBuilder
         video.Services = services;
         title.TutorialVideo = video;
 
-        title.TutorialTextObj = UiKit.Text(panel, "Text", "", new Vector2(0.5f, 0.3f), new Vector2(0, 20), new Vector2(900, 220), 50);
-        title.TutorialGemsTextObj = UiKit.Text(panel, "GemsText", TutorialClips.GemsText, new Vector2(0.5f, 0.3f), new Vector2(0, -130), new Vector2(900, 130), 40, UiKit.Accent).GameObject;
+        title.TutorialTextObj = UiKit.Text(panel, "Text", "", new Vector2(0.5f, 0.28f), new Vector2(0, 20), new Vector2(900, 220), 50);
+        title.TutorialGemsTextObj = UiKit.Text(panel, "GemsText", TutorialClips.GemsText, new Vector2(0.5f, 0.28f), new Vector2(0, -140), new Vector2(900, 130), 40, UiKit.Accent).GameObject;
         title.TutorialScreenIndexLabel = UiKit.Text(panel, "Page", "", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 80), 52, UiKit.TextDim);
         UiKit.Button(panel, "Previous", "Back", new Vector2(0.5f, 0), new Vector2(-320, 140), new Vector2(260, 120), withClick(title.PressTutorialPreviousButton), UiKit.Secondary, 52);
         UiKit.Button(panel, "Next", "Next", new Vector2(0.5f, 0), new Vector2(320, 140), new Vector2(260, 120), withClick(title.PressTutorialNextButton), fontSize: 52);
