@@ -81,37 +81,37 @@ public sealed class PlatformLobbyScreen : Behaviour
         NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
 
         // Tournament
-        var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 880));
-        Row(match, "TimeLimit", "Time limit", -60, LocalTournamentPlatform.TimeLimits.Select(t => t.ToString(CultureInfo.InvariantCulture) + " s").ToArray(), TimeButtons, timeFaces, i => { TimeLimit = LocalTournamentPlatform.TimeLimits[i]; Refresh(); });
-        Row(match, "MapSize", "Map size", -210, MapNames, MapButtons, mapFaces, i => { MapSizeValue = i + 1; Refresh(); });
-        Row(match, "Mode", "Match", -360, new[] { "Practice", "Cash" }, ModeButtons, modeFaces, i => { CashMatch = i == 1; Refresh(); });
-        CashToggleButton = PlatformUi.Button(match, "CashToggleButton", "Cash games: off", new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(520, 70), PlatformUi.Plain, ToggleCashGames, out _, out CashToggleCaption, 34);
+        var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 830));
+        Row(match, "TimeLimit", "Time limit", -55, LocalTournamentPlatform.TimeLimits.Select(t => t.ToString(CultureInfo.InvariantCulture) + " s").ToArray(), TimeButtons, timeFaces, i => { TimeLimit = LocalTournamentPlatform.TimeLimits[i]; Refresh(); });
+        Row(match, "MapSize", "Map size", -195, MapNames, MapButtons, mapFaces, i => { MapSizeValue = i + 1; Refresh(); });
+        Row(match, "Mode", "Match", -335, new[] { "Practice", "Cash" }, ModeButtons, modeFaces, i => { CashMatch = i == 1; Refresh(); });
+        CashToggleButton = PlatformUi.Button(match, "CashToggleButton", "Cash games: off", new Vector2(0.5f, 1), new Vector2(0, -495), new Vector2(520, 70), PlatformUi.Plain, ToggleCashGames, out _, out CashToggleCaption, 34);
 
         // Friend's code: one column of +/- per digit.
-        PlatformUi.Text(match, "CodeCaption", "Match code", 34, new Vector2(0, 1), new Vector2(140, -700), new Vector2(240, 50), PlatformUi.Muted, TextAlign.Left);
+        PlatformUi.Text(match, "CodeCaption", "Match code", 34, new Vector2(0, 1), new Vector2(140, -660), new Vector2(240, 50), PlatformUi.Muted, TextAlign.Left);
         for (int i = 0; i < digits.Length; i++)
         {
             int index = i;
             float x = -175 + i * 70;
-            DigitUpButtons.Add(PlatformUi.Button(match, "DigitUp" + i, "+", new Vector2(0.5f, 1), new Vector2(x, -640), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, 1), 36));
-            digitLabels.Add(PlatformUi.Text(match, "Digit" + i, "0", 52, new Vector2(0.5f, 1), new Vector2(x, -700), new Vector2(60, 60), Color.White));
-            DigitDownButtons.Add(PlatformUi.Button(match, "DigitDown" + i, "-", new Vector2(0.5f, 1), new Vector2(x, -760), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, -1), 36));
+            DigitUpButtons.Add(PlatformUi.Button(match, "DigitUp" + i, "+", new Vector2(0.5f, 1), new Vector2(x, -600), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, 1), 36));
+            digitLabels.Add(PlatformUi.Text(match, "Digit" + i, "0", 52, new Vector2(0.5f, 1), new Vector2(x, -660), new Vector2(60, 60), Color.White));
+            DigitDownButtons.Add(PlatformUi.Button(match, "DigitDown" + i, "-", new Vector2(0.5f, 1), new Vector2(x, -720), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, -1), 36));
         }
-        UseCodeButton = PlatformUi.Button(match, "UseCodeButton", "Use code: off", new Vector2(1, 1), new Vector2(-140, -655), new Vector2(230, 70), PlatformUi.Choice, ToggleUseCode, out useCodeFace, out useCodeCaption, 30);
-        NewCodeButton = PlatformUi.Button(match, "NewCodeButton", "New code", new Vector2(1, 1), new Vector2(-140, -745), new Vector2(230, 70), PlatformUi.Plain, () => SetCode(LocalTournamentPlatform.NewMatchCode()), 30);
-        CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(900, 40), PlatformUi.Muted);
+        UseCodeButton = PlatformUi.Button(match, "UseCodeButton", "Use code: off", new Vector2(1, 1), new Vector2(-140, -615), new Vector2(230, 70), PlatformUi.Choice, ToggleUseCode, out useCodeFace, out useCodeCaption, 30);
+        NewCodeButton = PlatformUi.Button(match, "NewCodeButton", "New code", new Vector2(1, 1), new Vector2(-140, -705), new Vector2(230, 70), PlatformUi.Plain, () => SetCode(LocalTournamentPlatform.NewMatchCode()), 30);
+        CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(900, 40), PlatformUi.Muted);
 
-        EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1450), new Vector2(760, 140), Enter);
+        EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
 
         // Volumes
-        var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1545, new Vector2(980, 200));
+        var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
         PlatformUi.Text(volumes, "MusicCaption", "Music", 40, new Vector2(0, 1), new Vector2(150, -55), new Vector2(220, 60), Color.White, TextAlign.Left);
         MusicSlider = PlatformUi.Slider(volumes, "MusicSlider", new Vector2(0, 1), new Vector2(600, -55), new Vector2(620, 50), Platform.MusicVolume, v => Platform.MusicVolume = v);
         PlatformUi.Text(volumes, "SfxCaption", "Effects", 40, new Vector2(0, 1), new Vector2(150, -145), new Vector2(220, 60), Color.White, TextAlign.Left);
         SfxSlider = PlatformUi.Slider(volumes, "SfxSlider", new Vector2(0, 1), new Vector2(600, -145), new Vector2(620, 50), Platform.SfxVolume, v => Platform.SfxVolume = v);
 
-        ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1835), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
-        ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1835), new Vector2(440, 110), PlatformUi.Plain, () => Platform.Exit(), 48);
+        ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
+        ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.Exit(), 48);
     }
 
     private static void Row(GameObject panel, string name, string caption, float y, string[] choices, List<Button> buttons, List<Picture> faces, Action<int> choose)

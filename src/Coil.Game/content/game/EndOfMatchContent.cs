@@ -140,7 +140,7 @@ public static class EndOfMatchContent
         var panel = Backdrop(root, "ItemUnlockedPanel");
         match.ItemUnlockedPanel = panel;
         var card = Card(panel, "Card", new Vector2(0, 60), new Vector2(940, 1320));
-        var title = Text(Box(card, "Title", Top, new Vector2(0, -110), new Vector2(880, 130)), "NEW SNAKE UNLOCKED!", 76, Gold);
+        var title = Text(Box(card, "Title", Top, new Vector2(0, -110), new Vector2(880, 130)), "NEW SNAKE UNLOCKED!", 68, Gold);
         title.GameObject.AddComponent(new UiPulse { Amplitude = 0.04f, CyclesPerSecond = 1.1f });
 
         var glow = Box(card, "Glow", Centre, new Vector2(0, 90), new Vector2(620, 620));
@@ -192,14 +192,16 @@ public static class EndOfMatchContent
         model.AddComponent<UiRect>().Stretch();
         var segments = model.AddChild("Segments");
         segments.AddComponent<UiRect>().Stretch();
+        // Centred in the glow, tail to nose inside its circle.
         const int count = 9;
+        const float spacing = 50, tailX = -244;
         for (int i = count - 1; i >= 0; i--)
         {
             float size = 70 + 4 * (count - i);
-            var seg = Box(segments, "Segment" + i, Centre, new Vector2(-260 + 62 * (count - 1 - i), 0), new Vector2(size, size));
+            var seg = Box(segments, "Segment" + i, Centre, new Vector2(tailX + spacing * (count - 1 - i), 0), new Vector2(size, size));
             seg.AddComponent(new Picture { Color = look.Body[i % look.Body.Length], Roundness = 0.5f });
         }
-        var head = Box(segments, "Head", Centre, new Vector2(-260 + 62 * count + 10, 0), new Vector2(130, 120));
+        var head = Box(segments, "Head", Centre, new Vector2(tailX + spacing * count + 10, 0), new Vector2(130, 120));
         head.AddComponent(new Picture { Color = look.Head, Roundness = 0.5f, Outline = look.Body[0] });
         for (int e = -1; e <= 1; e += 2)
         {

@@ -15,7 +15,7 @@ public static class GameHud
         bar.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(1080, 160));
         bar.AddComponent(new Picture { Color = new Color(10, 12, 24, 150) });
 
-        c.ScoreText = Text(canvasObj, "ScoreText", new Vector2(0, 1), new Vector2(40, -80), new Vector2(420, 110), 76, TextAlign.Left, "0");
+        c.ScoreText = Text(canvasObj, "ScoreText", new Vector2(0, 1), new Vector2(40, -80), new Vector2(230, 110), 76, TextAlign.Left, "0");
         c.ScoreText.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         c.TimeText = Text(canvasObj, "TimeText", new Vector2(1, 1), new Vector2(-40, -80), new Vector2(320, 110), 76, TextAlign.Right, MatchController.FormatTime(InitialTime()));
         c.TimeText.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);

@@ -44,9 +44,9 @@ public static class GameSceneBuilder
     private static void BuildCamera(Scene scene, MatchController controller)
     {
         var obj = scene.CreateObject("Main Camera");
-        obj.Transform.LocalPosition = new Vector3(0, 40, 0);
+        obj.Transform.LocalPosition = new Vector3(0, 62, 0);
         // A touch short of straight down, so walls and bodies show a little of their sides; the map
-        // then sits about three cells low in the view, clear of the top bar.
+        // then sits about four cells low in the view, clear of the top bar and the corner buttons.
         obj.Transform.LocalEulerAngles = new Vector3(86, 0, 0);
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = Constants.MediumMapCameraOrthographicSize;

@@ -83,11 +83,11 @@ public static class LevelContent
 
     private static void WireHud(MatchController match, GameObject hudCanvas)
     {
-        // Under the score, clear of the top bar.
+        // In the top bar between the score and the lives; the corner below belongs to the abandon button.
         var lastEaten = hudCanvas.AddChild("Last Eaten Fruits");
-        lastEaten.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(100, -230), new Vector2(110, 110));
-        lastEaten.AddComponent(new Picture { Color = new Color(0, 0, 0, 90), Roundness = 0.3f });
-        match.LastEatenFruits = HudIcons.IconRow(lastEaten, "Last", 84);
+        lastEaten.AddComponent<UiRect>().Place(new Vector2(0, 1), new Vector2(322, -80), new Vector2(84, 84));
+        lastEaten.AddComponent(new Picture { Color = new Color(255, 255, 255, 22), Roundness = 0.3f });
+        match.LastEatenFruits = HudIcons.IconRow(lastEaten, "Last", 68);
 
         // In the gap the notification's leading spaces leave before "xN Combo".
         var combo = hudCanvas.AddChild("Combo Fruits");

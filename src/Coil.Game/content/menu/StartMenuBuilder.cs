@@ -32,7 +32,7 @@ public static class StartMenuBuilder
         background.AddComponent(new Picture { Color = Color.White });
         background.AddComponent(new UiGradient { Color1 = new Color(40, 30, 90), Color2 = new Color(10, 60, 90) });
 
-        title.SnakeImage = MenuArt.CoiledSnake(canvas, "SnakeImage", new Vector2(0.5f, 0.2f), 1.15f);
+        title.SnakeImage = MenuArt.CoiledSnake(canvas, "SnakeImage", new Vector2(0.5f, 0.17f), 1.15f);
         title.SnakeImage.Transform.LocalScale = new Vector3(0.92f, 0.92f, 1);
 
         title.ForegroundItems = UiKit.Box(canvas, "Foreground", Center, Vector2.Zero, new Vector2(1080, 1920));
@@ -43,11 +43,11 @@ public static class StartMenuBuilder
         title.MenuPanel = UiKit.Panel(title.ForegroundItems, "MenuPanel", new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(760, 860));
         var menu = title.MenuPanel;
         title.PlayButton = UiKit.Button(menu, "Play", "PLAY", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 170), withClick(title.PressPlayButton), fontSize: 88).GameObject;
-        UiKit.Button(menu, "Snakes", "Snakes", new Vector2(0.5f, 1), new Vector2(-145, -300), new Vector2(270, 120), withClick(title.PressSnakeSelectButton), UiKit.Secondary, 52);
-        title.HelpButton = UiKit.Button(menu, "Tutorial", "How to play", new Vector2(0.5f, 1), new Vector2(145, -300), new Vector2(270, 120), withClick(title.PressTutorialButton), UiKit.Secondary, 40).GameObject;
-        title.SettingsButton = UiKit.Button(menu, "Settings", "Settings", new Vector2(0.5f, 1), new Vector2(-145, -440), new Vector2(270, 120), withClick(title.PressSettingsButton), UiKit.Secondary, 52).GameObject;
-        title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(145, -440), new Vector2(270, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 40).GameObject;
-        UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(560, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 44);
+        UiKit.Button(menu, "Snakes", "Snakes", new Vector2(0.5f, 1), new Vector2(-165, -300), new Vector2(310, 120), withClick(title.PressSnakeSelectButton), UiKit.Secondary, 42);
+        title.HelpButton = UiKit.Button(menu, "Tutorial", "How to play", new Vector2(0.5f, 1), new Vector2(165, -300), new Vector2(310, 120), withClick(title.PressTutorialButton), UiKit.Secondary, 42).GameObject;
+        title.SettingsButton = UiKit.Button(menu, "Settings", "Settings", new Vector2(0.5f, 1), new Vector2(-165, -440), new Vector2(310, 120), withClick(title.PressSettingsButton), UiKit.Secondary, 42).GameObject;
+        title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(165, -440), new Vector2(310, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 42).GameObject;
+        UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(640, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 44);
         UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
 
         title.DebugText = UiKit.Text(canvas, "DebugText", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 50), 30, UiKit.TextDim);
@@ -83,8 +83,8 @@ public static class StartMenuBuilder
         var panel = UiKit.Overlay(canvas, "TutorialPanel", 225);
         title.TutorialPanel = panel;
         UiKit.Text(panel, "Heading", "How to play", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 110), 84, UiKit.Accent);
-        var frame = UiKit.Panel(panel, "Frame", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(800, 800), new Color(255, 255, 255, 30), 0.04f);
-        var raw = UiKit.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(760, 760));
+        var frame = UiKit.Panel(panel, "Frame", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(860, 860), new Color(255, 255, 255, 30), 0.04f);
+        var raw = UiKit.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(820, 820));
         var rawImage = raw.AddComponent<TexturePicture>();
         var videoObj = panel.AddChild("Video");
         var video = videoObj.AddComponent<StreamVideo>();
@@ -93,8 +93,8 @@ public static class StartMenuBuilder
         video.Services = services;
         title.TutorialVideo = video;
 
-        title.TutorialTextObj = UiKit.Text(panel, "Text", "", new Vector2(0.5f, 0.3f), new Vector2(0, 20), new Vector2(900, 220), 50);
-        title.TutorialGemsTextObj = UiKit.Text(panel, "GemsText", TutorialClips.GemsText, new Vector2(0.5f, 0.3f), new Vector2(0, -130), new Vector2(900, 130), 40, UiKit.Accent).GameObject;
+        title.TutorialTextObj = UiKit.Text(panel, "Text", "", new Vector2(0.5f, 0.28f), new Vector2(0, 20), new Vector2(900, 220), 50);
+        title.TutorialGemsTextObj = UiKit.Text(panel, "GemsText", TutorialClips.GemsText, new Vector2(0.5f, 0.28f), new Vector2(0, -140), new Vector2(900, 130), 40, UiKit.Accent).GameObject;
         title.TutorialScreenIndexLabel = UiKit.Text(panel, "Page", "", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 80), 52, UiKit.TextDim);
         UiKit.Button(panel, "Previous", "Back", new Vector2(0.5f, 0), new Vector2(-320, 140), new Vector2(260, 120), withClick(title.PressTutorialPreviousButton), UiKit.Secondary, 52);
         UiKit.Button(panel, "Next", "Next", new Vector2(0.5f, 0), new Vector2(320, 140), new Vector2(260, 120), withClick(title.PressTutorialNextButton), fontSize: 52);

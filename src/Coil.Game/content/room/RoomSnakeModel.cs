@@ -21,7 +21,7 @@ public static class RoomSnakeModel
             var segment = SnakeModels.SegmentTemplate(look, i % 6, shared);
             scene.Instantiate(segment, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r * -1f + 0.2f), model);
         }
-        model.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
+        model.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
         return model;
     }
 }
