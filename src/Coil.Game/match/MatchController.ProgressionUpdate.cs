@@ -224,16 +224,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            var failure = CrashReports.FromFailure("OnReceivedProgressionDataFail: ", reason);
-            Engine.Log.Log(failure.Message);
-            LogCrashReportException(failure);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        ReportPlatformFailure("OnReceivedProgressionDataFail: ", reason);
         try
         {
             if (DebugText != null) DebugText.Text = "OnReceivedProgressionFail: " + reason;
@@ -270,19 +261,7 @@ public sealed partial class MatchController
         Engine.Log.Log("Successfully updated!");
     }
 
-    public void OnSentProgressionDataFail(string reason)
-    {
-        try
-        {
-            var failure = CrashReports.FromFailure("OnSentProgressionDataFail: ", reason);
-            Engine.Log.Log(failure.Message);
-            LogCrashReportException(failure);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
-    }
+    public void OnSentProgressionDataFail(string reason) => ReportPlatformFailure("OnSentProgressionDataFail: ", reason);
 
     // Celebration sequence
 

@@ -165,16 +165,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            var failure = CrashReports.FromFailure("OnSubmitScoreFailure: ", reason);
-            Engine.Log.Log(failure.Message);
-            LogCrashReportException(failure);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        ReportPlatformFailure("OnSubmitScoreFailure: ", reason);
         try
         {
             Platform.DisplayResultsWithScore(score);
