@@ -183,10 +183,15 @@ public sealed partial class MatchController
                 CancelScheduled(PlayGameCompleteSound);
             }
         }
+        ScheduleSummary(SummaryDelay, GameCompleteSoundDelay);
+    }
+
+    private void ScheduleSummary(double summaryDelay, double soundDelay)
+    {
         try
         {
-            Schedule(ShowSummaryPanel, SummaryDelay);
-            Schedule(PlayGameCompleteSound, GameCompleteSoundDelay);
+            Schedule(ShowSummaryPanel, summaryDelay);
+            Schedule(PlayGameCompleteSound, soundDelay);
         }
         catch (Exception e)
         {
@@ -245,15 +250,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            Schedule(ShowSummaryPanel, SummaryAfterCancelDelay);
-            Schedule(PlayGameCompleteSound, GameCompleteSoundAfterCancelDelay);
-        }
-        catch (Exception e)
-        {
-            LogAndReport(e);
-        }
+        ScheduleSummary(SummaryAfterCancelDelay, GameCompleteSoundAfterCancelDelay);
     }
 
     public void OnSentProgressionDataSuccess()
