@@ -67,14 +67,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            SummarySubmitButton.Interactable = false;
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        SetSubmitButtonInteractable(false);
         try
         {
             Schedule(SubmitScore, SubmitAfterPressDelay);
@@ -103,14 +96,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            SummarySubmitButton.Interactable = false;
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        SetSubmitButtonInteractable(false);
         try
         {
             Platform.SubmitScore(score, OnSubmitScoreSuccess, OnSubmitScoreFailure);
@@ -140,6 +126,18 @@ public sealed partial class MatchController
         }
     }
 
+    private void SetSubmitButtonInteractable(bool interactable)
+    {
+        try
+        {
+            SummarySubmitButton.Interactable = interactable;
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+    }
+
     private float SubmitButtonWidth() => SummarySubmitButton.GameObject.GetComponent<UiRect>()!.Size.X;
 
     public void OnSubmitScoreSuccess()
@@ -157,14 +155,7 @@ public sealed partial class MatchController
 
     public void OnSubmitScoreFailure(string reason)
     {
-        try
-        {
-            SummarySubmitButton.Interactable = true;
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        SetSubmitButtonInteractable(true);
         ReportPlatformFailure("OnSubmitScoreFailure: ", reason);
         try
         {
