@@ -17,14 +17,7 @@ public sealed partial class MatchController
 
     public void TryToSubmitScore()
     {
-        try
-        {
-            CancelScheduled(SubmitScore);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        CancelPendingSubmission();
         try
         {
             ShowAtOnce(SummaryScoreLabel, SummaryScoreValue, SetSummaryScoreValue);
@@ -88,14 +81,7 @@ public sealed partial class MatchController
 
     public void SubmitScore()
     {
-        try
-        {
-            CancelScheduled(SubmitScore);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        CancelPendingSubmission();
         SetSubmitButtonInteractable(false);
         try
         {
@@ -123,6 +109,18 @@ public sealed partial class MatchController
         {
             CancelScheduled(AdvanceSubmitSocreButtonOverlay);
             LogAndReport(e);
+        }
+    }
+
+    private void CancelPendingSubmission()
+    {
+        try
+        {
+            CancelScheduled(SubmitScore);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
         }
     }
 
