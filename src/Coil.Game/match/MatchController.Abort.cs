@@ -12,11 +12,7 @@ public sealed partial class MatchController
         try
         {
             if (!CanOpenPauseOrAbortDialog) return;
-            GamePaused = true;
-            StopPendingResume();
-            AbortGameDialog.SetActive(true);
-            advanceAbortGameNoButtonOverlayRoutineRef = StartRoutine(AdvanceAbortGameNoButtonOverlayRoutine(OverlayStepSeconds));
-            Clock.TimeScale = 0;
+            OpenDialogAndFreeze(AbortGameDialog, ref advanceAbortGameNoButtonOverlayRoutineRef, AdvanceAbortGameNoButtonOverlayRoutine(OverlayStepSeconds));
         }
         catch (Exception ex)
         {
@@ -29,11 +25,7 @@ public sealed partial class MatchController
     {
         try
         {
-            StopRoutineIgnoringFailure(advanceAbortGameNoButtonOverlayRoutineRef);
-            AbortGameDialog.SetActive(false);
-            ResetBarIgnoringFailure(AbortGameNoButtonOverlay);
-            StopPendingResume();
-            resumeGameTimeScaleRef = StartRoutine(ResumeGameTimeScale(ResumeDelaySeconds));
+            CloseDialogAndResume(AbortGameDialog, advanceAbortGameNoButtonOverlayRoutineRef, AbortGameNoButtonOverlay);
         }
         catch (Exception ex)
         {
@@ -83,8 +75,7 @@ public sealed partial class MatchController
             StopRoutine(advanceAbortGameNoButtonOverlayRoutineRef);
             AbortGameDialog.SetActive(false);
             SetBarWidth(AbortGameNoButtonOverlay, 0);
-            StopPendingResume();
-            resumeGameTimeScaleRef = StartRoutine(ResumeGameTimeScale(ResumeDelaySeconds));
+            ResumeAfterDelay();
         }
         catch (Exception ex)
         {
