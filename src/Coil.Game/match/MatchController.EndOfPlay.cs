@@ -32,14 +32,7 @@ public sealed partial class MatchController
                 LogCrashReportException(ex);
             }
 
-            try
-            {
-                CameraShake.TriggerShake();
-            }
-            catch (Exception ex)
-            {
-                LogCrashReportException(ex);
-            }
+            ShakeCamera();
 
             if (livesLeft > 0) livesLeft -= 1;
             UpdateLifeIndicators();
@@ -84,14 +77,7 @@ public sealed partial class MatchController
                 LogCrashReportException(ex);
             }
 
-            try
-            {
-                CameraShake.TriggerShake();
-            }
-            catch (Exception ex)
-            {
-                LogCrashReportException(ex);
-            }
+            ShakeCamera();
 
             Restart(TimesUpSound);
             GameComplete();
@@ -151,6 +137,19 @@ public sealed partial class MatchController
             EffectsOf(AnnounceText)?.ZoomOut();
         }
         Schedule(ClearAnnounceText, clearAfter);
+    }
+
+    /// <summary>A broken shake must not keep a death or the time-up from ending play.</summary>
+    private void ShakeCamera()
+    {
+        try
+        {
+            CameraShake.TriggerShake();
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
+        }
     }
 
     private static void Restart(AudioSource? sound)
