@@ -107,25 +107,4 @@ public sealed partial class MatchController
             LogCrashReportException(ex);
         }
     }
-
-    /// <summary>The same announcement and sound as losing the last life.</summary>
-    private void AnnounceGameOver()
-    {
-        try
-        {
-            Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
-        }
-        catch (Exception ex)
-        {
-            LogCrashReportException(ex);
-        }
-        try
-        {
-            Restart(FinalDeathSound);
-        }
-        catch (Exception ex)
-        {
-            LogCrashReportException(ex);
-        }
-    }
 }

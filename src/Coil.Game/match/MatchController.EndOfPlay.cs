@@ -39,8 +39,7 @@ public sealed partial class MatchController
 
             if (livesLeft <= 0)
             {
-                Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
-                Restart(FinalDeathSound);
+                AnnounceGameOver();
                 GameComplete();
                 return;
             }
@@ -124,6 +123,27 @@ public sealed partial class MatchController
         catch (Exception ex)
         {
             LogAndReport(ex);
+        }
+    }
+
+    /// <summary>The last life lost or given up; a broken label or sound must not keep the match from ending.</summary>
+    private void AnnounceGameOver()
+    {
+        try
+        {
+            Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
+        }
+        try
+        {
+            Restart(FinalDeathSound);
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
         }
     }
 
