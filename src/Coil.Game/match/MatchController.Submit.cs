@@ -190,15 +190,5 @@ public sealed partial class MatchController
         }
     }
 
-    internal void HideLoadingPanel()
-    {
-        try
-        {
-            LoadingPanel.SetActive(false);
-        }
-        catch (Exception e)
-        {
-            LogAndReport(e);
-        }
-    }
+    internal void HideLoadingPanel() => SetActiveGuarded(LoadingPanel, false);
 }
