@@ -79,33 +79,9 @@ public static class AutoplayBenchMatch
         TournamentGameController.TimeLimit = Constants.DefaultTimeLimit;
         TournamentGameController.MapSize = mapSize;
         TournamentGameController.CashGame = false;
-        var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });
-        CoilScenes.RegisterAll(host.Engine, new GameServices(new SeededPlatform(seed), new NoReports()), new GameOptions { Autoplay = true });
+        var host = new HeadlessHost(BenchServices.SilentEngine());
+        CoilScenes.RegisterAll(host.Engine, BenchServices.Quiet(new MatchRandom(seed).Range), new GameOptions { Autoplay = true });
         host.LoadScene(Constants.GameScene);
         return (host, host.Scene!.FindComponent<MatchController>()!);
-    }
-
-    /// <summary>The match's shared random range; everything else answers nothing.</summary>
-    private sealed class SeededPlatform(ulong seed) : ITournamentPlatform
-    {
-        private readonly MatchRandom random = new(seed);
-        public int RandomRange(int min, int max) => random.Range(min, max);
-        public ulong CurrentPlayerId => 1;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void Launch(ITournamentCallbacks receiver) { }
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) { }
-    }
-
-    private sealed class NoReports : ICrashReportingClient
-    {
-        public object? DefaultInstance => null;
-        public void CheckDependencies(Action<DependencyStatus> onResult) { }
-        public void RecordError(Exception error) { }
     }
 }

@@ -16,13 +16,13 @@ public class EndOfMatchBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });
+        host = new HeadlessHost(BenchServices.SilentEngine());
         host.Engine.Scenes.Register("Summary", scene =>
         {
             var canvas = scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             var match = scene.CreateObject("MatchController").AddComponent<MatchController>();
-            match.Services = new GameServices(new QuietPlatform(), new QuietCrashReporting());
+            match.Services = BenchServices.Quiet(static (min, _) => min);
             EndOfMatchContent.Build(match, canvas, scene);
         });
         host.LoadScene("Summary");
@@ -37,26 +37,4 @@ public class EndOfMatchBench
 
     [Benchmark]
     public void CountingSummaryFrame() => host.Step();
-
-    private sealed class QuietPlatform : ITournamentPlatform
-    {
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public ulong CurrentPlayerId => 1;
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void SetBackgroundMusic(string fileName) { }
-    }
-
-    private sealed class QuietCrashReporting : ICrashReportingClient
-    {
-        public void CheckDependencies(Action<DependencyStatus> onResult) { }
-        public object? DefaultInstance => null;
-        public void RecordError(Exception error) { }
-    }
 }

@@ -10,8 +10,6 @@ namespace Coil.Bench;
 [ShortRunJob]
 public class MatchBenchmarks
 {
-    private static readonly Key[] Turns = { Key.Right, Key.Down, Key.Left, Key.Up };
-
     private HeadlessHost host = null!;
     private SnakeController snake = null!;
     private GridCell centre;
@@ -40,7 +38,7 @@ public class MatchBenchmarks
     public void MatchFrame()
     {
         // A turn every half second keeps the snake circling.
-        if (++frame % 30 == 0) host.PressKey(Turns[(frame / 30) % Turns.Length]);
+        if (++frame % 30 == 0) host.PressKey(BenchMatch.Turns[(frame / 30) % BenchMatch.Turns.Length]);
         host.Step();
     }
 
@@ -51,15 +49,16 @@ public class MatchBenchmarks
 /// <summary>A headless "Game" scene with a fixed platform.</summary>
 public static class BenchMatch
 {
-    private static readonly Key[] Turns = { Key.Right, Key.Down, Key.Left, Key.Up };
+    /// <summary>Right, down, left, up: taken in turn, they keep the snake circling.</summary>
+    internal static readonly Key[] Turns = { Key.Right, Key.Down, Key.Left, Key.Up };
 
     public static HeadlessHost Start(int mapSize)
     {
         TournamentGameController.TimeLimit = 120;
         TournamentGameController.MapSize = mapSize;
         TournamentGameController.CashGame = false;
-        var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) }, 16_667);
-        var services = new GameServices(new FixedPlatform(), new NoCrashReports());
+        var host = new HeadlessHost(BenchServices.SilentEngine(), 16_667);
+        var services = BenchServices.Quiet(new XorShiftRange().Range);
         host.Engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
         host.LoadScene(Constants.GameScene);
         return host;
@@ -79,33 +78,16 @@ public static class BenchMatch
         return match.timeSeconds;
     }
 
-    private sealed class FixedPlatform : ITournamentPlatform
+    /// <summary>A fixed xorshift sequence, so every run lays out the same levels.</summary>
+    private sealed class XorShiftRange
     {
         private uint state = 0x9E3779B9;
-        public ulong CurrentPlayerId => 1;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
 
-        public int RandomRange(int min, int max)
+        public int Range(int min, int max)
         {
             if (max <= min) return min;
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;
             return min + (int)(state % (uint)(max - min));
         }
-
-        public void Launch(ITournamentCallbacks receiver) { }
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) { }
-    }
-
-    private sealed class NoCrashReports : ICrashReportingClient
-    {
-        public object? DefaultInstance => null;
-        public void CheckDependencies(Action<DependencyStatus> onResult) { }
-        public void RecordError(Exception error) { }
     }
 }

@@ -49,31 +49,8 @@ public sealed class AutoplayPlanner
     /// </summary>
     private bool IsSafe(GridCell head, Direction dir, int length)
     {
-        int start = Neighbour(head.X, head.Y, dir);
-        if (start < 0 || freeAtStep[start] > 1) return false;
         int enough = length + GrowthSlack;
-        int mark = NextStamp();
-        int qh = 0, qt = 0;
-        seen[start] = mark;
-        distance[start] = 1;
-        queue[qt++] = start;
-        while (qh < qt)
-        {
-            if (qt >= enough) return true;
-            int cell = queue[qh++];
-            int d = distance[cell];
-            int cx = cell % width, cy = cell / width;
-            for (int k = 0; k < Directions.Length; k++)
-            {
-                int ni = Neighbour(cx, cy, Directions[k]);
-                if (ni < 0 || seen[ni] == mark || freeAtStep[ni] > d + 1) continue;
-                if (freeAtStep[ni] > 0 && d + 1 >= freeAtStep[ni] + GrowthSlack) return true;
-                seen[ni] = mark;
-                distance[ni] = d + 1;
-                queue[qt++] = ni;
-            }
-        }
-        return qt >= enough;
+        return Flood(head, dir, enough, chaseTail: true) >= enough;
     }
 
     /// <summary>Breadth-first search where a body cell counts as free once the tail has moved past it.</summary>
@@ -122,7 +99,14 @@ public sealed class AutoplayPlanner
     }
 
     /// <summary>Cells reachable after one step in <paramref name="dir"/> (up to <paramref name="cap"/>), counting body cells that will have cleared.</summary>
-    private int RoomAfter(GridCell head, Direction dir, int cap)
+    private int RoomAfter(GridCell head, Direction dir, int cap) => Flood(head, dir, cap, chaseTail: false);
+
+    /// <summary>
+    /// Breadth-first count of the cells open after one step in <paramref name="dir"/>, stopping at
+    /// <paramref name="cap"/>. With <paramref name="chaseTail"/>, reaching a body cell late enough to
+    /// follow the tail counts as <paramref name="cap"/> at once.
+    /// </summary>
+    private int Flood(GridCell head, Direction dir, int cap, bool chaseTail)
     {
         int start = Neighbour(head.X, head.Y, dir);
         if (start < 0 || freeAtStep[start] > 1) return 0;
@@ -140,6 +124,7 @@ public sealed class AutoplayPlanner
             {
                 int ni = Neighbour(cx, cy, Directions[k]);
                 if (ni < 0 || seen[ni] == mark || freeAtStep[ni] > d + 1) continue;
+                if (chaseTail && freeAtStep[ni] > 0 && d + 1 >= freeAtStep[ni] + GrowthSlack) return cap;
                 seen[ni] = mark;
                 distance[ni] = d + 1;
                 queue[qt++] = ni;

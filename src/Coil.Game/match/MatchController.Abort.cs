@@ -12,11 +12,7 @@ public sealed partial class MatchController
         try
         {
             if (!CanOpenPauseOrAbortDialog) return;
-            GamePaused = true;
-            StopPendingResume();
-            AbortGameDialog.SetActive(true);
-            advanceAbortGameNoButtonOverlayRoutineRef = StartRoutine(AdvanceAbortGameNoButtonOverlayRoutine(OverlayStepSeconds));
-            Clock.TimeScale = 0;
+            OpenDialogAndFreeze(AbortGameDialog, ref advanceAbortGameNoButtonOverlayRoutineRef, AdvanceAbortGameNoButtonOverlayRoutine(OverlayStepSeconds));
         }
         catch (Exception ex)
         {
@@ -29,11 +25,7 @@ public sealed partial class MatchController
     {
         try
         {
-            StopRoutineIgnoringFailure(advanceAbortGameNoButtonOverlayRoutineRef);
-            AbortGameDialog.SetActive(false);
-            ResetBarIgnoringFailure(AbortGameNoButtonOverlay);
-            StopPendingResume();
-            resumeGameTimeScaleRef = StartRoutine(ResumeGameTimeScale(ResumeDelaySeconds));
+            CloseDialogAndResume(AbortGameDialog, advanceAbortGameNoButtonOverlayRoutineRef, AbortGameNoButtonOverlay);
         }
         catch (Exception ex)
         {
@@ -83,8 +75,7 @@ public sealed partial class MatchController
             StopRoutine(advanceAbortGameNoButtonOverlayRoutineRef);
             AbortGameDialog.SetActive(false);
             SetBarWidth(AbortGameNoButtonOverlay, 0);
-            StopPendingResume();
-            resumeGameTimeScaleRef = StartRoutine(ResumeGameTimeScale(ResumeDelaySeconds));
+            ResumeAfterDelay();
         }
         catch (Exception ex)
         {
@@ -110,27 +101,6 @@ public sealed partial class MatchController
         {
             ResetComboPanel();
             NotificationText.Text = string.Empty;
-        }
-        catch (Exception ex)
-        {
-            LogCrashReportException(ex);
-        }
-    }
-
-    /// <summary>The same announcement and sound as losing the last life.</summary>
-    private void AnnounceGameOver()
-    {
-        try
-        {
-            Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
-        }
-        catch (Exception ex)
-        {
-            LogCrashReportException(ex);
-        }
-        try
-        {
-            Restart(FinalDeathSound);
         }
         catch (Exception ex)
         {

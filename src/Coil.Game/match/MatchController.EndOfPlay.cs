@@ -32,22 +32,14 @@ public sealed partial class MatchController
                 LogCrashReportException(ex);
             }
 
-            try
-            {
-                CameraShake.TriggerShake();
-            }
-            catch (Exception ex)
-            {
-                LogCrashReportException(ex);
-            }
+            ShakeCamera();
 
             if (livesLeft > 0) livesLeft -= 1;
             UpdateLifeIndicators();
 
             if (livesLeft <= 0)
             {
-                Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
-                Restart(FinalDeathSound);
+                AnnounceGameOver();
                 GameComplete();
                 return;
             }
@@ -84,14 +76,7 @@ public sealed partial class MatchController
                 LogCrashReportException(ex);
             }
 
-            try
-            {
-                CameraShake.TriggerShake();
-            }
-            catch (Exception ex)
-            {
-                LogCrashReportException(ex);
-            }
+            ShakeCamera();
 
             Restart(TimesUpSound);
             GameComplete();
@@ -141,6 +126,27 @@ public sealed partial class MatchController
         }
     }
 
+    /// <summary>The last life lost or given up; a broken label or sound must not keep the match from ending.</summary>
+    private void AnnounceGameOver()
+    {
+        try
+        {
+            Announce(YouDiedColor, "Game Over", GameOverTextSeconds);
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
+        }
+        try
+        {
+            Restart(FinalDeathSound);
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
+        }
+    }
+
     private void Announce(Color color, string text, double clearAfter)
     {
         CancelScheduled(ClearAnnounceText);
@@ -151,6 +157,19 @@ public sealed partial class MatchController
             EffectsOf(AnnounceText)?.ZoomOut();
         }
         Schedule(ClearAnnounceText, clearAfter);
+    }
+
+    /// <summary>A broken shake must not keep a death or the time-up from ending play.</summary>
+    private void ShakeCamera()
+    {
+        try
+        {
+            CameraShake.TriggerShake();
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
+        }
     }
 
     private static void Restart(AudioSource? sound)

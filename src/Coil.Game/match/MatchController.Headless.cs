@@ -11,20 +11,7 @@ public sealed partial class MatchController
     internal void LayOutNextLevelHeadless()
     {
         ResetMap();
-        fruitPositions = new Dictionary<GridCell, Fruits>();
-        fruitObjects = new Dictionary<GridCell, Engine.GameObject>();
-        gemPositions = new Dictionary<GridCell, Gems>();
-        gemObjects = new Dictionary<GridCell, Engine.GameObject>();
-        rockObstaclePositions = new Dictionary<GridCell, GridCell>();
-        rockObstacleObjects = new Dictionary<GridCell, Engine.GameObject>();
-        specialObstaclePositions = new Dictionary<GridCell, GridCell>();
-        specialObstacleObjects = new Dictionary<GridCell, Engine.GameObject>();
-        BuildLevelQuotas();
-        curLevelInd += 1;
-        if (curLevelInd >= levelsOrder.Count) curLevelInd = 0;
-        LevelType = levelsOrder[curLevelInd];
-        var (rocks, special) = DrawObstacleCounts();
-        SetupMap(rocks, special);
+        LayOutNextLevel();
     }
 
     /// <summary>The map-size rules of the start-up for a match without its scene: grid and objects only.</summary>

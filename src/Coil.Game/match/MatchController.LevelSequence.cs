@@ -59,6 +59,31 @@ public sealed partial class MatchController
         SnakeSegmentLengthIncrease = s.Growth;
     }
 
+    /// <summary>
+    /// The map steps of a new level after the reset: fresh maps, quotas, next type, counts, layout.
+    /// The level dump runs these too, so what it prints is what the match lays out.
+    /// </summary>
+    private void LayOutNextLevel()
+    {
+        fruitPositions = new Dictionary<GridCell, Fruits>();
+        fruitObjects = new Dictionary<GridCell, GameObject>();
+        gemPositions = new Dictionary<GridCell, Gems>();
+        gemObjects = new Dictionary<GridCell, GameObject>();
+        rockObstaclePositions = new Dictionary<GridCell, GridCell>();
+        rockObstacleObjects = new Dictionary<GridCell, GameObject>();
+        specialObstaclePositions = new Dictionary<GridCell, GridCell>();
+        specialObstacleObjects = new Dictionary<GridCell, GameObject>();
+
+        BuildLevelQuotas();
+
+        curLevelInd += 1;
+        if (curLevelInd >= levelsOrder.Count) curLevelInd = 0;
+        LevelType = levelsOrder[curLevelInd];
+
+        var (rocks, special) = DrawObstacleCounts();
+        SetupMap(rocks, special);
+    }
+
     /// <summary>Lays out the next level of the order and counts it down.</summary>
     internal void StartNewLevel()
     {
@@ -72,23 +97,7 @@ public sealed partial class MatchController
 
             for (int i = 0; i < ItemUnlockedPanelSnakeModels.Count; i++) ItemUnlockedPanelSnakeModels[i].SetActive(false);
 
-            fruitPositions = new Dictionary<GridCell, Fruits>();
-            fruitObjects = new Dictionary<GridCell, GameObject>();
-            gemPositions = new Dictionary<GridCell, Gems>();
-            gemObjects = new Dictionary<GridCell, GameObject>();
-            rockObstaclePositions = new Dictionary<GridCell, GridCell>();
-            rockObstacleObjects = new Dictionary<GridCell, GameObject>();
-            specialObstaclePositions = new Dictionary<GridCell, GridCell>();
-            specialObstacleObjects = new Dictionary<GridCell, GameObject>();
-
-            BuildLevelQuotas();
-
-            curLevelInd += 1;
-            if (curLevelInd >= levelsOrder.Count) curLevelInd = 0;
-            LevelType = levelsOrder[curLevelInd];
-
-            var (rocks, special) = DrawObstacleCounts();
-            SetupMap(rocks, special);
+            LayOutNextLevel();
 
             for (int i = 0; i < BackgroundMusic.Count; i++)
             {

@@ -35,11 +35,7 @@ public sealed partial class MatchController
         try
         {
             if (!CanOpenPauseOrAbortDialog) return;
-            GamePaused = true;
-            StopPendingResume();
-            PauseDialog.SetActive(true);
-            advanceResumeButtonOverlayRoutineRef = StartRoutine(AdvanceResumeButtonOverlayRoutine(OverlayStepSeconds));
-            Clock.TimeScale = 0;
+            OpenDialogAndFreeze(PauseDialog, ref advanceResumeButtonOverlayRoutineRef, AdvanceResumeButtonOverlayRoutine(OverlayStepSeconds));
         }
         catch (Exception ex)
         {
@@ -52,11 +48,7 @@ public sealed partial class MatchController
     {
         try
         {
-            StopRoutineIgnoringFailure(advanceResumeButtonOverlayRoutineRef);
-            PauseDialog.SetActive(false);
-            ResetBarIgnoringFailure(ResumeGameButtonOverlay);
-            StopPendingResume();
-            resumeGameTimeScaleRef = StartRoutine(ResumeGameTimeScale(ResumeDelaySeconds));
+            CloseDialogAndResume(PauseDialog, advanceResumeButtonOverlayRoutineRef, ResumeGameButtonOverlay);
         }
         catch (Exception ex)
         {
@@ -87,8 +79,7 @@ public sealed partial class MatchController
             PauseDialog.SetActive(false);
             SetBarWidth(ResumeGameButtonOverlay, 0);
             StopRoutine(advanceResumeButtonOverlayRoutineRef);
-            StopPendingResume();
-            resumeGameTimeScaleRef = StartRoutine(ResumeGameTimeScale(ResumeDelaySeconds));
+            ResumeAfterDelay();
         }
         catch (Exception ex)
         {
@@ -142,6 +133,32 @@ public sealed partial class MatchController
 
     /// <summary>The bar takes its height from its anchors, so only its width is ever set.</summary>
     private static void SetBarWidth(GameObject bar, float width) => RectOf(bar).SizeDelta = new Vector2(width, 0);
+
+    /// <summary>Shows a dialog, starts its countdown bar and freezes the game.</summary>
+    private void OpenDialogAndFreeze(GameObject dialog, ref Routine? countdownRef, IEnumerator<Wait> countdown)
+    {
+        GamePaused = true;
+        StopPendingResume();
+        dialog.SetActive(true);
+        countdownRef = StartRoutine(countdown);
+        Clock.TimeScale = 0;
+    }
+
+    /// <summary>Stops a dialog's countdown, hides it and empties its bar; play goes on a second of real time later.</summary>
+    private void CloseDialogAndResume(GameObject dialog, Routine? countdown, GameObject bar)
+    {
+        StopRoutineIgnoringFailure(countdown);
+        dialog.SetActive(false);
+        ResetBarIgnoringFailure(bar);
+        ResumeAfterDelay();
+    }
+
+    /// <summary>Replaces any pending resume with one a second of real time from now.</summary>
+    private void ResumeAfterDelay()
+    {
+        StopPendingResume();
+        resumeGameTimeScaleRef = StartRoutine(ResumeGameTimeScale(ResumeDelaySeconds));
+    }
 
     private void StopPendingResume()
     {

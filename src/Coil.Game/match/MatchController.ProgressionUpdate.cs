@@ -183,10 +183,15 @@ public sealed partial class MatchController
                 CancelScheduled(PlayGameCompleteSound);
             }
         }
+        ScheduleSummary(SummaryDelay, GameCompleteSoundDelay);
+    }
+
+    private void ScheduleSummary(double summaryDelay, double soundDelay)
+    {
         try
         {
-            Schedule(ShowSummaryPanel, SummaryDelay);
-            Schedule(PlayGameCompleteSound, GameCompleteSoundDelay);
+            Schedule(ShowSummaryPanel, summaryDelay);
+            Schedule(PlayGameCompleteSound, soundDelay);
         }
         catch (Exception e)
         {
@@ -224,16 +229,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            var failure = CrashReports.FromFailure("OnReceivedProgressionDataFail: ", reason);
-            Engine.Log.Log(failure.Message);
-            LogCrashReportException(failure);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        ReportPlatformFailure("OnReceivedProgressionDataFail: ", reason);
         try
         {
             if (DebugText != null) DebugText.Text = "OnReceivedProgressionFail: " + reason;
@@ -254,15 +250,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            Schedule(ShowSummaryPanel, SummaryAfterCancelDelay);
-            Schedule(PlayGameCompleteSound, GameCompleteSoundAfterCancelDelay);
-        }
-        catch (Exception e)
-        {
-            LogAndReport(e);
-        }
+        ScheduleSummary(SummaryAfterCancelDelay, GameCompleteSoundAfterCancelDelay);
     }
 
     public void OnSentProgressionDataSuccess()
@@ -270,19 +258,7 @@ public sealed partial class MatchController
         Engine.Log.Log("Successfully updated!");
     }
 
-    public void OnSentProgressionDataFail(string reason)
-    {
-        try
-        {
-            var failure = CrashReports.FromFailure("OnSentProgressionDataFail: ", reason);
-            Engine.Log.Log(failure.Message);
-            LogCrashReportException(failure);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
-    }
+    public void OnSentProgressionDataFail(string reason) => ReportPlatformFailure("OnSentProgressionDataFail: ", reason);
 
     // Celebration sequence
 

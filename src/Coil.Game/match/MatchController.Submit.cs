@@ -17,14 +17,7 @@ public sealed partial class MatchController
 
     public void TryToSubmitScore()
     {
-        try
-        {
-            CancelScheduled(SubmitScore);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        CancelPendingSubmission();
         try
         {
             ShowAtOnce(SummaryScoreLabel, SummaryScoreValue, SetSummaryScoreValue);
@@ -67,14 +60,7 @@ public sealed partial class MatchController
         {
             LogCrashReportException(e);
         }
-        try
-        {
-            SummarySubmitButton.Interactable = false;
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        SetSubmitButtonInteractable(false);
         try
         {
             Schedule(SubmitScore, SubmitAfterPressDelay);
@@ -95,22 +81,8 @@ public sealed partial class MatchController
 
     public void SubmitScore()
     {
-        try
-        {
-            CancelScheduled(SubmitScore);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
-        try
-        {
-            SummarySubmitButton.Interactable = false;
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        CancelPendingSubmission();
+        SetSubmitButtonInteractable(false);
         try
         {
             Platform.SubmitScore(score, OnSubmitScoreSuccess, OnSubmitScoreFailure);
@@ -140,6 +112,30 @@ public sealed partial class MatchController
         }
     }
 
+    private void CancelPendingSubmission()
+    {
+        try
+        {
+            CancelScheduled(SubmitScore);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+    }
+
+    private void SetSubmitButtonInteractable(bool interactable)
+    {
+        try
+        {
+            SummarySubmitButton.Interactable = interactable;
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+    }
+
     private float SubmitButtonWidth() => SummarySubmitButton.GameObject.GetComponent<UiRect>()!.Size.X;
 
     public void OnSubmitScoreSuccess()
@@ -157,24 +153,8 @@ public sealed partial class MatchController
 
     public void OnSubmitScoreFailure(string reason)
     {
-        try
-        {
-            SummarySubmitButton.Interactable = true;
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
-        try
-        {
-            var failure = CrashReports.FromFailure("OnSubmitScoreFailure: ", reason);
-            Engine.Log.Log(failure.Message);
-            LogCrashReportException(failure);
-        }
-        catch (Exception e)
-        {
-            LogCrashReportException(e);
-        }
+        SetSubmitButtonInteractable(true);
+        ReportPlatformFailure("OnSubmitScoreFailure: ", reason);
         try
         {
             Platform.DisplayResultsWithScore(score);
@@ -210,15 +190,5 @@ public sealed partial class MatchController
         }
     }
 
-    internal void HideLoadingPanel()
-    {
-        try
-        {
-            LoadingPanel.SetActive(false);
-        }
-        catch (Exception e)
-        {
-            LogAndReport(e);
-        }
-    }
+    internal void HideLoadingPanel() => SetActiveGuarded(LoadingPanel, false);
 }

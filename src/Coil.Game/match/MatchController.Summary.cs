@@ -71,14 +71,7 @@ public sealed partial class MatchController
             {
                 LogCrashReportException(e);
             }
-            try
-            {
-                SummarySubmitButton.Interactable = true;
-            }
-            catch (Exception e)
-            {
-                LogCrashReportException(e);
-            }
+            SetSubmitButtonInteractable(true);
 
             // A second showing must not double the reveals, the bar speed or the submission.
             CancelSummarySchedules();

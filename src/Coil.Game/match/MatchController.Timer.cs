@@ -41,7 +41,20 @@ public sealed partial class MatchController
         ScoreText.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    internal static string FormatTime(int seconds)
+    /// <summary>The texts of a default-length match, built once, so the ticking clock allocates nothing.</summary>
+    private static readonly string[] CachedTimeTexts = BuildTimeTexts(Constants.DefaultTimeLimit);
+
+    internal static string FormatTime(int seconds) =>
+        (uint)seconds < (uint)CachedTimeTexts.Length ? CachedTimeTexts[seconds] : BuildTimeText(seconds);
+
+    private static string[] BuildTimeTexts(int upTo)
+    {
+        var texts = new string[upTo + 1];
+        for (int s = 0; s <= upTo; s++) texts[s] = BuildTimeText(s);
+        return texts;
+    }
+
+    private static string BuildTimeText(int seconds)
     {
         int minutes = seconds / 60;
         int rest = seconds % 60;

@@ -146,4 +146,19 @@ public sealed partial class MatchController : Behaviour
         Engine.Log.LogError(ex.ToString());
         LogCrashReportException(ex);
     }
+
+    /// <summary>A platform call that failed: the engine log and the crash reports get the reason.</summary>
+    private void ReportPlatformFailure(string prefix, string? reason)
+    {
+        try
+        {
+            var failure = CrashReports.FromFailure(prefix, reason);
+            Engine.Log.Log(failure.Message);
+            LogCrashReportException(failure);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+    }
 }

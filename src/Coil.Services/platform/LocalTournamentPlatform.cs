@@ -166,16 +166,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
         long frame = engine.Clock.FrameCount;
-        if ((faults & PlatformFaults.ProgressionRead) != 0)
-        {
-            Deliver(frame, () => onFailure("Progression reads are switched off for testing."));
-            return;
-        }
-        if (!string.Equals(ns, ProgressionRecord.Namespace, StringComparison.Ordinal))
-        {
-            Deliver(frame, () => onFailure("Unknown progression namespace."));
-            return;
-        }
+        if (RefusesProgressionCall(frame, PlatformFaults.ProgressionRead, "Progression reads are switched off for testing.", ns, onFailure)) return;
         // Only the namespace's declared keys are answered, each once, in the order asked.
         var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionRecord.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
         Run(frame, onFailure, s =>
@@ -193,16 +184,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
         long frame = engine.Clock.FrameCount;
-        if ((faults & PlatformFaults.ProgressionWrite) != 0)
-        {
-            Deliver(frame, () => onFailure("Progression writes are switched off for testing."));
-            return;
-        }
-        if (!string.Equals(ns, ProgressionRecord.Namespace, StringComparison.Ordinal))
-        {
-            Deliver(frame, () => onFailure("Unknown progression namespace."));
-            return;
-        }
+        if (RefusesProgressionCall(frame, PlatformFaults.ProgressionWrite, "Progression writes are switched off for testing.", ns, onFailure)) return;
         var copy = (values ?? Array.Empty<KeyValuePair<string, ProgressionValue>>()).ToArray();
         var unknown = copy.FirstOrDefault(v => v.Key == null || !ProgressionRecord.IsDeclared(v.Key));
         if (unknown.Key != null || copy.Any(v => v.Key == null))
@@ -313,6 +295,22 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     }
 
     /// <summary>Posts to the main thread so that the answer never runs in the frame of the request.</summary>
+    /// <summary>True, with the failure on its way, when the call is switched off or names another namespace.</summary>
+    private bool RefusesProgressionCall(long frame, PlatformFaults fault, string switchedOff, string ns, Action<string> onFailure)
+    {
+        if ((faults & fault) != 0)
+        {
+            Deliver(frame, () => onFailure(switchedOff));
+            return true;
+        }
+        if (!string.Equals(ns, ProgressionRecord.Namespace, StringComparison.Ordinal))
+        {
+            Deliver(frame, () => onFailure("Unknown progression namespace."));
+            return true;
+        }
+        return false;
+    }
+
     private void Deliver(long requestFrame, Action answer)
     {
         engine.MainThread.Post(() =>

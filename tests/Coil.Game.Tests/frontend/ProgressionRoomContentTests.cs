@@ -8,19 +8,10 @@ namespace Coil.Game.Tests.Frontend;
 public sealed class ProgressionRoomContentTests
 {
     /// <summary>A platform whose progression reads always fail.</summary>
-    private sealed class OfflinePlatform : ITournamentPlatform
+    private sealed class OfflinePlatform : StubPlatform
     {
-        public ulong CurrentPlayerId => 9;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) => onFailure("offline");
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) { }
+        public override ulong CurrentPlayerId => 9;
+        public override void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) => onFailure("offline");
     }
 
     [Fact]

@@ -55,9 +55,18 @@ public sealed class CountdownAndTimerTests
     [InlineData(0, "0:00")]
     [InlineData(59, "0:59")]
     [InlineData(60, "1:00")]
+    [InlineData(120, "2:00")]
+    [InlineData(121, "2:01")]
     [InlineData(605, "10:05")]
     public void TimeIsMinutesAndTwoDigitSeconds(int seconds, string expected) =>
         Assert.Equal(expected, MatchController.FormatTime(seconds));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(59)]
+    [InlineData(120)]
+    public void TimeTextsOfADefaultMatchAreBuiltOnce(int seconds) =>
+        Assert.Same(MatchController.FormatTime(seconds), MatchController.FormatTime(seconds));
 
     [Fact]
     public void TicksWhileTimerPausedChangeNothing()

@@ -214,4 +214,19 @@ public sealed class EndOfPlayTests
         Assert.Equal(2, f.Match.livesLeft);
         Assert.Equal("2 Lives Left", f.Match.AnnounceText.Text);
     }
+
+    [Fact]
+    public void A_failing_death_sound_on_the_last_life_is_reported_and_the_match_still_ends()
+    {
+        using var on = new CrashReportingOn();
+        var f = Playing();
+        var m = f.Match;
+        m.livesLeft = 1;
+        // A source on no object fails as soon as it is asked to play.
+        m.FinalDeathSound = new AudioSource();
+        Die(f);
+        Assert.Single(f.Crashes.Errors);
+        Assert.Equal("Game Over", m.AnnounceText.Text);
+        Assert.True(m.gameEnded);
+    }
 }
