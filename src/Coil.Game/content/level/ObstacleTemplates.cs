@@ -1,6 +1,8 @@
 using System.Numerics;
 using Coil.Engine;
 
+using static Coil.Game.ModelParts;
+
 namespace Coil.Game;
 
 /// <summary>
@@ -19,15 +21,6 @@ internal static class ObstacleTemplates
         });
         body(root);
     });
-
-    private static void Part(GameObject parent, string name, ShapeKind shape, Material m, Vector3 size, Vector3 offset,
-        int detail = 6, Vector3? euler = null)
-    {
-        var part = parent.AddChild(name);
-        part.Transform.LocalPosition = offset;
-        if (euler is { } e) part.Transform.LocalEulerAngles = e;
-        part.AddComponent(new ShapeView { Shape = shape, Material = m, Size = size, Detail = detail });
-    }
 
     public static List<Template> Rocks()
     {

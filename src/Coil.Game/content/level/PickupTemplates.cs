@@ -1,6 +1,8 @@
 using System.Numerics;
 using Coil.Engine;
 
+using static Coil.Game.ModelParts;
+
 namespace Coil.Game;
 
 /// <summary>
@@ -22,15 +24,6 @@ internal static class PickupTemplates
         sparks.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         sparks.AddComponent(new ParticleEmitter { Color = burst, BurstCount = 18, Speed = 3.5f, Lifetime = 0.55f, Size = 0.16f });
     });
-
-    private static void Part(GameObject parent, string name, ShapeKind shape, Material m, Vector3 size, Vector3 offset,
-        int detail = 6, Vector3? euler = null)
-    {
-        var part = parent.AddChild(name);
-        part.Transform.LocalPosition = offset;
-        if (euler is { } e) part.Transform.LocalEulerAngles = e;
-        part.AddComponent(new ShapeView { Shape = shape, Material = m, Size = size, Detail = detail });
-    }
 
     /// <summary>Index = <see cref="Fruits"/> value − 1.</summary>
     public static List<Template> Fruit()
