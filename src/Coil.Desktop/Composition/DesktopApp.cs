@@ -47,7 +47,7 @@ public static class DesktopApp
         var host = new DesktopHostServices(Log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
         using var services = DesktopServices.Create(engine, dataDir, options, Log);
-        CoilScenes.RegisterAll(engine, services.Game);
+        CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay });
 
         string sceneName = options.Scene ?? Constants.StartMenuScene;
         if (!engine.Scenes.IsRegistered(sceneName))

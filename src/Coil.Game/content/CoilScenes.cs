@@ -8,9 +8,10 @@ public static class CoilScenes
     /// <summary>A small scene that exercises the window host: world, canvas, input and audio.</summary>
     public const string HostCheck = "HostCheck";
 
-    public static void RegisterAll(GameEngine engine, GameServices services)
+    public static void RegisterAll(GameEngine engine, GameServices services, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        var chosen = options ?? GameOptions.Default;
         engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services));
         engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {
@@ -18,6 +19,6 @@ public static class CoilScenes
             ProgressionRoomBuilder.Build(scene, services, (parent, k) => RoomSnakeModel.Build(parent, k, shared), k => SnakeLooks.All[k].Body[0]);
         });
         engine.Scenes.Register(HostCheck, scene => HostCheckScene.Build(scene, services));
-        engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
+        engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services, chosen));
     }
 }

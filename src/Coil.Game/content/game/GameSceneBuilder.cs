@@ -6,7 +6,7 @@ namespace Coil.Game;
 /// <summary>Builds the "Game" scene: camera, map, snake, head-up display, audio and the match controller.</summary>
 public static class GameSceneBuilder
 {
-    public static void Build(Scene scene, GameServices services)
+    public static void Build(Scene scene, GameServices services, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(services);
@@ -30,6 +30,15 @@ public static class GameSceneBuilder
         LevelContent.Wire(controller, scene, controller.canvas.GameObject);
         // The end-of-match panels come last so they draw, and take presses, on top.
         EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
+        if ((options ?? GameOptions.Default).Autoplay) AddBot(scene, controller, snake);
+    }
+
+    /// <summary>The bot presses keys like a player; it is created last, so it reads each step after the snake.</summary>
+    private static void AddBot(Scene scene, MatchController controller, SnakeController snake)
+    {
+        var bot = scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
+        bot.Match = controller;
+        bot.Snake = snake;
     }
 
     private static void BuildCamera(Scene scene, MatchController controller)

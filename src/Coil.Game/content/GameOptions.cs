@@ -1,0 +1,10 @@
+namespace Coil.Game;
+
+/// <summary>How the host wants the game run; the defaults are a player's normal game.</summary>
+public sealed record GameOptions
+{
+    public static GameOptions Default { get; } = new();
+
+    /// <summary>The built-in bot steers the snake in every match (attract mode, demos, soak runs).</summary>
+    public bool Autoplay { get; init; }
+}
