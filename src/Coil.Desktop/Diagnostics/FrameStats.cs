@@ -30,6 +30,7 @@ internal sealed class FrameStats : IDisposable
     private long allocatedAfterWarmUp;
     private readonly int[] collectionsAfterWarmUp = new int[3];
     private long residentMaxDuringPlay;
+    private TimeSpan cpuAtWarmUp;
     private bool finished;
 
     private FrameStats(string? file) => this.file = file;
@@ -79,6 +80,14 @@ internal sealed class FrameStats : IDisposable
     {
         allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread();
         for (int g = 0; g < 3; g++) collectionsAfterWarmUp[g] = GC.CollectionCount(g);
+        cpuAtWarmUp = ProcessorTime();
+    }
+
+    // All threads of the process, the software rasteriser's among them: less sensitive than wall time to a busy machine.
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     /// <summary>Ends the last frame and reports (once).</summary>
@@ -86,7 +95,10 @@ internal sealed class FrameStats : IDisposable
     {
         if (finished || frames == 0) return;
         finished = true;
-        EndWork(Stopwatch.GetTimestamp());
+        // The last frame has no wait after it: its wall time is its work.
+        long end = Stopwatch.GetTimestamp();
+        EndWork(end);
+        if (frames > WarmUpFrames) wall.Add(Stopwatch.GetElapsedTime(frameStart, end).TotalMicroseconds);
         long allocated = frames > WarmUpFrames ? GC.GetAllocatedBytesForCurrentThread() - allocatedAfterWarmUp : 0;
         var collections = new int[3];
         for (int g = 0; g < 3; g++) collections[g] = frames > WarmUpFrames ? GC.CollectionCount(g) - collectionsAfterWarmUp[g] : 0;
@@ -105,6 +117,7 @@ internal sealed class FrameStats : IDisposable
             WallP99Ms = Ms(wall.PercentileMicros(99)),
             WallMaxMs = Ms(wall.MaxMicros),
             WallMeanMs = Ms(wall.MeanMicros),
+            CpuPerFrameMs = work.Count > 0 ? Math.Round((ProcessorTime() - cpuAtWarmUp).TotalMilliseconds / work.Count, 2) : 0,
             ResidentPeakMB = Mb(ResidentMemory.StatusBytes(status, "VmHWM")),
             ResidentNowMB = Mb(ResidentMemory.StatusBytes(status, "VmRSS")),
             ResidentMaxDuringPlayMB = Mb(residentMaxDuringPlay),
@@ -167,6 +180,7 @@ internal sealed class FrameStats : IDisposable
         public double WallP99Ms { get; init; }
         public double WallMaxMs { get; init; }
         public double WallMeanMs { get; init; }
+        public double CpuPerFrameMs { get; init; }
         public double ResidentPeakMB { get; init; }
         public double ResidentNowMB { get; init; }
         public double ResidentMaxDuringPlayMB { get; init; }
@@ -182,7 +196,7 @@ internal sealed class FrameStats : IDisposable
             string span = string.Create(c, $"frames {WarmUpFrames + 1} to {Frames} ({MeasuredFrames})");
             yield return string.Create(c, $"start-up to the first presented frame: {StartupMs} ms.");
             yield return string.Create(c, $"work per frame over {span}: median {WorkMedianMs} ms, p99 {WorkP99Ms} ms, max {WorkMaxMs} ms, mean {WorkMeanMs} ms.");
-            yield return string.Create(c, $"wall time per frame (cap {(TargetFps > 0 ? TargetFps + " fps" : "off")}): median {WallMedianMs} ms, p99 {WallP99Ms} ms, max {WallMaxMs} ms, mean {WallMeanMs} ms.");
+            yield return string.Create(c, $"wall time per frame (cap {(TargetFps > 0 ? TargetFps + " fps" : "off")}): median {WallMedianMs} ms, p99 {WallP99Ms} ms, max {WallMaxMs} ms, mean {WallMeanMs} ms; processor time (all threads) {CpuPerFrameMs} ms a frame.");
             yield return string.Create(c, $"resident memory: peak {ResidentPeakMB} MB, at most {ResidentMaxDuringPlayMB} MB during play, {ResidentNowMB} MB at the end; managed heap {ManagedHeapMB} MB.");
             yield return string.Create(c, $"main thread allocated {AllocatedBytesAfterWarmUp} bytes over {span}; collections gen0 {Gen0Collections}, gen1 {Gen1Collections}, gen2 {Gen2Collections}.");
         }

@@ -48,7 +48,7 @@ internal sealed class ResidentMemory : IDisposable
         foreach (var line in status.Split('\n'))
         {
             if (!line.StartsWith(name + ":", StringComparison.Ordinal)) continue;
-            var parts = line[(name.Length + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var parts = line[(name.Length + 1)..].Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length > 0 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long kb)) return kb * 1024;
         }
         return 0;
