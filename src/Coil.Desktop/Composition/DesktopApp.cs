@@ -42,6 +42,7 @@ public static class DesktopApp
         AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), Log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fontLoading = FontSet.StartLoading(Log); // rasterised while the services start and the window opens
         GameEngine? engine = null;
         using var audio = new RaylibAudioDevice(() => engine!.Clock, Log);
         var host = new DesktopHostServices(Log);
@@ -69,7 +70,7 @@ public static class DesktopApp
             Raylib.SetExitKey(KeyboardKey.Null);
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
-            using var fonts = new FontSet(Log);
+            using var fonts = new FontSet(fontLoading, Log);
             using var renderer = new FrameRenderer(fonts, labels);
             // A match starts through the platform, as from its lobby, so it gets a real match code.
             if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, Log);
