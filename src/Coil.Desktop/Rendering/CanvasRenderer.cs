@@ -19,7 +19,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private readonly FontSet fonts;
     private readonly LabelTextCache labels;
     private readonly List<Canvas> order = new(8);
-    private float sx, sy, canvasHeight, originX, originY;
+    private float sx, sy, canvasHeight;
     private long frame;
 
     /// <summary>Scale about a point that a pressed button applies to itself and its children.</summary>
@@ -37,12 +37,10 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         this.labels = labels;
     }
 
-    /// <summary>Draws into the pixel rectangle of the letterboxed canvas area.</summary>
-    public void Draw(Scene scene, float left, float top, float targetWidth, float targetHeight, long frameNumber)
+    /// <summary>Draws into a target of the given pixel size (the letterboxed canvas area).</summary>
+    public void Draw(Scene scene, float targetWidth, float targetHeight, long frameNumber)
     {
         frame = frameNumber;
-        originX = left;
-        originY = top;
         order.Clear();
         var canvases = scene.Canvases;
         for (int i = 0; i < canvases.Count; i++) InsertBySortOrder(canvases[i]);
@@ -95,7 +93,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     }
 
     private Rectangle ToPixels(Rect r) =>
-        new(originX + r.X * sx, originY + (canvasHeight - r.Y - r.Height) * sy, r.Width * sx, r.Height * sy);
+        new(r.X * sx, (canvasHeight - r.Y - r.Height) * sy, r.Width * sx, r.Height * sy);
 
     private static EngineColor ButtonLook(EngineColor c, Button? button)
     {

@@ -6,11 +6,9 @@ using Color = Raylib_cs.Color;
 namespace Coil.Desktop;
 
 /// <summary>
-/// Draws one frame: the world into an off-screen target of the canvas's proportions (supersampled
-/// when the window is small, which smooths the edges of its polygons), that target into the
-/// letterboxed area of the window with black bars around it, and the canvases over it straight
-/// into the window: their panels smooth their own edges and text is drawn at the window's size,
-/// so supersampling them would only multiply the pixels a software renderer has to fill.
+/// Draws one frame: the world and the canvases into an off-screen target of the canvas's
+/// proportions (supersampled when the window is small, which smooths edges), then that target
+/// into the letterboxed area of the window with black bars around it.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
@@ -30,19 +28,16 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RaylibConvert.Ray(scene?.Background ?? Coil.Engine.Color.Black));
-        if (scene != null) world.Draw(scene);
+        if (scene != null)
+        {
+            world.Draw(scene);
+            canvas.Draw(scene, w, h, frame);
+        }
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        if (scene != null)
-        {
-            // The bars stay black: nothing of a canvas spills out of its area.
-            Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
-            canvas.Draw(scene, box.X, box.Y, box.Width, box.Height, frame);
-            Raylib.EndScissorMode();
-        }
         if (capturePath != null) Capture(capturePath, log);
         Raylib.EndDrawing();
     }
