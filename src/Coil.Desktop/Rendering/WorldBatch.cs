@@ -35,26 +35,36 @@ internal sealed unsafe class WorldBatch : IDisposable
     {
         int n = shape.VertexCount;
         if (n > Capacity) return;
-        // A shape squashed flat has no normals to give; it would draw nothing anyway.
-        if (!Matrix4x4.Invert(engineWorld, out var inverse)) return;
+        // A shape squashed flat has no inverse: it keeps the normals of its unit shape.
+        if (!Matrix4x4.Invert(engineWorld, out var inverse)) inverse = Matrix4x4.Identity;
         if (count + n > Capacity) Flush(material);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
-        float* pos = mesh.Vertices + count * 3, nrm = mesh.Normals + count * 3, uv = mesh.TexCoords + count * 2;
+        Place(shape, engineWorld, inverse, new Span<float>(mesh.Vertices + count * 3, n * 3), new Span<float>(mesh.Normals + count * 3, n * 3));
+        float* uv = mesh.TexCoords + count * 2;
         byte* col = mesh.Colors + count * 4;
-        var positions = shape.Positions;
-        var normals = shape.Normals;
         for (int i = 0; i < n; i++)
         {
-            int k = i * 3;
-            var p = Vector3.Transform(new Vector3(positions[k], positions[k + 1], positions[k + 2]), engineWorld);
-            var q = Vector3.Normalize(Vector3.TransformNormal(new Vector3(normals[k], normals[k + 1], normals[k + 2]), normalMatrix));
-            // Mirrored in z into the window library's right-handed world.
-            pos[k] = p.X; pos[k + 1] = p.Y; pos[k + 2] = -p.Z;
-            nrm[k] = q.X; nrm[k + 1] = q.Y; nrm[k + 2] = -q.Z;
             uv[i * 2] = emission; uv[i * 2 + 1] = 0;
             col[i * 4] = color.R; col[i * 4 + 1] = color.G; col[i * 4 + 2] = color.B; col[i * 4 + 3] = color.A;
         }
         count += n;
+    }
+
+    /// <summary>
+    /// The shape's vertices and face normals in the window library's world: placed by the engine
+    /// matrix (normals by its inverse transpose, so scaled shapes keep true normals), mirrored in z.
+    /// </summary>
+    public static void Place(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, in Matrix4x4 inverse, Span<float> positions, Span<float> normals)
+    {
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var from = shape.Positions;
+        var faces = shape.Normals;
+        for (int k = 0; k + 2 < from.Length; k += 3)
+        {
+            var p = Vector3.Transform(new Vector3(from[k], from[k + 1], from[k + 2]), engineWorld);
+            var q = Vector3.Normalize(Vector3.TransformNormal(new Vector3(faces[k], faces[k + 1], faces[k + 2]), normalMatrix));
+            positions[k] = p.X; positions[k + 1] = p.Y; positions[k + 2] = -p.Z;
+            normals[k] = q.X; normals[k + 1] = q.Y; normals[k + 2] = -q.Z;
+        }
     }
 
     /// <summary>Draws what has been added and empties the batch.</summary>
