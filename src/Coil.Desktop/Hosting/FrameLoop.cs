@@ -20,7 +20,7 @@ internal sealed class FrameLoop
     private readonly FrameRenderer renderer;
     private readonly Action<string> log;
     private int appliedFrameRate = int.MinValue;
-    private readonly FrameStats? stats = FrameStats.FromEnvironment();
+    private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, RaylibAudioDevice audio,
         DesktopHostServices host, FrameRenderer renderer, Action<string> log)
@@ -42,7 +42,7 @@ internal sealed class FrameLoop
         {
             long frame = engine.Clock.FrameCount + 1;
             ApplyFrameRate();
-            stats?.FrameStarting(appliedFrameRate);
+            frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
             input.Gather(engine, box, frame);
             engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
@@ -56,7 +56,7 @@ internal sealed class FrameLoop
             if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
             if (last) { finalTaken = final != null; break; }
         }
-        stats?.Finish(log);
+        frameStats?.Finish(log);
         if (Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" && engine.Clock.FrameCount > 60)
             log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");
         // Quit by the game or the window: the last frame's picture is still wanted.
