@@ -19,7 +19,8 @@ public sealed class CommandLineTests
             "--screenshot", "a.png", "--screenshot-at", "10:b.png", "--screenshot-at", "20:c.png", "--input-script", "s.txt",
             "--map-size", "large", "--time-limit", "60", "--seed", "18446744073709551615", "--snake", "11", "--autoplay",
             "--dump-level", "--level", "4", "--platform-faults", "submit,progression-write", "--window-size", "800x600",
-            "--sentry-dsn", "https://k@sentry.example/1", "--remote-config", "config.json");
+            "--sentry-dsn", "https://k@sentry.example/1", "--remote-config", "config.json",
+            "--trace", "t.txt", "--match-code", "012345", "--draw-every", "5");
         Assert.True(o != null, err);
         Assert.Equal(0, code);
         Assert.Equal(("/tmp/x", "Game", 120L, true, "a.png", "s.txt"), (o.DataDir, o.Scene, o.Frames, o.FixedStep, o.Screenshot, o.InputScript));
@@ -28,6 +29,7 @@ public sealed class CommandLineTests
         Assert.Equal(PlatformFaults.Submit | PlatformFaults.ProgressionWrite, o.PlatformFaults);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(("https://k@sentry.example/1", "config.json"), (o.SentryDsn, o.RemoteConfig));
+        Assert.Equal(("t.txt", "012345", 5), (o.Trace, o.MatchCode, o.DrawEvery));
     }
 
     [Theory]
@@ -46,6 +48,7 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         Assert.Equal((540, 960, false, PlatformFaults.None), (o.WindowWidth, o.WindowHeight, o.FixedStep, o.PlatformFaults));
         Assert.Null(o.Frames);
+        Assert.Equal((1, null, null), (o.DrawEvery, o.Trace, o.MatchCode));
     }
 
     [Theory]
@@ -62,6 +65,11 @@ public sealed class CommandLineTests
     [InlineData("--screenshot-at", "0:a.png", "--screenshot-at")]
     [InlineData("--window-size", "big", "--window-size")]
     [InlineData("--no-such-option", "1", "--no-such-option")]
+    [InlineData("--match-code", "12345", "--match-code")]
+    [InlineData("--match-code", "1234567", "--match-code")]
+    [InlineData("--match-code", "12a456", "--match-code")]
+    [InlineData("--match-code", "１２３４５６", "--match-code")]
+    [InlineData("--draw-every", "0", "--draw-every")]
     public void Values_that_do_not_parse_stop_with_code_2_and_a_message(string option, string value, string named)
     {
         var (o, code, err) = Parse(option, value);

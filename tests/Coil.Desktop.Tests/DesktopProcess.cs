@@ -14,6 +14,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Window tests share one display; a window opened by a test running beside another takes the
+/// focus from it (which veils and pauses the game), so they run one at a time.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "Windows";
+}
+
 /// <summary>Result of one run of the desktop program.</summary>
 public sealed record RunResult(int ExitCode, string Output, string Error);
 
@@ -29,6 +39,9 @@ public sealed class DesktopProcess : IDisposable
 
     public string Folder { get; }
     public string DataDir { get; }
+
+    /// <summary>How long one run may take before it is stopped and the test fails.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromMinutes(2);
 
     public string PathIn(string name) => Path.Combine(Folder, name);
 
@@ -49,10 +62,10 @@ public sealed class DesktopProcess : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(Timeout))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("The desktop program did not finish within two minutes.");
+            Assert.Fail($"The desktop program did not finish within {Timeout.TotalSeconds:0} seconds.");
         }
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
     }

@@ -109,3 +109,20 @@ public sealed class ShapeMeshesTests
         }
     }
 }
+
+public sealed class FrameTimesTests
+{
+    [Fact]
+    public void Percentiles_are_nearest_rank_and_frames_past_the_capacity_are_not_kept()
+    {
+        var times = new FrameTimes(100);
+        for (int i = 1; i <= 100; i++) times.Add(101 - i);
+        times.Add(1000);
+        Assert.Equal(100, times.Count);
+        Assert.Equal(50, times.Percentile(50));
+        Assert.Equal(99, times.Percentile(99));
+        Assert.Equal(100, times.Percentile(100));
+        Assert.Equal("frame times over 100 frames: median 50.00 ms, p99 99.00 ms, max 100.00 ms.", times.Summary());
+        Assert.Equal(0, new FrameTimes(4).Percentile(50));
+    }
+}

@@ -4,6 +4,7 @@ using Xunit;
 namespace Coil.Desktop.Tests;
 
 /// <summary>Runs the real program in a window and looks at what it drew.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly DesktopProcess app = new();
@@ -117,8 +118,17 @@ public sealed class ProgramExitTests : IDisposable
     {
         var run = app.Run("--help");
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--fixed-step", "--screenshot", "--screenshot-at", "--input-script", "--seed", "--platform-faults" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--fixed-step", "--screenshot", "--screenshot-at", "--input-script", "--seed", "--platform-faults", "--trace", "--match-code", "--draw-every", "wait scene NAME" })
             Assert.Contains(option, run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_trace_that_cannot_be_written_stops_with_code_2()
+    {
+        // A folder where the trace file should be.
+        var run = app.Run("--frames", "1", "--trace", app.DataDir);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("cannot write the trace", run.Error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -19,16 +19,19 @@ public static class CommandLineParser
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for preferences and saved data (overrides COIL_DATA_DIR)." };
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (default StartMenu)." };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Quit after this many frames." };
-        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 16667 microseconds every frame, whatever the wall clock does." };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 16667 microseconds every frame, whatever the wall clock does; frames run as fast as they draw." };
+        var drawEvery = new Option<int?>("--draw-every") { HelpName = "N", Description = "Draw only every Nth frame (and every frame with a screenshot): fast scripted runs with --fixed-step." };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
         var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
-        var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line (FRAME key NAME | drag X1 Y1 X2 Y2 FRAMES | click X Y | focus lost|gained)." };
+        var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line: " + InputScript.Shape + ". After a wait, frames count from the frame it was met." };
+        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button NAME\", \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
         var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
         var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
         var timeLimit = new Option<int?>("--time-limit") { HelpName = "S", Description = "Match time limit in seconds (0 or less plays 120)." };
         var seed = new Option<ulong?>("--seed") { HelpName = "N", Description = "Seed of the match's random numbers." };
+        var matchCode = new Option<string?>("--match-code") { HelpName = "CODE", Description = "Six-digit match code the lobby offers (\"Use code\" on), so a run plays the same maps every time." };
         var snake = new Option<int?>("--snake") { HelpName = "K", Description = "Snake to play with, 0 to 11." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game steer the snake." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The built-in bot steers the snake in every match of the run." };
         var dumpLevel = new Option<bool>("--dump-level") { Description = "Print level --level of the match with --seed and --map-size, then exit." };
         var level = new Option<int?>("--level") { HelpName = "K", Description = "Level to print with --dump-level (1 = the first level)." };
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
@@ -37,8 +40,8 @@ public static class CommandLineParser
 
         var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
         {
-            dataDir, scene, frames, fixedStep, screenshot, screenshotAt, inputScript, windowSize,
-            mapSize, timeLimit, seed, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
+            dataDir, scene, frames, fixedStep, drawEvery, screenshot, screenshotAt, inputScript, trace, windowSize,
+            mapSize, timeLimit, seed, matchCode, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
         };
 
         DesktopOptions? result = null;
@@ -52,14 +55,17 @@ public static class CommandLineParser
                 Scene = r.GetValue(scene),
                 Frames = Positive(r.GetValue(frames), "--frames", problems),
                 FixedStep = r.GetValue(fixedStep),
+                DrawEvery = InRange(r.GetValue(drawEvery), 1, 1_000_000, "--draw-every", problems) ?? 1,
                 Screenshot = r.GetValue(screenshot),
                 ScreenshotsAt = ParseScreenshots(r.GetValue(screenshotAt), problems),
                 InputScript = r.GetValue(inputScript),
+                Trace = r.GetValue(trace),
                 WindowWidth = w,
                 WindowHeight = h,
                 MapSize = ParseMapSize(r.GetValue(mapSize), problems),
                 TimeLimit = r.GetValue(timeLimit),
                 Seed = r.GetValue(seed),
+                MatchCode = ParseMatchCode(r.GetValue(matchCode), problems),
                 Snake = InRange(r.GetValue(snake), 0, 11, "--snake", problems),
                 Autoplay = r.GetValue(autoplay),
                 DumpLevel = r.GetValue(dumpLevel),
@@ -128,6 +134,15 @@ public static class CommandLineParser
                 problems.Add($"--screenshot-at wants FRAME:FILE with a positive frame number, not \"{v}\".");
         }
         return list;
+    }
+
+    internal static string? ParseMatchCode(string? text, List<string> problems)
+    {
+        if (text == null) return null;
+        var t = text.Trim();
+        if (t.Length == LocalTournamentPlatform.MatchCodeDigits && t.All(char.IsAsciiDigit)) return t;
+        problems.Add($"--match-code must be {LocalTournamentPlatform.MatchCodeDigits} digits, not \"{text}\".");
+        return null;
     }
 
     internal static int? ParseMapSize(string? text, List<string> problems)

@@ -15,9 +15,13 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public long? Frames { get; init; }
     public bool FixedStep { get; init; }
+
+    /// <summary>Draw one frame in this many (at least 1); screenshot frames are always drawn.</summary>
+    public int DrawEvery { get; init; } = 1;
     public string? Screenshot { get; init; }
     public IReadOnlyList<ScreenshotRequest> ScreenshotsAt { get; init; } = Array.Empty<ScreenshotRequest>();
     public string? InputScript { get; init; }
+    public string? Trace { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
 
@@ -25,6 +29,9 @@ public sealed record DesktopOptions
     public int? MapSize { get; init; }
     public int? TimeLimit { get; init; }
     public ulong? Seed { get; init; }
+
+    /// <summary>Six digits, checked by the parser.</summary>
+    public string? MatchCode { get; init; }
     public int? Snake { get; init; }
     public bool Autoplay { get; init; }
     public bool DumpLevel { get; init; }

@@ -4,11 +4,15 @@ using Coil.Engine;
 
 namespace Coil.Desktop;
 
-public enum ScriptEventKind : byte { Key, Drag, Click, Focus }
+public enum ScriptEventKind : byte { Key, Drag, Click, Focus, Shot, Quit, WaitScene, WaitObject, WaitButton }
 
-/// <summary>One line of an input script. Positions are canvas reference coordinates, 0 0 bottom-left.</summary>
+/// <summary>
+/// One line of an input script. Positions are canvas reference coordinates, 0 0 bottom-left.
+/// <see cref="Text"/> is the file of a shot or the scene or object of a wait. A wait has frame 0;
+/// after it, frames count from the frame it was met.
+/// </summary>
 public readonly record struct ScriptEvent(long Frame, ScriptEventKind Kind, Key Key = Key.None,
-    Vector2 From = default, Vector2 To = default, int Frames = 0, bool Focused = false);
+    Vector2 From = default, Vector2 To = default, int Frames = 0, bool Focused = false, string? Text = null);
 
 /// <summary>A line of an input script that could not be understood.</summary>
 public sealed class InputScriptException : Exception
@@ -24,25 +28,53 @@ public sealed class InputScriptException : Exception
 /// <summary>Reads input scripts: one event a line, blank lines and lines starting with # ignored.</summary>
 public static class InputScript
 {
+    public const string Shape = "FRAME key NAME | FRAME drag X1 Y1 X2 Y2 FRAMES | FRAME click X Y | FRAME focus lost|gained | FRAME shot FILE | FRAME quit | wait scene NAME | wait object NAME | wait button NAME";
+
     public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllLines(path));
 
+    /// <summary>
+    /// Parses the lines. Events between two waits are ordered by frame (stably, so events of one
+    /// frame keep their order in the file); a wait stays where it is written.
+    /// </summary>
     public static IReadOnlyList<ScriptEvent> Parse(IReadOnlyList<string> lines)
     {
         ArgumentNullException.ThrowIfNull(lines);
         var events = new List<ScriptEvent>();
+        var segment = new List<ScriptEvent>();
+        void Flush()
+        {
+            events.AddRange(segment.OrderBy(e => e.Frame));
+            segment.Clear();
+        }
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
-            events.Add(ParseLine(line, i + 1));
+            var e = ParseLine(line, i + 1);
+            if (e.Kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject or ScriptEventKind.WaitButton)
+            {
+                Flush();
+                events.Add(e);
+            }
+            else segment.Add(e);
         }
-        // Stable: events of one frame keep their order in the file.
-        return events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
+        Flush();
+        return events;
     }
 
     private static ScriptEvent ParseLine(string line, int number)
     {
         var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (string.Equals(w[0], "wait", StringComparison.OrdinalIgnoreCase))
+        {
+            if (w.Length == 3 && string.Equals(w[1], "scene", StringComparison.OrdinalIgnoreCase))
+                return new ScriptEvent(0, ScriptEventKind.WaitScene, Text: w[2]);
+            if (w.Length == 3 && string.Equals(w[1], "object", StringComparison.OrdinalIgnoreCase))
+                return new ScriptEvent(0, ScriptEventKind.WaitObject, Text: w[2]);
+            if (w.Length == 3 && string.Equals(w[1], "button", StringComparison.OrdinalIgnoreCase))
+                return new ScriptEvent(0, ScriptEventKind.WaitButton, Text: w[2]);
+            throw new InputScriptException(number, "expected \"wait scene NAME\", \"wait object NAME\" or \"wait button NAME\"");
+        }
         if (w.Length < 2) throw new InputScriptException(number, $"expected \"FRAME EVENT ...\", got \"{line}\"");
         if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
             throw new InputScriptException(number, $"\"{w[0]}\" is not a frame number (1 or more)");
@@ -69,9 +101,28 @@ public static class InputScript
                     "gained" => new ScriptEvent(frame, ScriptEventKind.Focus, Focused: true),
                     _ => throw new InputScriptException(number, $"focus is \"lost\" or \"gained\", not \"{w[2]}\""),
                 };
+            case "shot":
+                // The file is the rest of the line, so a path may hold spaces.
+                if (w.Length < 3) throw new InputScriptException(number, "expected \"FRAME shot FILE\"");
+                return new ScriptEvent(frame, ScriptEventKind.Shot, Text: RestAfter(line, 2));
+            case "quit":
+                Expect(w, 2, number, "FRAME quit");
+                return new ScriptEvent(frame, ScriptEventKind.Quit);
             default:
-                throw new InputScriptException(number, $"unknown event \"{w[1]}\" (key, drag, click, focus)");
+                throw new InputScriptException(number, $"unknown event \"{w[1]}\" (key, drag, click, focus, shot, quit; or wait scene|object|button NAME)");
         }
+    }
+
+    /// <summary>The line from its word number <paramref name="skip"/> on, as written.</summary>
+    private static string RestAfter(string line, int skip)
+    {
+        int i = 0;
+        for (int word = 0; word < skip; word++)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+        }
+        return line[i..].Trim();
     }
 
     private static void Expect(string[] words, int count, int number, string shape)

@@ -30,30 +30,45 @@ public static class DesktopApp
 
         if (options.DumpLevel) return DumpLevel(options, Console.Out, Log);
 
+        RunTrace? trace = null;
+        if (options.Trace != null)
+        {
+            try { trace = RunTrace.Create(options.Trace); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log($"cannot write the trace {options.Trace}: {e.Message}");
+                return CommandLineParser.UsageError;
+            }
+        }
+        using (trace) return Run(options, script, trace, Log);
+    }
+
+    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log)
+    {
         string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log($"cannot use the data folder {dataDir}: {e.Message}");
+            log($"cannot use the data folder {dataDir}: {e.Message}");
             return CommandLineParser.UsageError;
         }
         var preferences = Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
-        if (preferences.DamagedCopyPath != null) Log($"preferences were damaged; starting afresh (damaged copy kept at {preferences.DamagedCopyPath}).");
-        AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), Log);
+        if (preferences.DamagedCopyPath != null) log($"preferences were damaged; starting afresh (damaged copy kept at {preferences.DamagedCopyPath}).");
+        AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var fontLoading = FontSet.StartLoading(Log); // rasterised while the services start and the window opens
+        var fontLoading = FontSet.StartLoading(log); // rasterised while the services start and the window opens
         GameEngine? engine = null;
-        using var audio = new RaylibAudioDevice(() => engine!.Clock, Log);
-        var host = new DesktopHostServices(Log);
+        using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
+        var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
-        using var services = DesktopServices.Create(engine, dataDir, options, Log);
+        using var services = DesktopServices.Create(engine, dataDir, options, log);
         CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay });
 
         string sceneName = options.Scene ?? Constants.StartMenuScene;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
-            Log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
+            log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
             return CommandLineParser.UsageError;
         }
 
@@ -61,7 +76,7 @@ public static class DesktopApp
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
         if (!Raylib.IsWindowReady())
         {
-            Log("could not open a window (is there a display?).");
+            log("could not open a window (is there a display?).");
             return 1;
         }
         try
@@ -70,12 +85,18 @@ public static class DesktopApp
             Raylib.SetExitKey(KeyboardKey.Null);
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
-            using var fonts = new FontSet(fontLoading, Log);
+            if (script != null && trace != null) script.WaitMet = trace.Waited;
+            engine.Scenes.SceneLoaded += scene =>
+            {
+                trace?.SceneLoaded(engine.Clock.FrameCount, scene.Name);
+                script?.SceneLoaded(scene.Name, engine.Clock.FrameCount);
+            };
+            using var fonts = new FontSet(fontLoading, log);
             using var renderer = new FrameRenderer(fonts, labels);
             // A match starts through the platform, as from its lobby, so it gets a real match code.
-            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, Log);
+            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
             else engine.Scenes.SwitchNow(sceneName);
-            new FrameLoop(engine, options, new DesktopInput(script), audio, host, renderer, Log).Run();
+            new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log).Run();
         }
         finally
         {

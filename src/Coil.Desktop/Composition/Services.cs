@@ -27,7 +27,7 @@ public sealed class DesktopServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        var platform = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults);
+        var platform = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
         platform.RegisterScenes();
         platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);
@@ -36,8 +36,8 @@ public sealed class DesktopServices : IDisposable
     }
 
     /// <summary>
-    /// Starts a match at once, as the lobby would, for development and demos: the seed is the
-    /// match code, so the same seed gives the same maps.
+    /// Starts a match at once, as the lobby would, for development and demos: the match code (or
+    /// else the seed) names the match, so the same code gives the same maps.
     /// </summary>
     public void BeginDevelopmentMatch(GameEngine engine, DesktopOptions options, Action<string> log)
     {
@@ -51,7 +51,7 @@ public sealed class DesktopServices : IDisposable
         }
         Platform.Launch(new TournamentGameController(engine, Game));
         var settings = new MatchSettings(options.TimeLimit ?? Constants.DefaultTimeLimit, options.MapSize ?? (int)Constants.DefaultMapSize, CashGame: false);
-        string? code = options.Seed?.ToString(CultureInfo.InvariantCulture);
+        string? code = options.MatchCode ?? options.Seed?.ToString(CultureInfo.InvariantCulture);
         Platform.EnterTournament(settings, code, reason => log("could not start the match: " + reason));
     }
 

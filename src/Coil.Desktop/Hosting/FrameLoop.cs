@@ -5,29 +5,40 @@ namespace Coil.Desktop;
 
 /// <summary>
 /// The window's frame loop: gather input → engine step → audio → draw, until the window closes,
-/// the game quits or the frame budget runs out. Screenshots are taken after their frame is drawn.
+/// the game or the input script quits or the frame budget runs out. Screenshots are taken after
+/// their frame is drawn. With a fixed step the loop runs as fast as it can draw: the wall clock
+/// plays no part in such a run. --draw-every skips drawing frames nobody looks at, for fast
+/// scripted runs; frames with a screenshot are always drawn.
 /// </summary>
 internal sealed class FrameLoop
 {
     public const long FixedFrameMicros = 16_667;
     private const long LongestFrameMicros = 100_000;
 
+    /// <summary>Frame times kept for the report: an hour at 60 frames a second.</summary>
+    private const long MaxTimedFrames = 216_000;
+
     private readonly GameEngine engine;
     private readonly DesktopOptions options;
     private readonly DesktopInput input;
+    private readonly InputScriptPlayer? script;
+    private readonly RunTrace? trace;
     private readonly RaylibAudioDevice audio;
     private readonly DesktopHostServices host;
     private readonly FrameRenderer renderer;
     private readonly Action<string> log;
+    private readonly List<string> captures = new();
     private int appliedFrameRate = int.MinValue;
     private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
 
-    public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, RaylibAudioDevice audio,
-        DesktopHostServices host, FrameRenderer renderer, Action<string> log)
+    public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
+        RaylibAudioDevice audio, DesktopHostServices host, FrameRenderer renderer, Action<string> log)
     {
         this.engine = engine;
         this.options = options;
         this.input = input;
+        this.script = script;
+        this.trace = trace;
         this.audio = audio;
         this.host = host;
         this.renderer = renderer;
@@ -38,38 +49,69 @@ internal sealed class FrameLoop
     {
         bool finalTaken = false;
         long allocatedAt60 = 0;
-        while (!Raylib.WindowShouldClose() && !host.QuitRequested && !engine.QuitRequested)
+        string reason = "window";
+        bool stats = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
+        var times = stats ? new FrameTimes((int)Math.Clamp(options.Frames ?? MaxTimedFrames, 1, MaxTimedFrames)) : null;
+        while (true)
         {
+            if (Raylib.WindowShouldClose()) { reason = "window"; break; }
+            if (host.QuitRequested || engine.QuitRequested) { reason = "game"; break; }
             long frame = engine.Clock.FrameCount + 1;
+            // Frame to frame from frame 61 on, as the allocation report counts.
+            if (frame > 60) times?.Mark();
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
             input.Gather(engine, box, frame);
             engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            script?.FrameEnded(engine.CurrentScene, frame);
             audio.Update();
 
             bool last = options.Frames is { } n && frame >= n;
-            string? at = ScreenshotFor(frame);
-            string? final = last ? options.Screenshot : null;
-            renderer.Render(engine.CurrentScene, box, frame, at ?? final, log);
-            if (at != null && final != null && at != final) renderer.Render(engine.CurrentScene, box, frame, final, log);
+            bool scriptQuit = script?.QuitRequested == true;
+            CollectCaptures(frame, last || scriptQuit);
+            if (captures.Count > 0 || last || scriptQuit || frame % options.DrawEvery == 0)
+                renderer.Render(engine.CurrentScene, box, frame, captures, log);
+            else
+                Raylib.PollInputEvents(); // drawing polls the window's events; a skipped frame must too
+            for (int i = 0; i < captures.Count; i++) trace?.Shot(frame, captures[i]);
+            finalTaken |= (last || scriptQuit) && options.Screenshot != null;
             if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
-            if (last) { finalTaken = final != null; break; }
+            if (scriptQuit) { reason = "script"; break; }
+            if (last) { reason = "frames"; break; }
         }
         frameStats?.Finish(log);
-        if (Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1" && engine.Clock.FrameCount > 60)
+        if (stats && engine.Clock.FrameCount > 60)
+        {
             log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");
+            log(times!.Summary());
+        }
         // Quit by the game or the window: the last frame's picture is still wanted.
         if (options.Screenshot != null && !finalTaken)
-            renderer.Render(engine.CurrentScene, CurrentLetterbox(), engine.Clock.FrameCount, options.Screenshot, log);
+        {
+            captures.Clear();
+            captures.Add(options.Screenshot);
+            renderer.Render(engine.CurrentScene, CurrentLetterbox(), engine.Clock.FrameCount, captures, log);
+            trace?.Shot(engine.Clock.FrameCount, options.Screenshot);
+        }
+        trace?.Quit(engine.Clock.FrameCount, reason);
     }
 
-    private string? ScreenshotFor(long frame)
+    /// <summary>The files this frame is saved to: --screenshot-at, the script's shots, and --screenshot on the last frame.</summary>
+    private void CollectCaptures(long frame, bool final)
     {
+        captures.Clear();
         var list = options.ScreenshotsAt;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].Frame == frame) return list[i].File;
-        return null;
+            if (list[i].Frame == frame) AddCapture(list[i].File);
+        if (script != null)
+            for (int i = 0; i < script.Shots.Count; i++) AddCapture(script.Shots[i]);
+        if (final && options.Screenshot != null) AddCapture(options.Screenshot);
+    }
+
+    private void AddCapture(string file)
+    {
+        if (!captures.Contains(file)) captures.Add(file);
     }
 
     private static Letterbox CurrentLetterbox() =>
@@ -83,7 +125,8 @@ internal sealed class FrameLoop
 
     private void ApplyFrameRate()
     {
-        int rate = engine.Clock.TargetFrameRate;
+        // A fixed step does not look at the clock, so waiting for it would only slow the run.
+        int rate = options.FixedStep ? 0 : engine.Clock.TargetFrameRate;
         if (rate == appliedFrameRate) return;
         appliedFrameRate = rate;
         Raylib.SetTargetFPS(rate > 0 ? rate : 0);

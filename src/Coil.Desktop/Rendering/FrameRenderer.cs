@@ -19,8 +19,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     public FrameRenderer(FontSet fonts, LabelTextCache labels) => canvas = new CanvasRenderer(fonts, labels);
 
-    /// <param name="capturePath">When set, the finished frame is saved there as a PNG.</param>
-    public void Render(Scene? scene, Letterbox box, long frame, string? capturePath, Action<string> log)
+    /// <param name="captures">Files to save the finished frame to as PNGs; may be empty.</param>
+    public void Render(Scene? scene, Letterbox box, long frame, IReadOnlyList<string> captures, Action<string> log)
     {
         int h = (int)MathF.Min(2 * box.Height, MathF.Max(box.Height, Canvas.DefaultHeight));
         int w = (int)MathF.Round(h * box.CanvasWidth / box.CanvasHeight);
@@ -38,7 +38,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        if (capturePath != null) Capture(capturePath, log);
+        if (captures.Count > 0) Capture(captures, log);
         Raylib.EndDrawing();
     }
 
@@ -51,10 +51,22 @@ internal sealed unsafe class FrameRenderer : IDisposable
         hasTarget = true;
     }
 
-    private static void Capture(string path, Action<string> log)
+    private static void Capture(IReadOnlyList<string> paths, Action<string> log)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            for (int i = 0; i < paths.Count; i++) Save(image, paths[i], log);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void Save(Image image, string path, Action<string> log)
+    {
         try
         {
             string full = Path.GetFullPath(path);
@@ -68,10 +80,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log($"Could not write the screenshot {path}: {e.Message}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 

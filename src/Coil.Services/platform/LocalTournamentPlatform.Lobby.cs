@@ -76,6 +76,7 @@ public sealed partial class LocalTournamentPlatform
         ArgumentNullException.ThrowIfNull(requested);
         ArgumentNullException.ThrowIfNull(onFailure);
         string code = string.IsNullOrWhiteSpace(matchCode) ? NewMatchCode() : matchCode.Trim();
+        LastRequestedSettings = requested;
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
             // The player as of this point in the queue, after any profile change asked for earlier.
@@ -95,6 +96,9 @@ public sealed partial class LocalTournamentPlatform
         });
     }
 
+    /// <summary>The settings last asked for in this run, so the lobby comes back with the player's choices.</summary>
+    public MatchSettings? LastRequestedSettings { get; private set; }
+
     /// <summary>Plays the same settings again under a new code.</summary>
     public void PlayAgain(Action<string> onFailure)
     {
@@ -104,6 +108,7 @@ public sealed partial class LocalTournamentPlatform
 
     private void BeginMatch(string code, ulong playerId, MatchSettings settings, bool cashEnabled)
     {
+        roomFromLobby = false;
         currentMatch = new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code));
         var parameters = new Dictionary<string, string>(StringComparer.Ordinal)
         {
@@ -135,7 +140,12 @@ public sealed partial class LocalTournamentPlatform
 
     public void ShowLobby() => ShowScene(LobbyScene);
 
-    public void EnterProgressionRoom() => receiver?.OnProgressionRoomEnter();
+    public void EnterProgressionRoom()
+    {
+        if (receiver == null) return;
+        roomFromLobby = true;
+        receiver.OnProgressionRoomEnter();
+    }
 
     public void Exit() => receiver?.OnPlatformWillExit();
 }

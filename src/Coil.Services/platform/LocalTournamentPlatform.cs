@@ -32,6 +32,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private ActiveMatch? currentMatch;
     private ResultsRequest? results;
     private string? backgroundMusic;
+    private bool roomFromLobby;
     private AudioSource? musicSource;
 
     /// <summary>Opens (or creates) platform.db in <paramref name="dataFolder"/> on the worker.</summary>
@@ -75,6 +76,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     public string? StoreMessage { get { lock (gate) return startupError ?? store?.Message; } }
 
     public string? DatabasePath { get { lock (gate) return store?.FilePath; } }
+
+    /// <summary>A code the lobby offers instead of a random one, with "Use code" on; null for a new code each visit.</summary>
+    public string? LobbyMatchCode { get; set; }
 
     /// <summary>The match code now being played, or null.</summary>
     public string? CurrentMatchCode => currentMatch?.Code;
@@ -149,7 +153,10 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
 
     public void ReturnToPlatform()
     {
-        ShowScene(results is { Recorded: true } ? ResultsScene : LobbyScene);
+        // Back from the snake room to the lobby it was opened from, not to an older match's results.
+        bool toLobby = roomFromLobby;
+        roomFromLobby = false;
+        ShowScene(!toLobby && results is { Recorded: true } ? ResultsScene : LobbyScene);
     }
 
     public ulong CurrentPlayerId { get { lock (gate) return player?.Id ?? 0; } }

@@ -48,7 +48,19 @@ public sealed class PlatformLobbyScreen : Behaviour
 
     protected override void OnStart()
     {
-        SetCode(LocalTournamentPlatform.NewMatchCode());
+        // The choices of the last entry, where the lobby offers them.
+        if (Platform.LastRequestedSettings is { } last)
+        {
+            if (LocalTournamentPlatform.TimeLimits.Contains(last.TimeLimit)) TimeLimit = last.TimeLimit;
+            if (last.MapSize is >= 1 and <= 3) MapSizeValue = last.MapSize;
+            CashMatch = last.CashGame;
+        }
+        if (Platform.LobbyMatchCode is { } code)
+        {
+            SetCode(code);
+            UseCode = true;
+        }
+        else SetCode(LocalTournamentPlatform.NewMatchCode());
         Refresh();
         StatusText.Text = "Opening your profile…";
         Platform.LoadLobby(Show, ShowFailure);

@@ -9,12 +9,19 @@ using Xunit.Abstractions;
 
 namespace Coil.Game.Tests;
 
+/// <summary>The soak runs alone, after the parallel tests: it neither loads their timing nor shares the match statics with them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoakCollection
+{
+    public const string Name = "Soak, run alone";
+}
+
 /// <summary>
 /// Match after match in one headless process: the bot plays on the real local platform with its
 /// database in a temporary folder, through the platform's own entry, end-of-match flow and
 /// automatic score submission. COIL_SOAK_MATCHES sets how many matches (100 by default).
 /// </summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(SoakCollection.Name)]
 [Trait("Category", "Soak")]
 public sealed class SoakTests : IDisposable
 {

@@ -132,6 +132,51 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheSnakeRoomOpenedFromTheLobbyReturnsToTheLobbyNotToOlderResults()
+    {
+        Click(lobby.EnterButton);
+        Assert.Equal("ok", f.Submit(77));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        Click(f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.LobbyButton);
+        Click(f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!.ProgressionRoomButton);
+        Assert.Equal(1, f.Receiver.ProgressionRoomCalls);
+
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
+        // A match played after that returns to its results again.
+        Click(f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!.EnterButton);
+        Assert.Equal("ok", f.Submit(88));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        Assert.Equal("88", f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.ScoreText.Text);
+    }
+
+    [Fact]
+    public void TheLobbyComesBackWithTheChoicesOfTheLastEntry()
+    {
+        Click(lobby.TimeButtons[0]);
+        Click(lobby.MapButtons[2]);
+        Click(lobby.EnterButton);
+        f.Platform.ShowLobby();
+        f.Settle();
+        var again = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Assert.NotSame(lobby, again);
+        Assert.Equal((60, 3), (again.TimeLimit, again.MapSizeValue));
+        Click(again.EnterButton);
+        Assert.Equal(("60", "3"), (f.Receiver.Matches[^1].GameParameters!["TimeLimit"], f.Receiver.Matches[^1].GameParameters!["MapSize"]));
+
+        // Settings the lobby does not offer (a development match's) leave its own choice in place.
+        f.Platform.EnterTournament(new MatchSettings(45, 7, false), null, _ => { });
+        f.Settle();
+        f.Platform.ShowLobby();
+        f.Settle();
+        var third = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Assert.Equal((Coil.Game.Constants.DefaultTimeLimit, 2), (third.TimeLimit, third.MapSizeValue));
+    }
+
+    [Fact]
     public void ScreenElementsFitTheCanvasWithoutOverlapping()
     {
         AssertLaidOut(f.Host.Scene!);

@@ -32,7 +32,9 @@ public static class ProgressionRoomBuilder
 
         // The model stage sits in the upper part of the view.
         var stage = scene.CreateObject("ModelStage");
-        stage.Transform.LocalPosition = new Vector3(0, 4.6f, 0);
+        stage.Transform.LocalPosition = new Vector3(0, 3.9f, 0);
+        // Sized to stay between the title and the tiles as it turns.
+        stage.Transform.LocalScale = new Vector3(0.78f, 0.78f, 0.78f);
         for (int k = 0; k < Constants.SnakeCount; k++)
         {
             var holder = stage.AddChild("Model" + k);
