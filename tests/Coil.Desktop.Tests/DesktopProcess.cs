@@ -45,7 +45,10 @@ public sealed class DesktopProcess : IDisposable
 
     public string PathIn(string name) => Path.Combine(Folder, name);
 
-    public RunResult Run(params string[] args)
+    public RunResult Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs with extra environment variables.</summary>
+    public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Coil.Desktop.dll");
         Assert.True(File.Exists(dll), $"The desktop program was not built next to the tests ({dll}).");
@@ -55,6 +58,7 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add(DataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("COIL_DATA_DIR");
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -57,6 +57,7 @@ public static class DesktopApp
         AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fontLoading = FontSet.StartLoading(log); // rasterised while the services start and the window opens
         GameEngine? engine = null;
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
         var host = new DesktopHostServices(log);
@@ -90,7 +91,7 @@ public static class DesktopApp
                 trace?.SceneLoaded(engine.Clock.FrameCount, scene.Name);
                 script?.SceneLoaded(scene.Name, engine.Clock.FrameCount);
             };
-            using var fonts = new FontSet(log);
+            using var fonts = new FontSet(fontLoading, log);
             using var renderer = new FrameRenderer(fonts, labels);
             // A match starts through the platform, as from its lobby, so it gets a real match code.
             if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);

@@ -29,6 +29,7 @@ internal sealed class FrameLoop
     private readonly Action<string> log;
     private readonly List<string> captures = new();
     private int appliedFrameRate = int.MinValue;
+    private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
         RaylibAudioDevice audio, DesktopHostServices host, FrameRenderer renderer, Action<string> log)
@@ -59,6 +60,7 @@ internal sealed class FrameLoop
             // Frame to frame from frame 61 on, as the allocation report counts.
             if (frame > 60) times?.Mark();
             ApplyFrameRate();
+            frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
             input.Gather(engine, box, frame);
             engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
@@ -78,6 +80,7 @@ internal sealed class FrameLoop
             if (scriptQuit) { reason = "script"; break; }
             if (last) { reason = "frames"; break; }
         }
+        frameStats?.Finish(log);
         if (stats && engine.Clock.FrameCount > 60)
         {
             log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");

@@ -14,23 +14,14 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 
     public bool IsSystemFont { get; }
 
-    /// <summary>The font file at every size, or null when it cannot be loaded.</summary>
-    public static FontFace? Load(string path)
+    /// <summary>The sizes every face is rasterised at.</summary>
+    public static int[] RasterSizes => (int[])Sizes.Clone();
+
+    /// <summary>A face from a finished raster (main thread, window open).</summary>
+    public static FontFace FromRaster(FontRaster raster)
     {
         var face = new FontFace(true);
-        int[] codepoints = Codepoints();
-        for (int i = 0; i < Sizes.Length; i++)
-        {
-            var f = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0)
-            {
-                for (int j = 0; j < i; j++) Raylib.UnloadFont(face.fonts[j]);
-                return null;
-            }
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            face.fonts[i] = f;
-        }
+        raster.Upload().CopyTo(face.fonts, 0);
         return face;
     }
 
@@ -62,7 +53,7 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
             return Raylib.MeasureTextEx(For(fontPixels), (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
     }
 
-    private static int[] Codepoints()
+    public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -80,15 +71,42 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 
 /// <summary>
 /// The system's sans-serif in bold and regular weight (found through fontconfig), with the window
-/// library's built-in font standing in for whichever cannot be found.
+/// library's built-in font standing in for whichever cannot be found. Finding and rasterising the
+/// faces starts before the window opens (<see cref="StartLoading"/>), on worker threads.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    public FontSet(Action<string> log)
+    /// <summary>Both faces found and rasterised in the background; hand the result to the constructor.</summary>
+    public sealed class Loading
     {
-        Bold = Find("sans-serif:bold", log) is { } b ? FontFace.Load(b) ?? FontFace.BuiltIn() : FontFace.BuiltIn();
-        Regular = Find("sans-serif", log) is { } r ? FontFace.Load(r) ?? Bold : Bold;
+        internal Loading(Task<FontRaster?> bold, Task<FontRaster?> regular) { Bold = bold; Regular = regular; }
+        internal Task<FontRaster?> Bold { get; }
+        internal Task<FontRaster?> Regular { get; }
+    }
+
+    public static Loading StartLoading(Action<string> log)
+    {
+        int[] sizes = FontFace.RasterSizes, codepoints = FontFace.Codepoints();
+        Task<FontRaster?> Start(string pattern) =>
+            Task.Run(() => Find(pattern, log) is { } file ? FontRaster.Rasterise(file, sizes, codepoints) : null);
+        return new Loading(Start("sans-serif:bold"), Start("sans-serif"));
+    }
+
+    public FontSet(Loading loading, Action<string> log)
+    {
+        Bold = Finish(loading.Bold, log) is { } b ? FontFace.FromRaster(b) : FontFace.BuiltIn();
+        Regular = Finish(loading.Regular, log) is { } r ? FontFace.FromRaster(r) : Bold;
         if (!Bold.IsSystemFont) log("Using the built-in font.");
+    }
+
+    private static FontRaster? Finish(Task<FontRaster?> task, Action<string> log)
+    {
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        {
+            log("could not rasterise a system font: " + e.Message);
+            return null;
+        }
     }
 
     public FontFace Bold { get; }

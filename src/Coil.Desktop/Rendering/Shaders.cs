@@ -3,17 +3,26 @@ namespace Coil.Desktop;
 /// <summary>GLSL 330 sources of the desktop renderer.</summary>
 internal static class Shaders
 {
-    /// <summary>Flat-shaded world: one face normal per triangle, one directional light, sky/ground ambient.</summary>
+    /// <summary>
+    /// Flat-shaded world: one face normal per triangle, one directional light, sky/ground ambient.
+    /// Vertices come already placed in the world, each with its colour and its emission (first
+    /// texture coordinate), so a whole frame of shapes is one draw.
+    /// </summary>
     public const string WorldVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         flat out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out float fragEmission;
         void main()
         {
-            fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragEmission = vertexTexCoord.x;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -21,9 +30,10 @@ internal static class Shaders
     public const string WorldFragment = """
         #version 330
         flat in vec3 fragNormal;
+        flat in vec4 fragColor;
+        flat in float fragEmission;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
-        uniform float emission;
         out vec4 finalColor;
         void main()
         {
@@ -31,8 +41,9 @@ internal static class Shaders
             float direct = max(dot(n, -lightDir), 0.0);
             float ambient = mix(0.38, 0.55, n.y * 0.5 + 0.5);
             float light = ambient + 0.62 * direct;
-            light = mix(light, 1.1, clamp(emission, 0.0, 1.0));
-            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            light = mix(light, 1.1, clamp(fragEmission, 0.0, 1.0));
+            vec4 c = fragColor * colDiffuse;
+            finalColor = vec4(c.rgb * light, c.a);
         }
         """;
 

@@ -14,16 +14,15 @@ namespace Coil.Desktop;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly MeshCache meshes = new();
+    private readonly WorldBatch batch = new();
     private readonly Shader shader;
     private readonly Material material;
     private readonly int lightLoc;
-    private readonly int emissionLoc;
 
     public WorldRenderer()
     {
         shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
         lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        emissionLoc = Raylib.GetShaderLocation(shader, "emission");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -36,8 +35,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var light = Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection));
         Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
+        batch.Begin();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i]);
+        batch.Flush(material);
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
     }
@@ -94,16 +95,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void Draw(Mesh mesh, in Matrix4x4 engineWorld, Coil.Engine.Color color, float emission)
-    {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Ray(color);
-        Raylib.SetShaderValue(shader, emissionLoc, emission, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(mesh, material, RaylibConvert.ToRaylib(engineWorld));
-    }
+    private void Draw(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, Coil.Engine.Color color, float emission) =>
+        batch.Add(shape, engineWorld, color, emission, material);
 
     public void Dispose()
     {
-        meshes.Dispose();
+        batch.Dispose();
         Raylib.UnloadShader(shader);
     }
 }

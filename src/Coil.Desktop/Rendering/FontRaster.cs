@@ -1,0 +1,84 @@
+using Raylib_cs;
+
+namespace Coil.Desktop;
+
+/// <summary>
+/// The glyphs of one font file rasterised at a few sizes into atlas images, in memory only: no
+/// window is needed, so it runs on a worker thread while the window opens. <see cref="Upload"/>
+/// (main thread, window open) turns each atlas into a texture and hands its glyphs to a Font.
+/// </summary>
+internal sealed unsafe class FontRaster
+{
+    /// <summary>Padding around each glyph in the atlas, as the window library's own font loader uses.</summary>
+    private const int GlyphPadding = 4;
+
+    private readonly Atlas[] atlases;
+
+    private readonly struct Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image image)
+    {
+        public int Size { get; } = size;
+        public int Count { get; } = count;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public Image Image { get; } = image;
+    }
+
+    private FontRaster(Atlas[] atlases) => this.atlases = atlases;
+
+    /// <summary>The file rasterised at every size, or null when it cannot be read or holds no glyphs.</summary>
+    public static FontRaster? Rasterise(string path, int[] sizes, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var atlases = new Atlas[sizes.Length];
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, sizes[i], cps, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                {
+                    for (int j = 0; j < i; j++) Free(atlases[j]);
+                    return null;
+                }
+                Rectangle* recs = null;
+                var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, sizes[i], GlyphPadding, 0);
+                atlases[i] = new Atlas(sizes[i], codepoints.Length, glyphs, recs, image);
+            }
+        }
+        return new FontRaster(atlases);
+    }
+
+    /// <summary>Fonts with their atlases on the graphics card; this raster is used up.</summary>
+    public Font[] Upload()
+    {
+        var fonts = new Font[atlases.Length];
+        for (int i = 0; i < atlases.Length; i++)
+        {
+            var a = atlases[i];
+            var font = new Font
+            {
+                BaseSize = a.Size,
+                GlyphCount = a.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = a.Glyphs,
+                Recs = a.Recs,
+                Texture = Raylib.LoadTextureFromImage(a.Image),
+            };
+            Raylib.UnloadImage(a.Image);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            fonts[i] = font;
+        }
+        return fonts;
+    }
+
+    private static void Free(Atlas a)
+    {
+        Raylib.UnloadFontData(a.Glyphs, a.Count);
+        Raylib.MemFree(a.Recs);
+        Raylib.UnloadImage(a.Image);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Coil.Engine;
+using Xunit;
+
+namespace Coil.Desktop.Tests;
+
+public sealed class WorldBatchTests
+{
+    private static (Vector3[] Positions, Vector3[] Normals) Place(ShapeKind kind, int detail, Matrix4x4 world)
+    {
+        var shape = ShapeMeshes.Build(kind, detail);
+        var p = new float[shape.Positions.Length];
+        var n = new float[shape.Normals.Length];
+        Matrix4x4.Invert(world, out var inverse);
+        WorldBatch.Place(shape, world, inverse, p, n);
+        static Vector3[] Vectors(float[] f) => Enumerable.Range(0, f.Length / 3).Select(i => new Vector3(f[3 * i], f[3 * i + 1], f[3 * i + 2])).ToArray();
+        return (Vectors(p), Vectors(n));
+    }
+
+    [Fact]
+    public void A_stretched_moved_cube_lands_mirrored_in_z_with_true_face_normals()
+    {
+        var world = Matrix4x4.CreateScale(4, 1, 2) * Matrix4x4.CreateTranslation(10, 0, 5);
+        var (positions, normals) = Place(ShapeKind.Cube, 0, world);
+        // x 8..12, y -0.5..0.5, engine z 4..6 → window library z -6..-4.
+        Assert.All(positions, p => Assert.True(p.X is >= 7.999f and <= 12.001f && p.Y is >= -0.501f and <= 0.501f && p.Z is >= -6.001f and <= -3.999f, p.ToString()));
+        for (int t = 0; t < positions.Length; t += 3)
+        {
+            var n = normals[t];
+            Assert.Equal(1, n.Length(), 3);
+            // The face normal is perpendicular to the placed triangle's edges and points away from the centre.
+            Assert.Equal(0, Vector3.Dot(n, positions[t + 1] - positions[t]), 3);
+            Assert.Equal(0, Vector3.Dot(n, positions[t + 2] - positions[t]), 3);
+            var centre = (positions[t] + positions[t + 1] + positions[t + 2]) / 3;
+            Assert.True(Vector3.Dot(n, centre - new Vector3(10, 0, -5)) > 0, $"normal {n} points inward");
+        }
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Sphere, 12)]
+    [InlineData(ShapeKind.Cylinder, 8)]
+    [InlineData(ShapeKind.Torus, 10)]
+    public void Rotated_shapes_keep_unit_normals(ShapeKind kind, int detail)
+    {
+        var world = Matrix4x4.CreateScale(0.5f, 2, 1) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-3, 1, 2);
+        var (_, normals) = Place(kind, detail, world);
+        Assert.All(normals, n => Assert.Equal(1, n.Length(), 3));
+    }
+}
