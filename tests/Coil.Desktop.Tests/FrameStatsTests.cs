@@ -75,6 +75,7 @@ public sealed class FrameStatsTests
     }
 }
 
+[Collection(WindowCollection.Name)]
 public sealed class FrameStatsWindowTests : IDisposable
 {
     private readonly DesktopProcess app = new();
