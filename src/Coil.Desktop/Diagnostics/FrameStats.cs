@@ -78,9 +78,10 @@ internal sealed class FrameStats : IDisposable
 
     private void StartPlayFigures()
     {
-        allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread();
-        for (int g = 0; g < 3; g++) collectionsAfterWarmUp[g] = GC.CollectionCount(g);
         cpuAtWarmUp = ProcessorTime();
+        for (int g = 0; g < 3; g++) collectionsAfterWarmUp[g] = GC.CollectionCount(g);
+        // Read last: reading the processor time allocates, and the measurement should not count itself.
+        allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread();
     }
 
     // All threads of the process, the software rasteriser's among them: less sensitive than wall time to a busy machine.

@@ -45,6 +45,12 @@ internal sealed unsafe class FontRaster
                 }
                 Rectangle* recs = null;
                 var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, sizes[i], GlyphPadding, 0);
+                // Drawing reads the atlas only: the glyphs' own bitmaps are not needed once it is built.
+                for (int g = 0; g < codepoints.Length; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = default;
+                }
                 atlases[i] = new Atlas(sizes[i], codepoints.Length, glyphs, recs, image);
             }
         }

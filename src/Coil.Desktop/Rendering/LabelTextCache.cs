@@ -87,7 +87,9 @@ public sealed class LabelTextCache
             if (nl < 0) break;
             start = end + 1;
         }
-        entry.Lines = building.ToArray();
+        // A new text of the same length (a clock, a score) reuses the label's buffer.
+        if (entry.Lines.Length != building.Count) entry.Lines = new byte[building.Count];
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(building).CopyTo(entry.Lines);
     }
 
     private void WrapParagraph(LabelText entry, ReadOnlySpan<byte> text, float fontPixels, float maxWidth, ITextMeasure measure)
