@@ -63,7 +63,9 @@ internal sealed class FrameLoop
             frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
             input.Gather(engine, box, frame);
+            long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
             script?.FrameEnded(engine.CurrentScene, frame);
             audio.Update();
 
