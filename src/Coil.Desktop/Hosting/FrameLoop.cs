@@ -77,6 +77,8 @@ internal sealed class FrameLoop
             else
                 Raylib.PollInputEvents(); // drawing polls the window's events; a skipped frame must too
             for (int i = 0; i < captures.Count; i++) trace?.Shot(frame, captures[i]);
+            // The first frame has built the scene and uploaded the fonts: what they freed can go back.
+            if (frame == 1) NativeHeap.Trim();
             finalTaken |= (last || scriptQuit) && options.Screenshot != null;
             if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
             if (scriptQuit) { reason = "script"; break; }
