@@ -104,6 +104,10 @@ public sealed class FrameStatsWindowTests : IDisposable
             Assert.InRange(wallMedian, 15.5, 18.5);
         Assert.True(r.GetProperty("residentPeakMB").GetDouble() >= r.GetProperty("residentMaxDuringPlayMB").GetDouble());
         Assert.True(r.GetProperty("residentMaxDuringPlayMB").GetDouble() > 10);
+        // Whatever the scene does, the window host itself (input, audio, drawing, measuring) allocates nothing per frame.
+        long allocated = r.GetProperty("allocatedBytesAfterWarmUp").GetInt64(), inStep = r.GetProperty("allocatedInEngineStepBytes").GetInt64();
+        Assert.True(inStep >= 0 && inStep <= allocated, $"{inStep} of {allocated} bytes in the step");
+        Assert.Equal(0, allocated - inStep);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
     }
 

@@ -37,6 +37,31 @@ public sealed class LabelTextCacheTests
     }
 
     [Fact]
+    public void A_clock_ticking_to_texts_of_the_same_length_allocates_nothing()
+    {
+        var cache = new LabelTextCache();
+        var measure = new FixedAdvance();
+        var label = new Label { Text = "1:59" };
+        string[] ticks = ["1:58", "1:57", "1:56", "1:55"];
+        cache.Prepare(label, 20, 500, measure);
+        label.Text = ticks[0];
+        cache.Prepare(label, 20, 500, measure);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            label.Text = ticks[i % ticks.Length];
+            cache.Prepare(label, 20, 500, measure);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new[] { "1:55" }, Lines(cache.Prepare(label, 20, 500, measure)));
+        label.Text = "10:00";
+        Assert.Equal(new[] { "10:00" }, Lines(cache.Prepare(label, 20, 500, measure)));
+    }
+
+    [Fact]
     public void Lines_are_null_terminated_utf8()
     {
         var cache = new LabelTextCache();

@@ -28,6 +28,7 @@ internal sealed class FrameStats : IDisposable
     private int targetRate = int.MinValue;
     private long firstPresentedUtcTicks;
     private long allocatedAfterWarmUp;
+    private long allocatedInStep;
     private readonly int[] collectionsAfterWarmUp = new int[3];
     private long residentMaxDuringPlay;
     private TimeSpan cpuAtWarmUp;
@@ -70,6 +71,12 @@ internal sealed class FrameStats : IDisposable
             residentMaxDuringPlay = Math.Max(residentMaxDuringPlay, memory.CurrentBytes());
     }
 
+    /// <summary>Bytes the engine step of this frame allocated: the game's share of the main thread's allocation.</summary>
+    public void StepAllocated(long bytes)
+    {
+        if (frames > WarmUpFrames) allocatedInStep += bytes;
+    }
+
     private void EndWork(long now)
     {
         if (frames == 1) firstPresentedUtcTicks = DateTime.UtcNow.Ticks;
@@ -78,9 +85,10 @@ internal sealed class FrameStats : IDisposable
 
     private void StartPlayFigures()
     {
-        allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread();
-        for (int g = 0; g < 3; g++) collectionsAfterWarmUp[g] = GC.CollectionCount(g);
         cpuAtWarmUp = ProcessorTime();
+        for (int g = 0; g < 3; g++) collectionsAfterWarmUp[g] = GC.CollectionCount(g);
+        // Read last: reading the processor time allocates, and the measurement should not count itself.
+        allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread();
     }
 
     // All threads of the process, the software rasteriser's among them: less sensitive than wall time to a busy machine.
@@ -123,6 +131,7 @@ internal sealed class FrameStats : IDisposable
             ResidentMaxDuringPlayMB = Mb(residentMaxDuringPlay),
             ManagedHeapMB = Mb(GC.GetTotalMemory(false)),
             AllocatedBytesAfterWarmUp = allocated,
+            AllocatedInEngineStepBytes = allocatedInStep,
             Gen0Collections = collections[0],
             Gen1Collections = collections[1],
             Gen2Collections = collections[2],
@@ -186,6 +195,7 @@ internal sealed class FrameStats : IDisposable
         public double ResidentMaxDuringPlayMB { get; init; }
         public double ManagedHeapMB { get; init; }
         public long AllocatedBytesAfterWarmUp { get; init; }
+        public long AllocatedInEngineStepBytes { get; init; }
         public int Gen0Collections { get; init; }
         public int Gen1Collections { get; init; }
         public int Gen2Collections { get; init; }
@@ -198,7 +208,7 @@ internal sealed class FrameStats : IDisposable
             yield return string.Create(c, $"work per frame over {span}: median {WorkMedianMs} ms, p99 {WorkP99Ms} ms, max {WorkMaxMs} ms, mean {WorkMeanMs} ms.");
             yield return string.Create(c, $"wall time per frame (cap {(TargetFps > 0 ? TargetFps + " fps" : "off")}): median {WallMedianMs} ms, p99 {WallP99Ms} ms, max {WallMaxMs} ms, mean {WallMeanMs} ms; processor time (all threads) {CpuPerFrameMs} ms a frame.");
             yield return string.Create(c, $"resident memory: peak {ResidentPeakMB} MB, at most {ResidentMaxDuringPlayMB} MB during play, {ResidentNowMB} MB at the end; managed heap {ManagedHeapMB} MB.");
-            yield return string.Create(c, $"main thread allocated {AllocatedBytesAfterWarmUp} bytes over {span}; collections gen0 {Gen0Collections}, gen1 {Gen1Collections}, gen2 {Gen2Collections}.");
+            yield return string.Create(c, $"main thread allocated {AllocatedBytesAfterWarmUp} bytes over {span} ({AllocatedInEngineStepBytes} in the engine step, {AllocatedBytesAfterWarmUp - AllocatedInEngineStepBytes} in the window host); collections gen0 {Gen0Collections}, gen1 {Gen1Collections}, gen2 {Gen2Collections}.");
         }
     }
 }

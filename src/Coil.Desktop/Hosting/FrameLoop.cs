@@ -63,7 +63,9 @@ internal sealed class FrameLoop
             frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
             input.Gather(engine, box, frame);
+            long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
             script?.FrameEnded(engine.CurrentScene, frame);
             audio.Update();
 
@@ -75,6 +77,8 @@ internal sealed class FrameLoop
             else
                 Raylib.PollInputEvents(); // drawing polls the window's events; a skipped frame must too
             for (int i = 0; i < captures.Count; i++) trace?.Shot(frame, captures[i]);
+            // The first frame has built the scene and uploaded the fonts: what they freed can go back.
+            if (frame == 1) NativeHeap.Trim();
             finalTaken |= (last || scriptQuit) && options.Screenshot != null;
             if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
             if (scriptQuit) { reason = "script"; break; }

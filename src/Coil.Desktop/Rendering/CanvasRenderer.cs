@@ -144,7 +144,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
         if (l.ShrinkToFit && widest > layout.Width * sx && widest > 0) k *= layout.Width * sx / widest;
         float px = basePx * k;
-        var font = face.For(px);
+        var font = face.For(px, text.AsciiOnly);
         float spacing = face.Spacing(px);
         float lineHeight = px * 1.12f;
         float y = r.Y + (r.Height - lines.Count * lineHeight) / 2 + (lineHeight - px) / 2;

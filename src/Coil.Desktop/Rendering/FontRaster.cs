@@ -26,26 +26,34 @@ internal sealed unsafe class FontRaster
     private FontRaster(Atlas[] atlases) => this.atlases = atlases;
 
     /// <summary>The file rasterised at every size, or null when it cannot be read or holds no glyphs.</summary>
-    public static FontRaster? Rasterise(string path, int[] sizes, int[] codepoints)
+    /// <param name="codepoints">The glyphs of each size, in the order of <paramref name="sizes"/>.</param>
+    public static FontRaster? Rasterise(string path, int[] sizes, int[][] codepoints)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var atlases = new Atlas[sizes.Length];
         fixed (byte* file = data)
-        fixed (int* cps = codepoints)
         {
             for (int i = 0; i < sizes.Length; i++)
             {
-                var glyphs = Raylib.LoadFontData(file, data.Length, sizes[i], cps, codepoints.Length, FontType.Default);
+                int count = codepoints[i].Length;
+                GlyphInfo* glyphs;
+                fixed (int* cps = codepoints[i]) glyphs = Raylib.LoadFontData(file, data.Length, sizes[i], cps, count, FontType.Default);
                 if (glyphs == null)
                 {
                     for (int j = 0; j < i; j++) Free(atlases[j]);
                     return null;
                 }
                 Rectangle* recs = null;
-                var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, sizes[i], GlyphPadding, 0);
-                atlases[i] = new Atlas(sizes[i], codepoints.Length, glyphs, recs, image);
+                var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, sizes[i], GlyphPadding, 0);
+                // Drawing reads the atlas only: the glyphs' own bitmaps are not needed once it is built.
+                for (int g = 0; g < count; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = default;
+                }
+                atlases[i] = new Atlas(sizes[i], count, glyphs, recs, image);
             }
         }
         return new FontRaster(atlases);

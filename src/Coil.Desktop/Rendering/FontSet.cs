@@ -7,6 +7,11 @@ namespace Coil.Desktop;
 internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 {
     private static readonly int[] Sizes = { 40, 80, 160 };
+    /// <summary>
+    /// The largest size holds printable ASCII only: its atlas is the biggest by far, and the large
+    /// labels (titles, counters) are plain text. Other text that large is drawn from the size below.
+    /// </summary>
+    private static readonly bool[] AsciiOnlySize = { false, false, true };
     private readonly Font[] fonts = new Font[Sizes.Length];
     private byte[] scratch = new byte[256];
 
@@ -33,13 +38,24 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
         return face;
     }
 
-    /// <summary>The rasterisation closest above the wanted pixel size.</summary>
-    public Font For(float fontPixels)
+    /// <summary>The rasterisation closest above the wanted pixel size that holds every glyph of the text.</summary>
+    /// <param name="asciiOnly">The text is printable ASCII (see <see cref="IsAscii"/>).</param>
+    public Font For(float fontPixels, bool asciiOnly) => fonts[SizeIndex(fontPixels, asciiOnly)];
+
+    internal static int SizeIndex(float fontPixels, bool asciiOnly)
     {
+        int best = -1;
         for (int i = 0; i < Sizes.Length; i++)
-            if (fontPixels <= Sizes[i] * 1.1f) return fonts[i];
-        return fonts[^1];
+        {
+            if (AsciiOnlySize[i] && !asciiOnly) continue;
+            best = i;
+            if (fontPixels <= Sizes[i] * 1.1f) break;
+        }
+        return best;
     }
+
+    /// <summary>True when every byte is printable ASCII (what the largest size holds).</summary>
+    public static bool IsAscii(ReadOnlySpan<byte> utf8) => !utf8.ContainsAnyExceptInRange((byte)32, (byte)126);
 
     public float Spacing(float fontPixels) => IsSystemFont ? 0 : fontPixels / 10f;
 
@@ -50,7 +66,16 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
         utf8.CopyTo(scratch);
         scratch[utf8.Length] = 0;
         fixed (byte* p = scratch)
-            return Raylib.MeasureTextEx(For(fontPixels), (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
+            return Raylib.MeasureTextEx(For(fontPixels, IsAscii(utf8)), (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
+    }
+
+    /// <summary>The glyphs of each raster size, in the order of <see cref="RasterSizes"/>.</summary>
+    public static int[][] CodepointsBySize()
+    {
+        int[] all = Codepoints(), ascii = Enumerable.Range(32, 126 - 32 + 1).ToArray();
+        var sets = new int[Sizes.Length][];
+        for (int i = 0; i < Sizes.Length; i++) sets[i] = AsciiOnlySize[i] ? ascii : all;
+        return sets;
     }
 
     public static int[] Codepoints()
@@ -86,7 +111,8 @@ internal sealed class FontSet : IDisposable
 
     public static Loading StartLoading(Action<string> log)
     {
-        int[] sizes = FontFace.RasterSizes, codepoints = FontFace.Codepoints();
+        int[] sizes = FontFace.RasterSizes;
+        int[][] codepoints = FontFace.CodepointsBySize();
         Task<FontRaster?> Start(string pattern) =>
             Task.Run(() => Find(pattern, log) is { } file ? FontRaster.Rasterise(file, sizes, codepoints) : null);
         return new Loading(Start("sans-serif:bold"), Start("sans-serif"));
