@@ -81,7 +81,7 @@ public sealed class RemoteConfigInitTests : IDisposable
     public void FailingFetchesRetryAtOneThenEveryFiveSecondsNineTimesAndKeepTheBuiltInValues()
     {
         var remote = new FakeRemoteConfigClient { Fetch = () => Task.Run(() => throw new IOException("down")), FetchInfo = new(LastFetchStatus.Failure, FetchFailureReason.Error, default, default) };
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
 
         h.Host.RunSeconds(60);
         h.SettleFetches(9);
@@ -110,11 +110,14 @@ public sealed class RemoteConfigInitTests : IDisposable
     public void UnavailableDependenciesShowTheirNameAndTheAttemptsGoOn()
     {
         var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("ClientMissing") };
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        // Crash reporting never finishes here, so its code cannot replace the one under test.
+        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
         h.Host.RunSeconds(7);
-        // The worker appends, logs and posts in that order: wait for all of it before looking.
+        // The worker appends, posts and logs in that order: once it has logged, one frame shows its code.
         StartMenuHarness.WaitFor(() => h.RemoteInit.DebugInfo.Split("ClientMissing").Length == 3 && LoggedError(h, "ClientMissing"));
-        StartMenuHarness.WaitFor(() => { h.Host.Step(); return h.Label.Text.EndsWith("_rde", StringComparison.Ordinal); });
+        h.Host.Step();
+
+        Assert.Equal("v1.1.5_ci_rde", h.Label.Text);
 
         Assert.Equal(2, remote.CheckTimes.Count);
         Assert.Equal(0, remote.FetchRequests);
