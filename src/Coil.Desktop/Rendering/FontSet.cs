@@ -96,33 +96,47 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 
 /// <summary>
 /// The system's sans-serif in bold and regular weight (found through fontconfig), with the window
-/// library's built-in font standing in for whichever cannot be found. Finding and rasterising the
-/// faces starts before the window opens (<see cref="StartLoading"/>), on worker threads.
+/// library's built-in font standing in for whichever cannot be found. The bold face, which nearly
+/// every label uses, is found and rasterised before the window opens (<see cref="StartLoading"/>)
+/// on a worker thread. The regular face is rasterised only when a label first asks for it, also in
+/// the background; the bold face draws those labels until it is ready, so scenes without regular
+/// text never hold its atlases.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    /// <summary>Both faces found and rasterised in the background; hand the result to the constructor.</summary>
+    private const string BoldPattern = "sans-serif:bold";
+    private const string RegularPattern = "sans-serif";
+
+    private readonly Action<string> log;
+    private Task<FontRaster?>? regularLoading;
+    private FontFace? regular;
+
+    /// <summary>The bold face found and rasterised in the background; hand the result to the constructor.</summary>
     public sealed class Loading
     {
-        internal Loading(Task<FontRaster?> bold, Task<FontRaster?> regular) { Bold = bold; Regular = regular; }
+        internal Loading(Task<FontRaster?> bold) => Bold = bold;
         internal Task<FontRaster?> Bold { get; }
-        internal Task<FontRaster?> Regular { get; }
     }
 
-    public static Loading StartLoading(Action<string> log)
+    public static Loading StartLoading(Action<string> log) => new(StartRaster(BoldPattern, log));
+
+    private static Task<FontRaster?> StartRaster(string pattern, Action<string> log)
     {
         int[] sizes = FontFace.RasterSizes;
         int[][] codepoints = FontFace.CodepointsBySize();
-        Task<FontRaster?> Start(string pattern) =>
-            Task.Run(() => Find(pattern, log) is { } file ? FontRaster.Rasterise(file, sizes, codepoints) : null);
-        return new Loading(Start("sans-serif:bold"), Start("sans-serif"));
+        return Task.Run(() => Find(pattern, log) is { } file ? FontRaster.Rasterise(file, sizes, codepoints) : null);
     }
 
     public FontSet(Loading loading, Action<string> log)
     {
+        ArgumentNullException.ThrowIfNull(loading);
+        this.log = log;
         Bold = Finish(loading.Bold, log) is { } b ? FontFace.FromRaster(b) : FontFace.BuiltIn();
-        Regular = Finish(loading.Regular, log) is { } r ? FontFace.FromRaster(r) : Bold;
-        if (!Bold.IsSystemFont) log("Using the built-in font.");
+        if (!Bold.IsSystemFont)
+        {
+            log("Using the built-in font.");
+            regular = Bold;
+        }
     }
 
     private static FontRaster? Finish(Task<FontRaster?> task, Action<string> log)
@@ -136,9 +150,20 @@ internal sealed class FontSet : IDisposable
     }
 
     public FontFace Bold { get; }
-    public FontFace Regular { get; }
 
-    public FontFace For(bool bold) => bold ? Bold : Regular;
+    /// <summary>True once the regular face has been asked for and is ready (or replaced by the bold one).</summary>
+    public bool RegularReady => regular != null;
+
+    /// <summary>Main thread, window open: the regular face is uploaded here once its raster is done.</summary>
+    public FontFace For(bool bold) => bold ? Bold : regular ?? RegularOrStandIn();
+
+    private FontFace RegularOrStandIn()
+    {
+        regularLoading ??= StartRaster(RegularPattern, log);
+        if (!regularLoading.IsCompleted) return Bold;
+        regular = Finish(regularLoading, log) is { } r ? FontFace.FromRaster(r) : Bold;
+        return regular;
+    }
 
     private static string? Find(string pattern, Action<string> log)
     {
@@ -165,7 +190,7 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (!ReferenceEquals(Regular, Bold)) Regular.Dispose();
+        if (regular != null && !ReferenceEquals(regular, Bold)) regular.Dispose();
         Bold.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Coil.Game;
 
 namespace Coil.Services.Platform;
@@ -62,9 +61,12 @@ public sealed partial class LocalTournamentPlatform
         return () => onLoaded(state);
     }
 
-    /// <summary>A new random numeric match code.</summary>
+    /// <summary>
+    /// A new random numeric match code. A code only names a match's maps, and any player may type
+    /// one into the lobby, so it needs no cryptographic source (nor the crypto library's memory).
+    /// </summary>
     public static string NewMatchCode() =>
-        RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture);
+        Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Enters a tournament: records the match and tells the game it begins. A code played before

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Coil.Game;
 using Microsoft.Data.Sqlite;
 
@@ -212,7 +211,8 @@ public sealed class PlatformStore : IDisposable
     {
         while (true)
         {
-            ulong id = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+            // Ids only need to be distinct (a clash draws again), not unguessable.
+            ulong id = (ulong)Random.Shared.NextInt64(long.MinValue, long.MaxValue);
             if (id == 0) continue;
             using var insert = Command("INSERT OR IGNORE INTO players (id, name, created_at) VALUES ($id, $name, $at);", tx,
                 ("$id", ToDb(id)), ("$name", name), ("$at", Now()));

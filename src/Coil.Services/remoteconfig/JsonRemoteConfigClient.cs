@@ -21,7 +21,7 @@ public sealed class JsonRemoteConfigClient : IRemoteConfigClient, IDisposable
     private readonly object gate = new();
     private readonly TimeProvider time;
     private readonly TimeSpan timeout;
-    private readonly HttpClient? http;
+    private readonly WebDocumentReader? web;
     private readonly Queue<DateTime> recentFetches = new();
     private readonly Dictionary<string, object> defaultValues = new(StringComparer.Ordinal);
     private Dictionary<string, JsonElement>? fetched;
@@ -37,16 +37,8 @@ public sealed class JsonRemoteConfigClient : IRemoteConfigClient, IDisposable
         Source = RemoteConfigSource.Parse(source);
         this.timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
         time = timeProvider ?? TimeProvider.System;
-        if (Source.Kind == RemoteConfigSourceKind.Web)
-        {
-            http = new HttpClient(new SocketsHttpHandler
-            {
-                ConnectTimeout = this.timeout,
-                AutomaticDecompression = DecompressionMethods.All,
-                MaxAutomaticRedirections = 3,
-            })
-            { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        }
+        // Its own class, so a file source never loads the HTTP stack.
+        if (Source.Kind == RemoteConfigSourceKind.Web) web = new WebDocumentReader(this.timeout);
     }
 
     public RemoteConfigSource Source { get; }
@@ -103,7 +95,7 @@ public sealed class JsonRemoteConfigClient : IRemoteConfigClient, IDisposable
     public string GetString(string key) => RemoteConfigValues.ReadString(key, Lookup(key));
     public bool GetBool(string key) => RemoteConfigValues.ReadBool(key, Lookup(key));
 
-    public void Dispose() => http?.Dispose();
+    public void Dispose() => web?.Dispose();
 
     private object Lookup(string key)
     {
@@ -174,7 +166,7 @@ public sealed class JsonRemoteConfigClient : IRemoteConfigClient, IDisposable
             return Source.Kind switch
             {
                 RemoteConfigSourceKind.File => await ReadFileAsync(Source.Location, cts.Token).ConfigureAwait(false),
-                RemoteConfigSourceKind.Web => await ReadWebAsync(Source.Location, cts.Token).ConfigureAwait(false),
+                RemoteConfigSourceKind.Web => await web!.ReadAsync(Source.Location, cts.Token).ConfigureAwait(false),
                 _ => throw new InvalidOperationException("The configuration source is neither a file nor an http/https address."),
             };
         }
@@ -192,21 +184,8 @@ public sealed class JsonRemoteConfigClient : IRemoteConfigClient, IDisposable
         return await ReadBoundedAsync(fs, token).ConfigureAwait(false);
     }
 
-    private async Task<ReadOnlyMemory<byte>> ReadWebAsync(string url, CancellationToken token)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-        using var response = await http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException("The configuration server answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + ".", null, response.StatusCode);
-        if (response.Content.Headers.ContentLength > RemoteConfigValues.MaxDocumentBytes)
-            throw new RemoteConfigDocumentException("The configuration document is larger than 1 MB.");
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        return await ReadBoundedAsync(body, token).ConfigureAwait(false);
-    }
-
     /// <summary>Reads at most one byte past the limit, so an endless body cannot exhaust memory.</summary>
-    private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(Stream stream, CancellationToken token)
+    internal static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(Stream stream, CancellationToken token)
     {
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
