@@ -151,9 +151,6 @@ internal sealed class FontSet : IDisposable
 
     public FontFace Bold { get; }
 
-    /// <summary>True once the regular face has been asked for and is ready (or replaced by the bold one).</summary>
-    public bool RegularReady => regular != null;
-
     /// <summary>Main thread, window open: the regular face is uploaded here once its raster is done.</summary>
     public FontFace For(bool bold) => bold ? Bold : regular ?? RegularOrStandIn();
 
