@@ -78,7 +78,15 @@ public sealed partial class MatchController
 
             ShakeCamera();
 
-            Restart(TimesUpSound);
+            // A failing sound must not leave the match running: each later tick would start the time-up again.
+            try
+            {
+                Restart(TimesUpSound);
+            }
+            catch (Exception ex)
+            {
+                LogCrashReportException(ex);
+            }
             GameComplete();
         }
         catch (Exception ex)

@@ -229,4 +229,23 @@ public sealed class EndOfPlayTests
         Assert.Equal("Game Over", m.AnnounceText.Text);
         Assert.True(m.gameEnded);
     }
+
+    [Fact]
+    public void A_failing_times_up_sound_is_reported_and_the_match_ends_once()
+    {
+        using var on = new CrashReportingOn();
+        var f = Playing();
+        var m = f.Match;
+        m.timeSeconds = 0;
+        // A source on no object fails as soon as it is asked to play.
+        m.TimesUpSound = new AudioSource();
+        int reads = f.Platform.ProgressionReads;
+        f.Host.RunSeconds(1.05);
+        Assert.True(m.gameEnded);
+        Assert.Equal("Times Up", m.AnnounceText.Text);
+        f.Host.RunSeconds(3);
+        Assert.Single(f.Crashes.Errors);
+        Assert.Equal(reads + 1, f.Platform.ProgressionReads);
+        Assert.Equal(3 * 500, m.score);
+    }
 }
