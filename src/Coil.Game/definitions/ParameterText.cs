@@ -11,8 +11,16 @@ public static class ParameterText
     private const NumberStyles IntegerStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 
     /// <summary>False for anything else, including an overflow and the empty text.</summary>
-    public static bool TryParseInt(string? text, out int value) =>
-        int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
+    public static bool TryParseInt(string? text, out int value)
+    {
+        // The runtime's parser quietly accepts trailing NUL characters ("5\0" reads as 5).
+        if (text != null && text.Contains('\0'))
+        {
+            value = 0;
+            return false;
+        }
+        return int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
+    }
 
     /// <summary>"1" and "yes" are not booleans.</summary>
     public static bool TryParseBool(string? text, out bool value)

@@ -47,6 +47,7 @@ public class ProgressionRecordTests
     [InlineData("", false, 0)]
     [InlineData("4.0", false, 0)]
     [InlineData("99999999999", false, 0)]
+    [InlineData("7\0", false, 0)]
     public void IntegerTexts(string text, bool parses, int value)
     {
         Assert.Equal(parses, ProgressionRecord.TryReadInt(text, out int i));
