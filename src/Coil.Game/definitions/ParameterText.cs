@@ -8,7 +8,7 @@ namespace Coil.Game;
 /// </summary>
 public static class ParameterText
 {
-    private const NumberStyles IntegerStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+    private const NumberStyles IntegerStyle = NumberStyles.AllowLeadingSign;
 
     /// <summary>False for anything else, including an overflow and the empty text.</summary>
     public static bool TryParseInt(string? text, out int value)
@@ -19,7 +19,8 @@ public static class ParameterText
             value = 0;
             return false;
         }
-        return int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
+        // Trimmed like the booleans, so both accept the same surrounding white space.
+        return int.TryParse(text.AsSpan().Trim(), IntegerStyle, CultureInfo.InvariantCulture, out value);
     }
 
     /// <summary>"1" and "yes" are not booleans.</summary>
