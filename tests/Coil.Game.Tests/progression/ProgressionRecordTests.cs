@@ -32,6 +32,7 @@ public class ProgressionRecordTests
     [Theory]
     [InlineData("True", true, true)]
     [InlineData(" false ", true, false)]
+    [InlineData("\u00A0True\u2003", true, true)]
     [InlineData("1", false, false)]
     [InlineData("", false, false)]
     [InlineData(null, false, false)]
@@ -47,6 +48,9 @@ public class ProgressionRecordTests
     [InlineData("", false, 0)]
     [InlineData("4.0", false, 0)]
     [InlineData("99999999999", false, 0)]
+    [InlineData("7\0", false, 0)]
+    [InlineData("\u00A012\u2003", true, 12)]
+    [InlineData("- 5", false, 0)]
     public void IntegerTexts(string text, bool parses, int value)
     {
         Assert.Equal(parses, ProgressionRecord.TryReadInt(text, out int i));

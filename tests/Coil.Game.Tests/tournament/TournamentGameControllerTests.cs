@@ -75,6 +75,8 @@ public sealed class TournamentGameControllerTests : IDisposable
     [InlineData("-30", -30, 0)]
     [InlineData("0", 0, 0)]
     [InlineData("\t60\n", 60, 0)]
+    [InlineData("90\0", 120, 1)]
+    [InlineData("\u00A075\u00A0", 75, 0)]
     public void TimeLimitParsing(string text, int expected, int expectedReports)
     {
         Begin(("TimeLimit", text), ("MapSize", "2"), ("CashGame", "false"));
