@@ -64,6 +64,7 @@ internal sealed class FakeRemoteConfigClient : IRemoteConfigClient
     public Dictionary<string, object> Remote { get; } = new(StringComparer.Ordinal);
     public List<KeyValuePair<string, object>>? Defaults { get; private set; }
     public Func<double>? Clock { get; set; }
+    public bool ThrowOnSetDefaults { get; set; }
     public List<double> CheckTimes { get; } = new();
     public ConcurrentQueue<(string Key, int Thread)> Reads { get; } = new();
     public List<TimeSpan> CacheExpirations { get; } = new();
@@ -78,6 +79,7 @@ internal sealed class FakeRemoteConfigClient : IRemoteConfigClient
 
     public Task SetDefaultsAsync(IReadOnlyList<KeyValuePair<string, object>> defaults)
     {
+        if (ThrowOnSetDefaults) throw new InvalidOperationException("defaults refused");
         lock (gate) Defaults = defaults.ToList();
         return Task.CompletedTask;
     }

@@ -22,7 +22,12 @@ public sealed class ProgressionRoomTests
             PendingRead = onSuccess;
             PendingReadFail = onFailure;
         }
-        public override void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) => Writes.Add(values);
+        public Action? PendingWriteSuccess;
+        public override void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure)
+        {
+            Writes.Add(values);
+            PendingWriteSuccess = onSuccess;
+        }
     }
 
     private sealed class Room
@@ -33,13 +38,13 @@ public sealed class ProgressionRoomTests
         public bool Locked(int i) => Controller.SnakeTiles[i].GetChild(0).ActiveSelf && !Controller.SnakeTiles[i].GetChild(1).ActiveSelf;
     }
 
-    private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true, ICrashReportingClient? reports = null)
+    private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true, ICrashReportingClient? reports = null, bool startMenuExists = true)
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = fromStartMenu;
         var room = new Room { Host = new HeadlessHost(), Platform = new RoomPlatform() };
         seed?.Invoke(room.Host.Engine.Preferences);
         var services = new GameServices(room.Platform, reports!);
-        room.Host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
+        if (startMenuExists) room.Host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
         room.Host.Engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {
             var root = scene.CreateObject("Room");
@@ -255,5 +260,63 @@ public sealed class ProgressionRoomTests
         room.Controller.RetryGetProgressionDataDialog = null!;
         room.Platform.PendingReadFail!("offline");
         Assert.Contains(reports.Errors, e => e.Message == "OnReceivedProgressionDataFail: offline");
+    }
+
+    [Fact]
+    public void DuringTheSaveDelayTheBackKeyLeavesAtOnceAndASuccessReadsTheRecordAgain()
+    {
+        var room = Open();
+        room.Controller.PressSaveButton();
+        Assert.False(room.Controller.ExitButton.GetComponent<Button>()!.Interactable);
+        room.Platform.PendingWriteSuccess!();
+        Assert.Equal(2, room.Platform.Reads.Count);
+        room.Host.RunSeconds(1);
+        room.Host.PressKey(Key.Escape);
+        room.Host.Step();
+        Assert.Equal(Constants.StartMenuScene, room.Host.Scene!.Name);
+    }
+
+    [Fact]
+    public void AnIndexOutsideTheTwelveSnakesIsReportedAndChangesNothing()
+    {
+        var reports = new RecordingCrashReporting();
+        using var on = new CrashReportingOn();
+        var room = Open(p => p.SetInt(Constants.Item3UnlockedKey, 1), reports: reports);
+        room.Controller.SelectSnake(2);
+        room.Platform.PendingRead!(new Dictionary<string, object> { [Constants.SelectedSnakeIndexKey] = "12" });
+
+        Assert.Equal(12, room.Host.Engine.Preferences.GetInt(Constants.SelectedSnakeIndexKey));
+        Assert.Equal(12, room.Controller.SelectedSnakeIndex);
+        Assert.True(room.Controller.SnakeModels[2].ActiveSelf);
+        Assert.Equal(1.25f, room.Controller.SnakeTiles[2].Transform.LocalScale.X);
+        Assert.False(room.Controller.NotificationPanel.ActiveSelf);
+        Assert.IsType<ArgumentOutOfRangeException>(Assert.Single(reports.Errors));
+    }
+
+    [Fact]
+    public void TheLockNoticeReadsTheCashFlagAtTheMomentOfTheChoice()
+    {
+        var room = Open();
+        room.Controller.SelectSnake(8);
+        Assert.Equal("You need to play at least 3 hard level games to unlock this snake", room.Controller.NotificationText.Text);
+        room.Host.Engine.Preferences.SetInt(Constants.CashGamesEnabledKey, 1);
+        room.Controller.SelectSnake(8);
+        Assert.Equal("You need to play at least 3 cash games to unlock this snake", room.Controller.NotificationText.Text);
+    }
+
+    [Fact]
+    public void AFailedLeaveRestoresThePanelAndBothButtons()
+    {
+        var reports = new RecordingCrashReporting();
+        using var on = new CrashReportingOn();
+        var room = Open(reports: reports, startMenuExists: false);
+        room.Controller.PressSaveButton();
+        room.Host.RunSeconds(3.1);
+
+        Assert.Equal(Constants.ProgressionRoomScene, room.Host.Scene!.Name);
+        Assert.True(room.Controller.SnakeSelectPanel.ActiveSelf);
+        Assert.True(room.Controller.SaveButton.GetComponent<Button>()!.Interactable);
+        Assert.True(room.Controller.ExitButton.GetComponent<Button>()!.Interactable);
+        Assert.Single(reports.Errors);
     }
 }

@@ -201,6 +201,24 @@ public sealed class RemoteConfigInitTests : IDisposable
     }
 
     [Fact]
+    public void AFailureHandingOverTheDefaultsIsOnlyNotedAndTheFetchStillRuns()
+    {
+        var crash = new FakeCrashReportingClient();
+        var remote = new FakeRemoteConfigClient { ThrowOnSetDefaults = true };
+        remote.Remote["Item2UnlockCriteriaValue"] = 6L;
+        var h = new StartMenuHarness(crash, remote);
+        StartMenuHarness.WaitFor(() => Constants.CrashReportingAvailable);
+        h.Host.RunSeconds(1);
+        h.SettleFetches(1);
+
+        Assert.StartsWith("RemoteConfig init...System.InvalidOperationException: defaults refused", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
+        Assert.DoesNotContain("Remote config ready!", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
+        Assert.Equal(1, remote.FetchRequests);
+        Assert.Equal(6, Constants.Item2UnlockCriteriaValue);
+        Assert.DoesNotContain(crash.Recorded, e => e.Message == "defaults refused");
+    }
+
+    [Fact]
     public void AbsentCashFlagStoresTheDefaultFalse()
     {
         var h = new StartMenuHarness(new FakeCrashReportingClient(), new FakeRemoteConfigClient());

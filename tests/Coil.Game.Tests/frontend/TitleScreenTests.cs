@@ -104,6 +104,24 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
+    public void PlayAfterTheTutorialStopsTheMusicAndHandsTheStoredVolumesToThePlatform()
+    {
+        var menu = Open(p =>
+        {
+            p.SetInt(Constants.FirstTimeLoadComplete, 1);
+            p.SetFloat(Constants.SFXVolumeKey, 0.3f);
+            p.SetFloat(Constants.MusicVolumeKey, 0.6f);
+        });
+        menu.Title.PressPlayButton();
+        Assert.False(menu.Title.TutorialPanel.ActiveSelf);
+        Assert.False(menu.Title.BackgroundMusic.IsPlaying);
+        Assert.False(menu.Title.ForegroundItems.ActiveSelf);
+        Assert.Equal(0.3f, menu.Platform.SfxVolume);
+        Assert.Equal(0.6f, menu.Platform.MusicVolume);
+        Assert.Equal(1, menu.Platform.Launches);
+    }
+
+    [Fact]
     public void FirstPlayThenPreviousOnTheFirstScreenStoresTheFlagAndLaunches()
     {
         var menu = Open();
