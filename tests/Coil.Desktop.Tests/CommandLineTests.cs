@@ -56,6 +56,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0", "--frames")]
     [InlineData("--seed", "-1", "--seed")]
     [InlineData("--seed", "18446744073709551616", "--seed")]
+    [InlineData("--seed", "abc", "from 0 to 18446744073709551615, not \"abc\"")]
     [InlineData("--snake", "12", "--snake")]
     [InlineData("--level", "0", "--level")]
     [InlineData("--map-size", "huge", "--map-size")]
@@ -76,6 +77,8 @@ public sealed class CommandLineTests
         Assert.Null(o);
         Assert.Equal(2, code);
         Assert.Contains(named, err, StringComparison.Ordinal);
+        // Written for a player, not in the parser's type names.
+        Assert.DoesNotContain("System.", err, StringComparison.Ordinal);
     }
 
     [Fact]

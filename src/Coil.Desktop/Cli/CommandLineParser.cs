@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Numerics;
 using Coil.Game;
 using Coil.Services.Platform;
 
@@ -18,22 +19,22 @@ public static class CommandLineParser
     {
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for preferences and saved data (overrides COIL_DATA_DIR)." };
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (default StartMenu)." };
-        var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Quit after this many frames." };
+        var frames = WholeNumber<long>("--frames", "N", "Quit after this many frames.");
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 16667 microseconds every frame, whatever the wall clock does; frames run as fast as they draw." };
-        var drawEvery = new Option<int?>("--draw-every") { HelpName = "N", Description = "Draw only every Nth frame (and every frame with a screenshot): fast scripted runs with --fixed-step." };
+        var drawEvery = WholeNumber<int>("--draw-every", "N", "Draw only every Nth frame (and every frame with a screenshot): fast scripted runs with --fixed-step.");
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
         var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line: " + InputScript.Shape + ". After a wait, frames count from the frame it was met." };
         var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button NAME\", \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
         var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
         var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
-        var timeLimit = new Option<int?>("--time-limit") { HelpName = "S", Description = "Match time limit in seconds (0 or less plays 120)." };
-        var seed = new Option<ulong?>("--seed") { HelpName = "N", Description = "Seed of the match's random numbers." };
+        var timeLimit = WholeNumber<int>("--time-limit", "S", "Match time limit in seconds (0 or less plays 120).");
+        var seed = WholeNumber<ulong>("--seed", "N", "Seed of the match's random numbers.");
         var matchCode = new Option<string?>("--match-code") { HelpName = "CODE", Description = "Six-digit match code the lobby offers (\"Use code\" on), so a run plays the same maps every time." };
-        var snake = new Option<int?>("--snake") { HelpName = "K", Description = "Snake to play with, 0 to 11." };
+        var snake = WholeNumber<int>("--snake", "K", "Snake to play with, 0 to 11.");
         var autoplay = new Option<bool>("--autoplay") { Description = "The built-in bot steers the snake in every match of the run." };
         var dumpLevel = new Option<bool>("--dump-level") { Description = "Print level --level of the match with --seed and --map-size, then exit." };
-        var level = new Option<int?>("--level") { HelpName = "K", Description = "Level to print with --dump-level (1 = the first level)." };
+        var level = WholeNumber<int>("--level", "K", "Level to print with --dump-level (1 = the first level).");
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
         var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
         var remoteConfig = new Option<string?>("--remote-config") { HelpName = "SOURCE", Description = "Remote configuration document: a file path or an http/https URL (overrides COIL_REMOTE_CONFIG)." };
@@ -94,6 +95,24 @@ public static class CommandLineParser
         }
         return result;
     }
+
+    /// <summary>A numeric option whose bad values get a message a player can act on.</summary>
+    private static Option<T?> WholeNumber<T>(string name, string helpName, string description)
+        where T : struct, IBinaryInteger<T>, IMinMaxValue<T> =>
+        new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = result =>
+            {
+                string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+                if (T.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
+                // Only an unsigned range says more than the option's own checks do.
+                string range = T.IsZero(T.MinValue) ? string.Create(CultureInfo.InvariantCulture, $" from 0 to {T.MaxValue}") : "";
+                result.AddError($"{name} must be a whole number{range}, not \"{text}\".");
+                return null;
+            },
+        };
 
     private static long? Positive(long? value, string name, List<string> problems)
     {
