@@ -34,42 +34,61 @@ public class AutoplayMatchBench
 /// fruit and gems are taken away so that nothing is eaten or spawned while measuring, which also
 /// makes each plan search the whole reachable board, the planner's worst case.
 /// </summary>
+public sealed class SteadyLargeMatch
+{
+    public const int SnakeLength = 150;
+    private MatchController match = null!;
+    private SnakeController snake = null!;
+
+    public SteadyLargeMatch() => Restart();
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    private void Restart()
+    {
+        (Host, match) = AutoplayBenchMatch.Start(3, seed: 7);
+        snake = Host.Scene!.FindComponent<SnakeController>()!;
+        Host.RunUntil(() => snake.IsMoving);
+        match.fruitPositions.Clear();
+        match.gemPositions.Clear();
+        snake.IncreaseLength(SnakeLength - snake.CurrentLength);
+        // Let the new segments spread out along the body and lists reach their working sizes.
+        Host.Step(60 * 30);
+    }
+
+    /// <summary>
+    /// Between iterations, outside the measured frames: keeps the clock from running out and the
+    /// snake at its length. Returns true when the match had to be built again.
+    /// </summary>
+    public bool KeepPlaying()
+    {
+        bool restarted = false;
+        if (match.gameEnded || snake.CurrentLength != SnakeLength)
+        {
+            Restart();
+            restarted = true;
+        }
+        match.timeSeconds = Constants.DefaultTimeLimit;
+        return restarted;
+    }
+}
+
+/// <summary>A frame of steady play on the Large map, the game's update alone.</summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 [InvocationCount(6000, 1)]
 public class AutoplayFrameBench
 {
-    public const int SnakeLength = 150;
-    private HeadlessHost host = null!;
-    private MatchController match = null!;
-    private SnakeController snake = null!;
+    private SteadyLargeMatch play = null!;
 
     [GlobalSetup]
-    public void Setup() => Restart();
-
-    private void Restart()
-    {
-        (host, match) = AutoplayBenchMatch.Start(3, seed: 7);
-        snake = host.Scene!.FindComponent<SnakeController>()!;
-        host.RunUntil(() => snake.IsMoving);
-        match.fruitPositions.Clear();
-        match.gemPositions.Clear();
-        snake.IncreaseLength(SnakeLength - snake.CurrentLength);
-        // Let the new segments spread out along the body and lists reach their working sizes.
-        host.Step(60 * 30);
-    }
+    public void Setup() => play = new SteadyLargeMatch();
 
     [IterationSetup]
-    public void KeepPlaying()
-    {
-        // Outside the measured frames (100 s of play per iteration): keep the clock from running out
-        // and the snake at its length.
-        if (match.gameEnded || snake.CurrentLength != SnakeLength) Restart();
-        match.timeSeconds = Constants.DefaultTimeLimit;
-    }
+    public void KeepPlaying() => play.KeepPlaying();
 
     [Benchmark(Description = "Frame of play, bot on, 150 segments, Large map")]
-    public void Frame() => host.Step();
+    public void Frame() => play.Host.Step();
 }
 
 public static class AutoplayBenchMatch
