@@ -41,8 +41,11 @@ public sealed partial class MatchController
         ScoreText.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The texts of a default-length match, built once, so the ticking clock allocates nothing.</summary>
-    private static readonly string[] CachedTimeTexts = BuildTimeTexts(Constants.DefaultTimeLimit);
+    /// <summary>
+    /// The texts up to 9:59, built once, so the ticking clock allocates nothing: that covers the
+    /// longest time limit with many MoreTime gems on top.
+    /// </summary>
+    private static readonly string[] CachedTimeTexts = BuildTimeTexts(10 * 60 - 1);
 
     internal static string FormatTime(int seconds) =>
         (uint)seconds < (uint)CachedTimeTexts.Length ? CachedTimeTexts[seconds] : BuildTimeText(seconds);

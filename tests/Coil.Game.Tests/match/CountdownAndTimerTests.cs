@@ -65,7 +65,9 @@ public sealed class CountdownAndTimerTests
     [InlineData(0)]
     [InlineData(59)]
     [InlineData(120)]
-    public void TimeTextsOfADefaultMatchAreBuiltOnce(int seconds) =>
+    [InlineData(180 + 3 * 20)]
+    [InlineData(599)]
+    public void TimeTextsOfEveryLobbyLimitWithGemsOnTopAreBuiltOnce(int seconds) =>
         Assert.Same(MatchController.FormatTime(seconds), MatchController.FormatTime(seconds));
 
     [Fact]
