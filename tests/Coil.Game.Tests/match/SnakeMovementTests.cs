@@ -89,6 +89,44 @@ public sealed class SnakeMovementTests
         Assert.Equal(0, f.Snake.QueuedDirections);
     }
 
+    [Fact]
+    public void ATurnOntoTheTailIsTakenSinceTheTailLeavesInTheSameStep()
+    {
+        var f = MatchFixture.Start();
+        f.Snake.IncreaseLength(1);
+        f.RunToSnakeStart();
+        f.RunSteps(8);
+        var top = f.Snake.Head;
+        // Left, down, down: the six segments fill a two-by-three block, the tail right of the head.
+        foreach (var key in new[] { Key.Left, Key.Down, Key.Down })
+        {
+            f.Host.PressKey(key);
+            f.RunSteps(1);
+        }
+        var tail = f.Snake.SegmentPositions[^1];
+        Assert.Equal(new GridCell(top.X, top.Y - 2), tail);
+        Assert.Equal(new GridCell(top.X - 1, top.Y - 2), f.Snake.Head);
+
+        f.Host.PressKey(Key.Right);
+        f.RunSteps(1);
+        Assert.Equal(Direction.Right, f.Snake.CurrentDirection);
+        Assert.Equal(tail, f.Snake.Head);
+        Assert.False(f.Snake.CheckSnakeHeadCollidesWithBody());
+    }
+
+    [Fact]
+    public void NoKeyIsQueuedWhilePaused()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        f.RunSteps(1);
+        f.Match.TogglePauseGame();
+        f.Host.PressKey(Key.Left);
+        f.Host.Step();
+        Assert.True(f.Match.GamePaused);
+        Assert.Equal(0, f.Snake.QueuedDirections);
+    }
+
     [Theory]
     [InlineData(new[] { Key.Left, Key.Left }, 1)]
     [InlineData(new[] { Key.Left, Key.Up, Key.Left }, 3)]
