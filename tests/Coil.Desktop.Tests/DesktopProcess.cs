@@ -9,8 +9,8 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display (DISPLAY is unset); run the tests under xvfb-run to open windows.";
+        if (!TestDisplay.Available)
+            Skip = "No display: DISPLAY is unset and Xvfb is not installed; run the tests under xvfb-run to open windows.";
     }
 }
 
@@ -58,6 +58,7 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add(DataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("COIL_DATA_DIR");
+        if (TestDisplay.Name is { } display) psi.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Coil.Desktop.Tests;
+
+/// <summary>
+/// The display window tests open their windows on: the session's own (DISPLAY), or else a private
+/// Xvfb server started once for this test run when Xvfb is installed, so a plain `dotnet test`
+/// runs the window tests too. The server is stopped when the test process exits.
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly Lazy<string?> Started = new(StartXvfb, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static string? Own => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
+
+    /// <summary>Whether a window can be had, without starting anything.</summary>
+    public static bool Available => Own != null || XvfbPath() != null;
+
+    /// <summary>The display to hand to the program; null when none can be had.</summary>
+    public static string? Name => Own ?? Started.Value;
+
+    private static string? XvfbPath()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, "Xvfb");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static string? StartXvfb()
+    {
+        if (XvfbPath() is not { } xvfb) return null;
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // -displayfd: the server picks a free display number and writes it on standard output.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process? server;
+        try { server = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        if (server == null) return null;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int number))
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+            return null;
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+        };
+        return ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
