@@ -63,7 +63,8 @@ public static class StartMenuBuilder
     {
         var dialog = UiKit.Overlay(canvas, "SettingsDialog");
         title.SettingDialog = dialog;
-        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(860, 820));
+        // Opaque: the bright menu buttons right behind it would otherwise show through the sliders.
+        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(860, 820), UiKit.PanelColor with { A = 255 });
         UiKit.Text(panel, "Title", "Settings", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 100), 80, UiKit.Accent);
         UiKit.Text(panel, "MusicLabel", "Music", new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(700, 70), 52);
         var musicSlider = UiKit.Slider(panel, "MusicSlider", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(640, 60), VolumeLevels.Floor, 1);
