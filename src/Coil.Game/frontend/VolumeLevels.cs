@@ -24,10 +24,17 @@ public static class VolumeLevels
         prefs.Save();
     }
 
+    /// <summary>
+    /// The stored level, read within the sliders' range. Nothing in the game stores a level outside
+    /// (0, 1], so one there comes from an edited or damaged file: as it is it would ask the mixer for
+    /// minus infinity or no number of decibels and hand the platform the same. It reads as the nearest
+    /// level the sliders offer, and one that is not a number as the default, full volume.
+    /// </summary>
     public static float Stored(Preferences prefs, string key)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        return prefs.GetFloat(key, 1f);
+        float level = prefs.GetFloat(key, 1f);
+        return float.IsNaN(level) ? 1f : Math.Clamp(level, Floor, 1f);
     }
 
     /// <summary>Sets the mixer parameter of the same name as the key from the stored level.</summary>

@@ -78,6 +78,83 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
         Assert.False(bool.Parse(stored["item_3_unlocked"]));
     }
 
+    private static void Seed(EndOfMatchRig rig, params (string Key, int Value)[] counters)
+    {
+        var values = counters.Select(c => new KeyValuePair<string, ProgressionValue>(c.Key, ProgressionValue.Of(c.Value)))
+            .Concat(new[] { 2, 3, 4 }.Select(n => new KeyValuePair<string, ProgressionValue>($"item_{n}_unlocked", ProgressionValue.Of(true))))
+            .ToArray();
+        bool written = false;
+        rig.UsedPlatform.UpdateProgressionData(ProgressionRecord.Namespace, values, () => written = true, reason => Assert.Fail(reason));
+        Settle(rig);
+        Assert.True(written);
+    }
+
+    [Fact]
+    public void AScoreOf15000OverAStoredHighScoreBelow10000UnlocksItemsFiveAndSixForGood()
+    {
+        using (var rig = Rig())
+        {
+            Seed(rig, ("high_score_all_time", 9000), ("games_played", 40));
+            EndMatch(rig, score: 15000);
+
+            Assert.True(rig.Match.item5Unlocked);
+            Assert.True(rig.Match.item6Unlocked);
+            Assert.False(rig.Match.item7Unlocked);
+            Assert.Equal(1, rig.Preferences.GetInt("item_5_unlocked"));
+            Assert.Equal(1, rig.Preferences.GetInt("item_6_unlocked"));
+            Assert.Equal("15000", rig.Match.SummaryHighScoreAllTimeValue.Text);
+            Assert.Equal("Congratulations! You reached a high score of 15000 or more", rig.Match.ItemUnlockedNotificationText.Text);
+            Assert.Equal(5, Assert.Single(Enumerable.Range(0, 12), k => rig.Match.ItemUnlockedPanelSnakeModels[k].ActiveSelf));
+            rig.Run(5);
+            Assert.True(rig.Match.ItemUnlockedPanel.ActiveSelf);
+        }
+
+        // A new session reads what the database kept.
+        using var next = Rig();
+        var stored = ReadBack(next);
+        Assert.Equal("15000", stored["high_score_all_time"]);
+        Assert.Equal("41", stored["games_played"]);
+        Assert.Equal("6", stored["num_unlocked_items"]);
+        Assert.Equal(new[] { true, true, true, true, true, false }, Enumerable.Range(2, 6).Select(n => bool.Parse(stored[$"item_{n}_unlocked"])));
+    }
+
+    [Theory]
+    [InlineData(4321)]
+    [InlineData(0)]
+    public void WithoutAPressTheScoreIsStoredOnceFifteenSecondsAfterTheSummary(int score)
+    {
+        using var rig = Rig();
+        var platform = (LocalTournamentPlatform)rig.UsedPlatform;
+        const string code = "424242";
+        platform.EnterTournament(new MatchSettings(60, (int)MapSize.Medium, false), code, reason => Assert.Fail(reason));
+        Settle(rig);
+        using var store = PlatformStore.Open(folder, TimeSpan.FromSeconds(5));
+
+        rig.SetFigures(score: score);
+        rig.Match.ShowSummaryPanel();
+        rig.Run(14.99);
+        Assert.True(platform.WaitForIdle(TimeSpan.FromSeconds(30)));
+        Assert.Empty(store.Ranking(code, null));
+
+        rig.Run(0.01);
+        Settle(rig);
+        var entry = Assert.Single(store.Ranking(code, null));
+        Assert.Equal((score, platform.CurrentPlayerId), (entry.Score, entry.PlayerId));
+
+        // The success hands over to the platform's results, which show that one entry as this play's.
+        Assert.Equal(LocalTournamentPlatform.ResultsScene, rig.Host.Scene!.Name);
+        MatchResults? results = null;
+        platform.LoadResults(r => results = r, reason => Assert.Fail(reason));
+        Settle(rig);
+        Assert.NotNull(results);
+        Assert.True(results.Recorded);
+        Assert.Equal(score, results.Score);
+        Assert.True(Assert.Single(results.Ranking).IsCurrentEntry);
+        rig.Run(20);
+        Settle(rig);
+        Assert.Single(store.Ranking(code, null));
+    }
+
     [Fact]
     public void AReadFaultOffersRetryAndAWriteFaultKeepsTheLocalUnlock()
     {

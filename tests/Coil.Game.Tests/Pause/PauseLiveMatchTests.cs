@@ -43,6 +43,82 @@ public class PauseLiveMatchTests
         Assert.NotEqual(head, f.Snake.Head);
     }
 
+    /// <summary>Puts a gem in the snake's path on an otherwise empty level and runs until the snake takes it.</summary>
+    private static double TakeGemAhead(PauseFixture f, Gems kind)
+    {
+        f.ClearObstacles();
+        f.Match.fruitPositions.Clear();
+        var cell = new GridCell(f.Snake.Head.X, f.Snake.Head.Y + 2);
+        f.Match.gemPositions[cell] = kind;
+        f.Match.gemObjects[cell] = f.Host.Scene!.Instantiate(f.Match.GemTemplates[(int)kind - 1], cell.ToWorld());
+        Assert.True(f.Host.RunUntil(() => !f.Match.gemPositions.ContainsKey(cell), 200), "the snake reaches the gem");
+        return f.Clock.Time;
+    }
+
+    /// <summary>Pauses for longer than a whole immortality: the dialog closes by itself and is opened again at once.</summary>
+    private static void PauseForTwentyFiveRealSeconds(PauseFixture f)
+    {
+        double scaled = f.Clock.Time;
+        f.Match.TogglePauseGame();
+        f.RealSecondsUntil(() => !f.Match.PauseDialog.ActiveSelf);
+        f.Match.TogglePauseGame();
+        f.Host.RunSeconds(10);
+        f.Match.ResumeGame();
+        f.RealSecondsUntil(() => f.Clock.TimeScale == 1f);
+        Assert.Equal(scaled, f.Clock.Time);
+    }
+
+    private static Vector3 GlitterScale(SnakeController s) => s.SegmentObject(0).Find("Glitter")!.Transform.LocalScale;
+
+    [Fact]
+    public void Immortality_and_its_blink_stand_still_while_paused_and_end_on_game_time()
+    {
+        var f = PauseFixture.Playing();
+        double taken = TakeGemAhead(f, Gems.Immortality);
+        Assert.True(f.Snake.CheckImmortal());
+
+        // Paused between the first two blinks: the glitter is hidden and stays so.
+        f.Inner.RunTo(taken + 15.1);
+        Assert.Equal(Vector3.Zero, GlitterScale(f.Snake));
+        PauseForTwentyFiveRealSeconds(f);
+        Assert.True(f.Snake.CheckImmortal());
+        Assert.Equal(Vector3.Zero, GlitterScale(f.Snake));
+
+        f.Inner.RunTo(taken + 15.3 - 0.02);
+        Assert.Equal(Vector3.Zero, GlitterScale(f.Snake));
+        f.Inner.RunTo(taken + 15.3);
+        Assert.Equal(Vector3.One, GlitterScale(f.Snake));
+        f.Inner.RunTo(taken + 20 - 0.02);
+        Assert.True(f.Snake.CheckImmortal());
+        f.Inner.RunTo(taken + 20);
+        Assert.False(f.Snake.CheckImmortal());
+        Assert.False(f.Snake.SegmentObject(0).Find("Glitter")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Gems.Immortality, 1)]
+    [InlineData(Gems.Shrink, 3)]
+    [InlineData(Gems.MoreTime, 5)]
+    public void A_gems_wall_flash_waits_out_a_pause_and_goes_on_where_it_was(Gems kind, int cycleColor)
+    {
+        var f = PauseFixture.Playing();
+        var wall = f.Match.WallObject!.GetComponentInChildren<ShapeView>()!.Material;
+        var tint = new[] { f.Match.CycleColor1, f.Match.CycleColor2, f.Match.CycleColor3, f.Match.CycleColor4, f.Match.CycleColor5 }[cycleColor - 1];
+        double taken = TakeGemAhead(f, kind);
+
+        f.Inner.RunTo(taken + 0.15);
+        Assert.Equal(f.Match.originalWallColor, wall.Color);
+        PauseForTwentyFiveRealSeconds(f);
+        Assert.Equal(f.Match.originalWallColor, wall.Color);
+
+        f.Inner.RunTo(taken + 0.2 - 0.02);
+        Assert.Equal(f.Match.originalWallColor, wall.Color);
+        f.Inner.RunTo(taken + 0.2);
+        Assert.Equal(tint, wall.Color);
+        f.Inner.RunTo(taken + 0.5);
+        Assert.Equal(f.Match.originalWallColor, wall.Color);
+    }
+
     [Fact]
     public void Countdown_stands_still_while_paused_and_finishes_after_resuming()
     {

@@ -84,6 +84,45 @@ public sealed class TitleScreenTests
         Assert.True(menu.Title.BackgroundMusic.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0f, 0.0001f, -80f)]
+    [InlineData(-0.5f, 0.0001f, -80f)]
+    [InlineData(float.NegativeInfinity, 0.0001f, -80f)]
+    [InlineData(1.5f, 1f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f, 0f)]
+    [InlineData(float.NaN, 1f, 0f)]
+    [InlineData(0.0001f, 0.0001f, -80f)]
+    [InlineData(0.2f, 0.2f, -13.9794f)]
+    public void AStoredVolumeOutsideTheSliderRangeIsReadAsTheNearestLevelTheSlidersOffer(float stored, float level, float decibels)
+    {
+        var host = new HeadlessHost();
+        var prefs = host.Engine.Preferences;
+        prefs.SetInt(Constants.FirstTimeLoadComplete, 1);
+        prefs.SetFloat(Constants.MusicVolumeKey, stored);
+        prefs.SetFloat(Constants.SFXVolumeKey, stored);
+        var platform = new MenuPlatform();
+        var services = new GameServices(platform, null!);
+        host.Engine.Scenes.Register(Constants.StartMenuScene, s => StartMenuBuilder.Build(s, services));
+        host.LoadScene(Constants.StartMenuScene);
+        var title = host.Scene!.FindComponent<TitleScreenController>()!;
+
+        Assert.True(title.MusicMixer.GetFloat(Constants.MusicVolumeKey, out float music));
+        Assert.True(title.SFXMixer.GetFloat(Constants.SFXVolumeKey, out float sfx));
+        Assert.Equal(decibels, music, 3);
+        Assert.Equal(decibels, sfx, 3);
+
+        title.PressSettingsButton();
+        host.Step();
+        Assert.Equal(level, host.Scene.Find("MusicSlider")!.GetComponent<Slider>()!.Value);
+        Assert.Equal(level, host.Scene.Find("SfxSlider")!.GetComponent<Slider>()!.Value);
+
+        title.PressExitSettingsButton();
+        title.PressPlayButton();
+        Assert.Equal(1, platform.Launches);
+        Assert.Equal(level, platform.MusicVolume);
+        Assert.Equal(level, platform.SfxVolume);
+    }
+
     [Fact]
     public void FirstPlayOpensTheTutorialAndNextOnTheLastScreenLaunches()
     {
