@@ -14,7 +14,7 @@ namespace Coil.Bench;
 [MemoryDiagnoser]
 [ShortRunJob]
 [InvocationCount(600, 1)]
-public class DrawnFrameBench
+public class DrawnFrameBench : IDisposable
 {
     private const int WindowWidth = 540;
     private const int WindowHeight = 960;
@@ -59,10 +59,11 @@ public class DrawnFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        GC.SuppressFinalize(this);
     }
 }

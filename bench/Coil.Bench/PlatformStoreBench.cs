@@ -17,7 +17,7 @@ namespace Coil.Bench;
 /// committed transaction alone; "Platform" adds the worker hop and delivery on the next frame.
 /// </summary>
 [Config(typeof(PerOperationConfig))]
-public class PlatformStoreBench
+public class PlatformStoreBench : IDisposable
 {
     private string folder = null!;
     private PlatformStore store = null!;
@@ -45,12 +45,13 @@ public class PlatformStoreBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         platform.Dispose();
         store.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     [IterationSetup(Target = nameof(PlatformSubmitScore))]

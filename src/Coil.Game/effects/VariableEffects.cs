@@ -6,7 +6,7 @@ namespace Coil.Game;
 /// <summary>A spin that ramps up to a top speed while the object stretches to its end scale.</summary>
 public sealed class VariableEffects : Behaviour
 {
-    public float StartRotationSpeed = 0f;
+    public float StartRotationSpeed;
     public float EndRotationSpeed = 600f;
     public float RotationRampSpeed = 300f;
     public Vector3 RotationDirection = new(0, -1, 0);

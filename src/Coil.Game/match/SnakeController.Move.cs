@@ -16,7 +16,8 @@ public sealed partial class SnakeController
     private Direction LastInputDirection = Direction.None;
     private Direction currentDirection = Direction.Up;
     private Vector3 fp, lp;
-    private readonly float dragDistance = 0f;
+    // Swipe threshold in screen pixels: any movement of the touch counts.
+    private const float dragDistance = 0;
 
     internal Direction CurrentDirection => currentDirection;
     internal int QueuedDirections => InputDirectionQueue.Count;

@@ -36,7 +36,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
         using var f = new PlatformFixture(folder: folder);
         Assert.True(f.Platform.IsReady);
         Assert.Contains("kept as", f.Platform.StoreMessage);
-        var aside = Directory.GetFiles(folder, PlatformStore.FileName + ".damaged-*").Where(p => !p.EndsWith("-wal") && !p.EndsWith("-shm")).ToArray();
+        var aside = Directory.GetFiles(folder, PlatformStore.FileName + ".damaged-*").Where(p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal)).ToArray();
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllBytes(aside[0]));
         Assert.Equal("ok", f.Write(("games_played", ProgressionValue.Of(2))));
