@@ -10,7 +10,7 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!TestDisplay.Available)
-            Skip = "No display: DISPLAY is unset and Xvfb is not installed; run the tests under xvfb-run to open windows.";
+            Skip = "No display: DISPLAY is unset and no Xvfb could be started; run the tests under xvfb-run to open windows.";
     }
 }
 

@@ -13,8 +13,8 @@ internal static class TestDisplay
 
     private static string? Own => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
 
-    /// <summary>Whether a window can be had, without starting anything.</summary>
-    public static bool Available => Own != null || XvfbPath() != null;
+    /// <summary>Whether a window can be had (starts the private server when one is needed).</summary>
+    public static bool Available => Name != null;
 
     /// <summary>The display to hand to the program; null when none can be had.</summary>
     public static string? Name => Own ?? Started.Value;
