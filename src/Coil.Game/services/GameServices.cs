@@ -19,4 +19,7 @@ public sealed class GameServices
 
     /// <summary>The remote configuration client; null until one is configured.</summary>
     public IRemoteConfigClient? RemoteConfig { get; set; }
+
+    /// <summary>Where finished matches' replays go; null when nothing keeps them.</summary>
+    public IReplaySink? Replays { get; set; }
 }
