@@ -6,6 +6,12 @@ public interface IHostServices
     /// <summary>Hands an http or https address to the system opener as one argument.</summary>
     void OpenUrl(string url);
     void Quit();
+
+    /// <summary>True while the window fills the screen; hosts without a window stay false.</summary>
+    bool IsFullscreen => false;
+
+    /// <summary>Asks the window to fill the screen or to return to its window size.</summary>
+    void SetFullscreen(bool on) { }
 }
 
 public sealed class NullHostServices : IHostServices
