@@ -112,14 +112,7 @@ public sealed partial class LocalTournamentPlatform
     {
         roomFromLobby = false;
         currentMatch = new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code));
-        var parameters = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [TournamentGameController.TimeLimitParameter] = settings.TimeLimit.ToString(CultureInfo.InvariantCulture),
-            [TournamentGameController.MapSizeParameter] = settings.MapSize.ToString(CultureInfo.InvariantCulture),
-            [TournamentGameController.CashGameParameter] = settings.CashGame ? "True" : "False",
-            [TournamentGameController.CashGamesEnabledParameter] = cashEnabled ? "True" : "False",
-        };
-        receiver?.OnMatchWillBegin(new TournamentMatch(code, parameters));
+        receiver?.OnMatchWillBegin(new TournamentMatch(code, MatchParameters.Of(settings, cashEnabled)));
     }
 
     /// <summary>The results the results screen shows: the last submitted or displayed score.</summary>

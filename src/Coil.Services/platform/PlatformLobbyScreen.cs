@@ -14,7 +14,7 @@ public sealed class PlatformLobbyScreen : Behaviour
 {
     private static readonly string[] MapNames = { "Small", "Medium", "Large" };
 
-    internal LocalTournamentPlatform Platform = null!;
+    internal IPlatformScreens Platform = null!;
 
     // Wired by the builder; read by tests.
     public Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
@@ -38,7 +38,7 @@ public sealed class PlatformLobbyScreen : Behaviour
 
     public string MatchCode => string.Concat(digits.Select(d => d.ToString(CultureInfo.InvariantCulture)));
 
-    public static void Build(Scene scene, LocalTournamentPlatform platform)
+    public static void Build(Scene scene, IPlatformScreens platform)
     {
         var canvas = PlatformUi.Canvas(scene);
         var view = canvas.AddComponent(new PlatformLobbyScreen { Platform = platform });

@@ -6,11 +6,15 @@ public sealed record PlatformPlayer(ulong Id, string Name, bool CashGamesEnabled
 /// <summary>The parameters a match code was first played with.</summary>
 public sealed record MatchSettings(int TimeLimit, int MapSize, bool CashGame);
 
-/// <summary>One line of a match's ranking.</summary>
-public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, int Score, bool IsCurrentEntry);
+/// <summary>One line of a match's ranking; <paramref name="Mark"/> flags a score not (yet) counted, e.g. "pending".</summary>
+public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, int Score, bool IsCurrentEntry, string? Mark = null);
 
-/// <summary>What the results screen shows for one match code.</summary>
-public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking);
+/// <summary>
+/// What the results screen shows for one match code; <paramref name="Note"/> replaces the note
+/// under the score (e.g. a submission waiting for verification); <paramref name="Total"/> counts
+/// the ranking's scores where only its top part was fetched.
+/// </summary>
+public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking, string? Note = null, int? Total = null);
 
 /// <summary>What the lobby shows.</summary>
 public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage);
