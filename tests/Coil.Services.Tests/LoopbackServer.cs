@@ -10,11 +10,14 @@ namespace Coil.Services.Tests.ServiceClients;
 internal sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener listener;
-    private readonly Func<HttpListenerContext, Task> handler;
+    private readonly Func<HttpListenerContext, string, Task> handler;
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
 
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    public LoopbackServer(Func<HttpListenerContext, Task> handler) : this((ctx, _) => handler(ctx)) { }
+
+    /// <summary>A server whose handler also gets the request's body, read already.</summary>
+    public LoopbackServer(Func<HttpListenerContext, string, Task> handler)
     {
         this.handler = handler;
         for (int attempt = 0; ; attempt++)
@@ -67,8 +70,9 @@ internal sealed class LoopbackServer : IDisposable
             {
                 try
                 {
-                    Requests.Enqueue((ctx.Request.Url!.AbsolutePath, ReadBody(ctx.Request), new NameValueCollectionCopy(ctx.Request.Headers)));
-                    await handler(ctx);
+                    string body = ReadBody(ctx.Request);
+                    Requests.Enqueue((ctx.Request.Url!.AbsolutePath, body, new NameValueCollectionCopy(ctx.Request.Headers)));
+                    await handler(ctx, body);
                 }
                 catch { }
             });

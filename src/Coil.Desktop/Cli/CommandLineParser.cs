@@ -37,12 +37,13 @@ public static class CommandLineParser
         var level = WholeNumber<int>("--level", "K", "Level to print with --dump-level (1 = the first level).");
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
         var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
+        var platformUrl = new Option<string?>("--platform-url") { HelpName = "URL", Description = "Play on the tournament server at this http/https address instead of the local platform (overrides COIL_PLATFORM_URL)." };
         var remoteConfig = new Option<string?>("--remote-config") { HelpName = "SOURCE", Description = "Remote configuration document: a file path or an http/https URL (overrides COIL_REMOTE_CONFIG)." };
 
         var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
         {
             dataDir, scene, frames, fixedStep, drawEvery, screenshot, screenshotAt, inputScript, trace, windowSize,
-            mapSize, timeLimit, seed, matchCode, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
+            mapSize, timeLimit, seed, matchCode, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig, platformUrl,
         };
 
         DesktopOptions? result = null;
@@ -74,6 +75,7 @@ public static class CommandLineParser
                 PlatformFaults = ParseFaults(r.GetValue(faults), problems),
                 SentryDsn = r.GetValue(sentryDsn),
                 RemoteConfig = r.GetValue(remoteConfig),
+                PlatformUrl = ParsePlatformUrl(r.GetValue(platformUrl), problems),
             };
             return 0;
         });
@@ -161,6 +163,14 @@ public static class CommandLineParser
         var t = text.Trim();
         if (t.Length == LocalTournamentPlatform.MatchCodeDigits && t.All(char.IsAsciiDigit)) return t;
         problems.Add($"--match-code must be {LocalTournamentPlatform.MatchCodeDigits} digits, not \"{text}\".");
+        return null;
+    }
+
+    internal static string? ParsePlatformUrl(string? text, List<string> problems)
+    {
+        if (text == null) return null;
+        if (Coil.Services.Platform.Online.PlatformAddress.Parse(text, out string? problem) is { } address) return address.AbsoluteUri;
+        problems.Add("--platform-url: " + problem);
         return null;
     }
 

@@ -39,4 +39,7 @@ public sealed record DesktopOptions
     public PlatformFaults PlatformFaults { get; init; }
     public string? SentryDsn { get; init; }
     public string? RemoteConfig { get; init; }
+
+    /// <summary>The tournament server to play on (http or https, checked by the parser); null for the local platform.</summary>
+    public string? PlatformUrl { get; init; }
 }

@@ -3,36 +3,71 @@ using Coil.Engine;
 using Coil.Game;
 using Coil.Services.CrashReporting;
 using Coil.Services.Platform;
+using Coil.Services.Platform.Online;
 using Coil.Services.RemoteConfig;
 
 namespace Coil.Desktop;
 
-/// <summary>The outside clients of one run: the local platform, crash reporting, remote configuration.</summary>
+/// <summary>
+/// The outside clients of one run: the tournament platform (the local one, or the online one when a
+/// server address is given), crash reporting, remote configuration.
+/// </summary>
 public sealed class DesktopServices : IDisposable
 {
-    private DesktopServices(LocalTournamentPlatform platform, ICrashReportingClient crash, IRemoteConfigClient remote)
+    public const string PlatformUrlEnvironmentVariable = "COIL_PLATFORM_URL";
+
+    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote)
     {
         Platform = platform;
+        Screens = screens;
         CrashReporting = crash;
         RemoteConfig = remote;
-        Game = new GameServices(platform, crash) { RemoteConfig = remote };
+        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = platform as IReplaySink };
     }
 
-    public LocalTournamentPlatform Platform { get; }
+    public ITournamentPlatform Platform { get; }
+    public IPlatformScreens Screens { get; }
     public ICrashReportingClient CrashReporting { get; }
     public IRemoteConfigClient RemoteConfig { get; }
     public GameServices Game { get; }
 
-    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Action<string> log)
+    /// <summary>
+    /// The tournament server's address from --platform-url, else from COIL_PLATFORM_URL; null for
+    /// the local platform. A bad address is a problem to stop on, never a silent fall-back.
+    /// </summary>
+    public static Uri? PlatformAddress(DesktopOptions options, Func<string, string?> environment, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(environment);
+        problem = null;
+        string? text = options.PlatformUrl ?? environment(PlatformUrlEnvironmentVariable);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        return Coil.Services.Platform.Online.PlatformAddress.Parse(text, out problem);
+    }
+
+    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Uri? platformAddress, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        var platform = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
-        platform.RegisterScenes();
-        platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+        ITournamentPlatform platform;
+        IPlatformScreens screens;
+        if (platformAddress != null)
+        {
+            var online = new OnlineTournamentPlatform(engine, platformAddress, dataDir) { LobbyMatchCode = options.MatchCode };
+            online.RegisterScenes();
+            online.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            (platform, screens) = (online, online);
+        }
+        else
+        {
+            var local = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
+            local.RegisterScenes();
+            local.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            (platform, screens) = (local, local);
+        }
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);
         var remote = RemoteConfigFactory.Create(options.RemoteConfig, null, log);
-        return new DesktopServices(platform, crash, remote);
+        return new DesktopServices(platform, screens, crash, remote);
     }
 
     /// <summary>
@@ -42,7 +77,7 @@ public sealed class DesktopServices : IDisposable
     public void BeginDevelopmentMatch(GameEngine engine, DesktopOptions options, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Platform.WaitForIdle(TimeSpan.FromSeconds(5));
+        Screens.WaitForIdle(TimeSpan.FromSeconds(5));
         if (options.Snake is { } snake)
         {
             engine.Preferences.SetInt(Constants.SelectedSnakeIndexKey, snake);
@@ -52,12 +87,12 @@ public sealed class DesktopServices : IDisposable
         Platform.Launch(new TournamentGameController(engine, Game));
         var settings = new MatchSettings(options.TimeLimit ?? Constants.DefaultTimeLimit, options.MapSize ?? (int)Constants.DefaultMapSize, CashGame: false);
         string? code = options.MatchCode ?? options.Seed?.ToString(CultureInfo.InvariantCulture);
-        Platform.EnterTournament(settings, code, reason => log("could not start the match: " + reason));
+        Screens.EnterTournament(settings, code, reason => log("could not start the match: " + reason));
     }
 
     public void Dispose()
     {
-        Platform.Dispose();
+        (Platform as IDisposable)?.Dispose();
         (CrashReporting as IDisposable)?.Dispose();
         (RemoteConfig as IDisposable)?.Dispose();
     }

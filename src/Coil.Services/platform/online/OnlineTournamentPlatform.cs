@@ -35,6 +35,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private float musicVolume = 1f, sfxVolume = 1f;
     private bool musicSetThisRun, sfxSetThisRun;
     private int musicWrites, sfxWrites;
+    private int disposed;
 
     // Main thread only.
     private ITournamentCallbacks? receiver;
@@ -226,10 +227,11 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping.Cancel();
         WaitForIdle(TimeSpan.FromSeconds(5));
+        // The token source stays undisposed: calls queued during shutdown still read its (cancelled) token.
         api.Dispose();
-        stopping.Dispose();
     }
 
     // The queue of calls and the delivery of their answers
