@@ -12,9 +12,11 @@ public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, in
 /// <summary>
 /// What the results screen shows for one match code; <paramref name="Note"/> replaces the note
 /// under the score (e.g. a submission waiting for verification); <paramref name="Total"/> counts
-/// the ranking's scores where only its top part was fetched.
+/// the ranking's scores where only its top part was fetched; <paramref name="RankingProblem"/>
+/// says why there is no ranking when it could not be had, the score still shown.
 /// </summary>
-public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking, string? Note = null, int? Total = null);
+public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking,
+    string? Note = null, int? Total = null, string? RankingProblem = null);
 
 /// <summary>What the lobby shows.</summary>
 public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage);

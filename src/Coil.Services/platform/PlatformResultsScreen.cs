@@ -79,7 +79,7 @@ public sealed class PlatformResultsScreen : Behaviour
         CodeText.Text = "Match " + results.MatchCode;
         ScoreText.Text = results.Score.ToString("N0", CultureInfo.InvariantCulture);
         NoteText.Text = results.Note ?? (results.Recorded ? string.Empty : "This score could not be recorded.");
-        BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : "No recorded score yet";
+        BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : results.RankingProblem != null ? string.Empty : "No recorded score yet";
 
         // The top rows, and the player's own line last when it falls below them.
         var rows = results.Ranking.Take(RankingRows).ToList();
@@ -94,7 +94,8 @@ public sealed class PlatformResultsScreen : Behaviour
             rowFaces[i].Color = r is { IsCurrentEntry: true } ? PlatformUi.ChoiceSelected : r == null ? Color.Clear : new Color(255, 255, 255, 14);
         }
         int total = Math.Max(results.Total ?? 0, results.Ranking.Count);
-        if (total == 0) StatusText.Text = "No score has been recorded for this match yet.";
+        if (results.RankingProblem != null) StatusText.Text = results.RankingProblem;
+        else if (total == 0) StatusText.Text = "No score has been recorded for this match yet.";
         else if (total > rows.Count)
         {
             int more = total - rows.Count;

@@ -108,7 +108,7 @@ public sealed class TournamentServerDouble : IDisposable
                 ctx.Response.Abort();
                 return;
             case FaultKind.Drop:
-                ctx.Response.Abort();
+                await Cut(ctx);
                 return;
             case FaultKind.Status:
                 if (fault.RetryAfter != null) ctx.Response.AddHeader("Retry-After", fault.RetryAfter);
@@ -124,7 +124,7 @@ public sealed class TournamentServerDouble : IDisposable
         var (status, answer) = Answer(method, path, ctx.Request.QueryString, ctx.Request.Headers["Authorization"], ctx.Request.Headers["Idempotency-Key"], body);
         if (fault?.Kind == FaultKind.ActThenDrop)
         {
-            ctx.Response.Abort();
+            await Cut(ctx);
             return;
         }
         await Write(ctx, status, answer);
@@ -232,6 +232,16 @@ public sealed class TournamentServerDouble : IDisposable
         ["submissionId"] = e.Submission!.Id, ["entryId"] = e.Id, ["score"] = e.Submission.Score, ["status"] = e.Submission.Status,
         ["reason"] = e.Submission.Status == "rejected" ? "replay does not match" : null, ["submittedAt"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
     };
+
+    /// <summary>The connection breaks in the middle of the answer (the listener cannot drop one before its headers).</summary>
+    private static async Task Cut(HttpListenerContext ctx)
+    {
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentLength64 = 1000;
+        await ctx.Response.OutputStream.WriteAsync("{\"submi"u8.ToArray());
+        await ctx.Response.OutputStream.FlushAsync();
+        ctx.Response.Abort();
+    }
 
     private static (int, JsonNode?) Error(int status, string reason) => (status, new JsonObject { ["error"] = reason });
 

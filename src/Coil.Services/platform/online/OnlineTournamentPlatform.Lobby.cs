@@ -88,17 +88,31 @@ public sealed partial class OnlineTournamentPlatform
         }
         Run(frame, onFailure, async cancel =>
         {
-            var match = request.Match;
-            var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
-                repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
-            var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
-                repeatable: true, PlatformJson.Default.BestAnswer, cancel).ConfigureAwait(false);
-            var rows = Rows(ranking!, request.Recorded ? match.EntryId : null);
-            int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
-            int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
-            var answer = new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, request.Note, total);
-            return () => onLoaded(answer);
+            try
+            {
+                var answer = await ResultsAsync(request, cancel).ConfigureAwait(false);
+                return () => onLoaded(answer);
+            }
+            catch (PlatformApiException e)
+            {
+                // The score the player just made stays on the screen; only the ranking is missing.
+                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message);
+                return () => onLoaded(partial);
+            }
         });
+    }
+
+    private async Task<MatchResults> ResultsAsync(ResultsRequest request, CancellationToken cancel)
+    {
+        var match = request.Match;
+        var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
+            repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
+        var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
+            repeatable: true, PlatformJson.Default.BestAnswer, cancel).ConfigureAwait(false);
+        var rows = Rows(ranking!, request.Recorded ? match.EntryId : null);
+        int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
+        int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
+        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, request.Note, total);
     }
 
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
