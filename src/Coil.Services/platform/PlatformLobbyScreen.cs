@@ -150,7 +150,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         bool loaded = State != null;
         var p = State?.Player;
         PlayerName.Text = p?.Name ?? "…";
-        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture);
+        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture) + (State!.Server is { } server ? " on " + server : string.Empty);
         SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
         NewPlayerButton.Interactable = loaded && !busy;
         for (int i = 0; i < timeFaces.Count; i++) timeFaces[i].Color = LocalTournamentPlatform.TimeLimits[i] == TimeLimit ? PlatformUi.ChoiceSelected : PlatformUi.Choice;

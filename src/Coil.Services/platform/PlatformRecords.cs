@@ -18,5 +18,5 @@ public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, in
 public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking,
     string? Note = null, int? Total = null, string? RankingProblem = null);
 
-/// <summary>What the lobby shows.</summary>
-public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage);
+/// <summary>What the lobby shows; <paramref name="Server"/> names the tournament server played on, null for the local platform.</summary>
+public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage, string? Server = null);

@@ -214,7 +214,7 @@ public sealed partial class OnlineTournamentPlatform
         {
             var players = ServerPlayers().Select(p => new PlatformPlayer((ulong)p.PlayerId, p.DisplayName, false, 1, 1)).ToList();
             var me = new PlatformPlayer((ulong)known.PlayerId, PlatformStore.CleanName(known.DisplayName ?? current?.DisplayName), known.CashGamesEnabled, musicVolume, sfxVolume);
-            state = new LobbyState(me, players, fileProblem);
+            state = new LobbyState(me, players, fileProblem, serverName);
         }
         return () => onLoaded(state);
     }

@@ -19,7 +19,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private readonly GameEngine engine;
     private readonly PlatformApiClient api;
     private readonly PlayerTokenFile tokenFile;
-    private readonly string server;
+    private readonly string server, serverName;
     private readonly PlatformMusic music = new();
     private readonly MatchRandom idleRandom = new(0);
     private readonly CancellationTokenSource stopping = new();
@@ -49,6 +49,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         ArgumentNullException.ThrowIfNull(serverAddress);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         server = serverAddress.AbsoluteUri;
+        serverName = serverAddress.Authority;
         api = new PlatformApiClient(serverAddress, policy ?? RetryPolicy.Default);
         tokenFile = new PlayerTokenFile(dataFolder);
     }

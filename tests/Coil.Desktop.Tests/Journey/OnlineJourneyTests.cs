@@ -1,0 +1,53 @@
+using Coil.Game;
+using Coil.Services.Platform;
+using Coil.Services.Tests.Online;
+using Xunit;
+
+namespace Coil.Desktop.Tests;
+
+// The visit once more with the game as a client of a tournament server (the loopback double):
+// the same lobby and results screens, their data from the server.
+public sealed partial class JourneyTests
+{
+    [WindowFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Online_the_lobby_and_results_come_from_the_server_and_the_score_joins_a_friends_ranking()
+    {
+        using var server = new TournamentServerDouble();
+        var friend = server.AddPlayer("Friend");
+        server.Codes[MatchCode] = (60, 2, false);
+        server.Entries["friend-entry"] = new DoubleEntry("friend-entry", friend.Id, MatchCode, 60, 2, false)
+        {
+            Submission = new DoubleSubmission("friend-submission", 1234, "verified", null, null, 0),
+        };
+
+        var at = ReadPlaces();
+        var script = new ScriptWriter(ShotFolder("journey-online"));
+        script.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Click(100, at.TutorialClose);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton").Shot(30, "01-online-lobby").Click(40, at.Enter);
+        script.WaitScene(Constants.GameScene).Shot(900, "02-online-match");
+        script.WaitObject("SummaryPanel").Shot(60, "03-online-summary");
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(60, "04-online-results").Click(70, at.ResultsLobby);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).Shot(60, "05-online-lobby-again").Click(70, at.LobbyExit);
+        script.WaitScene(Constants.StartMenuScene).Quit(30);
+
+        var (run, trace) = Play(script, "--autoplay", "--match-code", MatchCode, "--platform-url", server.BaseUrl);
+
+        Assert.Equal(new[]
+        {
+            Constants.StartMenuScene, LocalTournamentPlatform.LobbyScene, Constants.GameScene, LocalTournamentPlatform.ResultsScene,
+            LocalTournamentPlatform.LobbyScene, Constants.StartMenuScene,
+        }, trace.Scenes);
+        AssertShotsTaken(script, trace);
+        var me = Assert.Single(server.Players, p => p.Id != friend.Id);
+        var mine = Assert.Single(server.Entries.Values, e => e.PlayerId == me.Id);
+        Assert.Equal((MatchCode, 60, 2), (mine.Code, mine.TimeLimit, mine.MapSize));
+        Assert.True(mine.Submission is { Score: > 0 }, "no score reached the server");
+        Assert.Equal("1", me.Progression[Constants.GamesPlayedKey]);
+        // Nothing of the platform's local store, and the token only in its owner-only file.
+        Assert.False(File.Exists(Path.Combine(app.DataDir, PlatformStore.FileName)));
+        Assert.DoesNotContain(me.Token, run.Output + run.Error + string.Concat(trace.Lines), StringComparison.Ordinal);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(app.DataDir, "online-players.json")));
+        Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
+    }
+}
