@@ -152,7 +152,8 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayerName.Text = p?.Name ?? "…";
         PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture) + (State!.Server is { } server ? " on " + server : string.Empty);
         SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
-        NewPlayerButton.Interactable = loaded && !busy;
+        // Also when the profile could not be loaded: a player the online server no longer knows is replaced this way.
+        NewPlayerButton.Interactable = !busy;
         for (int i = 0; i < timeFaces.Count; i++) timeFaces[i].Color = LocalTournamentPlatform.TimeLimits[i] == TimeLimit ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         for (int i = 0; i < mapFaces.Count; i++) mapFaces[i].Color = i + 1 == MapSizeValue ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         bool cashAllowed = p?.CashGamesEnabled ?? false;

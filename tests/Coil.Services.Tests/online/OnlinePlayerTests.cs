@@ -92,18 +92,25 @@ public sealed class OnlinePlayerTests : IDisposable
     }
 
     [Fact]
-    public void ATokenTheServerNoLongerKnowsSaysWhatToDoAndKeepsTheFile()
+    public void ATokenTheServerNoLongerKnowsSaysWhatToDoAndNewPlayerDoesIt()
     {
         using var f = new OnlinePlatformFixture(server);
         f.Lobby();
         string saved = File.ReadAllText(TokenFile(f));
         server.Players.Clear();
 
-        string? failure = null;
-        f.Platform.LoadLobby(_ => { }, r => failure = r);
+        f.Platform.Launch(f.Receiver);
         f.Settle();
-        Assert.Contains("New player", failure, StringComparison.Ordinal);
+        var lobby = f.Host.Scene!.FindComponent<Coil.Services.Platform.PlatformLobbyScreen>()!;
+        Assert.Contains("Press New player", lobby.StatusText.Text, StringComparison.Ordinal);
+        Assert.False(lobby.EnterButton.Interactable);
         Assert.Equal(saved, File.ReadAllText(TokenFile(f)));
+
+        f.Host.Click(lobby.NewPlayerButton);
+        f.Host.Step();
+        f.Settle();
+        Assert.Equal(((ulong)Assert.Single(server.Players).Id, "Player 2"), (lobby.State!.Player.Id, lobby.PlayerName.Text));
+        Assert.True(lobby.EnterButton.Interactable);
     }
 
     [Theory]
