@@ -55,23 +55,11 @@ public sealed class OnlinePlatformFixture : IDisposable
     public TournamentMatch Enter(MatchSettings settings, string? code = null)
     {
         if (Receiver.Matches.Count == 0) Platform.Launch(Receiver);
-        int before = Receiver.Matches.Count;
-        string? failure = null;
-        Platform.EnterTournament(settings, code, r => failure = r);
-        Settle();
-        if (failure != null) throw new InvalidOperationException(failure);
-        if (Receiver.Matches.Count != before + 1) throw new InvalidOperationException("The match did not begin.");
-        return Receiver.Matches[^1];
+        return PlatformCalls.Enter(Platform, Receiver, () => Settle(), settings, code);
     }
 
     /// <summary>"ok" or the failure's reason.</summary>
-    public string? Submit(int score)
-    {
-        string? outcome = null;
-        Platform.SubmitScore(score, () => outcome = "ok", r => outcome = r);
-        Settle();
-        return outcome;
-    }
+    public string? Submit(int score) => PlatformCalls.Submit(Platform, () => Settle(), score);
 
     public MatchResults? Results()
     {

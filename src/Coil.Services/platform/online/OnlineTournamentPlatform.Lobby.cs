@@ -201,8 +201,8 @@ public sealed partial class OnlineTournamentPlatform
         {
             if (current?.PlayerId == player.PlayerId) profile = answer;
             // The server's volumes count until the player moves a slider in this run.
-            if (!musicSetThisRun && answer.MusicVolume is { } m) musicVolume = PlatformStore.ClampVolume((float)m);
-            if (!sfxSetThisRun && answer.SfxVolume is { } s) sfxVolume = PlatformStore.ClampVolume((float)s);
+            if (!musicSetting.SetThisRun && answer.MusicVolume is { } m) musicSetting.Value = PlatformStore.ClampVolume((float)m);
+            if (!sfxSetting.SetThisRun && answer.SfxVolume is { } s) sfxSetting.Value = PlatformStore.ClampVolume((float)s);
         }
         return answer;
     }
@@ -213,7 +213,7 @@ public sealed partial class OnlineTournamentPlatform
         lock (gate)
         {
             var players = ServerPlayers().Select(p => new PlatformPlayer((ulong)p.PlayerId, p.DisplayName, false, 1, 1)).ToList();
-            var me = new PlatformPlayer((ulong)known.PlayerId, PlatformStore.CleanName(known.DisplayName ?? current?.DisplayName), known.CashGamesEnabled, musicVolume, sfxVolume);
+            var me = new PlatformPlayer((ulong)known.PlayerId, PlatformStore.CleanName(known.DisplayName ?? current?.DisplayName), known.CashGamesEnabled, musicSetting.Value, sfxSetting.Value);
             state = new LobbyState(me, players, fileProblem, serverName);
         }
         return () => onLoaded(state);

@@ -32,9 +32,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private SavedPlayer? current;
     private PlayerProfile? profile;
     private string? fileProblem;
-    private float musicVolume = 1f, sfxVolume = 1f;
-    private bool musicSetThisRun, sfxSetThisRun;
-    private int musicWrites, sfxWrites;
+    private readonly VolumeSetting musicSetting = new(), sfxSetting = new();
     private int disposed;
 
     // Main thread only.
@@ -174,37 +172,14 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public float MusicVolume
     {
-        get { lock (gate) return musicVolume; }
-        set
-        {
-            float v = PlatformStore.ClampVolume(value);
-            int write;
-            lock (gate)
-            {
-                musicVolume = v;
-                musicSetThisRun = true;
-                write = ++musicWrites;
-            }
-            music.SetVolume(v);
-            SendVolume(() => Volatile.Read(ref musicWrites) == write, new VolumesRequest(v, null));
-        }
+        get { lock (gate) return musicSetting.Value; }
+        set => music.SetVolume(SetVolume(musicSetting, value, v => new VolumesRequest(v, null)));
     }
 
     public float SfxVolume
     {
-        get { lock (gate) return sfxVolume; }
-        set
-        {
-            float v = PlatformStore.ClampVolume(value);
-            int write;
-            lock (gate)
-            {
-                sfxVolume = v;
-                sfxSetThisRun = true;
-                write = ++sfxWrites;
-            }
-            SendVolume(() => Volatile.Read(ref sfxWrites) == write, new VolumesRequest(null, v));
-        }
+        get { lock (gate) return sfxSetting.Value; }
+        set => SetVolume(sfxSetting, value, v => new VolumesRequest(null, v));
     }
 
     public void SetBackgroundMusic(string fileName) => music.Choose(fileName, engine, MusicVolume);
@@ -280,13 +255,24 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     private void Deliver(long frame, Action answer) => MainThreadDelivery.Deliver(engine, frame, answer);
 
-    /// <summary>Only the latest value of a slider drag is sent; a volume the server misses keeps its value for this run.</summary>
-    private void SendVolume(Func<bool> isLatest, VolumesRequest request)
+    /// <summary>
+    /// Keeps the volume and sends it; of a slider drag only the latest value is sent, and a volume
+    /// the server misses keeps its value for this run.
+    /// </summary>
+    private float SetVolume(VolumeSetting setting, float value, Func<float, VolumesRequest> request)
     {
-        byte[] body = PlatformApiClient.Body(request, PlatformJson.Default.VolumesRequest);
+        float v = PlatformStore.ClampVolume(value);
+        int write;
+        lock (gate)
+        {
+            setting.Value = v;
+            setting.SetThisRun = true;
+            write = ++setting.Writes;
+        }
+        byte[] body = PlatformApiClient.Body(request(v), PlatformJson.Default.VolumesRequest);
         Enqueue(async () =>
         {
-            if (!isLatest()) return;
+            if (Volatile.Read(ref setting.Writes) != write) return;
             try
             {
                 var player = await EnsurePlayerAsync(stopping.Token).ConfigureAwait(false);
@@ -294,9 +280,10 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             }
             catch (Exception)
             {
-                // Kept in memory; the next change or visit sends it again.
+                // Kept in memory; the next change sends it again.
             }
         });
+        return v;
     }
 
     private bool RefusesNamespace(long frame, string ns, Action<string> onFailure)
@@ -358,6 +345,14 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         public MatchRandom Random { get; } = MatchRandom.FromCode(code);
         public string SubmissionKey { get; } = Guid.NewGuid().ToString("N");
         public byte[]? Replay { get; set; }
+    }
+
+    /// <summary>One of the player's volumes: its value, whether this run set it, and a count of writes so a drag sends only its last.</summary>
+    private sealed class VolumeSetting
+    {
+        public float Value = 1f;
+        public bool SetThisRun;
+        public int Writes;
     }
 
     private sealed record ResultsRequest(ActiveMatch Match, int Score, bool Recorded, string? Note);
