@@ -38,6 +38,28 @@ public sealed class OnlinePlayerTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerArrivesOnTheMainThreadInALaterFrameAndFramesGoOnWhileTheServerIsSlow()
+    {
+        using var f = new OnlinePlatformFixture(server);
+        server.Fail("POST /v1/players", new Fault(FaultKind.Slow, Delay: TimeSpan.FromMilliseconds(200)));
+        long asked = f.Host.Engine.Clock.FrameCount;
+        int mainThread = Environment.CurrentManagedThreadId;
+        (long Frame, int Thread)? answered = null;
+        f.Platform.LoadLobby(_ => answered = (f.Host.Engine.Clock.FrameCount, Environment.CurrentManagedThreadId), r => throw new InvalidOperationException(r));
+        int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (answered == null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            f.Host.Step();
+            frames++;
+        }
+        Assert.True(answered != null, "no answer");
+        Assert.True(frames > 2, "the frames waited for the server");
+        Assert.True(answered.Value.Frame > asked);
+        Assert.Equal(mainThread, answered.Value.Thread);
+    }
+
+    [Fact]
     public void TwoDataFoldersAreTwoPlayers()
     {
         using var ana = new OnlinePlatformFixture(server);
