@@ -50,4 +50,38 @@ public sealed partial class JourneyTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(app.DataDir, "online-players.json")));
         Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
     }
+
+    [WindowFact]
+    public void Online_with_the_server_failing_the_match_offers_a_retry_and_the_results_show_the_unrecorded_score()
+    {
+        using var server = new TournamentServerDouble();
+        // Every attempt of the match's two progression reads fails, and every attempt of the submission.
+        server.Fail("GET /v1/players/me/progression/", new Fault(FaultKind.Status, 500), times: 6);
+        server.Fail("POST /v1/entries/", new Fault(FaultKind.Status, 503), times: 3);
+
+        var at = ReadPlaces();
+        var script = new ScriptWriter(ShotFolder("journey-online-faults"));
+        script.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Click(100, at.TutorialClose);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton").Click(30, at.SixtySeconds).Click(50, at.Enter);
+        script.WaitObject("RetryGetProgressionDataDialog").Shot(60, "01-online-retry-dialog").Click(70, at.MatchRetry);
+        script.WaitObject("RetryGetProgressionDataDialog").Click(70, at.MatchRetryCancel);
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(60, "02-online-results-unrecorded").Click(70, at.ResultsLobby);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).Click(60, at.LobbyExit);
+        script.WaitScene(Constants.StartMenuScene).Quit(30);
+
+        var (run, trace) = Play(script, "--autoplay", "--platform-url", server.BaseUrl);
+
+        Assert.Equal(new[]
+        {
+            Constants.StartMenuScene, LocalTournamentPlatform.LobbyScene, Constants.GameScene, LocalTournamentPlatform.ResultsScene,
+            LocalTournamentPlatform.LobbyScene, Constants.StartMenuScene,
+        }, trace.Scenes);
+        AssertShotsTaken(script, trace);
+        Assert.Equal(3, server.CountRequests("POST /v1/entries/"));
+        Assert.Null(Assert.Single(server.Entries.Values).Submission);
+        string reports = string.Concat(Directory.GetFiles(Path.Combine(app.DataDir, "crash-reports"), "*.json").Select(File.ReadAllText));
+        Assert.Contains("OnReceivedProgressionDataFail: The tournament server failed (500)", reports, StringComparison.Ordinal);
+        Assert.Contains("OnSubmitScoreFailure: The tournament server failed (503)", reports, StringComparison.Ordinal);
+        Assert.DoesNotContain(server.Players[0].Token, reports, StringComparison.Ordinal);
+    }
 }
