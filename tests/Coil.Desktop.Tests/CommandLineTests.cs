@@ -100,6 +100,8 @@ public sealed class CommandLineTests
     [InlineData(null, "", null, null)]
     [InlineData(null, "http://127.0.0.1:5000", "http://127.0.0.1:5000/", null)]
     [InlineData("https://a.example/", "http://b.example", "https://a.example/", null)]
+    [InlineData("http://[::1]:5080", null, "http://[::1]:5080/", null)]
+    [InlineData(" https://a.example:443/coil ", null, "https://a.example/coil/", null)]
     [InlineData(null, "javascript:alert(1)", null, "http:// or https://")]
     public void The_platform_address_comes_from_the_option_then_the_environment(string? option, string? environment, string? expected, string? problem)
     {
