@@ -34,6 +34,7 @@ public sealed class OnlineFaultTests : IDisposable
         { "wrong types", new Fault(FaultKind.Body, Body: """{"score": "many", "status": 5}"""), 1, "could not be read", 1 },
         { "huge", new Fault(FaultKind.Body, Body: "\"" + new string('x', (1 << 20) + 10) + "\""), 1, "too large", 1 },
         { "refusing", new Fault(FaultKind.Status, 400), 1, "refused: fault", 1 },
+        { "another score", new Fault(FaultKind.Body, Body: """{"submissionId": "s", "entryId": "e", "score": 5, "status": "verified"}"""), 1, "different score", 1 },
     };
 
     [Theory]

@@ -177,7 +177,6 @@ public sealed partial class OnlineTournamentPlatform
         {
             saved = saved!.Select(p => !string.Equals(p.Server, server, StringComparison.Ordinal) ? p : p with { Current = p.PlayerId == player.PlayerId }).ToList();
             current = saved.First(p => string.Equals(p.Server, server, StringComparison.Ordinal) && p.PlayerId == player.PlayerId);
-            profile = null;
             all = saved;
         }
         try
@@ -199,7 +198,6 @@ public sealed partial class OnlineTournamentPlatform
         if (answer!.PlayerId != player.PlayerId) throw new PlatformApiException("The tournament server answered for another player.");
         lock (gate)
         {
-            if (current?.PlayerId == player.PlayerId) profile = answer;
             // The server's volumes count until the player moves a slider in this run.
             if (!musicSetting.SetThisRun && answer.MusicVolume is { } m) musicSetting.Value = PlatformStore.ClampVolume((float)m);
             if (!sfxSetting.SetThisRun && answer.SfxVolume is { } s) sfxSetting.Value = PlatformStore.ClampVolume((float)s);

@@ -27,10 +27,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private readonly object queueGate = new();
     private Task tail = Task.CompletedTask;
 
-    // Under gate: the saved players of every server, the current one of this server, its profile.
+    // Under gate: the saved players of every server, the current one of this server, the file's problem, the volumes.
     private List<SavedPlayer>? saved;
     private SavedPlayer? current;
-    private PlayerProfile? profile;
     private string? fileProblem;
     private readonly VolumeSetting musicSetting = new(), sfxSetting = new();
     private int disposed;
@@ -53,8 +52,6 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     }
 
     public string? LobbyMatchCode { get; set; }
-
-    public string TokenFilePath => tokenFile.FilePath;
 
     public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
 
@@ -92,7 +89,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             // The entry's own key: a repeat after a lost answer is the same submission, never a second one.
             var answer = await api.SendAsync(HttpMethod.Post, "v1/entries/" + match.EntryId + "/submission", body, match.Player.Token,
                 repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, match.SubmissionKey).ConfigureAwait(false);
-            string? note = SubmissionNote(answer!);
+            // Success means this score is the one the server holds for the entry.
+            if (answer!.Score != score) throw new PlatformApiException("The tournament server holds a different score for this match.");
+            string? note = SubmissionNote(answer);
             return () =>
             {
                 results = new ResultsRequest(match, score, Recorded: true, note);
