@@ -230,7 +230,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             }
             catch (PlatformApiException e)
             {
-                string reason = e.Status == System.Net.HttpStatusCode.Unauthorized ? e.Message + " Press New player to register again." : e.Message;
+                string reason = e.Status == System.Net.HttpStatusCode.Unauthorized ? e.Message.TrimEnd('.') + ". Press New player to register again." : e.Message;
                 answer = () => onFailure(reason);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
