@@ -121,6 +121,21 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void AScoreVerifiedSinceItWasSentShowsAsCountedTheNextTimeTheResultsOpen()
+    {
+        server.SubmissionStatus = "pending";
+        f.Enter(Asked);
+        Assert.Equal("ok", f.Submit(700));
+        Assert.Equal("Your score is waiting to be verified.", f.Results()!.Note);
+
+        var entry = server.Entries.Values.Single();
+        entry.Submission = entry.Submission! with { Status = "verified" };
+        var results = f.Results()!;
+        Assert.Null(results.Note);
+        Assert.Equal((700, true), (results.Ranking.Single().Score, results.Ranking.Single().IsCurrentEntry));
+    }
+
+    [Fact]
     public void TheResultsScreenShowsTheServersRankingCleanedAndMarked()
     {
         var code = f.Enter(Asked).MatchCode;

@@ -166,7 +166,10 @@ public sealed class TournamentServerDouble : IDisposable
                 case ("POST", ["v1", "entries"]):
                     return Enter(me, JsonNode.Parse(body)!);
                 case ("GET", ["v1", "entries", var id]):
-                    return Entries.TryGetValue(id, out var entry) && entry.PlayerId == me.Id ? (200, EntryJson(entry)) : Error(404, "unknown entry");
+                    if (!Entries.TryGetValue(id, out var entry) || entry.PlayerId != me.Id) return Error(404, "unknown entry");
+                    var withSubmission = EntryJson(entry);
+                    withSubmission["submission"] = entry.Submission == null ? null : SubmissionJson(entry);
+                    return (200, withSubmission);
                 case ("POST", ["v1", "entries", var id, "submission"]):
                     return Submit(me, id, idempotencyKey, JsonNode.Parse(body)!);
                 case ("GET", ["v1", "rankings", var code]):

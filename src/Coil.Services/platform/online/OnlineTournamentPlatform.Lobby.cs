@@ -105,6 +105,14 @@ public sealed partial class OnlineTournamentPlatform
     private async Task<MatchResults> ResultsAsync(ResultsRequest request, CancellationToken cancel)
     {
         var match = request.Match;
+        string? note = request.Note;
+        if (!request.Settled)
+        {
+            // A score waiting for verification may have been judged since it was sent.
+            var entry = await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId, null, match.Player.Token,
+                repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
+            if (entry!.Submission is { } submission && submission.Score == request.Score) note = SubmissionNote(submission);
+        }
         var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
             repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
         var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
@@ -112,7 +120,7 @@ public sealed partial class OnlineTournamentPlatform
         var rows = Rows(ranking!, request.Recorded ? match.EntryId : null);
         int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
         int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
-        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, request.Note, total);
+        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, note, total);
     }
 
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);

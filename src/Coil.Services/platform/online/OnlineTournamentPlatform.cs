@@ -94,7 +94,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             string? note = SubmissionNote(answer);
             return () =>
             {
-                results = new ResultsRequest(match, score, Recorded: true, note);
+                results = new ResultsRequest(match, score, Recorded: true, note, Settled: answer.Status is "verified" or "rejected");
                 onSuccess();
             };
         });
@@ -108,7 +108,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             ShowScene(LocalTournamentPlatform.LobbyScene);
             return;
         }
-        results = new ResultsRequest(match, score, Recorded: false, null);
+        results = new ResultsRequest(match, score, Recorded: false, null, Settled: true);
         ShowScene(LocalTournamentPlatform.ResultsScene);
     }
 
@@ -320,7 +320,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         _ => null,
     };
 
-    private static string? SubmissionNote(SubmissionAnswer answer) => answer.Status switch
+    internal static string? SubmissionNote(SubmissionAnswer answer) => answer.Status switch
     {
         "verified" => null,
         "rejected" => "Your score was not accepted" + (PlatformApiClient.Clean(answer.Reason) is { } why ? ": " + why : "."),
@@ -354,5 +354,6 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         public int Writes;
     }
 
-    private sealed record ResultsRequest(ActiveMatch Match, int Score, bool Recorded, string? Note);
+    /// <summary>The score the results screen shows; a submission not <paramref name="Settled"/> yet has its status asked again.</summary>
+    private sealed record ResultsRequest(ActiveMatch Match, int Score, bool Recorded, string? Note, bool Settled);
 }

@@ -18,7 +18,7 @@ internal sealed record VolumesRequest(
 
 internal sealed record EntryRequest(string? MatchCode, int TimeLimit, int MapSize, bool CashGame);
 
-internal sealed record EntryAnswer(string? EntryId, string? MatchCode, int TimeLimit, int MapSize, bool CashGame);
+internal sealed record EntryAnswer(string? EntryId, string? MatchCode, int TimeLimit, int MapSize, bool CashGame, SubmissionAnswer? Submission = null);
 
 internal sealed record SubmissionRequest(int Score, string? Replay);
 
