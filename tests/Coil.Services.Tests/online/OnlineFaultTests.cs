@@ -26,7 +26,7 @@ public sealed class OnlineFaultTests : IDisposable
     {
         // fault, how often, what the player is told, requests the submission makes
         { "silent", new Fault(FaultKind.Silence), 3, "did not answer in time", 3 },
-        { "too slow", new Fault(FaultKind.Slow, Delay: TimeSpan.FromSeconds(2)), 3, "did not answer in time", 3 },
+        { "too slow", new Fault(FaultKind.Slow, Delay: TimeSpan.FromSeconds(30)), 3, "did not answer in time", 3 },
         { "failing", new Fault(FaultKind.Status, 500), 3, "failed (500)", 3 },
         { "dropping", new Fault(FaultKind.Drop), 3, "connection to the tournament server broke", 3 },
         { "busy for a minute", new Fault(FaultKind.Status, 429, RetryAfter: "60"), 1, "busy", 1 },

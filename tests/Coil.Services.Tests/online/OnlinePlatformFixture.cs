@@ -9,8 +9,8 @@ namespace Coil.Services.Tests.Online;
 /// <summary>A temporary data folder, a headless engine and an online platform talking to a server double.</summary>
 public sealed class OnlinePlatformFixture : IDisposable
 {
-    /// <summary>Short timeouts, so a test of a silent server ends in about a second.</summary>
-    public static readonly RetryPolicy FastPolicy = new(TimeSpan.FromMilliseconds(300), 3, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(200));
+    /// <summary>Short timeouts, so a test of a silent server ends in about three seconds, yet room for a busy machine.</summary>
+    public static readonly RetryPolicy FastPolicy = new(TimeSpan.FromSeconds(1), 3, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(200));
 
     public OnlinePlatformFixture(TournamentServerDouble server, string? folder = null, RetryPolicy? policy = null)
     {

@@ -1,4 +1,5 @@
 using Coil.Game;
+using Coil.Services.Platform;
 using Xunit;
 
 namespace Coil.Services.Tests.Online;
@@ -88,8 +89,27 @@ public sealed class OnlineProgressionTests : IDisposable
         f.Platform.SfxVolume = float.NaN;
         f.Settle();
         Assert.Equal((1.0, 1.0), (player.MusicVolume, player.SfxVolume));
-        Assert.InRange(server.CountRequests("PUT /v1/players/me/volumes"), 2, 5);
+        Assert.InRange(server.CountRequests("PUT /v1/players/me/volumes"), 1, 3);
         // A slider moved in this run wins over what the server said before it.
         Assert.Equal(1f, f.Lobby().Player.MusicVolume);
+    }
+
+    [Fact]
+    public void AVolumeTheServerIsSlowToTakeHoldsUpNoOtherCall()
+    {
+        f.Lobby();
+        server.Fail("PUT /v1/players/me/volumes", new Fault(FaultKind.Silence), times: 3);
+        f.Platform.MusicVolume = 0.4f;
+        f.Platform.Launch(f.Receiver);
+        f.Platform.EnterTournament(new MatchSettings(60, 2, false), null, r => throw new InvalidOperationException(r));
+        f.Settle();
+        Assert.Single(f.Receiver.Matches);
+        var order = server.Requests.Select(r => r.Method + " " + r.Path).ToList();
+        int entered = order.IndexOf("POST /v1/entries");
+        Assert.True(entered >= 0 && entered < order.LastIndexOf("PUT /v1/players/me/volumes"), string.Join(", ", order));
+        // The missed volume goes with the next change.
+        f.Platform.MusicVolume = 0.6f;
+        f.Settle();
+        Assert.Equal(0.6, server.Players[0].MusicVolume, 3);
     }
 }

@@ -210,6 +210,7 @@ public sealed partial class OnlineTournamentPlatform
             if (!musicSetting.SetThisRun && answer.MusicVolume is { } m) musicSetting.Value = PlatformStore.ClampVolume((float)m);
             if (!sfxSetting.SetThisRun && answer.SfxVolume is { } s) sfxSetting.Value = PlatformStore.ClampVolume((float)s);
         }
+        SendVolumes();
         return answer;
     }
 

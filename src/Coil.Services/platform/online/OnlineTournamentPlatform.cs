@@ -25,14 +25,14 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private readonly CancellationTokenSource stopping = new();
     private readonly object gate = new();
     private readonly object queueGate = new();
-    private Task tail = Task.CompletedTask;
+    private Task tail = Task.CompletedTask, volumesSent = Task.CompletedTask;
 
     // Under gate: the saved players of every server, the current one of this server, the file's problem, the volumes.
     private List<SavedPlayer>? saved;
     private SavedPlayer? current;
     private string? fileProblem;
     private readonly VolumeSetting musicSetting = new(), sfxSetting = new();
-    private int disposed;
+    private int disposed, sendingVolumes;
 
     // Main thread only.
     private ITournamentCallbacks? receiver;
@@ -172,13 +172,13 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     public float MusicVolume
     {
         get { lock (gate) return musicSetting.Value; }
-        set => music.SetVolume(SetVolume(musicSetting, value, v => new VolumesRequest(v, null)));
+        set => music.SetVolume(SetVolume(musicSetting, value));
     }
 
     public float SfxVolume
     {
         get { lock (gate) return sfxSetting.Value; }
-        set => SetVolume(sfxSetting, value, v => new VolumesRequest(null, v));
+        set => SetVolume(sfxSetting, value);
     }
 
     public void SetBackgroundMusic(string fileName) => music.Choose(fileName, engine, MusicVolume);
@@ -194,9 +194,17 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public bool WaitForIdle(TimeSpan timeout)
     {
-        Task last;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Task last, volumes;
         lock (queueGate) last = tail;
-        try { return last.Wait(timeout); }
+        try
+        {
+            if (!last.Wait(timeout)) return false;
+            // A profile read may have set volumes going.
+            lock (queueGate) volumes = volumesSent;
+            var left = timeout - clock.Elapsed;
+            return volumes.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
         catch (AggregateException) { return true; }
     }
 
@@ -254,35 +262,75 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     private void Deliver(long frame, Action answer) => MainThreadDelivery.Deliver(engine, frame, answer);
 
-    /// <summary>
-    /// Keeps the volume and sends it; of a slider drag only the latest value is sent, and a volume
-    /// the server misses keeps its value for this run.
-    /// </summary>
-    private float SetVolume(VolumeSetting setting, float value, Func<float, VolumesRequest> request)
+    /// <summary>Keeps the volume for this run and sends it once a player is known.</summary>
+    private float SetVolume(VolumeSetting setting, float value)
     {
         float v = PlatformStore.ClampVolume(value);
-        int write;
         lock (gate)
         {
             setting.Value = v;
             setting.SetThisRun = true;
-            write = ++setting.Writes;
+            setting.Unsent = true;
         }
-        byte[] body = PlatformApiClient.Body(request(v), PlatformJson.Default.VolumesRequest);
-        Enqueue(async () =>
+        SendVolumes();
+        return v;
+    }
+
+    /// <summary>
+    /// Sends the volumes not sent yet, beside the queue of calls rather than in it, so a slow
+    /// server holds no lobby or match behind a slider. One send at a time: a drag's values that
+    /// come meanwhile go as one, its last. A volume the server misses is sent with the next change
+    /// or the next profile read.
+    /// </summary>
+    private void SendVolumes()
+    {
+        SavedPlayer? player;
+        lock (gate) player = current;
+        if (player == null || Interlocked.Exchange(ref sendingVolumes, 1) != 0) return;
+        var sending = Task.Run(async () =>
         {
-            if (Volatile.Read(ref setting.Writes) != write) return;
+            bool missed = false;
             try
             {
-                var player = await EnsurePlayerAsync(stopping.Token).ConfigureAwait(false);
-                await api.SendAsync<object>(HttpMethod.Put, "v1/players/me/volumes", body, player.Token, repeatable: true, null, stopping.Token).ConfigureAwait(false);
+                while (!missed && TakeUnsentVolumes() is { } request)
+                {
+                    try
+                    {
+                        await api.SendAsync<object>(HttpMethod.Put, "v1/players/me/volumes", PlatformApiClient.Body(request, PlatformJson.Default.VolumesRequest),
+                            player.Token, repeatable: true, null, stopping.Token).ConfigureAwait(false);
+                    }
+                    catch (Exception)
+                    {
+                        missed = true;
+                        lock (gate)
+                        {
+                            if (request.MusicVolume != null) musicSetting.Unsent = true;
+                            if (request.SfxVolume != null) sfxSetting.Unsent = true;
+                        }
+                    }
+                }
             }
-            catch (Exception)
+            finally
             {
-                // Kept in memory; the next change sends it again.
+                Volatile.Write(ref sendingVolumes, 0);
             }
+            // A change made just as the last send ended would otherwise wait for the next one.
+            bool unsent;
+            lock (gate) unsent = musicSetting.Unsent || sfxSetting.Unsent;
+            if (!missed && unsent) SendVolumes();
         });
-        return v;
+        lock (queueGate) volumesSent = sending;
+    }
+
+    private VolumesRequest? TakeUnsentVolumes()
+    {
+        lock (gate)
+        {
+            if (!musicSetting.Unsent && !sfxSetting.Unsent) return null;
+            var request = new VolumesRequest(musicSetting.Unsent ? musicSetting.Value : null, sfxSetting.Unsent ? sfxSetting.Value : null);
+            musicSetting.Unsent = sfxSetting.Unsent = false;
+            return request;
+        }
     }
 
     private bool RefusesNamespace(long frame, string ns, Action<string> onFailure)
@@ -346,12 +394,12 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         public byte[]? Replay { get; set; }
     }
 
-    /// <summary>One of the player's volumes: its value, whether this run set it, and a count of writes so a drag sends only its last.</summary>
+    /// <summary>One of the player's volumes: its value, whether this run set it, and whether the server has it yet.</summary>
     private sealed class VolumeSetting
     {
         public float Value = 1f;
         public bool SetThisRun;
-        public int Writes;
+        public bool Unsent;
     }
 
     /// <summary>The score the results screen shows; a submission not <paramref name="Settled"/> yet has its status asked again.</summary>
