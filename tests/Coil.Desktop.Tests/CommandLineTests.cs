@@ -102,7 +102,7 @@ public sealed class CommandLineTests
     [InlineData("https://a.example/", "http://b.example", "https://a.example/", null)]
     [InlineData("http://[::1]:5080", null, "http://[::1]:5080/", null)]
     [InlineData(" https://a.example:443/coil ", null, "https://a.example/coil/", null)]
-    [InlineData(null, "javascript:alert(1)", null, "http:// or https://")]
+    [InlineData(null, "javascript:alert(1)", null, "COIL_PLATFORM_URL: the platform address must be an http:// or https://")]
     public void The_platform_address_comes_from_the_option_then_the_environment(string? option, string? environment, string? expected, string? problem)
     {
         var options = new DesktopOptions { PlatformUrl = option };

@@ -40,9 +40,12 @@ public sealed class DesktopServices : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(environment);
         problem = null;
-        string? text = options.PlatformUrl ?? environment(PlatformUrlEnvironmentVariable);
+        if (options.PlatformUrl != null) return Coil.Services.Platform.Online.PlatformAddress.Parse(options.PlatformUrl, out problem);
+        string? text = environment(PlatformUrlEnvironmentVariable);
         if (string.IsNullOrWhiteSpace(text)) return null;
-        return Coil.Services.Platform.Online.PlatformAddress.Parse(text, out problem);
+        var address = Coil.Services.Platform.Online.PlatformAddress.Parse(text, out problem);
+        if (problem != null) problem = PlatformUrlEnvironmentVariable + ": " + problem;
+        return address;
     }
 
     public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Uri? platformAddress, Action<string> log)
