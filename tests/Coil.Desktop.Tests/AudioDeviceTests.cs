@@ -21,13 +21,13 @@ public sealed class AudioDeviceTests
         device.Play(source);
         Assert.True(device.IsPlaying(source));
         device.Update();
-        device.Stop(source);
+        device.StopSource(source);
         Assert.False(device.IsPlaying(source));
 
         source.Loop = true;
         device.Play(source);
         Assert.True(device.IsPlaying(source));
-        device.Stop(source);
+        device.StopSource(source);
         Assert.False(device.IsPlaying(source));
     }
 }

@@ -54,12 +54,11 @@ public sealed class InputScriptTests
         var engine = new GameEngine();
         var player = new InputScriptPlayer(InputScript.Parse(new[] { "2 drag 100 100 400 100 3", "2 key left" }));
         var translator = new PointerTranslator();
-        var keys = new KeyInput();
         var seen = new List<(TouchPhase, float)>();
         bool leftSeen = false;
         for (long frame = 1; frame <= 7; frame++)
         {
-            if (player.Feed(frame, keys, engine.Input) is { } p) translator.Update(p.Position, p.Down, engine.Input);
+            if (player.Feed(frame, engine.Input) is { } p) translator.Update(p.Position, p.Down, engine.Input);
             engine.Step(16_667);
             leftSeen |= engine.Input.GetKeyDown(Key.Left);
             for (int i = 0; i < engine.Input.TouchCount; i++) seen.Add((engine.Input.GetTouch(i).Phase, MathF.Round(engine.Input.GetTouch(i).Position.X)));
@@ -85,7 +84,6 @@ public sealed class InputScriptTests
     public void After_a_wait_frames_count_from_the_frame_the_scene_was_loaded()
     {
         var engine = new GameEngine();
-        var keys = new KeyInput();
         var player = new InputScriptPlayer(InputScript.Parse(new[]
         {
             "2 shot early.png", "wait scene Lobby", "1 shot lobby.png", "3 key up", "wait scene Lobby", "2 shot again.png", "4 quit",
@@ -98,7 +96,7 @@ public sealed class InputScriptTests
         player.SceneLoaded("Lobby", 0);
         for (long frame = 1; frame <= 30 && !player.QuitRequested; frame++)
         {
-            player.Feed(frame, keys, engine.Input);
+            player.Feed(frame, engine.Input);
             shots.AddRange(player.Shots.Select(s => (frame, s)));
             engine.Step(16_667);
             if (engine.Input.GetKeyDown(Key.Up)) ups.Add(frame);
@@ -119,11 +117,10 @@ public sealed class InputScriptTests
         engine.Scenes.Register("S", scene => scene.CreateObject("Root").AddChild("Panel").SetActive(false));
         engine.Scenes.SwitchNow("S");
         var player = new InputScriptPlayer(InputScript.Parse(new[] { "wait object Panel", "2 shot panel.png" }));
-        var keys = new KeyInput();
         long shotAt = 0;
         for (long frame = 1; frame <= 20 && shotAt == 0; frame++)
         {
-            player.Feed(frame, keys, engine.Input);
+            player.Feed(frame, engine.Input);
             if (player.Shots.Count > 0) shotAt = frame;
             engine.Step(16_667);
             if (frame == 9) engine.CurrentScene!.Find("Panel")!.SetActive(true);
@@ -142,11 +139,10 @@ public sealed class InputScriptTests
         var player = new InputScriptPlayer(InputScript.Parse(new[] { "wait button Enter", "1 quit" }));
         var met = new List<(long, string)>();
         player.WaitMet = (frame, what) => met.Add((frame, what));
-        var keys = new KeyInput();
         long frame = 1;
         for (; frame <= 20 && !player.QuitRequested; frame++)
         {
-            player.Feed(frame, keys, engine.Input);
+            player.Feed(frame, engine.Input);
             engine.Step(16_667);
             if (frame == 4) engine.CurrentScene!.Find("Enter")!.GetComponent<Button>()!.Interactable = true;
             player.FrameEnded(engine.CurrentScene, frame);
@@ -168,10 +164,9 @@ public sealed class InputScriptTests
         var player = new InputScriptPlayer(InputScript.Parse(new[] { gesture, "wait object Panel", "1 quit" }));
         long met = 0;
         player.WaitMet = (frame, _) => met = frame;
-        var keys = new KeyInput();
         for (long frame = 1; frame <= 20 && !player.QuitRequested; frame++)
         {
-            player.Feed(frame, keys, engine.Input);
+            player.Feed(frame, engine.Input);
             engine.Step(16_667);
             player.FrameEnded(engine.CurrentScene, frame);
         }

@@ -180,12 +180,12 @@ public class UiPointerTests
         var (over, _) = MakeButton("over", new Vector2(50, 0));
         var (nested, _) = MakeButton("nested", Vector2.Zero, under.GameObject, new Vector2(20, 20));
         var ui = w.Engine.Ui;
-        Assert.Same(over, ui.HitTest(w.Scene, Centre + new Vector2(20, 0)));     // later sibling draws on top
-        Assert.Same(under, ui.HitTest(w.Scene, Centre + new Vector2(-80, 0)));
-        Assert.Same(over, ui.HitTest(w.Scene, Centre));                            // over the nested child too
-        Assert.Null(ui.HitTest(w.Scene, new Vector2(5, 5)));
+        Assert.Same(over, UiSystem.HitTest(w.Scene, Centre + new Vector2(20, 0)));     // later sibling draws on top
+        Assert.Same(under, UiSystem.HitTest(w.Scene, Centre + new Vector2(-80, 0)));
+        Assert.Same(over, UiSystem.HitTest(w.Scene, Centre));                            // over the nested child too
+        Assert.Null(UiSystem.HitTest(w.Scene, new Vector2(5, 5)));
         over.GameObject.SetActive(false);
-        Assert.Same(nested, ui.HitTest(w.Scene, Centre));
+        Assert.Same(nested, UiSystem.HitTest(w.Scene, Centre));
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public class UiPointerTests
         var (frontButton, frontClicks) = MakeButton("front-button", Vector2.Zero, front.GameObject);
         var (_, backClicks) = MakeButton("back-button", Vector2.Zero, back.GameObject);
         var (_, midClicks) = MakeButton("mid-button", Vector2.Zero);
-        Assert.Same(frontButton, w.Engine.Ui.HitTest(w.Scene, Centre));
+        Assert.Same(frontButton, UiSystem.HitTest(w.Scene, Centre));
         w.Host.Click(Centre);
         w.Step();
         Assert.Single(frontClicks);

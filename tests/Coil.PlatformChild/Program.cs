@@ -30,7 +30,7 @@ public static class Program
         {
             platform.EnterTournament(new MatchSettings(120, 2, false), args[1], _ => failures++);
             Settle(platform, host);
-            platform.UpdateProgressionData(ProgressionRecord.Namespace,
+            platform.UpdateProgressionData(ProgressionSchema.Namespace,
                 new[] { new KeyValuePair<string, ProgressionValue>(Constants.GamesPlayedKey, ProgressionValue.Of(i + 1)) }, () => { }, _ => failures++);
             platform.SubmitScore(10_000 + i, () => { }, _ => failures++);
             Settle(platform, host);

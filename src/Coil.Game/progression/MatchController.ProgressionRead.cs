@@ -8,7 +8,7 @@ public sealed partial class MatchController
         try
         {
             RetryGetProgressionDataDialog?.SetActive(false);
-            Platform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.MatchReadKeys, OnReceivedProgressionData, OnReceivedProgressionDataFail);
+            Platform.GetProgressionData(ProgressionSchema.Namespace, ProgressionRecord.MatchReadKeys, OnReceivedProgressionData, OnReceivedProgressionDataFail);
         }
         catch (Exception ex)
         {

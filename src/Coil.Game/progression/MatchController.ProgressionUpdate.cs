@@ -150,7 +150,7 @@ public sealed partial class MatchController
                 flags[item - UnlockTable.FirstItem] = flag || (tally.ItemsRead & (1 << item)) != 0 ? flag : null;
             }
             var values = ProgressionRecord.EndOfMatchWrite(flags, tally.HighScore, tally.GamesPlayed, tally.HardGamesPlayed, tally.CashGamesPlayed);
-            Platform.UpdateProgressionData(ProgressionRecord.Namespace, values, OnSentProgressionDataSuccess, OnSentProgressionDataFail);
+            Platform.UpdateProgressionData(ProgressionSchema.Namespace, values, OnSentProgressionDataSuccess, OnSentProgressionDataFail);
         }
         catch (Exception e)
         {

@@ -201,7 +201,7 @@ public sealed class JourneyTests : IDisposable
     }
 
     private static Dictionary<string, string> Progression(SqliteConnection db) =>
-        Rows(db, $"SELECT key, value FROM progression WHERE namespace = '{ProgressionRecord.Namespace}';").ToDictionary(r => r.Item1, r => r.Item2);
+        Rows(db, $"SELECT key, value FROM progression WHERE namespace = '{ProgressionSchema.Namespace}';").ToDictionary(r => r.Item1, r => r.Item2);
 
     /// <summary>The --trace file of a run, read back.</summary>
     private sealed class Trace

@@ -51,7 +51,7 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
     private static Dictionary<string, string> ReadBack(EndOfMatchRig rig)
     {
         IReadOnlyDictionary<string, object>? map = null;
-        rig.UsedPlatform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.DeclaredKeys, m => map = m, _ => { });
+        rig.UsedPlatform.GetProgressionData(ProgressionSchema.Namespace, ProgressionSchema.DeclaredKeys, m => map = m, _ => { });
         Settle(rig);
         return map!.ToDictionary(kv => kv.Key, kv => kv.Value.ToString()!);
     }
@@ -84,7 +84,7 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
             .Concat(new[] { 2, 3, 4 }.Select(n => new KeyValuePair<string, ProgressionValue>($"item_{n}_unlocked", ProgressionValue.Of(true))))
             .ToArray();
         bool written = false;
-        rig.UsedPlatform.UpdateProgressionData(ProgressionRecord.Namespace, values, () => written = true, reason => Assert.Fail(reason));
+        rig.UsedPlatform.UpdateProgressionData(ProgressionSchema.Namespace, values, () => written = true, reason => Assert.Fail(reason));
         Settle(rig);
         Assert.True(written);
     }

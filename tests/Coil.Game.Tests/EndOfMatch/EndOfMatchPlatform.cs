@@ -73,7 +73,7 @@ public static class Records
     public static Dictionary<string, object> Fresh(params (string Key, string Text)[] changes)
     {
         var map = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var key in ProgressionRecord.MatchReadKeys) map[key] = ProgressionRecord.DefaultText(key);
+        foreach (var key in ProgressionRecord.MatchReadKeys) map[key] = ProgressionSchema.DefaultText(key);
         foreach (var (key, text) in changes) map[key] = text;
         return map;
     }

@@ -17,7 +17,7 @@ public class ProgressionRecordTests
             },
             ProgressionRecord.MatchReadKeys);
         Assert.Equal(ProgressionRecord.MatchReadKeys.Append("selected_snake_index"), ProgressionRecord.RoomReadKeys);
-        Assert.Contains("num_unlocked_items", ProgressionRecord.DeclaredKeys);
+        Assert.Contains("num_unlocked_items", ProgressionSchema.DeclaredKeys);
         Assert.DoesNotContain("num_unlocked_items", ProgressionRecord.RoomReadKeys);
     }
 
@@ -27,7 +27,7 @@ public class ProgressionRecordTests
     [InlineData("games_played", "0")]
     [InlineData("selected_snake_index", "0")]
     [InlineData("num_unlocked_items", "0")]
-    public void DefaultTexts(string key, string text) => Assert.Equal(text, ProgressionRecord.DefaultText(key));
+    public void DefaultTexts(string key, string text) => Assert.Equal(text, ProgressionSchema.DefaultText(key));
 
     [Theory]
     [InlineData("True", true, true)]
@@ -64,7 +64,7 @@ public class ProgressionRecordTests
         flags[0] = true;
         var write = ProgressionRecord.EndOfMatchWrite(flags, 2, 1500, 1, 0, 0);
         Assert.Equal(
-            ProgressionRecord.ItemUnlockedKeys.Concat(new[] { "num_unlocked_items", "high_score_all_time", "games_played" }),
+            ProgressionSchema.ItemUnlockedKeys.Concat(new[] { "num_unlocked_items", "high_score_all_time", "games_played" }),
             write.Select(w => w.Key));
         Assert.Equal("True", write[0].Value.ToString());
         Assert.Equal("False", write[1].Value.ToString());

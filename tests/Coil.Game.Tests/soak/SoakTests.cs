@@ -202,7 +202,7 @@ public sealed class SoakTests : IDisposable
     private static void AssertProgression(HeadlessHost host, LocalTournamentPlatform platform, int matches, int hardMatches, int best)
     {
         IReadOnlyDictionary<string, object>? record = null;
-        platform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.MatchReadKeys, m => record = m, _ => { });
+        platform.GetProgressionData(ProgressionSchema.Namespace, ProgressionRecord.MatchReadKeys, m => record = m, _ => { });
         Settle(host, platform);
         Assert.NotNull(record);
         Assert.Equal(matches.ToString(CultureInfo.InvariantCulture), record![Constants.GamesPlayedKey].ToString());

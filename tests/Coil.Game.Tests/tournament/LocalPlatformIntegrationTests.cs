@@ -73,7 +73,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
     {
         host.LoadScene(Constants.GameScene);
         var seen = new List<KeyValuePair<string, object>>();
-        platform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.MatchReadKeys, m => seen.AddRange(m!), _ => { });
+        platform.GetProgressionData(ProgressionSchema.Namespace, ProgressionRecord.MatchReadKeys, m => seen.AddRange(m!), _ => { });
         match!.GetProgressionData();
         Settle();
         Assert.Equal(ProgressionRecord.MatchReadKeys, seen.Select(e => e.Key));

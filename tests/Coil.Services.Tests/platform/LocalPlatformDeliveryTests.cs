@@ -16,7 +16,7 @@ public sealed class LocalPlatformDeliveryTests
         long requestFrame = f.Host.Engine.Clock.FrameCount;
         long answerFrame = -1;
         int answerThread = -1;
-        f.Platform.GetProgressionData(ProgressionRecord.Namespace, new[] { "games_played" }, _ =>
+        f.Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { "games_played" }, _ =>
         {
             answerFrame = f.Host.Engine.Clock.FrameCount;
             answerThread = Environment.CurrentManagedThreadId;
@@ -84,7 +84,7 @@ public sealed class LocalPlatformDeliveryTests
         {
             if (RequestFrame >= 0) return;
             RequestFrame = Clock.FrameCount;
-            Platform.GetProgressionData(ProgressionRecord.Namespace, new[] { "games_played" }, _ => AnswerFrame = Clock.FrameCount, _ => { });
+            Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { "games_played" }, _ => AnswerFrame = Clock.FrameCount, _ => { });
             // The worker answers while this frame is still running.
             Platform.WaitForIdle(TimeSpan.FromSeconds(30));
         }

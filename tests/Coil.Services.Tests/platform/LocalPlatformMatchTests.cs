@@ -130,7 +130,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
         string? submit = faulty.Submit(10);
         string? write = faulty.Write(("games_played", ProgressionValue.Of(1)));
         string? read = null;
-        faulty.Platform.GetProgressionData(ProgressionRecord.Namespace, new[] { "games_played" }, _ => read = "ok", r => read = r);
+        faulty.Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { "games_played" }, _ => read = "ok", r => read = r);
         faulty.Settle();
 
         Assert.Equal(fault == PlatformFaults.Submit, submit != "ok");

@@ -115,9 +115,9 @@ public sealed class LocalPlatformStorageTests : IDisposable
         for (int i = 0; i < rounds; i++)
         {
             // Queue on both workers before letting either finish, so the writes interleave.
-            var keyA = ProgressionRecord.ItemUnlockedKeys[i % 11];
-            a.Platform.UpdateProgressionData(ProgressionRecord.Namespace, new[] { new KeyValuePair<string, ProgressionValue>("games_played", ProgressionValue.Of(i + 1)) }, () => okA++, _ => { });
-            b.Platform.UpdateProgressionData(ProgressionRecord.Namespace, new[] { new KeyValuePair<string, ProgressionValue>(keyA, ProgressionValue.Of(true)) }, () => okB++, _ => { });
+            var keyA = ProgressionSchema.ItemUnlockedKeys[i % 11];
+            a.Platform.UpdateProgressionData(ProgressionSchema.Namespace, new[] { new KeyValuePair<string, ProgressionValue>("games_played", ProgressionValue.Of(i + 1)) }, () => okA++, _ => { });
+            b.Platform.UpdateProgressionData(ProgressionSchema.Namespace, new[] { new KeyValuePair<string, ProgressionValue>(keyA, ProgressionValue.Of(true)) }, () => okB++, _ => { });
         }
         a.Settle();
         b.Settle();
@@ -128,7 +128,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
 
         Assert.Equal(rounds.ToString(System.Globalization.CultureInfo.InvariantCulture), a.Read("games_played")["games_played"].ToString());
         Assert.Equal("0", b.Read("games_played")["games_played"].ToString());
-        Assert.All(b.Read(ProgressionRecord.ItemUnlockedKeys.ToArray()).Values, v => Assert.Equal("True", v.ToString()));
+        Assert.All(b.Read(ProgressionSchema.ItemUnlockedKeys.ToArray()).Values, v => Assert.Equal("True", v.ToString()));
 
         MatchResults? results = null;
         a.Platform.LoadResults(r => results = r, _ => { });

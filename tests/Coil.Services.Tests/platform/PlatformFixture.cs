@@ -40,7 +40,7 @@ public sealed class PlatformFixture : IDisposable
     {
         IReadOnlyDictionary<string, object>? map = null;
         string? failure = null;
-        Platform.GetProgressionData(ProgressionRecord.Namespace, keys, m => map = m, r => failure = r);
+        Platform.GetProgressionData(ProgressionSchema.Namespace, keys, m => map = m, r => failure = r);
         Settle();
         if (failure != null) throw new InvalidOperationException(failure);
         return map!;
@@ -49,7 +49,7 @@ public sealed class PlatformFixture : IDisposable
     public string? Write(params (string Key, ProgressionValue Value)[] values)
     {
         string? outcome = null;
-        Platform.UpdateProgressionData(ProgressionRecord.Namespace, values.Select(v => new KeyValuePair<string, ProgressionValue>(v.Key, v.Value)).ToList(),
+        Platform.UpdateProgressionData(ProgressionSchema.Namespace, values.Select(v => new KeyValuePair<string, ProgressionValue>(v.Key, v.Value)).ToList(),
             () => outcome = "ok", r => outcome = r);
         Settle();
         return outcome;

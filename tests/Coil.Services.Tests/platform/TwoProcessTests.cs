@@ -42,7 +42,7 @@ public sealed class TwoProcessTests
 
         f.Platform.Dispose();
         using var store = PlatformStore.Open(f.Folder, TimeSpan.FromSeconds(5));
-        Assert.Equal(rounds.ToString(CultureInfo.InvariantCulture), store.ReadProgression(childId, ProgressionRecord.Namespace, new[] { Constants.GamesPlayedKey })[Constants.GamesPlayedKey]);
+        Assert.Equal(rounds.ToString(CultureInfo.InvariantCulture), store.ReadProgression(childId, ProgressionSchema.Namespace, new[] { Constants.GamesPlayedKey })[Constants.GamesPlayedKey]);
         Assert.Null(store.Message);
     }
 
