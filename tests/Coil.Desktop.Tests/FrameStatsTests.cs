@@ -91,6 +91,9 @@ public sealed class FrameStatsWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Contains("start-up to the first presented frame:", run.Error);
         Assert.Contains("work per frame over frames 61 to 90 (30)", run.Error);
+        // Frame to frame between the tops of frames 61 … 90: the last frame has no successor.
+        Assert.Contains("frame times over 29 frames: median ", run.Error);
+        Assert.Matches(@"allocated \d+ bytes on the main thread over frames 61 to 90\.", run.Error);
 
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         var r = doc.RootElement;

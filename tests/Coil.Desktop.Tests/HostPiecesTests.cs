@@ -110,19 +110,14 @@ public sealed class ShapeMeshesTests
     }
 }
 
-public sealed class FrameTimesTests
+public sealed class FrameTimesLineTests
 {
     [Fact]
-    public void Percentiles_are_nearest_rank_and_frames_past_the_capacity_are_not_kept()
+    public void The_frame_to_frame_line_gives_nearest_rank_percentiles_to_the_bin_and_the_exact_maximum()
     {
-        var times = new FrameTimes(100);
-        for (int i = 1; i <= 100; i++) times.Add(101 - i);
-        times.Add(1000);
-        Assert.Equal(100, times.Count);
-        Assert.Equal(50, times.Percentile(50));
-        Assert.Equal(99, times.Percentile(99));
-        Assert.Equal(100, times.Percentile(100));
-        Assert.Equal("frame times over 100 frames: median 50.00 ms, p99 99.00 ms, max 100.00 ms.", times.Summary());
-        Assert.Equal(0, new FrameTimes(4).Percentile(50));
+        var times = new FrameTimeHistogram();
+        for (int i = 1; i <= 100; i++) times.Add((101 - i) * 1000.0);
+        Assert.Equal("frame times over 100 frames: median 50.01 ms, p99 99.00 ms, max 100.00 ms.", FrameStats.FrameTimesSummary.Of(times).Line());
+        Assert.Equal("frame times over 0 frames: median 0.00 ms, p99 0.00 ms, max 0.00 ms.", FrameStats.FrameTimesSummary.Of(new FrameTimeHistogram()).Line());
     }
 }
