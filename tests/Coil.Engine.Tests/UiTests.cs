@@ -266,3 +266,49 @@ public class UiPointerTests
         Assert.Equal(1f, s.Value);
     }
 }
+
+public class UiBlocksTests
+{
+    private readonly TestWorld w = new();
+    private readonly GameObject canvas;
+    private static readonly Vector2 Centre = new(540, 960);
+
+    public UiBlocksTests() => canvas = UiBlocks.Canvas(w.Scene);
+
+    [Fact]
+    public void A_fill_bar_grows_from_its_parents_left_edge_over_its_full_height()
+    {
+        var button = UiBlocks.Box(canvas, "button", UiBlocks.Centre, Vector2.Zero, new Vector2(600, 150)); // 240..840, 885..1035
+        var bar = UiBlocks.FillBar(button, "bar", Color.White);
+        Assert.Equal(new Rect(240, 885, 0, 150), bar.DrawRect);
+        bar.SizeDelta = new Vector2(150, 0);
+        Assert.Equal(new Rect(240, 885, 150, 150), bar.DrawRect);
+    }
+
+    [Fact]
+    public void A_button_clicks_through_its_face_and_its_caption_lies_over_it()
+    {
+        int clicks = 0;
+        var button = UiBlocks.Button(canvas, "go", "Go", UiBlocks.Centre, Vector2.Zero, new Vector2(300, 120),
+            Color.White, null, 40, Color.Black, () => clicks++, out var face, out var caption);
+        Assert.Same(face, button.GetComponent<Picture>());
+        Assert.Same(button.GameObject, caption.GameObject.Parent);
+        Assert.Equal(button.GetComponent<UiRect>()!.DrawRect, caption.GetComponent<UiRect>()!.DrawRect);
+        w.Host.Click(Centre);
+        w.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_layer_over_a_button_keeps_presses_off_it_only_when_it_blocks_the_pointer(bool blocks, int expectedClicks)
+    {
+        int clicks = 0;
+        UiBlocks.Button(canvas, "under", "", UiBlocks.Centre, Vector2.Zero, new Vector2(300, 120), Color.White, null, 40, Color.Black, () => clicks++, out _, out _);
+        UiBlocks.Layer(canvas, "dim", new Color(0, 0, 0, 128), blocks);
+        w.Host.Click(Centre);
+        w.Step();
+        Assert.Equal(expectedClicks, clicks);
+    }
+}
