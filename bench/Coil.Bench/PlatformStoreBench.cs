@@ -40,7 +40,7 @@ public class PlatformStoreBench : IDisposable
         host = new HeadlessHost();
         host.Engine.Scenes.Register(Constants.GameScene, _ => { });
         platform = new LocalTournamentPlatform(host.Engine, Path.Combine(folder, "platform"));
-        platform.Launch(new NoReceiver());
+        platform.Launch(new TestReceiver());
         Settle();
     }
 
@@ -92,13 +92,6 @@ public class PlatformStoreBench : IDisposable
             platform.WaitForIdle(TimeSpan.FromSeconds(30));
             host.Step();
         }
-    }
-
-    private sealed class NoReceiver : ITournamentCallbacks
-    {
-        public void OnMatchWillBegin(TournamentMatch match) { }
-        public void OnProgressionRoomEnter() { }
-        public void OnPlatformWillExit() { }
     }
 }
 

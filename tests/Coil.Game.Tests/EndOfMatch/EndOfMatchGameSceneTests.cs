@@ -27,8 +27,8 @@ public sealed class EndOfMatchGameSceneTests
     private static void Run()
     {
         var host = new HeadlessHost(new EngineOptions(), EndOfMatchRig.FrameMicros);
-        var platform = new EndOfMatchPlatform(host.Engine) { SubmitAnswer = EndOfMatchPlatform.Answer.Success };
-        CoilScenes.RegisterAll(host.Engine, new GameServices(platform, new RecordingCrashReporting()));
+        var platform = new TestPlatform(host.Engine) { PlayerId = 7, AnswersReads = true, AnswersWrites = true, SubmitAnswer = TestPlatform.Answer.Success };
+        CoilScenes.RegisterAll(host.Engine, new GameServices(platform, new TestCrashReporting()));
         host.LoadScene(Constants.GameScene);
         host.RunSeconds(1);
         var match = host.Scene!.FindComponent<MatchController>()!;

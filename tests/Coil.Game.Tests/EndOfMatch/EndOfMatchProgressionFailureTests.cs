@@ -18,7 +18,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
     }
 
     private MatchController Match => rig.Match;
-    private EndOfMatchPlatform Platform => rig.Platform;
+    private TestPlatform Platform => rig.Platform;
 
     private void AssertSummaryAfter(double seconds)
     {
@@ -134,7 +134,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         rig.Run(0.25);
         Assert.Equal(1, rig.TimesPlayed(Match.LevelCompleteSound));
         Assert.Empty(Platform.Writes);
-        Assert.Equal(1, Platform.Reads);
+        Assert.Single(Platform.Reads);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
 
         rig.Host.Click(Match.RetryGetProgressionDataDialog.FindDeep("RetryButton")!.GetComponent<Button>()!);
         rig.Host.Step(2);
-        Assert.Equal(2, Platform.Reads);
+        Assert.Equal(2, Platform.Reads.Count);
         Assert.False(Match.RetryGetProgressionDataDialog.ActiveSelf);
         Assert.True(Match.item2Unlocked);
         Assert.Single(Platform.Writes);

@@ -13,7 +13,7 @@ public sealed class EndOfMatchProgressionTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     private MatchController Match => rig.Match;
-    private EndOfMatchPlatform Platform => rig.Platform;
+    private TestPlatform Platform => rig.Platform;
 
     private static string Flags(params int[] unlockedItems) =>
         string.Join(", ", Enumerable.Range(2, 11).Select(n => $"item_{n}_unlocked={(unlockedItems.Contains(n) ? "True" : "False")}"));

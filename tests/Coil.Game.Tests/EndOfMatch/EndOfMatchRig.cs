@@ -18,7 +18,7 @@ public sealed class EndOfMatchRig : IDisposable
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Host = new HeadlessHost(new EngineOptions { Preferences = preferences ?? Preferences.InMemory() }, FrameMicros);
-        Platform = new EndOfMatchPlatform(Host.Engine);
+        Platform = new TestPlatform(Host.Engine) { PlayerId = 7, AnswersReads = true, AnswersWrites = true };
         var used = platform?.Invoke(Host.Engine) ?? Platform;
         UsedPlatform = used;
         Host.Engine.Scenes.Register(SceneName, scene =>
@@ -44,9 +44,9 @@ public sealed class EndOfMatchRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public EndOfMatchPlatform Platform { get; }
+    public TestPlatform Platform { get; }
     public ITournamentPlatform UsedPlatform { get; }
-    public RecordingCrashReporting Reports { get; } = new();
+    public TestCrashReporting Reports { get; } = new();
     public MatchController Match { get; private set; } = null!;
     public Preferences Preferences => Host.Engine.Preferences;
     public SilentAudioDevice Audio => (SilentAudioDevice)Host.Engine.Audio;

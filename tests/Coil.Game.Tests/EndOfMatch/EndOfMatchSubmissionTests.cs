@@ -11,7 +11,7 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     private MatchController Match => rig.Match;
-    private EndOfMatchPlatform Platform => rig.Platform;
+    private TestPlatform Platform => rig.Platform;
     private float ButtonWidth => Match.SummarySubmitButton.GameObject.GetComponent<UiRect>()!.Size.X;
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
     [Fact]
     public void SuccessHandsControlBackToThePlatform()
     {
-        Platform.SubmitAnswer = EndOfMatchPlatform.Answer.Success;
+        Platform.SubmitAnswer = TestPlatform.Answer.Success;
         rig.SetFigures(score: 0);
         Match.ShowSummaryPanel();
         rig.Run(15.1);
@@ -92,7 +92,7 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
     [Fact]
     public void AFailedSubmissionShowsTheResultsWithTheSameScoreAndAllowsAnotherPress()
     {
-        Platform.SubmitAnswer = EndOfMatchPlatform.Answer.Failure;
+        Platform.SubmitAnswer = TestPlatform.Answer.Failure;
         rig.SetFigures(score: 777);
         Match.ShowSummaryPanel();
         rig.Run(15.1);
@@ -152,7 +152,7 @@ public sealed class EndOfMatchSubmissionReportTests : IDisposable
     [Fact]
     public void AFailedSubmissionIsReportedWithThePlatformsReason()
     {
-        rig.Platform.SubmitAnswer = EndOfMatchPlatform.Answer.Failure;
+        rig.Platform.SubmitAnswer = TestPlatform.Answer.Failure;
         rig.Platform.SubmitFailureReason = "tournament closed";
         rig.Match.ShowSummaryPanel();
         rig.Run(15.1);

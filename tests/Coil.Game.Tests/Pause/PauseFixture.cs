@@ -30,7 +30,7 @@ internal sealed class PauseFixture
     public UiRect AbortBar => Match.AbortGameNoButtonOverlay.GetComponent<UiRect>()!;
 
     /// <summary>A started match, still in its first countdown.</summary>
-    public static PauseFixture Create(float? resumeButtonWidth = null, Action<FakePlatform>? platformSetup = null)
+    public static PauseFixture Create(float? resumeButtonWidth = null, Action<TestPlatform>? platformSetup = null)
     {
         var f = new PauseFixture(MatchFixture.Start(platformSetup: platformSetup));
         if (resumeButtonWidth is float w)

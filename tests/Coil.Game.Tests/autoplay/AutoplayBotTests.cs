@@ -76,7 +76,7 @@ public sealed class AutoplayBotTests
         Assert.Equal(played.Match.score, replayed.Match.score);
         Assert.Equal(played.Match.numLevelsCleared, replayed.Match.numLevelsCleared);
         Assert.Equal(played.Snake.SegmentPositions, replayed.Snake.SegmentPositions);
-        Assert.Equal(played.Platform.Draws, replayed.Platform.Draws);
+        Assert.Equal(played.Platform.RangeCalls, replayed.Platform.RangeCalls);
     }
 
     [Fact]

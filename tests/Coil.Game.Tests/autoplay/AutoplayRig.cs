@@ -12,8 +12,9 @@ public sealed class AutoplayRig
         TournamentGameController.TimeLimit = timeLimit;
         TournamentGameController.CashGame = false;
         MatchController.SelectedSnakeIndex = 0;
-        Platform = new SeededPlatform(seed);
-        Crashes = new RecordingCrashReporting();
+        Platform = TestPlatform.Seeded(seed);
+        Platform.PlayerId = 7;
+        Crashes = new TestCrashReporting();
         Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add) });
         var services = new GameServices(Platform, Crashes);
         // Without the bot the scenes are registered as a player's game registers them, with no options.
@@ -28,8 +29,8 @@ public sealed class AutoplayRig
     }
 
     public HeadlessHost Host { get; }
-    public SeededPlatform Platform { get; }
-    public RecordingCrashReporting Crashes { get; }
+    public TestPlatform Platform { get; }
+    public TestCrashReporting Crashes { get; }
     public List<string> Log { get; } = new();
     public MatchController Match { get; }
     public SnakeController Snake { get; }

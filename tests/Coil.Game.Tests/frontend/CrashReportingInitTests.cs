@@ -13,13 +13,13 @@ public sealed class CrashReportingInitTests : IDisposable
 
     public void Dispose() => constants.Dispose();
 
-    private static FakeRemoteConfigClient IdleRemote() => new() { DependencyGate = new TaskCompletionSource().Task };
+    private static TestRemoteConfig IdleRemote() => new() { DependencyGate = new TaskCompletionSource().Task };
 
     [Fact]
     public void CodesCutTheSharedLabelAtTheFirstUnderscoreAndArePostedToTheMainThread()
     {
         var gate = new TaskCompletionSource();
-        var crash = new FakeCrashReportingClient { Gate = gate.Task };
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = gate.Task };
         var h = new StartMenuHarness(crash, IdleRemote(), labelText: "v1.1.5_ri");
         Assert.Equal("v1.1.5_ci", h.Label.Text);
 
@@ -39,7 +39,7 @@ public sealed class CrashReportingInitTests : IDisposable
     [Fact]
     public void UnavailableClientLeavesTheFlagDownLogsTheNameAndDropsErrors()
     {
-        var crash = new FakeCrashReportingClient { Status = DependencyStatus.Unavailable("NoFolder") };
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Status = DependencyStatus.Unavailable("NoFolder") };
         var h = new StartMenuHarness(crash, IdleRemote());
         StartMenuHarness.WaitFor(() => crash.ReportsDone == 1);
         h.Host.Step();
@@ -48,13 +48,13 @@ public sealed class CrashReportingInitTests : IDisposable
         Assert.False(Constants.CrashReportingAvailable);
         Assert.Contains(h.LogLines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("NoFolder", StringComparison.Ordinal));
         CrashReports.Forward(crash, new InvalidOperationException("dropped"));
-        Assert.Empty(crash.Recorded);
+        Assert.Empty(crash.Errors);
     }
 
     [Fact]
     public void FailureWhileHandlingTheResultShowsCeAndKeepsTheFlag()
     {
-        var crash = new FakeCrashReportingClient { ThrowOnDefaultInstance = true };
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, ThrowOnDefaultInstance = true };
         var h = new StartMenuHarness(crash, IdleRemote());
         StartMenuHarness.WaitFor(() => crash.ReportsDone == 1);
         h.Host.Step();
@@ -66,7 +66,7 @@ public sealed class CrashReportingInitTests : IDisposable
     public void ErrorsBeforeTheFirstAvailableCheckAreDroppedAndTheFlagNeverFallsBack()
     {
         var gate = new TaskCompletionSource();
-        var crash = new FakeCrashReportingClient { Status = DependencyStatus.Unavailable("Offline") };
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Status = DependencyStatus.Unavailable("Offline") };
         var h = new StartMenuHarness(crash, IdleRemote());
         StartMenuHarness.WaitFor(() => crash.ReportsDone == 1);
         CrashReports.Forward(crash, new InvalidOperationException("first visit"));
@@ -89,14 +89,14 @@ public sealed class CrashReportingInitTests : IDisposable
         Assert.True(Constants.CrashReportingAvailable);
         CrashReports.Forward(crash, new InvalidOperationException("third"));
 
-        Assert.Equal(new[] { "after", "third" }, crash.Recorded.Select(e => e.Message));
+        Assert.Equal(new[] { "after", "third" }, crash.Errors.Select(e => e.Message));
     }
 
     [Fact]
     public void AFailingReporterNeverReachesTheGuardedOperation()
     {
         Constants.CrashReportingAvailable = true;
-        var crash = new FakeCrashReportingClient { ThrowOnRecord = true };
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, ThrowOnRecord = true };
         CrashReports.Forward(crash, new InvalidOperationException("boom"));
     }
 }

@@ -8,19 +8,13 @@ namespace Coil.Game.Tests.Frontend;
 public sealed class ProgressionRoomContentTests
 {
     /// <summary>A platform whose progression reads always fail.</summary>
-    private sealed class OfflinePlatform : StubPlatform
-    {
-        public override ulong CurrentPlayerId => 9;
-        public override void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) => onFailure("offline");
-    }
-
     [Fact]
     public void SnakesCanStillBeChosenWhileTheRetryDialogIsUp()
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = true;
         var host = new HeadlessHost();
         host.Engine.Preferences.SetInt(Constants.Item4UnlockedKey, 1);
-        CoilScenes.RegisterAll(host.Engine, new GameServices(new OfflinePlatform(), new RecordingCrashReporting()));
+        CoilScenes.RegisterAll(host.Engine, new GameServices(new TestPlatform { PlayerId = 9, AnswersReads = true, ReadFailure = "offline" }, new TestCrashReporting()));
         host.LoadScene(Constants.ProgressionRoomScene);
         host.Step();
         var room = host.Scene!.Find("ProgressionRoom")!.GetComponent<ProgressionController>()!;

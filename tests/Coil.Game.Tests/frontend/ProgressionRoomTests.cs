@@ -7,41 +7,18 @@ namespace Coil.Game.Tests;
 [Collection(StaticStateCollection.Name)]
 public sealed class ProgressionRoomTests
 {
-    private sealed class RoomPlatform : StubPlatform
-    {
-        public List<IReadOnlyList<string>> Reads { get; } = new();
-        public List<IReadOnlyList<KeyValuePair<string, ProgressionValue>>> Writes { get; } = new();
-        public Action<IReadOnlyDictionary<string, object>?>? PendingRead;
-        public Action<string>? PendingReadFail;
-        public int Returns;
-        public override ulong CurrentPlayerId => 77;
-        public override void ReturnToPlatform() => Returns++;
-        public override void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
-        {
-            Reads.Add(keys);
-            PendingRead = onSuccess;
-            PendingReadFail = onFailure;
-        }
-        public Action? PendingWriteSuccess;
-        public override void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure)
-        {
-            Writes.Add(values);
-            PendingWriteSuccess = onSuccess;
-        }
-    }
-
     private sealed class Room
     {
         public HeadlessHost Host = null!;
         public ProgressionController Controller = null!;
-        public RoomPlatform Platform = null!;
+        public TestPlatform Platform = null!;
         public bool Locked(int i) => Controller.SnakeTiles[i].GetChild(0).ActiveSelf && !Controller.SnakeTiles[i].GetChild(1).ActiveSelf;
     }
 
     private static Room Open(Action<Preferences>? seed = null, bool fromStartMenu = true, ICrashReportingClient? reports = null, bool startMenuExists = true)
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = fromStartMenu;
-        var room = new Room { Host = new HeadlessHost(), Platform = new RoomPlatform() };
+        var room = new Room { Host = new HeadlessHost(), Platform = new TestPlatform { PlayerId = 77 } };
         seed?.Invoke(room.Host.Engine.Preferences);
         var services = new GameServices(room.Platform, reports!);
         if (startMenuExists) room.Host.Engine.Scenes.Register(Constants.StartMenuScene, _ => { });
@@ -241,7 +218,7 @@ public sealed class ProgressionRoomTests
     [Fact]
     public void RecordWithoutAMapIsReportedAndTheLocalMirrorStays()
     {
-        var reports = new RecordingCrashReporting();
+        var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();
         var room = Open(p => { p.SetInt(Constants.Item4UnlockedKey, 1); p.SetInt(Constants.SelectedSnakeIndexKey, 3); }, reports: reports);
         room.Platform.PendingRead!(null);
@@ -254,7 +231,7 @@ public sealed class ProgressionRoomTests
     [Fact]
     public void ReadFailureIsReportedEvenWhenTheDialogCannotBeShown()
     {
-        var reports = new RecordingCrashReporting();
+        var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();
         var room = Open(reports: reports);
         room.Controller.RetryGetProgressionDataDialog = null!;
@@ -279,7 +256,7 @@ public sealed class ProgressionRoomTests
     [Fact]
     public void AnIndexOutsideTheTwelveSnakesIsReportedAndChangesNothing()
     {
-        var reports = new RecordingCrashReporting();
+        var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();
         var room = Open(p => p.SetInt(Constants.Item3UnlockedKey, 1), reports: reports);
         room.Controller.SelectSnake(2);
@@ -307,7 +284,7 @@ public sealed class ProgressionRoomTests
     [Fact]
     public void AFailedLeaveRestoresThePanelAndBothButtons()
     {
-        var reports = new RecordingCrashReporting();
+        var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();
         var room = Open(reports: reports, startMenuExists: false);
         room.Controller.PressSaveButton();

@@ -17,12 +17,12 @@ public sealed class RemoteConfigInitTests : IDisposable
     {
         var dependency = new TaskCompletionSource();
         var fetch = new TaskCompletionSource();
-        var remote = new FakeRemoteConfigClient { DependencyGate = dependency.Task, Fetch = () => fetch.Task };
+        var remote = new TestRemoteConfig { DependencyGate = dependency.Task, Fetch = () => fetch.Task };
         remote.Remote["Item5UnlockType"] = 2L;
         remote.Remote["Item3UnlockCriteriaValue"] = 42L;
         remote.Remote["MoreGamesURL"] = "https://more.example.net/";
         remote.Remote["CashGamesEnabled"] = true;
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
         int mainThread = Environment.CurrentManagedThreadId;
 
         h.Host.RunSeconds(1);
@@ -60,8 +60,8 @@ public sealed class RemoteConfigInitTests : IDisposable
     public void DefaultsAreTheCurrentEntriesInTableOrder()
     {
         Constants.Item4UnlockCriteriaValue = 77;
-        var remote = new FakeRemoteConfigClient();
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        var remote = new TestRemoteConfig();
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, remote);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 
@@ -80,8 +80,8 @@ public sealed class RemoteConfigInitTests : IDisposable
     [Fact]
     public void FailingFetchesRetryAtOneThenEveryFiveSecondsNineTimesAndKeepTheBuiltInValues()
     {
-        var remote = new FakeRemoteConfigClient { Fetch = () => Task.Run(() => throw new IOException("down")), FetchInfo = new(LastFetchStatus.Failure, FetchFailureReason.Error, default, default) };
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var remote = new TestRemoteConfig { Fetch = () => Task.Run(() => throw new IOException("down")), FetchInfo = new(LastFetchStatus.Failure, FetchFailureReason.Error, default, default) };
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
 
         h.Host.RunSeconds(60);
         h.SettleFetches(9);
@@ -98,8 +98,8 @@ public sealed class RemoteConfigInitTests : IDisposable
     [Fact]
     public void CallingInitStartAgainStartsOneNewSeriesNotASecondChain()
     {
-        var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("Missing") };
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        var remote = new TestRemoteConfig { Status = DependencyStatus.Unavailable("Missing") };
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, remote);
         h.Host.RunSeconds(3);
         h.RemoteInit.InitStart();
         h.Host.RunSeconds(60);
@@ -109,9 +109,9 @@ public sealed class RemoteConfigInitTests : IDisposable
     [Fact]
     public void UnavailableDependenciesShowTheirNameAndTheAttemptsGoOn()
     {
-        var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("ClientMissing") };
+        var remote = new TestRemoteConfig { Status = DependencyStatus.Unavailable("ClientMissing") };
         // Crash reporting never finishes here, so its code cannot replace the one under test.
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
         h.Host.RunSeconds(7);
         // The worker appends, posts and logs in that order: once it has logged, one frame shows its code.
         StartMenuHarness.WaitFor(() => h.RemoteInit.DebugInfo.Split("ClientMissing").Length == 3 && LoggedError(h, "ClientMissing"));
@@ -148,13 +148,13 @@ public sealed class RemoteConfigInitTests : IDisposable
             "faulted" => () => Task.Run(() => throw new IOException("down")),
             _ => () => Task.Run(() => { }),
         };
-        var remote = new FakeRemoteConfigClient
+        var remote = new TestRemoteConfig
         {
             Fetch = fetch,
-            FetchInfo = new(status, reason, FakeRemoteConfigClient.FetchTime.AddHours(1), FakeRemoteConfigClient.FetchTime),
+            FetchInfo = new(status, reason, TestRemoteConfig.FetchTime.AddHours(1), TestRemoteConfig.FetchTime),
         };
         remote.Remote["Item2UnlockCriteriaValue"] = 9L;
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 
@@ -169,8 +169,8 @@ public sealed class RemoteConfigInitTests : IDisposable
     [InlineData(true)]
     public void BadValuesAreReportedAndKeepTheirEntryWhileTheOthersApply(bool reporterThrows)
     {
-        var crash = new FakeCrashReportingClient { ThrowOnRecord = reporterThrows };
-        var remote = new FakeRemoteConfigClient();
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, ThrowOnRecord = reporterThrows };
+        var remote = new TestRemoteConfig();
         remote.Remote["Item3UnlockCriteriaValue"] = "ten";
         remote.Remote["Item4UnlockCriteriaValue"] = BigInteger.Pow(2, 70);
         remote.Remote["Item6UnlockCriteriaValue"] = 1L << 32;
@@ -197,14 +197,14 @@ public sealed class RemoteConfigInitTests : IDisposable
         Assert.Contains("Item3UnlockCriteriaValue is not a whole number", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
         if (!reporterThrows)
             Assert.Equal(new[] { "FormatException", "FormatException", "FormatException", "OverflowException" },
-                crash.Recorded.Select(e => e.GetType().Name).Order(StringComparer.Ordinal));
+                crash.Errors.Select(e => e.GetType().Name).Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void AFailureHandingOverTheDefaultsIsOnlyNotedAndTheFetchStillRuns()
     {
-        var crash = new FakeCrashReportingClient();
-        var remote = new FakeRemoteConfigClient { ThrowOnSetDefaults = true };
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker };
+        var remote = new TestRemoteConfig { ThrowOnSetDefaults = true };
         remote.Remote["Item2UnlockCriteriaValue"] = 6L;
         var h = new StartMenuHarness(crash, remote);
         StartMenuHarness.WaitFor(() => Constants.CrashReportingAvailable);
@@ -215,13 +215,13 @@ public sealed class RemoteConfigInitTests : IDisposable
         Assert.DoesNotContain("Remote config ready!", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
         Assert.Equal(1, remote.FetchRequests);
         Assert.Equal(6, Constants.Item2UnlockCriteriaValue);
-        Assert.DoesNotContain(crash.Recorded, e => e.Message == "defaults refused");
+        Assert.DoesNotContain(crash.Errors, e => e.Message == "defaults refused");
     }
 
     [Fact]
     public void AbsentCashFlagStoresTheDefaultFalse()
     {
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), new FakeRemoteConfigClient());
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, new TestRemoteConfig());
         h.Host.Engine.Preferences.SetInt(Constants.CashGamesEnabledKey, 1);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
@@ -231,9 +231,9 @@ public sealed class RemoteConfigInitTests : IDisposable
     [Fact]
     public void ANonWebMoreGamesAddressIsKeptButNeverOpened()
     {
-        var remote = new FakeRemoteConfigClient();
+        var remote = new TestRemoteConfig();
         remote.Remote["MoreGamesURL"] = "file:///etc/passwd";
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        var h = new StartMenuHarness(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, remote);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 

@@ -6,17 +6,11 @@ namespace Coil.Game.Tests;
 
 public sealed class StartMenuContentTests
 {
-    private sealed class LaunchCounter : StubPlatform
-    {
-        public int Launches;
-        public override void Launch(ITournamentCallbacks receiver) => Launches++;
-    }
-
     [Fact]
     public void PlayButtonClickedTwiceThroughTheTutorialLaunchesThePlatformOnce()
     {
         var host = new HeadlessHost();
-        var platform = new LaunchCounter();
+        var platform = new TestPlatform();
         var services = new GameServices(platform, null!);
         host.Engine.Scenes.Register(Constants.StartMenuScene, s => StartMenuBuilder.Build(s, services));
         host.LoadScene(Constants.StartMenuScene);

@@ -7,14 +7,14 @@ namespace Coil.Game.Tests.Frontend;
 /// <summary>A start scene with only the diagnostic label and the two service start-ups.</summary>
 internal sealed class StartMenuHarness
 {
-    public StartMenuHarness(FakeCrashReportingClient crash, FakeRemoteConfigClient remote, string labelText = Constants.GameVersion, bool attach = true)
+    public StartMenuHarness(TestCrashReporting crash, TestRemoteConfig remote, string labelText = Constants.GameVersion, bool attach = true)
     {
         HostServices = new NullHostServices();
         Host = new HeadlessHost(new EngineOptions { Host = HostServices, Log = new EngineLog(line => { lock (LogLines) LogLines.Add(line); }) }, frameMicros: 10_000);
         Crash = crash;
         Remote = remote;
         remote.Clock = () => Host.Engine.Clock.Time;
-        Services = new GameServices(new NullPlatform(), crash) { RemoteConfig = remote };
+        Services = new GameServices(new TestPlatform(), crash) { RemoteConfig = remote };
         Host.Engine.Scenes.Register(Constants.StartMenuScene, scene =>
         {
             var obj = scene.CreateObject("DebugInfo");
@@ -27,8 +27,8 @@ internal sealed class StartMenuHarness
     public HeadlessHost Host { get; }
     public NullHostServices HostServices { get; }
     public GameServices Services { get; }
-    public FakeCrashReportingClient Crash { get; }
-    public FakeRemoteConfigClient Remote { get; }
+    public TestCrashReporting Crash { get; }
+    public TestRemoteConfig Remote { get; }
     public Label Label { get; private set; } = null!;
     public CrashReportingInit CrashInit { get; private set; } = null!;
     public RemoteConfigInit RemoteInit { get; private set; } = null!;

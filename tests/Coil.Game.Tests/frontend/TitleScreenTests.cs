@@ -7,21 +7,11 @@ namespace Coil.Game.Tests;
 [Collection(StaticStateCollection.Name)]
 public sealed class TitleScreenTests
 {
-    private sealed class MenuPlatform : StubPlatform
-    {
-        public int Launches;
-        public string? Music;
-        public override float MusicVolume { get; set; } = -1;
-        public override float SfxVolume { get; set; } = -1;
-        public override void Launch(ITournamentCallbacks receiver) => Launches++;
-        public override void SetBackgroundMusic(string fileName) => Music = fileName;
-    }
-
     private sealed class Menu
     {
         public HeadlessHost Host = null!;
         public TitleScreenController Title = null!;
-        public MenuPlatform Platform = null!;
+        public TestPlatform Platform = null!;
         public NullHostServices HostServices = null!;
         public bool FirstTimeDone => Host.Engine.Preferences.GetInt(Constants.FirstTimeLoadComplete, 0) == 1;
     }
@@ -29,7 +19,7 @@ public sealed class TitleScreenTests
     private static Menu Open(Action<Preferences>? seed = null)
     {
         var hostServices = new NullHostServices();
-        var menu = new Menu { Host = new HeadlessHost(new EngineOptions { Host = hostServices }), Platform = new MenuPlatform(), HostServices = hostServices };
+        var menu = new Menu { Host = new HeadlessHost(new EngineOptions { Host = hostServices }), Platform = new TestPlatform { MusicVolume = -1, SfxVolume = -1 }, HostServices = hostServices };
         seed?.Invoke(menu.Host.Engine.Preferences);
         var services = new GameServices(menu.Platform, null!);
         menu.Host.Engine.Scenes.Register(Constants.ProgressionRoomScene, _ => { });
@@ -100,7 +90,7 @@ public sealed class TitleScreenTests
         prefs.SetInt(Constants.FirstTimeLoadComplete, 1);
         prefs.SetFloat(Constants.MusicVolumeKey, stored);
         prefs.SetFloat(Constants.SFXVolumeKey, stored);
-        var platform = new MenuPlatform();
+        var platform = new TestPlatform { MusicVolume = -1, SfxVolume = -1 };
         var services = new GameServices(platform, null!);
         host.Engine.Scenes.Register(Constants.StartMenuScene, s => StartMenuBuilder.Build(s, services));
         host.LoadScene(Constants.StartMenuScene);

@@ -7,18 +7,12 @@ namespace Coil.Game.Tests;
 
 public sealed class VolumeSettingsTests
 {
-    private sealed class VolumePlatform : StubPlatform
-    {
-        public override float MusicVolume { get; set; } = -1;
-        public override float SfxVolume { get; set; } = -1;
-    }
-
-    private static (HeadlessHost Host, Slider Slider, AudioMixer Mixer, VolumePlatform Platform) Build<T>(Action<Preferences>? seed = null)
+    private static (HeadlessHost Host, Slider Slider, AudioMixer Mixer, TestPlatform Platform) Build<T>(Action<Preferences>? seed = null)
         where T : VolumeSettings, new()
     {
         var host = new HeadlessHost();
         seed?.Invoke(host.Engine.Preferences);
-        var platform = new VolumePlatform();
+        var platform = new TestPlatform { MusicVolume = -1, SfxVolume = -1 };
         var services = new GameServices(platform, null!);
         var mixer = new AudioMixer("mixer");
         Slider slider = null!;

@@ -60,7 +60,7 @@ public sealed class LevelContentTests
     [Fact]
     public void Wiring_into_the_game_scene_gives_its_texts_the_zoom_effect_and_keeps_its_blip_container()
     {
-        var services = new GameServices(new NullPlatform(), new RecordingCrashReporting());
+        var services = new GameServices(new TestPlatform(), new TestCrashReporting());
         var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });
         MatchController match = null!;
         GameObject container = null!;

@@ -162,7 +162,7 @@ public sealed class MatchStartupTests
     [Fact]
     public void FailingOrMeaninglessPlatformVolumesKeepTheStoredLevels()
     {
-        foreach (var setup in new Action<FakePlatform>[] { p => p.ThrowOnVolume = true, p => { p.SfxVolume = float.NaN; p.MusicVolume = float.NaN; } })
+        foreach (var setup in new Action<TestPlatform>[] { p => p.ThrowOnVolume = true, p => { p.SfxVolume = float.NaN; p.MusicVolume = float.NaN; } })
         {
             var f = MatchFixture.Start(prefs: p => { p.SetFloat(Constants.SFXVolumeKey, 0.2f); p.SetFloat(Constants.MusicVolumeKey, 0.5f); }, platformSetup: setup);
             Assert.Equal(0.2f, f.Engine.Preferences.GetFloat(Constants.SFXVolumeKey));

@@ -8,9 +8,9 @@ namespace Coil.Game.Tests;
 public sealed class MatchProgressionReadTests : IDisposable
 {
     private readonly CrashReportingOn crashReporting = new();
-    private readonly RecordingCrashReporting reports = new();
+    private readonly TestCrashReporting reports = new();
     private readonly HeadlessHost host = new();
-    private readonly ReadRecordingPlatform platform = new();
+    private readonly TestPlatform platform = new();
     private MatchController controller = null!;
     private GameObject dialog = null!;
 
@@ -35,8 +35,8 @@ public sealed class MatchProgressionReadTests : IDisposable
         dialog.SetActive(true);
         controller.GetProgressionData();
         Assert.False(dialog.ActiveSelf);
-        Assert.Equal("PlayerData", platform.Namespace);
-        Assert.Equal(ProgressionRecord.MatchReadKeys, platform.Keys);
+        Assert.Equal("PlayerData", platform.ReadNamespace);
+        Assert.Equal(ProgressionRecord.MatchReadKeys, platform.Reads[^1]);
         Assert.Empty(reports.Errors);
     }
 
@@ -53,35 +53,8 @@ public sealed class MatchProgressionReadTests : IDisposable
     public void AFailedReadIsReportedWithItsPrefix()
     {
         controller.GetProgressionData();
-        platform.Fail!("locked");
+        platform.PendingReadFail!("locked");
         var error = Assert.Single(reports.Errors);
         Assert.Equal("OnReceivedProgressionDataFail: locked", error.Message);
-    }
-
-    private sealed class ReadRecordingPlatform : ITournamentPlatform
-    {
-        public string? Namespace;
-        public IReadOnlyList<string>? Keys;
-        public Action<string>? Fail;
-        public bool ThrowOnRead;
-
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
-        {
-            if (ThrowOnRead) throw new InvalidOperationException("not connected");
-            Namespace = ns;
-            Keys = keys;
-            Fail = onFailure;
-        }
-
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public ulong CurrentPlayerId => 1;
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public float MusicVolume { get; set; }
-        public float SfxVolume { get; set; }
-        public void SetBackgroundMusic(string fileName) { }
     }
 }

@@ -66,7 +66,7 @@ public sealed class SoakTests : IDisposable
         int matches = MatchCount();
         int baselineAt = Math.Clamp(matches / 10, 1, 100);
         using var crashReporting = new CrashReportingOn();
-        var reports = new RecordingCrashReporting();
+        var reports = new TestCrashReporting();
         var errors = new List<string>();
         var host = new HeadlessHost(new EngineOptions
         {

@@ -11,7 +11,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "coil-integration-" + Guid.NewGuid().ToString("N"));
     private readonly CrashReportingOn crashReporting = new();
-    private readonly RecordingCrashReporting reports = new();
+    private readonly TestCrashReporting reports = new();
     private readonly HeadlessHost host = new();
     private readonly LocalTournamentPlatform platform;
     private readonly GameServices services;

@@ -8,7 +8,7 @@ namespace Coil.Game.Tests;
 public sealed class TournamentGameControllerTests : IDisposable
 {
     private readonly CrashReportingOn crashReporting = new();
-    private readonly RecordingCrashReporting reports = new();
+    private readonly TestCrashReporting reports = new();
     private readonly HeadlessHost host = new();
     private readonly TournamentGameController controller;
 
@@ -17,7 +17,7 @@ public sealed class TournamentGameControllerTests : IDisposable
         foreach (var name in new[] { Constants.GameScene, Constants.ProgressionRoomScene, Constants.StartMenuScene, "Platform" })
             host.Engine.Scenes.Register(name, _ => { });
         host.LoadScene("Platform");
-        var services = new GameServices(new NullPlatform(), reports);
+        var services = new GameServices(new TestPlatform(), reports);
         controller = new TournamentGameController(host.Engine, services);
         TournamentGameController.TimeLimit = -7;
         TournamentGameController.MapSize = -7;
@@ -118,7 +118,7 @@ public sealed class TournamentGameControllerTests : IDisposable
         Begin(("CashGamesEnabled", "true"));
         Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
 
-        var next = new TournamentGameController(host.Engine, new GameServices(new NullPlatform(), reports));
+        var next = new TournamentGameController(host.Engine, new GameServices(new TestPlatform(), reports));
         next.OnMatchWillBegin(new TournamentMatch("2", new Dictionary<string, string> { ["CashGamesEnabled"] = "FALSE" }));
         Assert.False(next.cashGamesEnabled);
         Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
@@ -134,7 +134,7 @@ public sealed class TournamentGameControllerTests : IDisposable
             var prefs = Preferences.Load(Path.Combine(dir, "prefs.json"));
             var engine = new GameEngine(new EngineOptions { Preferences = prefs });
             engine.Scenes.Register(Constants.GameScene, _ => { });
-            new TournamentGameController(engine, new GameServices(new NullPlatform(), reports))
+            new TournamentGameController(engine, new GameServices(new TestPlatform(), reports))
                 .OnMatchWillBegin(new TournamentMatch("3", new Dictionary<string, string> { ["CashGamesEnabled"] = " true " }));
             Assert.Equal(1, Preferences.Load(prefs.FilePath!).GetInt(Constants.CashGamesEnabledKey));
         }
@@ -166,7 +166,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     public void FailedSceneSwitchIsReportedNotThrown()
     {
         var bare = new HeadlessHost();
-        var c = new TournamentGameController(bare.Engine, new GameServices(new NullPlatform(), reports));
+        var c = new TournamentGameController(bare.Engine, new GameServices(new TestPlatform(), reports));
         c.OnPlatformWillExit();
         Assert.Single(reports.Errors);
     }

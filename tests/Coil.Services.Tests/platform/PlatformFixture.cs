@@ -23,7 +23,7 @@ public sealed class PlatformFixture : IDisposable
     public bool OwnsFolder { get; }
     public HeadlessHost Host { get; }
     public LocalTournamentPlatform Platform { get; }
-    public RecordingReceiver Receiver { get; } = new();
+    public TestReceiver Receiver { get; } = new();
     public string DatabasePath => Path.Combine(Folder, PlatformStore.FileName);
 
     /// <summary>Lets the worker finish and the answers (and answers to answers) arrive.</summary>
@@ -85,14 +85,4 @@ public sealed class PlatformFixture : IDisposable
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
-}
-
-public sealed class RecordingReceiver : ITournamentCallbacks
-{
-    public List<TournamentMatch> Matches { get; } = new();
-    public int ProgressionRoomCalls { get; private set; }
-    public int ExitCalls { get; private set; }
-    public void OnMatchWillBegin(TournamentMatch match) => Matches.Add(match);
-    public void OnProgressionRoomEnter() => ProgressionRoomCalls++;
-    public void OnPlatformWillExit() => ExitCalls++;
 }

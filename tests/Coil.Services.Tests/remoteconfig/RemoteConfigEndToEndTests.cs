@@ -57,7 +57,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         var expected = Expect(applied, out int errors, out int cash);
         AssertUnlockEntries(expected);
         Assert.Equal(AppDefaults.MoreGamesUrl, Constants.MoreGamesURL);
-        Assert.Equal(errors, run.Crash.Recorded.Count);
+        Assert.Equal(errors, run.Crash.Errors.Count);
         Assert.Equal(cash, run.Prefs.GetInt(Constants.CashGamesEnabledKey));
         if (code == "_rfu") Assert.Contains("Fetch encountered an error.Fetch failed for unknown reason", run.Remote.DebugInfo, StringComparison.Ordinal);
     }
@@ -97,7 +97,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         using var run = new StartRun(RemoteConfigFactory.ResolveSource(null, _ => null));
         run.FirstAttempt();
         Assert.Equal("v1.1.5_ci_ra", run.Label.Text);
-        Assert.Empty(run.Crash.Recorded);
+        Assert.Empty(run.Crash.Errors);
         AssertUnlockEntries(new());
     }
 
@@ -128,14 +128,6 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         }
     }
 
-    private sealed class RecordingCrashClient : ICrashReportingClient
-    {
-        public ConcurrentQueue<Exception> Recorded { get; } = new();
-        public object? DefaultInstance => this;
-        public void CheckDependencies(Action<DependencyStatus> onResult) { }
-        public void RecordError(Exception error) => Recorded.Enqueue(error);
-    }
-
     /// <summary>A start scene with the real client; game time stands still while workers run.</summary>
     private sealed class StartRun : IDisposable
     {
@@ -143,7 +135,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         {
             Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(_ => { }) }, frameMicros: 10_000);
             Client = new JsonRemoteConfigClient(source, timeout);
-            var services = new GameServices(new IdlePlatform(), Crash) { RemoteConfig = Client };
+            var services = new GameServices(new TestPlatform(), Crash) { RemoteConfig = Client };
             Host.Engine.Scenes.Register(Constants.StartMenuScene, scene =>
             {
                 Label = scene.CreateObject("DebugInfo").AddComponent(new Label { Text = Constants.GameVersion });
@@ -154,7 +146,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
 
         public HeadlessHost Host { get; }
         public JsonRemoteConfigClient Client { get; }
-        public RecordingCrashClient Crash { get; } = new();
+        public TestCrashReporting Crash { get; } = new() { DependencyAnswer = TestCrashReporting.Answering.Never };
         public Label Label { get; private set; } = null!;
         public RemoteConfigInit Remote { get; private set; } = null!;
         public Preferences Prefs => Host.Engine.Preferences;
@@ -172,20 +164,5 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         }
 
         public void Dispose() => Client.Dispose();
-    }
-
-    private sealed class IdlePlatform : ITournamentPlatform
-    {
-        public ulong CurrentPlayerId => 1;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) { }
     }
 }

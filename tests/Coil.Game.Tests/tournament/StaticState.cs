@@ -11,14 +11,6 @@ public sealed class StaticStateCollection
     public const string Name = "Static game state";
 }
 
-public sealed class RecordingCrashReporting : ICrashReportingClient
-{
-    public List<Exception> Errors { get; } = new();
-    public void CheckDependencies(Action<DependencyStatus> onResult) => onResult(DependencyStatus.Ready);
-    public object? DefaultInstance => this;
-    public void RecordError(Exception error) => Errors.Add(error);
-}
-
 /// <summary>Turns crash reporting on for a test and restores the flag afterwards.</summary>
 public sealed class CrashReportingOn : IDisposable
 {

@@ -1,55 +1,14 @@
-using Xunit;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Coil.Game;
 
-namespace Coil.Game.Tests.Frontend;
-
-/// <summary>A crash-reporting client whose dependency check reports on a worker thread.</summary>
-internal sealed class FakeCrashReportingClient : ICrashReportingClient
-{
-    private int reports;
-
-    public DependencyStatus Status { get; set; } = DependencyStatus.Ready;
-    public Task Gate { get; set; } = Task.CompletedTask;
-    public bool ThrowOnDefaultInstance { get; set; }
-    public bool ThrowOnRecord { get; set; }
-    public ConcurrentQueue<Exception> Recorded { get; } = new();
-    public int DefaultInstanceReads;
-    public int ReportsDone => Volatile.Read(ref reports);
-
-    public object? DefaultInstance
-    {
-        get
-        {
-            Interlocked.Increment(ref DefaultInstanceReads);
-            if (ThrowOnDefaultInstance) throw new InvalidOperationException("no instance");
-            return this;
-        }
-    }
-
-    public void CheckDependencies(Action<DependencyStatus> onResult)
-    {
-        var status = Status;
-        _ = Gate.ContinueWith(_ =>
-        {
-            onResult(status);
-            Interlocked.Increment(ref reports);
-        }, TaskScheduler.Default);
-    }
-
-    public void RecordError(Exception error)
-    {
-        if (ThrowOnRecord) throw new IOException("reporter down");
-        Recorded.Enqueue(error);
-    }
-}
+namespace Coil.TestSupport;
 
 /// <summary>
 /// A remote configuration client with scripted answers. Its completions come from the thread pool;
 /// <see cref="Remote"/> holds what the service supplies once activated.
 /// </summary>
-internal sealed class FakeRemoteConfigClient : IRemoteConfigClient
+public sealed class TestRemoteConfig : IRemoteConfigClient
 {
     public static readonly DateTime FetchTime = new(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
 
