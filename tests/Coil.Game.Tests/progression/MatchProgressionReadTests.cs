@@ -30,7 +30,7 @@ public sealed class MatchProgressionReadTests : IDisposable
     public void Dispose() => crashReporting.Dispose();
 
     [Fact]
-    public void AsksForTheFifteenKeysOfPlayerDataAndHidesTheDialog()
+    public void Asks_for_the_fifteen_keys_of_player_data_and_hides_the_dialog()
     {
         dialog.SetActive(true);
         controller.GetProgressionData();
@@ -41,7 +41,7 @@ public sealed class MatchProgressionReadTests : IDisposable
     }
 
     [Fact]
-    public void AFailureToAskShowsTheRetryDialogAndIsReported()
+    public void A_failure_to_ask_shows_the_retry_dialog_and_is_reported()
     {
         platform.ThrowOnRead = true;
         controller.GetProgressionData();
@@ -50,7 +50,7 @@ public sealed class MatchProgressionReadTests : IDisposable
     }
 
     [Fact]
-    public void AFailedReadIsReportedWithItsPrefix()
+    public void A_failed_read_is_reported_with_its_prefix()
     {
         controller.GetProgressionData();
         platform.PendingReadFail!("locked");

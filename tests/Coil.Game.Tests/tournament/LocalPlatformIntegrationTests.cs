@@ -51,7 +51,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void EnteringATournamentSetsTheMatchParametersAndStartsTheMatch()
+    public void Entering_a_tournament_sets_the_match_parameters_and_starts_the_match()
     {
         platform.Launch(new TournamentGameController(host.Engine, services));
         Settle();
@@ -69,7 +69,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void TheMatchReadsDefaultsFromAFreshRecord()
+    public void The_match_reads_defaults_from_a_fresh_record()
     {
         host.LoadScene(Constants.GameScene);
         var seen = new List<KeyValuePair<string, object>>();
@@ -82,7 +82,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void ProgressionRoomAndExitFromThePlatformSwitchScenes()
+    public void Progression_room_and_exit_from_the_platform_switch_scenes()
     {
         var receiver = new TournamentGameController(host.Engine, services);
         TournamentGameController.ProgressionRoomReturnToStartMenu = true;

@@ -30,7 +30,7 @@ public sealed class TournamentGameControllerTests : IDisposable
         controller.OnMatchWillBegin(new TournamentMatch("1", parameters.ToDictionary(p => p.Key, p => p.Value)));
 
     [Fact]
-    public void ReadsGivenParametersAndSwitchesToTheMatch()
+    public void Reads_given_parameters_and_switches_to_the_match()
     {
         Begin(("TimeLimit", "90"), ("MapSize", "3"), ("CashGame", "True"));
         Assert.Equal(90, TournamentGameController.TimeLimit);
@@ -44,7 +44,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void EmptyMapGivesDefaultsSilently()
+    public void Empty_map_gives_defaults_silently()
     {
         Begin();
         Assert.Equal(120, TournamentGameController.TimeLimit);
@@ -54,7 +54,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void MissingMapGivesDefaultsAndOneReport()
+    public void Missing_map_gives_defaults_and_one_report()
     {
         controller.OnMatchWillBegin(new TournamentMatch("1", null));
         Assert.Equal(120, TournamentGameController.TimeLimit);
@@ -77,7 +77,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     [InlineData("\t60\n", 60, 0)]
     [InlineData("90\0", 120, 1)]
     [InlineData("\u00A075\u00A0", 75, 0)]
-    public void TimeLimitParsing(string text, int expected, int expectedReports)
+    public void Time_limit_parsing(string text, int expected, int expectedReports)
     {
         Begin(("TimeLimit", text), ("MapSize", "2"), ("CashGame", "false"));
         Assert.Equal(expected, TournamentGameController.TimeLimit);
@@ -91,7 +91,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     [InlineData("0", 0, 0)]
     [InlineData("7", 7, 0)]
     [InlineData("Large", 1, 1)]
-    public void MapSizePassesIntegersThrough(string text, int expected, int expectedReports)
+    public void Map_size_passes_integers_through(string text, int expected, int expectedReports)
     {
         Begin(("MapSize", text));
         Assert.Equal(expected, TournamentGameController.MapSize);
@@ -105,7 +105,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     [InlineData("1", false, 1)]
     [InlineData("yes", false, 1)]
     [InlineData("", false, 1)]
-    public void CashGameParsing(string text, bool expected, int expectedReports)
+    public void Cash_game_parsing(string text, bool expected, int expectedReports)
     {
         Begin(("CashGame", text));
         Assert.Equal(expected, TournamentGameController.CashGame);
@@ -113,7 +113,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void CashGamesEnabledIsWrittenOnlyWhenTrueAndNeverCleared()
+    public void Cash_games_enabled_is_written_only_when_true_and_never_cleared()
     {
         Begin(("CashGamesEnabled", "true"));
         Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
@@ -126,7 +126,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void CashGamesEnabledWriteIsSavedToTheFile()
+    public void Cash_games_enabled_write_is_saved_to_the_file()
     {
         string dir = Path.Combine(Path.GetTempPath(), "coil-tgc-" + Guid.NewGuid().ToString("N"));
         try
@@ -145,7 +145,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void ProgressionRoomFromThePlatformReturnsToThePlatform()
+    public void Progression_room_from_the_platform_returns_to_the_platform()
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = true;
         controller.OnProgressionRoomEnter();
@@ -155,7 +155,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void PlatformExitGoesToTheStartMenu()
+    public void Platform_exit_goes_to_the_start_menu()
     {
         controller.OnPlatformWillExit();
         host.Step();
@@ -163,7 +163,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void FailedSceneSwitchIsReportedNotThrown()
+    public void Failed_scene_switch_is_reported_not_thrown()
     {
         var bare = new HeadlessHost();
         var c = new TournamentGameController(bare.Engine, new GameServices(new TestPlatform(), reports));
@@ -172,7 +172,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void ReportsWaitForTheCrashReportingClient()
+    public void Reports_wait_for_the_crash_reporting_client()
     {
         Constants.CrashReportingAvailable = false;
         Begin(("TimeLimit", "abc"));

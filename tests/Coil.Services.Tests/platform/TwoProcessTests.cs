@@ -9,7 +9,7 @@ namespace Coil.Services.Tests.Platform;
 public sealed class TwoProcessTests
 {
     [Fact]
-    public void ASecondProcessOnTheSameFolderLosesNothingAndTakesNothing()
+    public void A_second_process_on_the_same_folder_loses_nothing_and_takes_nothing()
     {
         const int rounds = 40;
         const string code = "271828";

@@ -45,7 +45,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void ServerAnswersEndInTheirCodeWithTheBuiltInsKeptForWhatWasNotApplied(int status, string body, string code, string applied)
+    public void Server_answers_end_in_their_code_with_the_built_ins_kept_for_what_was_not_applied(int status, string body, string code, string applied)
     {
         if (body == "BIG") body = "{\"Item2UnlockCriteriaValue\": 7, \"pad\": \"" + new string('x', 1024 * 1024) + "\"}";
         using var server = LoopbackServer.Answering(status, body);
@@ -63,7 +63,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedConnectionIsAFailedFetch()
+    public void A_refused_connection_is_a_failed_fetch()
     {
         using var run = new StartRun($"http://127.0.0.1:{LoopbackServer.FreePort()}/remote-config.json");
         run.FirstAttempt();
@@ -72,7 +72,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatNeverAnswersEndsInAnErrorAfterTheTimeoutWithoutHoldingUpFrames()
+    public void A_server_that_never_answers_ends_in_an_error_after_the_timeout_without_holding_up_frames()
     {
         using var server = new LoopbackServer(async ctx => await Task.Delay(Timeout.Infinite, CancellationToken.None).WaitAsync(TimeSpan.FromMinutes(1)));
         using var run = new StartRun(server.BaseUrl, TimeSpan.FromSeconds(2));
@@ -92,7 +92,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void AFreshInstallFetchesTheShippedDocument()
+    public void A_fresh_install_fetches_the_shipped_document()
     {
         using var run = new StartRun(RemoteConfigFactory.ResolveSource(null, _ => null));
         run.FirstAttempt();

@@ -7,7 +7,7 @@ namespace Coil.Game.Tests;
 public sealed class CameraShakeTests
 {
     [Fact]
-    public void AShakeStaysWithinItsMagnitudeAndComesToRestExactly()
+    public void A_shake_stays_within_its_magnitude_and_comes_to_rest_exactly()
     {
         var f = MatchFixture.Start();
         var shake = f.Match.CameraShake;
@@ -31,7 +31,7 @@ public sealed class CameraShakeTests
     }
 
     [Fact]
-    public void APausedShakeHoldsStill()
+    public void A_paused_shake_holds_still()
     {
         var f = MatchFixture.Start();
         var cam = f.Match.MainCamera.Transform;

@@ -53,7 +53,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void FirstVisitSelectsSnakeZeroLocksTheRestAndRequestsTheRecord()
+    public void First_visit_selects_snake_zero_locks_the_rest_and_requests_the_record()
     {
         var room = Open();
         Assert.Equal(0, room.Controller.SelectedSnakeIndex);
@@ -69,14 +69,14 @@ public sealed class ProgressionRoomTests
     [InlineData(12)]
     [InlineData(-1)]
     [InlineData(40)]
-    public void StoredSelectionOutOfRangeStartsOnSnakeZero(int stored)
+    public void Stored_selection_out_of_range_starts_on_snake_zero(int stored)
     {
         var room = Open(p => p.SetInt(Constants.SelectedSnakeIndexKey, stored));
         Assert.Equal(0, room.Controller.SelectedSnakeIndex);
     }
 
     [Fact]
-    public void StoredLockedSelectionShowsTheNoticeAndKeepsTheIndex()
+    public void Stored_locked_selection_shows_the_notice_and_keeps_the_index()
     {
         var room = Open(p => p.SetInt(Constants.SelectedSnakeIndexKey, 4));
         Assert.Equal(4, room.Controller.SelectedSnakeIndex);
@@ -90,11 +90,11 @@ public sealed class ProgressionRoomTests
     [InlineData(8, false, "You need to play at least 3 hard level games to unlock this snake")]
     [InlineData(8, true, "You need to play at least 3 cash games to unlock this snake")]
     [InlineData(11, true, "You need to play at least 100 cash games to unlock this snake")]
-    public void LockNoticeFollowsTheUnlockTables(int index, bool cash, string expected) =>
+    public void Lock_notice_follows_the_unlock_tables(int index, bool cash, string expected) =>
         Assert.Equal(expected, ProgressionController.LockNotice(index + 1, cash));
 
     [Fact]
-    public void UnlockTypeZeroMatchesNoMessage()
+    public void Unlock_type_zero_matches_no_message()
     {
         var saved = Constants.Item3UnlockType;
         try
@@ -106,7 +106,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void RecordOverridesTheMirrorBothWays()
+    public void Record_overrides_the_mirror_both_ways()
     {
         var room = Open(p => p.SetInt(Constants.Item5UnlockedKey, 1));
         Assert.False(room.Locked(4));
@@ -126,7 +126,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void BadRecordValuesAreSkippedAndTheRestApplied()
+    public void Bad_record_values_are_skipped_and_the_rest_applied()
     {
         var room = Open(p => p.SetInt(Constants.SelectedSnakeIndexKey, 0));
         room.Platform.PendingRead!(new Dictionary<string, object>
@@ -141,7 +141,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void RecordWithoutSelectionKeepsTheStoredOne()
+    public void Record_without_selection_keeps_the_stored_one()
     {
         var room = Open(p => { p.SetInt(Constants.Item4UnlockedKey, 1); p.SetInt(Constants.SelectedSnakeIndexKey, 3); });
         room.Platform.PendingRead!(new Dictionary<string, object> { [Constants.Item4UnlockedKey] = "true" });
@@ -149,7 +149,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void NegativeRecordSelectionIsNotStoredAndChangesNothingOnScreen()
+    public void Negative_record_selection_is_not_stored_and_changes_nothing_on_screen()
     {
         var room = Open();
         room.Platform.PendingRead!(new Dictionary<string, object> { [Constants.SelectedSnakeIndexKey] = "-3" });
@@ -158,7 +158,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void LockNoticeHidesTenSecondsAfterTheLastChoice()
+    public void Lock_notice_hides_ten_seconds_after_the_last_choice()
     {
         var room = Open();
         room.Controller.SelectSnake(1);
@@ -175,7 +175,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void SaveStoresTheChoiceWritesTheCountAndLeavesAfterThreeSeconds()
+    public void Save_stores_the_choice_writes_the_count_and_leaves_after_three_seconds()
     {
         var room = Open(p => { p.SetInt(Constants.Item4UnlockedKey, 1); p.SetInt(Constants.Item8UnlockedKey, 1); });
         room.Controller.SelectSnake(7);
@@ -195,7 +195,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void EnteredFromThePlatformTheBackKeyReturnsThere()
+    public void Entered_from_the_platform_the_back_key_returns_there()
     {
         var room = Open(fromStartMenu: false);
         room.Host.PressKey(Key.Escape);
@@ -205,7 +205,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void ReadFailureShowsTheRetryDialogAndRetryHidesIt()
+    public void Read_failure_shows_the_retry_dialog_and_retry_hides_it()
     {
         var room = Open();
         room.Platform.PendingReadFail!("offline");
@@ -216,7 +216,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void RecordWithoutAMapIsReportedAndTheLocalMirrorStays()
+    public void Record_without_a_map_is_reported_and_the_local_mirror_stays()
     {
         var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();
@@ -229,7 +229,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void ReadFailureIsReportedEvenWhenTheDialogCannotBeShown()
+    public void Read_failure_is_reported_even_when_the_dialog_cannot_be_shown()
     {
         var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();
@@ -240,7 +240,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void DuringTheSaveDelayTheBackKeyLeavesAtOnceAndASuccessReadsTheRecordAgain()
+    public void During_the_save_delay_the_back_key_leaves_at_once_and_a_success_reads_the_record_again()
     {
         var room = Open();
         room.Controller.PressSaveButton();
@@ -254,7 +254,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void AnIndexOutsideTheTwelveSnakesIsReportedAndChangesNothing()
+    public void An_index_outside_the_twelve_snakes_is_reported_and_changes_nothing()
     {
         var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();
@@ -271,7 +271,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void TheLockNoticeReadsTheCashFlagAtTheMomentOfTheChoice()
+    public void The_lock_notice_reads_the_cash_flag_at_the_moment_of_the_choice()
     {
         var room = Open();
         room.Controller.SelectSnake(8);
@@ -282,7 +282,7 @@ public sealed class ProgressionRoomTests
     }
 
     [Fact]
-    public void AFailedLeaveRestoresThePanelAndBothButtons()
+    public void A_failed_leave_restores_the_panel_and_both_buttons()
     {
         var reports = new TestCrashReporting();
         using var on = new CrashReportingOn();

@@ -18,57 +18,57 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
 
-    private EndOfMatchRig Rig(PlatformFaults faults = PlatformFaults.None)
+    private EndOfMatchFixture Fixture(PlatformFaults faults = PlatformFaults.None)
     {
-        var rig = new EndOfMatchRig(platform: engine =>
+        var fixture = new EndOfMatchFixture(platform: engine =>
         {
             var p = new LocalTournamentPlatform(engine, folder, faults);
             platforms.Add(p);
             return p;
         });
-        Settle(rig);
-        return rig;
+        Settle(fixture);
+        return fixture;
     }
 
-    private static void Settle(EndOfMatchRig rig)
+    private static void Settle(EndOfMatchFixture fixture)
     {
-        var platform = (LocalTournamentPlatform)rig.UsedPlatform;
+        var platform = (LocalTournamentPlatform)fixture.UsedPlatform;
         for (int i = 0; i < 4; i++)
         {
             Assert.True(platform.WaitForIdle(TimeSpan.FromSeconds(30)));
-            rig.Host.Step();
+            fixture.Host.Step();
         }
     }
 
-    private static void EndMatch(EndOfMatchRig rig, int score)
+    private static void EndMatch(EndOfMatchFixture fixture, int score)
     {
-        rig.SetFigures(score: score);
-        rig.Match.GetProgressionData();
-        Settle(rig);
-        Settle(rig);
+        fixture.SetFigures(score: score);
+        fixture.Match.GetProgressionData();
+        Settle(fixture);
+        Settle(fixture);
     }
 
-    private static Dictionary<string, string> ReadBack(EndOfMatchRig rig)
+    private static Dictionary<string, string> ReadBack(EndOfMatchFixture fixture)
     {
         IReadOnlyDictionary<string, object>? map = null;
-        rig.UsedPlatform.GetProgressionData(ProgressionSchema.Namespace, ProgressionSchema.DeclaredKeys, m => map = m, _ => { });
-        Settle(rig);
+        fixture.UsedPlatform.GetProgressionData(ProgressionSchema.Namespace, ProgressionSchema.DeclaredKeys, m => map = m, _ => { });
+        Settle(fixture);
         return map!.ToDictionary(kv => kv.Key, kv => kv.Value.ToString()!);
     }
 
     [Fact]
-    public void ThreeMatchesAreCountedAndTheThirdUnlocksTheSecondSnakeForGood()
+    public void Three_matches_are_counted_and_the_third_unlocks_the_second_snake_for_good()
     {
         for (int match = 1; match <= 3; match++)
         {
-            using var rig = Rig();
-            EndMatch(rig, score: 1000 * match);
+            using var fixture = Fixture();
+            EndMatch(fixture, score: 1000 * match);
             if (match < 3) continue;
-            Assert.True(rig.Match.item2Unlocked);
-            Assert.Equal("Congratulations! You played 3 or more total games", rig.Match.ItemUnlockedNotificationText.Text);
+            Assert.True(fixture.Match.item2Unlocked);
+            Assert.Equal("Congratulations! You played 3 or more total games", fixture.Match.ItemUnlockedNotificationText.Text);
         }
 
-        using var last = Rig();
+        using var last = Fixture();
         var stored = ReadBack(last);
         Assert.Equal("3", stored["games_played"]);
         Assert.Equal("3000", stored["high_score_all_time"]);
@@ -78,39 +78,39 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
         Assert.False(bool.Parse(stored["item_3_unlocked"]));
     }
 
-    private static void Seed(EndOfMatchRig rig, params (string Key, int Value)[] counters)
+    private static void Seed(EndOfMatchFixture fixture, params (string Key, int Value)[] counters)
     {
         var values = counters.Select(c => new KeyValuePair<string, ProgressionValue>(c.Key, ProgressionValue.Of(c.Value)))
             .Concat(new[] { 2, 3, 4 }.Select(n => new KeyValuePair<string, ProgressionValue>($"item_{n}_unlocked", ProgressionValue.Of(true))))
             .ToArray();
         bool written = false;
-        rig.UsedPlatform.UpdateProgressionData(ProgressionSchema.Namespace, values, () => written = true, reason => Assert.Fail(reason));
-        Settle(rig);
+        fixture.UsedPlatform.UpdateProgressionData(ProgressionSchema.Namespace, values, () => written = true, reason => Assert.Fail(reason));
+        Settle(fixture);
         Assert.True(written);
     }
 
     [Fact]
-    public void AScoreOf15000OverAStoredHighScoreBelow10000UnlocksItemsFiveAndSixForGood()
+    public void A_score_of_15000_over_a_stored_high_score_below_10000_unlocks_items_five_and_six_for_good()
     {
-        using (var rig = Rig())
+        using (var fixture = Fixture())
         {
-            Seed(rig, ("high_score_all_time", 9000), ("games_played", 40));
-            EndMatch(rig, score: 15000);
+            Seed(fixture, ("high_score_all_time", 9000), ("games_played", 40));
+            EndMatch(fixture, score: 15000);
 
-            Assert.True(rig.Match.item5Unlocked);
-            Assert.True(rig.Match.item6Unlocked);
-            Assert.False(rig.Match.item7Unlocked);
-            Assert.Equal(1, rig.Preferences.GetInt("item_5_unlocked"));
-            Assert.Equal(1, rig.Preferences.GetInt("item_6_unlocked"));
-            Assert.Equal("15000", rig.Match.SummaryHighScoreAllTimeValue.Text);
-            Assert.Equal("Congratulations! You reached a high score of 15000 or more", rig.Match.ItemUnlockedNotificationText.Text);
-            Assert.Equal(5, Assert.Single(Enumerable.Range(0, 12), k => rig.Match.ItemUnlockedPanelSnakeModels[k].ActiveSelf));
-            rig.Run(5);
-            Assert.True(rig.Match.ItemUnlockedPanel.ActiveSelf);
+            Assert.True(fixture.Match.item5Unlocked);
+            Assert.True(fixture.Match.item6Unlocked);
+            Assert.False(fixture.Match.item7Unlocked);
+            Assert.Equal(1, fixture.Preferences.GetInt("item_5_unlocked"));
+            Assert.Equal(1, fixture.Preferences.GetInt("item_6_unlocked"));
+            Assert.Equal("15000", fixture.Match.SummaryHighScoreAllTimeValue.Text);
+            Assert.Equal("Congratulations! You reached a high score of 15000 or more", fixture.Match.ItemUnlockedNotificationText.Text);
+            Assert.Equal(5, Assert.Single(Enumerable.Range(0, 12), k => fixture.Match.ItemUnlockedPanelSnakeModels[k].ActiveSelf));
+            fixture.Run(5);
+            Assert.True(fixture.Match.ItemUnlockedPanel.ActiveSelf);
         }
 
         // A new session reads what the database kept.
-        using var next = Rig();
+        using var next = Fixture();
         var stored = ReadBack(next);
         Assert.Equal("15000", stored["high_score_all_time"]);
         Assert.Equal("41", stored["games_played"]);
@@ -121,51 +121,51 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
     [Theory]
     [InlineData(4321)]
     [InlineData(0)]
-    public void WithoutAPressTheScoreIsStoredOnceFifteenSecondsAfterTheSummary(int score)
+    public void Without_a_press_the_score_is_stored_once_fifteen_seconds_after_the_summary(int score)
     {
-        using var rig = Rig();
-        var platform = (LocalTournamentPlatform)rig.UsedPlatform;
+        using var fixture = Fixture();
+        var platform = (LocalTournamentPlatform)fixture.UsedPlatform;
         const string code = "424242";
         platform.EnterTournament(new MatchSettings(60, (int)MapSize.Medium, false), code, reason => Assert.Fail(reason));
-        Settle(rig);
+        Settle(fixture);
         using var store = PlatformStore.Open(folder, TimeSpan.FromSeconds(5));
 
-        rig.SetFigures(score: score);
-        rig.Match.ShowSummaryPanel();
-        rig.Run(14.99);
+        fixture.SetFigures(score: score);
+        fixture.Match.ShowSummaryPanel();
+        fixture.Run(14.99);
         Assert.True(platform.WaitForIdle(TimeSpan.FromSeconds(30)));
         Assert.Empty(store.Ranking(code, null));
 
-        rig.Run(0.01);
-        Settle(rig);
+        fixture.Run(0.01);
+        Settle(fixture);
         var entry = Assert.Single(store.Ranking(code, null));
         Assert.Equal((score, platform.CurrentPlayerId), (entry.Score, entry.PlayerId));
 
         // The success hands over to the platform's results, which show that one entry as this play's.
-        Assert.Equal(LocalTournamentPlatform.ResultsScene, rig.Host.Scene!.Name);
+        Assert.Equal(LocalTournamentPlatform.ResultsScene, fixture.Host.Scene!.Name);
         MatchResults? results = null;
         platform.LoadResults(r => results = r, reason => Assert.Fail(reason));
-        Settle(rig);
+        Settle(fixture);
         Assert.NotNull(results);
         Assert.True(results.Recorded);
         Assert.Equal(score, results.Score);
         Assert.True(Assert.Single(results.Ranking).IsCurrentEntry);
-        rig.Run(20);
-        Settle(rig);
+        fixture.Run(20);
+        Settle(fixture);
         Assert.Single(store.Ranking(code, null));
     }
 
     [Fact]
-    public void AReadFaultOffersRetryAndAWriteFaultKeepsTheLocalUnlock()
+    public void A_read_fault_offers_retry_and_a_write_fault_keeps_the_local_unlock()
     {
-        using (var reading = Rig(PlatformFaults.ProgressionRead))
+        using (var reading = Fixture(PlatformFaults.ProgressionRead))
         {
             EndMatch(reading, score: 10);
             Assert.True(reading.Match.RetryGetProgressionDataDialog.ActiveSelf);
             Assert.StartsWith("OnReceivedProgressionFail: ", reading.Match.DebugText.Text, StringComparison.Ordinal);
         }
 
-        using var writing = Rig(PlatformFaults.ProgressionWrite);
+        using var writing = Fixture(PlatformFaults.ProgressionWrite);
         EndMatch(writing, score: 12000);
         Assert.True(writing.Match.item5Unlocked);
         Assert.Equal(1, writing.Preferences.GetInt("item_5_unlocked"));

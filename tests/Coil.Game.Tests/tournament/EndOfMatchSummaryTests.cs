@@ -6,41 +6,41 @@ namespace Coil.Game.Tests;
 
 public sealed class EndOfMatchSummaryTests : IDisposable
 {
-    private readonly EndOfMatchRig rig = new();
+    private readonly EndOfMatchFixture fixture = new();
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose() => fixture.Dispose();
 
-    private MatchController Match => rig.Match;
+    private MatchController Match => fixture.Match;
 
     [Fact]
-    public void LinesAppearAQuarterSecondApartFromHalfASecondInTheirOrder()
+    public void Lines_appear_a_quarter_second_apart_from_half_a_second_in_their_order()
     {
-        rig.SetFigures(score: 800, lives: 2, levels: 3, 5, 4, 3, 2, 1, 0);
+        fixture.SetFigures(score: 800, lives: 2, levels: 3, 5, 4, 3, 2, 1, 0);
         Match.ShowSummaryPanel();
         Assert.True(Match.SummaryPanel.ActiveSelf);
-        var lines = rig.Lines;
+        var lines = fixture.Lines;
         string[] figures = { "5", "4", "3", "2", "1", "0", "2", "3" };
 
-        rig.Run(0.49);
-        Assert.DoesNotContain(lines, l => rig.LineShown(l.Label, l.Value));
+        fixture.Run(0.49);
+        Assert.DoesNotContain(lines, l => fixture.LineShown(l.Label, l.Value));
         for (int i = 0; i < lines.Length; i++)
         {
-            rig.Run(0.01);
-            for (int j = 0; j < lines.Length; j++) Assert.Equal(j <= i, rig.LineShown(lines[j].Label, lines[j].Value));
+            fixture.Run(0.01);
+            for (int j = 0; j < lines.Length; j++) Assert.Equal(j <= i, fixture.LineShown(lines[j].Label, lines[j].Value));
             if (i < figures.Length) Assert.Equal(figures[i], lines[i].Value.Text);
-            rig.Run(0.24);
+            fixture.Run(0.24);
         }
     }
 
     [Fact]
-    public void ResetHidesEveryLineAndThePanelAndZeroesTheCounters()
+    public void Reset_hides_every_line_and_the_panel_and_zeroes_the_counters()
     {
-        rig.SetFigures(score: 300);
+        fixture.SetFigures(score: 300);
         Match.ShowSummaryPanel();
-        rig.Run(12);
+        fixture.Run(12);
         Match.ResetSummaryPanel();
         Assert.False(Match.SummaryPanel.ActiveSelf);
-        foreach (var (label, value) in rig.Lines)
+        foreach (var (label, value) in fixture.Lines)
         {
             Assert.False(label.GameObject.ActiveSelf);
             Assert.False(value.GameObject.ActiveSelf);
@@ -51,7 +51,7 @@ public sealed class EndOfMatchSummaryTests : IDisposable
     [Theory]
     [InlineData(false, "Hard\nGames")]
     [InlineData(true, "Cash\nGames")]
-    public void TheThirdFigureIsLabelledHardOrCashAboveGames(bool cashGamesEnabled, string expected)
+    public void The_third_figure_is_labelled_hard_or_cash_above_games(bool cashGamesEnabled, string expected)
     {
         Match.cashGamesEnabled = cashGamesEnabled;
         Match.ShowSummaryPanel();
@@ -59,87 +59,87 @@ public sealed class EndOfMatchSummaryTests : IDisposable
     }
 
     [Fact]
-    public void ShowingTheSummaryHidesTheCelebrationAndZoomsThePanelIn()
+    public void Showing_the_summary_hides_the_celebration_and_zooms_the_panel_in()
     {
         Match.ItemUnlockedPanel.SetActive(true);
         Match.ShowSummaryPanel();
         Assert.False(Match.ItemUnlockedPanel.ActiveSelf);
         var card = Match.SummaryPanel.GetComponentInChildren<UIEffects>()!;
         Assert.True(card.Transform.LocalScale.X < 0.1f);
-        rig.Run(1);
+        fixture.Run(1);
         Assert.Equal(1f, card.Transform.LocalScale.X);
         Assert.True(Match.SummarySubmitButton.Interactable);
     }
 
     [Fact]
-    public void AScoreOfZeroIsShownAtOnceWithoutTheCountingSound()
+    public void A_score_of_zero_is_shown_at_once_without_the_counting_sound()
     {
-        rig.SetFigures(score: 0);
+        fixture.SetFigures(score: 0);
         Match.ShowSummaryPanel();
-        rig.Run(2.5);
+        fixture.Run(2.5);
         Assert.Equal("0", Match.SummaryScoreValue.Text);
         Assert.False(Match.IsScheduled(Match.StopScoreCountingSound));
-        rig.Run(8);
-        Assert.Equal(0, rig.TimesPlayed(Match.ScoreCountingSound));
-        Assert.Equal(0, rig.TimesPlayed(Match.EndScoreCountSound));
+        fixture.Run(8);
+        Assert.Equal(0, fixture.TimesPlayed(Match.ScoreCountingSound));
+        Assert.Equal(0, fixture.TimesPlayed(Match.EndScoreCountSound));
     }
 
     [Fact]
-    public void TheScoreCountsUpWithItsSoundAndEndsWithTheEndSoundOnce()
+    public void The_score_counts_up_with_its_sound_and_ends_with_the_end_sound_once()
     {
-        rig.SetFigures(score: 1234);
+        fixture.SetFigures(score: 1234);
         Match.ShowSummaryPanel();
-        rig.Run(2.5);
+        fixture.Run(2.5);
         Assert.Equal("9", Match.SummaryScoreValue.Text);
         Assert.True(Match.ScoreCountingSound!.IsPlaying);
-        Assert.Equal(1, rig.TimesPlayed(Match.ScoreCountingSound));
+        Assert.Equal(1, fixture.TimesPlayed(Match.ScoreCountingSound));
 
-        rig.Run(6);
+        fixture.Run(6);
         Assert.Equal("1,234", Match.SummaryScoreValue.Text);
         Assert.False(Match.ScoreCountingSound.IsPlaying);
-        Assert.Equal(1, rig.TimesPlayed(Match.EndScoreCountSound));
+        Assert.Equal(1, fixture.TimesPlayed(Match.EndScoreCountSound));
     }
 
     [Fact]
-    public void TheFiveSecondStopEndsACountingSoundThatOutlastsTheCount()
+    public void The_five_second_stop_ends_a_counting_sound_that_outlasts_the_count()
     {
-        rig.SetFigures(score: 100_000);
+        fixture.SetFigures(score: 100_000);
         Match.SummaryScoreValue.GameObject.GetComponent<NumberCounter>()!.Duration = 20;
         Match.ShowSummaryPanel();
-        rig.Run(2.5 + 4.99);
+        fixture.Run(2.5 + 4.99);
         Assert.True(Match.ScoreCountingSound!.IsPlaying);
-        rig.Run(0.01);
+        fixture.Run(0.01);
         Assert.False(Match.ScoreCountingSound.IsPlaying);
-        Assert.Equal(1, rig.TimesPlayed(Match.EndScoreCountSound));
-        rig.Run(20);
+        Assert.Equal(1, fixture.TimesPlayed(Match.EndScoreCountSound));
+        fixture.Run(20);
         Assert.Equal("100,000", Match.SummaryScoreValue.Text);
-        Assert.Equal(1, rig.TimesPlayed(Match.EndScoreCountSound));
+        Assert.Equal(1, fixture.TimesPlayed(Match.EndScoreCountSound));
     }
 
     [Fact]
-    public void WithoutSoundsTheSummaryStillCountsAndSubmits()
+    public void Without_sounds_the_summary_still_counts_and_submits()
     {
         Match.ScoreCountingSound = null;
         Match.EndScoreCountSound = null;
-        rig.SetFigures(score: 2000);
+        fixture.SetFigures(score: 2000);
         Match.ShowSummaryPanel();
-        rig.Run(15);
+        fixture.Run(15);
         Assert.Equal("2,000", Match.SummaryScoreValue.Text);
-        Assert.Equal(new[] { 2000 }, rig.Platform.Submissions);
+        Assert.Equal(new[] { 2000 }, fixture.Platform.Submissions);
     }
 
     [Fact]
-    public void ShowingTheSummaryTwiceStillSubmitsOnceAndFillsTheBarAtItsOwnPace()
+    public void Showing_the_summary_twice_still_submits_once_and_fills_the_bar_at_its_own_pace()
     {
-        rig.SetFigures(score: 50);
+        fixture.SetFigures(score: 50);
         Match.ShowSummaryPanel();
-        rig.Run(1);
+        fixture.Run(1);
         Match.ShowSummaryPanel();
-        rig.Run(7.5);
+        fixture.Run(7.5);
         float width = Match.SummarySubmitButton.GameObject.GetComponent<UiRect>()!.Size.X;
         // One series since the first showing: 8.5 s of 15.
         Assert.InRange(Match.SummarySubmitScoreButtonOverlay.SizeDelta.X, width * 0.55f, width * 0.58f);
-        rig.Run(10);
-        Assert.Single(rig.Platform.Submissions);
+        fixture.Run(10);
+        Assert.Single(fixture.Platform.Submissions);
     }
 }

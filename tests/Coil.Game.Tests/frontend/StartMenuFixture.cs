@@ -5,9 +5,9 @@ using Coil.Game;
 namespace Coil.Game.Tests.Frontend;
 
 /// <summary>A start scene with only the diagnostic label and the two service start-ups.</summary>
-internal sealed class StartMenuHarness
+internal sealed class StartMenuFixture
 {
-    public StartMenuHarness(TestCrashReporting crash, TestRemoteConfig remote, string labelText = Constants.GameVersion, bool attach = true)
+    public StartMenuFixture(TestCrashReporting crash, TestRemoteConfig remote, string labelText = Constants.GameVersion, bool attach = true)
     {
         HostServices = new NullHostServices();
         Host = new HeadlessHost(new EngineOptions { Host = HostServices, Log = new EngineLog(line => { lock (LogLines) LogLines.Add(line); }) }, frameMicros: 10_000);

@@ -47,7 +47,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     [InlineData(1000, 10, -7)]    // floor of −990 / 150
     [InlineData(100, 40, -1)]     // a count down moves at least one a step
     [InlineData(0, 7, 1)]
-    public void ACountMovesInEqualStepsAndEndsExactlyOnTheTarget(int from, int to, int step)
+    public void A_count_moves_in_equal_steps_and_ends_exactly_on_the_target(int from, int to, int step)
     {
         counter.UpdateText(from, false);
         counter.UpdateText(to, true);
@@ -63,7 +63,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     }
 
     [Fact]
-    public void ACountOfTheDefaultsTakesFiveSecondsInStepsOfAThirtiethOfASecond()
+    public void A_count_of_the_defaults_takes_five_seconds_in_steps_of_a_thirtieth_of_a_second()
     {
         host.FrameMicros = 1_000;
         counter.UpdateText(1500, true);
@@ -74,7 +74,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     }
 
     [Fact]
-    public void ANewCountReplacesTheRunningOneAndStartsFromTheStoredValue()
+    public void A_new_count_replaces_the_running_one_and_starts_from_the_stored_value()
     {
         counter.UpdateText(0, false);
         counter.UpdateText(3000, true);
@@ -89,7 +89,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     }
 
     [Fact]
-    public void ASetWithoutCountingStopsACountAndStoresTheValue()
+    public void A_set_without_counting_stops_a_count_and_stores_the_value()
     {
         counter.UpdateText(5000, true);
         host.RunSeconds(1);
@@ -101,7 +101,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     }
 
     [Fact]
-    public void ACountToTheStoredValueWritesNothing()
+    public void A_count_to_the_stored_value_writes_nothing()
     {
         counter.UpdateText(250, false);
         int version = label.Version;
@@ -114,7 +114,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     [InlineData("en-US", "1,234,567")]
     [InlineData("de-DE", "1.234.567")]
     [InlineData("fr-FR", "1\u202F234\u202F567")]
-    public void NumbersAreGroupedTheWayThePlayersCultureGroupsThem(string culture, string expected)
+    public void Numbers_are_grouped_the_way_the_players_culture_groups_them(string culture, string expected)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         counter.UpdateText(1234567, false);
@@ -125,7 +125,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     [InlineData(0, 5f)]
     [InlineData(30, 0f)]
     [InlineData(-3, float.NaN)]
-    public void BadSceneTimingsStillEndOnTheTarget(int fps, float duration)
+    public void Bad_scene_timings_still_end_on_the_target(int fps, float duration)
     {
         counter.CountFPS = fps;
         counter.Duration = duration;
@@ -135,7 +135,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownNumberFormatFallsBackToGroupedWholeNumbers()
+    public void An_unknown_number_format_falls_back_to_grouped_whole_numbers()
     {
         counter.NumberFormat = "Q9";
         counter.UpdateText(1234, false);
@@ -143,7 +143,7 @@ public sealed class EndOfMatchNumberCounterTests : IDisposable
     }
 
     [Fact]
-    public void TheSteppingAlternativeClimbsToTheValueAndStopsItsSchedule()
+    public void The_stepping_alternative_climbs_to_the_value_and_stops_its_schedule()
     {
         counter.Value = 300;
         counter.ScheduleRepeating(counter.IncrementDecrementText, 0, 1.0 / 30);

@@ -9,33 +9,33 @@ namespace Coil.Game.Tests;
 public sealed class EndOfMatchProgressionFailureTests : IDisposable
 {
     private readonly CrashReportingOn crashReporting = new();
-    private readonly EndOfMatchRig rig = new();
+    private readonly EndOfMatchFixture fixture = new();
 
     public void Dispose()
     {
-        rig.Dispose();
+        fixture.Dispose();
         crashReporting.Dispose();
     }
 
-    private MatchController Match => rig.Match;
-    private TestPlatform Platform => rig.Platform;
+    private MatchController Match => fixture.Match;
+    private TestPlatform Platform => fixture.Platform;
 
     private void AssertSummaryAfter(double seconds)
     {
-        rig.Run(seconds - 0.01);
+        fixture.Run(seconds - 0.01);
         Assert.False(Match.SummaryPanel.ActiveSelf);
-        rig.Run(0.01);
+        fixture.Run(0.01);
         Assert.True(Match.SummaryPanel.ActiveSelf);
     }
 
     [Fact]
-    public void AMissingGamesPlayedKeyDoesNotCountTheMatch()
+    public void A_missing_games_played_key_does_not_count_the_match()
     {
         Platform.Record = Records.Without(Records.Fresh(("games_played", "2")), "games_played", "high_score_all_time");
-        rig.SetFigures(score: 20000);
-        rig.ReadRecord();
+        fixture.SetFigures(score: 20000);
+        fixture.ReadRecord();
 
-        var keys = rig.LastWrite.Select(kv => kv.Key).ToList();
+        var keys = fixture.LastWrite.Select(kv => kv.Key).ToList();
         Assert.DoesNotContain("games_played", keys);
         Assert.DoesNotContain("high_score_all_time", keys);
         Assert.False(Match.item2Unlocked);
@@ -50,13 +50,13 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
     [InlineData("games_played", "2147483647")]
     [InlineData("high_score_all_time", "1e5")]
     [InlineData("hard_games_played", "+-4")]
-    public void AnUnreadableCounterIsNeitherCountedNorOverwritten(string key, string text)
+    public void An_unreadable_counter_is_neither_counted_nor_overwritten(string key, string text)
     {
         Platform.Record = Records.Fresh((key, text));
-        rig.SetFigures(score: 0);
-        rig.ReadRecord();
-        Assert.DoesNotContain(rig.LastWrite, kv => kv.Key == key);
-        Assert.NotEmpty(rig.Reports.Errors);
+        fixture.SetFigures(score: 0);
+        fixture.ReadRecord();
+        Assert.DoesNotContain(fixture.LastWrite, kv => kv.Key == key);
+        Assert.NotEmpty(fixture.Reports.Errors);
         AssertSummaryAfter(5);
     }
 
@@ -64,89 +64,89 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
     [InlineData("1")]
     [InlineData("yes")]
     [InlineData(null)]
-    public void AnUnreadableOrMissingFlagIsLeftAsStoredAndTheMirrorKeepsIt(string? text)
+    public void An_unreadable_or_missing_flag_is_left_as_stored_and_the_mirror_keeps_it(string? text)
     {
-        rig.Preferences.SetInt("item_7_unlocked", 1);
+        fixture.Preferences.SetInt("item_7_unlocked", 1);
         var record = Records.Fresh(("item_3_unlocked", "True"));
         record = text == null ? Records.Without(record, "item_7_unlocked") : Records.Fresh(("item_3_unlocked", "True"), ("item_7_unlocked", text));
         Platform.Record = record;
-        rig.ReadRecord();
+        fixture.ReadRecord();
 
-        var write = rig.LastWrite.Select(kv => kv.Key).ToList();
+        var write = fixture.LastWrite.Select(kv => kv.Key).ToList();
         Assert.DoesNotContain("item_7_unlocked", write);
         Assert.DoesNotContain(Constants.NumUnlockedItemsKey, write);
-        Assert.Contains(new KeyValuePair<string, ProgressionValue>("item_3_unlocked", ProgressionValue.Of(true)), rig.LastWrite);
+        Assert.Contains(new KeyValuePair<string, ProgressionValue>("item_3_unlocked", ProgressionValue.Of(true)), fixture.LastWrite);
         Assert.Equal(10, write.Count(k => k.StartsWith("item_", StringComparison.Ordinal)));
-        Assert.Equal(1, rig.Preferences.GetInt("item_7_unlocked"));
+        Assert.Equal(1, fixture.Preferences.GetInt("item_7_unlocked"));
     }
 
     [Fact]
-    public void FlagsInAnyLetterCaseWithSpacesAreRead()
+    public void Flags_in_any_letter_case_with_spaces_are_read()
     {
         Platform.Record = Records.Fresh(("item_5_unlocked", " tRUE "), ("item_6_unlocked", "FALSE"));
-        rig.ReadRecord();
+        fixture.ReadRecord();
         Assert.True(Match.item5Unlocked);
-        Assert.Equal(1, rig.Preferences.GetInt("item_5_unlocked"));
-        Assert.Contains(new KeyValuePair<string, ProgressionValue>("num_unlocked_items", ProgressionValue.Of(2)), rig.LastWrite);
+        Assert.Equal(1, fixture.Preferences.GetInt("item_5_unlocked"));
+        Assert.Contains(new KeyValuePair<string, ProgressionValue>("num_unlocked_items", ProgressionValue.Of(2)), fixture.LastWrite);
     }
 
     [Fact]
-    public void NoMapAtAllUnlocksAndWritesNothingAndStillShowsTheSummary()
+    public void No_map_at_all_unlocks_and_writes_nothing_and_still_shows_the_summary()
     {
         Platform.Record = null;
-        rig.Preferences.SetInt("item_2_unlocked", 1);
-        rig.ReadRecord();
+        fixture.Preferences.SetInt("item_2_unlocked", 1);
+        fixture.ReadRecord();
         Assert.Empty(Platform.Writes);
-        Assert.NotEmpty(rig.Reports.Errors);
-        Assert.Equal(1, rig.Preferences.GetInt("item_2_unlocked"));
+        Assert.NotEmpty(fixture.Reports.Errors);
+        Assert.Equal(1, fixture.Preferences.GetInt("item_2_unlocked"));
         AssertSummaryAfter(5);
-        rig.Run(0.25);
-        Assert.Equal(1, rig.TimesPlayed(Match.LevelCompleteSound));
+        fixture.Run(0.25);
+        Assert.Equal(1, fixture.TimesPlayed(Match.LevelCompleteSound));
     }
 
     [Fact]
-    public void AMissingSnakeModelStillLeadsToTheSummaryAndTheSubmission()
+    public void A_missing_snake_model_still_leads_to_the_summary_and_the_submission()
     {
         Match.ItemUnlockedPanelSnakeModels.RemoveRange(1, Match.ItemUnlockedPanelSnakeModels.Count - 1);
         Platform.Record = Records.Fresh(("games_played", "2"));
-        rig.SetFigures(score: 120);
-        rig.ReadRecord();
+        fixture.SetFigures(score: 120);
+        fixture.ReadRecord();
         Assert.Single(Platform.Writes);
-        Assert.Equal(1, rig.Preferences.GetInt("item_2_unlocked"));
+        Assert.Equal(1, fixture.Preferences.GetInt("item_2_unlocked"));
         AssertSummaryAfter(5);
-        rig.Run(15);
+        fixture.Run(15);
         Assert.Equal(new[] { 120 }, Platform.Submissions);
     }
 
     [Fact]
-    public void AReadFailureOffersTheRetryDialogAndCancelGoesToTheSummaryAfterASecond()
+    public void A_read_failure_offers_the_retry_dialog_and_cancel_goes_to_the_summary_after_a_second()
     {
         Platform.ReadFailure = "timeout";
-        rig.ReadRecord();
+        fixture.ReadRecord();
         Assert.True(Match.RetryGetProgressionDataDialog.ActiveSelf);
         Assert.Equal("OnReceivedProgressionFail: timeout", Match.DebugText.Text);
-        Assert.Contains(rig.Reports.Errors, e => e.Message == "OnReceivedProgressionDataFail: timeout");
+        Assert.Contains(fixture.Reports.Errors, e => e.Message == "OnReceivedProgressionDataFail: timeout");
 
-        rig.Host.Click(Match.RetryGetProgressionDataDialog.FindDeep("CancelButton")!.GetComponent<Button>()!);
-        rig.Host.Step();
+        fixture.Host.Click(Match.RetryGetProgressionDataDialog.FindDeep("CancelButton")!.GetComponent<Button>()!);
+        fixture.Host.Step();
         Assert.False(Match.RetryGetProgressionDataDialog.ActiveSelf);
         AssertSummaryAfter(1);
-        rig.Run(0.25);
-        Assert.Equal(1, rig.TimesPlayed(Match.LevelCompleteSound));
+        fixture.Run(0.25);
+        Assert.Equal(1, fixture.TimesPlayed(Match.LevelCompleteSound));
         Assert.Empty(Platform.Writes);
         Assert.Single(Platform.Reads);
     }
 
     [Fact]
-    public void RetryAsksAgainAndASuccessfulAnswerRunsTheUpdate()
+    public void Retry_asks_again_and_a_successful_answer_runs_the_update()
     {
         Platform.ReadFailure = "timeout";
-        rig.ReadRecord();
+        fixture.ReadRecord();
         Platform.ReadFailure = null;
         Platform.Record = Records.Fresh(("games_played", "2"));
 
-        rig.Host.Click(Match.RetryGetProgressionDataDialog.FindDeep("RetryButton")!.GetComponent<Button>()!);
-        rig.Host.Step(2);
+        fixture.Host.Click(Match.RetryGetProgressionDataDialog.FindDeep("RetryButton")!.GetComponent<Button>()!);
+        fixture.Host.Step(2);
         Assert.Equal(2, Platform.Reads.Count);
         Assert.False(Match.RetryGetProgressionDataDialog.ActiveSelf);
         Assert.True(Match.item2Unlocked);
@@ -154,34 +154,34 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
     }
 
     [Fact]
-    public void ARequestThatCannotBeSentOffersTheRetryDialog()
+    public void A_request_that_cannot_be_sent_offers_the_retry_dialog()
     {
         Platform.ThrowOnRead = true;
-        rig.ReadRecord();
+        fixture.ReadRecord();
         Assert.True(Match.RetryGetProgressionDataDialog.ActiveSelf);
     }
 
     [Fact]
-    public void AFailedWriteIsReportedAndTheUnlockStandsLocally()
+    public void A_failed_write_is_reported_and_the_unlock_stands_locally()
     {
         Platform.WriteFailure = "disk full";
         Platform.Record = Records.Fresh(("games_played", "2"));
-        rig.ReadRecord();
-        rig.Host.Step();
-        Assert.Contains(rig.Reports.Errors, e => e.Message == "OnSentProgressionDataFail: disk full");
-        Assert.Equal(1, rig.Preferences.GetInt("item_2_unlocked"));
-        rig.Run(15);
+        fixture.ReadRecord();
+        fixture.Host.Step();
+        Assert.Contains(fixture.Reports.Errors, e => e.Message == "OnSentProgressionDataFail: disk full");
+        Assert.Equal(1, fixture.Preferences.GetInt("item_2_unlocked"));
+        fixture.Run(15);
         Assert.True(Match.SummaryPanel.ActiveSelf);
     }
 
     [Fact]
-    public void ARecordThatBreaksOffPartWayKeepsWhatItMirroredAndWritesNothing()
+    public void A_record_that_breaks_off_part_way_keeps_what_it_mirrored_and_writes_nothing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "coil-endmatch-" + Guid.NewGuid().ToString("N"));
         try
         {
             string file = Path.Combine(folder, "prefs.json");
-            using var local = new EndOfMatchRig(Preferences.Load(file));
+            using var local = new EndOfMatchFixture(Preferences.Load(file));
             local.Platform.Record = new BreakingMap(new KeyValuePair<string, object>("item_3_unlocked", "True"));
             local.ReadRecord();
             Assert.Empty(local.Platform.Writes);

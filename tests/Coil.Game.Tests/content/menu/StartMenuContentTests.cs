@@ -7,7 +7,7 @@ namespace Coil.Game.Tests;
 public sealed class StartMenuContentTests
 {
     [Fact]
-    public void PlayButtonClickedTwiceThroughTheTutorialLaunchesThePlatformOnce()
+    public void Play_button_clicked_twice_through_the_tutorial_launches_the_platform_once()
     {
         var host = new HeadlessHost();
         var platform = new TestPlatform();

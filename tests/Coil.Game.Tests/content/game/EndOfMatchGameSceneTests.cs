@@ -10,7 +10,7 @@ namespace Coil.Game.Tests;
 public sealed class EndOfMatchGameSceneTests
 {
     [Fact]
-    public void AFirstMatchEndsWithTheSummaryAndTheSubmissionOfItsScore()
+    public void A_first_match_ends_with_the_summary_and_the_submission_of_its_score()
     {
         var cultureBefore = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -26,7 +26,7 @@ public sealed class EndOfMatchGameSceneTests
 
     private static void Run()
     {
-        var host = new HeadlessHost(new EngineOptions(), EndOfMatchRig.FrameMicros);
+        var host = new HeadlessHost(new EngineOptions(), EndOfMatchFixture.FrameMicros);
         var platform = new TestPlatform(host.Engine) { PlayerId = 7, AnswersReads = true, AnswersWrites = true, SubmitAnswer = TestPlatform.Answer.Success };
         CoilScenes.RegisterAll(host.Engine, new GameServices(platform, new TestCrashReporting()));
         host.LoadScene(Constants.GameScene);

@@ -122,3 +122,15 @@ public sealed class FrameStatsWindowTests : IDisposable
         Assert.DoesNotContain("start-up to the first presented frame", run.Error);
     }
 }
+
+public sealed class FrameTimesLineTests
+{
+    [Fact]
+    public void The_frame_to_frame_line_gives_nearest_rank_percentiles_to_the_bin_and_the_exact_maximum()
+    {
+        var times = new FrameTimeHistogram();
+        for (int i = 1; i <= 100; i++) times.Add((101 - i) * 1000.0);
+        Assert.Equal("frame times over 100 frames: median 50.01 ms, p99 99.00 ms, max 100.00 ms.", FrameStats.FrameTimesSummary.Of(times).Line());
+        Assert.Equal("frame times over 0 frames: median 0.00 ms, p99 0.00 ms, max 0.00 ms.", FrameStats.FrameTimesSummary.Of(new FrameTimeHistogram()).Line());
+    }
+}

@@ -4,9 +4,9 @@ using Coil.Game;
 namespace Coil.Game.Tests;
 
 /// <summary>The real "Game" scene, with or without the bot, drawing from a seeded match sequence.</summary>
-public sealed class AutoplayRig
+public sealed class AutoplayFixture
 {
-    public AutoplayRig(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120)
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120)
     {
         TournamentGameController.MapSize = mapSize;
         TournamentGameController.TimeLimit = timeLimit;

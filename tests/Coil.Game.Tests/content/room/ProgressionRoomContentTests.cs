@@ -9,7 +9,7 @@ public sealed class ProgressionRoomContentTests
 {
     /// <summary>A platform whose progression reads always fail.</summary>
     [Fact]
-    public void SnakesCanStillBeChosenWhileTheRetryDialogIsUp()
+    public void Snakes_can_still_be_chosen_while_the_retry_dialog_is_up()
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = true;
         var host = new HeadlessHost();

@@ -8,13 +8,13 @@ namespace Coil.Game.Tests;
 /// A match controller with the end-of-match scene content, driven by a headless host with 10 ms
 /// frames so that every scheduled time falls on a frame.
 /// </summary>
-public sealed class EndOfMatchRig : IDisposable
+public sealed class EndOfMatchFixture : IDisposable
 {
     public const long FrameMicros = 10_000;
-    private const string SceneName = "EndOfMatchRig";
+    private const string SceneName = "EndOfMatchFixture";
     private readonly CultureInfo cultureBefore = CultureInfo.CurrentCulture;
 
-    public EndOfMatchRig(Preferences? preferences = null, Func<GameEngine, ITournamentPlatform>? platform = null)
+    public EndOfMatchFixture(Preferences? preferences = null, Func<GameEngine, ITournamentPlatform>? platform = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Host = new HeadlessHost(new EngineOptions { Preferences = preferences ?? Preferences.InMemory() }, FrameMicros);

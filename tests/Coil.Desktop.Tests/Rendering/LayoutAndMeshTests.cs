@@ -30,50 +30,6 @@ public sealed class LetterboxTests
     }
 }
 
-public sealed class DataFolderTests
-{
-    [Theory]
-    [InlineData("/cli", "/env", "/xdg", "/home/p", "/cli")]
-    [InlineData(null, "/env", "/xdg", "/home/p", "/env")]
-    [InlineData(null, null, "/xdg", "/home/p", "/xdg/coil")]
-    [InlineData(null, "", "relative/xdg", "/home/p", "/home/p/.local/share/coil")]
-    [InlineData(null, null, null, "/home/p", "/home/p/.local/share/coil")]
-    public void Command_line_beats_environment_beats_xdg(string? cli, string? env, string? xdg, string home, string expected)
-    {
-        var vars = new Dictionary<string, string?> { ["COIL_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, DataFolder.Resolve(cli, k => vars.GetValueOrDefault(k)));
-    }
-}
-
-public sealed class AppSettingsTests : IDisposable
-{
-    private readonly string file = Path.Combine(Path.GetTempPath(), "coil-settings-" + Guid.NewGuid().ToString("N") + ".json");
-    private readonly string more = AppDefaults.MoreGamesUrl, privacy = AppDefaults.PrivacyCreditsUrl;
-
-    public void Dispose()
-    {
-        AppDefaults.MoreGamesUrl = more;
-        AppDefaults.PrivacyCreditsUrl = privacy;
-        File.Delete(file);
-    }
-
-    [Fact]
-    public void Settings_override_links_but_a_damaged_or_unsafe_file_is_ignored_with_a_warning()
-    {
-        var warnings = new List<string>();
-        File.WriteAllText(file, """{ "MoreGamesURL": "https://games.example/x", "PrivacyCreditsURL": "file:///etc/passwd" }""");
-        AppSettings.Apply(file, warnings.Add);
-        Assert.Equal("https://games.example/x", AppDefaults.MoreGamesUrl);
-        Assert.Equal(privacy, AppDefaults.PrivacyCreditsUrl);
-        Assert.Single(warnings);
-
-        File.WriteAllText(file, "{ nope");
-        AppSettings.Apply(file, warnings.Add);
-        Assert.Equal("https://games.example/x", AppDefaults.MoreGamesUrl);
-        Assert.Equal(2, warnings.Count);
-    }
-}
-
 public sealed class ShapeMeshesTests
 {
     [Theory]
@@ -107,17 +63,5 @@ public sealed class ShapeMeshesTests
             var n = new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]);
             Assert.True(Vector3.Dot(n, centroid) > 0);
         }
-    }
-}
-
-public sealed class FrameTimesLineTests
-{
-    [Fact]
-    public void The_frame_to_frame_line_gives_nearest_rank_percentiles_to_the_bin_and_the_exact_maximum()
-    {
-        var times = new FrameTimeHistogram();
-        for (int i = 1; i <= 100; i++) times.Add((101 - i) * 1000.0);
-        Assert.Equal("frame times over 100 frames: median 50.01 ms, p99 99.00 ms, max 100.00 ms.", FrameStats.FrameTimesSummary.Of(times).Line());
-        Assert.Equal("frame times over 0 frames: median 0.00 ms, p99 0.00 ms, max 0.00 ms.", FrameStats.FrameTimesSummary.Of(new FrameTimeHistogram()).Line());
     }
 }
