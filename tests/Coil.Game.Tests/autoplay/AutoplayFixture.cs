@@ -8,10 +8,7 @@ public sealed class AutoplayFixture
 {
     public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120)
     {
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.CashGame = false;
-        MatchController.SelectedSnakeIndex = 0;
+        MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
         Platform.PlayerId = 7;
         Crashes = new TestCrashReporting();

@@ -15,10 +15,7 @@ public sealed class LevelPlayFixture
 
     public LevelPlayFixture(int mapSize = 3, int timeLimit = 120, ulong seed = 42)
     {
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.CashGame = false;
-        MatchController.SelectedSnakeIndex = 0;
+        MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
         Platform.PlayerId = 7;
         Crashes = new TestCrashReporting();

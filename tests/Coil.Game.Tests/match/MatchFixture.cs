@@ -35,10 +35,7 @@ internal sealed class MatchFixture
     public static MatchFixture Start(int timeLimit = 120, int mapSize = 2, bool cashGame = false,
         Action<Preferences>? prefs = null, Action<TestPlatform>? platformSetup = null, int previousSnake = 0)
     {
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.CashGame = cashGame;
-        MatchController.SelectedSnakeIndex = previousSnake;
+        MatchParametersForTests.Set(mapSize, timeLimit, cashGame, previousSnake);
         var platform = new TestPlatform { PlayerId = 4242 };
         platformSetup?.Invoke(platform);
         var reporter = new TestCrashReporting();

@@ -18,3 +18,15 @@ public sealed class CrashReportingOn : IDisposable
     public CrashReportingOn() => Constants.CrashReportingAvailable = true;
     public void Dispose() => Constants.CrashReportingAvailable = before;
 }
+
+/// <summary>The match parameters a "Game" scene reads when it starts (static, as the platform leaves them).</summary>
+public static class MatchParametersForTests
+{
+    public static void Set(int mapSize, int timeLimit, bool cashGame = false, int snake = 0)
+    {
+        TournamentGameController.MapSize = mapSize;
+        TournamentGameController.TimeLimit = timeLimit;
+        TournamentGameController.CashGame = cashGame;
+        MatchController.SelectedSnakeIndex = snake;
+    }
+}
