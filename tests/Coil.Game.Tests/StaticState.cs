@@ -6,7 +6,7 @@ namespace Coil.Game.Tests;
 
 /// <summary>Tests that touch the game's static state run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StaticStateCollection
+public sealed class StaticStateGroup
 {
     public const string Name = "Static game state";
 }

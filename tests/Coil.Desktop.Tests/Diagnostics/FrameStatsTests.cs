@@ -75,7 +75,7 @@ public sealed class FrameStatsTests
     }
 }
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class FrameStatsWindowTests : IDisposable
 {
     private readonly DesktopProcess app = new();

@@ -14,7 +14,7 @@ namespace Coil.Desktop.Tests;
 /// platform's lobby, a match the bot plays, the summary, the automatic submission, the results,
 /// the snake room and back to the start menu. Each stage leaves a screenshot in the test output.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class JourneyTests : IDisposable
 {
     private const string MatchCode = "424242";

@@ -5,7 +5,7 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The bot playing whole matches in the real game scene.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class AutoplayBotTests
 {
     private const int MatchFrameBudget = 60 * 60 * 8;

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class CameraShakeTests
 {
     [Fact]

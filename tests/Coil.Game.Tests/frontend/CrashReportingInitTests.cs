@@ -4,7 +4,7 @@ using Coil.Game;
 
 namespace Coil.Game.Tests.Frontend;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class CrashReportingInitTests : IDisposable
 {
     private readonly ConstantsSnapshot constants = new();

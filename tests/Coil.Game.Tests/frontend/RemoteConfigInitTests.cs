@@ -5,7 +5,7 @@ using Coil.Game;
 
 namespace Coil.Game.Tests.Frontend;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class RemoteConfigInitTests : IDisposable
 {
     private readonly ConstantsSnapshot constants = new();

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class LevelMapTests
 {
     private static MatchController Headless(int mapSize, ulong seed, out TestPlatform platform)

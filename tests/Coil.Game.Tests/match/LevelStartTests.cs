@@ -3,7 +3,7 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class LevelStartTests
 {
     [Fact]

@@ -5,9 +5,9 @@ using Coil.Engine;
 namespace Coil.Game.Tests;
 
 /// <summary>Tests that touch the match parameters or the selected snake share static state with every other such test.</summary>
-public static class MatchCollection
+public static class MatchGroup
 {
-    public const string Name = StaticStateCollection.Name;
+    public const string Name = StaticStateGroup.Name;
 }
 
 /// <summary>A headless engine with the real "Game" scene loaded at 60 frames a second.</summary>

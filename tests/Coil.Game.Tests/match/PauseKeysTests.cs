@@ -3,7 +3,7 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests.Pause;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public class PauseKeysTests
 {
     [Theory]

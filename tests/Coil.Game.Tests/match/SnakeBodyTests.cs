@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class SnakeBodyTests
 {
     [Fact]

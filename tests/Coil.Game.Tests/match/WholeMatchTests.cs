@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class WholeMatchTests
 {
     private static readonly Key[] Turns = { Key.Right, Key.Down, Key.Left, Key.Up };

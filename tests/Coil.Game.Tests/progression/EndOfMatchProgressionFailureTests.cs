@@ -5,7 +5,7 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>Damaged records and platform failures: the player still reaches the summary and nothing stored is lost.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchProgressionFailureTests : IDisposable
 {
     private readonly CrashReportingOn crashReporting = new();

@@ -5,7 +5,7 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The end-of-match update with the default unlock table (tests that change it live elsewhere).</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchProgressionTests : IDisposable
 {
     private readonly EndOfMatchFixture fixture = new();
@@ -93,7 +93,7 @@ public sealed class EndOfMatchProgressionTests : IDisposable
 
         Assert.Contains(new KeyValuePair<string, ProgressionValue>("hard_games_played", ProgressionValue.Of(written)), fixture.LastWrite);
         Assert.Equal(item10Unlocks, Match.item10Unlocked);
-        Assert.Equal(written.ToString(), Match.SummaryHardGamesPlayedValue.Text);
+        Assert.Equal(written.ToString(System.Globalization.CultureInfo.InvariantCulture), Match.SummaryHardGamesPlayedValue.Text);
         Assert.Equal(item10Unlocks ? "Congratulations! You played 10 or more total hard level games" : "", Match.ItemUnlockedNotificationText.Text);
     }
 

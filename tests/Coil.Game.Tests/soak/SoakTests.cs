@@ -11,7 +11,7 @@ namespace Coil.Game.Tests;
 
 /// <summary>The soak runs alone, after the parallel tests: it neither loads their timing nor shares the match statics with them.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoakCollection
+public sealed class SoakGroup
 {
     public const string Name = "Soak, run alone";
 }
@@ -21,7 +21,7 @@ public sealed class SoakCollection
 /// database in a temporary folder, through the platform's own entry, end-of-match flow and
 /// automatic score submission. COIL_SOAK_MATCHES sets how many matches (100 by default).
 /// </summary>
-[Collection(SoakCollection.Name)]
+[Collection(SoakGroup.Name)]
 [Trait("Category", "Soak")]
 public sealed class SoakTests : IDisposable
 {

@@ -55,7 +55,7 @@ public sealed class EndOfMatchFixture : IDisposable
 
     public int TimesPlayed(AudioSource? source) => source?.Clip == null ? 0 : Audio.Played.Count(n => n == source.Clip.Name);
 
-    public bool LineShown(Label label, Label value) => label.GameObject.ActiveInHierarchy && value.GameObject.ActiveInHierarchy;
+    public static bool LineShown(Label label, Label value) => label.GameObject.ActiveInHierarchy && value.GameObject.ActiveInHierarchy;
 
     /// <summary>The nine lines in the order they are revealed.</summary>
     public (Label Label, Label Value)[] Lines => new[]

@@ -6,7 +6,7 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The end-of-match update against the local platform and its database in a temporary folder.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchLocalPlatformTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "coil-endmatch-platform-" + Guid.NewGuid().ToString("N"));

@@ -43,7 +43,7 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
 
         fixture.Host.Click(Match.SummarySubmitButton);
         fixture.Host.Step();
-        Assert.All(fixture.Lines, l => Assert.True(fixture.LineShown(l.Label, l.Value)));
+        Assert.All(fixture.Lines, l => Assert.True(EndOfMatchFixture.LineShown(l.Label, l.Value)));
         Assert.Equal(new[] { "6", "5", "4", "3", "2", "1", "1", "2", "1,234" }, fixture.Lines.Select(l => l.Value.Text));
         Assert.False(Match.ScoreCountingSound.IsPlaying);
         Assert.Equal(1, fixture.TimesPlayed(Match.EndScoreCountSound));
@@ -137,7 +137,7 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchSubmissionReportTests : IDisposable
 {
     private readonly CrashReportingOn crashReporting = new();

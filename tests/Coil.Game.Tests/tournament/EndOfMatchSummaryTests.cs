@@ -22,11 +22,11 @@ public sealed class EndOfMatchSummaryTests : IDisposable
         string[] figures = { "5", "4", "3", "2", "1", "0", "2", "3" };
 
         fixture.Run(0.49);
-        Assert.DoesNotContain(lines, l => fixture.LineShown(l.Label, l.Value));
+        Assert.DoesNotContain(lines, l => EndOfMatchFixture.LineShown(l.Label, l.Value));
         for (int i = 0; i < lines.Length; i++)
         {
             fixture.Run(0.01);
-            for (int j = 0; j < lines.Length; j++) Assert.Equal(j <= i, fixture.LineShown(lines[j].Label, lines[j].Value));
+            for (int j = 0; j < lines.Length; j++) Assert.Equal(j <= i, EndOfMatchFixture.LineShown(lines[j].Label, lines[j].Value));
             if (i < figures.Length) Assert.Equal(figures[i], lines[i].Value.Text);
             fixture.Run(0.24);
         }

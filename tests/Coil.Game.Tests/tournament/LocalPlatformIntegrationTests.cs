@@ -6,7 +6,7 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The game's receiver and the match's progression read against the embedded platform.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class LocalPlatformIntegrationTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "coil-integration-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Coil.Game.Tests.Frontend;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class ProgressionRoomContentTests
 {
     /// <summary>A platform whose progression reads always fail.</summary>
