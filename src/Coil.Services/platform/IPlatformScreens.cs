@@ -36,7 +36,8 @@ public interface IPlatformScreens
 
     void ShowLobby();
     void EnterProgressionRoom();
-    void Exit();
+    /// <summary>Closes the platform: the game is told it exits.</summary>
+    void LeavePlatform();
 
     /// <summary>Starts the platform's background music in a screen's scene.</summary>
     void StartMusic(Scene scene);

@@ -104,7 +104,7 @@ public sealed partial class LocalTournamentPlatform
     /// <summary>Plays the same settings again under a new code.</summary>
     public void PlayAgain(Action<string> onFailure)
     {
-        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
+        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(MatchParameters.DefaultTimeLimit, MatchParameters.MediumMap, false);
         EnterTournament(last, null, onFailure);
     }
 
@@ -112,7 +112,7 @@ public sealed partial class LocalTournamentPlatform
     {
         roomFromLobby = false;
         currentMatch = new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code));
-        receiver?.OnMatchWillBegin(new TournamentMatch(code, MatchParameters.Of(settings, cashEnabled)));
+        receiver?.OnMatchWillBegin(new TournamentMatch(code, EntryParameters.Of(settings, cashEnabled)));
     }
 
     /// <summary>The results the results screen shows: the last submitted or displayed score.</summary>
@@ -142,5 +142,5 @@ public sealed partial class LocalTournamentPlatform
         receiver.OnProgressionRoomEnter();
     }
 
-    public void Exit() => receiver?.OnPlatformWillExit();
+    public void LeavePlatform() => receiver?.OnPlatformWillExit();
 }

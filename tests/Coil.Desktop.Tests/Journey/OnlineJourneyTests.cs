@@ -1,6 +1,6 @@
 using Coil.Game;
 using Coil.Services.Platform;
-using Coil.Services.Tests.Online;
+using Coil.TestSupport;
 using Xunit;
 
 namespace Coil.Desktop.Tests;

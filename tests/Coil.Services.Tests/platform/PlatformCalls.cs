@@ -7,7 +7,7 @@ namespace Coil.Services.Tests.Platform;
 internal static class PlatformCalls
 {
     /// <summary>Enters a tournament; returns the match the game was told about, or throws with the failure.</summary>
-    public static TournamentMatch Enter(IPlatformScreens screens, RecordingReceiver receiver, Action settle, MatchSettings settings, string? code)
+    public static TournamentMatch Enter(IPlatformScreens screens, TestReceiver receiver, Action settle, MatchSettings settings, string? code)
     {
         int before = receiver.Matches.Count;
         string? failure = null;

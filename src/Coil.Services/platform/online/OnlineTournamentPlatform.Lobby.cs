@@ -132,7 +132,7 @@ public sealed partial class OnlineTournamentPlatform
         receiver.OnProgressionRoomEnter();
     }
 
-    public void Exit() => receiver?.OnPlatformWillExit();
+    public void LeavePlatform() => receiver?.OnPlatformWillExit();
 
     // Players
 
@@ -242,7 +242,7 @@ public sealed partial class OnlineTournamentPlatform
     {
         roomFromLobby = false;
         currentMatch = match;
-        receiver?.OnMatchWillBegin(new TournamentMatch(match.Code, MatchParameters.Of(match.Settings, cashEnabled)));
+        receiver?.OnMatchWillBegin(new TournamentMatch(match.Code, EntryParameters.Of(match.Settings, cashEnabled)));
     }
 
     /// <summary>The server's ranking as the results screen shows it: names cleaned, numbers in range, best first.</summary>

@@ -127,14 +127,14 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         ArgumentNullException.ThrowIfNull(onFailure);
         long frame = engine.Clock.FrameCount;
         if (RefusesNamespace(frame, ns, onFailure)) return;
-        var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionRecord.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
+        var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionSchema.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
         Run(frame, onFailure, async cancel =>
         {
             var map = new Dictionary<string, object>(requested.Length, StringComparer.Ordinal);
             if (requested.Length > 0)
             {
                 var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
-                var answer = await api.SendAsync(HttpMethod.Get, "v1/players/me/progression/" + ProgressionRecord.Namespace + "?keys=" + string.Join(",", requested),
+                var answer = await api.SendAsync(HttpMethod.Get, "v1/players/me/progression/" + ProgressionSchema.Namespace + "?keys=" + string.Join(",", requested),
                     null, player.Token, repeatable: true, PlatformJson.Default.ProgressionAnswer, cancel).ConfigureAwait(false);
                 // A key the server leaves out is not taken as its default: the match would count on from zero and overwrite the record.
                 foreach (string key in requested)
@@ -153,7 +153,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         long frame = engine.Clock.FrameCount;
         if (RefusesNamespace(frame, ns, onFailure)) return;
         var copy = (values ?? Array.Empty<KeyValuePair<string, ProgressionValue>>()).ToArray();
-        if (copy.FirstOrDefault(v => v.Key == null || !ProgressionRecord.IsDeclared(v.Key)) is { } bad && (bad.Key != null || copy.Any(v => v.Key == null)))
+        if (copy.FirstOrDefault(v => v.Key == null || !ProgressionSchema.IsDeclared(v.Key)) is { } bad && (bad.Key != null || copy.Any(v => v.Key == null)))
         {
             string name = bad.Key ?? "(none)";
             Deliver(frame, () => onFailure("The progression record has no key " + name + "."));
@@ -163,7 +163,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         Run(frame, onFailure, async cancel =>
         {
             var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
-            await api.SendAsync<object>(HttpMethod.Put, "v1/players/me/progression/" + ProgressionRecord.Namespace, body, player.Token,
+            await api.SendAsync<object>(HttpMethod.Put, "v1/players/me/progression/" + ProgressionSchema.Namespace, body, player.Token,
                 repeatable: true, null, cancel).ConfigureAwait(false);
             return onSuccess;
         });
@@ -335,7 +335,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     private bool RefusesNamespace(long frame, string ns, Action<string> onFailure)
     {
-        if (string.Equals(ns, ProgressionRecord.Namespace, StringComparison.Ordinal)) return false;
+        if (string.Equals(ns, ProgressionSchema.Namespace, StringComparison.Ordinal)) return false;
         Deliver(frame, () => onFailure("Unknown progression namespace."));
         return true;
     }
