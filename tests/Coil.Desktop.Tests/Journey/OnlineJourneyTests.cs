@@ -52,7 +52,7 @@ public sealed partial class JourneyTests
     }
 
     [WindowFact]
-    public void Online_with_the_server_failing_the_match_offers_a_retry_and_the_results_show_the_unrecorded_score()
+    public void Online_with_the_server_failing_the_match_offers_a_retry_the_results_keep_the_score_and_the_lobby_sends_it()
     {
         using var server = new TournamentServerDouble();
         // Every attempt of the match's two progression reads fails, and every attempt of the submission.
@@ -77,8 +77,10 @@ public sealed partial class JourneyTests
             LocalTournamentPlatform.LobbyScene, Constants.StartMenuScene,
         }, trace.Scenes);
         AssertShotsTaken(script, trace);
-        Assert.Equal(3, server.CountRequests("POST /v1/entries/"));
-        Assert.Null(Assert.Single(server.Entries.Values).Submission);
+        // The score was kept, and sent with its key once the lobby found the server answering again.
+        Assert.Equal(4, server.CountRequests("POST /v1/entries/"));
+        Assert.Single(server.Requests.Where(r => r.Path.EndsWith("/submission", StringComparison.Ordinal)).Select(r => r.IdempotencyKey).Distinct());
+        Assert.True(Assert.Single(server.Entries.Values).Submission is { Score: > 0 }, "the kept score was not sent");
         string reports = string.Concat(Directory.GetFiles(Path.Combine(app.DataDir, "crash-reports"), "*.json").Select(File.ReadAllText));
         Assert.Contains("OnReceivedProgressionDataFail: The tournament server failed (500)", reports, StringComparison.Ordinal);
         Assert.Contains("OnSubmitScoreFailure: The tournament server failed (503)", reports, StringComparison.Ordinal);

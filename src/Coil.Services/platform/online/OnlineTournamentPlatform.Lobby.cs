@@ -151,6 +151,8 @@ public sealed partial class OnlineTournamentPlatform
         {
             if (saved != null) return;
             saved = tokenFile.Load(out fileProblem);
+            try { queued = outbox.Load(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { queued = new List<QueuedSubmission>(); }
             var mine = saved.Where(p => string.Equals(p.Server, server, StringComparison.Ordinal)).ToList();
             current = mine.FirstOrDefault(p => p.Current) ?? mine.FirstOrDefault();
         }
@@ -211,6 +213,7 @@ public sealed partial class OnlineTournamentPlatform
             if (!sfxSetting.SetThisRun && answer.SfxVolume is { } s) sfxSetting.Value = PlatformStore.ClampVolume((float)s);
         }
         SendVolumes();
+        SendQueued();
         return answer;
     }
 
@@ -231,7 +234,7 @@ public sealed partial class OnlineTournamentPlatform
     private static ActiveMatch CheckedEntry(EntryAnswer entry, SavedPlayer player)
     {
         // The entry id goes into a request path and the code into the shared random sequence: both must be plain.
-        if (entry.EntryId is not { Length: > 0 and <= MaxCodeLength } id || !id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')
+        if (entry.EntryId is not { } id || !IsPlainId(id)
             || entry.MatchCode is not { Length: > 0 and <= MaxCodeLength } code || !code.All(c => c is > ' ' and < (char)127)
             || entry.TimeLimit is <= 0 or > 3600 || entry.MapSize is < 1 or > 3)
             throw new PlatformApiException("The tournament server's entry is not valid.");

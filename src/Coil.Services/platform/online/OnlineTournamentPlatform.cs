@@ -49,6 +49,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         serverName = serverAddress.Authority;
         api = new PlatformApiClient(serverAddress, policy ?? RetryPolicy.Default);
         tokenFile = new PlayerTokenFile(dataFolder);
+        outbox = new SubmissionOutbox(dataFolder);
     }
 
     public string? LobbyMatchCode { get; set; }
@@ -86,9 +87,24 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         byte[] body = PlatformApiClient.Body(new SubmissionRequest(score, replay), PlatformJson.Default.SubmissionRequest);
         Run(frame, onFailure, async cancel =>
         {
-            // The entry's own key: a repeat after a lost answer is the same submission, never a second one.
-            var answer = await api.SendAsync(HttpMethod.Post, "v1/entries/" + match.EntryId + "/submission", body, match.Player.Token,
-                repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, match.SubmissionKey).ConfigureAwait(false);
+            SubmissionAnswer? answer;
+            try
+            {
+                // The entry's own key: a repeat after a lost answer is the same submission, never a second one.
+                answer = await api.SendAsync(HttpMethod.Post, SubmissionPath(match.EntryId), body, match.Player.Token,
+                    repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, match.SubmissionKey).ConfigureAwait(false);
+            }
+            catch (PlatformApiException e) when (IsUnanswered(e))
+            {
+                Queue(new QueuedSubmission(server, match.Player.PlayerId, match.EntryId, score, match.SubmissionKey, replay));
+                string reason = e.Message.TrimEnd('.') + ". The score is kept and will be sent when the server answers.";
+                return () =>
+                {
+                    match.Queued = true;
+                    onFailure(reason);
+                };
+            }
+            Unqueue(match.EntryId);
             // Success means this score is the one the server holds for the entry.
             if (answer!.Score != score) throw new PlatformApiException("The tournament server holds a different score for this match.");
             string? note = SubmissionNote(answer);
@@ -108,7 +124,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             ShowScene(LocalTournamentPlatform.LobbyScene);
             return;
         }
-        results = new ResultsRequest(match, score, Recorded: false, null, Settled: true);
+        string? note = match.Queued ? "Kept: it will be sent when the tournament server answers." : null;
+        results = new ResultsRequest(match, score, Recorded: false, note, Settled: true);
         ShowScene(LocalTournamentPlatform.ResultsScene);
     }
 
@@ -200,10 +217,11 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         try
         {
             if (!last.Wait(timeout)) return false;
-            // A profile read may have set volumes going.
-            lock (queueGate) volumes = volumesSent;
+            // A profile read may have set volumes and kept scores going.
+            Task kept;
+            lock (queueGate) (volumes, kept) = (volumesSent, queuedSent);
             var left = timeout - clock.Elapsed;
-            return volumes.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            return Task.WaitAll(new[] { volumes, kept }, left > TimeSpan.Zero ? left : TimeSpan.Zero);
         }
         catch (AggregateException) { return true; }
     }
@@ -392,6 +410,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         public MatchRandom Random { get; } = MatchRandom.FromCode(code);
         public string SubmissionKey { get; } = Guid.NewGuid().ToString("N");
         public byte[]? Replay { get; set; }
+
+        /// <summary>The score waits in the outbox for the server.</summary>
+        public bool Queued { get; set; }
     }
 
     /// <summary>One of the player's volumes: its value, whether this run set it, and whether the server has it yet.</summary>

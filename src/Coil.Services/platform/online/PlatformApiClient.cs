@@ -60,9 +60,9 @@ internal sealed class PlatformApiClient : IDisposable
                     if (idempotencyKey != null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
                     request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
                     using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-                    byte[] answer = await ReadBoundedAsync(response.Content, timeout.Token).ConfigureAwait(false);
+                    byte[] answer = await ReadBoundedAsync(response.Content, response.StatusCode, timeout.Token).ConfigureAwait(false);
                     int status = (int)response.StatusCode;
-                    if (status is >= 200 and < 300) return answerType == null ? default : Parse(answer, answerType);
+                    if (status is >= 200 and < 300) return answerType == null ? default : Parse(answer, answerType, response.StatusCode);
                     if (status == 429)
                     {
                         serverWait = RetryAfter(response) ?? policy.PauseBefore(attempt + 1);
@@ -97,21 +97,21 @@ internal sealed class PlatformApiClient : IDisposable
 
     public static byte[] Body<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.SerializeToUtf8Bytes(value, type);
 
-    private static T Parse<T>(byte[] answer, JsonTypeInfo<T> type)
+    private static T Parse<T>(byte[] answer, JsonTypeInfo<T> type, HttpStatusCode status)
     {
         try
         {
             return JsonSerializer.Deserialize(answer, type) ?? throw new JsonException("empty answer");
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            throw new PlatformApiException("The tournament server's answer could not be read.", e);
+            throw new PlatformApiException("The tournament server's answer could not be read.", status);
         }
     }
 
-    private static async Task<byte[]> ReadBoundedAsync(HttpContent content, CancellationToken cancel)
+    private static async Task<byte[]> ReadBoundedAsync(HttpContent content, HttpStatusCode status, CancellationToken cancel)
     {
-        if (content.Headers.ContentLength > MaxAnswerBytes) throw new PlatformApiException("The tournament server's answer is too large.");
+        if (content.Headers.ContentLength > MaxAnswerBytes) throw new PlatformApiException("The tournament server's answer is too large.", status);
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
@@ -119,7 +119,7 @@ internal sealed class PlatformApiClient : IDisposable
         {
             int n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
             if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > MaxAnswerBytes) throw new PlatformApiException("The tournament server's answer is too large.");
+            if (buffer.Length + n > MaxAnswerBytes) throw new PlatformApiException("The tournament server's answer is too large.", status);
             buffer.Write(chunk, 0, n);
         }
     }

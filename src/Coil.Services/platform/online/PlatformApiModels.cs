@@ -39,6 +39,11 @@ internal sealed record SavedPlayer(string Server, long PlayerId, string DisplayN
 
 internal sealed record SavedPlayers(List<SavedPlayer>? Players);
 
+/// <summary>A submission the server could not be reached for, kept to be sent again with the same key.</summary>
+internal sealed record QueuedSubmission(string Server, long PlayerId, string EntryId, int Score, string IdempotencyKey, string? Replay);
+
+internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
+
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(RegisterRequest))]
 [JsonSerializable(typeof(RegisteredPlayer))]
@@ -53,4 +58,5 @@ internal sealed record SavedPlayers(List<SavedPlayer>? Players);
 [JsonSerializable(typeof(ProgressionAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
 [JsonSerializable(typeof(SavedPlayers))]
+[JsonSerializable(typeof(QueuedSubmissions))]
 internal sealed partial class PlatformJson : JsonSerializerContext;

@@ -117,7 +117,7 @@ public sealed class OnlineFaultTests : IDisposable
         f.Settle();
         var screen = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
         Assert.Equal("640", screen.ScoreText.Text);
-        Assert.Equal("This score could not be recorded.", screen.NoteText.Text);
+        Assert.Equal("Kept: it will be sent when the tournament server answers.", screen.NoteText.Text);
         Assert.Contains("tournament server", screen.StatusText.Text, StringComparison.Ordinal);
         Assert.True(screen.LobbyButton.Interactable);
     }
