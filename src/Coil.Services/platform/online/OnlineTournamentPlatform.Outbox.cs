@@ -8,6 +8,7 @@ namespace Coil.Services.Platform.Online;
 public sealed partial class OnlineTournamentPlatform
 {
     private readonly SubmissionOutbox outbox;
+    private readonly object outboxSaveGate = new();
     private List<QueuedSubmission>? queued; // under gate, loaded with the saved players
     private int sendingQueued;
     private Task queuedSent = Task.CompletedTask;
@@ -42,12 +43,16 @@ public sealed partial class OnlineTournamentPlatform
 
     private void SaveQueued()
     {
-        List<QueuedSubmission> copy;
-        lock (gate) copy = queued!.ToList();
-        try { outbox.Save(copy); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // One save at a time, each of the list as it is then, so an older copy never lands last.
+        lock (outboxSaveGate)
         {
-            // Kept in memory: sent again while the game runs.
+            List<QueuedSubmission> copy;
+            lock (gate) copy = queued!.ToList();
+            try { outbox.Save(copy); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Kept in memory: sent again while the game runs.
+            }
         }
     }
 
