@@ -10,16 +10,11 @@ public sealed class OnlineFaultTests : IDisposable
 {
     private static readonly MatchSettings Settings = new(60, 2, false);
     private static readonly TimeSpan Bound = OnlinePlatformFixture.FastPolicy.WorstCase + TimeSpan.FromSeconds(3);
-    private readonly TournamentServerDouble server = new();
-    private readonly OnlinePlatformFixture f;
+    private readonly OnlinePlatformFixture f = OnlinePlatformFixture.WithOwnServer();
 
-    public OnlineFaultTests() => f = new OnlinePlatformFixture(server);
+    private TournamentServerDouble server => f.Server;
 
-    public void Dispose()
-    {
-        f.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
     public static TheoryData<string, Fault, int, string, int> Failures => new()
     {

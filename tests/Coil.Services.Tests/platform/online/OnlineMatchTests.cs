@@ -7,16 +7,11 @@ namespace Coil.Services.Tests.Platform.Online;
 public sealed class OnlineMatchTests : IDisposable
 {
     private static readonly MatchSettings Asked = new(180, 1, false);
-    private readonly TournamentServerDouble server = new();
-    private readonly OnlinePlatformFixture f;
+    private readonly OnlinePlatformFixture f = OnlinePlatformFixture.WithOwnServer();
 
-    public OnlineMatchTests() => f = new OnlinePlatformFixture(server);
+    private TournamentServerDouble server => f.Server;
 
-    public void Dispose()
-    {
-        f.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
     [Fact]
     public void A_known_codes_settings_from_the_server_reach_the_match_whatever_the_lobby_asked()

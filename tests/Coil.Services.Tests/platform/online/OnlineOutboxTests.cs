@@ -9,16 +9,11 @@ namespace Coil.Services.Tests.Platform.Online;
 public sealed class OnlineOutboxTests : IDisposable
 {
     private static readonly MatchSettings Settings = new(60, 2, false);
-    private readonly TournamentServerDouble server = new();
-    private readonly OnlinePlatformFixture f;
+    private readonly OnlinePlatformFixture f = OnlinePlatformFixture.WithOwnServer();
 
-    public OnlineOutboxTests() => f = new OnlinePlatformFixture(server);
+    private TournamentServerDouble server => f.Server;
 
-    public void Dispose()
-    {
-        f.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
     private string OutboxFile => Path.Combine(f.Folder, "online-outbox.json");
 

@@ -24,6 +24,11 @@ public sealed class OnlinePlatformFixture : IDisposable
         Platform.RegisterScenes();
     }
 
+    /// <summary>A fixture with a server double of its own, stopped with it.</summary>
+    public static OnlinePlatformFixture WithOwnServer() => new(new TournamentServerDouble()) { ownsServer = true };
+
+    private bool ownsServer;
+
     public TournamentServerDouble Server { get; }
     public string Folder { get; }
     public bool OwnsFolder { get; }
@@ -73,6 +78,7 @@ public sealed class OnlinePlatformFixture : IDisposable
     public void Dispose()
     {
         Platform.Dispose();
+        if (ownsServer) Server.Dispose();
         if (OwnsFolder) try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -6,16 +6,11 @@ namespace Coil.Services.Tests.Platform.Online;
 
 public sealed class OnlineProgressionTests : IDisposable
 {
-    private readonly TournamentServerDouble server = new();
-    private readonly OnlinePlatformFixture f;
+    private readonly OnlinePlatformFixture f = OnlinePlatformFixture.WithOwnServer();
 
-    public OnlineProgressionTests() => f = new OnlinePlatformFixture(server);
+    private TournamentServerDouble server => f.Server;
 
-    public void Dispose()
-    {
-        f.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
     private (IReadOnlyDictionary<string, object>? Map, string? Failure) Read(string ns, params string[] keys)
     {
