@@ -41,8 +41,18 @@ public sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> l
         }
     }
 
-    private static bool IsDatabaseUnavailable(Exception e) =>
-        e is NpgsqlException { IsTransient: true } || e is NpgsqlException { InnerException: System.Net.Sockets.SocketException or TimeoutException };
+    /// <summary>
+    /// The database is down, gone, full or shutting down, or a transaction lost a race: worth a
+    /// retry later, not a fault of the request or of the server's code.
+    /// </summary>
+    private static bool IsDatabaseUnavailable(Exception e) => e switch
+    {
+        PostgresException p => p.IsTransient || p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("53", StringComparison.Ordinal)
+            || p.SqlState.StartsWith("57P", StringComparison.Ordinal) || p.SqlState is PostgresErrorCodes.InvalidCatalogName,
+        NpgsqlException => true,
+        TimeoutException => true,
+        _ => false,
+    };
 
     public static async Task Write(HttpContext context, int status, string reason)
     {

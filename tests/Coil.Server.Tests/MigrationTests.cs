@@ -1,0 +1,85 @@
+using System.Net;
+using Coil.Server.Database;
+using Coil.Server.Settings;
+using Coil.Server.Tests.Support;
+using Npgsql;
+
+namespace Coil.Server.Tests;
+
+[Collection(ServerCollection.Name)]
+public sealed class MigrationTests(ServerFixture fixture)
+{
+    [ServerFact]
+    public async Task An_empty_database_is_brought_to_the_latest_version_and_a_rerun_changes_nothing()
+    {
+        string connection = fixture.NewDatabase();
+        await using var db = NpgsqlDataSource.Create(connection);
+        Assert.Equal(0, await Migrations.CurrentVersionAsync(db));
+
+        Assert.Equal(Enumerable.Range(1, Migrations.Latest), await Migrations.ApplyAsync(db));
+        Assert.Equal(Migrations.Latest, await Migrations.CurrentVersionAsync(db));
+        await using (var server = await RunningServer.StartAsync(connection))
+        {
+            var player = await server.Api.RegisterAsync("Kept");
+            await server.Api.EnterAsync(player.Token);
+        }
+
+        Assert.Empty(await Migrations.ApplyAsync(db));
+        await using var count = db.CreateCommand("SELECT (SELECT count(*) FROM players) + (SELECT count(*) FROM entries) + (SELECT count(*) FROM schema_migrations);");
+        Assert.Equal(2L + Migrations.Latest, await count.ExecuteScalarAsync());
+    }
+
+    [ServerFact]
+    public async Task Servers_starting_together_apply_each_migration_once()
+    {
+        await using var db = NpgsqlDataSource.Create(fixture.NewDatabase());
+        var runs = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Migrations.ApplyAsync(db))));
+        Assert.Equal(Enumerable.Range(1, Migrations.Latest), runs.SelectMany(r => r).Order());
+    }
+
+    [ServerFact]
+    public async Task A_database_newer_than_the_server_is_refused_at_start_and_unhealthy_while_running()
+    {
+        string connection = fixture.NewDatabase();
+        await using var server = await RunningServer.StartAsync(connection);
+        await using var db = NpgsqlDataSource.Create(connection);
+        await using (var newer = db.CreateCommand("INSERT INTO schema_migrations (version, name) VALUES (@v, 'from_the_future');"))
+        {
+            newer.Parameters.AddWithValue("v", Migrations.Latest + 1);
+            await newer.ExecuteNonQueryAsync();
+        }
+
+        var health = await server.Api.SendAsync(HttpMethod.Get, "/healthz", null);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.Status);
+        Assert.Contains("schema version", health.Body.GetProperty("status").GetString(), StringComparison.Ordinal);
+        await Assert.ThrowsAsync<SchemaMismatchException>(() => RunningServer.StartAsync(connection));
+    }
+
+    [ServerFact]
+    public async Task Health_is_503_when_the_database_cannot_be_reached()
+    {
+        // The server needs its database to start, so it is dropped under the running server.
+        string name = "coil_dropped";
+        string connection = fixture.Cluster!.CreateDatabase(name);
+        await using var server = await RunningServer.StartAsync(connection + ";Pooling=false");
+        await using (var admin = NpgsqlDataSource.Create(fixture.Cluster.ConnectionString("postgres")))
+        await using (var drop = admin.CreateCommand("DROP DATABASE coil_dropped WITH (FORCE);"))
+            await drop.ExecuteNonQueryAsync();
+        var health = await server.Api.SendAsync(HttpMethod.Get, "/healthz", null);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.Status);
+        var call = await server.Api.SendAsync(HttpMethod.Post, "/v1/players", null, new { displayName = "Nobody" });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, call.Status);
+        Assert.NotEmpty(call.Error);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "No database")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1;Port=not-a-port" }, "connection string")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--player-requests-per-minute", "-3" }, "player-requests-per-minute")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--cash-games-for-new-players", "maybe" }, "cash-games-for-new-players")]
+    public async Task A_missing_or_bad_setting_stops_the_start_with_a_message(string[] args, string named)
+    {
+        var e = await Assert.ThrowsAsync<SettingsException>(() => ServerApp.BuildAsync(args));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+}
