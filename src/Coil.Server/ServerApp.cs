@@ -33,7 +33,9 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = RequestBody.SubmissionLimit;
         });
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(settings.ConnectionString).Build());
+        builder.Services.AddSingleton(_ => DataSource(settings.ConnectionString));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<Players>();
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
@@ -58,5 +60,19 @@ public static class ServerApp
         RankingEndpoints.Map(app);
         ProgressionEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// The pool. Every statement is one of a few fixed texts, so they are prepared once per
+    /// connection; sessions keep no state of their own, so a returned connection needs no reset.
+    /// An operator's own values for these in --db win.
+    /// </summary>
+    private static NpgsqlDataSource DataSource(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        var given = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.ContainsKey("Max Auto Prepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        if (!given.ContainsKey("No Reset On Close")) builder.ConnectionStringBuilder.NoResetOnClose = true;
+        return builder.Build();
     }
 }

@@ -44,6 +44,20 @@ public sealed class EntryTests(ServerFixture fixture)
     }
 
     [ServerFact]
+    public async Task Players_entering_one_fresh_code_at_once_all_get_the_settings_of_the_one_that_created_it()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => fixture.Api.RegisterAsync("Racer" + i)));
+        string code = "RACE" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
+        var entries = await Task.WhenAll(players.Select((p, i) => fixture.Api.EnterAsync(p.Token, code, timeLimit: MatchTimes[i % 3], mapSize: 1 + i % 3)));
+        var stored = (await fixture.ScalarAsync<int>("SELECT time_limit FROM matches WHERE code = @c", ("c", code)),
+            await fixture.ScalarAsync<int>("SELECT map_size FROM matches WHERE code = @c", ("c", code)));
+        Assert.All(entries, e => Assert.Equal(stored, (e.GetProperty("timeLimit").GetInt32(), e.GetProperty("mapSize").GetInt32())));
+        Assert.Equal(8, await fixture.ScalarAsync<long>("SELECT count(*) FROM entries WHERE match_code = @c", ("c", code)));
+    }
+
+    private static readonly int[] MatchTimes = { 60, 120, 180 };
+
+    [ServerFact]
     public async Task A_typed_code_is_trimmed_and_upper_cased_and_a_fresh_one_takes_the_request_settings()
     {
         var player = await fixture.Api.RegisterAsync();

@@ -30,6 +30,29 @@ public sealed class MigrationTests(ServerFixture fixture)
     }
 
     [ServerFact]
+    public async Task An_upgrade_from_the_first_version_counts_the_ranked_players_already_there()
+    {
+        await using var db = NpgsqlDataSource.Create(fixture.NewDatabase());
+        Assert.Equal(new[] { 1 }, await Migrations.ApplyAsync(db, target: 1));
+        await using (var v1 = db.CreateCommand("""
+            INSERT INTO players (display_name, token_hash) VALUES ('A', sha256('a')), ('B', sha256('b'));
+            INSERT INTO matches (code, time_limit, map_size, cash_game, created_by) VALUES ('111111', 60, 1, false, 1), ('222222', 60, 1, false, 1);
+            INSERT INTO entries (id, player_id, match_code, issued_at, expires_at) VALUES
+                ('00000000-0000-0000-0000-000000000001', 1, '111111', now(), now() + interval '1 hour'),
+                ('00000000-0000-0000-0000-000000000002', 2, '111111', now(), now() + interval '1 hour');
+            INSERT INTO submissions (id, entry_id, player_id, match_code, score, status, submitted_at)
+                SELECT id, id, player_id, match_code, 10, 'verified', now() FROM entries;
+            INSERT INTO ranking_bests (match_code, player_id, score, submission_id, entry_id, submitted_at)
+                SELECT match_code, player_id, score, id, entry_id, submitted_at FROM submissions;
+            """))
+            await v1.ExecuteNonQueryAsync();
+
+        Assert.Equal(Enumerable.Range(2, Migrations.Latest - 1), await Migrations.ApplyAsync(db));
+        await using var counts = db.CreateCommand("SELECT string_agg(code || '=' || ranked_players, ' ' ORDER BY code) FROM matches;");
+        Assert.Equal("111111=2 222222=0", await counts.ExecuteScalarAsync());
+    }
+
+    [ServerFact]
     public async Task Servers_starting_together_apply_each_migration_once()
     {
         await using var db = NpgsqlDataSource.Create(fixture.NewDatabase());

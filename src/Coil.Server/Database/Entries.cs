@@ -7,51 +7,106 @@ public sealed record MatchSettings(int TimeLimit, int MapSize, bool CashGame);
 
 public sealed record EntryRecord(Guid Id, long PlayerId, string MatchCode, MatchSettings Settings, DateTime IssuedAt, DateTime ExpiresAt);
 
-/// <summary>Matches (a code's settings, fixed by its first entry) and the entries players take.</summary>
+/// <summary>
+/// Matches (a code's settings, fixed by its first entry) and the entries players take. Entering
+/// is one round trip: the match and the entry are written by statements sent together, which the
+/// database runs as one transaction.
+/// </summary>
 public sealed class Entries(NpgsqlDataSource db)
 {
     private const int AttemptsPerLength = 20;
 
+    // Who may play cash: the player's flag as stored now, read by the same statement that writes.
+    private const string MayPlay = "(NOT @cash OR p.cash_games_enabled)";
+
     /// <summary>
-    /// Enters <paramref name="player"/> in the match of <paramref name="code"/> (a new code when
-    /// null). A known code keeps its first settings; a cash match needs cash games for the player.
+    /// Enters the player in the match of <paramref name="code"/> (a new code when null). A known
+    /// code keeps its first settings; a cash match, asked for or joined, needs cash games.
     /// </summary>
-    public async Task<EntryRecord> EnterAsync(PlayerRecord player, string? code, MatchSettings requested, TimeSpan grace, CancellationToken ct)
+    public async Task<EntryRecord> EnterAsync(long playerId, string? code, MatchSettings requested, TimeSpan grace, CancellationToken ct)
     {
-        if (requested.CashGame && !player.CashGamesEnabled) throw ApiException.Forbidden("cash games are not enabled for this player");
-        await using var connection = await db.OpenConnectionAsync(ct);
-        await using var tx = await connection.BeginTransactionAsync(ct);
-        MatchSettings settings;
-        if (code == null)
-        {
-            code = await NewMatchAsync(connection, tx, player.Id, requested, ct);
-            settings = requested;
-        }
-        else
-        {
-            await InsertMatchAsync(connection, tx, code, player.Id, requested, ct);
-            settings = await ReadMatchAsync(connection, tx, code, ct);
-            if (settings.CashGame && !player.CashGamesEnabled) throw ApiException.Forbidden("this code is a cash match and cash games are not enabled for this player");
-        }
-        await using var insert = new NpgsqlCommand("""
+        if (code != null) return await EnterKnownAsync(playerId, code, requested, grace, ct);
+        // Six digits while they are plentiful; a longer code once the draws keep meeting taken ones.
+        for (int digits = MatchCodes.NewCodeDigits; digits <= MatchCodes.MaxLength; digits++)
+            for (int attempt = 0; attempt < AttemptsPerLength; attempt++)
+                if (await EnterNewAsync(playerId, MatchCodes.New(digits), requested, grace, ct) is { } entry) return entry;
+        throw new InvalidOperationException("No free match code could be drawn.");
+    }
+
+    /// <summary>Null when the drawn code is taken (the caller draws again).</summary>
+    private async Task<EntryRecord?> EnterNewAsync(long playerId, string code, MatchSettings requested, TimeSpan grace, CancellationToken ct)
+    {
+        await using var command = db.CreateCommand($"""
+            WITH m AS (
+                INSERT INTO matches (code, time_limit, map_size, cash_game, created_by)
+                SELECT @code, @time, @map, @cash, p.id FROM players p WHERE p.id = @player AND {MayPlay}
+                ON CONFLICT (code) DO NOTHING
+                RETURNING code, time_limit)
             INSERT INTO entries (id, player_id, match_code, issued_at, expires_at)
-            VALUES (@id, @player, @code, now(), now() + make_interval(secs => @seconds))
+            SELECT @id, @player, m.code, now(), now() + make_interval(secs => m.time_limit + @grace) FROM m
             RETURNING issued_at, expires_at;
-            """, connection, tx);
+            """);
         var id = Guid.NewGuid();
-        insert.Parameters.AddWithValue("id", id);
-        insert.Parameters.AddWithValue("player", player.Id);
-        insert.Parameters.AddWithValue("code", code);
-        insert.Parameters.AddWithValue("seconds", settings.TimeLimit + grace.TotalSeconds);
-        DateTime issued, expires;
-        await using (var reader = await insert.ExecuteReaderAsync(ct))
+        AddParameters(command.Parameters, id, playerId, code, requested, grace);
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            if (await reader.ReadAsync(ct)) return new EntryRecord(id, playerId, code, requested, reader.GetDateTime(0), reader.GetDateTime(1));
+        if (requested.CashGame && !await CashGamesEnabledAsync(playerId, ct)) throw NoCashGames();
+        return null;
+    }
+
+    private async Task<EntryRecord> EnterKnownAsync(long playerId, string code, MatchSettings requested, TimeSpan grace, CancellationToken ct)
+    {
+        var id = Guid.NewGuid();
+        await using var batch = db.CreateBatch();
+        // Each statement sees what committed before it began, so a match another player's entry
+        // created while the first statement waited on it is there for the second.
+        var match = new NpgsqlBatchCommand($"""
+            INSERT INTO matches (code, time_limit, map_size, cash_game, created_by)
+            SELECT @code, @time, @map, @cash, p.id FROM players p WHERE p.id = @player AND {MayPlay}
+            ON CONFLICT (code) DO NOTHING;
+            """);
+        var entry = new NpgsqlBatchCommand($"""
+            INSERT INTO entries (id, player_id, match_code, issued_at, expires_at)
+            SELECT @id, p.id, m.code, now(), now() + make_interval(secs => m.time_limit + @grace)
+            FROM matches m JOIN players p ON p.id = @player
+            WHERE m.code = @code AND {MayPlay} AND (NOT m.cash_game OR p.cash_games_enabled)
+            RETURNING issued_at, expires_at;
+            """);
+        var settings = new NpgsqlBatchCommand("""
+            SELECT m.time_limit, m.map_size, m.cash_game FROM matches m WHERE m.code = @code;
+            """);
+        foreach (var command in new[] { match, entry, settings })
         {
-            await reader.ReadAsync(ct);
-            issued = reader.GetDateTime(0);
-            expires = reader.GetDateTime(1);
+            AddParameters(command.Parameters, id, playerId, code, requested, grace);
+            batch.BatchCommands.Add(command);
         }
-        await tx.CommitAsync(ct);
-        return new EntryRecord(id, player.Id, code, settings, issued, expires);
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        bool entered = await reader.ReadAsync(ct);
+        DateTime issued = entered ? reader.GetDateTime(0) : default, expires = entered ? reader.GetDateTime(1) : default;
+        await reader.NextResultAsync(ct);
+        if (!entered || !await reader.ReadAsync(ct)) throw NoCashGames();
+        var stored = new MatchSettings(reader.GetInt32(0), reader.GetInt32(1), reader.GetBoolean(2));
+        return new EntryRecord(id, playerId, code, stored, issued, expires);
+    }
+
+    private static ApiException NoCashGames() => ApiException.Forbidden("cash games are not enabled for this player");
+
+    private static void AddParameters(NpgsqlParameterCollection parameters, Guid id, long playerId, string code, MatchSettings requested, TimeSpan grace)
+    {
+        parameters.AddWithValue("id", id);
+        parameters.AddWithValue("player", playerId);
+        parameters.AddWithValue("code", code);
+        parameters.AddWithValue("time", requested.TimeLimit);
+        parameters.AddWithValue("map", requested.MapSize);
+        parameters.AddWithValue("cash", requested.CashGame);
+        parameters.AddWithValue("grace", grace.TotalSeconds);
+    }
+
+    private async Task<bool> CashGamesEnabledAsync(long playerId, CancellationToken ct)
+    {
+        await using var command = db.CreateCommand("SELECT cash_games_enabled FROM players WHERE id = @player;");
+        command.Parameters.AddWithValue("player", playerId);
+        return await command.ExecuteScalarAsync(ct) is true;
     }
 
     public async Task<EntryRecord?> FindAsync(Guid id, CancellationToken ct)
@@ -65,40 +120,5 @@ public sealed class Entries(NpgsqlDataSource db)
         if (!await reader.ReadAsync(ct)) return null;
         return new EntryRecord(id, reader.GetInt64(0), reader.GetString(1),
             new MatchSettings(reader.GetInt32(2), reader.GetInt32(3), reader.GetBoolean(4)), reader.GetDateTime(5), reader.GetDateTime(6));
-    }
-
-    private static async Task<string> NewMatchAsync(NpgsqlConnection connection, NpgsqlTransaction tx, long playerId, MatchSettings settings, CancellationToken ct)
-    {
-        // Six digits while they are plentiful; a longer code once the draws keep meeting taken ones.
-        for (int digits = MatchCodes.NewCodeDigits; digits <= MatchCodes.MaxLength; digits++)
-            for (int attempt = 0; attempt < AttemptsPerLength; attempt++)
-            {
-                string code = MatchCodes.New(digits);
-                if (await InsertMatchAsync(connection, tx, code, playerId, settings, ct)) return code;
-            }
-        throw new InvalidOperationException("No free match code could be drawn.");
-    }
-
-    private static async Task<bool> InsertMatchAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string code, long playerId, MatchSettings settings, CancellationToken ct)
-    {
-        await using var command = new NpgsqlCommand("""
-            INSERT INTO matches (code, time_limit, map_size, cash_game, created_by) VALUES (@code, @time, @map, @cash, @player)
-            ON CONFLICT (code) DO NOTHING;
-            """, connection, tx);
-        command.Parameters.AddWithValue("code", code);
-        command.Parameters.AddWithValue("time", settings.TimeLimit);
-        command.Parameters.AddWithValue("map", settings.MapSize);
-        command.Parameters.AddWithValue("cash", settings.CashGame);
-        command.Parameters.AddWithValue("player", playerId);
-        return await command.ExecuteNonQueryAsync(ct) == 1;
-    }
-
-    private static async Task<MatchSettings> ReadMatchAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string code, CancellationToken ct)
-    {
-        await using var command = new NpgsqlCommand("SELECT time_limit, map_size, cash_game FROM matches WHERE code = @code;", connection, tx);
-        command.Parameters.AddWithValue("code", code);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        return new MatchSettings(reader.GetInt32(0), reader.GetInt32(1), reader.GetBoolean(2));
     }
 }

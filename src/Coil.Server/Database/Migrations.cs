@@ -19,7 +19,10 @@ public static class Migrations
     public static int Latest => All.Count == 0 ? 0 : All[^1].Version;
 
     /// <summary>Brings the database up to <see cref="Latest"/>; returns the versions applied now.</summary>
-    public static async Task<IReadOnlyList<int>> ApplyAsync(NpgsqlDataSource db, CancellationToken ct = default)
+    public static Task<IReadOnlyList<int>> ApplyAsync(NpgsqlDataSource db, CancellationToken ct = default) => ApplyAsync(db, Latest, ct);
+
+    /// <summary>Brings the database up to <paramref name="target"/> (an upgrade test starts from an older version).</summary>
+    public static async Task<IReadOnlyList<int>> ApplyAsync(NpgsqlDataSource db, int target, CancellationToken ct = default)
     {
         await using var connection = await db.OpenConnectionAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
@@ -34,7 +37,7 @@ public static class Migrations
         if (current > Latest)
             throw new SchemaMismatchException($"The database's schema is at version {current}, newer than this server's {Latest}; run a newer server.");
         var applied = new List<int>();
-        foreach (var migration in All.Where(m => m.Version > current))
+        foreach (var migration in All.Where(m => m.Version > current && m.Version <= target))
         {
             await Execute(connection, tx, migration.Sql, ct);
             await Execute(connection, tx, "INSERT INTO schema_migrations (version, name) VALUES (@v, @n);", ct,

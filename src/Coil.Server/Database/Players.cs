@@ -23,15 +23,14 @@ public sealed class Players(NpgsqlDataSource db)
         return Read(reader);
     }
 
-    public async Task<PlayerRecord?> FindByTokenAsync(string token, CancellationToken ct)
+    public async Task<long?> FindIdByTokenAsync(string token, CancellationToken ct)
     {
-        byte[] hash = Tokens.Hash(token);
-        await using var command = db.CreateCommand($"SELECT {Columns}, token_hash FROM players WHERE token_hash = @hash;");
-        command.Parameters.AddWithValue("hash", hash);
+        await using var command = db.CreateCommand("SELECT id, token_hash FROM players WHERE token_hash = @hash;");
+        command.Parameters.AddWithValue("hash", Tokens.Hash(token));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         // The index found the row; the comparison that decides is the constant-time one.
-        return Tokens.Matches(reader.GetFieldValue<byte[]>(5), token) ? Read(reader) : null;
+        return Tokens.Matches(reader.GetFieldValue<byte[]>(1), token) ? reader.GetInt64(0) : null;
     }
 
     public async Task<PlayerRecord?> FindAsync(long id, CancellationToken ct)

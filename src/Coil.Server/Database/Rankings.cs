@@ -8,7 +8,8 @@ public sealed record RankingRecord(string MatchCode, int Total, IReadOnlyList<Ra
 
 /// <summary>
 /// The ranking of a code: each player's best verified score, best first, equal scores in the
-/// order they came and sharing a rank. Read from the per-code bests in one round trip.
+/// order they came and sharing a rank. Read from the per-code bests in one round trip, the total
+/// from the code's count of ranked players.
 /// </summary>
 public sealed class Rankings(NpgsqlDataSource db)
 {
@@ -17,7 +18,7 @@ public sealed class Rankings(NpgsqlDataSource db)
     {
         await using var batch = db.CreateBatch();
         batch.BatchCommands.Add(Command("""
-            SELECT EXISTS (SELECT 1 FROM matches WHERE code = @code), (SELECT count(*) FROM ranking_bests WHERE match_code = @code);
+            SELECT ranked_players FROM matches WHERE code = @code;
             """, code));
         var lines = Command("""
             SELECT b.player_id, p.display_name, b.score, b.entry_id
@@ -29,9 +30,8 @@ public sealed class Rankings(NpgsqlDataSource db)
         lines.Parameters.AddWithValue("limit", limit);
         batch.BatchCommands.Add(lines);
         await using var reader = await batch.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        if (!reader.GetBoolean(0)) return null;
-        int total = checked((int)reader.GetInt64(1));
+        if (!await reader.ReadAsync(ct)) return null;
+        int total = reader.GetInt32(0);
         await reader.NextResultAsync(ct);
         var list = new List<RankingLine>(Math.Min(limit, total));
         int rank = 0, previous = 0;

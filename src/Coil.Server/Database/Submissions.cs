@@ -20,17 +20,18 @@ public sealed class Submissions(NpgsqlDataSource db)
     public const string Rejected = "rejected";
 
     private const string Columns = "id, entry_id, score, status, reason, submitted_at, replay_sha256";
+    private const string JoinedColumns = "s.id, s.entry_id, s.score, s.status, s.reason, s.submitted_at, s.replay_sha256";
 
-    public async Task<SubmitOutcome> SubmitAsync(PlayerRecord player, Guid entryId, int score, byte[]? replay, string? idempotencyKey, CancellationToken ct)
+    public async Task<SubmitOutcome> SubmitAsync(long playerId, Guid entryId, int score, byte[]? replay, string? idempotencyKey, CancellationToken ct)
     {
         byte[]? replayHash = replay == null ? null : SHA256.HashData(replay);
-        var (owner, expired) = await ReadEntryAsync(entryId, ct);
-        if (owner != player.Id) throw ApiException.Forbidden("this entry belongs to another player");
-        if (await FindAsync(entryId, ct) is { } earlier) return Repeat(earlier, score, replayHash);
+        var (owner, expired, earlier) = await ReadEntryAsync(entryId, ct);
+        if (owner != playerId) throw ApiException.Forbidden("this entry belongs to another player");
+        if (earlier != null) return Repeat(earlier, score, replayHash);
         if (expired) throw ApiException.Conflict("the entry has expired");
 
-        // One statement: the row and, once verified, the code's best for the player. Until replays
-        // are checked by the server, a score is verified as it arrives.
+        // One statement: the row and, once verified, the code's best for the player and its count
+        // of ranked players. Until replays are checked by the server, a score is verified as it arrives.
         await using var command = db.CreateCommand($"""
             WITH s AS (
                 INSERT INTO submissions (id, entry_id, player_id, match_code, score, replay, replay_sha256, status, idempotency_key, submitted_at, decided_at)
@@ -44,7 +45,11 @@ public sealed class Submissions(NpgsqlDataSource db)
                 ON CONFLICT (match_code, player_id) DO UPDATE
                     SET score = excluded.score, submission_id = excluded.submission_id,
                         entry_id = excluded.entry_id, submitted_at = excluded.submitted_at
-                    WHERE excluded.score > ranking_bests.score)
+                    WHERE excluded.score > ranking_bests.score
+                -- xmax is 0 only on a row this statement inserted: the player's first best of the code.
+                RETURNING match_code, xmax = 0 AS first),
+            counted AS (
+                UPDATE matches SET ranked_players = ranked_players + 1 WHERE code IN (SELECT match_code FROM best WHERE first))
             SELECT {Columns} FROM s;
             """);
         command.Parameters.AddWithValue("id", Guid.NewGuid());
@@ -79,13 +84,17 @@ public sealed class Submissions(NpgsqlDataSource db)
         return await command.ExecuteScalarAsync(ct) is int best ? best : null;
     }
 
-    private async Task<(long Owner, bool Expired)> ReadEntryAsync(Guid entryId, CancellationToken ct)
+    /// <summary>The entry's owner, whether it has expired, and its submission if it has one.</summary>
+    private async Task<(long Owner, bool Expired, SubmissionRecord? Earlier)> ReadEntryAsync(Guid entryId, CancellationToken ct)
     {
-        await using var command = db.CreateCommand("SELECT player_id, expires_at <= now() FROM entries WHERE id = @entry;");
+        await using var command = db.CreateCommand($"""
+            SELECT {JoinedColumns}, e.player_id, e.expires_at <= now()
+            FROM entries e LEFT JOIN submissions s ON s.entry_id = e.id WHERE e.id = @entry;
+            """);
         command.Parameters.AddWithValue("entry", entryId);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) throw ApiException.NotFound("no such entry");
-        return (reader.GetInt64(0), reader.GetBoolean(1));
+        return (reader.GetInt64(7), reader.GetBoolean(8), reader.IsDBNull(0) ? null : Read(reader));
     }
 
     private static SubmitOutcome Repeat(SubmissionRecord earlier, int score, byte[]? replayHash)

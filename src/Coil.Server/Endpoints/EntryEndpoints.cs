@@ -23,7 +23,7 @@ public static class EntryEndpoints
         if (!MatchCodes.TimeLimits.Contains(timeLimit)) throw ApiException.BadRequest("timeLimit must be 60, 120 or 180");
         int mapSize = body.RequiredInt("mapSize", 1, 3);
         bool cash = body.RequiredBool("cashGame");
-        var entry = await entries.EnterAsync(player, code, new MatchSettings(timeLimit, mapSize, cash), settings.EntryGrace, context.RequestAborted);
+        var entry = await entries.EnterAsync(player.Id, code, new MatchSettings(timeLimit, mapSize, cash), settings.EntryGrace, context.RequestAborted);
         return Results.Json(EntryView.Of(entry, null), statusCode: StatusCodes.Status201Created);
     }
 
@@ -43,7 +43,7 @@ public static class EntryEndpoints
         var body = await RequestBody.ReadAsync(context, RequestBody.SubmissionLimit);
         int score = body.RequiredInt("score", 0, Limits.MaxScore);
         byte[]? replay = ReadReplay(body);
-        var outcome = await submissions.SubmitAsync(player, id, score, replay, key, context.RequestAborted);
+        var outcome = await submissions.SubmitAsync(player.Id, id, score, replay, key, context.RequestAborted);
         if (outcome.Created) ServerLog.Submitted(log, player.Id, score, id);
         return Results.Json(SubmissionView.Of(outcome.Submission), statusCode: outcome.Created ? StatusCodes.Status201Created : StatusCodes.Status200OK);
     }

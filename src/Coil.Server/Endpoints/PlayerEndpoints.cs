@@ -11,7 +11,7 @@ public static class PlayerEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/v1/players", Register);
-        app.MapGet("/v1/players/me", (HttpContext context) => Results.Json(PlayerView.Of(TokenAuthentication.Player(context))));
+        app.MapGet("/v1/players/me", Me);
         app.MapPut("/v1/players/me/volumes", SetVolumes);
         app.MapGet("/v1/players/me/best", Best);
     }
@@ -24,6 +24,13 @@ public static class PlayerEndpoints
         var player = await players.CreateAsync(PlayerName.Clean(raw), Tokens.Hash(token), settings.CashGamesForNewPlayers, context.RequestAborted);
         ServerLog.Registered(log, player.Id);
         return Results.Json(new PlayerCreatedView(player.Id, player.DisplayName, token), statusCode: StatusCodes.Status201Created);
+    }
+
+    private static async Task<IResult> Me(HttpContext context, Players players)
+    {
+        var caller = TokenAuthentication.Player(context);
+        var player = await players.FindAsync(caller.Id, context.RequestAborted) ?? throw ApiException.Unauthorized("the token is not known");
+        return Results.Json(PlayerView.Of(player));
     }
 
     private static async Task<IResult> SetVolumes(HttpContext context, Players players)
