@@ -11,16 +11,19 @@ public sealed record LoadOptions
     public int SeededScores { get; init; } = 10_000;
     /// <summary>Mean pause of a player between rounds (uniform from 0 to twice it); 0 plays back to back.</summary>
     public int PauseMs { get; init; }
+    /// <summary>The server's database connections at most (the pool's size), when given.</summary>
+    public int? PoolSize { get; init; }
     public TimeSpan MaxDuration { get; init; } = TimeSpan.FromSeconds(120);
     public string? OutputFile { get; init; }
 
     public const string Usage = """
-        usage: Coil.LoadTest [--db CONNECTION] [--players N] [--rounds N] [--seeded-scores N] [--pause-ms MS] [--max-seconds S] [--out FILE]
+        usage: Coil.LoadTest [--db CONNECTION] [--players N] [--rounds N] [--seeded-scores N] [--pause-ms MS] [--pool N] [--max-seconds S] [--out FILE]
           --db             an empty database to load (default: a private cluster started and removed by the run)
           --players        simulated players submitting at the same time (default 200)
           --rounds         entries each player plays: enter, submit, read the ranking (default 10)
           --seeded-scores  scores the match code holds before the run (default 10000)
           --pause-ms       mean pause of each player between rounds, uniform from 0 to twice it (default 0: back to back)
+          --pool           the server's database connections at most (default: Npgsql's 100)
           --max-seconds    the run stops itself after this long (default 120)
           --out            also write the figures as JSON to FILE
         """;
@@ -38,7 +41,8 @@ public sealed record LoadOptions
                 "--players" => options with { Players = Positive(name, value, 10_000) },
                 "--rounds" => options with { Rounds = Positive(name, value, 1_000) },
                 "--seeded-scores" => options with { SeededScores = Positive(name, value, 1_000_000) },
-                "--pause-ms" => options with { PauseMs = Positive(name, value, 60_000) },
+                "--pause-ms" => options with { PauseMs = Positive(name, value, 60_000, min: 0) },
+                "--pool" => options with { PoolSize = Positive(name, value, 1_000) },
                 "--max-seconds" => options with { MaxDuration = TimeSpan.FromSeconds(Positive(name, value, 3_600)) },
                 "--out" => options with { OutputFile = value },
                 _ => throw new ArgumentException("Unknown option " + name + "."),
@@ -47,8 +51,8 @@ public sealed record LoadOptions
         return options;
     }
 
-    private static int Positive(string name, string text, int max) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1 && v <= max
+    private static int Positive(string name, string text, int max, int min = 1) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
             ? v
-            : throw new ArgumentException($"{name} must be a whole number from 1 to {max}.");
+            : throw new ArgumentException($"{name} must be a whole number from {min} to {max}.");
 }

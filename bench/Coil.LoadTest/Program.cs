@@ -33,9 +33,10 @@ try
             Console.Error.WriteLine(reason + " Give --db CONNECTION instead.");
             return 1;
         }
-        cluster = PostgresCluster.Start();
+        cluster = PostgresCluster.Start(durable: true);
         connection = cluster.CreateDatabase("coil_load");
     }
+    if (options.PoolSize is int pool) connection += ";Maximum Pool Size=" + pool.ToString(CultureInfo.InvariantCulture);
     return await RunAsync(connection, options);
 }
 finally
@@ -85,7 +86,7 @@ static async Task<int> RunAsync(string connection, LoadOptions options)
 
     var summaries = new[] { enter.Summarise(), submit.Summarise(), ranking.Summarise() };
     int calls = summaries.Sum(s => s.Count);
-    Console.WriteLine($"{options.Players} concurrent players, {options.SeededScores} seeded scores, pause {options.PauseMs} ms: {calls} calls in {seconds:0.0} s ({calls / seconds:0} per second)");
+    Console.WriteLine($"{options.Players} concurrent players, {options.SeededScores} seeded scores, pause {options.PauseMs} ms, pool {options.PoolSize?.ToString(CultureInfo.InvariantCulture) ?? "default"}: {calls} calls in {seconds:0.0} s ({calls / seconds:0} per second)");
     Console.WriteLine($"{"call",-8} {"count",7} {"failed",7} {"p50 ms",8} {"p99 ms",8} {"max ms",8}");
     foreach (var s in summaries)
         Console.WriteLine($"{s.Call,-8} {s.Count,7} {s.Failures,7} {s.P50Ms,8:0.00} {s.P99Ms,8:0.00} {s.MaxMs,8:0.00}");

@@ -53,7 +53,11 @@ public sealed class PostgresCluster : IDisposable
         return null;
     }
 
-    public static PostgresCluster Start()
+    /// <summary>
+    /// Starts a cluster. Tests skip flushing to disk (a lost test cluster costs nothing); a
+    /// <paramref name="durable"/> one flushes every commit as a real deployment does.
+    /// </summary>
+    public static PostgresCluster Start(bool durable = false)
     {
         string bin = FindBinaries() ?? throw new InvalidOperationException(UnavailableReason());
         bool asPostgres = Environment.UserName == "root";
@@ -66,7 +70,7 @@ public sealed class PostgresCluster : IDisposable
             try
             {
                 if (attempt == 0) cluster.InitDb();
-                cluster.StartServer();
+                cluster.StartServer(durable);
                 return cluster;
             }
             catch (InvalidOperationException e)
@@ -92,10 +96,10 @@ public sealed class PostgresCluster : IDisposable
     private void InitDb() =>
         Run(Path.Combine(binaries, "initdb"), "-D", DataFolder, "-U", User, "-A", "trust", "-E", "UTF8", "--no-sync", "--locale=C");
 
-    private void StartServer()
+    private void StartServer(bool durable)
     {
-        string options = string.Create(CultureInfo.InvariantCulture,
-            $"-c listen_addresses=127.0.0.1 -p {Port} -k {Folder} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400");
+        string options = string.Create(CultureInfo.InvariantCulture, $"-c listen_addresses=127.0.0.1 -p {Port} -k {Folder} -c max_connections=400")
+            + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off");
         Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-l", Path.Combine(Folder, "server.log"), "-o", options, "-w", "-t", "60", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
