@@ -95,6 +95,18 @@ public sealed class MigrationTests(ServerFixture fixture)
         Assert.NotEmpty(call.Error);
     }
 
+    [ServerFact]
+    public async Task The_connection_strings_password_reaches_no_log_line()
+    {
+        // The private cluster trusts loopback, so any password connects; it must still stay unsaid.
+        const string password = "pw-that-must-stay-secret-9f3a";
+        await using var server = await RunningServer.StartAsync(fixture.ConnectionString + ";Password=" + password);
+        var player = await server.Api.RegisterAsync("Quiet");
+        await server.Api.EnterAsync(player.Token);
+        Assert.Contains(server.Log.Lines, line => line.Contains("schema version", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Log.Lines, line => line.Contains(password, StringComparison.Ordinal) || line.Contains(player.Token, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(new string[0], "No database")]
     [InlineData(new[] { "--db", "Host=127.0.0.1;Port=not-a-port" }, "connection string")]
