@@ -52,7 +52,7 @@ static async Task<int> RunAsync(string connection, LoadOptions options)
     {
         "--db", connection, "--urls", "http://127.0.0.1:0",
         // Every simulated player shares the one loopback address.
-        "--address-requests-per-minute", "100000000", "--player-requests-per-minute", "100000",
+        "--address-requests-per-minute", "100000000", "--player-requests-per-minute", "100000", "--registrations-per-minute", "100000",
     }, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
     await app.StartAsync(deadline.Token);
     var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -106,6 +106,8 @@ static async Task PlayAsync(HttpClient http, string[] tokens, string code, int r
     {
         await start.WaitAsync(ct);
         var random = new Random(i);
+        // Paced players arrive spread over one pause rather than all in the same instant.
+        if (pauseMs > 0) await Task.Delay(random.Next(0, 2 * pauseMs + 1), ct);
         for (int round = 0; round < rounds && !ct.IsCancellationRequested; round++)
         {
             using var entered = await enter.TimeAsync(() => Send(http, HttpMethod.Post, "/v1/entries", token,

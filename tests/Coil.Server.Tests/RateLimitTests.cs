@@ -26,6 +26,18 @@ public sealed class RateLimitTests(ServerFixture fixture)
     }
 
     [ServerFact]
+    public async Task Registrations_from_one_address_are_limited_apart_from_its_other_calls()
+    {
+        await using var server = await RunningServer.StartAsync(fixture.ConnectionString, "--registrations-per-minute", "2");
+        var first = await server.Api.RegisterAsync("First");
+        await server.Api.RegisterAsync("Second");
+        var refused = await server.Api.SendAsync(HttpMethod.Post, "/v1/players", null, new { displayName = "Third" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.True(refused.Response.Headers.Contains("Retry-After"));
+        Assert.Equal(HttpStatusCode.OK, (await server.Api.SendAsync(HttpMethod.Get, "/v1/players/me", first.Token)).Status);
+    }
+
+    [ServerFact]
     public async Task An_address_over_its_limit_gets_429_for_registration_too_but_health_is_not_counted()
     {
         await using var server = await RunningServer.StartAsync(fixture.ConnectionString, "--address-requests-per-minute", "3");

@@ -6,8 +6,8 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace Coil.Server.Http;
 
 /// <summary>
-/// Requests per minute per client address and per player (fixed one-minute windows, no queue);
-/// over either, a 429 with Retry-After. /healthz is not counted.
+/// Requests per minute per client address, per player, and registrations per address (fixed
+/// one-minute windows, no queue); over any, a 429 with Retry-After. /healthz is not counted.
 /// </summary>
 public static class RateLimits
 {
@@ -21,13 +21,22 @@ public static class RateLimits
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 IsExempt(context)
                     ? RateLimitPartition.GetNoLimiter(string.Empty)
-                    : RateLimitPartition.GetFixedWindowLimiter("a:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown"),
+                    : RateLimitPartition.GetFixedWindowLimiter("a:" + Address(context),
                         _ => Options(settings.AddressRequestsPerMinute))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 TokenAuthentication.PlayerOrNull(context) is { } player && !IsExempt(context)
                     ? RateLimitPartition.GetFixedWindowLimiter("p:" + player.Id.ToString(CultureInfo.InvariantCulture), _ => Options(settings.PlayerRequestsPerMinute))
+                    : RateLimitPartition.GetNoLimiter(string.Empty)),
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                IsRegistration(context)
+                    ? RateLimitPartition.GetFixedWindowLimiter("r:" + Address(context), _ => Options(settings.RegistrationsPerMinute))
                     : RateLimitPartition.GetNoLimiter(string.Empty)));
     }
+
+    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static bool IsRegistration(HttpContext context) =>
+        HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals("/v1/players", StringComparison.Ordinal);
 
     private static bool IsExempt(HttpContext context) => context.Request.Path.StartsWithSegments("/healthz", StringComparison.Ordinal);
 

@@ -12,6 +12,8 @@ public sealed record ServerSettings
     public required string ConnectionString { get; init; }
     public int PlayerRequestsPerMinute { get; init; } = 120;
     public int AddressRequestsPerMinute { get; init; } = 1200;
+    /// <summary>New players per minute from one address: each is a row kept for good.</summary>
+    public int RegistrationsPerMinute { get; init; } = 30;
     /// <summary>How long after its time limit an entry still takes its first submission.</summary>
     public TimeSpan EntryGrace { get; init; } = TimeSpan.FromMinutes(60);
     public bool CashGamesForNewPlayers { get; init; }
@@ -27,6 +29,7 @@ public sealed record ServerSettings
         {
             PlayerRequestsPerMinute = ReadInt(config, "player-requests-per-minute", defaults.PlayerRequestsPerMinute),
             AddressRequestsPerMinute = ReadInt(config, "address-requests-per-minute", defaults.AddressRequestsPerMinute),
+            RegistrationsPerMinute = ReadInt(config, "registrations-per-minute", defaults.RegistrationsPerMinute),
             EntryGrace = TimeSpan.FromMinutes(ReadInt(config, "entry-grace-minutes", (int)defaults.EntryGrace.TotalMinutes)),
             CashGamesForNewPlayers = ReadBool(config, "cash-games-for-new-players", defaults.CashGamesForNewPlayers),
         };

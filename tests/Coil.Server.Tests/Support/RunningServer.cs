@@ -25,11 +25,19 @@ public sealed class RunningServer : IAsyncDisposable
     public MemoryLog Log { get; }
     public Api Api => new(Client);
 
-    /// <summary>Starts a server; <paramref name="settings"/> are extra command-line pairs ("--name", "value").</summary>
+    /// <summary>
+    /// Starts a server; <paramref name="settings"/> are extra command-line pairs ("--name", "value"),
+    /// which win over the defaults here. Every test calls from the one loopback address, so the
+    /// address limits are lifted unless a test sets them.
+    /// </summary>
     public static async Task<RunningServer> StartAsync(string connectionString, params string[] settings)
     {
         var log = new MemoryLog();
-        string[] args = new[] { "--db", connectionString, "--urls", "http://127.0.0.1:0" }.Concat(settings).ToArray();
+        string[] args = new[]
+        {
+            "--db", connectionString, "--urls", "http://127.0.0.1:0",
+            "--address-requests-per-minute", "1000000", "--registrations-per-minute", "1000000",
+        }.Concat(settings).ToArray();
         var app = await ServerApp.BuildAsync(args, builder =>
         {
             builder.Logging.ClearProviders();
