@@ -33,7 +33,7 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = RequestBody.SubmissionLimit;
         });
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => DataSource(settings.ConnectionString));
+        builder.Services.AddSingleton(_ => CreateDataSource(settings.ConnectionString));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<Players>();
@@ -67,12 +67,13 @@ public static class ServerApp
     /// connection; sessions keep no state of their own, so a returned connection needs no reset.
     /// An operator's own values for these in --db win.
     /// </summary>
-    private static NpgsqlDataSource DataSource(string connectionString)
+    public static NpgsqlDataSource CreateDataSource(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
-        var given = new NpgsqlConnectionStringBuilder(connectionString);
-        if (!given.ContainsKey("Max Auto Prepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
-        if (!given.ContainsKey("No Reset On Close")) builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // Keys lists what the text set, under canonical names (ContainsKey only says a name is valid).
+        var given = builder.ConnectionStringBuilder.Keys.Cast<string>().ToHashSet(StringComparer.OrdinalIgnoreCase);
+        if (!given.Contains("Max Auto Prepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        if (!given.Contains("No Reset On Close")) builder.ConnectionStringBuilder.NoResetOnClose = true;
         return builder.Build();
     }
 }

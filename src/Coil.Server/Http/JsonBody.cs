@@ -26,7 +26,6 @@ public sealed class JsonBody
     /// <summary>Present and not null.</summary>
     public bool Has(string name) => fields.TryGetValue(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
-    public bool Contains(string name) => fields.ContainsKey(name);
 
     public int RequiredInt(string name, int min, int max) =>
         OptionalInt(name, min, max) ?? throw ApiException.BadRequest($"{name} is required");
