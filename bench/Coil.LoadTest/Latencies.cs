@@ -30,4 +30,14 @@ public sealed class Latencies(string name)
     }
 }
 
+/// <summary>The three calls of a round, timed apart.</summary>
+public sealed class RoundTimes
+{
+    public Latencies Enter { get; } = new("enter");
+    public Latencies Submit { get; } = new("submit");
+    public Latencies Ranking { get; } = new("ranking");
+
+    public Summary[] Summarise() => new[] { Enter.Summarise(), Submit.Summarise(), Ranking.Summarise() };
+}
+
 public sealed record Summary(string Call, int Count, int Failures, double P50Ms, double P99Ms, double MaxMs);
