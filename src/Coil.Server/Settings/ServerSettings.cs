@@ -14,8 +14,11 @@ public sealed record ServerSettings
     public int AddressRequestsPerMinute { get; init; } = 1200;
     /// <summary>New players per minute from one address: each is a row kept for good.</summary>
     public int RegistrationsPerMinute { get; init; } = 30;
-    /// <summary>How long after its time limit an entry still takes its first submission.</summary>
-    public TimeSpan EntryGrace { get; init; } = TimeSpan.FromMinutes(60);
+    /// <summary>
+    /// How long after its time limit an entry still takes its first submission: long enough for a
+    /// game that was offline to deliver its saved score the next day.
+    /// </summary>
+    public TimeSpan EntryGrace { get; init; } = TimeSpan.FromHours(24);
     public bool CashGamesForNewPlayers { get; init; }
 
     public static ServerSettings From(IConfiguration config)
