@@ -51,6 +51,8 @@ public sealed class BadInputTests(ServerFixture fixture)
         { "score missing", "POST", Submit, """{"replay": null}""", 400 },
         { "replay not base64", "POST", Submit, """{"score": 1, "replay": "***"}""", 400 },
         { "replay a number", "POST", Submit, """{"score": 1, "replay": 7}""", 400 },
+        { "replay empty", "POST", Submit, """{"score": 1, "replay": ""}""", 400 },
+        { "replay with a line break", "POST", Submit, "{\"score\": 1, \"replay\": \"QUJD\\nREVG\"}", 400 },
         { "replay over 1 MiB", "POST", Submit, "{\"score\": 1, \"replay\": \"" + new string('A', 1024 * 1024 + 4) + "\"}", 400 },
         { "replay body far over the limit", "POST", Submit, "{\"score\": 1, \"replay\": \"" + new string('A', 1200 * 1024) + "\"}", 413 },
         { "entry id not a uuid", "POST", "/v1/entries/12345/submission", """{"score": 1, "replay": null}""", 400 },

@@ -18,7 +18,7 @@ public static class EntryEndpoints
     {
         var player = TokenAuthentication.Player(context);
         var body = await RequestBody.ReadAsync(context, RequestBody.SmallLimit);
-        string? code = body.Has("matchCode") ? MatchCodes.Normalise(body.OptionalText("matchCode", MatchCodes.MaxLength + 64)) : null;
+        string? code = body.Has("matchCode") ? MatchCodes.Normalise(body.OptionalText("matchCode", MatchCodes.MaxTextLength)) : null;
         int timeLimit = body.RequiredInt("timeLimit", 0, int.MaxValue);
         if (!MatchCodes.TimeLimits.Contains(timeLimit)) throw ApiException.BadRequest("timeLimit must be 60, 120 or 180");
         int mapSize = body.RequiredInt("mapSize", 1, 3);
@@ -64,6 +64,7 @@ public static class EntryEndpoints
     private static byte[]? ReadReplay(JsonBody body)
     {
         if (body.OptionalText("replay", Limits.MaxReplayTextLength) is not { } text) return null;
+        if (text.Length == 0) throw ApiException.BadRequest("replay is empty; send null for none");
         var bytes = new byte[text.Length / 4 * 3 + 3];
         return Convert.TryFromBase64String(text, bytes, out int written)
             ? bytes[..written]

@@ -10,6 +10,8 @@ namespace Coil.Server.Http;
 public static class MatchCodes
 {
     public const int MaxLength = 16;
+    /// <summary>A code as sent, spaces around it included.</summary>
+    public const int MaxTextLength = 64;
     public const int NewCodeDigits = 6;
 
     public static string Normalise(string? raw)
