@@ -3,7 +3,7 @@ using Coil.Server.Tests.Support;
 
 namespace Coil.Server.Tests;
 
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class AuthTests(ServerFixture fixture)
 {
     public static TheoryData<string, string, string?> Calls => new()

@@ -5,7 +5,7 @@ using Coil.Server.Tests.Support;
 namespace Coil.Server.Tests;
 
 /// <summary>Untrusted input of every kind: each is a 4xx with a reason, and nothing is stored.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class BadInputTests(ServerFixture fixture)
 {
     private const string Enter = "/v1/entries";

@@ -4,7 +4,7 @@ using Coil.Server.Tests.Support;
 namespace Coil.Server.Tests;
 
 /// <summary>The answers' field names the game's client reads (docs/SERVER.md): renaming one breaks it.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class ContractTests(ServerFixture fixture)
 {
     private static string[] Names(JsonElement e) => e.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal).ToArray();

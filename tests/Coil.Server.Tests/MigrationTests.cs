@@ -6,7 +6,7 @@ using Npgsql;
 
 namespace Coil.Server.Tests;
 
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class MigrationTests(ServerFixture fixture)
 {
     [ServerFact]

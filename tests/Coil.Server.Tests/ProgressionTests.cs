@@ -4,7 +4,7 @@ using Coil.Server.Tests.Support;
 
 namespace Coil.Server.Tests;
 
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class ProgressionTests(ServerFixture fixture)
 {
     private const string Path = "/v1/players/me/progression/PlayerData";
@@ -15,8 +15,8 @@ public sealed class ProgressionTests(ServerFixture fixture)
         var player = await fixture.Api.RegisterAsync();
         var all = await fixture.Api.SendAsync(HttpMethod.Get, Path, player.Token);
         var values = all.Body.GetProperty("values");
-        Assert.Equal(ProgressionRecord.DeclaredKeys.Count, values.EnumerateObject().Count());
-        foreach (string key in ProgressionRecord.DeclaredKeys) Assert.Equal(ProgressionRecord.DefaultText(key), values.GetProperty(key).GetString());
+        Assert.Equal(ProgressionSchema.DeclaredKeys.Count, values.EnumerateObject().Count());
+        foreach (string key in ProgressionSchema.DeclaredKeys) Assert.Equal(ProgressionSchema.DefaultText(key), values.GetProperty(key).GetString());
 
         var write = await fixture.Api.SendAsync(HttpMethod.Put, Path, player.Token, new { values = new { games_played = 3, item_2_unlocked = true, high_score_all_time = 4500 } });
         Assert.Equal(HttpStatusCode.NoContent, write.Status);

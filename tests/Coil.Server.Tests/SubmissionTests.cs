@@ -3,7 +3,7 @@ using Coil.Server.Tests.Support;
 
 namespace Coil.Server.Tests;
 
-[Collection(ServerCollection.Name)]
+[Collection(ServerGroup.Name)]
 public sealed class SubmissionTests(ServerFixture fixture)
 {
     private static readonly byte[] Replay = { 0x43, 0x52, 0x50, 0x31, 0, 1, 2, 3, 255 };

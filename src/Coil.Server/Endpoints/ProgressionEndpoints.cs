@@ -25,7 +25,7 @@ public static class ProgressionEndpoints
         var keys = RequestedKeys(context.Request.Query["keys"]);
         var stored = await progression.ReadAsync(player.Id, ns, keys, context.RequestAborted);
         var values = new Dictionary<string, string>(keys.Count, StringComparer.Ordinal);
-        foreach (string key in keys) values[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionRecord.DefaultText(key);
+        foreach (string key in keys) values[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionSchema.DefaultText(key);
         return Results.Json(new ProgressionView(values));
     }
 
@@ -38,8 +38,8 @@ public static class ProgressionEndpoints
         var rows = new List<(string, string, string)>();
         foreach (var (key, value) in values.Fields)
         {
-            if (!ProgressionRecord.IsDeclared(key)) throw ApiException.BadRequest("the progression record has no such key");
-            rows.Add(ProgressionRecord.IsItemUnlockedKey(key) ? (key, "bool", ReadFlag(key, value)) : (key, "int", ReadCount(key, value)));
+            if (!ProgressionSchema.IsDeclared(key)) throw ApiException.BadRequest("the progression record has no such key");
+            rows.Add(ProgressionSchema.IsItemUnlockedKey(key) ? (key, "bool", ReadFlag(key, value)) : (key, "int", ReadCount(key, value)));
         }
         await progression.WriteAsync(player.Id, ns, rows, context.RequestAborted);
         return Results.NoContent();
@@ -57,16 +57,16 @@ public static class ProgressionEndpoints
 
     private static void CheckNamespace(string ns)
     {
-        if (!string.Equals(ns, ProgressionRecord.Namespace, StringComparison.Ordinal)) throw ApiException.NotFound("no such progression namespace");
+        if (!string.Equals(ns, ProgressionSchema.Namespace, StringComparison.Ordinal)) throw ApiException.NotFound("no such progression namespace");
     }
 
     /// <summary>The declared keys asked for, each once in the order asked; every key when none are named.</summary>
     private static List<string> RequestedKeys(Microsoft.Extensions.Primitives.StringValues values)
     {
-        if (values.Count == 0) return ProgressionRecord.DeclaredKeys.ToList();
+        if (values.Count == 0) return ProgressionSchema.DeclaredKeys.ToList();
         var asked = values.SelectMany(v => (v ?? string.Empty).Split(',')).ToList();
         if (asked.Count > Limits.MaxProgressionKeys)
             throw ApiException.BadRequest(string.Create(CultureInfo.InvariantCulture, $"at most {Limits.MaxProgressionKeys} keys may be asked for"));
-        return asked.Where(ProgressionRecord.IsDeclared).Distinct(StringComparer.Ordinal).ToList();
+        return asked.Where(ProgressionSchema.IsDeclared).Distinct(StringComparer.Ordinal).ToList();
     }
 }

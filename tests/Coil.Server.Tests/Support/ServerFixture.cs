@@ -46,7 +46,7 @@ public sealed class ServerFixture : IAsyncLifetime
 }
 
 [CollectionDefinition(Name)]
-public sealed class ServerCollection : ICollectionFixture<ServerFixture>
+public sealed class ServerGroup : ICollectionFixture<ServerFixture>
 {
     public const string Name = "Server";
 }
