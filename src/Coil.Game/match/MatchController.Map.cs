@@ -68,25 +68,9 @@ public sealed partial class MatchController
         gemSubset.Clear();
         Array.Clear(fruitSubsetCounts);
         Array.Clear(gemSubsetCounts);
-        byte size = (byte)mapSize;
-        AddFruitQuota(Fruits.Apple);
-        AddFruitQuota(Fruits.Pear);
-        AddFruitQuota(Fruits.Watermelon);
-        AddFruitQuota(Fruits.Peach);
-        if (size >= 2) AddFruitQuota(Fruits.Avocado);
-        if (size >= 3) AddFruitQuota(Fruits.Cherry);
-        switch (mapSize)
-        {
-            case MapSize.Small:
-                AddGemQuota(Gems.Immortality);
-                break;
-            case MapSize.Medium:
-            case MapSize.Large:
-                AddGemQuota(Gems.Immortality);
-                AddGemQuota(Gems.Shrink);
-                AddGemQuota(Gems.MoreTime);
-                break;
-        }
+        var facts = MapSizeTable.Of(mapSize);
+        for (int i = 0; i < facts.FruitKinds; i++) AddFruitQuota(MapSizeTable.FruitOrder[i]);
+        for (int i = 0; i < facts.Gems.Count; i++) AddGemQuota(facts.Gems[i]);
     }
 
     private void AddFruitQuota(Fruits kind)
@@ -104,13 +88,8 @@ public sealed partial class MatchController
     /// <summary>Rock count, then special count; sizes other than Small, Medium and Large draw nothing.</summary>
     internal (int Rocks, int Special) DrawObstacleCounts()
     {
-        (int lo, int hi) = mapSize switch
-        {
-            MapSize.Small => (2, 4),
-            MapSize.Medium => (3, 5),
-            MapSize.Large => (5, 8),
-            _ => (0, 0),
-        };
+        var facts = MapSizeTable.Of(mapSize);
+        int lo = facts.ObstaclesMin, hi = facts.ObstaclesMax;
         if (hi == 0) return (0, 0);
         int rocks = Platform.RandomRange(lo, hi);
         int special = Platform.RandomRange(lo, hi);

@@ -62,7 +62,7 @@ public sealed partial class SnakeController : Behaviour
             isMoving = false;
             CancelScheduled(Blink);
 
-            ChooseTemplates(MatchController.SelectedSnakeIndex);
+            ChooseTemplates(matchController.snakeIndex);
 
             InputDirectionQueue.Clear();
             LastInputDirection = Direction.Up;

@@ -31,6 +31,7 @@ public sealed class TournamentGameController : ITournamentCallbacks
 
     public void OnMatchWillBegin(TournamentMatch match)
     {
+        services.CurrentMatch = match;
         var parameters = match?.GameParameters;
         if (parameters == null)
         {

@@ -10,11 +10,19 @@ public static class GameSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(services);
+        var chosen = options ?? GameOptions.Default;
         scene.Background = GamePalette.Backdrop;
         scene.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
 
         var controller = scene.CreateObject("MatchController").AddComponent<MatchController>();
         controller.Services = services;
+        controller.Setup = chosen.Setup;
+        if (!chosen.RulesOnly)
+        {
+            // The tap sees the match's first frame: the one after this scene is built.
+            controller.Recorder = new ReplayRecorder();
+            scene.Engine.InputTap = controller.Recorder;
+        }
 
         var snake = scene.CreateObject("Snake").AddComponent<SnakeController>();
         snake.matchController = controller;
@@ -24,13 +32,13 @@ public static class GameSceneBuilder
         BuildCamera(scene, controller);
         MapObjects.Build(scene, controller);
         GameHud.Build(scene, controller);
-        GameAudio.Build(scene, controller);
+        if (chosen.RulesOnly) SilentAudio.Build(scene, controller);
+        else GameAudio.Build(scene, controller);
         GamePalette.ApplyColours(controller);
-        // Level content replaces the placeholder colours, sounds and blip of the steps above.
-        LevelContent.Wire(controller, scene, controller.canvas.GameObject);
+        LevelContent.Wire(controller, scene, controller.canvas.GameObject, withSounds: !chosen.RulesOnly);
         // The end-of-match panels come last so they draw, and take presses, on top.
-        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
-        if ((options ?? GameOptions.Default).Autoplay) AddBot(scene, controller, snake);
+        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly);
+        if (chosen.Autoplay) AddBot(scene, controller, snake);
     }
 
     /// <summary>The bot presses keys like a player; it is created last, so it reads each step after the snake.</summary>
