@@ -11,8 +11,8 @@ namespace Coil.Game;
 public sealed class ReplayRecorder : IInputTap
 {
     private int[] frameMicros = new int[1 << 15];
-    private ReplayInputFrame[] inputs = new ReplayInputFrame[1024];
-    private Touch[] touches = new Touch[256];
+    private ReplayInputFrame[] inputs = new ReplayInputFrame[2048];
+    private Touch[] touches = new Touch[512];
     private PointerEvent[] pointerEvents = new PointerEvent[256];
     private int frames, inputCount, touchCount, pointerEventCount;
     private bool recording, overflowed, pointerHeld;
