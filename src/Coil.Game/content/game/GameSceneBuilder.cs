@@ -17,7 +17,8 @@ public static class GameSceneBuilder
         var controller = scene.CreateObject("MatchController").AddComponent<MatchController>();
         controller.Services = services;
         controller.Setup = chosen.Setup;
-        if (!chosen.RulesOnly)
+        // A replayed match (re-simulated or watched) records nothing of its own.
+        if (!chosen.RulesOnly && chosen.Setup == null)
         {
             // The tap sees the match's first frame: the one after this scene is built.
             controller.Recorder = new ReplayRecorder();
