@@ -135,8 +135,70 @@ public sealed class LevelMapTests
         Assert.Equal(m.fruitPositions.Keys.OrderBy(c => c.X).ThenBy(c => c.Y), m.fruitObjects.Keys.OrderBy(c => c.X).ThenBy(c => c.Y));
         Assert.All(m.fruitPositions.Values.GroupBy(f => f), g => Assert.True(g.Count() <= 7));
 
+        CheckSpacingWindows(m);
+
         var expectedGems = m.mapSize == MapSize.Small ? new[] { Gems.Immortality } : new[] { Gems.Immortality, Gems.MoreTime, Gems.Shrink };
         Assert.Equal(expectedGems, m.gemPositions.Values.OrderBy(g => g.ToString(), StringComparer.Ordinal).ToArray());
+    }
+
+    /// <summary>
+    /// Every gem and fruit keeps its window (three cells below to two above the item on both axes)
+    /// free of what was placed before it: obstacles before gems, gems before fruit. Within one kind of
+    /// item the order is unknown from the finished map, so two gems (or two fruit) only prove that
+    /// neither stands in the other's window: never within two cells of each other on both axes.
+    /// </summary>
+    private static readonly (string What, int Below, int Above)[] SpacingWindows =
+    {
+        ("obstacle near an item", 3, 2),
+        ("gem near a fruit", 3, 2),
+        ("two gems", 2, 2),
+        ("two fruit", 2, 2),
+    };
+
+    private static void CheckSpacingWindows(MatchController m)
+    {
+        var obstacles = m.rockObstaclePositions.Keys.Concat(m.specialObstaclePositions.Keys).ToList();
+        var gems = m.gemPositions.Keys.ToList();
+        var fruit = m.fruitPositions.Keys.ToList();
+        var items = gems.Concat(fruit).ToList();
+        static bool InWindow(GridCell item, GridCell other, int below, int above) =>
+            other.X >= item.X - below && other.X <= item.X + above && other.Y >= item.Y - below && other.Y <= item.Y + above;
+
+        foreach (var (what, below, above) in SpacingWindows)
+        {
+            var pairs = what switch
+            {
+                "obstacle near an item" => items.SelectMany(i => obstacles.Select(o => (i, o))),
+                "gem near a fruit" => fruit.SelectMany(f => gems.Select(g => (f, g))),
+                "two gems" => gems.SelectMany(a => gems.Where(b => !b.Equals(a)).Select(b => (a, b))),
+                _ => fruit.SelectMany(a => fruit.Where(b => !b.Equals(a)).Select(b => (a, b))),
+            };
+            foreach (var (item, other) in pairs)
+                Assert.False(InWindow(item, other, below, above), $"{what}: {other} in the window of {item}");
+        }
+    }
+
+    [Fact]
+    public void Items_are_placed_right_outside_their_spacing_windows_somewhere()
+    {
+        // A window made smaller by one cell on any side would let items closer than these offsets.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (ulong seed = 1; seed <= 40 && seen.Count < 4; seed++)
+        {
+            var m = Headless(3, seed, out _);
+            m.LayOutNextLevelHeadless();
+            foreach (var f in m.fruitPositions.Keys)
+                foreach (var g in m.gemPositions.Keys.Concat(m.fruitPositions.Keys.Where(o => !o.Equals(f))))
+                {
+                    int dx = g.X - f.X, dy = g.Y - f.Y;
+                    bool sideBySide = Math.Abs(dy) <= 2;
+                    if (sideBySide && dx == -4) seen.Add("4 left");
+                    if (sideBySide && dx == 3) seen.Add("3 right");
+                    if (Math.Abs(dx) <= 2 && dy == -4) seen.Add("4 below");
+                    if (Math.Abs(dx) <= 2 && dy == 3) seen.Add("3 above");
+                }
+        }
+        Assert.Equal(4, seen.Count);
     }
 
     [Theory]
