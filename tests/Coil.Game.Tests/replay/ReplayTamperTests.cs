@@ -50,8 +50,12 @@ public class ReplayTamperTests
     }
 
     [Fact]
-    public void DroppingTheLastFramesIsAMismatch() =>
-        AssertMismatch(Person.With(frameMicros: Person.FrameMicros[..^30]));
+    public void DroppingTheLastFramesIsAMismatch()
+    {
+        var data = Person;
+        int kept = data.FrameCount - 30;
+        AssertMismatch(data.With(frameMicros: data.FrameMicros[..kept], inputs: data.Inputs.Where(i => i.Frame < kept).ToArray()));
+    }
 
     [Fact]
     public void AnotherMatchCodeIsAMismatch() =>

@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         var snake = scene.CreateObject("Snake").AddComponent<SnakeController>();
         snake.matchController = controller;
         controller.snakeController = snake;
+        snake.RulesOnly = chosen.RulesOnly;
         SnakeModels.FillTemplates(snake);
 
         BuildCamera(scene, controller);
@@ -39,7 +40,18 @@ public static class GameSceneBuilder
         LevelContent.Wire(controller, scene, controller.canvas.GameObject, withSounds: !chosen.RulesOnly);
         // The end-of-match panels come last so they draw, and take presses, on top.
         EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly);
+        if (chosen.RulesOnly) BarePickups(controller);
         if (chosen.Autoplay) AddBot(scene, controller, snake);
+    }
+
+    /// <summary>
+    /// Fruit and gems without their spin, bob and sparks: the rules read only where pickups are,
+    /// and these behaviours would otherwise run every frame of a re-simulation.
+    /// </summary>
+    private static void BarePickups(MatchController controller)
+    {
+        controller.FruitTemplates = controller.FruitTemplates.Select(t => new Template(t.Name, static _ => { })).ToList();
+        controller.GemTemplates = controller.GemTemplates.Select(t => new Template(t.Name, static _ => { })).ToList();
     }
 
     /// <summary>The bot presses keys like a player; it is created last, so it reads each step after the snake.</summary>
