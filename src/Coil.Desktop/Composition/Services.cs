@@ -41,6 +41,7 @@ public sealed class DesktopServices : IDisposable
             log("could not keep a replay: " + e.Message);
             CrashReports.Forward(crash, e);
         });
+        platform.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => ReplayLauncher.Watch(file, log) : null;
         return new DesktopServices(platform, crash, remote, replays);
     }
 
