@@ -40,6 +40,10 @@ public sealed record DesktopOptions
     public string? SentryDsn { get; init; }
     public string? RemoteConfig { get; init; }
 
+    /// <summary>A replay file to watch instead of playing.</summary>
+    public string? Replay { get; init; }
+    public int ReplaySpeed { get; init; } = 1;
+
     /// <summary>The tournament server to play on (http or https, checked by the parser); null for the local platform.</summary>
     public string? PlatformUrl { get; init; }
 }

@@ -5,6 +5,7 @@ using Coil.Services.CrashReporting;
 using Coil.Services.Platform;
 using Coil.Services.Platform.Online;
 using Coil.Services.RemoteConfig;
+using Coil.Services.Replays;
 
 namespace Coil.Desktop;
 
@@ -16,13 +17,16 @@ public sealed class DesktopServices : IDisposable
 {
     public const string PlatformUrlEnvironmentVariable = "COIL_PLATFORM_URL";
 
-    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote)
+    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays)
     {
         Platform = platform;
         Screens = screens;
         CrashReporting = crash;
         RemoteConfig = remote;
-        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = platform as IReplaySink };
+        ReplayStore = replays;
+        // The local store keeps every replay; the online platform also attaches it to its submission.
+        var sinks = platform is IReplaySink attaching ? new IReplaySink[] { replays, attaching } : new IReplaySink[] { replays };
+        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(sinks) };
     }
 
     public ITournamentPlatform Platform { get; }
@@ -30,6 +34,7 @@ public sealed class DesktopServices : IDisposable
     public ICrashReportingClient CrashReporting { get; }
     public IRemoteConfigClient RemoteConfig { get; }
     public GameServices Game { get; }
+    public ReplayStore ReplayStore { get; }
 
     /// <summary>
     /// The tournament server's address from --platform-url, else from COIL_PLATFORM_URL; null for
@@ -70,7 +75,13 @@ public sealed class DesktopServices : IDisposable
         }
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);
         var remote = RemoteConfigFactory.Create(options.RemoteConfig, null, log);
-        return new DesktopServices(platform, screens, crash, remote);
+        var replays = new ReplayStore(dataDir, e =>
+        {
+            log("could not keep a replay: " + e.Message);
+            CrashReports.Forward(crash, e);
+        });
+        screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => ReplayLauncher.Watch(file, log) : null;
+        return new DesktopServices(platform, screens, crash, remote, replays);
     }
 
     /// <summary>
@@ -95,6 +106,7 @@ public sealed class DesktopServices : IDisposable
 
     public void Dispose()
     {
+        ReplayStore.Dispose();
         (Platform as IDisposable)?.Dispose();
         (CrashReporting as IDisposable)?.Dispose();
         (RemoteConfig as IDisposable)?.Dispose();

@@ -14,6 +14,15 @@ public interface IPlatformScreens
     /// <summary>The settings last asked for in this run, so the lobby comes back with the player's choices.</summary>
     MatchSettings? LastRequestedSettings { get; }
 
+    /// <summary>The player the screens show (0 while none is known).</summary>
+    ulong CurrentPlayerId { get; }
+
+    /// <summary>
+    /// Finds the player's own replay of a match (code, player id) and returns what opens it, or
+    /// null when there is none; the results screen offers Watch only then.
+    /// </summary>
+    Func<string, ulong, Action?>? OwnReplay { get; set; }
+
     float MusicVolume { get; set; }
     float SfxVolume { get; set; }
 

@@ -12,8 +12,11 @@ namespace Coil.Services.Platform.Online;
 /// </summary>
 public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPlatformScreens, IReplaySink, IDisposable
 {
-    /// <summary>Replays larger than this go without their replay rather than risk the score.</summary>
-    public const int MaxReplayBytes = 1 << 20;
+    /// <summary>
+    /// The largest replay attached: its base64 text stays within the server's 1 MiB. A larger one
+    /// goes without its replay rather than have the score refused.
+    /// </summary>
+    public const int MaxReplayBytes = 3 * (1 << 20) / 4;
     private const int MaxRankingRows = 200;
 
     private readonly GameEngine engine;
@@ -53,6 +56,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     }
 
     public string? LobbyMatchCode { get; set; }
+
+    public Func<string, ulong, Action?>? OwnReplay { get; set; }
 
     public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
 

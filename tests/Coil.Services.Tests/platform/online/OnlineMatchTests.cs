@@ -1,5 +1,6 @@
 using Coil.Game;
 using Coil.Services.Platform;
+using Coil.Services.Platform.Online;
 using Xunit;
 
 namespace Coil.Services.Tests.Platform.Online;
@@ -78,6 +79,20 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(new[] { (1, 1200, true), (2, 900, false) }, results.Ranking.Select(r => (r.Rank, r.Score, r.IsCurrentEntry)));
         // The friend sees the same ranking, with their own line marked.
         Assert.Equal(new[] { false, true }, friend.Results()!.Ranking.Select(r => r.IsCurrentEntry));
+    }
+
+    [Theory]
+    [InlineData(OnlineTournamentPlatform.MaxReplayBytes, true)]
+    [InlineData(OnlineTournamentPlatform.MaxReplayBytes + 1, false)]
+    [InlineData(0, false)]
+    public void A_replay_goes_with_its_score_only_while_its_text_fits_the_servers_limit(int bytes, bool attached)
+    {
+        var code = f.Enter(Asked).MatchCode;
+        f.Platform.MatchRecorded(new RecordedMatch(code, 50, new byte[bytes]));
+        Assert.Equal("ok", f.Submit(50));
+        var replay = server.Entries.Values.Single().Submission!.Replay;
+        Assert.Equal(attached, replay != null);
+        Assert.True(replay == null || replay.Length <= 1 << 20);
     }
 
     [Fact]
