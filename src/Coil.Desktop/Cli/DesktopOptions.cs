@@ -46,4 +46,7 @@ public sealed record DesktopOptions
 
     /// <summary>The tournament server to play on (http or https, checked by the parser); null for the local platform.</summary>
     public string? PlatformUrl { get; init; }
+
+    /// <summary>The name the first online player asks for; cleaned by the platform.</summary>
+    public string? PlayerName { get; init; }
 }

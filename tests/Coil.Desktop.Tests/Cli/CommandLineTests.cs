@@ -20,7 +20,7 @@ public sealed class CommandLineTests
             "--map-size", "large", "--time-limit", "60", "--seed", "18446744073709551615", "--snake", "11", "--autoplay",
             "--dump-level", "--level", "4", "--platform-faults", "submit,progression-write", "--window-size", "800x600",
             "--sentry-dsn", "https://k@sentry.example/1", "--remote-config", "config.json",
-            "--trace", "t.txt", "--match-code", "012345", "--draw-every", "5", "--platform-url", "https://coil.example:8443/api");
+            "--trace", "t.txt", "--match-code", "012345", "--draw-every", "5", "--platform-url", "https://coil.example:8443/api", "--player-name", "Ana");
         Assert.True(o != null, err);
         Assert.Equal(0, code);
         Assert.Equal(("/tmp/x", "Game", 120L, true, "a.png", "s.txt"), (o.DataDir, o.Scene, o.Frames, o.FixedStep, o.Screenshot, o.InputScript));
@@ -30,7 +30,7 @@ public sealed class CommandLineTests
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(("https://k@sentry.example/1", "config.json"), (o.SentryDsn, o.RemoteConfig));
         Assert.Equal(("t.txt", "012345", 5), (o.Trace, o.MatchCode, o.DrawEvery));
-        Assert.Equal("https://coil.example:8443/api/", o.PlatformUrl);
+        Assert.Equal(("https://coil.example:8443/api/", "Ana"), (o.PlatformUrl, o.PlayerName));
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed partial class JourneyTests
         script.WaitScene(LocalTournamentPlatform.LobbyScene).Shot(60, "05-online-lobby-again").Click(70, at.LobbyExit);
         script.WaitScene(Constants.StartMenuScene).Quit(30);
 
-        var (run, trace) = Play(script, "--autoplay", "--match-code", MatchCode, "--platform-url", server.BaseUrl);
+        var (run, trace) = Play(script, "--autoplay", "--match-code", MatchCode, "--platform-url", server.BaseUrl, "--player-name", "Ana");
 
         Assert.Equal(new[]
         {
@@ -40,6 +40,7 @@ public sealed partial class JourneyTests
         }, trace.Scenes);
         AssertShotsTaken(script, trace);
         var me = Assert.Single(server.Players, p => p.Id != friend.Id);
+        Assert.Equal("Ana", me.Name);
         var mine = Assert.Single(server.Entries.Values, e => e.PlayerId == me.Id);
         Assert.Equal((MatchCode, 60, 2), (mine.Code, mine.TimeLimit, mine.MapSize));
         Assert.True(mine.Submission is { Score: > 0 }, "no score reached the server");

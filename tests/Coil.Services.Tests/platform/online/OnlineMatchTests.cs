@@ -171,7 +171,7 @@ public sealed class OnlineMatchTests : IDisposable
         f.Settle();
         var lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
         Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
-        Assert.Equal("Player 1", lobby.PlayerName.Text);
+        Assert.Equal(server.Players[0].Name, lobby.PlayerName.Text);
         Assert.Equal("Id " + server.Players[0].Id + " on " + server.Address.Authority, lobby.PlayerIdText.Text);
         Assert.True(lobby.ModeButtons[1].Interactable);
         Assert.True(lobby.EnterButton.Interactable);

@@ -20,7 +20,8 @@ public sealed class OnlinePlayerTests : IDisposable
         var lobby = f.Lobby();
 
         var registered = Assert.Single(server.Players);
-        Assert.Equal("Player 1", lobby.Player.Name);
+        Assert.Matches("^Player [0-9]{4}$", lobby.Player.Name);
+        Assert.Equal(registered.Name, lobby.Player.Name);
         Assert.Equal((ulong)registered.Id, lobby.Player.Id);
         Assert.Equal((ulong)registered.Id, f.Platform.CurrentPlayerId);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(TokenFile(f)));
@@ -59,6 +60,17 @@ public sealed class OnlinePlayerTests : IDisposable
         Assert.Equal(mainThread, answered.Value.Thread);
     }
 
+    [Theory]
+    [InlineData("Ana", "Ana")]
+    [InlineData("  Ana\u0000<b>Maria</b> of the very long surname  ", "AnabMariab of the very l")]
+    public void A_chosen_name_names_the_first_player_cleaned_as_the_local_platform_does(string chosen, string registered)
+    {
+        using var f = new OnlinePlatformFixture(server);
+        f.Platform.PlayerName = chosen;
+        Assert.Equal(registered, f.Lobby().Player.Name);
+        Assert.Equal(registered, server.Players[0].Name);
+    }
+
     [Fact]
     public void Two_data_folders_are_two_players()
     {
@@ -78,7 +90,7 @@ public sealed class OnlinePlayerTests : IDisposable
         var first = f.Lobby().Player;
         LobbyAnswer(f, (ok, fail) => f.Platform.CreatePlayer(null, ok, fail));
         var second = LobbyAnswer(f, (ok, fail) => f.Platform.CreatePlayer(null, ok, fail));
-        Assert.Equal(("Player 3", 3), (second.Player.Name, second.Players.Count));
+        Assert.Equal(3, second.Players.Count);
 
         var ids = new List<ulong>();
         for (int i = 0; i < 3; i++) ids.Add(LobbyAnswer(f, (ok, fail) => f.Platform.SwitchToNextPlayer(ok, fail)).Player.Id);
@@ -131,7 +143,8 @@ public sealed class OnlinePlayerTests : IDisposable
         f.Host.Click(lobby.NewPlayerButton);
         f.Host.Step();
         f.Settle();
-        Assert.Equal(((ulong)Assert.Single(server.Players).Id, "Player 2"), (lobby.State!.Player.Id, lobby.PlayerName.Text));
+        var fresh = Assert.Single(server.Players);
+        Assert.Equal(((ulong)fresh.Id, fresh.Name), (lobby.State!.Player.Id, lobby.PlayerName.Text));
         Assert.True(lobby.EnterButton.Interactable);
     }
 
