@@ -61,7 +61,7 @@ public sealed class DesktopServices : IDisposable
         IPlatformScreens screens;
         if (platformAddress != null)
         {
-            var online = new OnlineTournamentPlatform(engine, platformAddress, dataDir) { LobbyMatchCode = options.MatchCode, PlayerName = options.PlayerName };
+            var online = new OnlineTournamentPlatform(engine, platformAddress, dataDir) { LobbyMatchCode = options.MatchCode, ChosenPlayerName = options.PlayerName };
             online.RegisterScenes();
             online.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
             (platform, screens) = (online, online);

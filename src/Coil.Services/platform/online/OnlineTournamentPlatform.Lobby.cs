@@ -12,7 +12,7 @@ public sealed partial class OnlineTournamentPlatform
     public MatchSettings? LastRequestedSettings { get; private set; }
 
     /// <summary>The name the first player registered from this data folder asks for (cleaned as every name is); null for "Player" and four digits.</summary>
-    public string? PlayerName { get; set; }
+    public string? ChosenPlayerName { get; set; }
 
     public void LoadLobby(Action<LobbyState> onLoaded, Action<string> onFailure) =>
         Run(engine.Clock.FrameCount, onFailure, async cancel =>
@@ -169,7 +169,7 @@ public sealed partial class OnlineTournamentPlatform
     private async Task<SavedPlayer> RegisterAsync(string? name, CancellationToken cancel)
     {
         // On a shared server "Player 1" would be everyone's first name: without a chosen one, four random digits tell players apart.
-        string display = PlatformStore.CleanName(name ?? (ServerPlayers().Count == 0 ? PlayerName : null)
+        string display = PlatformStore.CleanName(name ?? (ServerPlayers().Count == 0 ? ChosenPlayerName : null)
             ?? "Player " + Random.Shared.Next(1000, 10_000).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var answer = await api.SendAsync(HttpMethod.Post, "v1/players", PlatformApiClient.Body(new RegisterRequest(display), PlatformJson.Default.RegisterRequest), null,
             repeatable: false, PlatformJson.Default.RegisteredPlayer, cancel).ConfigureAwait(false);

@@ -66,7 +66,7 @@ public sealed class OnlinePlayerTests : IDisposable
     public void A_chosen_name_names_the_first_player_cleaned_as_the_local_platform_does(string chosen, string registered)
     {
         using var f = new OnlinePlatformFixture(server);
-        f.Platform.PlayerName = chosen;
+        f.Platform.ChosenPlayerName = chosen;
         Assert.Equal(registered, f.Lobby().Player.Name);
         Assert.Equal(registered, server.Players[0].Name);
     }
