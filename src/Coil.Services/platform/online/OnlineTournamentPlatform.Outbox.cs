@@ -87,8 +87,9 @@ public sealed partial class OnlineTournamentPlatform
                     {
                         // Refused for good (another score, an unknown or expired entry): sending it again cannot help.
                     }
-                    catch (OperationCanceledException)
+                    catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
                     {
+                        // Shutting down: the outbox file keeps it for the next run.
                         return;
                     }
                     Unqueue(item.EntryId);
