@@ -41,6 +41,9 @@ public sealed class GameEngine
     public IHostServices Host { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>The drawing area in reference units; the window host sets it from the window's shape.</summary>
+    public ViewSize View { get; set; } = ViewSize.Portrait;
+
     /// <summary>Cosmetic randomness only (particles, shakes); nothing that shapes a match uses it.</summary>
     public Random Random { get; }
 

@@ -50,7 +50,6 @@ public static class GameSceneBuilder
         obj.Transform.LocalEulerAngles = new Vector3(86, 0, 0);
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = Constants.MediumMapCameraOrthographicSize;
-        camera.Aspect = 9f / 16f;
         scene.MainCamera = camera;
         controller.MainCamera = camera;
         controller.CameraShake = obj.AddComponent<CameraShake>();
