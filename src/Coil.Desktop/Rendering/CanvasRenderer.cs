@@ -144,7 +144,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var lines = text.LineLayout;
         float widest = 0;
         for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
-        if (l.ShrinkToFit && widest > layout.Width * sx && widest > 0) k *= layout.Width * sx / widest;
+        k = LabelFit.Scale(widest, k, l.ShrinkToFit ? layout.Width * sx : 0, l.MaxDrawnWidth * sx);
         float px = basePx * k;
         var font = face.For(px, text.AsciiOnly);
         float spacing = face.Spacing(px);

@@ -55,6 +55,7 @@ public sealed partial class MatchController
         mapWidth = s.Width;
         mapHeight = s.Height;
         MainCamera.OrthographicSize = s.CameraSize;
+        PortraitCameraSize = s.CameraSize;
         snakeController.SetSnakeSpeed(s.StepSecs, s.SmoothSpeed);
         SnakeSegmentLengthIncrease = s.Growth;
     }

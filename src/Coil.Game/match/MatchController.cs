@@ -17,6 +17,9 @@ public sealed partial class MatchController : Behaviour
     public Canvas canvas = null!;
     public Camera MainCamera = null!;
     public CameraShake CameraShake = null!;
+    public MatchLayout? Layout;
+    /// <summary>The camera of the map size in the phone layout.</summary>
+    public float PortraitCameraSize = Constants.MediumMapCameraOrthographicSize;
 
     // Score blips
     public Template ScoreBlipTemplate = null!;

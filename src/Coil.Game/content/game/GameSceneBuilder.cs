@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         GamePalette.ApplyColours(controller);
         // Level content replaces the placeholder colours, sounds and blip of the steps above.
         LevelContent.Wire(controller, scene, controller.canvas.GameObject);
+        MatchHudLayout.Build(controller, controller.canvas.GameObject);
         // The end-of-match panels come last so they draw, and take presses, on top.
         EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
         if ((options ?? GameOptions.Default).Autoplay) AddBot(scene, controller, snake);
