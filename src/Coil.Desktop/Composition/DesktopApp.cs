@@ -30,6 +30,9 @@ public static class DesktopApp
 
         if (options.DumpLevel) return DumpLevel(options, Console.Out, Log);
 
+        if (MissingOutputFolder(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
+
         RunTrace? trace = null;
         if (options.Trace != null)
         {
@@ -76,8 +79,9 @@ public static class DesktopApp
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
         if (!Raylib.IsWindowReady())
         {
-            log("could not open a window (is there a display?).");
-            return 1;
+            // Nothing of the window was made, so nothing of it is closed: the graphics layer never started.
+            log($"could not open a window; {DisplayCheck.Hint}.");
+            return DisplayCheck.NoDisplayExitCode;
         }
         try
         {
@@ -103,6 +107,27 @@ public static class DesktopApp
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>A file the run would write into a folder that does not exist: said before any window opens.</summary>
+    private static string? MissingOutputFolder(DesktopOptions options)
+    {
+        if (MissingFolder(options.Trace) is { } t) return $"the folder of --trace {options.Trace} does not exist: {t}";
+        if (MissingFolder(options.Screenshot) is { } s) return $"the folder of --screenshot {options.Screenshot} does not exist: {s}";
+        foreach (var (_, file) in options.ScreenshotsAt)
+            if (MissingFolder(file) is { } a) return $"the folder of --screenshot-at {file} does not exist: {a}";
+        return null;
+    }
+
+    private static string? MissingFolder(string? file)
+    {
+        if (file == null) return null;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            return string.IsNullOrEmpty(dir) || Directory.Exists(dir) ? null : dir;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return file; }
     }
 
     /// <summary>Prints one level of a match as text, without a window.</summary>
