@@ -240,3 +240,73 @@ public sealed class WideWindowTests : IDisposable
         Assert.True(run.Error.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Error);
     }
 }
+
+/// <summary>Fullscreen by key and by the preferences, and the window's size kept between runs.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class FullscreenTests : IDisposable
+{
+    private readonly DesktopProcess app = new();
+
+    public void Dispose() => app.Dispose();
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        var s = new Screenshot(path);
+        return (s.Width, s.Height);
+    }
+
+    private string Preferences => Path.Combine(app.DataDir, "preferences.json");
+
+    /// <summary>Presses keys in the program's window with real X events once the window shows, held for a tenth of a second or so as a hand would.</summary>
+    private static Task Press(string keys) => Task.Run(() =>
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--sync", "--name", "^Coil$", "windowfocus", "--sync", "sleep", "0.5", "keydown", keys, "sleep", "0.15", "keyup", keys }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Name!;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill();
+    });
+
+    [WindowFact]
+    public void F11_fills_the_screen_and_the_next_start_remembers_it()
+    {
+        string shot = app.PathIn("full.png");
+        var pressed = Press("F11");
+        // Real time, so the key lands while the window runs: 600 frames at 60 a second.
+        var run = app.Run("--frames", "600", "--screenshot", shot);
+        pressed.Wait();
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal((1280, 1024), PngSize(shot)); // the tests' virtual screen
+        Assert.Contains("\"window_fullscreen\"", File.ReadAllText(Preferences), StringComparison.Ordinal);
+
+        string again = app.PathIn("again.png");
+        var second = app.Run("--fixed-step", "--frames", "3", "--screenshot", again);
+        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.Equal((1280, 1024), PngSize(again));
+    }
+
+    [WindowFact]
+    public void Alt_Enter_leaves_fullscreen_for_the_window_size()
+    {
+        File.WriteAllText(Preferences, "{\"window_width\":{\"int\":700},\"window_height\":{\"int\":500},\"window_fullscreen\":{\"int\":1}}");
+        string shot = app.PathIn("windowed.png");
+        var pressed = Press("alt+Return");
+        var run = app.Run("--frames", "600", "--screenshot", shot);
+        pressed.Wait();
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal((700, 500), PngSize(shot));
+        Assert.Contains("\"window_fullscreen\": {\n    \"int\": 0", File.ReadAllText(Preferences).Replace("\r", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_size_on_the_command_line_wins_over_the_stored_one_and_a_damaged_size_is_ignored()
+    {
+        File.WriteAllText(Preferences, "{\"window_width\":{\"int\":99999},\"window_height\":{\"int\":-4},\"window_fullscreen\":{\"int\":0}}");
+        string stored = app.PathIn("stored.png"), given = app.PathIn("given.png");
+        Assert.Equal(0, app.Run("--fixed-step", "--frames", "3", "--screenshot", stored).ExitCode);
+        Assert.Equal((540, 960), PngSize(stored));
+        File.WriteAllText(Preferences, "{\"window_width\":{\"int\":700},\"window_height\":{\"int\":500},\"window_fullscreen\":{\"int\":1}}");
+        Assert.Equal(0, app.Run("--fixed-step", "--frames", "3", "--window-size", "600x400", "--screenshot", given).ExitCode);
+        Assert.Equal((600, 400), PngSize(given));
+    }
+}

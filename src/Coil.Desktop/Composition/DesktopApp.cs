@@ -76,7 +76,8 @@ public static class DesktopApp
         }
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
+        var placement = WindowPreferences.Initial(preferences, options);
+        Raylib.InitWindow(placement.Width, placement.Height, "Coil");
         if (!Raylib.IsWindowReady())
         {
             // Nothing of the window was made, so nothing of it is closed: the graphics layer never started.
@@ -85,7 +86,8 @@ public static class DesktopApp
         }
         try
         {
-            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetWindowMinSize(WindowPreferences.MinWidth, WindowPreferences.MinHeight);
+            host.SetFullscreen(placement.Fullscreen);
             Raylib.SetExitKey(KeyboardKey.Null);
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
@@ -101,12 +103,20 @@ public static class DesktopApp
             if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
             else engine.Scenes.SwitchNow(sceneName);
             new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log).Run();
+            WindowPreferences.Remember(preferences, placement, CurrentPlacement(host, placement), log);
         }
         finally
         {
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The window as the player leaves it; in fullscreen, the window size it returns to is the one it had.</summary>
+    private static WindowPreferences.Placement CurrentPlacement(DesktopHostServices host, WindowPreferences.Placement started)
+    {
+        if (host.IsFullscreen) return started with { Fullscreen = true };
+        return new WindowPreferences.Placement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
     /// <summary>A file the run would write into a folder that does not exist: said before any window opens.</summary>

@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using Coil.Engine;
+using Raylib_cs;
 
 namespace Coil.Desktop;
 
-/// <summary>Opens web addresses with the desktop's opener and ends the frame loop on Quit.</summary>
+/// <summary>Opens web addresses with the desktop's opener, switches the window to fullscreen and back, and ends the frame loop on Quit.</summary>
 public sealed class DesktopHostServices : IHostServices
 {
+    private bool fullscreenWanted;
+
     private readonly Action<string> log;
 
     public DesktopHostServices(Action<string> log) => this.log = log;
@@ -29,4 +32,16 @@ public sealed class DesktopHostServices : IHostServices
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>A borderless window over the whole screen; before the window opens, the state it will open in.</summary>
+    public bool IsFullscreen => Raylib.IsWindowReady() ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : fullscreenWanted;
+
+    public void SetFullscreen(bool on)
+    {
+        fullscreenWanted = on;
+        if (!Raylib.IsWindowReady() || IsFullscreen == on) return;
+        // Borderless rather than a video-mode change: the desktop keeps its resolution, and leaving restores the window's size.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
 }

@@ -61,6 +61,7 @@ internal sealed class FrameLoop
             if (frame > 60) times?.Mark();
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);
+            FullscreenKeys.Poll(host);
             var box = CurrentLetterbox(engine);
             input.Gather(engine, box, frame);
             long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
