@@ -19,7 +19,9 @@ public static class GameSceneBuilder
         var snake = scene.CreateObject("Snake").AddComponent<SnakeController>();
         snake.matchController = controller;
         controller.snakeController = snake;
-        SnakeModels.FillTemplates(snake);
+        // One ring material for the snake and every item, recoloured for each level's ground.
+        controller.ItemOutlineMat = LevelPalette.Mat("item outline", LevelPalette.OutlineFor(LevelPalette.DesertGround));
+        SnakeModels.FillTemplates(snake, controller.ItemOutlineMat);
 
         BuildCamera(scene, controller);
         MapObjects.Build(scene, controller);
