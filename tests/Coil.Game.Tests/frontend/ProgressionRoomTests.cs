@@ -64,7 +64,7 @@ public sealed class ProgressionRoomTests
             {
                 var tile = c.SnakeSelectPanel.AddChild("Tile" + i);
                 tile.AddComponent<Picture>();
-                tile.AddChild("Locked");
+                c.TileProgressLabels.Add(tile.AddChild("Locked").AddComponent<Label>());
                 tile.AddChild("Available");
                 c.SnakeTiles.Add(tile);
                 c.SnakeModels.Add(root.AddChild("Model" + i));
@@ -115,6 +115,27 @@ public sealed class ProgressionRoomTests
     [InlineData(11, true, "You need to play at least 100 cash games to unlock this snake")]
     public void LockNoticeFollowsTheUnlockTables(int index, bool cash, string expected) =>
         Assert.Equal(expected, ProgressionController.LockNotice(index + 1, cash));
+
+    [Theory]
+    [InlineData(1, false, 1, 0, 0, 0, "1/3 matches")]
+    [InlineData(1, false, 7, 0, 0, 0, "3/3 matches")]          // more than needed: capped at the target
+    [InlineData(1, false, -5, 0, 0, 0, "0/3 matches")]         // a damaged counter
+    [InlineData(4, false, 0, 0, 0, 4200, "4200/10000 points")]
+    [InlineData(8, false, 9, 2, 1, 0, "2/3 hard")]
+    [InlineData(8, true, 9, 2, 1, 0, "1/3 cash")]
+    public void ProgressCountsTheCounterTheNoticeNames(int index, bool cash, int games, int hard, int cashGames, int best, string expected) =>
+        Assert.Equal(expected, ProgressionController.ProgressText(index + 1, cash, games, hard, cashGames, best));
+
+    [Fact]
+    public void LockedTilesShowTheirProgressOnceTheRecordArrives()
+    {
+        var room = Open(p => p.SetInt(UnlockTable.UnlockedKey(3), 1));
+        Assert.All(room.Controller.TileProgressLabels, l => Assert.Equal("", l.Text));
+        room.Platform.PendingRead!(new Dictionary<string, object> { [Constants.GamesPlayedKey] = 2, [Constants.HighScoreAllTimeKey] = 650, [UnlockTable.UnlockedKey(3)] = true });
+        Assert.Equal("2/3 matches", room.Controller.TileProgressLabels[1].Text);
+        Assert.Equal("", room.Controller.TileProgressLabels[2].Text); // unlocked
+        Assert.Equal("650/10000 points", room.Controller.TileProgressLabels[4].Text);
+    }
 
     [Fact]
     public void UnlockTypeZeroMatchesNoMessage()
