@@ -15,21 +15,26 @@ public sealed class DesktopHostServices : IHostServices
 
     public bool QuitRequested { get; private set; }
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         // Checked again here: this is the last step before another program sees the address.
-        if (!UrlPolicy.IsWebUrl(url)) { log("Refused to open a non-web address."); return; }
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        if (!UrlPolicy.IsWebUrl(url)) { log("Refused to open a non-web address."); return false; }
+        var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
         psi.ArgumentList.Add(url);
         try
         {
             using var p = Process.Start(psi);
+            return p != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log("Could not start xdg-open: " + e.Message);
+            log($"Could not start {Opener}: " + e.Message);
+            return false;
         }
     }
+
+    /// <summary>The system opener; a setting of tests that play a system without one.</summary>
+    public string Opener { get; init; } = "xdg-open";
 
     public void Quit() => QuitRequested = true;
 
