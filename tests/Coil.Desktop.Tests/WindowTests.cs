@@ -310,3 +310,24 @@ public sealed class FullscreenTests : IDisposable
         Assert.Equal((600, 400), PngSize(given));
     }
 }
+
+/// <summary>A match started from the command line.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DevelopmentMatchTests : IDisposable
+{
+    private readonly DesktopProcess app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [WindowFact]
+    public void A_code_recorded_with_other_settings_says_on_stderr_that_its_own_are_played()
+    {
+        var first = app.Run("--scene", "Game", "--match-code", "424242", "--map-size", "1", "--fixed-step", "--frames", "3");
+        Assert.True(first.ExitCode == 0, first.Error);
+        Assert.DoesNotContain("was recorded with", first.Error, StringComparison.Ordinal);
+
+        var again = app.Run("--scene", "Game", "--seed", "424242", "--map-size", "3", "--time-limit", "60", "--fixed-step", "--frames", "3");
+        Assert.True(again.ExitCode == 0, again.Error);
+        Assert.Contains("match code 424242 was recorded with time limit 120 s and map size 1: those are played", again.Error, StringComparison.Ordinal);
+    }
+}

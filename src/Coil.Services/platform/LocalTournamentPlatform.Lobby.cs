@@ -75,7 +75,9 @@ public sealed partial class LocalTournamentPlatform
     /// </summary>
     /// <param name="freshCode">The code is meant for a new match (the lobby shows it before it is played): should it
     /// already name one, another new code is drawn rather than replaying that match's settings.</param>
-    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false)
+    /// <param name="onRecorded">Told, just before the match begins, the code and the settings it is played with.</param>
+    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
+        Action<string, MatchSettings>? onRecorded = null)
     {
         ArgumentNullException.ThrowIfNull(requested);
         ArgumentNullException.ThrowIfNull(onFailure);
@@ -95,6 +97,7 @@ public sealed partial class LocalTournamentPlatform
             var settings = s.RecordMatch(code, requested with { CashGame = requested.CashGame && cashEnabled });
             return () =>
             {
+                onRecorded?.Invoke(code, settings);
                 onBegun?.Invoke();
                 BeginMatch(code, playerId, settings, cashEnabled);
             };
