@@ -4,7 +4,7 @@ using Xunit;
 namespace Coil.Desktop.Tests;
 
 /// <summary>Runs the real program in a window and looks at what it drew.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly DesktopProcess app = new();
@@ -183,7 +183,7 @@ public sealed class StartupFailureTests : IDisposable
 
 
 /// <summary>The match and the menus in a desktop-shaped window.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class WideWindowTests : IDisposable
 {
     private readonly DesktopProcess app = new();
@@ -242,7 +242,7 @@ public sealed class WideWindowTests : IDisposable
 }
 
 /// <summary>Fullscreen by key and by the preferences, and the window's size kept between runs.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class FullscreenTests : IDisposable
 {
     private readonly DesktopProcess app = new();
@@ -312,7 +312,7 @@ public sealed class FullscreenTests : IDisposable
 }
 
 /// <summary>A match started from the command line.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class DevelopmentMatchTests : IDisposable
 {
     private readonly DesktopProcess app = new();

@@ -41,10 +41,10 @@ public sealed class DesktopHostServices : IHostServices
     /// <summary>A borderless window over the whole screen; before the window opens, the state it will open in.</summary>
     public bool IsFullscreen => Raylib.IsWindowReady() ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : fullscreenWanted;
 
-    public void SetFullscreen(bool on)
+    public void SetFullscreen(bool fullscreen)
     {
-        fullscreenWanted = on;
-        if (!Raylib.IsWindowReady() || IsFullscreen == on) return;
+        fullscreenWanted = fullscreen;
+        if (!Raylib.IsWindowReady() || IsFullscreen == fullscreen) return;
         // Borderless rather than a video-mode change: the desktop keeps its resolution, and leaving restores the window's size.
         Raylib.ToggleBorderlessWindowed();
     }
