@@ -30,7 +30,7 @@ public static class DesktopApp
 
         if (options.DumpLevel) return DumpLevel(options, Console.Out, Log);
 
-        if (MissingOutputFolder(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
+        if (OutputFolders.Missing(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
 
         RunTrace? trace = null;
@@ -112,32 +112,12 @@ public static class DesktopApp
         return 0;
     }
 
-    /// <summary>The window as the player leaves it; in fullscreen, the window size it returns to is the one it had.</summary>
+    /// <summary>The window as the player leaves it; in fullscreen, with the size of the window it returns to.</summary>
     private static WindowPreferences.Placement CurrentPlacement(DesktopHostServices host, WindowPreferences.Placement started)
     {
-        if (host.IsFullscreen) return started with { Fullscreen = true };
-        return new WindowPreferences.Placement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
-    }
-
-    /// <summary>A file the run would write into a folder that does not exist: said before any window opens.</summary>
-    private static string? MissingOutputFolder(DesktopOptions options)
-    {
-        if (MissingFolder(options.Trace) is { } t) return $"the folder of --trace {options.Trace} does not exist: {t}";
-        if (MissingFolder(options.Screenshot) is { } s) return $"the folder of --screenshot {options.Screenshot} does not exist: {s}";
-        foreach (var (_, file) in options.ScreenshotsAt)
-            if (MissingFolder(file) is { } a) return $"the folder of --screenshot-at {file} does not exist: {a}";
-        return null;
-    }
-
-    private static string? MissingFolder(string? file)
-    {
-        if (file == null) return null;
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            return string.IsNullOrEmpty(dir) || Directory.Exists(dir) ? null : dir;
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return file; }
+        if (!host.IsFullscreen) return new WindowPreferences.Placement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        var (w, h) = host.WindowedSize ?? (started.Width, started.Height);
+        return new WindowPreferences.Placement(w, h, true);
     }
 
     /// <summary>Prints one level of a match as text, without a window.</summary>

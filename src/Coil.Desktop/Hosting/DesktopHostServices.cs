@@ -38,6 +38,9 @@ public sealed class DesktopHostServices : IHostServices
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The window's size before it last went fullscreen, which leaving fullscreen returns to.</summary>
+    public (int Width, int Height)? WindowedSize { get; private set; }
+
     /// <summary>A borderless window over the whole screen; before the window opens, the state it will open in.</summary>
     public bool IsFullscreen => Raylib.IsWindowReady() ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : fullscreenWanted;
 
@@ -45,6 +48,7 @@ public sealed class DesktopHostServices : IHostServices
     {
         fullscreenWanted = fullscreen;
         if (!Raylib.IsWindowReady() || IsFullscreen == fullscreen) return;
+        if (fullscreen) WindowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Borderless rather than a video-mode change: the desktop keeps its resolution, and leaving restores the window's size.
         Raylib.ToggleBorderlessWindowed();
     }
