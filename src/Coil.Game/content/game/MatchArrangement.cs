@@ -6,7 +6,8 @@ namespace Coil.Game;
 /// <summary>
 /// Where the field and the head-up panel go in the view, and the camera that puts the map on the
 /// field. A portrait view keeps the phone layout (texts in the top bar, the map below it); a wide
-/// view gives the map the full height and puts the texts in a panel beside it.
+/// view gives the map the full height and puts the texts in a panel beside it, wherever that field
+/// is the larger of the two.
 /// </summary>
 public readonly record struct MatchArrangement(bool Wide, Rect Field, Rect Panel, float CameraSize, float CameraShiftX, float CameraShiftZ)
 {
@@ -25,18 +26,25 @@ public readonly record struct MatchArrangement(bool Wide, Rect Field, Rect Panel
         float lookAhead = cameraHeight * MathF.Cos(pitch) / MathF.Sin(pitch);
         float h = view.Height;
 
-        if (!view.IsWide)
-        {
-            float perUnit = h / (2 * MathF.Max(0.1f, portraitCameraSize));
-            float fw = worldW * perUnit, fh = worldH * perUnit * MathF.Sin(pitch);
-            float cy = h / 2 - lookAhead * perUnit * MathF.Sin(pitch);
-            var field = new Rect((view.Width - fw) / 2, cy - fh / 2, fw, fh);
-            return new MatchArrangement(false, field, new Rect(0, h - HudTopBarHeight, view.Width, HudTopBarHeight), portraitCameraSize, 0, 0);
-        }
+        float perUnit = h / (2 * MathF.Max(0.1f, portraitCameraSize));
+        float fw = worldW * perUnit, fh = worldH * perUnit * MathF.Sin(pitch);
+        float cy = h / 2 - lookAhead * perUnit * MathF.Sin(pitch);
+        // The phone layout in the middle of the view: its top bar spans the phone's width there.
+        var phone = new MatchArrangement(false, new Rect((view.Width - fw) / 2, cy - fh / 2, fw, fh),
+            new Rect((view.Width - Canvas.DefaultWidth) / 2, h - HudTopBarHeight, Canvas.DefaultWidth, HudTopBarHeight), portraitCameraSize, 0, 0);
+        if (!view.IsWide) return phone;
+        var wide = BesidePanel(view, worldW, worldH, pitch, lookAhead);
+        // A window only a little wider than a phone has no room for a full-height field beside the
+        // panel; there the phone layout, whose field is then the larger, stays.
+        return wide.Field.Height >= phone.Field.Height ? wide : phone;
+    }
 
+    private static MatchArrangement BesidePanel(ViewSize view, float worldW, float worldH, float pitch, float lookAhead)
+    {
+        float h = view.Height;
         float fieldH = h - 2 * Margin;
         float fieldW = fieldH * worldW / worldH;
-        // A window only a little wider than a phone: the field gives way so the panel still fits.
+        // Not quite room for the full height: the field gives way so the panel still fits.
         float room = view.Width - PanelWidth - 3 * Margin;
         if (fieldW > room)
         {

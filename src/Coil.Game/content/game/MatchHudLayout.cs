@@ -16,7 +16,6 @@ public static class MatchHudLayout
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(hudCanvas);
-        hudCanvas.GetComponent<Canvas>()!.FillsView = true;
         var layout = hudCanvas.AddComponent(new MatchLayout { Match = match });
         match.Layout = layout;
 

@@ -63,6 +63,8 @@ public sealed class MatchLayout : Behaviour
         var cameraPos = camera.Transform.LocalPosition;
         var a = MatchArrangement.For(laidOutFor, Match.mapWidth, Match.mapHeight, Match.PortraitCameraSize, cameraPos.Y, camera.Transform.LocalEulerAngles.X);
         Current = a;
+        // The phone layout keeps the phone's canvas, centred; the wide one spreads over the view.
+        if (Match.canvas != null) Match.canvas.FillsView = a.Wide;
 
         camera.OrthographicSize = a.CameraSize;
         if (Match.GroundObject != null)

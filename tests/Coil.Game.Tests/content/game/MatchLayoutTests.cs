@@ -13,8 +13,9 @@ public sealed class MatchLayoutTests
         { 540, 960, 3 },
         { 1920, 1080, 1 },
         { 1920, 1080, 3 },
-        { 1100, 1000, 2 },  // barely wider than the field: the field gives way to the panel
-        { 700, 1000, 3 },   // a little wider than 9 : 16
+        { 1100, 1000, 2 },
+        { 850, 960, 3 },    // not quite room for the full height: the field gives way to the panel
+        { 700, 1000, 3 },   // a little wider than 9 : 16: the phone layout's field is the larger
         { 5000, 800, 3 },   // wider than any screen: capped
     };
 
@@ -48,8 +49,12 @@ public sealed class MatchLayoutTests
         var f = StartIn(width, height, mapSize);
         var a = f.Match.Layout!.Current;
         var view = new Rect(0, 0, f.Engine.View.Width, f.Engine.View.Height);
-        Assert.Equal(f.Engine.View.IsWide, a.Wide);
+        Assert.True(!a.Wide || f.Engine.View.IsWide);
         Assert.True(Inside(view, a.Field), $"field {a.Field} outside the view {view}");
+        // Whichever layout is chosen, the field is never smaller than the phone layout's.
+        var phone = MatchArrangement.For(ViewSize.Portrait, f.Match.mapWidth, f.Match.mapHeight, f.Match.PortraitCameraSize,
+            f.Match.MainCamera.Transform.LocalPosition.Y, f.Match.MainCamera.Transform.LocalEulerAngles.X);
+        Assert.True(a.Field.Height >= phone.Field.Height - 0.5f, $"field {a.Field.Height} high, the phone layout's {phone.Field.Height}");
 
         // The outer corners of the walls, through the camera, fall on the field's edges.
         int w = f.Match.mapWidth, h = f.Match.mapHeight;
@@ -80,13 +85,18 @@ public sealed class MatchLayoutTests
         }
     }
 
-    [Fact]
-    public void A_portrait_view_keeps_the_phone_layout()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(700, 1000)] // wider than a phone, but the phone layout's field is the larger: centred as a phone
+    public void A_portrait_view_keeps_the_phone_layout(int width, int height)
     {
-        var f = StartIn(540, 960, 2);
+        var f = StartIn(width, height, 2);
         var score = f.Match.ScoreText.GameObject.GetComponent<UiRect>()!;
+        Assert.False(f.Match.Layout!.Current.Wide);
         Assert.Equal(new Vector2(0, 1), score.AnchorMin);
         Assert.Equal(new Vector2(40, -80), score.AnchoredPosition);
+        float phoneLeft = (f.Engine.View.Width - Canvas.DefaultWidth) / 2;
+        Assert.Equal(phoneLeft + 40, score.DrawRect.X, 1);
         Assert.Equal(Constants.MediumMapCameraOrthographicSize, f.Match.MainCamera.OrthographicSize);
         var ground = f.Match.GroundObject!.Transform.Position;
         Assert.Equal(ground.X, f.Match.MainCamera.Transform.Position.X, 3);
