@@ -44,6 +44,9 @@ public sealed class GameEngine
     /// <summary>The drawing area in reference units; the window host sets it from the window's shape.</summary>
     public ViewSize View { get; set; } = ViewSize.Portrait;
 
+    /// <summary>Sees every frame's time and published input (replay recording); null when nobody listens.</summary>
+    public IInputTap? InputTap { get; set; }
+
     /// <summary>Cosmetic randomness only (particles, shakes); nothing that shapes a match uses it.</summary>
     public Random Random { get; }
 
@@ -57,6 +60,7 @@ public sealed class GameEngine
     {
         Clock.Advance(frameMicros);
         Input.BeginFrame();
+        InputTap?.FramePublished(Clock.UnscaledDeltaMicros, Input);
         var scene = Scenes.Current;
         if (scene != null)
         {
