@@ -10,7 +10,7 @@ namespace Coil.Game;
 /// </summary>
 public sealed class MatchLayout : Behaviour
 {
-    /// <summary>Largest zoom of the announcement and of the combo notification; both must fit at it.</summary>
+    /// <summary>Room kept between a zoomed announcement and the edges of its area.</summary>
     private const float AnnounceInset = 24;
 
     private readonly List<Slot> slots = new(16);
