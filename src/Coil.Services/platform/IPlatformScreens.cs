@@ -34,8 +34,14 @@ public interface IPlatformScreens
     void SwitchToNextPlayer(Action<LobbyState> onLoaded, Action<string> onFailure);
     void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure);
 
-    /// <summary>Enters a tournament with a friend's code or, when null, a new one; the game is then told the match begins.</summary>
-    void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null);
+    /// <summary>
+    /// Enters a tournament with a friend's code or, when null, a new one; the game is then told the
+    /// match begins. <paramref name="freshCode"/>: the code is one the lobby drew for a new match,
+    /// so another is taken if it was played before. <paramref name="onRecorded"/> is told, just
+    /// before the match begins, the code and the settings it is played with.
+    /// </summary>
+    void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
+        Action<string, MatchSettings>? onRecorded = null);
 
     /// <summary>The results the results screen shows: the last submitted or displayed score, or null.</summary>
     void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure);

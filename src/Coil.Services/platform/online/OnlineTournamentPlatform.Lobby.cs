@@ -51,11 +51,13 @@ public sealed partial class OnlineTournamentPlatform
     /// Asks the server for an entry. A code it knows keeps the settings it was first entered with,
     /// and the match's maps follow from the code the server answers with.
     /// </summary>
-    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null)
+    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
+        Action<string, MatchSettings>? onRecorded = null)
     {
         ArgumentNullException.ThrowIfNull(requested);
         ArgumentNullException.ThrowIfNull(onFailure);
-        string? code = string.IsNullOrWhiteSpace(matchCode) ? null : matchCode.Trim();
+        // A new match's code is the server's to draw, so it is one no one has played.
+        string? code = freshCode || string.IsNullOrWhiteSpace(matchCode) ? null : matchCode.Trim();
         LastRequestedSettings = requested;
         Run(engine.Clock.FrameCount, onFailure, async cancel =>
         {
@@ -68,6 +70,7 @@ public sealed partial class OnlineTournamentPlatform
             var match = CheckedEntry(entry!, player);
             return () =>
             {
+                onRecorded?.Invoke(match.Code, match.Settings);
                 onBegun?.Invoke();
                 BeginMatch(match, known.CashGamesEnabled);
             };

@@ -184,5 +184,7 @@ public sealed class OnlineMatchTests : IDisposable
         f.Host.Step();
         f.Settle();
         Assert.Single(f.Receiver.Matches);
+        // The code the lobby drew for a new match is the server's to choose.
+        Assert.Contains("\"matchCode\":null", server.Requests.Last(r => r.Path == "/v1/entries").Body, StringComparison.Ordinal);
     }
 }
