@@ -26,7 +26,9 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Error);
 
         var (file, replay) = TheReplay();
-        Assert.True(replay.FrameMicros.Distinct().Count() > 3, "the frame times look fixed, not measured");
+        // Measured, in the whole milliseconds the window steps by: not the fixed step's 16 667 µs.
+        Assert.True(replay.FrameMicros.Distinct().Count() > 1, "the frame times look fixed, not measured");
+        Assert.All(replay.FrameMicros, m => Assert.Equal(0, m % 1000));
         AssertVerifiesTo(file, replay);
         Assert.Equal(MatchEnding.TimeUp, replay.Outcome.Ending);
     }

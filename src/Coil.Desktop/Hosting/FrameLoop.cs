@@ -31,6 +31,7 @@ internal sealed class FrameLoop
     private readonly List<string> captures = new();
     private int appliedFrameRate = int.MinValue;
     private long windowFrames;
+    private readonly SteppedFrameTime stepped = new(LongestFrameMicros);
     private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
@@ -77,7 +78,7 @@ internal sealed class FrameLoop
             else
             {
                 input.Gather(engine, box, frame);
-                engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+                engine.Step(options.FixedStep ? FixedFrameMicros : stepped.Next(Raylib.GetFrameTime() * 1_000_000.0));
             }
             frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
             script?.FrameEnded(engine.CurrentScene, frame);
@@ -134,12 +135,6 @@ internal sealed class FrameLoop
 
     private static Letterbox CurrentLetterbox() =>
         Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Canvas.DefaultWidth, Canvas.DefaultHeight);
-
-    private static long MeasuredMicros()
-    {
-        double micros = Raylib.GetFrameTime() * 1_000_000.0;
-        return (long)Math.Clamp(micros, 0, LongestFrameMicros);
-    }
 
     private void ApplyFrameRate()
     {
