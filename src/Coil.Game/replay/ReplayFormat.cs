@@ -21,6 +21,9 @@ public static class ReplayFormat
     /// <summary>Frame times are stored as their difference to this.</summary>
     public const int NominalFrameMicros = 16_667;
 
+    /// <summary>Frame times in whole milliseconds are stored as their difference to this.</summary>
+    public const int NominalFrameMillis = 17;
+
     public const int MaxMatchCodeBytes = 64;
     public const int MaxTimeLimit = 3600;
     public const int MaxEventsPerFrame = 16;

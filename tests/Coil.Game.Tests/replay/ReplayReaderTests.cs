@@ -95,10 +95,21 @@ public class ReplayReaderTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
     }
 
-    [Fact]
-    public void ARoundTripKeepsEveryField()
+    /// <summary>Fixed steps, the window's whole milliseconds (stored in their own short form), and a mix.</summary>
+    [Theory]
+    [InlineData("fixed")]
+    [InlineData("whole milliseconds")]
+    [InlineData("mixed")]
+    public void ARoundTripKeepsEveryField(string times)
     {
         var d = Short;
+        int[] pattern = times switch
+        {
+            "fixed" => new[] { 16_667 },
+            "whole milliseconds" => new[] { 16_000, 17_000, 0, 250_000, 33_000 },
+            _ => new[] { 16_000, 16_001, 250_000, 0 },
+        };
+        d = d.With(frameMicros: Enumerable.Range(0, d.FrameCount).Select(i => pattern[i % pattern.Length]).ToArray());
         var again = ReplayFixtures.Decode(ReplayWriter.Write(d));
         Assert.Equal(d.Header, again.Header);
         Assert.Equal(d.FrameMicros, again.FrameMicros);
