@@ -10,6 +10,7 @@ namespace Coil.Bench;
 /// The replay's size is printed by the setup.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class ReplayBench
 {
