@@ -17,7 +17,7 @@ public class ReplayBench
     private byte[] replay = Array.Empty<byte>();
 
     [Params(1, 3)]
-    public int MapSize;
+    public int MapSize { get; set; }
 
     [GlobalSetup]
     public void Record()

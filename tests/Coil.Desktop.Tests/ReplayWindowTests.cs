@@ -10,7 +10,7 @@ namespace Coil.Desktop.Tests;
 /// Matches played in the real window leave replays that the headless verifier re-simulates to the
 /// same outcome, and a replay plays back in the window.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class ReplayWindowTests : IDisposable
 {
     private readonly DesktopProcess app = new() { Timeout = TimeSpan.FromMinutes(4) };

@@ -70,7 +70,6 @@ public sealed class GameEngine
         MainThread.Drain(Log);
         ProcessDestroys();
         Scenes.SwitchIfRequested();
-        Input.EndFrame();
     }
 
     public void Destroy(GameObject? obj, double delay = 0)

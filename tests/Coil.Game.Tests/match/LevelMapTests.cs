@@ -5,12 +5,12 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class LevelMapTests
 {
-    private static MatchController Headless(int mapSize, ulong seed, out SeededPlatform platform)
+    private static MatchController Headless(int mapSize, ulong seed, out TestPlatform platform)
     {
-        var p = new SeededPlatform(seed);
+        var p = TestPlatform.Seeded(seed);
         platform = p;
         var match = LevelDump.BuildHeadlessMatch(mapSize, p.RandomRange);
         match.DrawLevelOrderHeadless();
@@ -57,10 +57,10 @@ public sealed class LevelMapTests
     public void Draws_come_in_the_documented_order_with_their_bounds()
     {
         var match = Headless(3, 7, out var platform);
-        Assert.Equal(new[] { (0, 4), (0, 3), (0, 2), (0, 1) }, platform.Draws);
-        platform.Draws.Clear();
+        Assert.Equal(new[] { (0, 4), (0, 3), (0, 2), (0, 1) }, platform.RangeCalls);
+        platform.RangeCalls.Clear();
         match.LayOutNextLevelHeadless();
-        var d = platform.Draws;
+        var d = platform.RangeCalls;
         Assert.Equal((5, 8), d[0]);
         Assert.Equal((5, 8), d[1]);
         // Large: columns 4..26 without 12..18, rows 4..54 without 26..32.
@@ -76,10 +76,10 @@ public sealed class LevelMapTests
     public void Failed_attempts_still_draw_twice()
     {
         var match = Headless(3, 11, out var platform);
-        platform.Draws.Clear();
+        platform.RangeCalls.Clear();
         match.LayOutNextLevelHeadless();
         // Fruit attempts: after the last gem draw pair, bounds fall by one per attempt.
-        var fruitDraws = platform.Draws.Skip(2).Where((_, i) => i % 2 == 0).Select(x => x.Max).ToList();
+        var fruitDraws = platform.RangeCalls.Skip(2).Where((_, i) => i % 2 == 0).Select(x => x.Max).ToList();
         int placedAll = match.rockObstacleObjects.Count + match.specialObstacleObjects.Count + match.gemPositions.Count + match.fruitPositions.Count;
         Assert.True(fruitDraws.Count > placedAll, "some attempts must fail on a Large map");
     }
@@ -264,7 +264,7 @@ public sealed class LevelMapTests
     public void Sizes_above_large_get_all_fruit_kinds_no_gems_and_no_count_draws()
     {
         var match = Headless(4, 3, out var platform);
-        platform.Draws.Clear();
+        platform.RangeCalls.Clear();
         match.LayOutNextLevelHeadless();
         Assert.Equal(27, match.mapWidth);
         Assert.Equal(new[] { Fruits.Apple, Fruits.Pear, Fruits.Watermelon, Fruits.Peach, Fruits.Avocado, Fruits.Cherry }, match.fruitSubset);
@@ -272,7 +272,7 @@ public sealed class LevelMapTests
         Assert.Empty(match.rockObstacleObjects);
         Assert.Empty(match.specialObstacleObjects);
         // The first draw is already a fruit attempt: no counts, obstacles or gems before it.
-        Assert.Equal((0, 6), platform.Draws[1]);
+        Assert.Equal((0, 6), platform.RangeCalls[1]);
     }
 
     [Fact]

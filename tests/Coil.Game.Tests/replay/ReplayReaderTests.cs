@@ -7,9 +7,11 @@ using Xunit;
 namespace Coil.Game.Tests.Replay;
 
 /// <summary>Untrusted replay bytes: every kind of damage gets its reason, quickly, and nothing else.</summary>
+// Recording the fixture replays sets the match parameters the "Game" scene reads.
+[Collection(StaticStateGroup.Name)]
 public class ReplayReaderTests
 {
-    private static ReplayData Short => ReplayFixtures.Decode(ReplayFixtures.ShortBotReplay);
+    private static ReplayData Short => ReplayFixture.Decode(ReplayFixture.ShortBotReplay);
 
     public static TheoryData<string, string> DamagedFiles => new()
     {
@@ -25,9 +27,9 @@ public class ReplayReaderTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void DamagedFilesSayWhy(string damage, string reason)
+    public void Damaged_files_say_why(string damage, string reason)
     {
-        var file = ReplayFixtures.ShortBotReplay.ToArray();
+        var file = ReplayFixture.ShortBotReplay.ToArray();
         byte[] bad = damage switch
         {
             "empty" => Array.Empty<byte>(),
@@ -60,7 +62,7 @@ public class ReplayReaderTests
     /// <summary>Well-formed files with values no match can have.</summary>
     [Theory]
     [MemberData(nameof(DamagedContents))]
-    public void ValuesOutOfRangeSayWhich(string field, string reason)
+    public void Values_out_of_range_say_which(string field, string reason)
     {
         var d = Short;
         var h = d.Header;
@@ -84,7 +86,7 @@ public class ReplayReaderTests
     }
 
     [Fact]
-    public void AnAbsurdFrameCountIsRefusedBeforeAnythingIsAllocatedForIt()
+    public void An_absurd_frame_count_is_refused_before_anything_is_allocated_for_it()
     {
         var body = new ByteBuffer(64);
         body.VarUInt(1); body.Byte((byte)'1');
@@ -100,7 +102,7 @@ public class ReplayReaderTests
     [InlineData("fixed")]
     [InlineData("whole milliseconds")]
     [InlineData("mixed")]
-    public void ARoundTripKeepsEveryField(string times)
+    public void A_round_trip_keeps_every_field(string times)
     {
         var d = Short;
         int[] pattern = times switch
@@ -110,7 +112,7 @@ public class ReplayReaderTests
             _ => new[] { 16_000, 16_001, 250_000, 0 },
         };
         d = d.With(frameMicros: Enumerable.Range(0, d.FrameCount).Select(i => pattern[i % pattern.Length]).ToArray());
-        var again = ReplayFixtures.Decode(ReplayWriter.Write(d));
+        var again = ReplayFixture.Decode(ReplayWriter.Write(d));
         Assert.Equal(d.Header, again.Header);
         Assert.Equal(d.FrameMicros, again.FrameMicros);
         Assert.Equal(d.Inputs, again.Inputs);
@@ -125,10 +127,10 @@ public class ReplayReaderTests
     /// </summary>
     [Fact]
     [Trait("Category", "Fuzz")]
-    public void MutatedReplaysAreClassifiedAndNeverVerifyToAnotherOutcome()
+    public void Mutated_replays_are_classified_and_never_verify_to_another_outcome()
     {
         var random = new Random(20261224);
-        var file = ReplayFixtures.ShortBotReplay;
+        var file = ReplayFixture.ShortBotReplay;
         var original = Short.Outcome;
         var body = Decompress(file);
         var counts = new Dictionary<VerificationKind, int>();

@@ -4,14 +4,16 @@ using Xunit;
 
 namespace Coil.Game.Tests.Replay;
 
+// Recording the fixture replays sets the match parameters the "Game" scene reads.
+[Collection(StaticStateGroup.Name)]
 public class ReplayRoundTripTests
 {
     [Theory]
     [InlineData(1, 3UL)]
     [InlineData(3, 7UL)]
-    public void ABotMatchRecordsAReplayThatVerifiesToItsOutcome(int mapSize, ulong seed)
+    public void A_bot_match_records_a_replay_that_verifies_to_its_outcome(int mapSize, ulong seed)
     {
-        var rig = new AutoplayRig(mapSize, seed);
+        var rig = new AutoplayFixture(mapSize, seed);
         Assert.True(rig.Host.RunUntil(() => rig.Replays.Matches.Count > 0, 40_000));
         var recorded = Assert.Single(rig.Replays.Matches);
         Assert.Equal(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), recorded.MatchCode);
@@ -28,10 +30,10 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
-    public void APersonLikeMatchWithPauseFocusLossAndAbandonNoVerifies()
+    public void A_person_like_match_with_pause_focus_loss_and_abandon_no_verifies()
     {
-        var (replay, outcome) = ReplayFixtures.PersonLike;
-        var data = ReplayFixtures.Decode(replay);
+        var (replay, outcome) = ReplayFixture.PersonLike;
+        var data = ReplayFixture.Decode(replay);
         // The script's input really is in the replay: keys, a swipe, clicks and both focus changes.
         Assert.Contains(data.Inputs, i => i.Keys != 0);
         Assert.Contains(data.Inputs, i => i.TouchCount > 0);
@@ -45,29 +47,29 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
-    public void ReplaysVerifySideBySideOnManyThreads()
+    public void Replays_verify_side_by_side_on_many_threads()
     {
-        var replays = new[] { ReplayFixtures.ShortBotReplay, ReplayFixtures.PersonLike.Replay };
+        var replays = new[] { ReplayFixture.ShortBotReplay, ReplayFixture.PersonLike.Replay };
         var results = new VerificationResult[16];
         Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => results[i] = ReplayVerifier.Verify(replays[i % 2]));
         Assert.All(results, r => Assert.True(r.IsVerified, r.Reason));
     }
 
     [Fact]
-    public void AFailingSinkNeverDisturbsTheMatch()
+    public void A_failing_sink_never_disturbs_the_match()
     {
         using var reporting = new CrashReportingOn();
-        var rig = new AutoplayRig(1, 5, timeLimit: 5);
+        var rig = new AutoplayFixture(1, 5, timeLimit: 5);
         rig.Replays.Fail = true;
         Assert.True(rig.Host.RunUntil(() => rig.Match.gameEnded, 20_000));
         rig.Host.RunSeconds(1);
         Assert.Equal(MatchEnding.TimeUp, rig.Match.ending);
-        Assert.True(rig.Platform.ProgressionReads > 0, "the end-of-match flow went on");
+        Assert.True(rig.Platform.Reads.Count > 0, "the end-of-match flow went on");
         Assert.Contains(rig.Crashes.Errors, e => e is IOException);
     }
 
     [Fact]
-    public void RecordingAFrameAllocatesNothing()
+    public void Recording_a_frame_allocates_nothing()
     {
         var recorder = new ReplayRecorder();
         var engine = new GameEngine();

@@ -14,10 +14,10 @@ public sealed class ReplayBanner
     public static ReplayBanner Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = UiKit.Canvas(scene, "ReplayBanner", sortOrder: 50);
-        var strip = UiKit.Panel(canvas, "Strip", new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(760, 110), new Color(10, 12, 24, 200), 0.5f);
+        var canvas = UiBlocks.Canvas(scene, "ReplayBanner", sortOrder: 50);
         // Presses go through to the match below, as they did when it was played.
-        strip.GetComponent<Picture>()!.BlocksPointer = false;
+        var strip = UiBlocks.Panel(canvas, "Strip", UiBlocks.Top, new Vector2(0, -215), new Vector2(760, 110), new Color(10, 12, 24, 200), 0.5f,
+            UiKit.PanelOutline, blocksPointer: false);
         var label = UiKit.Text(strip, "State", "", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(740, 60), 48, UiKit.Accent);
         UiKit.Text(strip, "Keys", "P pause   F speed   Esc quit", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(740, 40), 30, UiKit.TextDim);
         return new ReplayBanner(label);
