@@ -19,6 +19,8 @@ public sealed class ReplaySimulator
     {
         this.replay = replay ?? throw new ArgumentNullException(nameof(replay));
         this.engine = engine ?? new GameEngine(new EngineOptions { Log = new EngineLog(static _ => { }) });
+        // Hover only changes how a button looks; testing the pointer against every canvas each frame would cost the most.
+        if (rulesOnly) this.engine.Ui.TracksHover = false;
         var h = replay.Header;
         Services = new GameServices(new ReplayPlatform(h.MatchCode, h.PlayerId), new NoCrashReporting())
         {
