@@ -120,11 +120,14 @@ internal sealed class FrameLoop
         if (!captures.Contains(file)) captures.Add(file);
     }
 
-    /// <summary>The view follows the window's shape; the letterbox then places it in the window.</summary>
-    private static Letterbox CurrentLetterbox(GameEngine engine)
+    /// <summary>
+    /// The view follows the window's shape; the letterbox then places it in the window. A watched
+    /// replay keeps the view it was played in, fitted into whatever window shows it.
+    /// </summary>
+    private Letterbox CurrentLetterbox(GameEngine engine)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var view = ViewSize.ForWindow(w, h);
+        var view = Playback?.Simulator.View ?? ViewSize.ForWindow(w, h);
         engine.View = view;
         return Letterbox.Fit(w, h, view.Width, view.Height);
     }

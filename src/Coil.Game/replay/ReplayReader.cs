@@ -146,8 +146,15 @@ public static class ReplayReader
         }
         bool moved = (flags & ReplayFormat.InputPointerMove) != 0;
         var pointer = moved ? Point(ref r) : Vector2.Zero;
+        float viewWidth = 0;
+        if ((flags & ReplayFormat.InputView) != 0)
+        {
+            if (!r.TryFloat(out viewWidth)) throw Damaged("truncated in a view width");
+            if (!float.IsFinite(viewWidth) || viewWidth < ReplayFormat.MinViewWidth || viewWidth > ReplayFormat.MaxViewWidth)
+                throw Damaged($"view width {viewWidth} out of range");
+        }
         return new ReplayInputFrame(frame, keys, (flags & ReplayFormat.InputFocus) != 0, (flags & ReplayFormat.InputFocused) != 0,
-            moved, pointer, touchStart, touchCount, pointerStart, pointerCount);
+            moved, pointer, touchStart, touchCount, pointerStart, pointerCount, viewWidth);
     }
 
     private static ReplayOutcome ReadOutcome(ref ByteReader r)

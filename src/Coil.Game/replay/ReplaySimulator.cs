@@ -32,6 +32,9 @@ public sealed class ReplaySimulator
     }
 
     public GameEngine Engine => engine;
+
+    /// <summary>The view the recorded frames are played in: portrait until the replay says otherwise.</summary>
+    public ViewSize View { get; private set; } = ViewSize.Portrait;
     public GameServices Services { get; }
     public MatchController? Match { get; private set; }
 
@@ -43,6 +46,7 @@ public sealed class ReplaySimulator
     public void Start()
     {
         engine.Input.SetFocusBaseline(replay.Header.StartsFocused);
+        engine.View = View;
         engine.Scenes.SwitchNow(Constants.GameScene);
         Match = engine.CurrentScene?.FindComponent<MatchController>();
     }
@@ -52,6 +56,8 @@ public sealed class ReplaySimulator
     {
         if (AllFramesPlayed) return;
         QueueInput(next);
+        // The recorded view, whatever window is showing this: presses must hit what they hit then.
+        engine.View = View;
         engine.Step(replay.FrameMicros[next]);
         next++;
     }
@@ -85,5 +91,6 @@ public sealed class ReplaySimulator
         for (int i = 0; i < input.PointerEventCount; i++) queue.QueuePointer(replay.PointerEvents[input.PointerEventStart + i]);
         if (input.PointerMoved) queue.QueuePointerMove(input.Pointer);
         if (input.FocusChanged) queue.QueueFocus(input.Focused);
+        if (input.ViewChanged) View = new ViewSize(input.ViewWidth, ViewSize.Portrait.Height);
     }
 }

@@ -81,6 +81,7 @@ public static class ReplayWriter
         if (input.PointerMoved) flags |= ReplayFormat.InputPointerMove;
         if (input.FocusChanged) flags |= ReplayFormat.InputFocus;
         if (input.FocusChanged && input.Focused) flags |= ReplayFormat.InputFocused;
+        if (input.ViewChanged) flags |= ReplayFormat.InputView;
         body.Byte(flags);
         if (input.Keys != 0) body.VarUInt((ulong)input.Keys);
         if (input.TouchCount > 0)
@@ -111,5 +112,6 @@ public static class ReplayWriter
             body.Float(input.Pointer.X);
             body.Float(input.Pointer.Y);
         }
+        if (input.ViewChanged) body.Float(input.ViewWidth);
     }
 }

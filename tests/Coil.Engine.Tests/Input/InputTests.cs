@@ -76,7 +76,7 @@ public class InputTests
     private sealed class TapProbe : IInputTap
     {
         public Action<long, InputState>? Seen { get; set; }
-        public void FramePublished(long frameMicros, InputState input) => Seen?.Invoke(frameMicros, input);
+        public void FramePublished(long frameMicros, InputState input, ViewSize view) => Seen?.Invoke(frameMicros, input);
     }
 
     private sealed class FocusProbe : Behaviour

@@ -57,6 +57,7 @@ public class ReplayReaderTests
         { "ending", "ending" },
         { "key bits", "keys" },
         { "position", "position" },
+        { "view", "view width" },
     };
 
     /// <summary>Well-formed files with values no match can have.</summary>
@@ -80,6 +81,7 @@ public class ReplayReaderTests
             "score" => d.With(outcome: d.Outcome with { Score = -5 }),
             "ending" => d.With(outcome: d.Outcome with { Ending = (MatchEnding)7 }),
             "key bits" => d.With(inputs: Set(inputs, 0, inputs[0] with { Keys = 1 << 20 })),
+            "view" => d.With(inputs: Set(inputs, 0, inputs[0] with { ViewWidth = 100_000 })),
             _ => d.With(inputs: Set(inputs, 0, inputs[0] with { PointerMoved = true, Pointer = new System.Numerics.Vector2(float.NaN, 0) })),
         };
         AssertDamaged(ReplayWriter.Write(bad), reason);

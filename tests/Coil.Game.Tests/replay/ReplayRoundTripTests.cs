@@ -46,6 +46,34 @@ public class ReplayRoundTripTests
         Assert.Equal(outcome, result.SimulatedOutcome);
     }
 
+    /// <summary>
+    /// In a wide window the pause button sits in the side panel: the view is part of the input, or
+    /// a recorded press on it would miss in the re-simulation.
+    /// </summary>
+    [Fact]
+    public void A_match_in_a_wide_view_verifies_and_needs_its_view_to()
+    {
+        var rig = new AutoplayFixture(2, 99, autoplay: false, timeLimit: 20);
+        var host = rig.Host;
+        host.Engine.View = ViewSize.ForWindow(1920, 1080);
+        Button ButtonNamed(string name) => rig.Match.canvas.GameObject.FindDeep(name)!.GetComponent<Button>()!;
+        host.Step(300);
+        host.Click(ButtonNamed("PauseButton"));
+        host.Step(90);
+        Assert.True(rig.Match.GamePaused, "the press on the side panel's pause button missed");
+        host.Click(ButtonNamed("ResumeGameButton"));
+        Assert.True(host.RunUntil(() => rig.Replays.Matches.Count > 0, 20_000));
+        var replay = rig.Replays.Matches[0].Replay.ToArray();
+        var data = ReplayFixture.Decode(replay);
+        Assert.Equal(host.Engine.View.Width, Assert.Single(data.Inputs, i => i.ViewChanged).ViewWidth);
+
+        var result = ReplayVerifier.Verify(replay);
+        Assert.True(result.IsVerified, result.Reason);
+
+        var portrait = data.With(inputs: data.Inputs.Select(i => i with { ViewWidth = 0 }).Where(i => i.Keys != 0 || i.PointerEventCount > 0 || i.TouchCount > 0 || i.FocusChanged).ToArray());
+        Assert.Equal(VerificationKind.Mismatch, ReplayVerifier.Verify(ReplayWriter.Write(portrait)).Kind);
+    }
+
     [Fact]
     public void Replays_verify_side_by_side_on_many_threads()
     {
