@@ -27,11 +27,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         material.Shader = shader;
     }
 
-    public void Draw(Scene scene)
+    /// <param name="aspect">Width over height of the area drawn into (the viewport, not the window).</param>
+    public void Draw(Scene scene, float aspect)
     {
         var cam = scene.MainCamera;
         if (cam == null || cam.GameObject.IsDestroyed || !cam.GameObject.ActiveInHierarchy) return;
-        Raylib.BeginMode3D(ToRaylib(cam));
+        BeginOrthographic(cam, aspect);
         Rlgl.DisableBackfaceCulling();
         var light = Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection));
         Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
@@ -43,10 +44,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static Camera3D ToRaylib(Camera cam)
+    // BeginMode3D with the viewport's proportions: Raylib's own takes the whole window's, which
+    // stretches the world when the canvas is letterboxed.
+    private static void BeginOrthographic(Camera cam, float aspect)
     {
         var pos = RaylibConvert.Mirror(cam.Transform.Position);
-        return new Camera3D(pos, pos + RaylibConvert.Mirror(cam.Forward), RaylibConvert.Mirror(cam.Up), 2 * cam.OrthographicSize, CameraProjection.Orthographic);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = cam.OrthographicSize, right = top * aspect;
+        Rlgl.Ortho(-right, right, -top, top, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + RaylibConvert.Mirror(cam.Forward), RaylibConvert.Mirror(cam.Up)));
+        Rlgl.EnableDepthTest();
     }
 
     private void DrawTree(GameObject obj)
