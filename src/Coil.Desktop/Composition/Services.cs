@@ -23,13 +23,13 @@ public sealed class DesktopServices : IDisposable
     public IRemoteConfigClient RemoteConfig { get; }
     public GameServices Game { get; }
 
-    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Action<string> log)
+    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, SoundBank sounds, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         var platform = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
         platform.RegisterScenes();
-        platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+        platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, () => sounds[GameSound.MenuMusic]);
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);
         var remote = RemoteConfigFactory.Create(options.RemoteConfig, null, log);
         return new DesktopServices(platform, crash, remote);

@@ -18,7 +18,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private readonly GameEngine engine;
     private readonly PlatformWorker worker = new();
     private readonly PlatformFaults faults;
-    private readonly Dictionary<string, AudioClip> musicClips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<AudioClip>> musicClips = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly MatchRandom idleRandom = new(0);
 
@@ -85,6 +85,14 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
 
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
     public void RegisterMusic(string name, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(clip);
+        musicClips[name] = () => clip;
+    }
+
+    /// <summary>The same, for a clip made when it is first played (synthesised music, say).</summary>
+    public void RegisterMusic(string name, Func<AudioClip> clip)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(clip);
@@ -351,7 +359,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         musicSource = null;
         if (backgroundMusic == null || !musicClips.TryGetValue(backgroundMusic, out var clip)) return;
         var obj = scene.CreateObject("PlatformMusic");
-        var source = obj.AddComponent(new AudioSource { Clip = clip, Loop = true, Volume = MusicVolume });
+        var source = obj.AddComponent(new AudioSource { Clip = clip(), Loop = true, Volume = MusicVolume });
         musicSource = source;
         source.Play();
     }

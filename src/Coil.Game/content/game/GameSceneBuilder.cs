@@ -10,6 +10,8 @@ public static class GameSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(services);
+        var chosen = options ?? GameOptions.Default;
+        var sounds = chosen.Sounds ?? new SoundBank();
         scene.Background = GamePalette.Backdrop;
         scene.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
 
@@ -24,13 +26,13 @@ public static class GameSceneBuilder
         BuildCamera(scene, controller);
         MapObjects.Build(scene, controller);
         GameHud.Build(scene, controller);
-        GameAudio.Build(scene, controller);
+        GameAudio.Build(scene, controller, sounds);
         GamePalette.ApplyColours(controller);
         // Level content replaces the placeholder colours, sounds and blip of the steps above.
-        LevelContent.Wire(controller, scene, controller.canvas.GameObject);
+        LevelContent.Wire(controller, scene, controller.canvas.GameObject, sounds);
         // The end-of-match panels come last so they draw, and take presses, on top.
-        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
-        if ((options ?? GameOptions.Default).Autoplay) AddBot(scene, controller, snake);
+        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, sounds);
+        if (chosen.Autoplay) AddBot(scene, controller, snake);
     }
 
     /// <summary>The bot presses keys like a player; it is created last, so it reads each step after the snake.</summary>
