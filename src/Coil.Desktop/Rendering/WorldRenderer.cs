@@ -36,7 +36,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var light = Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection));
         Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
-        batch.Begin();
+        batch.Begin(cam.Forward);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i]);
         batch.Flush(material);
@@ -89,7 +89,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (m.Color.A == 0) return;
         var size = view.Size;
         var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(view.Offset);
-        Draw(meshes.Get(view.Shape, view.Detail), local * world, m.Color, m.Emission);
+        Draw(meshes.Get(view.Shape, view.Detail), local * world, m.Color, m.Emission, IsSolid(view.Shape));
     }
 
     private void DrawParticles(ParticleEmitter emitter)
@@ -103,12 +103,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float life = p.Life > 0 ? 1 - p.Age / p.Life : 0;
             float size = emitter.Size * (0.4f + 0.6f * life);
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(p.Age * 6f) * Matrix4x4.CreateTranslation(p.Position);
-            Draw(mesh, world, emitter.Color.WithAlpha(emitter.Color.Alpha * Math.Clamp(life * 1.5f, 0, 1)), 0.8f);
+            Draw(mesh, world, emitter.Color.WithAlpha(emitter.Color.Alpha * Math.Clamp(life * 1.5f, 0, 1)), 0.8f, solid: true);
         }
     }
 
-    private void Draw(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, Coil.Engine.Color color, float emission) =>
-        batch.Add(shape, engineWorld, color, emission, material);
+    private void Draw(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, Coil.Engine.Color color, float emission, bool solid) =>
+        batch.Add(shape, engineWorld, color, emission, material, solid);
+
+    // Closed and convex: from outside, a face that looks away is always behind one that looks on.
+    private static bool IsSolid(ShapeKind shape) => shape is ShapeKind.Cube or ShapeKind.Sphere or ShapeKind.Icosphere or ShapeKind.Cylinder or ShapeKind.Cone;
 
     public void Dispose()
     {
