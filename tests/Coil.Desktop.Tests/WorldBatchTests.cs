@@ -68,4 +68,17 @@ public sealed class WorldBatchTests
         for (int v = 0; v < kept; v++)
             Assert.True(Vector3.Dot(new Vector3(n[3 * v], n[3 * v + 1], -n[3 * v + 2]), -forward) >= 0);
     }
+
+    [Theory]
+    [InlineData(8, 100f, 8)]       // large on screen: what it asked for
+    [InlineData(48, 100f, 32)]     // 32 segments keep a 100 px radius within half a pixel
+    [InlineData(10, 5f, 7)]
+    [InlineData(6, 2f, 5)]
+    [InlineData(8, 0.3f, 4)]       // tiny: four, never fewer, so it does not vanish
+    [InlineData(3, 0.3f, 3)]       // never more than asked
+    [InlineData(8, 0f, 4)]
+    [InlineData(8, float.NaN, 4)]
+    [InlineData(8, float.PositiveInfinity, 8)]
+    public void Small_round_shapes_get_only_the_segments_their_size_on_screen_shows(int asked, float radiusPixels, int expected) =>
+        Assert.Equal(expected, ShapeMeshes.DetailFor(asked, radiusPixels));
 }

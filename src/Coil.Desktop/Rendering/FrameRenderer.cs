@@ -38,7 +38,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (scene != null)
         {
             Into(area, screenH);
-            world.Draw(scene, area.Width / (float)area.Height);
+            world.Draw(scene, area.Width, area.Height);
             canvas.Draw(scene, area.Width, area.Height, frame);
             Into(new PixelArea(0, 0, screenW, screenH), screenH);
         }

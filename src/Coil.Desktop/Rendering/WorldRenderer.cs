@@ -18,6 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Shader shader;
     private readonly Material material;
     private readonly int lightLoc;
+    private float pixelsPerUnit;
 
     public WorldRenderer()
     {
@@ -27,12 +28,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         material.Shader = shader;
     }
 
-    /// <param name="aspect">Width over height of the area drawn into (the viewport, not the window).</param>
-    public void Draw(Scene scene, float aspect)
+    /// <param name="width">Width in pixels of the area drawn into (the viewport, not the window).</param>
+    /// <param name="height">Its height in pixels.</param>
+    public void Draw(Scene scene, int width, int height)
     {
         var cam = scene.MainCamera;
         if (cam == null || cam.GameObject.IsDestroyed || !cam.GameObject.ActiveInHierarchy) return;
-        BeginOrthographic(cam, aspect);
+        BeginOrthographic(cam, width / (float)height);
+        pixelsPerUnit = cam.OrthographicSize > 0 ? height / (2 * cam.OrthographicSize) : 0;
         Rlgl.DisableBackfaceCulling();
         var light = Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection));
         Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
@@ -88,9 +91,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var m = view.Material;
         if (m.Color.A == 0) return;
         var size = view.Size;
-        var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(view.Offset);
-        Draw(meshes.Get(view.Shape, view.Detail), local * world, m.Color, m.Emission, IsSolid(view.Shape));
+        var placed = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(view.Offset) * world;
+        // Round shapes far smaller on screen than their detail was chosen for get fewer segments.
+        float radius = 0.5f * pixelsPerUnit * MathF.Max(MathF.Max(Row(placed.M11, placed.M12, placed.M13), Row(placed.M21, placed.M22, placed.M23)), Row(placed.M31, placed.M32, placed.M33));
+        Draw(meshes.Get(view.Shape, ShapeMeshes.DetailFor(view.Detail, radius)), placed, m.Color, m.Emission, IsSolid(view.Shape));
     }
+
+    private static float Row(float x, float y, float z) => MathF.Sqrt(x * x + y * y + z * z);
 
     private void DrawParticles(ParticleEmitter emitter)
     {
