@@ -18,7 +18,7 @@ public class AutoplayMatchBench
     private readonly SoundBank sounds = new();
 
     [Params(1, 2, 3)]
-    public int MapSize;
+    public int MapSize { get; set; }
 
     [Benchmark(Description = "Whole 120 s match with the bot, 1/60 s frames")]
     public int WholeMatch()

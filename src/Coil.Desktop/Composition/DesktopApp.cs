@@ -29,6 +29,11 @@ public static class DesktopApp
         }
 
         if (options.DumpLevel) return DumpLevel(options, Console.Out, Log);
+        ReplayData? replay = null;
+        if (options.Replay != null && (replay = WatchedReplay.Load(options.Replay, Log)) == null) return CommandLineParser.UsageError;
+
+        if (OutputFolders.Missing(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
 
         RunTrace? trace = null;
         if (options.Trace != null)
@@ -40,7 +45,20 @@ public static class DesktopApp
                 return CommandLineParser.UsageError;
             }
         }
-        using (trace) return Run(options, script, trace, Log);
+        using (trace) return replay != null ? Watch(options, replay, trace, Log) : Run(options, script, trace, Log);
+    }
+
+    /// <summary>Watching touches no data: preferences in memory, no platform, nothing saved.</summary>
+    private static int Watch(DesktopOptions options, ReplayData replay, RunTrace? trace, Action<string> log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fontLoading = FontSet.StartLoading(log);
+        GameEngine? engine = null;
+        using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
+        var host = new DesktopHostServices(log);
+        engine = new GameEngine(new EngineOptions { Preferences = Preferences.InMemory(), Audio = audio, Host = host });
+        var playback = new ReplayPlayback(replay, engine, options.ReplaySpeed);
+        return RunWindow(engine, options, null, trace, audio, host, fontLoading, log, playback.Start, playback);
     }
 
     private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log)
@@ -73,17 +91,31 @@ public static class DesktopApp
             log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
             return CommandLineParser.UsageError;
         }
+        // A match starts through the platform, as from its lobby, so it gets a real match code.
+        void Start()
+        {
+            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
+            else engine.Scenes.SwitchNow(sceneName);
+        }
+        return RunWindow(engine, options, script, trace, audio, host, fontLoading, log, Start, null);
+    }
 
+    private static int RunWindow(GameEngine engine, DesktopOptions options, InputScriptPlayer? script, RunTrace? trace,
+        RaylibAudioDevice audio, DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, Action start, ReplayPlayback? playback)
+    {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
+        var placement = WindowPreferences.Initial(engine.Preferences, options);
+        Raylib.InitWindow(placement.Width, placement.Height, "Coil");
         if (!Raylib.IsWindowReady())
         {
-            log("could not open a window (is there a display?).");
-            return 1;
+            // Nothing of the window was made, so nothing of it is closed: the graphics layer never started.
+            log($"could not open a window; {DisplayCheck.Hint}.");
+            return DisplayCheck.NoDisplayExitCode;
         }
         try
         {
-            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetWindowMinSize(WindowPreferences.MinWidth, WindowPreferences.MinHeight);
+            host.SetFullscreen(placement.Fullscreen);
             Raylib.SetExitKey(KeyboardKey.Null);
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
@@ -95,16 +127,23 @@ public static class DesktopApp
             };
             using var fonts = new FontSet(fontLoading, log);
             using var renderer = new FrameRenderer(fonts, labels);
-            // A match starts through the platform, as from its lobby, so it gets a real match code.
-            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
-            else engine.Scenes.SwitchNow(sceneName);
-            new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log).Run();
+            start();
+            new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log) { Playback = playback }.Run();
+            WindowPreferences.Remember(engine.Preferences, placement, CurrentPlacement(host, placement), log);
         }
         finally
         {
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The window as the player leaves it; in fullscreen, with the size of the window it returns to.</summary>
+    private static WindowPreferences.Placement CurrentPlacement(DesktopHostServices host, WindowPreferences.Placement started)
+    {
+        if (!host.IsFullscreen) return new WindowPreferences.Placement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        var (w, h) = host.WindowedSize ?? (started.Width, started.Height);
+        return new WindowPreferences.Placement(w, h, true);
     }
 
     /// <summary>Prints one level of a match as text, without a window.</summary>

@@ -41,6 +41,12 @@ public sealed class GameEngine
     public IHostServices Host { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>The drawing area in reference units; the window host sets it from the window's shape.</summary>
+    public ViewSize View { get; set; } = ViewSize.Portrait;
+
+    /// <summary>Sees every frame's time and published input (replay recording); null when nobody listens.</summary>
+    public IInputTap? InputTap { get; set; }
+
     /// <summary>Cosmetic randomness only (particles, shakes); nothing that shapes a match uses it.</summary>
     public Random Random { get; }
 
@@ -54,6 +60,7 @@ public sealed class GameEngine
     {
         Clock.Advance(frameMicros);
         Input.BeginFrame();
+        InputTap?.FramePublished(Clock.UnscaledDeltaMicros, Input);
         var scene = Scenes.Current;
         if (scene != null)
         {
@@ -66,7 +73,6 @@ public sealed class GameEngine
         MainThread.Drain(Log);
         ProcessDestroys();
         Scenes.SwitchIfRequested();
-        Input.EndFrame();
     }
 
     public void Destroy(GameObject? obj, double delay = 0)
@@ -84,11 +90,11 @@ public sealed class GameEngine
     public void Quit() { QuitRequested = true; Host.Quit(); }
 
     /// <summary>Opens a web address with the system opener; only http and https are accepted.</summary>
+    /// <returns>False when the address was refused or the opener could not take it.</returns>
     public bool OpenUrl(string? url)
     {
         if (!UrlPolicy.IsWebUrl(url)) { Log.LogError($"Refused to open a non-web address."); return false; }
-        Host.OpenUrl(url!);
-        return true;
+        return Host.OpenUrl(url!);
     }
 
     internal void DropDelayedDestroys() => delayedDestroys.Clear();

@@ -10,4 +10,13 @@ public sealed record GameOptions
 
     /// <summary>The sounds every scene of the run shares; none: each registration of the scenes makes its own.</summary>
     public SoundBank? Sounds { get; init; }
+
+    /// <summary>
+    /// Only what the rules read: no sound is synthesised and nothing records. Re-simulating a
+    /// replay builds the match this way; what it leaves out only shows or sounds.
+    /// </summary>
+    public bool RulesOnly { get; init; }
+
+    /// <summary>The match's parameters when a replay supplies them instead of the platform.</summary>
+    internal MatchSetup? Setup { get; init; }
 }

@@ -11,12 +11,20 @@ public sealed partial class MatchController : Behaviour
     /// <summary>Selection index of the snake used in the match, shared by the whole application.</summary>
     public static int SelectedSnakeIndex;
 
+    /// <summary>The snake of this match (the shared choice above, or a replay's own).</summary>
+    internal int snakeIndex;
+
     // Collaborators
     public GameServices Services = null!;
     public SnakeController snakeController = null!;
     public Canvas canvas = null!;
     public Camera MainCamera = null!;
     public CameraShake CameraShake = null!;
+    public MatchLayout? Layout;
+    /// <summary>The ring under pickups and obstacles, recoloured to stand out from each level's ground.</summary>
+    public Material? ItemOutlineMat;
+    /// <summary>The camera of the map size in the phone layout.</summary>
+    public float PortraitCameraSize = Constants.MediumMapCameraOrthographicSize;
 
     // Score blips
     public Template ScoreBlipTemplate = null!;

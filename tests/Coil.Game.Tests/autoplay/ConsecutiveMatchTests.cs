@@ -9,7 +9,7 @@ namespace Coil.Game.Tests;
 /// match's first frame the collector never runs, and no match synthesises its sounds again.
 /// Alone in its collection, since a collection anywhere in the process counts.
 /// </summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class ConsecutiveMatchTests
 {
     private const int Matches = 10;
@@ -18,7 +18,7 @@ public sealed class ConsecutiveMatchTests
     [Fact]
     public void Ten_matches_in_a_row_collect_no_garbage_after_their_first_frame_and_share_their_sounds()
     {
-        var rig = new AutoplayRig(3, 4242UL, timeLimit: 60);
+        var rig = new AutoplayFixture(3, 4242UL, timeLimit: 60);
         AudioClip? music = null, fruit = null;
         for (int match = 1; match <= Matches; match++)
         {

@@ -4,14 +4,14 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class SnakeLifeTests
 {
     private static bool AllGlitter(SnakeController s, bool active) =>
         Enumerable.Range(0, s.SegmentCount).All(i => s.SegmentObject(i).Find("Glitter")!.ActiveSelf == active);
 
     [Fact]
-    public void ImmortalityLastsTwentySecondsAndBlinksItsGlitterInTheLastFive()
+    public void Immortality_lasts_twenty_seconds_and_blinks_its_glitter_in_the_last_five()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -39,7 +39,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void ASecondGrantEndsAtTheFirstGrantsMark()
+    public void A_second_grant_ends_at_the_first_grants_mark()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -51,8 +51,33 @@ public sealed class SnakeLifeTests
         Assert.False(f.Snake.CheckImmortal());
     }
 
+    // A second gem does not extend immortality, so the warning must still come before the real end.
+    [Theory]
+    [InlineData(10.0, 15.0)]
+    [InlineData(17.0, 17.0)]
+    public void A_second_grant_still_blinks_in_the_last_five_seconds_before_the_real_end(double secondAt, double blinkFrom)
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        double t0 = f.Time;
+        f.Snake.MakeImmortal();
+        f.RunTo(t0 + secondAt);
+        f.Snake.MakeImmortal();
+        Assert.Equal(20 - secondAt, f.Snake.ImmortalSecondsLeft, 1);
+        var glitter = f.Snake.SegmentObject(0).Find("Glitter")!.Transform;
+        glitter.LocalScale = Vector3.One;
+
+        f.RunTo(t0 + blinkFrom + 0.05);
+        Assert.Equal(Vector3.Zero, glitter.LocalScale);
+        f.RunTo(t0 + 19.9);
+        Assert.True(f.Snake.CheckImmortal());
+        f.RunTo(t0 + 20.05);
+        Assert.False(f.Snake.CheckImmortal());
+        Assert.Equal(0, f.Snake.ImmortalSecondsLeft);
+    }
+
     [Fact]
-    public void ImmortalitySurvivesAResetButRebuiltSegmentsShowNoGlitter()
+    public void Immortality_survives_a_reset_but_rebuilt_segments_show_no_glitter()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -63,7 +88,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void DieAndRespawnBlinksThenRebuildsAndMovesAfterThreeSeconds()
+    public void Die_and_respawn_blinks_then_rebuilds_and_moves_after_three_seconds()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -86,7 +111,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void CancelDieAndRespawnStopsTheBlinkAndTheRestart()
+    public void Cancel_die_and_respawn_stops_the_blink_and_the_restart()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -102,7 +127,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void DieBlinksForGood()
+    public void Die_blinks_for_good()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -118,19 +143,19 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void AnUnknownSnakeIndexFallsBackToTheFirstSnake()
+    public void An_unknown_snake_index_falls_back_to_the_first_snake()
     {
         var f = MatchFixture.Start();
-        MatchController.SelectedSnakeIndex = 40;
+        f.Match.snakeIndex = 40;
         f.Snake.ResetSnake();
         Assert.Equal("MeadowHead", f.Snake.SegmentObject(0).Name);
-        MatchController.SelectedSnakeIndex = 11;
+        f.Match.snakeIndex = 11;
         f.Snake.ResetSnake();
         Assert.Equal("RainbowHead", f.Snake.SegmentObject(0).Name);
     }
 
     [Fact]
-    public void BrokenContentOrBadCallsAreReportedAndNeverEscape()
+    public void Broken_content_or_bad_calls_are_reported_and_never_escape()
     {
         Constants.CrashReportingAvailable = true;
         try
@@ -160,7 +185,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void StartingTwiceStillStepsAtTheMapSpeed()
+    public void Starting_twice_still_steps_at_the_map_speed()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();

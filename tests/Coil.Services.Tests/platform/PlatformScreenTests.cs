@@ -26,7 +26,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheLobbyShowsTheCurrentPlayer()
+    public void The_lobby_shows_the_current_player()
     {
         Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
         Assert.Equal("Player 1", lobby.PlayerName.Text);
@@ -36,7 +36,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ChosenSettingsBeginTheMatch()
+    public void Chosen_settings_begin_the_match()
     {
         Click(lobby.TimeButtons[0]);
         Click(lobby.MapButtons[2]);
@@ -52,7 +52,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheCashMatchChoiceOpensOnlyWithCashGamesEnabled()
+    public void The_cash_match_choice_opens_only_with_cash_games_enabled()
     {
         Assert.False(lobby.ModeButtons[1].Interactable);
         Click(lobby.CashToggleButton);
@@ -65,7 +65,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void AFriendsCodeIsPickedDigitByDigit()
+    public void A_friends_code_is_picked_digit_by_digit()
     {
         lobby.SetCode("000000");
         Click(lobby.DigitUpButtons[5]);
@@ -78,7 +78,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ProfilesAreCreatedAndSwitched()
+    public void Profiles_are_created_and_switched()
     {
         ulong first = f.Platform.CurrentPlayerId;
         Click(lobby.NewPlayerButton);
@@ -91,7 +91,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void SlidersSetThePlatformVolumes()
+    public void Sliders_set_the_platform_volumes()
     {
         lobby.MusicSlider.Value = 0.3f;
         lobby.SfxSlider.Value = 0.6f;
@@ -100,7 +100,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ProgressionRoomAndExitCallTheGame()
+    public void Progression_room_and_exit_call_the_game()
     {
         Click(lobby.ProgressionRoomButton);
         Assert.Equal(1, f.Receiver.ProgressionRoomCalls);
@@ -111,7 +111,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ResultsButtonsPlayAgainOrGoBackToTheLobby()
+    public void Results_buttons_play_again_or_go_back_to_the_lobby()
     {
         Click(lobby.MapButtons[0]);
         Click(lobby.EnterButton);
@@ -132,7 +132,35 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheSnakeRoomOpenedFromTheLobbyReturnsToTheLobbyNotToOlderResults()
+    public void Results_offer_watch_only_for_a_match_with_the_players_own_replay()
+    {
+        var asked = new List<(string Code, ulong Player)>();
+        int watched = 0;
+        f.Platform.OwnReplay = (code, player) =>
+        {
+            asked.Add((code, player));
+            return asked.Count == 1 ? () => watched++ : null;
+        };
+        Click(lobby.EnterButton);
+        Assert.Equal("ok", f.Submit(42));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var results = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.True(results.WatchButton.GameObject.ActiveSelf);
+        Assert.Equal((f.Receiver.Matches[0].MatchCode, f.Platform.CurrentPlayerId), asked[0]);
+        Click(results.WatchButton);
+        Assert.Equal(1, watched);
+
+        // The next match has no replay: no Watch.
+        Click(results.PlayAgainButton);
+        Assert.Equal("ok", f.Submit(43));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        Assert.False(f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.WatchButton.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_snake_room_opened_from_the_lobby_returns_to_the_lobby_not_to_older_results()
     {
         Click(lobby.EnterButton);
         Assert.Equal("ok", f.Submit(77));
@@ -154,7 +182,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheLobbyComesBackWithTheChoicesOfTheLastEntry()
+    public void The_lobby_comes_back_with_the_choices_of_the_last_entry()
     {
         Click(lobby.TimeButtons[0]);
         Click(lobby.MapButtons[2]);
@@ -167,17 +195,60 @@ public sealed class PlatformScreenTests : IDisposable
         Click(again.EnterButton);
         Assert.Equal(("60", "3"), (f.Receiver.Matches[^1].GameParameters!["TimeLimit"], f.Receiver.Matches[^1].GameParameters!["MapSize"]));
 
-        // Settings the lobby does not offer (a development match's) leave its own choice in place.
+        // Settings the lobby does not offer (a development match's) leave the player's own last choice in place.
         f.Platform.EnterTournament(new MatchSettings(45, 7, false), null, _ => { });
         f.Settle();
         f.Platform.ShowLobby();
         f.Settle();
         var third = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
-        Assert.Equal((Coil.Game.Constants.DefaultTimeLimit, 2), (third.TimeLimit, third.MapSizeValue));
+        Assert.Equal((60, 3), (third.TimeLimit, third.MapSizeValue));
+    }
+
+    [Theory]
+    [InlineData(180, 1, 180, 1)]
+    [InlineData(45, 9, Coil.Game.Constants.DefaultTimeLimit, 2)] // damaged or foreign values: the lobby's defaults
+    public void The_lobby_remembers_the_last_choices_across_runs(int storedTime, int storedMap, int shownTime, int shownMap)
+    {
+        Click(lobby.TimeButtons[0]);
+        Click(lobby.MapButtons[2]);
+        Click(lobby.EnterButton);
+        var prefs = f.Host.Engine.Preferences;
+        Assert.Equal((60, 3), (prefs.GetInt(PlatformLobbyScreen.TimeLimitKey), prefs.GetInt(PlatformLobbyScreen.MapSizeKey)));
+
+        // A later run: a new platform on the same data, whose preferences hold what was kept.
+        using var next = new PlatformFixture(folder: f.Folder);
+        next.Host.Engine.Preferences.SetInt(PlatformLobbyScreen.TimeLimitKey, storedTime);
+        next.Host.Engine.Preferences.SetInt(PlatformLobbyScreen.MapSizeKey, storedMap);
+        next.Platform.Launch(next.Receiver);
+        next.Settle();
+        var shown = next.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Assert.Equal((shownTime, shownMap), (shown.TimeLimit, shown.MapSizeValue));
     }
 
     [Fact]
-    public void ScreenElementsFitTheCanvasWithoutOverlapping()
+    public void The_code_shown_is_the_code_played_and_a_new_match_never_replays_an_old_code()
+    {
+        string shown = lobby.MatchCode;
+        Assert.Contains(shown, lobby.CodeText.Text, StringComparison.Ordinal);
+        Click(lobby.EnterButton);
+        Assert.Equal(shown, f.Receiver.Matches[^1].MatchCode);
+
+        // The code shown was played before with other settings: a new match gets another code and its own settings.
+        Click(lobby.TimeButtons[2]);
+        Click(lobby.EnterButton);
+        Assert.NotEqual(shown, f.Receiver.Matches[^1].MatchCode);
+        Assert.Equal("180", f.Receiver.Matches[^1].GameParameters!["TimeLimit"]);
+
+        // With "Use code" on, the code's first settings are played, as the hint says.
+        lobby.SetCode(shown);
+        Click(lobby.UseCodeButton);
+        Click(lobby.EnterButton);
+        Assert.Equal(shown, f.Receiver.Matches[^1].MatchCode);
+        Assert.Equal(Coil.Game.Constants.DefaultTimeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Receiver.Matches[^1].GameParameters!["TimeLimit"]);
+    }
+
+    [Fact]
+    public void Screen_elements_fit_the_canvas_without_overlapping()
     {
         AssertLaidOut(f.Host.Scene!);
         // A full ranking with the player's own line below the top rows.

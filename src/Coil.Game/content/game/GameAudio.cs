@@ -30,6 +30,8 @@ public static class GameAudio
 
         c.BackgroundMusic.Add(Source("MatchMusic", sounds[GameSound.MatchMusic], music, 0.7f, loop: true));
         c.CountdownAudio = Source("CountdownAudio", sounds[GameSound.Countdown], sfx);
+
+        // The eating, combo, pickup, level, death and time-up sounds come with the level content.
         c.LevelCompleteSound = Source("LevelComplete", sounds[GameSound.LevelComplete], sfx);
         c.ItemUnlockedSound = Source("ItemUnlocked", sounds[GameSound.ItemUnlocked], sfx);
         c.ScoreCountingSound = Source("ScoreCounting", sounds[GameSound.ScoreCounting], sfx, 0.5f);
