@@ -82,12 +82,14 @@ public static class DesktopApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fontLoading = FontSet.StartLoading(log); // rasterised while the services start and the window opens
+        var sounds = new SoundBank();
+        _ = sounds.SynthesiseInBackground(); // the same: no scene build waits for a synthesiser
         GameEngine? engine = null;
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
-        using var services = DesktopServices.Create(engine, dataDir, options, platformAddress, log);
-        CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay });
+        using var services = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log);
+        CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
 
         string sceneName = options.Scene ?? Constants.StartMenuScene;
         if (!engine.Scenes.IsRegistered(sceneName))

@@ -53,7 +53,7 @@ public sealed class DesktopServices : IDisposable
         return address;
     }
 
-    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Uri? platformAddress, Action<string> log)
+    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Uri? platformAddress, SoundBank sounds, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
@@ -63,14 +63,14 @@ public sealed class DesktopServices : IDisposable
         {
             var online = new OnlineTournamentPlatform(engine, platformAddress, dataDir) { LobbyMatchCode = options.MatchCode, ChosenPlayerName = options.PlayerName };
             online.RegisterScenes();
-            online.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            online.RegisterMusic(Constants.PlatformBackgroundMusicFile, () => sounds[GameSound.MenuMusic]);
             (platform, screens) = (online, online);
         }
         else
         {
             var local = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
             local.RegisterScenes();
-            local.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            local.RegisterMusic(Constants.PlatformBackgroundMusicFile, () => sounds[GameSound.MenuMusic]);
             (platform, screens) = (local, local);
         }
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);

@@ -90,6 +90,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
     public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
 
+    /// <summary>The same, for a clip made when it is first played (synthesised music, say).</summary>
+    public void RegisterMusic(string name, Func<AudioClip> clip) => music.Register(name, clip);
+
     /// <summary>Registers the lobby and results screens with the engine.</summary>
     public void RegisterScenes()
     {
