@@ -53,7 +53,7 @@ public static class DesktopApp
             return CommandLineParser.UsageError;
         }
         var preferences = Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
-        if (preferences.DamagedCopyPath != null) log($"preferences were damaged; starting afresh (damaged copy kept at {preferences.DamagedCopyPath}).");
+        if (preferences.LoadProblem != null) log($"preferences {preferences.LoadProblem} (damaged copy kept at {preferences.DamagedCopyPath ?? "nowhere: it could not be copied"}).");
         AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -39,6 +39,8 @@ public sealed partial class TitleScreenController : Behaviour
     public AudioMixer SFXMixer = null!;
     public AudioMixer MusicMixer = null!;
     public Label DebugText = null!;
+    /// <summary>One line when the settings file was damaged at start-up.</summary>
+    public Label PreferencesNotice = null!;
     public Label SettingsVersionText = null!;
     private int LastButtonPressed;
 
@@ -53,6 +55,7 @@ public sealed partial class TitleScreenController : Behaviour
         Clock.TargetFrameRate = 60;
         DebugText.Text = Constants.GameVersion + DebugText.Text;
         SettingsVersionText.Text = Constants.GameVersion;
+        PreferencesNotice.Text = Prefs.LoadNotice ?? string.Empty;
         MenuPanel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
         ForegroundItems.SetActive(true);
         SettingDialog.SetActive(false);
