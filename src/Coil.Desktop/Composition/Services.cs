@@ -23,11 +23,12 @@ public sealed class DesktopServices : IDisposable
     public IRemoteConfigClient RemoteConfig { get; }
     public GameServices Game { get; }
 
-    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Action<string> log)
+    /// <param name="withoutStore">Tool scenes: the platform keeps its data in memory, never in the data folder.</param>
+    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Action<string> log, bool withoutStore = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        var platform = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
+        var platform = new LocalTournamentPlatform(engine, withoutStore ? null : dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode, Log = log };
         platform.RegisterScenes();
         platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);

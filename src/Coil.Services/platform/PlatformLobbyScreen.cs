@@ -20,6 +20,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     public Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
     public Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
     public Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
+    public Button PlayWithoutSavingButton = null!;
     public readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
     public readonly List<Button> DigitUpButtons = new(), DigitDownButtons = new();
     public Slider MusicSlider = null!, SfxSlider = null!;
@@ -27,6 +28,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal readonly List<Label> digitLabels = new();
     internal Label useCodeCaption = null!;
     internal Picture useCodeFace = null!;
+    private GameObject playerPanelObject = null!;
 
     public int TimeLimit { get; private set; } = Constants.DefaultTimeLimit;
     public int MapSizeValue { get; private set; } = (int)MapSize.Medium;
@@ -73,12 +75,15 @@ public sealed class PlatformLobbyScreen : Behaviour
         StatusText = PlatformUi.Text(canvas, "Status", "", 34, top, new Vector2(0, -205), new Vector2(980, 90), PlatformUi.Warning, wrap: true);
 
         // Player
-        var playerPanel = PlatformUi.Panel(canvas, "PlayerPanel", 260, new Vector2(980, 200));
+        var playerPanel = playerPanelObject = PlatformUi.Panel(canvas, "PlayerPanel", 260, new Vector2(980, 200));
         PlatformUi.Text(playerPanel, "PlayerCaption", "Player", 34, new Vector2(0, 1), new Vector2(190, -35), new Vector2(320, 40), PlatformUi.Muted, TextAlign.Left);
         PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(250, -90), new Vector2(440, 64), Color.White, TextAlign.Left);
         PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
         SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
         NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
+        // Over the empty player panel when the store could not be opened.
+        PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -345), new Vector2(760, 110), PlatformUi.ChoiceSelected, PlayWithoutSaving, 48);
+        PlayWithoutSavingButton.GameObject.SetActive(false);
 
         // Tournament
         var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 830));
@@ -142,7 +147,19 @@ public sealed class PlatformLobbyScreen : Behaviour
     {
         busy = false;
         StatusText.Text = reason;
+        bool offer = State == null && Platform.OffersPlayWithoutSaving;
+        PlayWithoutSavingButton.GameObject.SetActive(offer);
+        playerPanelObject.SetActive(!offer);
         Refresh();
+    }
+
+    private void PlayWithoutSaving()
+    {
+        PlayWithoutSavingButton.GameObject.SetActive(false);
+        playerPanelObject.SetActive(true);
+        busy = true;
+        Refresh();
+        Platform.PlayWithoutSaving(Show, ShowFailure);
     }
 
     private void Refresh()

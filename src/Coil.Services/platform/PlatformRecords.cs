@@ -10,7 +10,11 @@ public sealed record MatchSettings(int TimeLimit, int MapSize, bool CashGame);
 public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, int Score, bool IsCurrentEntry);
 
 /// <summary>What the results screen shows for one match code.</summary>
-public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking);
+public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking)
+{
+    /// <summary>Not recorded yet, but kept in the outbox to be sent (Retry, or the next start).</summary>
+    public bool Pending { get; init; }
+}
 
 /// <summary>What the lobby shows.</summary>
 public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage);

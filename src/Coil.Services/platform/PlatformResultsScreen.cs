@@ -14,7 +14,7 @@ public sealed class PlatformResultsScreen : Behaviour
     public Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
     public readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
-    public Button PlayAgainButton = null!, LobbyButton = null!;
+    public Button PlayAgainButton = null!, LobbyButton = null!, RetryButton = null!;
     public MatchResults? Results { get; private set; }
 
     public static void Build(Scene scene, LocalTournamentPlatform platform)
@@ -37,6 +37,8 @@ public sealed class PlatformResultsScreen : Behaviour
         PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 50), PlatformUi.Muted);
         ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(900, 150), Color.White);
         NoteText = PlatformUi.Text(scorePanel, "Note", "", 32, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(900, 44), PlatformUi.Warning);
+        RetryButton = PlatformUi.Button(scorePanel, "RetryButton", "Retry", new Vector2(1, 1), new Vector2(-120, -60), new Vector2(200, 80), PlatformUi.Plain, Retry, 40);
+        RetryButton.GameObject.SetActive(false);
         BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
 
         var ranking = PlatformUi.Panel(canvas, "RankingPanel", 700, new Vector2(980, 860));
@@ -55,6 +57,17 @@ public sealed class PlatformResultsScreen : Behaviour
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
+    }
+
+    private void Retry()
+    {
+        RetryButton.Interactable = false;
+        StatusText.Text = "Sending…";
+        Platform.RetryPendingSubmissions(Show, reason =>
+        {
+            StatusText.Text = reason;
+            RetryButton.Interactable = true;
+        });
     }
 
     private void PlayAgain()
@@ -78,7 +91,10 @@ public sealed class PlatformResultsScreen : Behaviour
         }
         CodeText.Text = "Match " + results.MatchCode;
         ScoreText.Text = results.Score.ToString("N0", CultureInfo.InvariantCulture);
-        NoteText.Text = results.Recorded ? string.Empty : "This score could not be recorded.";
+        NoteText.Text = results.Recorded ? string.Empty : results.Pending ? LocalTournamentPlatform.SavedWillBeSent : "This score could not be recorded.";
+        RetryButton.GameObject.SetActive(results.Pending);
+        RetryButton.Interactable = true;
+        StatusText.Text = results.Pending ? "It will be sent when the store answers: press Retry, or it goes at the next start." : string.Empty;
         BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : "No recorded score yet";
 
         // The top rows, and the player's own line last when it falls below them.
@@ -93,7 +109,7 @@ public sealed class PlatformResultsScreen : Behaviour
             ScoreLabels[i].Text = r?.Score.ToString("N0", CultureInfo.InvariantCulture) ?? string.Empty;
             rowFaces[i].Color = r is { IsCurrentEntry: true } ? PlatformUi.ChoiceSelected : r == null ? Color.Clear : new Color(255, 255, 255, 14);
         }
-        if (results.Ranking.Count == 0) StatusText.Text = "No score has been recorded for this match yet.";
+        if (results.Ranking.Count == 0 && !results.Pending) StatusText.Text = "No score has been recorded for this match yet.";
         else if (results.Ranking.Count > rows.Count)
         {
             int more = results.Ranking.Count - rows.Count;

@@ -93,7 +93,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT version FROM schema_version;";
-        Assert.Equal(1L, cmd.ExecuteScalar());
+        Assert.Equal((long)PlatformStore.SchemaVersion, cmd.ExecuteScalar());
         cmd.CommandText = "PRAGMA journal_mode;";
         Assert.Equal("wal", cmd.ExecuteScalar());
     }

@@ -195,7 +195,7 @@ public sealed class PlatformScreenTests : IDisposable
         AssertLaidOut(f.Host.Scene);
     }
 
-    private static void AssertLaidOut(Scene scene)
+    internal static void AssertLaidOut(Scene scene)
     {
         var canvas = new Rect(0, 0, Canvas.DefaultWidth, Canvas.DefaultHeight);
         var boxes = new List<(string Name, Rect Rect)>();
@@ -214,6 +214,7 @@ public sealed class PlatformScreenTests : IDisposable
     /// <summary>Buttons, sliders and non-empty texts outside buttons: what the player reads or presses.</summary>
     private static void Collect(GameObject obj, List<(string, Rect)> boxes)
     {
+        if (!obj.ActiveSelf) return;
         var rect = obj.GetComponent<UiRect>();
         if (rect != null && obj.GetComponent<Canvas>() == null && (obj.GetComponent<Button>() != null || obj.GetComponent<Slider>() != null))
         {
