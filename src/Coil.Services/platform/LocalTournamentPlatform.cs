@@ -159,6 +159,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     /// <summary>The match code now being played, or null.</summary>
     public string? CurrentMatchCode => currentMatch?.Code;
 
+    /// <summary>The entry id of the play in progress (a score is sent under it, once), or null.</summary>
+    public string? CurrentEntryId => currentMatch?.EntryId;
+
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
     public void RegisterMusic(string name, AudioClip clip)
     {
