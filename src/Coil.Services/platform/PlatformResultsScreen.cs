@@ -94,7 +94,7 @@ public sealed class PlatformResultsScreen : Behaviour
         NoteText.Text = results.Recorded ? string.Empty : results.Pending ? LocalTournamentPlatform.SavedWillBeSent : "This score could not be recorded.";
         RetryButton.GameObject.SetActive(results.Pending);
         RetryButton.Interactable = true;
-        StatusText.Text = results.Pending ? "It will be sent when the store answers: press Retry, or it goes at the next start." : string.Empty;
+        StatusText.Text = results.Pending ? "Press Retry to send it now; otherwise it is sent at the next start." : string.Empty;
         BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : "No recorded score yet";
 
         // The top rows, and the player's own line last when it falls below them.
