@@ -8,12 +8,13 @@ namespace Coil.PlatformChild;
 /// <summary>
 /// Plays the part of a second copy of the game on the same data folder: makes its own player,
 /// then writes progression and submits scores for one match code. Prints its player id.
-/// Arguments: data folder, match code, rounds.
+/// Arguments: data folder, match code, rounds; or "kill-loop" and a data folder (see KillLoopChild).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["kill-loop", var folder]) return KillLoopChild.Run(folder);
         if (args.Length != 3 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int rounds)) return 2;
         var host = new HeadlessHost();
         host.Engine.Scenes.Register(Constants.GameScene, _ => { });
