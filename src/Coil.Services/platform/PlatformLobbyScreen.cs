@@ -17,7 +17,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal LocalTournamentPlatform Platform = null!;
 
     // Wired by the builder; read by tests.
-    public Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
+    public Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!;
     public Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
     public Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
     public Button PlayWithoutSavingButton = null!;
@@ -81,9 +81,9 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
         SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
         NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
-        // Over the empty player panel when the store could not be opened.
-        PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -345), new Vector2(760, 110), PlatformUi.ChoiceSelected, PlayWithoutSaving, 48);
-        PlayWithoutSavingButton.GameObject.SetActive(false);
+        // When the store could not be opened: why, in the player panel's place, and the way on in the Enter button's.
+        OfferText = PlatformUi.Text(canvas, "OfferText", "", 32, top, new Vector2(0, -270), new Vector2(940, 180), PlatformUi.Warning, wrap: true);
+        OfferText.GameObject.SetActive(false);
 
         // Tournament
         var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 830));
@@ -107,6 +107,8 @@ public sealed class PlatformLobbyScreen : Behaviour
         CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(900, 40), PlatformUi.Muted);
 
         EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
+        PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
+        PlayWithoutSavingButton.GameObject.SetActive(false);
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -147,16 +149,25 @@ public sealed class PlatformLobbyScreen : Behaviour
     {
         busy = false;
         StatusText.Text = reason;
-        bool offer = State == null && Platform.OffersPlayWithoutSaving;
+        ShowOffer(State == null && Platform.OffersPlayWithoutSaving ? reason : null);
+        Refresh();
+    }
+
+    /// <summary>Shows (with the reason) or hides the offer to play without saving.</summary>
+    private void ShowOffer(string? reason)
+    {
+        bool offer = reason != null;
+        OfferText.Text = reason ?? string.Empty;
+        if (offer) StatusText.Text = string.Empty;
+        OfferText.GameObject.SetActive(offer);
         PlayWithoutSavingButton.GameObject.SetActive(offer);
         playerPanelObject.SetActive(!offer);
-        Refresh();
+        EnterButton.GameObject.SetActive(!offer);
     }
 
     private void PlayWithoutSaving()
     {
-        PlayWithoutSavingButton.GameObject.SetActive(false);
-        playerPanelObject.SetActive(true);
+        ShowOffer(null);
         busy = true;
         Refresh();
         Platform.PlayWithoutSaving(Show, ShowFailure);

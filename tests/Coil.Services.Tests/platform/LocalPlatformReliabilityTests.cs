@@ -85,9 +85,9 @@ public sealed class LocalPlatformReliabilityTests
             var lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
             Assert.False(f.Platform.IsReady);
             Assert.Equal(StoreProblem.NewerVersion, f.Platform.StartupProblem);
-            Assert.StartsWith("This data was written by a newer version of Coil", lobby.StatusText.Text, StringComparison.Ordinal);
+            Assert.StartsWith("This data was written by a newer version of Coil", lobby.OfferText.Text, StringComparison.Ordinal);
             Assert.True(lobby.PlayWithoutSavingButton.GameObject.ActiveInHierarchy);
-            PlatformScreenTests.AssertLaidOut(f.Host.Scene!, "PlayWithoutSavingButton");
+            PlatformScreenTests.AssertLaidOut(f.Host.Scene!);
 
             lobby.PlayWithoutSavingButton.Click();
             f.Settle();

@@ -9,7 +9,7 @@ namespace Coil.Desktop.Tests;
 
 /// <summary>The built program on a data folder that is shared, unwritable, of a newer version, or deleted mid-match.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DataFolderTests : IDisposable
+public sealed class DataFolderSafetyTests : IDisposable
 {
     private readonly DesktopProcess app = new() { Timeout = TimeSpan.FromMinutes(3) };
 
@@ -57,25 +57,14 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Error);
     }
 
-    [WindowFact]
+    [AsRootWindowFact]
     public void A_folder_the_player_cannot_write_offers_to_play_without_saving()
     {
-        if (!string.Equals(Environment.UserName, "root", StringComparison.Ordinal))
-        {
-            Assert.Skip("Runs the program as another user through runuser, which needs root.");
-        }
         // The folder belongs to root (rwxr-xr-x); the program runs as nobody. The tutorial was seen.
-        File.WriteAllText(Path.Combine(app.DataDir, "preferences.json"), "{\"" + Constants.FirstTimeLoadComplete + "\":{\"int\":1}}");
-        var nobody = new DesktopProcess { User = "nobody", Timeout = TimeSpan.FromMinutes(3) };
-        try
-        {
-            RunWithoutSaving(nobody, "read-only", "opening the store in " + nobody.DataDir);
-        }
-        finally
-        {
-            nobody.Dispose();
-        }
-        Assert.Empty(Directory.GetFiles(app.DataDir).Where(f => !f.EndsWith("preferences.json", StringComparison.Ordinal)));
+        using var nobody = new DesktopProcess { User = "nobody", Timeout = TimeSpan.FromMinutes(3) };
+        File.WriteAllText(Path.Combine(nobody.DataDir, "preferences.json"), "{\"" + Constants.FirstTimeLoadComplete + "\":{\"int\":1}}");
+        RunWithoutSaving(nobody, "read-only", "opening the store in " + nobody.DataDir);
+        Assert.DoesNotContain(Directory.GetFiles(nobody.DataDir), f => !f.EndsWith("preferences.json", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -101,7 +90,7 @@ public sealed class DataFolderTests : IDisposable
         // The program may be another user: it writes where everyone may, and the shots are copied out.
         string work = Path.Combine(run.Folder, "out");
         Directory.CreateDirectory(work);
-        File.SetUnixFileMode(work, (UnixFileMode)0b111_111_111);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(work, (UnixFileMode)0b111_111_111);
         var layout = new SceneLayout();
         var play = layout.Centre(Constants.StartMenuScene, "MenuPanel", "Play");
         var offer = layout.Centre(LocalTournamentPlatform.LobbyScene, "PlayWithoutSavingButton");
@@ -123,5 +112,15 @@ public sealed class DataFolderTests : IDisposable
         foreach (string shot in script.Shots) File.Copy(shot, Path.Combine(shots, Path.GetFileName(shot)));
         // The raw cause goes to the log; the screen has the sentence (see the shots).
         Assert.Contains(expected, result.Error, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A window test that runs the program as another user (runuser), which only root may do.</summary>
+public sealed class AsRootWindowFactAttribute : FactAttribute
+{
+    public AsRootWindowFactAttribute()
+    {
+        if (!TestDisplay.Available) Skip = "No display: DISPLAY is unset and no Xvfb could be started.";
+        else if (!Environment.IsPrivilegedProcess) Skip = "Runs the program as another user through runuser, which needs root.";
     }
 }
