@@ -57,6 +57,46 @@ public sealed class DataFolderSafetyTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Error);
     }
 
+    [WindowFact]
+    public void The_data_folder_deleted_mid_match_gets_the_score_back_on_disk_at_its_path()
+    {
+        string shots = JourneyTests.ShotFolder("data-folder-deleted");
+        var script = new ScriptWriter(shots);
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).WaitObject("RankingPanel").Shot(60, "results-after-deletion").Quit(61);
+        string scriptFile = app.PathIn("script.txt"), trace = app.PathIn("trace.txt");
+        File.WriteAllText(scriptFile, script.ToString());
+        using var game = app.Start("--fixed-step", "--draw-every", "6", "--frames", "20000", "--scene", Constants.GameScene, "--autoplay",
+            "--seed", "5", "--map-size", "1", "--time-limit", "20", "--input-script", scriptFile, "--trace", trace);
+        try
+        {
+            WaitFor(() => TraceHas(trace, "scene " + Constants.GameScene), "the match");
+            Thread.Sleep(500);
+            Directory.Delete(app.DataDir, recursive: true);
+            Assert.True(game.WaitForExit(180_000), "the game did not finish");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+        Assert.True(game.ExitCode == 0, game.StandardError.ReadToEnd());
+        Assert.True(TraceHas(trace, "quit script"));
+
+        // What the results screen showed as recorded is in the file at the folder's path.
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(app.DataDir, PlatformStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT count(*), max(score) FROM scores;";
+        using var reader = cmd.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal(1L, reader.GetInt64(0));
+        Assert.True(reader.GetInt64(1) > 0);
+        cmd.Dispose();
+        using var progression = db.CreateCommand();
+        progression.CommandText = "SELECT value FROM progression WHERE key = '" + Constants.GamesPlayedKey + "';";
+        reader.Close();
+        Assert.Equal("1", progression.ExecuteScalar());
+    }
+
     [AsRootWindowFact]
     public void A_folder_the_player_cannot_write_offers_to_play_without_saving()
     {
