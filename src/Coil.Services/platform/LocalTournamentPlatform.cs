@@ -29,7 +29,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private readonly Dictionary<(ulong Player, string Key), string> knownProgression = new();
 
     private PlatformStore? store;
-    private SubmissionOutbox outbox;
+    private volatile SubmissionOutbox outbox;
     private PlatformPlayer? player;
     private string? startupError;
     private StoreProblem? startupProblem;
@@ -245,8 +245,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
                 onFailure(SavedWillBeSent);
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e)
         {
+            // Not kept either: the player is told so plainly, never "saved".
             LogRaw("keeping a score in the outbox", e);
             string reason = StoreErrors.Sentence(cause, dataFolder, opening: false);
             return () => onFailure(reason);

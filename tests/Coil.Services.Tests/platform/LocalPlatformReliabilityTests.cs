@@ -198,6 +198,20 @@ public sealed class LocalPlatformReliabilityTests
         }
     }
 
+    [Fact]
+    public void AScoreThatCanBeNeitherStoredNorKeptIsNeverCalledSaved()
+    {
+        using var f = new PlatformFixture(PlatformFaults.Submit);
+        // The outbox's folder cannot be made: a file holds its name.
+        File.WriteAllText(Path.Combine(f.Folder, SubmissionOutbox.FolderName), "in the way");
+        f.Enter(new MatchSettings(120, 2, false), "555555");
+        string? outcome = f.Submit(900);
+        Assert.NotEqual(LocalTournamentPlatform.SavedWillBeSent, outcome);
+        Assert.NotEqual("ok", outcome);
+        Assert.Contains("Coil could not use its saved data in " + f.Folder, outcome, StringComparison.Ordinal);
+        Assert.Equal(0, f.Platform.PendingSubmissionCount);
+    }
+
     [Theory]
     [InlineData(5, "another program")]
     [InlineData(8, "read-only")]
