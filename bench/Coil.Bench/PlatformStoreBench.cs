@@ -43,7 +43,7 @@ public class PlatformStoreBench : IDisposable
         host = new HeadlessHost();
         host.Engine.Scenes.Register(Constants.GameScene, _ => { });
         platform = new LocalTournamentPlatform(host.Engine, Path.Combine(folder, "platform"));
-        platform.Launch(new NoReceiver());
+        platform.Launch(new TestReceiver());
         Settle();
     }
 
@@ -68,11 +68,11 @@ public class PlatformStoreBench : IDisposable
     public bool StoreSubmitScore() => store.SubmitScore("entry-" + (++counter).ToString(System.Globalization.CultureInfo.InvariantCulture), "123456", playerId, counter);
 
     [Benchmark]
-    public void StoreProgressionUpdate() => store.WriteProgression(playerId, ProgressionRecord.Namespace, endOfMatch);
+    public void StoreProgressionUpdate() => store.WriteProgression(playerId, ProgressionSchema.Namespace, endOfMatch);
 
     /// <summary>The write the platform makes: read the stored values and join the write in one transaction.</summary>
     [Benchmark]
-    public void StoreProgressionMerge() => store.MergeProgression(playerId, ProgressionRecord.Namespace, endOfMatch, known);
+    public void StoreProgressionMerge() => store.MergeProgression(playerId, ProgressionSchema.Namespace, endOfMatch, known);
 
     /// <summary>The check made before each answer: is the file at the path the one open?</summary>
     [Benchmark]
@@ -91,7 +91,7 @@ public class PlatformStoreBench : IDisposable
     public bool PlatformProgressionUpdate()
     {
         answered = false;
-        platform.UpdateProgressionData(ProgressionRecord.Namespace, endOfMatch, () => answered = true, _ => { });
+        platform.UpdateProgressionData(ProgressionSchema.Namespace, endOfMatch, () => answered = true, _ => { });
         Settle();
         return answered;
     }
@@ -103,13 +103,6 @@ public class PlatformStoreBench : IDisposable
             platform.WaitForIdle(TimeSpan.FromSeconds(30));
             host.Step();
         }
-    }
-
-    private sealed class NoReceiver : ITournamentCallbacks
-    {
-        public void OnMatchWillBegin(TournamentMatch match) { }
-        public void OnProgressionRoomEnter() { }
-        public void OnPlatformWillExit() { }
     }
 }
 

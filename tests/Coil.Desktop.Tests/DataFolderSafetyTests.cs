@@ -8,7 +8,7 @@ using Xunit;
 namespace Coil.Desktop.Tests;
 
 /// <summary>The built program on a data folder that is shared, unwritable, of a newer version, or deleted mid-match.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class DataFolderSafetyTests : IDisposable
 {
     private readonly DesktopProcess app = new() { Timeout = TimeSpan.FromMinutes(3) };

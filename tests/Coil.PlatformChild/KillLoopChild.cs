@@ -30,10 +30,10 @@ internal static class KillLoopChild
             Settle(platform, host);
             string entry = platform.CurrentEntryId ?? "";
             int score = 10 + Random.Shared.Next(100_000);
-            platform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.MatchReadKeys, map =>
+            platform.GetProgressionData(ProgressionSchema.Namespace, ProgressionRecord.MatchReadKeys, map =>
             {
                 int games = map != null && ProgressionRecord.TryReadInt(map[Constants.GamesPlayedKey], out int g) ? g : 0;
-                platform.UpdateProgressionData(ProgressionRecord.Namespace, new[]
+                platform.UpdateProgressionData(ProgressionSchema.Namespace, new[]
                 {
                     new KeyValuePair<string, ProgressionValue>(Constants.GamesPlayedKey, ProgressionValue.Of(games + 1)),
                     new KeyValuePair<string, ProgressionValue>(Constants.HighScoreAllTimeKey, ProgressionValue.Of(score)),

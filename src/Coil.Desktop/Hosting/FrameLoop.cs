@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Game;
 using Raylib_cs;
 
 namespace Coil.Desktop;
@@ -15,9 +16,6 @@ internal sealed class FrameLoop
     public const long FixedFrameMicros = 16_667;
     private const long LongestFrameMicros = 100_000;
 
-    /// <summary>Frame times kept for the report: an hour at 60 frames a second.</summary>
-    private const long MaxTimedFrames = 216_000;
-
     private readonly GameEngine engine;
     private readonly DesktopOptions options;
     private readonly DesktopInput input;
@@ -29,6 +27,7 @@ internal sealed class FrameLoop
     private readonly Action<string> log;
     private readonly List<string> captures = new();
     private int appliedFrameRate = int.MinValue;
+    private long windowFrames;
     private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
@@ -45,26 +44,33 @@ internal sealed class FrameLoop
         this.log = log;
     }
 
+    /// <summary>A replay being watched: it steps the engine instead of the window's input and clock.</summary>
+    public ReplayPlayback? Playback { get; init; }
+
     public void Run()
     {
         bool finalTaken = false;
-        long allocatedAt60 = 0;
         string reason = "window";
-        bool stats = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
-        var times = stats ? new FrameTimes((int)Math.Clamp(options.Frames ?? MaxTimedFrames, 1, MaxTimedFrames)) : null;
         while (true)
         {
             if (Raylib.WindowShouldClose()) { reason = "window"; break; }
             if (host.QuitRequested || engine.QuitRequested) { reason = "game"; break; }
-            long frame = engine.Clock.FrameCount + 1;
-            // Frame to frame from frame 61 on, as the allocation report counts.
-            if (frame > 60) times?.Mark();
+            // Frames shown; a watched replay may step the engine several times in one.
+            long frame = ++windowFrames;
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
-            input.Gather(engine, box, frame);
             long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            if (Playback != null)
+            {
+                ReplayKeys.Poll(Playback, host);
+                Playback.ShownFrame();
+            }
+            else
+            {
+                input.Gather(engine, box, frame);
+                engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            }
             frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
             script?.FrameEnded(engine.CurrentScene, frame);
             audio.Update();
@@ -80,16 +86,10 @@ internal sealed class FrameLoop
             // The first frame has built the scene and uploaded the fonts: what they freed can go back.
             if (frame == 1) NativeHeap.Trim();
             finalTaken |= (last || scriptQuit) && options.Screenshot != null;
-            if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
             if (scriptQuit) { reason = "script"; break; }
             if (last) { reason = "frames"; break; }
         }
         frameStats?.Finish(log);
-        if (stats && engine.Clock.FrameCount > 60)
-        {
-            log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");
-            log(times!.Summary());
-        }
         // Quit by the game or the window: the last frame's picture is still wanted.
         if (options.Screenshot != null && !finalTaken)
         {

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Coil.Desktop;
 
 /// <summary>Keyboard keys of the window mapped to the engine's keys (WASD doubles the arrows).</summary>
-public sealed class KeyInput
+public static class KeyInput
 {
     private static readonly (KeyboardKey Window, Key Engine)[] Map =
     {
@@ -17,11 +17,9 @@ public sealed class KeyInput
     };
 
     /// <summary>Queues every mapped key pressed since the last frame.</summary>
-    public void Poll(InputState input)
+    public static void Poll(InputState input)
     {
         for (int i = 0; i < Map.Length; i++)
-            if (Raylib.IsKeyPressed(Map[i].Window)) Press(Map[i].Engine, input);
+            if (Raylib.IsKeyPressed(Map[i].Window)) input.QueueKeyDown(Map[i].Engine);
     }
-
-    public void Press(Key key, InputState input) => input.QueueKeyDown(key);
 }

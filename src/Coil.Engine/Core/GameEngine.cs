@@ -41,6 +41,9 @@ public sealed class GameEngine
     public IHostServices Host { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>Sees every frame's time and published input (replay recording); null when nobody listens.</summary>
+    public IInputTap? InputTap { get; set; }
+
     /// <summary>Cosmetic randomness only (particles, shakes); nothing that shapes a match uses it.</summary>
     public Random Random { get; }
 
@@ -54,6 +57,7 @@ public sealed class GameEngine
     {
         Clock.Advance(frameMicros);
         Input.BeginFrame();
+        InputTap?.FramePublished(Clock.UnscaledDeltaMicros, Input);
         var scene = Scenes.Current;
         if (scene != null)
         {
@@ -66,7 +70,6 @@ public sealed class GameEngine
         MainThread.Drain(Log);
         ProcessDestroys();
         Scenes.SwitchIfRequested();
-        Input.EndFrame();
     }
 
     public void Destroy(GameObject? obj, double delay = 0)

@@ -11,7 +11,7 @@ public interface IHostServices
     bool IsFullscreen => false;
 
     /// <summary>Asks the window to fill the screen or to return to its window size.</summary>
-    void SetFullscreen(bool on) { }
+    void SetFullscreen(bool fullscreen) { }
 }
 
 public sealed class NullHostServices : IHostServices

@@ -32,6 +32,18 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => downNow[(int)key];
 
+    /// <summary>The keys pressed down this frame as bits (bit k = <see cref="Key"/> value k).</summary>
+    public int KeysDownMask
+    {
+        get
+        {
+            int mask = 0;
+            for (int k = 0; k < downNow.Length; k++)
+                if (downNow[k]) mask |= 1 << k;
+            return mask;
+        }
+    }
+
     public int TouchCount => touchesNow.Count;
     public Touch GetTouch(int index) => touchesNow[index];
 
@@ -40,6 +52,16 @@ public sealed class InputState
     // Host side
 
     public void QueueKeyDown(Key key) => downQueued[(int)key] = true;
+
+    /// <summary>Queues every key of a <see cref="KeysDownMask"/> value; bits beyond the key table are ignored.</summary>
+    public void QueueKeysDown(int mask)
+    {
+        for (int k = 0; k < downQueued.Length; k++)
+            if ((mask & (1 << k)) != 0) downQueued[k] = true;
+    }
+
+    /// <summary>Sets whether the window has focus without a focus change (a replay starts as its match did).</summary>
+    public void SetFocusBaseline(bool focused) { HasFocus = focused; focusQueued = null; }
     public void QueueTouch(Touch touch) => touchesQueued.Add(touch);
     public void QueuePointer(PointerEvent e) { pointerQueued.Add(e); pointerQueuedPosition = e.Position; }
     public void QueuePointerMove(Vector2 position) => pointerQueuedPosition = position;
@@ -72,7 +94,6 @@ public sealed class InputState
         focusQueued = null;
     }
 
-    internal void EndFrame() { }
 }
 
 public enum PointerAction : byte { Down, Up }

@@ -58,6 +58,7 @@ public sealed partial class MatchController
             CancelScheduled(nameof(UnPauseTimer));
             CancelScheduled(nameof(ClearAnnounceText));
             AnnounceGameOver();
+            ending = MatchEnding.Abandoned;
             GameComplete();
         }
         catch (Exception ex)

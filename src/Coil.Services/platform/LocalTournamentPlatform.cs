@@ -162,6 +162,12 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     /// <summary>The entry id of the play in progress (a score is sent under it, once), or null.</summary>
     public string? CurrentEntryId => currentMatch?.EntryId;
 
+    /// <summary>
+    /// Finds the player's own replay of a match (code, player id) and returns what opens it, or
+    /// null when there is none; the results screen offers Watch only then.
+    /// </summary>
+    public Func<string, ulong, Action?>? OwnReplay { get; set; }
+
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
     public void RegisterMusic(string name, AudioClip clip)
     {
@@ -319,7 +325,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         long frame = engine.Clock.FrameCount;
         if (RefusesProgressionCall(frame, PlatformFaults.ProgressionRead, "Progression reads are switched off for testing.", ns, onFailure)) return;
         // Only the namespace's declared keys are answered, each once, in the order asked.
-        var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionRecord.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
+        var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionSchema.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
         Run(frame, onFailure, s =>
         {
             ulong id = CurrentPlayerId;
@@ -327,7 +333,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             var map = new Dictionary<string, object>(requested.Length, StringComparer.Ordinal);
             foreach (string key in requested)
             {
-                string text = stored.TryGetValue(key, out string? found) ? found : ProgressionRecord.DefaultText(key);
+                string text = stored.TryGetValue(key, out string? found) ? found : ProgressionSchema.DefaultText(key);
                 map[key] = text;
                 knownProgression[(id, key)] = text;
             }
@@ -342,7 +348,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         long frame = engine.Clock.FrameCount;
         if (RefusesProgressionCall(frame, PlatformFaults.ProgressionWrite, "Progression writes are switched off for testing.", ns, onFailure)) return;
         var copy = (values ?? Array.Empty<KeyValuePair<string, ProgressionValue>>()).ToArray();
-        var unknown = copy.FirstOrDefault(v => v.Key == null || !ProgressionRecord.IsDeclared(v.Key));
+        var unknown = copy.FirstOrDefault(v => v.Key == null || !ProgressionSchema.IsDeclared(v.Key));
         if (unknown.Key != null || copy.Any(v => v.Key == null))
         {
             // Nothing is written when any key is not part of the record.
@@ -491,7 +497,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             Deliver(frame, () => onFailure(switchedOff));
             return true;
         }
-        if (!string.Equals(ns, ProgressionRecord.Namespace, StringComparison.Ordinal))
+        if (!string.Equals(ns, ProgressionSchema.Namespace, StringComparison.Ordinal))
         {
             Deliver(frame, () => onFailure("Unknown progression namespace."));
             return true;

@@ -20,7 +20,7 @@ public sealed class LocalPlatformReliabilityTests
     }
 
     [Fact]
-    public void TheDataFolderDeletedMidRunIsPutBackWithEveryScoreBeforeTheWriteIsReportedDone()
+    public void The_data_folder_deleted_mid_run_is_put_back_with_every_score_before_the_write_is_reported_done()
     {
         using var f = new PlatformFixture();
         f.Enter(new MatchSettings(120, 2, false), "111111");
@@ -40,7 +40,7 @@ public sealed class LocalPlatformReliabilityTests
     }
 
     [Fact]
-    public void AFileReplacedMidRunGetsTheWriteItself()
+    public void A_file_replaced_mid_run_gets_the_write_itself()
     {
         using var f = new PlatformFixture();
         f.Enter(new MatchSettings(120, 2, false), "222222");
@@ -63,7 +63,7 @@ public sealed class LocalPlatformReliabilityTests
     }
 
     [Fact]
-    public void ANewerSchemaIsNeverWrittenAndTheLobbyOffersToPlayInMemory()
+    public void A_newer_schema_is_never_written_and_the_lobby_offers_to_play_in_memory()
     {
         string folder = Path.Combine(Path.GetTempPath(), "coil-newer-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -108,7 +108,7 @@ public sealed class LocalPlatformReliabilityTests
     }
 
     [Fact]
-    public void AnOlderSchemaIsCopiedBesideItselfThenUpgradedKeepingItsScores()
+    public void An_older_schema_is_copied_beside_itself_then_upgraded_keeping_its_scores()
     {
         using var f = new PlatformFixture();
         f.Enter(new MatchSettings(120, 2, false), "333333");
@@ -135,7 +135,7 @@ public sealed class LocalPlatformReliabilityTests
     }
 
     [Fact]
-    public void TwoWritersOfOneRecordNeverLoseAnUpdate()
+    public void Two_writers_of_one_record_never_lose_an_update()
     {
         using var a = new PlatformFixture();
         using var b = new PlatformFixture(folder: a.Folder);
@@ -164,7 +164,7 @@ public sealed class LocalPlatformReliabilityTests
     }
 
     [Fact]
-    public void AScoreKeptInTheOutboxIsSentExactlyOnceAtTheNextStart()
+    public void A_score_kept_in_the_outbox_is_sent_exactly_once_at_the_next_start()
     {
         string entry;
         string folder = Path.Combine(Path.GetTempPath(), "coil-outbox-" + Guid.NewGuid().ToString("N"));
@@ -199,7 +199,7 @@ public sealed class LocalPlatformReliabilityTests
     }
 
     [Fact]
-    public void AScoreThatCanBeNeitherStoredNorKeptIsNeverCalledSaved()
+    public void A_score_that_can_be_neither_stored_nor_kept_is_never_called_saved()
     {
         using var f = new PlatformFixture(PlatformFaults.Submit);
         // The outbox's folder cannot be made: a file holds its name.
@@ -217,7 +217,7 @@ public sealed class LocalPlatformReliabilityTests
     [InlineData(8, "read-only")]
     [InlineData(13, "full")]
     [InlineData(10, "could not use")]
-    public void StoreErrorsReachThePlayerAsSentences(int sqliteCode, string words)
+    public void Store_errors_reach_the_player_as_sentences(int sqliteCode, string words)
     {
         string sentence = StoreErrors.Sentence(new SqliteException("disk I/O error", sqliteCode), "/data/coil", opening: false);
         Assert.Contains(words, sentence, StringComparison.OrdinalIgnoreCase);
