@@ -264,11 +264,11 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private DeliveryOutcome Send(PendingSubmission pending) =>
         WithStore(s => s.SubmitScore(pending.EntryId, pending.MatchCode, pending.PlayerId, pending.Score)) ? DeliveryOutcome.Delivered : DeliveryOutcome.Refused;
 
-    /// <summary>Sends what the outbox kept; on the worker. Returns how many still wait.</summary>
-    private int DrainOutbox()
+    /// <summary>Sends what the outbox kept; on the worker. What still fails stays for the next attempt.</summary>
+    private void DrainOutbox()
     {
-        if ((faults & PlatformFaults.Submit) != 0) return outbox.Pending().Count;
-        return outbox.Drain(p =>
+        if ((faults & PlatformFaults.Submit) != 0) return;
+        outbox.Drain(p =>
         {
             try { return Send(p); }
             catch (Exception e)
@@ -285,11 +285,10 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         ArgumentNullException.ThrowIfNull(onLoaded);
         ArgumentNullException.ThrowIfNull(onFailure);
         long frame = engine.Clock.FrameCount;
-        Run(frame, onFailure, s =>
+        worker.Enqueue(() =>
         {
-            _ = s;
             DrainOutbox();
-            return () => LoadResults(onLoaded, onFailure);
+            Deliver(frame, () => LoadResults(onLoaded, onFailure));
         });
     }
 
