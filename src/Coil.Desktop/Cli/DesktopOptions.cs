@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public string? Trace { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
+    /// <summary>--window-size was given: that size, windowed, rather than the one the player left.</summary>
+    public bool WindowSizeGiven { get; init; }
 
     /// <summary>As given: the match plays values other than 1 … 3 by its own rules.</summary>
     public int? MapSize { get; init; }
@@ -43,4 +45,10 @@ public sealed record DesktopOptions
     /// <summary>A replay file to watch instead of playing.</summary>
     public string? Replay { get; init; }
     public int ReplaySpeed { get; init; } = 1;
+
+    /// <summary>The tournament server to play on (http or https, checked by the parser); null for the local platform.</summary>
+    public string? PlatformUrl { get; init; }
+
+    /// <summary>The name the first online player asks for; cleaned by the platform.</summary>
+    public string? PlayerName { get; init; }
 }

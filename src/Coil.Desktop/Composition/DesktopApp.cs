@@ -38,6 +38,9 @@ public static class DesktopApp
         ReplayData? replay = null;
         if (options.Replay != null && (replay = WatchedReplay.Load(options.Replay, Log)) == null) return CommandLineParser.UsageError;
 
+        if (OutputFolders.Missing(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
+
         RunTrace? trace = null;
         if (options.Trace != null)
         {
@@ -66,6 +69,12 @@ public static class DesktopApp
 
     private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log)
     {
+        var platformAddress = DesktopServices.PlatformAddress(options, Environment.GetEnvironmentVariable, out string? addressProblem);
+        if (addressProblem != null)
+        {
+            log(addressProblem);
+            return CommandLineParser.UsageError;
+        }
         string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         bool tool = IsToolScene(options.Scene);
         try { Directory.CreateDirectory(dataDir); }
@@ -80,10 +89,10 @@ public static class DesktopApp
             log($"Coil is already running with the data folder {dataDir}. Close the other window first, or start this one with --data-dir set to another folder.");
             return DataFolderInUse;
         }
-        using (folderLock) return Run(options, script, trace, log, dataDir, tool);
+        using (folderLock) return Run(options, script, trace, log, dataDir, tool ? null : platformAddress, tool);
     }
 
-    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, string dataDir, bool tool)
+    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, string dataDir, Uri? platformAddress, bool tool)
     {
         var preferences = tool ? Preferences.InMemory() : Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
         if (preferences.LoadProblem != null) log($"preferences {preferences.LoadProblem} (damaged copy kept at {preferences.DamagedCopyPath ?? "nowhere: it could not be copied"}).");
@@ -95,7 +104,7 @@ public static class DesktopApp
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
-        using var services = DesktopServices.Create(engine, dataDir, options, log, withoutStore: tool);
+        using var services = DesktopServices.Create(engine, dataDir, options, platformAddress, log, withoutStore: tool);
         CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay });
 
         string sceneName = options.Scene ?? Constants.StartMenuScene;
@@ -117,15 +126,18 @@ public static class DesktopApp
         RaylibAudioDevice audio, DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, Action start, ReplayPlayback? playback)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
+        var placement = WindowPreferences.Initial(engine.Preferences, options);
+        Raylib.InitWindow(placement.Width, placement.Height, "Coil");
         if (!Raylib.IsWindowReady())
         {
-            log("could not open a window (is there a display?).");
-            return 1;
+            // Nothing of the window was made, so nothing of it is closed: the graphics layer never started.
+            log($"could not open a window; {DisplayCheck.Hint}.");
+            return DisplayCheck.NoDisplayExitCode;
         }
         try
         {
-            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetWindowMinSize(WindowPreferences.MinWidth, WindowPreferences.MinHeight);
+            host.SetFullscreen(placement.Fullscreen);
             Raylib.SetExitKey(KeyboardKey.Null);
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
@@ -139,12 +151,21 @@ public static class DesktopApp
             using var renderer = new FrameRenderer(fonts, labels);
             start();
             new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log) { Playback = playback }.Run();
+            WindowPreferences.Remember(engine.Preferences, placement, CurrentPlacement(host, placement), log);
         }
         finally
         {
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The window as the player leaves it; in fullscreen, with the size of the window it returns to.</summary>
+    private static WindowPreferences.Placement CurrentPlacement(DesktopHostServices host, WindowPreferences.Placement started)
+    {
+        if (!host.IsFullscreen) return new WindowPreferences.Placement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        var (w, h) = host.WindowedSize ?? (started.Width, started.Height);
+        return new WindowPreferences.Placement(w, h, true);
     }
 
     /// <summary>Prints one level of a match as text, without a window.</summary>

@@ -41,6 +41,8 @@ public sealed partial class TitleScreenController : Behaviour
     public Label DebugText = null!;
     /// <summary>One line when the settings file was damaged at start-up.</summary>
     public Label PreferencesNotice = null!;
+    /// <summary>Says so on screen when a link could not be opened.</summary>
+    public Label? LinkNoticeText;
     public Label SettingsVersionText = null!;
     private int LastButtonPressed;
 

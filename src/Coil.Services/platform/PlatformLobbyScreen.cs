@@ -15,7 +15,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     private static readonly string[] MapNames = { "Small", "Medium", "Large" };
     private static readonly string[] ModeNames = { "Practice", "Cash" };
 
-    internal LocalTournamentPlatform Platform = null!;
+    internal IPlatformScreens Platform = null!;
 
     // Wired by the builder; read by tests.
     internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!;
@@ -41,7 +41,7 @@ public sealed class PlatformLobbyScreen : Behaviour
 
     public string MatchCode => string.Concat(digits.Select(d => d.ToString(CultureInfo.InvariantCulture)));
 
-    public static void Build(Scene scene, LocalTournamentPlatform platform)
+    public static void Build(Scene scene, IPlatformScreens platform)
     {
         var canvas = PlatformUi.Canvas(scene);
         var view = canvas.AddComponent(new PlatformLobbyScreen { Platform = platform });
@@ -49,15 +49,15 @@ public sealed class PlatformLobbyScreen : Behaviour
         platform.StartMusic(scene);
     }
 
+    /// <summary>The player's last choices in the lobby, kept in the preferences across runs.</summary>
+    public const string TimeLimitKey = "lobby_time_limit", MapSizeKey = "lobby_map_size", CashMatchKey = "lobby_cash_match";
+
     protected override void OnStart()
     {
-        // The choices of the last entry, where the lobby offers them.
-        if (Platform.LastRequestedSettings is { } last)
-        {
-            if (LocalTournamentPlatform.TimeLimits.Contains(last.TimeLimit)) TimeLimit = last.TimeLimit;
-            if (last.MapSize is >= MatchParameters.SmallMap and <= MatchParameters.LargeMap) MapSizeValue = last.MapSize;
-            CashMatch = last.CashGame;
-        }
+        // The choices of the last entry, where the lobby offers them: from an earlier run, then from this one.
+        var prefs = Engine.Preferences;
+        Offer(new MatchSettings(prefs.GetInt(TimeLimitKey, TimeLimit), prefs.GetInt(MapSizeKey, MapSizeValue), prefs.GetInt(CashMatchKey, 0) == 1));
+        if (Platform.LastRequestedSettings is { } last) Offer(last);
         if (Platform.LobbyMatchCode is { } code)
         {
             SetCode(code);
@@ -67,6 +67,25 @@ public sealed class PlatformLobbyScreen : Behaviour
         Refresh();
         StatusText.Text = "Opening your profile…";
         Platform.LoadLobby(Show, ShowFailure);
+    }
+
+    /// <summary>Takes each of the settings the lobby offers; one it does not offer leaves its choice in place.</summary>
+    private void Offer(MatchSettings settings)
+    {
+        if (LocalTournamentPlatform.TimeLimits.Contains(settings.TimeLimit)) TimeLimit = settings.TimeLimit;
+        if (settings.MapSize is >= MatchParameters.SmallMap and <= MatchParameters.LargeMap) MapSizeValue = settings.MapSize;
+        CashMatch = settings.CashGame;
+    }
+
+    private void RememberChoices()
+    {
+        var prefs = Engine.Preferences;
+        prefs.SetInt(TimeLimitKey, TimeLimit);
+        prefs.SetInt(MapSizeKey, MapSizeValue);
+        prefs.SetInt(CashMatchKey, CashMatch ? 1 : 0);
+        // Unsaved choices cost the player only a click next time; the match goes ahead.
+        try { prefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Engine.Log.LogError("Could not keep the lobby's choices: " + e.Message); }
     }
 
     private void Layout(GameObject canvas)
@@ -119,7 +138,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         SfxSlider = PlatformUi.Slider(volumes, "SfxSlider", new Vector2(0, 1), new Vector2(600, -145), new Vector2(620, 50), Platform.SfxVolume, v => Platform.SfxVolume = v);
 
         ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
-        ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.Exit(), 48);
+        ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.LeavePlatform(), 48);
     }
 
     private static void Row(GameObject panel, string name, string caption, float y, string[] choices, List<Button> buttons, List<Picture> faces, Action<int> choose)
@@ -179,9 +198,10 @@ public sealed class PlatformLobbyScreen : Behaviour
         bool loaded = State != null;
         var p = State?.Player;
         PlayerName.Text = p?.Name ?? "…";
-        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture);
+        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture) + (State!.Server is { } server ? " on " + server : string.Empty);
         SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
-        NewPlayerButton.Interactable = loaded && !busy;
+        // Also when the profile could not be loaded: a player the online server no longer knows is replaced this way.
+        NewPlayerButton.Interactable = !busy;
         for (int i = 0; i < timeFaces.Count; i++) timeFaces[i].Color = LocalTournamentPlatform.TimeLimits[i] == TimeLimit ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         for (int i = 0; i < mapFaces.Count; i++) mapFaces[i].Color = i + 1 == MapSizeValue ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         bool cashAllowed = p?.CashGamesEnabled ?? false;
@@ -193,7 +213,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = digits[i].ToString(CultureInfo.InvariantCulture);
-        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps." : "A new code is drawn for the match.";
+        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps." : "A new match, played as code " + MatchCode + ".";
         EnterButton.Interactable = loaded && !busy;
     }
 
@@ -244,10 +264,12 @@ public sealed class PlatformLobbyScreen : Behaviour
         busy = true;
         StatusText.Text = string.Empty;
         Refresh();
-        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), UseCode ? MatchCode : null, ShowFailure, () =>
+        RememberChoices();
+        // The code shown is the code played: with "Use code" off it is a new match's.
+        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), MatchCode, ShowFailure, () =>
         {
             busy = false;
             Refresh();
-        });
+        }, freshCode: !UseCode);
     }
 }
