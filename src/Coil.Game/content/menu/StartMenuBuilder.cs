@@ -54,6 +54,7 @@ public static class StartMenuBuilder
         UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
 
         title.DebugText = UiKit.Text(canvas, "DebugText", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 50), 30, UiKit.TextDim);
+        title.PreferencesNotice = UiKit.Text(canvas, "PreferencesNotice", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(1040, 50), 30, UiKit.Accent);
         title.LinkNoticeText = UiKit.Text(title.ForegroundItems, "LinkNotice", "", new Vector2(0.5f, 0.205f), Vector2.Zero, new Vector2(940, 110), 38, UiKit.Accent);
 
         BuildSettings(canvas, title, services, sfxMixer, musicMixer, withClick);
