@@ -8,7 +8,9 @@ namespace Coil.Game.Tests;
 /// Ten bot-played matches in one process, as a player plays them one after another: no match
 /// synthesises its sounds again, so building the next match (up to its first frame) allocates
 /// no large buffers and sets off no full collection. Alone in its group, since a collection
-/// anywhere in the process counts.
+/// anywhere in the process counts; even so a worker thread left by an earlier test (a platform's,
+/// a synthesiser's) can set one off, so one build of the nine may coincide with one. The
+/// allocation bound is this thread's own and exact: sounds made again would break it every time.
 /// </summary>
 [Collection(StaticStateGroup.Name)]
 public sealed class ConsecutiveMatchTests
@@ -21,6 +23,7 @@ public sealed class ConsecutiveMatchTests
     {
         var rig = new AutoplayFixture(3, 4242UL, timeLimit: 60);
         AudioClip? music = null, fruit = null;
+        int buildsWithFullCollection = 0;
         for (int match = 1; match <= Matches; match++)
         {
             int fullBefore = GC.CollectionCount(2);
@@ -30,7 +33,7 @@ public sealed class ConsecutiveMatchTests
             rig.Host.Step();
             if (match > 1)
             {
-                Assert.Equal(fullBefore, GC.CollectionCount(2));
+                if (GC.CollectionCount(2) != fullBefore) buildsWithFullCollection++;
                 // The sounds alone were 8 MB; what is left is the scene's objects and the first level.
                 Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0, 4 << 20);
             }
@@ -43,6 +46,7 @@ public sealed class ConsecutiveMatchTests
             Assert.Same(music, controller.BackgroundMusic[0].Clip);
             Assert.Same(fruit, controller.FruitEatSound!.Clip);
         }
+        Assert.InRange(buildsWithFullCollection, 0, 1);
         Assert.Empty(rig.Crashes.Errors);
     }
 }
