@@ -15,8 +15,8 @@ public sealed class InputScriptTests
         });
         Assert.Equal(new long[] { 3, 4, 5, 7, 9, 9 }, events.Select(e => e.Frame));
         Assert.Equal(new ScriptEvent(3, ScriptEventKind.Drag, From: new Vector2(100, 200), To: new Vector2(300, 400), Frames: 10), events[0]);
-        Assert.Equal(Key.Escape, events[1].Key);
-        Assert.Equal(Key.Up, events[2].Key);
+        Assert.Equal(KeyCode.Escape, events[1].Key);
+        Assert.Equal(KeyCode.W, events[2].Key);
         Assert.Equal(new Vector2(540.5f, 384), events[3].From);
         Assert.False(events[4].Focused);
         Assert.True(events[5].Focused);

@@ -12,6 +12,7 @@ public static class CoilScenes
     {
         ArgumentNullException.ThrowIfNull(engine);
         var chosen = options ?? GameOptions.Default;
+        ControlSettings.Attach(engine);
         engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services));
         engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {

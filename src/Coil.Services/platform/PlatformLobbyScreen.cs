@@ -102,6 +102,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(900, 40), PlatformUi.Muted);
 
         EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
+        EnterButton.FocusOrder = -1; // Enter on arrival enters the tournament
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -112,6 +113,7 @@ public sealed class PlatformLobbyScreen : Behaviour
 
         ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
         ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.Exit(), 48);
+        ExitButton.Cancel = true;
     }
 
     private static void Row(GameObject panel, string name, string caption, float y, string[] choices, List<Button> buttons, List<Picture> faces, Action<int> choose)

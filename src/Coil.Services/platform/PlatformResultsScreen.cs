@@ -55,6 +55,7 @@ public sealed class PlatformResultsScreen : Behaviour
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
+        LobbyButton.Cancel = true;
     }
 
     private void PlayAgain()

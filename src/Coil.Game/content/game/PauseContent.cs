@@ -75,6 +75,9 @@ public static class PauseContent
         var no = PillButton(panel, "AbortGameNoButton", "No", new Vector2(190, -210), new Vector2(320, 150), GoTop, GoBottom, withBar: true, out var bar);
         yes.Clicked += match.AbortGameYesButtonPressed;
         no.Clicked += match.AbortGameNoButtonPressed;
+        // Escape means No, and the focus starts there: a stray Enter never ends a match.
+        no.Cancel = true;
+        no.FocusOrder = -1;
 
         match.AbortGameDialog = dialog;
         match.AbortGameNoButton = no.GameObject;
@@ -136,7 +139,8 @@ public static class PauseContent
         var obj = parent.AddChild(name);
         obj.AddComponent<UiRect>().Place(anchor, position, new Vector2(CornerButtonSize, CornerButtonSize));
         obj.AddComponent(new Picture { Color = CornerColor, Roundness = 0.5f, Outline = CornerOutline });
-        return obj.AddComponent<Button>();
+        // The keys reach these through P and Escape; a focus on them would take the arrows from the snake.
+        return obj.AddComponent(new Button { Focusable = false });
     }
 
     private static void PauseIcon(GameObject button)
