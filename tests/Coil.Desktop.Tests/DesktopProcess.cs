@@ -48,7 +48,10 @@ public sealed class DesktopProcess : IDisposable
     public RunResult Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
 
     /// <summary>Runs with extra environment variables.</summary>
-    public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args) => RunDriven(environment, null, args);
+
+    /// <summary>Runs the program and, while it runs, hands it to <paramref name="drive"/> (real key events from the test).</summary>
+    public RunResult RunDriven(IReadOnlyDictionary<string, string> environment, Action<Process>? drive, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Coil.Desktop.dll");
         Assert.True(File.Exists(dll), $"The desktop program was not built next to the tests ({dll}).");
@@ -63,6 +66,15 @@ public sealed class DesktopProcess : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            drive?.Invoke(p);
+        }
+        catch
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!p.WaitForExit(Timeout))
         {
             p.Kill(entireProcessTree: true);

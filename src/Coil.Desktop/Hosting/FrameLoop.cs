@@ -66,6 +66,7 @@ internal sealed class FrameLoop
             long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
             frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
+            if (trace != null) TraceKeys(frame);
             script?.FrameEnded(engine.CurrentScene, frame);
             audio.Update();
 
@@ -99,6 +100,12 @@ internal sealed class FrameLoop
             trace?.Shot(engine.Clock.FrameCount, options.Screenshot);
         }
         trace?.Quit(engine.Clock.FrameCount, reason);
+    }
+
+    private void TraceKeys(long frame)
+    {
+        var keys = engine.Input;
+        for (int i = 0; i < keys.KeyCodeCount; i++) trace!.KeyPressed(frame, keys.GetKeyCode(i));
     }
 
     /// <summary>The files this frame is saved to: --screenshot-at, the script's shots, and --screenshot on the last frame.</summary>

@@ -62,6 +62,11 @@ public sealed class GameEngine
     }
 
     public event Action<bool>? MutedChanged;
+
+    /// <summary>Notable events of the run ("turn Left"), for a host's trace; nothing listens by default.</summary>
+    public event Action<string>? Noted;
+
+    public void Note(string what) => Noted?.Invoke(what);
     public bool QuitRequested { get; private set; }
 
     internal long NextObjectId() => ++objectIds;

@@ -64,6 +64,17 @@ public sealed class InputState
             if (pressesNow[i] == key) pressesNow[i] = Key.None;
     }
 
+    /// <summary>Takes one press of this frame, leaving the key's other presses.</summary>
+    public void TakeKeyPress(int index)
+    {
+        var key = pressesNow[index];
+        if (key == Key.None) return;
+        pressesNow[index] = Key.None;
+        bool more = false;
+        for (int i = 0; i < pressesNow.Count && !more; i++) more = pressesNow[i] == key;
+        downNow[(int)key] = more;
+    }
+
     /// <summary>Takes every keyboard key of this frame, as a remap screen does with the key it records.</summary>
     public void ConsumeKeyCodes() => codesNow.Clear();
 

@@ -12,6 +12,7 @@ public sealed partial class UiSystem
     private readonly List<Component> reachable = new(64);
     private readonly List<Canvas> drawOrder = new(8);
     private Component? focused;
+    private bool focusChosen;
 
     /// <summary>The focused button or slider, if any is within reach.</summary>
     public Component? Focused => focused;
@@ -24,13 +25,21 @@ public sealed partial class UiSystem
     {
         ArgumentNullException.ThrowIfNull(target);
         if (engine.CurrentScene is { } scene) CollectReachable(scene);
-        if (reachable.Contains(target)) SetFocus(target);
+        if (!reachable.Contains(target)) return;
+        SetFocus(target);
+        focusChosen = true;
     }
 
     internal void ProcessKeys(Scene scene)
     {
         CollectReachable(scene);
-        if (focused == null || !reachable.Contains(focused)) SetFocus(FirstInOrder());
+        // Until the player moves it, the focus follows the first in order: a button that becomes
+        // pressable later (a lobby's Enter once its profile is loaded) takes it then.
+        if (focused == null || !reachable.Contains(focused) || !focusChosen)
+        {
+            SetFocus(FirstInOrder());
+            focusChosen = false;
+        }
         if (focused == null) return;
         var input = engine.Input;
         int count = input.KeyPressCount;
@@ -44,20 +53,20 @@ public sealed partial class UiSystem
                 case Key.Down: Move(new Vector2(0, -1)); break;
                 case Key.Left: if (!StepSlider(-1)) Move(new Vector2(-1, 0)); break;
                 case Key.Right: if (!StepSlider(1)) Move(new Vector2(1, 0)); break;
-                case Key.Tab: SetFocus(NextInOrder()); FocusVisible = true; break;
+                case Key.Tab: SetFocus(NextInOrder()); FocusVisible = true; focusChosen = true; break;
                 case Key.Enter or Key.Space:
                     if (focused is not Button b) continue;
-                    input.ConsumeKey(key);
+                    input.TakeKeyPress(i);
                     ClickGuarded(b);
                     return; // the press may have changed what is within reach
                 case Key.Escape:
                     if (CancelButton() is not { } cancel) continue;
-                    input.ConsumeKey(key);
+                    input.TakeKeyPress(i);
                     ClickGuarded(cancel);
                     return;
                 default: continue;
             }
-            input.ConsumeKey(key);
+            input.TakeKeyPress(i);
         }
         UpdateFlags();
     }
@@ -110,10 +119,13 @@ public sealed partial class UiSystem
             float along = Vector2.Dot(v, direction);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
-            float score = along + 2f * across;
+            // Nearness along the key's direction counts most; a row beside the way still beats one far down it.
+            float score = along + 0.5f * across;
             if (score < bestScore) { bestScore = score; best = c; }
         }
-        if (best != null) SetFocus(best);
+        if (best == null) return;
+        SetFocus(best);
+        focusChosen = true;
     }
 
     private bool StepSlider(int sign)

@@ -19,6 +19,9 @@ public sealed partial class SnakeController
     // Swipe threshold in screen pixels: any movement of the touch counts.
     private const float dragDistance = 0;
 
+    // Written once: a turn's note must not allocate.
+    private static readonly string[] TurnNotes = ["turn None", "turn Up", "turn Down", "turn Left", "turn Right"];
+
     internal Direction CurrentDirection => currentDirection;
     internal int QueuedDirections => InputDirectionQueue.Count;
 
@@ -55,6 +58,7 @@ public sealed partial class SnakeController
             if (InputDirectionQueue.Count == 0) LastPrevInputDirection = Direction.None;
             var candidate = SegmentPositions[0].Step(d);
             if (!isImmortal && BodyHoldsBeforeTail(candidate)) continue;
+            if (d != currentDirection) Engine.Note(TurnNotes[(int)d]);
             currentDirection = d;
             return;
         }

@@ -162,7 +162,7 @@ public sealed class JourneyTests : IDisposable
     }
 
     /// <summary>Screenshots are kept as test output: under the test project's TestResults, or COIL_TEST_OUTPUT.</summary>
-    private static string ShotFolder(string name)
+    internal static string ShotFolder(string name)
     {
         string root = Environment.GetEnvironmentVariable("COIL_TEST_OUTPUT") is { Length: > 0 } chosen
             ? chosen

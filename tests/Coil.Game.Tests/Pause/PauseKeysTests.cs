@@ -62,3 +62,64 @@ public class PauseKeysTests
         Assert.Equal(scale, f.Clock.TimeScale);
     }
 }
+
+[Collection(StaticStateCollection.Name)]
+public class PauseToggleKeysTests
+{
+    [Theory]
+    [InlineData(Key.P, Key.P)]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.P, Key.Escape)]
+    public void The_pause_keys_close_the_dialog_through_the_one_second_resume(Key open, Key close)
+    {
+        var f = PauseFixture.Playing();
+        f.Host.PressKey(open);
+        f.Host.Step();
+        Assert.True(f.Match.PauseDialog.ActiveSelf);
+
+        f.Host.PressKey(close);
+        f.Host.Step();
+        Assert.False(f.Match.PauseDialog.ActiveSelf);
+        Assert.True(f.Match.GamePaused);
+        double resumedAfter = f.RealSecondsUntil(() => !f.Match.GamePaused, 3);
+        Assert.InRange(resumedAfter, 0.95, 1.05);
+        Assert.Equal(1f, f.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_on_the_abandon_question_means_no_and_does_not_pause_again()
+    {
+        var f = PauseFixture.Playing();
+        f.Match.AbortGameButtonPressed();
+        f.Host.Step();
+        f.Host.PressKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(f.Match.AbortGameDialog.ActiveSelf);
+        Assert.False(f.Match.PauseDialog.ActiveSelf);
+        Assert.False(f.Match.gameEnded);
+        f.RealSecondsUntil(() => !f.Match.GamePaused, 3);
+    }
+
+    [Fact]
+    public void Enter_on_the_abandon_question_presses_no_where_the_focus_starts()
+    {
+        var f = PauseFixture.Playing();
+        f.Match.AbortGameButtonPressed();
+        f.Host.Step();
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.False(f.Match.AbortGameDialog.ActiveSelf);
+        Assert.False(f.Match.gameEnded);
+    }
+
+    [Fact]
+    public void During_play_the_arrows_steer_and_no_button_takes_the_focus()
+    {
+        var f = PauseFixture.Playing();
+        f.Host.Step();
+        Assert.Null(f.Host.Engine.Ui.Focused);
+        f.Host.PressKey(Key.Left);
+        f.Host.Step();
+        Assert.Equal(1, f.Snake.QueuedDirections);
+    }
+}
