@@ -178,3 +178,29 @@ public sealed class InputScriptTests
         Assert.Equal(metAt, met);
     }
 }
+
+public class WindowKeyTests
+{
+    [Theory]
+    [InlineData(87, KeyCode.W)]
+    [InlineData(265, KeyCode.Up)]
+    [InlineData(256, KeyCode.Escape)]
+    [InlineData(335, KeyCode.Enter)]   // the keypad's Enter is Enter
+    [InlineData(340, KeyCode.None)]    // a shift key: not one the game names
+    [InlineData(0, KeyCode.None)]
+    [InlineData(-5, KeyCode.None)]
+    [InlineData(100_000, KeyCode.None)]
+    public void Window_key_codes_become_engine_key_codes_or_nothing(int window, KeyCode expected) =>
+        Assert.Equal(expected, KeyInput.FromWindow(window));
+
+    [Fact]
+    public void A_script_key_goes_through_the_players_bindings()
+    {
+        var engine = new GameEngine();
+        engine.Input.Bindings.Remap(Key.Up, KeyCode.I);
+        var player = new InputScriptPlayer(InputScript.Parse(new[] { "1 key w", "1 key i", "1 key enter" }));
+        player.Feed(1, new KeyInput(), engine.Input);
+        engine.Step(16_667);
+        Assert.Equal([Key.Up, Key.Enter], Enumerable.Range(0, engine.Input.KeyPressCount).Select(engine.Input.GetKeyPress));
+    }
+}

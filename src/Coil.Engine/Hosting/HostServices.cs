@@ -18,8 +18,10 @@ public sealed class NullHostServices : IHostServices
 {
     public List<string> OpenedUrls { get; } = new();
     public bool QuitCalled { get; private set; }
+    public bool IsFullscreen { get; private set; }
     public void OpenUrl(string url) => OpenedUrls.Add(url);
     public void Quit() => QuitCalled = true;
+    public void SetFullscreen(bool on) => IsFullscreen = on;
 }
 
 public static class UrlPolicy

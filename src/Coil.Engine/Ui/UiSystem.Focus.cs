@@ -58,15 +58,29 @@ public sealed partial class UiSystem
                     if (focused is not Button b) continue;
                     input.TakeKeyPress(i);
                     ClickGuarded(b);
-                    return; // the press may have changed what is within reach
+                    AfterPress(scene);
+                    return;
                 case Key.Escape:
                     if (CancelButton() is not { } cancel) continue;
                     input.TakeKeyPress(i);
                     ClickGuarded(cancel);
+                    AfterPress(scene);
                     return;
                 default: continue;
             }
             input.TakeKeyPress(i);
+        }
+        UpdateFlags();
+    }
+
+    // A press may open or close a dialog: the focus follows at once; the rest of the frame's keys are left to the scene.
+    private void AfterPress(Scene scene)
+    {
+        CollectReachable(scene);
+        if (focused == null || !reachable.Contains(focused))
+        {
+            SetFocus(FirstInOrder());
+            focusChosen = false;
         }
         UpdateFlags();
     }
