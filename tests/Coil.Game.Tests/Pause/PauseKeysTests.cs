@@ -123,3 +123,31 @@ public class PauseToggleKeysTests
         Assert.Equal(1, f.Snake.QueuedDirections);
     }
 }
+
+[Collection(StaticStateCollection.Name)]
+public class AbandonByKeysTests
+{
+    [Fact]
+    public void From_the_pause_dialog_the_keys_reach_the_abandon_question_and_yes_ends_the_match()
+    {
+        var f = PauseFixture.Playing();
+        f.Host.PressKey(Key.P);
+        f.Host.Step();
+        f.Host.PressKey(Key.Down);
+        f.Host.Step();
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.False(f.Match.PauseDialog.ActiveSelf);
+        Assert.True(f.Match.AbortGameDialog.ActiveSelf);
+        Assert.Equal(0f, f.Clock.TimeScale);
+        f.Host.RunSeconds(2); // nothing resumes behind the question
+        Assert.True(f.Match.GamePaused);
+        Assert.Equal(0, f.ResumeBar.SizeDelta.X);
+
+        f.Host.PressKey(Key.Left);
+        f.Host.Step();
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.True(f.Match.gameEnded);
+    }
+}
