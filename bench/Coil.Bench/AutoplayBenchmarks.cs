@@ -15,7 +15,7 @@ namespace Coil.Bench;
 public class AutoplayMatchBench
 {
     [Params(1, 2, 3)]
-    public int MapSize;
+    public int MapSize { get; set; }
 
     [Benchmark(Description = "Whole 120 s match with the bot, 1/60 s frames")]
     public int WholeMatch()

@@ -40,7 +40,7 @@ public class PlatformStoreBench : IDisposable
         host = new HeadlessHost();
         host.Engine.Scenes.Register(Constants.GameScene, _ => { });
         platform = new LocalTournamentPlatform(host.Engine, Path.Combine(folder, "platform"));
-        platform.Launch(new NoReceiver());
+        platform.Launch(new TestReceiver());
         Settle();
     }
 
@@ -65,7 +65,7 @@ public class PlatformStoreBench : IDisposable
     public bool StoreSubmitScore() => store.SubmitScore("entry-" + (++counter).ToString(System.Globalization.CultureInfo.InvariantCulture), "123456", playerId, counter);
 
     [Benchmark]
-    public void StoreProgressionUpdate() => store.WriteProgression(playerId, ProgressionRecord.Namespace, endOfMatch);
+    public void StoreProgressionUpdate() => store.WriteProgression(playerId, ProgressionSchema.Namespace, endOfMatch);
 
     [Benchmark]
     public bool PlatformSubmitScore()
@@ -80,7 +80,7 @@ public class PlatformStoreBench : IDisposable
     public bool PlatformProgressionUpdate()
     {
         answered = false;
-        platform.UpdateProgressionData(ProgressionRecord.Namespace, endOfMatch, () => answered = true, _ => { });
+        platform.UpdateProgressionData(ProgressionSchema.Namespace, endOfMatch, () => answered = true, _ => { });
         Settle();
         return answered;
     }
@@ -92,13 +92,6 @@ public class PlatformStoreBench : IDisposable
             platform.WaitForIdle(TimeSpan.FromSeconds(30));
             host.Step();
         }
-    }
-
-    private sealed class NoReceiver : ITournamentCallbacks
-    {
-        public void OnMatchWillBegin(TournamentMatch match) { }
-        public void OnProgressionRoomEnter() { }
-        public void OnPlatformWillExit() { }
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// focus from it (which veils and pauses the game), so they run one at a time.
 /// </summary>
 [CollectionDefinition(Name)]
-public sealed class WindowCollection
+public sealed class WindowGroup
 {
     public const string Name = "Windows";
 }

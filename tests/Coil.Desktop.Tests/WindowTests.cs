@@ -4,7 +4,7 @@ using Xunit;
 namespace Coil.Desktop.Tests;
 
 /// <summary>Runs the real program in a window and looks at what it drew.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly DesktopProcess app = new();

@@ -19,7 +19,7 @@ public static class Program
         host.Engine.Scenes.Register(Constants.GameScene, _ => { });
         using var platform = new LocalTournamentPlatform(host.Engine, args[0], busyTimeout: TimeSpan.FromSeconds(10));
         platform.RegisterScenes();
-        platform.Launch(new Receiver());
+        platform.Launch(new TestReceiver());
         int failures = 0;
         Settle(platform, host);
         platform.CreatePlayer("Child", _ => { }, _ => failures++);
@@ -30,7 +30,7 @@ public static class Program
         {
             platform.EnterTournament(new MatchSettings(120, 2, false), args[1], _ => failures++);
             Settle(platform, host);
-            platform.UpdateProgressionData(ProgressionRecord.Namespace,
+            platform.UpdateProgressionData(ProgressionSchema.Namespace,
                 new[] { new KeyValuePair<string, ProgressionValue>(Constants.GamesPlayedKey, ProgressionValue.Of(i + 1)) }, () => { }, _ => failures++);
             platform.SubmitScore(10_000 + i, () => { }, _ => failures++);
             Settle(platform, host);
@@ -46,12 +46,5 @@ public static class Program
             platform.WaitForIdle(TimeSpan.FromSeconds(60));
             host.Step();
         }
-    }
-
-    private sealed class Receiver : ITournamentCallbacks
-    {
-        public void OnMatchWillBegin(TournamentMatch match) { }
-        public void OnProgressionRoomEnter() { }
-        public void OnPlatformWillExit() { }
     }
 }

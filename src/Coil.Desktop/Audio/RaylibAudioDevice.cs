@@ -69,10 +69,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.PlaySound(voice.Alias);
     }
 
-    public void Stop(AudioSource source)
+    public void StopSource(AudioSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (Fallback != null) { Fallback.Stop(source); return; }
+        if (Fallback != null) { Fallback.StopSource(source); return; }
         if (voices.TryGetValue(source, out var voice)) Release(source, voice);
     }
 

@@ -10,7 +10,8 @@ namespace Coil.Desktop;
 /// the wall time of each frame, resident memory and main-thread allocation after the warm-up.
 /// While it measures it keeps the frame cap itself (Raylib's own wait is switched off), so a frame's
 /// work (input, step, audio, draw, present) is timed apart from the wait that follows it.
-/// COIL_FRAME_STATS_FILE=PATH also writes the figures there as JSON.
+/// COIL_FRAME_STATS_FILE=PATH also writes the figures there as JSON. The one instrument of frame
+/// times in the program: the frame-to-frame summary line comes from the same wall times.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
@@ -103,8 +104,10 @@ internal sealed class FrameStats : IDisposable
     {
         if (finished || frames == 0) return;
         finished = true;
-        // The last frame has no wait after it: its wall time is its work.
+        // The last frame has no wait after it: its wall time is its work. Until it is added, the
+        // wall times are exactly the frame-to-frame times of frames 61 on.
         long end = Stopwatch.GetTimestamp();
+        var frameToFrame = FrameTimesSummary.Of(wall);
         EndWork(end);
         if (frames > WarmUpFrames) wall.Add(Stopwatch.GetElapsedTime(frameStart, end).TotalMicroseconds);
         long allocated = frames > WarmUpFrames ? GC.GetAllocatedBytesForCurrentThread() - allocatedAfterWarmUp : 0;
@@ -137,6 +140,11 @@ internal sealed class FrameStats : IDisposable
             Gen2Collections = collections[2],
         };
         foreach (var line in report.Lines()) log(line);
+        if (frames > WarmUpFrames)
+        {
+            log(string.Create(CultureInfo.InvariantCulture, $"allocated {allocated} bytes on the main thread over frames {WarmUpFrames + 1} to {frames}."));
+            log(frameToFrame.Line());
+        }
         if (file != null) Write(file, report, log);
         memory.Dispose();
     }
@@ -150,6 +158,16 @@ internal sealed class FrameStats : IDisposable
             return (new DateTime(firstPresentedUtcTicks, DateTimeKind.Utc) - self.StartTime.ToUniversalTime()).TotalMilliseconds;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
+    /// <summary>Frame-to-frame times as figures (taken without allocating) and as the report's line.</summary>
+    internal readonly record struct FrameTimesSummary(long Count, double MedianMicros, double P99Micros, double MaxMicros)
+    {
+        public static FrameTimesSummary Of(FrameTimeHistogram times) =>
+            new(times.Count, times.PercentileMicros(50), times.PercentileMicros(99), times.MaxMicros);
+
+        public string Line() => string.Create(CultureInfo.InvariantCulture,
+            $"frame times over {Count} frames: median {MedianMicros / 1000:F2} ms, p99 {P99Micros / 1000:F2} ms, max {MaxMicros / 1000:F2} ms.");
     }
 
     private static double Ms(double micros) => Math.Round(micros / 1000, 2);

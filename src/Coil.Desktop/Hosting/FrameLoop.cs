@@ -15,9 +15,6 @@ internal sealed class FrameLoop
     public const long FixedFrameMicros = 16_667;
     private const long LongestFrameMicros = 100_000;
 
-    /// <summary>Frame times kept for the report: an hour at 60 frames a second.</summary>
-    private const long MaxTimedFrames = 216_000;
-
     private readonly GameEngine engine;
     private readonly DesktopOptions options;
     private readonly DesktopInput input;
@@ -48,17 +45,12 @@ internal sealed class FrameLoop
     public void Run()
     {
         bool finalTaken = false;
-        long allocatedAt60 = 0;
         string reason = "window";
-        bool stats = Environment.GetEnvironmentVariable("COIL_FRAME_STATS") == "1";
-        var times = stats ? new FrameTimes((int)Math.Clamp(options.Frames ?? MaxTimedFrames, 1, MaxTimedFrames)) : null;
         while (true)
         {
             if (Raylib.WindowShouldClose()) { reason = "window"; break; }
             if (host.QuitRequested || engine.QuitRequested) { reason = "game"; break; }
             long frame = engine.Clock.FrameCount + 1;
-            // Frame to frame from frame 61 on, as the allocation report counts.
-            if (frame > 60) times?.Mark();
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
@@ -81,16 +73,10 @@ internal sealed class FrameLoop
             // The first frame has built the scene and uploaded the fonts: what they freed can go back.
             if (frame == 1) NativeHeap.Trim();
             finalTaken |= (last || scriptQuit) && options.Screenshot != null;
-            if (frame == 60) allocatedAt60 = GC.GetAllocatedBytesForCurrentThread();
             if (scriptQuit) { reason = "script"; break; }
             if (last) { reason = "frames"; break; }
         }
         frameStats?.Finish(log);
-        if (stats && engine.Clock.FrameCount > 60)
-        {
-            log($"allocated {GC.GetAllocatedBytesForCurrentThread() - allocatedAt60} bytes on the main thread over frames 61 to {engine.Clock.FrameCount}.");
-            log(times!.Summary());
-        }
         // Quit by the game or the window: the last frame's picture is still wanted.
         if (options.Screenshot != null && !finalTaken)
         {

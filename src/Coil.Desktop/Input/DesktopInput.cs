@@ -10,7 +10,6 @@ namespace Coil.Desktop;
 /// </summary>
 public sealed class DesktopInput
 {
-    private readonly KeyInput keys = new();
     private readonly GamepadInput pads = new();
     private readonly PointerTranslator pointer = new();
     private readonly InputScriptPlayer? script;
@@ -24,11 +23,11 @@ public sealed class DesktopInput
     {
         ArgumentNullException.ThrowIfNull(engine);
         var input = engine.Input;
-        keys.Poll(input);
+        KeyInput.Poll(input);
         pads.Poll(input);
         PollFocus(input);
 
-        var scripted = script?.Feed(frame, keys, input);
+        var scripted = script?.Feed(frame, input);
         if (scripted is { } s)
         {
             pointer.Update(s.Position, s.Down, input);

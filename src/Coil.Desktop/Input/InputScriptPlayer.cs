@@ -53,7 +53,7 @@ public sealed class InputScriptPlayer
     }
 
     /// <summary>Feeds the script's input for <paramref name="frame"/>. Returns the pointer state the script holds, if any.</summary>
-    public ScriptPointer? Feed(long frame, KeyInput keys, InputState input)
+    public ScriptPointer? Feed(long frame, InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
         shots.Clear();
@@ -91,7 +91,7 @@ public sealed class InputScriptPlayer
             if (at < frame) continue;
             switch (e.Kind)
             {
-                case ScriptEventKind.Key: keys.Press(e.Key, input); break;
+                case ScriptEventKind.Key: input.QueueKeyCode(e.Key); break;
                 case ScriptEventKind.Focus: input.QueueFocus(e.Focused); break;
                 case ScriptEventKind.Shot: shots.Add(e.Text!); break;
                 case ScriptEventKind.Quit: QuitRequested = true; break;

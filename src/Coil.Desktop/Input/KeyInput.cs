@@ -8,10 +8,10 @@ namespace Coil.Desktop;
 /// queue, so a press and release inside one frame still counts. The engine maps them through
 /// the player's key bindings.
 /// </summary>
-public sealed class KeyInput
+public static class KeyInput
 {
     /// <summary>Queues every key pressed since the last frame, in order.</summary>
-    public void Poll(InputState input)
+    public static void Poll(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
         // Bounded: raylib's queue is small, and a stuck source must not hold the frame.
@@ -19,14 +19,8 @@ public sealed class KeyInput
         {
             int code = Raylib.GetKeyPressed();
             if (code == 0) break;
-            Press(FromWindow(code), input);
+            input.QueueKeyCode(FromWindow(code));
         }
-    }
-
-    public void Press(KeyCode code, InputState input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        input.QueueKeyCode(code);
     }
 
     /// <summary>The window library numbers keys as the engine does; the keypad's Enter is Enter, codes it does not name are dropped.</summary>

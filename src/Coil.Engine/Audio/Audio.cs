@@ -54,20 +54,20 @@ public sealed class AudioSource : Component
         if (Clip != null) Engine.Audio.Play(this);
     }
 
-    public void Stop() => Engine.Audio.Stop(this);
+    public void Stop() => Engine.Audio.StopSource(this);
 
     public bool IsPlaying => Engine.Audio.IsPlaying(this);
 
     /// <summary>Output gain after the source volume and its mixer parameter; 0 while the engine is muted.</summary>
     public float EffectiveGain => Engine.Muted ? 0f : Volume * (Output?.Mixer.Gain(Output.VolumeParameter) ?? 1f);
 
-    protected internal override void OnDestroyed() => Engine.Audio.Stop(this);
+    protected internal override void OnDestroyed() => Engine.Audio.StopSource(this);
 }
 
 public interface IAudioDevice
 {
     void Play(AudioSource source);
-    void Stop(AudioSource source);
+    void StopSource(AudioSource source);
     bool IsPlaying(AudioSource source);
 }
 
@@ -90,7 +90,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         if (Played.Count < 10_000) Played.Add(source.Clip?.Name ?? "");
     }
 
-    public void Stop(AudioSource source) => started.Remove(source);
+    public void StopSource(AudioSource source) => started.Remove(source);
 
     public bool IsPlaying(AudioSource source)
     {

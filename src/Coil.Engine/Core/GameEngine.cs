@@ -94,7 +94,6 @@ public sealed class GameEngine
         MainThread.Drain(Log);
         ProcessDestroys();
         Scenes.SwitchIfRequested();
-        Input.EndFrame();
     }
 
     public void Destroy(GameObject? obj, double delay = 0)

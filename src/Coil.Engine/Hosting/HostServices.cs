@@ -11,7 +11,7 @@ public interface IHostServices
     bool IsFullscreen => false;
 
     /// <summary>Asks the window to fill the screen or to return to its window size.</summary>
-    void SetFullscreen(bool on) { }
+    void SetFullscreen(bool fullscreen) { }
 }
 
 public sealed class NullHostServices : IHostServices
@@ -21,7 +21,7 @@ public sealed class NullHostServices : IHostServices
     public bool IsFullscreen { get; private set; }
     public void OpenUrl(string url) => OpenedUrls.Add(url);
     public void Quit() => QuitCalled = true;
-    public void SetFullscreen(bool on) => IsFullscreen = on;
+    public void SetFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
 }
 
 public static class UrlPolicy

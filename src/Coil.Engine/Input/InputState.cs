@@ -140,7 +140,6 @@ public sealed class InputState
         focusQueued = null;
     }
 
-    internal void EndFrame() { }
 }
 
 public enum PointerAction : byte { Down, Up }

@@ -12,7 +12,7 @@ public sealed partial class UiSystem
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
     /// <summary>The topmost button, slider or pointer-blocking picture at a canvas point.</summary>
-    public Component? HitTest(Scene scene, Vector2 point)
+    public static Component? HitTest(Scene scene, Vector2 point)
     {
         ArgumentNullException.ThrowIfNull(scene);
         // Canvases draw in ascending sort order (ties in creation order), so the last one drawn wins.

@@ -7,10 +7,10 @@ public sealed class ParticleEmitter : Behaviour
 {
     public struct Particle
     {
-        public Vector3 Position;
-        public Vector3 Velocity;
-        public float Age;
-        public float Life;
+        public Vector3 Position { get; set; }
+        public Vector3 Velocity { get; set; }
+        public float Age { get; set; }
+        public float Life { get; set; }
     }
 
     private Particle[] particles = new Particle[32];
@@ -62,7 +62,7 @@ public sealed class ParticleEmitter : Behaviour
             var p = particles[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
-            p.Velocity.Y += Gravity * dt;
+            p.Velocity += new Vector3(0, Gravity * dt, 0);
             p.Position += p.Velocity * dt;
             particles[w++] = p;
         }

@@ -10,7 +10,7 @@ namespace Coil.Game;
 /// </summary>
 public sealed partial class ProgressionController : Behaviour
 {
-    public const string PlayerDataNamespace = ProgressionRecord.Namespace;
+    public const string PlayerDataNamespace = ProgressionSchema.Namespace;
 
     private static readonly Vector3 ModelRotation = new(35f, 0f, -45f);
 

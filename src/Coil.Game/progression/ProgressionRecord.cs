@@ -1,37 +1,17 @@
 namespace Coil.Game;
 
 /// <summary>
-/// The player's progression record in the platform's "PlayerData" namespace: its keys, the order
-/// in which they are read and written, their default texts and their text encoding.
+/// The player's progression record (its keys in ProgressionSchema): the order in which they are
+/// read and written and their text encoding.
 /// </summary>
 public static class ProgressionRecord
 {
-    public const string Namespace = "PlayerData";
-
-    /// <summary>The unlock flag of snake k (1 … 11) is at index k − 1.</summary>
-    public static readonly IReadOnlyList<string> ItemUnlockedKeys = new[]
-    {
-        Constants.Item2UnlockedKey, Constants.Item3UnlockedKey, Constants.Item4UnlockedKey, Constants.Item5UnlockedKey,
-        Constants.Item6UnlockedKey, Constants.Item7UnlockedKey, Constants.Item8UnlockedKey, Constants.Item9UnlockedKey,
-        Constants.Item10UnlockedKey, Constants.Item11UnlockedKey, Constants.Item12UnlockedKey,
-    };
-
-    /// <summary>What the end of a match reads, in order.</summary>
+    /// <summary>What the end of a match reads, in order: the eleven flags, then the counters.</summary>
     public static readonly IReadOnlyList<string> MatchReadKeys =
-        ItemUnlockedKeys.Concat(new[] { Constants.GamesPlayedKey, Constants.CashGamesPlayedKey, Constants.HardGamesPlayedKey, Constants.HighScoreAllTimeKey }).ToArray();
+        ProgressionSchema.ItemUnlockedKeys.Concat(ProgressionSchema.CounterKeys).ToArray();
 
     /// <summary>What the progression room reads: the match's keys, then the chosen snake.</summary>
     public static readonly IReadOnlyList<string> RoomReadKeys = MatchReadKeys.Concat(new[] { Constants.SelectedSnakeIndexKey }).ToArray();
-
-    /// <summary>Every key the namespace declares.</summary>
-    public static readonly IReadOnlyList<string> DeclaredKeys = RoomReadKeys.Concat(new[] { Constants.NumUnlockedItemsKey }).ToArray();
-
-    public static bool IsItemUnlockedKey(string key) => ItemUnlockedKeys.Contains(key, StringComparer.Ordinal);
-
-    public static bool IsDeclared(string key) => DeclaredKeys.Contains(key, StringComparer.Ordinal);
-
-    /// <summary>The text a key that was never written reads as.</summary>
-    public static string DefaultText(string key) => IsItemUnlockedKey(key) ? "False" : "0";
 
     public static bool TryReadBool(object? value, out bool result) => ParameterText.TryParseBool(value?.ToString(), out result);
 
@@ -53,9 +33,9 @@ public static class ProgressionRecord
         IReadOnlyList<bool> itemsUnlocked, int numUnlockedItems, int highScoreAllTime, int gamesPlayed, int hardGamesPlayed, int cashGamesPlayed)
     {
         ArgumentNullException.ThrowIfNull(itemsUnlocked);
-        if (itemsUnlocked.Count != ItemUnlockedKeys.Count) throw new ArgumentException("One flag per unlockable snake is needed.", nameof(itemsUnlocked));
+        if (itemsUnlocked.Count != ProgressionSchema.ItemUnlockedKeys.Count) throw new ArgumentException("One flag per unlockable snake is needed.", nameof(itemsUnlocked));
         var values = new List<KeyValuePair<string, ProgressionValue>>(16);
-        for (int i = 0; i < ItemUnlockedKeys.Count; i++) values.Add(new(ItemUnlockedKeys[i], ProgressionValue.Of(itemsUnlocked[i])));
+        for (int i = 0; i < ProgressionSchema.ItemUnlockedKeys.Count; i++) values.Add(new(ProgressionSchema.ItemUnlockedKeys[i], ProgressionValue.Of(itemsUnlocked[i])));
         values.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(numUnlockedItems)));
         AddCounters(values, highScoreAllTime, gamesPlayed, hardGamesPlayed, cashGamesPlayed);
         return values;
@@ -70,15 +50,15 @@ public static class ProgressionRecord
         IReadOnlyList<bool?> itemsUnlocked, int highScoreAllTime, int gamesPlayed, int hardGamesPlayed, int cashGamesPlayed)
     {
         ArgumentNullException.ThrowIfNull(itemsUnlocked);
-        if (itemsUnlocked.Count != ItemUnlockedKeys.Count) throw new ArgumentException("One flag per unlockable snake is needed.", nameof(itemsUnlocked));
+        if (itemsUnlocked.Count != ProgressionSchema.ItemUnlockedKeys.Count) throw new ArgumentException("One flag per unlockable snake is needed.", nameof(itemsUnlocked));
         var values = new List<KeyValuePair<string, ProgressionValue>>(16);
         int unlockedCount = 0;
         bool allKnown = true;
-        for (int i = 0; i < ItemUnlockedKeys.Count; i++)
+        for (int i = 0; i < ProgressionSchema.ItemUnlockedKeys.Count; i++)
         {
             if (itemsUnlocked[i] is not bool flag) { allKnown = false; continue; }
             if (flag) unlockedCount++;
-            values.Add(new(ItemUnlockedKeys[i], ProgressionValue.Of(flag)));
+            values.Add(new(ProgressionSchema.ItemUnlockedKeys[i], ProgressionValue.Of(flag)));
         }
         if (allKnown) values.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(1 + unlockedCount)));
         AddCounters(values, highScoreAllTime, gamesPlayed, hardGamesPlayed, cashGamesPlayed);

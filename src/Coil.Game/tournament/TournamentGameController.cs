@@ -8,11 +8,6 @@ namespace Coil.Game;
 /// </summary>
 public sealed class TournamentGameController : ITournamentCallbacks
 {
-    public const string TimeLimitParameter = "TimeLimit";
-    public const string MapSizeParameter = "MapSize";
-    public const string CashGameParameter = "CashGame";
-    public const string CashGamesEnabledParameter = "CashGamesEnabled";
-
     // Static so they survive the switch into the match scene.
     public static int MapSize;
     public static int TimeLimit;
@@ -43,10 +38,10 @@ public sealed class TournamentGameController : ITournamentCallbacks
         }
         else
         {
-            TimeLimit = ReadInt(parameters, TimeLimitParameter, Constants.DefaultTimeLimit);
-            MapSize = ReadInt(parameters, MapSizeParameter, (int)Game.MapSize.Small);
-            CashGame = ReadBool(parameters, CashGameParameter);
-            cashGamesEnabled = ReadBool(parameters, CashGamesEnabledParameter);
+            TimeLimit = ReadInt(parameters, MatchParameters.TimeLimit, Constants.DefaultTimeLimit);
+            MapSize = ReadInt(parameters, MatchParameters.MapSize, (int)Game.MapSize.Small);
+            CashGame = ReadBool(parameters, MatchParameters.CashGame);
+            cashGamesEnabled = ReadBool(parameters, MatchParameters.CashGamesEnabled);
         }
 
         if (cashGamesEnabled)

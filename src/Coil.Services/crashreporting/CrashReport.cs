@@ -18,7 +18,7 @@ internal static class CrashReport
             w.WriteString("message", error.Message);
             w.WriteString("stackTrace", error.StackTrace ?? string.Empty);
             w.WriteString("timeUtc", timeUtc.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("gameVersion", Constants.GameVersion);
+            w.WriteString("gameVersion", GameRelease.Version);
             w.WriteString("threadName", thread.Name ?? string.Empty);
             w.WriteNumber("threadId", Environment.CurrentManagedThreadId);
             if (playerId != 0) w.WriteString("playerId", playerId.ToString(CultureInfo.InvariantCulture));

@@ -33,7 +33,7 @@ public sealed class SentryCrashReportingClient : ICrashReportingClient, IDisposa
                 IsGlobalModeEnabled = false,
                 Debug = false,
                 AttachStacktrace = true,
-                Release = "coil@" + Constants.GameVersion,
+                Release = "coil@" + GameRelease.Version,
                 CacheDirectoryPath = null,
             };
             options.SetBeforeSend(Scrub);

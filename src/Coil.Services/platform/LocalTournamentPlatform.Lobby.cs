@@ -104,7 +104,7 @@ public sealed partial class LocalTournamentPlatform
     /// <summary>Plays the same settings again under a new code.</summary>
     public void PlayAgain(Action<string> onFailure)
     {
-        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
+        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(MatchParameters.DefaultTimeLimit, MatchParameters.MediumMap, false);
         EnterTournament(last, null, onFailure);
     }
 
@@ -114,10 +114,10 @@ public sealed partial class LocalTournamentPlatform
         currentMatch = new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code));
         var parameters = new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            [TournamentGameController.TimeLimitParameter] = settings.TimeLimit.ToString(CultureInfo.InvariantCulture),
-            [TournamentGameController.MapSizeParameter] = settings.MapSize.ToString(CultureInfo.InvariantCulture),
-            [TournamentGameController.CashGameParameter] = settings.CashGame ? "True" : "False",
-            [TournamentGameController.CashGamesEnabledParameter] = cashEnabled ? "True" : "False",
+            [MatchParameters.TimeLimit] = settings.TimeLimit.ToString(CultureInfo.InvariantCulture),
+            [MatchParameters.MapSize] = settings.MapSize.ToString(CultureInfo.InvariantCulture),
+            [MatchParameters.CashGame] = MatchParameters.Flag(settings.CashGame),
+            [MatchParameters.CashGamesEnabled] = MatchParameters.Flag(cashEnabled),
         };
         receiver?.OnMatchWillBegin(new TournamentMatch(code, parameters));
     }

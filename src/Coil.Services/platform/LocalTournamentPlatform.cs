@@ -168,13 +168,13 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         long frame = engine.Clock.FrameCount;
         if (RefusesProgressionCall(frame, PlatformFaults.ProgressionRead, "Progression reads are switched off for testing.", ns, onFailure)) return;
         // Only the namespace's declared keys are answered, each once, in the order asked.
-        var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionRecord.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
+        var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionSchema.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
         Run(frame, onFailure, s =>
         {
             var stored = s.ReadProgression(CurrentPlayerId, ns, requested);
             var map = new Dictionary<string, object>(requested.Length, StringComparer.Ordinal);
             foreach (string key in requested)
-                map[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionRecord.DefaultText(key);
+                map[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionSchema.DefaultText(key);
             return () => onSuccess(map);
         });
     }
@@ -186,7 +186,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         long frame = engine.Clock.FrameCount;
         if (RefusesProgressionCall(frame, PlatformFaults.ProgressionWrite, "Progression writes are switched off for testing.", ns, onFailure)) return;
         var copy = (values ?? Array.Empty<KeyValuePair<string, ProgressionValue>>()).ToArray();
-        var unknown = copy.FirstOrDefault(v => v.Key == null || !ProgressionRecord.IsDeclared(v.Key));
+        var unknown = copy.FirstOrDefault(v => v.Key == null || !ProgressionSchema.IsDeclared(v.Key));
         if (unknown.Key != null || copy.Any(v => v.Key == null))
         {
             // Nothing is written when any key is not part of the record.
@@ -303,7 +303,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
             Deliver(frame, () => onFailure(switchedOff));
             return true;
         }
-        if (!string.Equals(ns, ProgressionRecord.Namespace, StringComparison.Ordinal))
+        if (!string.Equals(ns, ProgressionSchema.Namespace, StringComparison.Ordinal))
         {
             Deliver(frame, () => onFailure("Unknown progression namespace."));
             return true;

@@ -13,23 +13,24 @@ namespace Coil.Services.Platform;
 public sealed class PlatformLobbyScreen : Behaviour
 {
     private static readonly string[] MapNames = { "Small", "Medium", "Large" };
+    private static readonly string[] ModeNames = { "Practice", "Cash" };
 
     internal LocalTournamentPlatform Platform = null!;
 
     // Wired by the builder; read by tests.
-    public Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
-    public Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
-    public Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
-    public readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
-    public readonly List<Button> DigitUpButtons = new(), DigitDownButtons = new();
-    public Slider MusicSlider = null!, SfxSlider = null!;
+    internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
+    internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
+    internal Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
+    internal readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
+    internal readonly List<Button> DigitUpButtons = new(), DigitDownButtons = new();
+    internal Slider MusicSlider = null!, SfxSlider = null!;
     internal readonly List<Picture> timeFaces = new(), mapFaces = new(), modeFaces = new();
     internal readonly List<Label> digitLabels = new();
     internal Label useCodeCaption = null!;
     internal Picture useCodeFace = null!;
 
-    public int TimeLimit { get; private set; } = Constants.DefaultTimeLimit;
-    public int MapSizeValue { get; private set; } = (int)MapSize.Medium;
+    public int TimeLimit { get; private set; } = MatchParameters.DefaultTimeLimit;
+    public int MapSizeValue { get; private set; } = MatchParameters.MediumMap;
     public bool CashMatch { get; private set; }
     public bool UseCode { get; private set; }
     public LobbyState? State { get; private set; }
@@ -52,7 +53,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         if (Platform.LastRequestedSettings is { } last)
         {
             if (LocalTournamentPlatform.TimeLimits.Contains(last.TimeLimit)) TimeLimit = last.TimeLimit;
-            if (last.MapSize is >= 1 and <= 3) MapSizeValue = last.MapSize;
+            if (last.MapSize is >= MatchParameters.SmallMap and <= MatchParameters.LargeMap) MapSizeValue = last.MapSize;
             CashMatch = last.CashGame;
         }
         if (Platform.LobbyMatchCode is { } code)
@@ -84,7 +85,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 830));
         Row(match, "TimeLimit", "Time limit", -55, LocalTournamentPlatform.TimeLimits.Select(t => t.ToString(CultureInfo.InvariantCulture) + " s").ToArray(), TimeButtons, timeFaces, i => { TimeLimit = LocalTournamentPlatform.TimeLimits[i]; Refresh(); });
         Row(match, "MapSize", "Map size", -195, MapNames, MapButtons, mapFaces, i => { MapSizeValue = i + 1; Refresh(); });
-        Row(match, "Mode", "Match", -335, new[] { "Practice", "Cash" }, ModeButtons, modeFaces, i => { CashMatch = i == 1; Refresh(); });
+        Row(match, "Mode", "Match", -335, ModeNames, ModeButtons, modeFaces, i => { CashMatch = i == 1; Refresh(); });
         CashToggleButton = PlatformUi.Button(match, "CashToggleButton", "Cash games: off", new Vector2(0.5f, 1), new Vector2(0, -495), new Vector2(520, 70), PlatformUi.Plain, ToggleCashGames, out _, out CashToggleCaption, 34);
 
         // Friend's code: one column of +/- per digit.

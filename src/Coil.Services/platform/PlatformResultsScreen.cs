@@ -11,10 +11,10 @@ public sealed class PlatformResultsScreen : Behaviour
 
     internal LocalTournamentPlatform Platform = null!;
 
-    public Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
-    public readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
+    internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
+    internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
-    public Button PlayAgainButton = null!, LobbyButton = null!;
+    internal Button PlayAgainButton = null!, LobbyButton = null!;
     public MatchResults? Results { get; private set; }
 
     public static void Build(Scene scene, LocalTournamentPlatform platform)

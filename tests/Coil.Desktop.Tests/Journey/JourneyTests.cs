@@ -14,7 +14,7 @@ namespace Coil.Desktop.Tests;
 /// platform's lobby, a match the bot plays, the summary, the automatic submission, the results,
 /// the snake room and back to the start menu. Each stage leaves a screenshot in the test output.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class JourneyTests : IDisposable
 {
     private const string MatchCode = "424242";
@@ -201,7 +201,7 @@ public sealed class JourneyTests : IDisposable
     }
 
     private static Dictionary<string, string> Progression(SqliteConnection db) =>
-        Rows(db, $"SELECT key, value FROM progression WHERE namespace = '{ProgressionRecord.Namespace}';").ToDictionary(r => r.Item1, r => r.Item2);
+        Rows(db, $"SELECT key, value FROM progression WHERE namespace = '{ProgressionSchema.Namespace}';").ToDictionary(r => r.Item1, r => r.Item2);
 
     /// <summary>The --trace file of a run, read back.</summary>
     private sealed class Trace

@@ -11,7 +11,7 @@ namespace Coil.Desktop.Tests;
 /// The program driven by real X key events (xdotool), no mouse: quick taps each turn the snake,
 /// and a whole visit goes from the start menu to quitting with the keyboard alone.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowGroup.Name)]
 public sealed class KeyboardJourneyTests : IDisposable
 {
     private readonly DesktopProcess app = new() { Timeout = TimeSpan.FromMinutes(5) };

@@ -5,7 +5,7 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The bot playing whole matches in the real game scene.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class AutoplayBotTests
 {
     private const int MatchFrameBudget = 60 * 60 * 8;
@@ -17,27 +17,27 @@ public sealed class AutoplayBotTests
     [InlineData(3, 20261223UL)]
     public void A_whole_match_eats_fruit_clears_levels_and_lasts_until_time_is_up(int mapSize, ulong seed)
     {
-        var rig = new AutoplayRig(mapSize, seed);
+        var fixture = new AutoplayFixture(mapSize, seed);
         var turns = new List<(long Frame, Key Key)>();
         int fruitEaten = 0, eatenInLevel = 0;
 
-        for (int frame = 0; frame < MatchFrameBudget && !rig.Match.gameEnded; frame++)
+        for (int frame = 0; frame < MatchFrameBudget && !fixture.Match.gameEnded; frame++)
         {
-            var travelling = rig.Snake.CurrentDirection;
-            bool immortal = rig.Snake.CheckImmortal();
-            rig.Host.Step();
-            var key = rig.DirectionKeyThisFrame();
+            var travelling = fixture.Snake.CurrentDirection;
+            bool immortal = fixture.Snake.CheckImmortal();
+            fixture.Host.Step();
+            var key = fixture.DirectionKeyThisFrame();
             if (key != Key.None)
             {
-                turns.Add((rig.Host.Engine.Clock.FrameCount, key));
+                turns.Add((fixture.Host.Engine.Clock.FrameCount, key));
                 if (!immortal) Assert.False(IsReverse(key, travelling), $"pressed {key} while travelling {travelling}");
             }
-            int eaten = Math.Max(0, rig.Match.currentNumEatenFruit);
+            int eaten = Math.Max(0, fixture.Match.currentNumEatenFruit);
             if (eaten > eatenInLevel) fruitEaten += eaten - eatenInLevel;
             eatenInLevel = eaten;
         }
 
-        var m = rig.Match;
+        var m = fixture.Match;
         Assert.True(m.gameEnded);
         Assert.Equal(0, m.timeSeconds);
         Assert.Equal(Constants.DefaultNumLives, m.livesLeft);
@@ -45,9 +45,9 @@ public sealed class AutoplayBotTests
         Assert.True(fruitEaten >= 20, $"ate {fruitEaten} fruit");
         Assert.True(turns.Count > 50);
         // A key pressed in the very last frame is never published; every other one went through Input.
-        Assert.InRange(rig.Bot!.KeysPressed - turns.Count, 0, 1);
-        Assert.Empty(rig.Crashes.Errors);
-        Assert.DoesNotContain(rig.Log, line => line.StartsWith("error:", StringComparison.Ordinal));
+        Assert.InRange(fixture.Bot!.KeysPressed - turns.Count, 0, 1);
+        Assert.Empty(fixture.Crashes.Errors);
+        Assert.DoesNotContain(fixture.Log, line => line.StartsWith("error:", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public sealed class AutoplayBotTests
     [InlineData(3, 6UL)]
     public void The_bot_acts_only_through_key_presses_so_replaying_its_keys_replays_the_match(int mapSize, ulong seed)
     {
-        var played = new AutoplayRig(mapSize, seed);
+        var played = new AutoplayFixture(mapSize, seed);
         var presses = new Dictionary<long, Key>();
         while (!played.Match.gameEnded)
         {
@@ -64,7 +64,7 @@ public sealed class AutoplayBotTests
             if (key != Key.None) presses[played.Host.Engine.Clock.FrameCount] = key;
         }
 
-        var replayed = new AutoplayRig(mapSize, seed, autoplay: false);
+        var replayed = new AutoplayFixture(mapSize, seed, autoplay: false);
         Assert.Null(replayed.Bot);
         while (!replayed.Match.gameEnded)
         {
@@ -76,39 +76,39 @@ public sealed class AutoplayBotTests
         Assert.Equal(played.Match.score, replayed.Match.score);
         Assert.Equal(played.Match.numLevelsCleared, replayed.Match.numLevelsCleared);
         Assert.Equal(played.Snake.SegmentPositions, replayed.Snake.SegmentPositions);
-        Assert.Equal(played.Platform.Draws, replayed.Platform.Draws);
+        Assert.Equal(played.Platform.RangeCalls, replayed.Platform.RangeCalls);
     }
 
     [Fact]
     public void By_default_the_game_scene_has_no_bot_and_an_idle_snake_loses_its_lives_on_the_top_wall()
     {
-        var rig = new AutoplayRig(2, 3UL, autoplay: false);
-        Assert.Null(rig.Host.Scene!.FindComponent<AutoplayBot>());
-        Assert.True(rig.Host.RunUntil(() => rig.Match.gameEnded, MatchFrameBudget));
-        Assert.Equal(0, rig.Match.livesLeft);
-        Assert.True(rig.Match.timeSeconds > 0);
+        var fixture = new AutoplayFixture(2, 3UL, autoplay: false);
+        Assert.Null(fixture.Host.Scene!.FindComponent<AutoplayBot>());
+        Assert.True(fixture.Host.RunUntil(() => fixture.Match.gameEnded, MatchFrameBudget));
+        Assert.Equal(0, fixture.Match.livesLeft);
+        Assert.True(fixture.Match.timeSeconds > 0);
     }
 
     [Fact]
     public void While_the_match_is_paused_the_bot_presses_nothing()
     {
-        var rig = new AutoplayRig(3, 8UL);
-        rig.Host.RunSeconds(6);
-        rig.Match.TogglePauseGame();
-        Assert.True(rig.Match.GamePaused);
-        int before = rig.Bot!.KeysPressed;
-        var head = rig.Snake.SegmentPositions[0];
-        rig.Host.Step(120);
-        Assert.Equal(before, rig.Bot.KeysPressed);
-        Assert.Equal(head, rig.Snake.SegmentPositions[0]);
+        var fixture = new AutoplayFixture(3, 8UL);
+        fixture.Host.RunSeconds(6);
+        fixture.Match.TogglePauseGame();
+        Assert.True(fixture.Match.GamePaused);
+        int before = fixture.Bot!.KeysPressed;
+        var head = fixture.Snake.SegmentPositions[0];
+        fixture.Host.Step(120);
+        Assert.Equal(before, fixture.Bot.KeysPressed);
+        Assert.Equal(head, fixture.Snake.SegmentPositions[0]);
     }
 
     [Fact]
     public void The_bot_sees_obstacles_fruit_and_gems_of_the_level_and_reads_the_board_without_allocating()
     {
-        var rig = new AutoplayRig(3, 21UL);
-        var m = rig.Match;
-        var bot = rig.Bot!;
+        var fixture = new AutoplayFixture(3, 21UL);
+        var m = fixture.Match;
+        var bot = fixture.Bot!;
         int w = m.mapWidth, h = m.mapHeight;
         var obstacles = new bool[w * h];
         var targets = new bool[w * h];

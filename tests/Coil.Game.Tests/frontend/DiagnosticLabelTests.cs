@@ -12,7 +12,7 @@ public sealed class DiagnosticLabelTests
     [InlineData("v1.1.5_ca_rs", "ra", "v1.1.5_ca_ra")]
     [InlineData("v1.1.5", "ri", "v1.1.5_ri")]
     [InlineData("", "rp", "_rp")]
-    public void ARemoteConfigCodeReplacesOnlyThePreviousRemoteConfigCode(string before, string code, string after) =>
+    public void A_remote_config_code_replaces_only_the_previous_remote_config_code(string before, string code, string after) =>
         Assert.Equal(after, DiagnosticLabel.WithRemoteConfigCode(before, code));
 
     [Theory]
@@ -20,6 +20,6 @@ public sealed class DiagnosticLabelTests
     [InlineData("v1.1.5_ci_rf", "_c1", "v1.1.5_c1")]
     [InlineData("v1.1.5", "_ci", "v1.1.5_ci")]
     [InlineData(null, "_cna", "_cna")]
-    public void ACrashReportingCodeCutsAtTheFirstUnderscore(string? before, string code, string after) =>
+    public void A_crash_reporting_code_cuts_at_the_first_underscore(string? before, string code, string after) =>
         Assert.Equal(after, DiagnosticLabel.WithCrashReportingCode(before, code));
 }

@@ -5,7 +5,7 @@ using Coil.Game;
 
 namespace Coil.Game.Tests.Frontend;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class RemoteConfigInitTests : IDisposable
 {
     private readonly ConstantsSnapshot constants = new();
@@ -13,23 +13,23 @@ public sealed class RemoteConfigInitTests : IDisposable
     public void Dispose() => constants.Dispose();
 
     [Fact]
-    public void FirstAttemptShowsEachCodeAppliesTheValuesAndStopsRetrying()
+    public void First_attempt_shows_each_code_applies_the_values_and_stops_retrying()
     {
         var dependency = new TaskCompletionSource();
         var fetch = new TaskCompletionSource();
-        var remote = new FakeRemoteConfigClient { DependencyGate = dependency.Task, Fetch = () => fetch.Task };
+        var remote = new TestRemoteConfig { DependencyGate = dependency.Task, Fetch = () => fetch.Task };
         remote.Remote["Item5UnlockType"] = 2L;
         remote.Remote["Item3UnlockCriteriaValue"] = 42L;
         remote.Remote["MoreGamesURL"] = "https://more.example.net/";
         remote.Remote["CashGamesEnabled"] = true;
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
         int mainThread = Environment.CurrentManagedThreadId;
 
         h.Host.RunSeconds(1);
         Assert.Equal("v1.1.5_ci_ri", h.Label.Text);
 
         dependency.SetResult();
-        StartMenuHarness.WaitFor(() => remote.FetchRequests == 1);
+        StartMenuFixture.WaitFor(() => remote.FetchRequests == 1);
         h.Host.Step();
         Assert.Equal("v1.1.5_ci_rf", h.Label.Text);
 
@@ -57,11 +57,11 @@ public sealed class RemoteConfigInitTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsAreTheCurrentEntriesInTableOrder()
+    public void Defaults_are_the_current_entries_in_table_order()
     {
         Constants.Item4UnlockCriteriaValue = 77;
-        var remote = new FakeRemoteConfigClient();
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        var remote = new TestRemoteConfig();
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, remote);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 
@@ -78,10 +78,10 @@ public sealed class RemoteConfigInitTests : IDisposable
     }
 
     [Fact]
-    public void FailingFetchesRetryAtOneThenEveryFiveSecondsNineTimesAndKeepTheBuiltInValues()
+    public void Failing_fetches_retry_at_one_then_every_five_seconds_nine_times_and_keep_the_built_in_values()
     {
-        var remote = new FakeRemoteConfigClient { Fetch = () => Task.Run(() => throw new IOException("down")), FetchInfo = new(LastFetchStatus.Failure, FetchFailureReason.Error, default, default) };
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var remote = new TestRemoteConfig { Fetch = () => Task.Run(() => throw new IOException("down")), FetchInfo = new(LastFetchStatus.Failure, FetchFailureReason.Error, default, default) };
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
 
         h.Host.RunSeconds(60);
         h.SettleFetches(9);
@@ -96,10 +96,10 @@ public sealed class RemoteConfigInitTests : IDisposable
     }
 
     [Fact]
-    public void CallingInitStartAgainStartsOneNewSeriesNotASecondChain()
+    public void Calling_init_start_again_starts_one_new_series_not_a_second_chain()
     {
-        var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("Missing") };
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        var remote = new TestRemoteConfig { Status = DependencyStatus.Unavailable("Missing") };
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, remote);
         h.Host.RunSeconds(3);
         h.RemoteInit.InitStart();
         h.Host.RunSeconds(60);
@@ -107,14 +107,14 @@ public sealed class RemoteConfigInitTests : IDisposable
     }
 
     [Fact]
-    public void UnavailableDependenciesShowTheirNameAndTheAttemptsGoOn()
+    public void Unavailable_dependencies_show_their_name_and_the_attempts_go_on()
     {
-        var remote = new FakeRemoteConfigClient { Status = DependencyStatus.Unavailable("ClientMissing") };
+        var remote = new TestRemoteConfig { Status = DependencyStatus.Unavailable("ClientMissing") };
         // Crash reporting never finishes here, so its code cannot replace the one under test.
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
         h.Host.RunSeconds(7);
         // The worker appends, posts and logs in that order: once it has logged, one frame shows its code.
-        StartMenuHarness.WaitFor(() => h.RemoteInit.DebugInfo.Split("ClientMissing").Length == 3 && LoggedError(h, "ClientMissing"));
+        StartMenuFixture.WaitFor(() => h.RemoteInit.DebugInfo.Split("ClientMissing").Length == 3 && LoggedError(h, "ClientMissing"));
         h.Host.Step();
 
         Assert.Equal("v1.1.5_ci_rde", h.Label.Text);
@@ -123,7 +123,7 @@ public sealed class RemoteConfigInitTests : IDisposable
         Assert.Equal(0, remote.FetchRequests);
     }
 
-    private static bool LoggedError(StartMenuHarness h, string text)
+    private static bool LoggedError(StartMenuFixture h, string text)
     {
         lock (h.LogLines)
             return h.LogLines.Exists(l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(text, StringComparison.Ordinal));
@@ -140,7 +140,7 @@ public sealed class RemoteConfigInitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void EveryFetchOutcomeShowsItsCode(string outcome, LastFetchStatus status, FetchFailureReason reason, string code, string messages, bool done)
+    public void Every_fetch_outcome_shows_its_code(string outcome, LastFetchStatus status, FetchFailureReason reason, string code, string messages, bool done)
     {
         Func<Task> fetch = outcome switch
         {
@@ -148,13 +148,13 @@ public sealed class RemoteConfigInitTests : IDisposable
             "faulted" => () => Task.Run(() => throw new IOException("down")),
             _ => () => Task.Run(() => { }),
         };
-        var remote = new FakeRemoteConfigClient
+        var remote = new TestRemoteConfig
         {
             Fetch = fetch,
-            FetchInfo = new(status, reason, FakeRemoteConfigClient.FetchTime.AddHours(1), FakeRemoteConfigClient.FetchTime),
+            FetchInfo = new(status, reason, TestRemoteConfig.FetchTime.AddHours(1), TestRemoteConfig.FetchTime),
         };
         remote.Remote["Item2UnlockCriteriaValue"] = 9L;
-        var h = new StartMenuHarness(new FakeCrashReportingClient { Gate = new TaskCompletionSource().Task }, remote);
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, Gate = new TaskCompletionSource().Task }, remote);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 
@@ -167,10 +167,10 @@ public sealed class RemoteConfigInitTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BadValuesAreReportedAndKeepTheirEntryWhileTheOthersApply(bool reporterThrows)
+    public void Bad_values_are_reported_and_keep_their_entry_while_the_others_apply(bool reporterThrows)
     {
-        var crash = new FakeCrashReportingClient { ThrowOnRecord = reporterThrows };
-        var remote = new FakeRemoteConfigClient();
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker, ThrowOnRecord = reporterThrows };
+        var remote = new TestRemoteConfig();
         remote.Remote["Item3UnlockCriteriaValue"] = "ten";
         remote.Remote["Item4UnlockCriteriaValue"] = BigInteger.Pow(2, 70);
         remote.Remote["Item6UnlockCriteriaValue"] = 1L << 32;
@@ -179,9 +179,9 @@ public sealed class RemoteConfigInitTests : IDisposable
         remote.Remote["Item2UnlockCriteriaValue"] = 5L;
         remote.Remote["MoreGamesURL"] = 5L;
         remote.Remote["CashGamesEnabled"] = "yes";
-        var h = new StartMenuHarness(crash, remote);
+        var h = new StartMenuFixture(crash, remote);
         h.Host.Engine.Preferences.SetInt(Constants.CashGamesEnabledKey, 1);
-        StartMenuHarness.WaitFor(() => Constants.CrashReportingAvailable);
+        StartMenuFixture.WaitFor(() => Constants.CrashReportingAvailable);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 
@@ -197,17 +197,17 @@ public sealed class RemoteConfigInitTests : IDisposable
         Assert.Contains("Item3UnlockCriteriaValue is not a whole number", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
         if (!reporterThrows)
             Assert.Equal(new[] { "FormatException", "FormatException", "FormatException", "OverflowException" },
-                crash.Recorded.Select(e => e.GetType().Name).Order(StringComparer.Ordinal));
+                crash.Errors.Select(e => e.GetType().Name).Order(StringComparer.Ordinal));
     }
 
     [Fact]
-    public void AFailureHandingOverTheDefaultsIsOnlyNotedAndTheFetchStillRuns()
+    public void A_failure_handing_over_the_defaults_is_only_noted_and_the_fetch_still_runs()
     {
-        var crash = new FakeCrashReportingClient();
-        var remote = new FakeRemoteConfigClient { ThrowOnSetDefaults = true };
+        var crash = new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker };
+        var remote = new TestRemoteConfig { ThrowOnSetDefaults = true };
         remote.Remote["Item2UnlockCriteriaValue"] = 6L;
-        var h = new StartMenuHarness(crash, remote);
-        StartMenuHarness.WaitFor(() => Constants.CrashReportingAvailable);
+        var h = new StartMenuFixture(crash, remote);
+        StartMenuFixture.WaitFor(() => Constants.CrashReportingAvailable);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 
@@ -215,13 +215,13 @@ public sealed class RemoteConfigInitTests : IDisposable
         Assert.DoesNotContain("Remote config ready!", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
         Assert.Equal(1, remote.FetchRequests);
         Assert.Equal(6, Constants.Item2UnlockCriteriaValue);
-        Assert.DoesNotContain(crash.Recorded, e => e.Message == "defaults refused");
+        Assert.DoesNotContain(crash.Errors, e => e.Message == "defaults refused");
     }
 
     [Fact]
-    public void AbsentCashFlagStoresTheDefaultFalse()
+    public void Absent_cash_flag_stores_the_default_false()
     {
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), new FakeRemoteConfigClient());
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, new TestRemoteConfig());
         h.Host.Engine.Preferences.SetInt(Constants.CashGamesEnabledKey, 1);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
@@ -229,11 +229,11 @@ public sealed class RemoteConfigInitTests : IDisposable
     }
 
     [Fact]
-    public void ANonWebMoreGamesAddressIsKeptButNeverOpened()
+    public void A_non_web_more_games_address_is_kept_but_never_opened()
     {
-        var remote = new FakeRemoteConfigClient();
+        var remote = new TestRemoteConfig();
         remote.Remote["MoreGamesURL"] = "file:///etc/passwd";
-        var h = new StartMenuHarness(new FakeCrashReportingClient(), remote);
+        var h = new StartMenuFixture(new TestCrashReporting { DependencyAnswer = TestCrashReporting.Answering.OnWorker }, remote);
         h.Host.RunSeconds(1);
         h.SettleFetches(1);
 
@@ -255,7 +255,7 @@ public sealed class OpenUrlTests
     [InlineData(null, false)]
     [InlineData("https://example.org/more", true)]
     [InlineData("http://example.org/privacy", true)]
-    public void OnlyWebAddressesReachTheSystemOpener(string? url, bool opened)
+    public void Only_web_addresses_reach_the_system_opener(string? url, bool opened)
     {
         var services = new NullHostServices();
         var engine = new GameEngine(new EngineOptions { Host = services, Log = new EngineLog(_ => { }) });

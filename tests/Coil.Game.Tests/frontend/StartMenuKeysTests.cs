@@ -5,20 +5,14 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The real start menu worked with keys alone: tutorial, settings, the remap screen.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class StartMenuKeysTests
 {
-    private sealed class LaunchCounter : StubPlatform
-    {
-        public int Launches;
-        public override void Launch(ITournamentCallbacks receiver) => Launches++;
-    }
-
     private sealed class Menu
     {
         public readonly NullHostServices HostServices = new();
         public readonly HeadlessHost Host;
-        public readonly LaunchCounter Platform = new();
+        public readonly TestPlatform Platform = new();
 
         public Menu(Preferences? prefs = null)
         {

@@ -4,24 +4,14 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class TitleScreenTests
 {
-    private sealed class MenuPlatform : StubPlatform
-    {
-        public int Launches;
-        public string? Music;
-        public override float MusicVolume { get; set; } = -1;
-        public override float SfxVolume { get; set; } = -1;
-        public override void Launch(ITournamentCallbacks receiver) => Launches++;
-        public override void SetBackgroundMusic(string fileName) => Music = fileName;
-    }
-
     private sealed class Menu
     {
         public HeadlessHost Host = null!;
         public TitleScreenController Title = null!;
-        public MenuPlatform Platform = null!;
+        public TestPlatform Platform = null!;
         public NullHostServices HostServices = null!;
         public bool FirstTimeDone => Host.Engine.Preferences.GetInt(Constants.FirstTimeLoadComplete, 0) == 1;
     }
@@ -29,7 +19,7 @@ public sealed class TitleScreenTests
     private static Menu Open(Action<Preferences>? seed = null)
     {
         var hostServices = new NullHostServices();
-        var menu = new Menu { Host = new HeadlessHost(new EngineOptions { Host = hostServices }), Platform = new MenuPlatform(), HostServices = hostServices };
+        var menu = new Menu { Host = new HeadlessHost(new EngineOptions { Host = hostServices }), Platform = new TestPlatform { MusicVolume = -1, SfxVolume = -1 }, HostServices = hostServices };
         seed?.Invoke(menu.Host.Engine.Preferences);
         var services = new GameServices(menu.Platform, null!);
         menu.Host.Engine.Scenes.Register(Constants.ProgressionRoomScene, _ => { });
@@ -72,7 +62,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void StartUpShowsTheVersionAndAppliesStoredVolumes()
+    public void Start_up_shows_the_version_and_applies_stored_volumes()
     {
         var menu = Open(p => p.SetFloat("MusicVolume", 0.1f));
         Assert.Equal("v1.1.5", menu.Title.SettingsVersionText.Text);
@@ -93,14 +83,14 @@ public sealed class TitleScreenTests
     [InlineData(float.NaN, 1f, 0f)]
     [InlineData(0.0001f, 0.0001f, -80f)]
     [InlineData(0.2f, 0.2f, -13.9794f)]
-    public void AStoredVolumeOutsideTheSliderRangeIsReadAsTheNearestLevelTheSlidersOffer(float stored, float level, float decibels)
+    public void A_stored_volume_outside_the_slider_range_is_read_as_the_nearest_level_the_sliders_offer(float stored, float level, float decibels)
     {
         var host = new HeadlessHost();
         var prefs = host.Engine.Preferences;
         prefs.SetInt(Constants.FirstTimeLoadComplete, 1);
         prefs.SetFloat(Constants.MusicVolumeKey, stored);
         prefs.SetFloat(Constants.SFXVolumeKey, stored);
-        var platform = new MenuPlatform();
+        var platform = new TestPlatform { MusicVolume = -1, SfxVolume = -1 };
         var services = new GameServices(platform, null!);
         host.Engine.Scenes.Register(Constants.StartMenuScene, s => StartMenuBuilder.Build(s, services));
         host.LoadScene(Constants.StartMenuScene);
@@ -124,7 +114,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void FirstPlayOpensTheTutorialAndNextOnTheLastScreenLaunches()
+    public void First_play_opens_the_tutorial_and_next_on_the_last_screen_launches()
     {
         var menu = Open();
         menu.Title.PressPlayButton();
@@ -143,7 +133,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void PlayAfterTheTutorialStopsTheMusicAndHandsTheStoredVolumesToThePlatform()
+    public void Play_after_the_tutorial_stops_the_music_and_hands_the_stored_volumes_to_the_platform()
     {
         var menu = Open(p =>
         {
@@ -161,7 +151,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void FirstPlayThenPreviousOnTheFirstScreenStoresTheFlagAndLaunches()
+    public void First_play_then_previous_on_the_first_screen_stores_the_flag_and_launches()
     {
         var menu = Open();
         menu.Title.PressPlayButton();
@@ -171,7 +161,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void TutorialButtonThenBackKeyOnTheThirdScreenKeepsTheFlag()
+    public void Tutorial_button_then_back_key_on_the_third_screen_keeps_the_flag()
     {
         var menu = Open();
         menu.Title.PressTutorialButton();
@@ -188,7 +178,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void TutorialAdvancedOntoTheLastScreenLetsTheNextPlayLaunchDirectly()
+    public void Tutorial_advanced_onto_the_last_screen_lets_the_next_play_launch_directly()
     {
         var menu = Open();
         menu.Title.PressTutorialButton();
@@ -201,7 +191,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void GemsTextShowsOnTheSixthScreenOnlyFromEitherDirection()
+    public void Gems_text_shows_on_the_sixth_screen_only_from_either_direction()
     {
         var menu = Open();
         menu.Title.PressTutorialButton();
@@ -218,7 +208,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void BackKeyClosesSettingsThenQuits()
+    public void Back_key_closes_settings_then_quits()
     {
         var menu = Open();
         menu.Title.PressSettingsButton();
@@ -232,7 +222,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void TitleGraphicsRockWithinAboutTwoDegrees()
+    public void Title_graphics_rock_within_about_two_degrees()
     {
         var menu = Open();
         float min = 0, max = 0;
@@ -249,7 +239,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void SnakeSelectLeavesForTheRoomAndMarksTheReturn()
+    public void Snake_select_leaves_for_the_room_and_marks_the_return()
     {
         var menu = Open();
         TournamentGameController.ProgressionRoomReturnToStartMenu = false;
@@ -264,7 +254,7 @@ public sealed class TitleScreenTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("", false)]
-    public void LinksOpenOnlyWebAddresses(string url, bool opened)
+    public void Links_open_only_web_addresses(string url, bool opened)
     {
         var menu = Open();
         var saved = Constants.MoreGamesURL;

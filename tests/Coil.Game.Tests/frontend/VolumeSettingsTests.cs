@@ -7,18 +7,12 @@ namespace Coil.Game.Tests;
 
 public sealed class VolumeSettingsTests
 {
-    private sealed class VolumePlatform : StubPlatform
-    {
-        public override float MusicVolume { get; set; } = -1;
-        public override float SfxVolume { get; set; } = -1;
-    }
-
-    private static (HeadlessHost Host, Slider Slider, AudioMixer Mixer, VolumePlatform Platform) Build<T>(Action<Preferences>? seed = null)
+    private static (HeadlessHost Host, Slider Slider, AudioMixer Mixer, TestPlatform Platform) Build<T>(Action<Preferences>? seed = null)
         where T : VolumeSettings, new()
     {
         var host = new HeadlessHost();
         seed?.Invoke(host.Engine.Preferences);
-        var platform = new VolumePlatform();
+        var platform = new TestPlatform { MusicVolume = -1, SfxVolume = -1 };
         var services = new GameServices(platform, null!);
         var mixer = new AudioMixer("mixer");
         Slider slider = null!;
@@ -39,7 +33,7 @@ public sealed class VolumeSettingsTests
     }
 
     [Fact]
-    public void SliderStartsAtTheStoredLevelOrFullVolume()
+    public void Slider_starts_at_the_stored_level_or_full_volume()
     {
         var (_, empty, _, _) = Build<MusicVolumeSettings>();
         Assert.Equal(1f, empty.Value);
@@ -51,7 +45,7 @@ public sealed class VolumeSettingsTests
     [InlineData(0.5f, -6.0206f)]
     [InlineData(0.1f, -20f)]
     [InlineData(0.0001f, -80f)]
-    public void MovingTheSliderSetsMixerStoreAndPlatform(float level, float decibels)
+    public void Moving_the_slider_sets_mixer_store_and_platform(float level, float decibels)
     {
         var (host, slider, mixer, platform) = Build<MusicVolumeSettings>();
         slider.Value = level;
@@ -63,7 +57,7 @@ public sealed class VolumeSettingsTests
     }
 
     [Fact]
-    public void SfxSliderDrivesOnlyTheSoundEffects()
+    public void Sfx_slider_drives_only_the_sound_effects()
     {
         var (host, slider, mixer, platform) = Build<SFXVolumeSettings>();
         slider.Value = 0.25f;
@@ -79,6 +73,6 @@ public sealed class VolumeSettingsTests
     [InlineData(1.5f, 1f)]
     [InlineData(0.2f, 0.2f)]
     [InlineData(float.NaN, 0.0001f)]
-    public void PlatformLevelsAreClampedBeforeTheyAreStored(float fromPlatform, float stored) =>
+    public void Platform_levels_are_clamped_before_they_are_stored(float fromPlatform, float stored) =>
         Assert.Equal(stored, VolumeLevels.ClampFromPlatform(fromPlatform));
 }

@@ -3,11 +3,11 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class CountdownAndTimerTests
 {
     [Fact]
-    public void CountdownShowsThreeTwoOneFeastThenReleasesTheSnakeAndArmsTheTimer()
+    public void Countdown_shows_three_two_one_feast_then_releases_the_snake_and_arms_the_timer()
     {
         var f = MatchFixture.Start();
         var announce = f.Match.AnnounceText;
@@ -42,7 +42,7 @@ public sealed class CountdownAndTimerTests
     }
 
     [Fact]
-    public void FiveSecondsLeftShowAsZeroColonZeroFive()
+    public void Five_seconds_left_show_as_zero_colon_zero_five()
     {
         var f = MatchFixture.Start();
         f.RunTo(3.5);
@@ -58,7 +58,7 @@ public sealed class CountdownAndTimerTests
     [InlineData(120, "2:00")]
     [InlineData(121, "2:01")]
     [InlineData(605, "10:05")]
-    public void TimeIsMinutesAndTwoDigitSeconds(int seconds, string expected) =>
+    public void Time_is_minutes_and_two_digit_seconds(int seconds, string expected) =>
         Assert.Equal(expected, MatchController.FormatTime(seconds));
 
     [Theory]
@@ -67,11 +67,11 @@ public sealed class CountdownAndTimerTests
     [InlineData(120)]
     [InlineData(180 + 3 * 20)]
     [InlineData(599)]
-    public void TimeTextsOfEveryLobbyLimitWithGemsOnTopAreBuiltOnce(int seconds) =>
+    public void Time_texts_of_every_lobby_limit_with_gems_on_top_are_built_once(int seconds) =>
         Assert.Same(MatchController.FormatTime(seconds), MatchController.FormatTime(seconds));
 
     [Fact]
-    public void TicksWhileTimerPausedChangeNothing()
+    public void Ticks_while_timer_paused_change_nothing()
     {
         var f = MatchFixture.Start();
         f.RunTo(3.5);
@@ -85,7 +85,7 @@ public sealed class CountdownAndTimerTests
     }
 
     [Fact]
-    public void ZeroShowsOneTickBeforeTimeUpAndTheTimeNeverGoesNegative()
+    public void Zero_shows_one_tick_before_time_up_and_the_time_never_goes_negative()
     {
         var f = MatchFixture.Start();
         f.RunTo(3.5);
@@ -98,7 +98,7 @@ public sealed class CountdownAndTimerTests
     }
 
     [Fact]
-    public void ANewLevelRearmsTheTimerRatherThanAddingASecondOne()
+    public void A_new_level_rearms_the_timer_rather_than_adding_a_second_one()
     {
         var f = MatchFixture.Start();
         f.RunTo(4.0);
@@ -112,7 +112,7 @@ public sealed class CountdownAndTimerTests
     }
 
     [Fact]
-    public void ScoreTextFollowsTheScoreOnlyWhenItChanges()
+    public void Score_text_follows_the_score_only_when_it_changes()
     {
         var f = MatchFixture.Start();
         f.Match.score = 250;

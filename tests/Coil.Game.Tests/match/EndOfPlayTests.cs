@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class EndOfPlayTests
 {
     private static LevelPlayFixture Playing()
@@ -166,13 +166,13 @@ public sealed class EndOfPlayTests
         ClearTheLevel(f);
         f.Host.RunSeconds(afterClear);
         int level = m.curLevelInd;
-        int draws = f.Platform.Draws.Count;
+        int draws = f.Platform.RangeCalls.Count;
         m.TimesUp();
         Assert.Equal("Times Up", m.AnnounceText.Text);
 
         f.Host.RunSeconds(8);
         Assert.Equal(level, m.curLevelInd);
-        Assert.Equal(draws, f.Platform.Draws.Count);
+        Assert.Equal(draws, f.Platform.RangeCalls.Count);
         Assert.False(f.Snake.IsMoving);
         Assert.False(m.IsScheduled("DecrementTimer"));
     }
@@ -239,13 +239,13 @@ public sealed class EndOfPlayTests
         m.timeSeconds = 0;
         // A source on no object fails as soon as it is asked to play.
         m.TimesUpSound = new AudioSource();
-        int reads = f.Platform.ProgressionReads;
+        int reads = f.Platform.Reads.Count;
         f.Host.RunSeconds(1.05);
         Assert.True(m.gameEnded);
         Assert.Equal("Times Up", m.AnnounceText.Text);
         f.Host.RunSeconds(3);
         Assert.Single(f.Crashes.Errors);
-        Assert.Equal(reads + 1, f.Platform.ProgressionReads);
+        Assert.Equal(reads + 1, f.Platform.Reads.Count);
         Assert.Equal(3 * 500, m.score);
     }
 }

@@ -5,12 +5,12 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class LevelMapTests
 {
-    private static MatchController Headless(int mapSize, ulong seed, out SeededPlatform platform)
+    private static MatchController Headless(int mapSize, ulong seed, out TestPlatform platform)
     {
-        var p = new SeededPlatform(seed);
+        var p = TestPlatform.Seeded(seed);
         platform = p;
         var match = LevelDump.BuildHeadlessMatch(mapSize, p.RandomRange);
         match.DrawLevelOrderHeadless();
@@ -57,10 +57,10 @@ public sealed class LevelMapTests
     public void Draws_come_in_the_documented_order_with_their_bounds()
     {
         var match = Headless(3, 7, out var platform);
-        Assert.Equal(new[] { (0, 4), (0, 3), (0, 2), (0, 1) }, platform.Draws);
-        platform.Draws.Clear();
+        Assert.Equal(new[] { (0, 4), (0, 3), (0, 2), (0, 1) }, platform.RangeCalls);
+        platform.RangeCalls.Clear();
         match.LayOutNextLevelHeadless();
-        var d = platform.Draws;
+        var d = platform.RangeCalls;
         Assert.Equal((5, 8), d[0]);
         Assert.Equal((5, 8), d[1]);
         // Large: columns 4..26 without 12..18, rows 4..54 without 26..32.
@@ -76,10 +76,10 @@ public sealed class LevelMapTests
     public void Failed_attempts_still_draw_twice()
     {
         var match = Headless(3, 11, out var platform);
-        platform.Draws.Clear();
+        platform.RangeCalls.Clear();
         match.LayOutNextLevelHeadless();
         // Fruit attempts: after the last gem draw pair, bounds fall by one per attempt.
-        var fruitDraws = platform.Draws.Skip(2).Where((_, i) => i % 2 == 0).Select(x => x.Max).ToList();
+        var fruitDraws = platform.RangeCalls.Skip(2).Where((_, i) => i % 2 == 0).Select(x => x.Max).ToList();
         int placedAll = match.rockObstacleObjects.Count + match.specialObstacleObjects.Count + match.gemPositions.Count + match.fruitPositions.Count;
         Assert.True(fruitDraws.Count > placedAll, "some attempts must fail on a Large map");
     }
@@ -135,8 +135,70 @@ public sealed class LevelMapTests
         Assert.Equal(m.fruitPositions.Keys.OrderBy(c => c.X).ThenBy(c => c.Y), m.fruitObjects.Keys.OrderBy(c => c.X).ThenBy(c => c.Y));
         Assert.All(m.fruitPositions.Values.GroupBy(f => f), g => Assert.True(g.Count() <= 7));
 
+        CheckSpacingWindows(m);
+
         var expectedGems = m.mapSize == MapSize.Small ? new[] { Gems.Immortality } : new[] { Gems.Immortality, Gems.MoreTime, Gems.Shrink };
         Assert.Equal(expectedGems, m.gemPositions.Values.OrderBy(g => g.ToString(), StringComparer.Ordinal).ToArray());
+    }
+
+    /// <summary>
+    /// Every gem and fruit keeps its window (three cells below to two above the item on both axes)
+    /// free of what was placed before it: obstacles before gems, gems before fruit. Within one kind of
+    /// item the order is unknown from the finished map, so two gems (or two fruit) only prove that
+    /// neither stands in the other's window: never within two cells of each other on both axes.
+    /// </summary>
+    private static readonly (string What, int Below, int Above)[] SpacingWindows =
+    {
+        ("obstacle near an item", 3, 2),
+        ("gem near a fruit", 3, 2),
+        ("two gems", 2, 2),
+        ("two fruit", 2, 2),
+    };
+
+    private static void CheckSpacingWindows(MatchController m)
+    {
+        var obstacles = m.rockObstaclePositions.Keys.Concat(m.specialObstaclePositions.Keys).ToList();
+        var gems = m.gemPositions.Keys.ToList();
+        var fruit = m.fruitPositions.Keys.ToList();
+        var items = gems.Concat(fruit).ToList();
+        static bool InWindow(GridCell item, GridCell other, int below, int above) =>
+            other.X >= item.X - below && other.X <= item.X + above && other.Y >= item.Y - below && other.Y <= item.Y + above;
+
+        foreach (var (what, below, above) in SpacingWindows)
+        {
+            var pairs = what switch
+            {
+                "obstacle near an item" => items.SelectMany(i => obstacles.Select(o => (i, o))),
+                "gem near a fruit" => fruit.SelectMany(f => gems.Select(g => (f, g))),
+                "two gems" => gems.SelectMany(a => gems.Where(b => !b.Equals(a)).Select(b => (a, b))),
+                _ => fruit.SelectMany(a => fruit.Where(b => !b.Equals(a)).Select(b => (a, b))),
+            };
+            foreach (var (item, other) in pairs)
+                Assert.False(InWindow(item, other, below, above), $"{what}: {other} in the window of {item}");
+        }
+    }
+
+    [Fact]
+    public void Items_are_placed_right_outside_their_spacing_windows_somewhere()
+    {
+        // A window made smaller by one cell on any side would let items closer than these offsets.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (ulong seed = 1; seed <= 40 && seen.Count < 4; seed++)
+        {
+            var m = Headless(3, seed, out _);
+            m.LayOutNextLevelHeadless();
+            foreach (var f in m.fruitPositions.Keys)
+                foreach (var g in m.gemPositions.Keys.Concat(m.fruitPositions.Keys.Where(o => !o.Equals(f))))
+                {
+                    int dx = g.X - f.X, dy = g.Y - f.Y;
+                    bool sideBySide = Math.Abs(dy) <= 2;
+                    if (sideBySide && dx == -4) seen.Add("4 left");
+                    if (sideBySide && dx == 3) seen.Add("3 right");
+                    if (Math.Abs(dx) <= 2 && dy == -4) seen.Add("4 below");
+                    if (Math.Abs(dx) <= 2 && dy == 3) seen.Add("3 above");
+                }
+        }
+        Assert.Equal(4, seen.Count);
     }
 
     [Theory]
@@ -202,7 +264,7 @@ public sealed class LevelMapTests
     public void Sizes_above_large_get_all_fruit_kinds_no_gems_and_no_count_draws()
     {
         var match = Headless(4, 3, out var platform);
-        platform.Draws.Clear();
+        platform.RangeCalls.Clear();
         match.LayOutNextLevelHeadless();
         Assert.Equal(27, match.mapWidth);
         Assert.Equal(new[] { Fruits.Apple, Fruits.Pear, Fruits.Watermelon, Fruits.Peach, Fruits.Avocado, Fruits.Cherry }, match.fruitSubset);
@@ -210,7 +272,7 @@ public sealed class LevelMapTests
         Assert.Empty(match.rockObstacleObjects);
         Assert.Empty(match.specialObstacleObjects);
         // The first draw is already a fruit attempt: no counts, obstacles or gems before it.
-        Assert.Equal((0, 6), platform.Draws[1]);
+        Assert.Equal((0, 6), platform.RangeCalls[1]);
     }
 
     [Fact]

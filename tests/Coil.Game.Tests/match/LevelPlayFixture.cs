@@ -5,30 +5,6 @@ using Coil.Services.Platform;
 
 namespace Coil.Game.Tests;
 
-/// <summary>Draws from the shared match sequence of a seed and remembers the bounds of every draw.</summary>
-public sealed class SeededPlatform : ITournamentPlatform
-{
-    private readonly MatchRandom random;
-    public SeededPlatform(ulong seed) => random = new MatchRandom(seed);
-    public List<(int Min, int Max)> Draws { get; } = new();
-    public int RandomRange(int min, int max)
-    {
-        Draws.Add((min, max));
-        return random.Range(min, max);
-    }
-    public void Launch(ITournamentCallbacks receiver) { }
-    public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-    public void DisplayResultsWithScore(int score) { }
-    public void ReturnToPlatform() { }
-    public ulong CurrentPlayerId => 7;
-    public int ProgressionReads { get; private set; }
-    public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) => ProgressionReads++;
-    public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-    public float MusicVolume { get; set; } = 1;
-    public float SfxVolume { get; set; } = 1;
-    public void SetBackgroundMusic(string fileName) { }
-}
-
 /// <summary>
 /// A "Game" scene with only what the match and the snake touch, wired with the level content, run
 /// by a headless host at 60 frames a second.
@@ -39,12 +15,10 @@ public sealed class LevelPlayFixture
 
     public LevelPlayFixture(int mapSize = 3, int timeLimit = 120, ulong seed = 42)
     {
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.CashGame = false;
-        MatchController.SelectedSnakeIndex = 0;
-        Platform = new SeededPlatform(seed);
-        Crashes = new RecordingCrashReporting();
+        MatchParametersForTests.Set(mapSize, timeLimit);
+        Platform = TestPlatform.Seeded(seed);
+        Platform.PlayerId = 7;
+        Crashes = new TestCrashReporting();
         Services = new GameServices(Platform, Crashes);
         Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });
         Host.Engine.Scenes.Register(SceneName, Build);
@@ -52,8 +26,8 @@ public sealed class LevelPlayFixture
     }
 
     public HeadlessHost Host { get; }
-    public SeededPlatform Platform { get; }
-    public RecordingCrashReporting Crashes { get; }
+    public TestPlatform Platform { get; }
+    public TestCrashReporting Crashes { get; }
     public GameServices Services { get; }
     public MatchController Match { get; private set; } = null!;
     public SnakeController Snake { get; private set; } = null!;

@@ -3,11 +3,11 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class LevelStartTests
 {
     [Fact]
-    public void ANewLevelClosesLeftoverDialogsAndModelsAndRestartsTheMatchMusicAlone()
+    public void A_new_level_closes_leftover_dialogs_and_models_and_restarts_the_match_music_alone()
     {
         var f = MatchFixture.Start();
         f.RunTo(4.0);

@@ -5,58 +5,9 @@ using Coil.Engine;
 namespace Coil.Game.Tests;
 
 /// <summary>Tests that touch the match parameters or the selected snake share static state with every other such test.</summary>
-public static class MatchCollection
+public static class MatchGroup
 {
-    public const string Name = StaticStateCollection.Name;
-}
-
-/// <summary>A platform with scripted random draws, a fixed player and volumes.</summary>
-internal sealed class FakePlatform : ITournamentPlatform
-{
-    public Queue<int> Draws { get; } = new();
-    public List<(int Min, int Max)> RangeCalls { get; } = new();
-    public Func<int, int, int>? Range { get; set; }
-    public ulong PlayerId { get; set; } = 4242;
-    public bool ThrowOnPlayerId { get; set; }
-    public ulong CurrentPlayerId => ThrowOnPlayerId ? throw new InvalidOperationException("no player") : PlayerId;
-    public float MusicVolume { get; set; } = 1f;
-    public float SfxVolume { get; set; } = 1f;
-    public bool ThrowOnVolume { get; set; }
-
-    float ITournamentPlatform.MusicVolume
-    {
-        get => ThrowOnVolume ? throw new InvalidOperationException("volume") : MusicVolume;
-        set => MusicVolume = value;
-    }
-
-    float ITournamentPlatform.SfxVolume
-    {
-        get => ThrowOnVolume ? throw new InvalidOperationException("volume") : SfxVolume;
-        set => SfxVolume = value;
-    }
-
-    public int RandomRange(int min, int max)
-    {
-        RangeCalls.Add((min, max));
-        if (Range != null) return Range(min, max);
-        return Draws.Count > 0 ? Draws.Dequeue() : min;
-    }
-
-    public void Launch(ITournamentCallbacks receiver) { }
-    public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-    public void DisplayResultsWithScore(int score) { }
-    public void ReturnToPlatform() { }
-    public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-    public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-    public void SetBackgroundMusic(string fileName) { }
-}
-
-internal sealed class RecordingCrashReporter : ICrashReportingClient
-{
-    public List<Exception> Errors { get; } = new();
-    public object? DefaultInstance => this;
-    public void CheckDependencies(Action<DependencyStatus> onResult) => onResult(DependencyStatus.Ready);
-    public void RecordError(Exception error) => Errors.Add(error);
+    public const string Name = StaticStateGroup.Name;
 }
 
 /// <summary>A headless engine with the real "Game" scene loaded at 60 frames a second.</summary>
@@ -64,7 +15,7 @@ internal sealed class MatchFixture
 {
     public const double Frame = 1.0 / 60;
 
-    private MatchFixture(HeadlessHost host, FakePlatform platform, RecordingCrashReporter reporter)
+    private MatchFixture(HeadlessHost host, TestPlatform platform, TestCrashReporting reporter)
     {
         Host = host;
         Platform = platform;
@@ -74,23 +25,20 @@ internal sealed class MatchFixture
     }
 
     public HeadlessHost Host { get; }
-    public FakePlatform Platform { get; }
-    public RecordingCrashReporter Reporter { get; }
+    public TestPlatform Platform { get; }
+    public TestCrashReporting Reporter { get; }
     public MatchController Match { get; }
     public SnakeController Snake { get; }
     public GameEngine Engine => Host.Engine;
     public double Time => Engine.Clock.Time;
 
     public static MatchFixture Start(int timeLimit = 120, int mapSize = 2, bool cashGame = false,
-        Action<Preferences>? prefs = null, Action<FakePlatform>? platformSetup = null, int previousSnake = 0)
+        Action<Preferences>? prefs = null, Action<TestPlatform>? platformSetup = null, int previousSnake = 0)
     {
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.CashGame = cashGame;
-        MatchController.SelectedSnakeIndex = previousSnake;
-        var platform = new FakePlatform();
+        MatchParametersForTests.Set(mapSize, timeLimit, cashGame, previousSnake);
+        var platform = new TestPlatform { PlayerId = 4242 };
         platformSetup?.Invoke(platform);
-        var reporter = new RecordingCrashReporter();
+        var reporter = new TestCrashReporting();
         var preferences = Preferences.InMemory();
         prefs?.Invoke(preferences);
         var host = new HeadlessHost(new EngineOptions { Preferences = preferences, Log = new EngineLog(static _ => { }) }, 16_667);

@@ -3,14 +3,14 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class MatchStartupTests
 {
     [Theory]
     [InlineData("scoreInt", "score")]
     [InlineData("numLevelsClearedInt", "numLevelsCleared")]
     [InlineData("livesLeftInt", "livesLeft")]
-    public void GuardedCounterReadsBackWrittenValueAndZeroWhenChangedBehindTheSetter(string rawField, string property)
+    public void Guarded_counter_reads_back_written_value_and_zero_when_changed_behind_the_setter(string rawField, string property)
     {
         var f = MatchFixture.Start();
         var prop = typeof(MatchController).GetProperty(property, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
@@ -25,7 +25,7 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void StartUpSetsLivesScoreAndSwitchesTheLogOff()
+    public void Start_up_sets_lives_score_and_switches_the_log_off()
     {
         var f = MatchFixture.Start();
         Assert.Equal(3, f.Match.livesLeft);
@@ -41,7 +41,7 @@ public sealed class MatchStartupTests
     [InlineData(90, 1, 90, MapSize.Small, 23, 43, 27f, 2)]
     [InlineData(60, 3, 60, MapSize.Large, 31, 59, 37f, 3)]
     [InlineData(120, 7, 120, (MapSize)7, 27, 51, 32f, 2)]
-    public void MatchParametersPickTimeAndMapSizeWithDefaults(int timeLimit, int mapSizeParam, int expectedTime,
+    public void Match_parameters_pick_time_and_map_size_with_defaults(int timeLimit, int mapSizeParam, int expectedTime,
         MapSize expectedSize, int width, int height, float cameraSize, int growth)
     {
         var f = MatchFixture.Start(timeLimit, mapSizeParam);
@@ -63,7 +63,7 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void LevelOrderFollowsTheFourDrawsInOrder()
+    public void Level_order_follows_the_four_draws_in_order()
     {
         var f = MatchFixture.Start(platformSetup: p => { foreach (int d in new[] { 3, 0, 1, 0 }) p.Draws.Enqueue(d); });
         Assert.Equal(new[] { (0, 4), (0, 3), (0, 2), (0, 1) }, f.Platform.RangeCalls.Take(4));
@@ -75,7 +75,7 @@ public sealed class MatchStartupTests
     [InlineData(1)]
     [InlineData(77)]
     [InlineData(20261223)]
-    public void LevelOrderIsAPermutationAndTheSameForTheSameSequence(int seed)
+    public void Level_order_is_a_permutation_and_the_same_for_the_same_sequence(int seed)
     {
         MatchFixture Run()
         {
@@ -89,7 +89,7 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void AfterTheFourthLevelTheOrderStartsAgain()
+    public void After_the_fourth_level_the_order_starts_again()
     {
         var f = MatchFixture.Start(platformSetup: p => { foreach (int d in new[] { 2, 2, 0, 0 }) p.Draws.Enqueue(d); });
         var seen = new List<LevelTypes> { f.Match.LevelType };
@@ -102,7 +102,7 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void PlatformDrawsOutsideTheRangeStillGiveAPermutation()
+    public void Platform_draws_outside_the_range_still_give_a_permutation()
     {
         var f = MatchFixture.Start(platformSetup: p => p.Range = (_, _) => 99);
         Assert.Equal(4, f.Match.levelsOrder.Distinct().Count());
@@ -115,7 +115,7 @@ public sealed class MatchStartupTests
     [InlineData(7, null, 0)]
     [InlineData(12, "4242", 0)]
     [InlineData(-1, "4242", 0)]
-    public void SelectedSnakeComesFromTheStoreOnlyForTheSamePlayerAndInRange(int stored, string? savedPlayer, int expected)
+    public void Selected_snake_comes_from_the_store_only_for_the_same_player_and_in_range(int stored, string? savedPlayer, int expected)
     {
         var f = MatchFixture.Start(prefs: p =>
         {
@@ -130,7 +130,7 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void AFailedPlayerCheckKeepsThePreviousSnakeRatherThanTheStoredOne()
+    public void A_failed_player_check_keeps_the_previous_snake_rather_than_the_stored_one()
     {
         var f = MatchFixture.Start(prefs: p => { p.SetInt(Constants.SelectedSnakeIndexKey, 9); p.SetString(Constants.LastSavedPlayerID, "1"); },
             platformSetup: p => p.ThrowOnPlayerId = true, previousSnake: 5);
@@ -141,14 +141,14 @@ public sealed class MatchStartupTests
     [Theory]
     [InlineData(90, "1:30")]
     [InlineData(0, "2:00")]
-    public void TheClockShowsTheFullMatchTimeUntilItsFirstTick(int timeLimit, string expected) =>
+    public void The_clock_shows_the_full_match_time_until_its_first_tick(int timeLimit, string expected) =>
         Assert.Equal(expected, MatchFixture.Start(timeLimit).Match.TimeText.Text);
 
     [Theory]
     [InlineData(0f, 1.5f, 0.0001f, 1f)]
     [InlineData(0.5f, 0.2f, 0.5f, 0.2f)]
     [InlineData(-3f, 1f, 0.0001f, 1f)]
-    public void PlatformVolumesAreClampedStoredAndAppliedInDecibels(float sfx, float music, float storedSfx, float storedMusic)
+    public void Platform_volumes_are_clamped_stored_and_applied_in_decibels(float sfx, float music, float storedSfx, float storedMusic)
     {
         var f = MatchFixture.Start(platformSetup: p => { p.SfxVolume = sfx; p.MusicVolume = music; });
         Assert.Equal(storedSfx, f.Engine.Preferences.GetFloat(Constants.SFXVolumeKey));
@@ -160,9 +160,9 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void FailingOrMeaninglessPlatformVolumesKeepTheStoredLevels()
+    public void Failing_or_meaningless_platform_volumes_keep_the_stored_levels()
     {
-        foreach (var setup in new Action<FakePlatform>[] { p => p.ThrowOnVolume = true, p => { p.SfxVolume = float.NaN; p.MusicVolume = float.NaN; } })
+        foreach (var setup in new Action<TestPlatform>[] { p => p.ThrowOnVolume = true, p => { p.SfxVolume = float.NaN; p.MusicVolume = float.NaN; } })
         {
             var f = MatchFixture.Start(prefs: p => { p.SetFloat(Constants.SFXVolumeKey, 0.2f); p.SetFloat(Constants.MusicVolumeKey, 0.5f); }, platformSetup: setup);
             Assert.Equal(0.2f, f.Engine.Preferences.GetFloat(Constants.SFXVolumeKey));
@@ -173,7 +173,7 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void CashGameFlagsComeFromTheParameterAndTheStore()
+    public void Cash_game_flags_come_from_the_parameter_and_the_store()
     {
         var f = MatchFixture.Start(cashGame: true, prefs: p => p.SetInt(Constants.CashGamesEnabledKey, 1));
         Assert.True(f.Match.isCashGame);
@@ -184,7 +184,7 @@ public sealed class MatchStartupTests
     }
 
     [Fact]
-    public void AThrowingPlatformIsReportedAndNeverEscapes()
+    public void A_throwing_platform_is_reported_and_never_escapes()
     {
         Constants.CrashReportingAvailable = true;
         try

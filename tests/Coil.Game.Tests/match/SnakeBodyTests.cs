@@ -4,11 +4,11 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class SnakeBodyTests
 {
     [Fact]
-    public void GrowthWaitsOnTheTailCellAndEachStepUncoversOne()
+    public void Growth_waits_on_the_tail_cell_and_each_step_uncovers_one()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -34,7 +34,7 @@ public sealed class SnakeBodyTests
     [InlineData(10, 5)]
     [InlineData(11, 5)]
     [InlineData(20, 10)]
-    public void HalvingKeepsAtLeastThreeSegments(int length, int expected)
+    public void Halving_keeps_at_least_three_segments(int length, int expected)
     {
         var f = MatchFixture.Start();
         f.Snake.IncreaseLength(length - 5);
@@ -45,7 +45,7 @@ public sealed class SnakeBodyTests
     }
 
     [Fact]
-    public void HalvingAtThreeStaysThree()
+    public void Halving_at_three_stays_three()
     {
         var f = MatchFixture.Start();
         f.Snake.HalveLength();
@@ -54,7 +54,7 @@ public sealed class SnakeBodyTests
     }
 
     [Fact]
-    public void SelfCollisionCountsTheTailAndSegmentsSharingIt()
+    public void Self_collision_counts_the_tail_and_segments_sharing_it()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -65,7 +65,7 @@ public sealed class SnakeBodyTests
     }
 
     [Fact]
-    public void SegmentsGlideWithoutOvershootAndJumpWhenMoreThanACellAway()
+    public void Segments_glide_without_overshoot_and_jump_when_more_than_a_cell_away()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -86,7 +86,7 @@ public sealed class SnakeBodyTests
     }
 
     [Fact]
-    public void TheGlideEndsOnTheCellBeforeTheNextStep()
+    public void The_glide_ends_on_the_cell_before_the_next_step()
     {
         var f = MatchFixture.Start(mapSize: 3);
         f.RunToSnakeStart();
@@ -101,7 +101,7 @@ public sealed class SnakeBodyTests
     }
 
     [Fact]
-    public void WhilePausedTheSnakeHoldsStillMidGlideAndResumesAfterwards()
+    public void While_paused_the_snake_holds_still_mid_glide_and_resumes_afterwards()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();

@@ -4,14 +4,14 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class SnakeLifeTests
 {
     private static bool AllGlitter(SnakeController s, bool active) =>
         Enumerable.Range(0, s.SegmentCount).All(i => s.SegmentObject(i).Find("Glitter")!.ActiveSelf == active);
 
     [Fact]
-    public void ImmortalityLastsTwentySecondsAndBlinksItsGlitterInTheLastFive()
+    public void Immortality_lasts_twenty_seconds_and_blinks_its_glitter_in_the_last_five()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -39,7 +39,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void ASecondGrantEndsAtTheFirstGrantsMark()
+    public void A_second_grant_ends_at_the_first_grants_mark()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -52,7 +52,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void ImmortalitySurvivesAResetButRebuiltSegmentsShowNoGlitter()
+    public void Immortality_survives_a_reset_but_rebuilt_segments_show_no_glitter()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -63,7 +63,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void DieAndRespawnBlinksThenRebuildsAndMovesAfterThreeSeconds()
+    public void Die_and_respawn_blinks_then_rebuilds_and_moves_after_three_seconds()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -86,7 +86,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void CancelDieAndRespawnStopsTheBlinkAndTheRestart()
+    public void Cancel_die_and_respawn_stops_the_blink_and_the_restart()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -102,7 +102,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void DieBlinksForGood()
+    public void Die_blinks_for_good()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -118,7 +118,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void AnUnknownSnakeIndexFallsBackToTheFirstSnake()
+    public void An_unknown_snake_index_falls_back_to_the_first_snake()
     {
         var f = MatchFixture.Start();
         MatchController.SelectedSnakeIndex = 40;
@@ -130,7 +130,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void BrokenContentOrBadCallsAreReportedAndNeverEscape()
+    public void Broken_content_or_bad_calls_are_reported_and_never_escape()
     {
         Constants.CrashReportingAvailable = true;
         try
@@ -160,7 +160,7 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
-    public void StartingTwiceStillStepsAtTheMapSpeed()
+    public void Starting_twice_still_steps_at_the_map_speed()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();

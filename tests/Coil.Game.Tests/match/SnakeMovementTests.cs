@@ -4,14 +4,14 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class SnakeMovementTests
 {
     [Theory]
     [InlineData(1, 11, 21)]
     [InlineData(2, 13, 25)]
     [InlineData(3, 15, 29)]
-    public void ResetStacksFiveSegmentsOnTheCentreCell(int mapSize, int x, int y)
+    public void Reset_stacks_five_segments_on_the_centre_cell(int mapSize, int x, int y)
     {
         var f = MatchFixture.Start(mapSize: mapSize);
         var s = f.Snake;
@@ -28,7 +28,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void BodyKindsRunOneToSixAndRepeat()
+    public void Body_kinds_run_one_to_six_and_repeat()
     {
         var f = MatchFixture.Start();
         f.Snake.IncreaseLength(4);
@@ -38,7 +38,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void FirstStepPullsTheHeadUpAndEachStepUncoversOneSegment()
+    public void First_step_pulls_the_head_up_and_each_step_uncovers_one_segment()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -51,7 +51,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void AReversalIsDroppedWhileMortalAndTakenWhileImmortal()
+    public void A_reversal_is_dropped_while_mortal_and_taken_while_immortal()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -70,7 +70,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void ATurnIntoTheNeckIsDroppedWithoutCostingTheStep()
+    public void A_turn_into_the_neck_is_dropped_without_costing_the_step()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -90,7 +90,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void ATurnOntoTheTailIsTakenSinceTheTailLeavesInTheSameStep()
+    public void A_turn_onto_the_tail_is_taken_since_the_tail_leaves_in_the_same_step()
     {
         var f = MatchFixture.Start();
         f.Snake.IncreaseLength(1);
@@ -115,7 +115,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void NoKeyIsQueuedWhilePaused()
+    public void No_key_is_queued_while_paused()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -131,7 +131,7 @@ public sealed class SnakeMovementTests
     [InlineData(new[] { Key.Left, Key.Left }, 1)]
     [InlineData(new[] { Key.Left, Key.Up, Key.Left }, 3)]
     [InlineData(new[] { Key.Right, Key.Right, Key.Right, Key.Down }, 2)]
-    public void ADirectionIsNotQueuedTwiceWhileItIsTheLastOneQueued(Key[] presses, int queued)
+    public void A_direction_is_not_queued_twice_while_it_is_the_last_one_queued(Key[] presses, int queued)
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -145,7 +145,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void OnceAStepHasEmptiedTheQueueTheSameDirectionQueuesAgain()
+    public void Once_a_step_has_emptied_the_queue_the_same_direction_queues_again()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -159,7 +159,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void TheDirectionWaitingAtAResetIsNotAcceptedFirstAfterIt()
+    public void The_direction_waiting_at_a_reset_is_not_accepted_first_after_it()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -177,7 +177,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void NoInputIsQueuedBeforeTheFirstStepOrWhileStopped()
+    public void No_input_is_queued_before_the_first_step_or_while_stopped()
     {
         var f = MatchFixture.Start();
         f.RunTo(1.0);
@@ -197,7 +197,7 @@ public sealed class SnakeMovementTests
     [InlineData(400, 400, Direction.Down)]
     [InlineData(700, 550, Direction.Right)]
     [InlineData(300, 520, Direction.Left)]
-    public void ASwipeTakesTheDominantAxis(float toX, float toY, Direction expected)
+    public void A_swipe_takes_the_dominant_axis(float toX, float toY, Direction expected)
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -212,7 +212,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void TwoFingersReadNoSwipeButKeysStillCount()
+    public void Two_fingers_read_no_swipe_but_keys_still_count()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();
@@ -232,7 +232,7 @@ public sealed class SnakeMovementTests
     }
 
     [Fact]
-    public void TheHeadObjectFacesItsDirectionAndBodyObjectsNeverTurn()
+    public void The_head_object_faces_its_direction_and_body_objects_never_turn()
     {
         var f = MatchFixture.Start();
         f.RunToSnakeStart();

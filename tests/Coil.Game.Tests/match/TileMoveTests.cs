@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class TileMoveTests
 {
     private static readonly GridCell A = new(2, 2), B = new(2, 5), C = new(2, 8), D = new(5, 2), E = new(5, 5), F = new(5, 8), G = new(8, 2), H = new(8, 5);

@@ -4,7 +4,7 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>Key presses reach the snake through the engine's key queue, every one of a frame in order.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public class TurnQueueTests
 {
     [Fact]

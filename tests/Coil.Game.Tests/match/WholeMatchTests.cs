@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchCollection.Name)]
+[Collection(MatchGroup.Name)]
 public sealed class WholeMatchTests
 {
     private static readonly Key[] Turns = { Key.Right, Key.Down, Key.Left, Key.Up };
@@ -22,7 +22,7 @@ public sealed class WholeMatchTests
     }
 
     [Fact]
-    public void ATimedMatchRunsItsClockDownToZero()
+    public void A_timed_match_runs_its_clock_down_to_zero()
     {
         var f = MatchFixture.Start(timeLimit: 30);
         Play(f, 3 + 31.5);
@@ -32,7 +32,7 @@ public sealed class WholeMatchTests
     }
 
     [Fact]
-    public void TheSameDrawsAndInputsGiveTheSameMatch()
+    public void The_same_draws_and_inputs_give_the_same_match()
     {
         var a = MatchFixture.Start(platformSetup: p => p.Range = (min, max) => (min + max) / 2);
         var b = MatchFixture.Start(platformSetup: p => p.Range = (min, max) => (min + max) / 2);

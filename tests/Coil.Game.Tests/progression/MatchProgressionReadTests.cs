@@ -4,13 +4,13 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class MatchProgressionReadTests : IDisposable
 {
     private readonly CrashReportingOn crashReporting = new();
-    private readonly RecordingCrashReporting reports = new();
+    private readonly TestCrashReporting reports = new();
     private readonly HeadlessHost host = new();
-    private readonly ReadRecordingPlatform platform = new();
+    private readonly TestPlatform platform = new();
     private MatchController controller = null!;
     private GameObject dialog = null!;
 
@@ -30,18 +30,18 @@ public sealed class MatchProgressionReadTests : IDisposable
     public void Dispose() => crashReporting.Dispose();
 
     [Fact]
-    public void AsksForTheFifteenKeysOfPlayerDataAndHidesTheDialog()
+    public void Asks_for_the_fifteen_keys_of_player_data_and_hides_the_dialog()
     {
         dialog.SetActive(true);
         controller.GetProgressionData();
         Assert.False(dialog.ActiveSelf);
-        Assert.Equal("PlayerData", platform.Namespace);
-        Assert.Equal(ProgressionRecord.MatchReadKeys, platform.Keys);
+        Assert.Equal("PlayerData", platform.ReadNamespace);
+        Assert.Equal(ProgressionRecord.MatchReadKeys, platform.Reads[^1]);
         Assert.Empty(reports.Errors);
     }
 
     [Fact]
-    public void AFailureToAskShowsTheRetryDialogAndIsReported()
+    public void A_failure_to_ask_shows_the_retry_dialog_and_is_reported()
     {
         platform.ThrowOnRead = true;
         controller.GetProgressionData();
@@ -50,38 +50,11 @@ public sealed class MatchProgressionReadTests : IDisposable
     }
 
     [Fact]
-    public void AFailedReadIsReportedWithItsPrefix()
+    public void A_failed_read_is_reported_with_its_prefix()
     {
         controller.GetProgressionData();
-        platform.Fail!("locked");
+        platform.PendingReadFail!("locked");
         var error = Assert.Single(reports.Errors);
         Assert.Equal("OnReceivedProgressionDataFail: locked", error.Message);
-    }
-
-    private sealed class ReadRecordingPlatform : ITournamentPlatform
-    {
-        public string? Namespace;
-        public IReadOnlyList<string>? Keys;
-        public Action<string>? Fail;
-        public bool ThrowOnRead;
-
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
-        {
-            if (ThrowOnRead) throw new InvalidOperationException("not connected");
-            Namespace = ns;
-            Keys = keys;
-            Fail = onFailure;
-        }
-
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public ulong CurrentPlayerId => 1;
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public float MusicVolume { get; set; }
-        public float SfxVolume { get; set; }
-        public void SetBackgroundMusic(string fileName) { }
     }
 }

@@ -6,7 +6,7 @@ namespace Coil.Game.Tests;
 public class ProgressionRecordTests
 {
     [Fact]
-    public void MatchReadsFifteenKeysInOrderAndTheRoomAddsTheChosenSnake()
+    public void Match_reads_fifteen_keys_in_order_and_the_room_adds_the_chosen_snake()
     {
         Assert.Equal(
             new[]
@@ -17,7 +17,7 @@ public class ProgressionRecordTests
             },
             ProgressionRecord.MatchReadKeys);
         Assert.Equal(ProgressionRecord.MatchReadKeys.Append("selected_snake_index"), ProgressionRecord.RoomReadKeys);
-        Assert.Contains("num_unlocked_items", ProgressionRecord.DeclaredKeys);
+        Assert.Contains("num_unlocked_items", ProgressionSchema.DeclaredKeys);
         Assert.DoesNotContain("num_unlocked_items", ProgressionRecord.RoomReadKeys);
     }
 
@@ -27,7 +27,7 @@ public class ProgressionRecordTests
     [InlineData("games_played", "0")]
     [InlineData("selected_snake_index", "0")]
     [InlineData("num_unlocked_items", "0")]
-    public void DefaultTexts(string key, string text) => Assert.Equal(text, ProgressionRecord.DefaultText(key));
+    public void Default_texts(string key, string text) => Assert.Equal(text, ProgressionSchema.DefaultText(key));
 
     [Theory]
     [InlineData("True", true, true)]
@@ -36,7 +36,7 @@ public class ProgressionRecordTests
     [InlineData("1", false, false)]
     [InlineData("", false, false)]
     [InlineData(null, false, false)]
-    public void BooleanTexts(string? text, bool parses, bool value)
+    public void Boolean_texts(string? text, bool parses, bool value)
     {
         Assert.Equal(parses, ProgressionRecord.TryReadBool(text, out bool b));
         Assert.Equal(value, b);
@@ -51,20 +51,20 @@ public class ProgressionRecordTests
     [InlineData("7\0", false, 0)]
     [InlineData("\u00A012\u2003", true, 12)]
     [InlineData("- 5", false, 0)]
-    public void IntegerTexts(string text, bool parses, int value)
+    public void Integer_texts(string text, bool parses, int value)
     {
         Assert.Equal(parses, ProgressionRecord.TryReadInt(text, out int i));
         Assert.Equal(value, i);
     }
 
     [Fact]
-    public void EndOfMatchWriteKeepsOrderAndSkipsZeroCounters()
+    public void End_of_match_write_keeps_order_and_skips_zero_counters()
     {
         var flags = new bool[11];
         flags[0] = true;
         var write = ProgressionRecord.EndOfMatchWrite(flags, 2, 1500, 1, 0, 0);
         Assert.Equal(
-            ProgressionRecord.ItemUnlockedKeys.Concat(new[] { "num_unlocked_items", "high_score_all_time", "games_played" }),
+            ProgressionSchema.ItemUnlockedKeys.Concat(new[] { "num_unlocked_items", "high_score_all_time", "games_played" }),
             write.Select(w => w.Key));
         Assert.Equal("True", write[0].Value.ToString());
         Assert.Equal("False", write[1].Value.ToString());
@@ -76,7 +76,7 @@ public class ProgressionRecordTests
     }
 
     [Fact]
-    public void RoomSaveWritesTheChosenSnakeThenTheCount()
+    public void Room_save_writes_the_chosen_snake_then_the_count()
     {
         var write = ProgressionRecord.RoomSaveWrite(4, 6);
         Assert.Equal(new[] { "selected_snake_index", "num_unlocked_items" }, write.Select(w => w.Key));
@@ -84,7 +84,7 @@ public class ProgressionRecordTests
     }
 
     [Fact]
-    public void SummaryHasOneLinePerEntryInMapOrder()
+    public void Summary_has_one_line_per_entry_in_map_order()
     {
         var reports = new List<Exception>();
         var map = new Dictionary<string, object> { ["games_played"] = "4", ["item_2_unlocked"] = "True" };
@@ -95,7 +95,7 @@ public class ProgressionRecordTests
     }
 
     [Fact]
-    public void SummaryLeavesOutABadLineAndDescribesAMissingMap()
+    public void Summary_leaves_out_a_bad_line_and_describes_a_missing_map()
     {
         var reports = new List<Exception>();
         var map = new Dictionary<string, object> { ["a"] = "1", ["b"] = new ThrowingText(), ["c"] = "3" };

@@ -11,7 +11,7 @@ namespace Coil.Game.Tests;
 
 /// <summary>The soak runs alone, after the parallel tests: it neither loads their timing nor shares the match statics with them.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoakCollection
+public sealed class SoakGroup
 {
     public const string Name = "Soak, run alone";
 }
@@ -21,7 +21,7 @@ public sealed class SoakCollection
 /// database in a temporary folder, through the platform's own entry, end-of-match flow and
 /// automatic score submission. COIL_SOAK_MATCHES sets how many matches (100 by default).
 /// </summary>
-[Collection(SoakCollection.Name)]
+[Collection(SoakGroup.Name)]
 [Trait("Category", "Soak")]
 public sealed class SoakTests : IDisposable
 {
@@ -66,7 +66,7 @@ public sealed class SoakTests : IDisposable
         int matches = MatchCount();
         int baselineAt = Math.Clamp(matches / 10, 1, 100);
         using var crashReporting = new CrashReportingOn();
-        var reports = new RecordingCrashReporting();
+        var reports = new TestCrashReporting();
         var errors = new List<string>();
         var host = new HeadlessHost(new EngineOptions
         {
@@ -202,7 +202,7 @@ public sealed class SoakTests : IDisposable
     private static void AssertProgression(HeadlessHost host, LocalTournamentPlatform platform, int matches, int hardMatches, int best)
     {
         IReadOnlyDictionary<string, object>? record = null;
-        platform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.MatchReadKeys, m => record = m, _ => { });
+        platform.GetProgressionData(ProgressionSchema.Namespace, ProgressionRecord.MatchReadKeys, m => record = m, _ => { });
         Settle(host, platform);
         Assert.NotNull(record);
         Assert.Equal(matches.ToString(CultureInfo.InvariantCulture), record![Constants.GamesPlayedKey].ToString());

@@ -6,12 +6,12 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The game's receiver and the match's progression read against the embedded platform.</summary>
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class LocalPlatformIntegrationTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "coil-integration-" + Guid.NewGuid().ToString("N"));
     private readonly CrashReportingOn crashReporting = new();
-    private readonly RecordingCrashReporting reports = new();
+    private readonly TestCrashReporting reports = new();
     private readonly HeadlessHost host = new();
     private readonly LocalTournamentPlatform platform;
     private readonly GameServices services;
@@ -51,7 +51,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void EnteringATournamentSetsTheMatchParametersAndStartsTheMatch()
+    public void Entering_a_tournament_sets_the_match_parameters_and_starts_the_match()
     {
         platform.Launch(new TournamentGameController(host.Engine, services));
         Settle();
@@ -69,11 +69,11 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void TheMatchReadsDefaultsFromAFreshRecord()
+    public void The_match_reads_defaults_from_a_fresh_record()
     {
         host.LoadScene(Constants.GameScene);
         var seen = new List<KeyValuePair<string, object>>();
-        platform.GetProgressionData(ProgressionRecord.Namespace, ProgressionRecord.MatchReadKeys, m => seen.AddRange(m!), _ => { });
+        platform.GetProgressionData(ProgressionSchema.Namespace, ProgressionRecord.MatchReadKeys, m => seen.AddRange(m!), _ => { });
         match!.GetProgressionData();
         Settle();
         Assert.Equal(ProgressionRecord.MatchReadKeys, seen.Select(e => e.Key));
@@ -82,7 +82,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void ProgressionRoomAndExitFromThePlatformSwitchScenes()
+    public void Progression_room_and_exit_from_the_platform_switch_scenes()
     {
         var receiver = new TournamentGameController(host.Engine, services);
         TournamentGameController.ProgressionRoomReturnToStartMenu = true;

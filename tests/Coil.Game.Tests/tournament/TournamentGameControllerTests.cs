@@ -4,11 +4,11 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticStateGroup.Name)]
 public sealed class TournamentGameControllerTests : IDisposable
 {
     private readonly CrashReportingOn crashReporting = new();
-    private readonly RecordingCrashReporting reports = new();
+    private readonly TestCrashReporting reports = new();
     private readonly HeadlessHost host = new();
     private readonly TournamentGameController controller;
 
@@ -17,7 +17,7 @@ public sealed class TournamentGameControllerTests : IDisposable
         foreach (var name in new[] { Constants.GameScene, Constants.ProgressionRoomScene, Constants.StartMenuScene, "Platform" })
             host.Engine.Scenes.Register(name, _ => { });
         host.LoadScene("Platform");
-        var services = new GameServices(new NullPlatform(), reports);
+        var services = new GameServices(new TestPlatform(), reports);
         controller = new TournamentGameController(host.Engine, services);
         TournamentGameController.TimeLimit = -7;
         TournamentGameController.MapSize = -7;
@@ -30,7 +30,7 @@ public sealed class TournamentGameControllerTests : IDisposable
         controller.OnMatchWillBegin(new TournamentMatch("1", parameters.ToDictionary(p => p.Key, p => p.Value)));
 
     [Fact]
-    public void ReadsGivenParametersAndSwitchesToTheMatch()
+    public void Reads_given_parameters_and_switches_to_the_match()
     {
         Begin(("TimeLimit", "90"), ("MapSize", "3"), ("CashGame", "True"));
         Assert.Equal(90, TournamentGameController.TimeLimit);
@@ -44,7 +44,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void EmptyMapGivesDefaultsSilently()
+    public void Empty_map_gives_defaults_silently()
     {
         Begin();
         Assert.Equal(120, TournamentGameController.TimeLimit);
@@ -54,7 +54,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void MissingMapGivesDefaultsAndOneReport()
+    public void Missing_map_gives_defaults_and_one_report()
     {
         controller.OnMatchWillBegin(new TournamentMatch("1", null));
         Assert.Equal(120, TournamentGameController.TimeLimit);
@@ -77,7 +77,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     [InlineData("\t60\n", 60, 0)]
     [InlineData("90\0", 120, 1)]
     [InlineData("\u00A075\u00A0", 75, 0)]
-    public void TimeLimitParsing(string text, int expected, int expectedReports)
+    public void Time_limit_parsing(string text, int expected, int expectedReports)
     {
         Begin(("TimeLimit", text), ("MapSize", "2"), ("CashGame", "false"));
         Assert.Equal(expected, TournamentGameController.TimeLimit);
@@ -91,7 +91,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     [InlineData("0", 0, 0)]
     [InlineData("7", 7, 0)]
     [InlineData("Large", 1, 1)]
-    public void MapSizePassesIntegersThrough(string text, int expected, int expectedReports)
+    public void Map_size_passes_integers_through(string text, int expected, int expectedReports)
     {
         Begin(("MapSize", text));
         Assert.Equal(expected, TournamentGameController.MapSize);
@@ -105,7 +105,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     [InlineData("1", false, 1)]
     [InlineData("yes", false, 1)]
     [InlineData("", false, 1)]
-    public void CashGameParsing(string text, bool expected, int expectedReports)
+    public void Cash_game_parsing(string text, bool expected, int expectedReports)
     {
         Begin(("CashGame", text));
         Assert.Equal(expected, TournamentGameController.CashGame);
@@ -113,12 +113,12 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void CashGamesEnabledIsWrittenOnlyWhenTrueAndNeverCleared()
+    public void Cash_games_enabled_is_written_only_when_true_and_never_cleared()
     {
         Begin(("CashGamesEnabled", "true"));
         Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
 
-        var next = new TournamentGameController(host.Engine, new GameServices(new NullPlatform(), reports));
+        var next = new TournamentGameController(host.Engine, new GameServices(new TestPlatform(), reports));
         next.OnMatchWillBegin(new TournamentMatch("2", new Dictionary<string, string> { ["CashGamesEnabled"] = "FALSE" }));
         Assert.False(next.cashGamesEnabled);
         Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
@@ -126,7 +126,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void CashGamesEnabledWriteIsSavedToTheFile()
+    public void Cash_games_enabled_write_is_saved_to_the_file()
     {
         string dir = Path.Combine(Path.GetTempPath(), "coil-tgc-" + Guid.NewGuid().ToString("N"));
         try
@@ -134,7 +134,7 @@ public sealed class TournamentGameControllerTests : IDisposable
             var prefs = Preferences.Load(Path.Combine(dir, "prefs.json"));
             var engine = new GameEngine(new EngineOptions { Preferences = prefs });
             engine.Scenes.Register(Constants.GameScene, _ => { });
-            new TournamentGameController(engine, new GameServices(new NullPlatform(), reports))
+            new TournamentGameController(engine, new GameServices(new TestPlatform(), reports))
                 .OnMatchWillBegin(new TournamentMatch("3", new Dictionary<string, string> { ["CashGamesEnabled"] = " true " }));
             Assert.Equal(1, Preferences.Load(prefs.FilePath!).GetInt(Constants.CashGamesEnabledKey));
         }
@@ -145,7 +145,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void ProgressionRoomFromThePlatformReturnsToThePlatform()
+    public void Progression_room_from_the_platform_returns_to_the_platform()
     {
         TournamentGameController.ProgressionRoomReturnToStartMenu = true;
         controller.OnProgressionRoomEnter();
@@ -155,7 +155,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void PlatformExitGoesToTheStartMenu()
+    public void Platform_exit_goes_to_the_start_menu()
     {
         controller.OnPlatformWillExit();
         host.Step();
@@ -163,16 +163,16 @@ public sealed class TournamentGameControllerTests : IDisposable
     }
 
     [Fact]
-    public void FailedSceneSwitchIsReportedNotThrown()
+    public void Failed_scene_switch_is_reported_not_thrown()
     {
         var bare = new HeadlessHost();
-        var c = new TournamentGameController(bare.Engine, new GameServices(new NullPlatform(), reports));
+        var c = new TournamentGameController(bare.Engine, new GameServices(new TestPlatform(), reports));
         c.OnPlatformWillExit();
         Assert.Single(reports.Errors);
     }
 
     [Fact]
-    public void ReportsWaitForTheCrashReportingClient()
+    public void Reports_wait_for_the_crash_reporting_client()
     {
         Constants.CrashReportingAvailable = false;
         Begin(("TimeLimit", "abc"));

@@ -18,7 +18,7 @@ public sealed class LocalCrashReportingClientTests : IDisposable
     }
 
     [Fact]
-    public void EachErrorBecomesOneCompleteJsonReport()
+    public void Each_error_becomes_one_complete_json_report()
     {
         var client = new LocalCrashReportingClient(dir.Path, () => 4242);
         var error = Thrown("level map broke");
@@ -44,7 +44,7 @@ public sealed class LocalCrashReportingClientTests : IDisposable
     }
 
     [Fact]
-    public void TheFolderKeepsTheNewestTwoHundredReports()
+    public void The_folder_keeps_the_newest_two_hundred_reports()
     {
         var client = new LocalCrashReportingClient(dir.Path, null);
         for (int i = 0; i < 205; i++) client.RecordError(new InvalidOperationException("report " + i));
@@ -56,7 +56,7 @@ public sealed class LocalCrashReportingClientTests : IDisposable
     }
 
     [Fact]
-    public void TheFolderStaysWithinTenMegabytes()
+    public void The_folder_stays_within_ten_megabytes()
     {
         var client = new LocalCrashReportingClient(dir.Path, null);
         string big = new('x', 400 * 1024);
@@ -68,7 +68,7 @@ public sealed class LocalCrashReportingClientTests : IDisposable
     }
 
     [Fact]
-    public void CheckReportsOnAWorkerThread()
+    public void Check_reports_on_a_worker_thread()
     {
         var client = new LocalCrashReportingClient(dir.Path, null);
         var (status, thread) = Check(client);
@@ -79,7 +79,7 @@ public sealed class LocalCrashReportingClientTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeCreatedIsANamedKindOfUnavailable()
+    public void A_folder_that_cannot_be_created_is_a_named_kind_of_unavailable()
     {
         // A plain file where the folder should be: creation fails for every user, root included.
         File.WriteAllText(Path.Combine(dir.Path, LocalCrashReportingClient.FolderName), "not a folder");

@@ -13,7 +13,7 @@ public sealed class SentryCrashReportingClientTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     [Fact]
-    public async Task ErrorsArriveAtTheIngestAsNonFatalEventsWithoutPersonalDataOrTheKeyInLogsAndReports()
+    public async Task Errors_arrive_at_the_ingest_as_non_fatal_events_without_personal_data_or_the_key_in_logs_and_reports()
     {
         using var ingest = LoopbackServer.Answering(200, "{}");
         string dsn = $"http://{Key}@127.0.0.1:{ingest.Port}/1";
@@ -58,7 +58,7 @@ public sealed class SentryCrashReportingClientTests : IDisposable
     [InlineData("not a dsn")]
     [InlineData("ftp://key@127.0.0.1/1")]
     [InlineData("https://127.0.0.1/1")]
-    public void AnUnusableDsnIsUnavailableAndTheLocalFolderStillWorks(string dsn)
+    public void An_unusable_dsn_is_unavailable_and_the_local_folder_still_works(string dsn)
     {
         var sentry = new SentryCrashReportingClient(dsn, null);
         Assert.Equal(DependencyStatus.Unavailable("InvalidDsn"), LocalCrashReportingClientTests.Check(sentry).Status);
@@ -76,7 +76,7 @@ public sealed class SentryCrashReportingClientTests : IDisposable
     [InlineData(null, "http://k@127.0.0.1:9/1", true)]
     [InlineData("http://k@127.0.0.1:9/1", null, true)]
     [InlineData("  ", "", false)]
-    public void TheFactoryAddsSentryOnlyWhenADsnIsConfigured(string? setting, string? env, bool sentry)
+    public void The_factory_adds_sentry_only_when_a_dsn_is_configured(string? setting, string? env, bool sentry)
     {
         var client = CrashReportingFactory.Create(dir.Path, setting, null, null, name => name == "COIL_SENTRY_DSN" ? env : null);
         Assert.Equal(sentry, client is CombinedCrashReportingClient);
@@ -85,7 +85,7 @@ public sealed class SentryCrashReportingClientTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingWinsOverTheEnvironment() =>
+    public void The_setting_wins_over_the_environment() =>
         Assert.Equal("http://a@h/1", CrashReportingFactory.ResolveDsn("http://a@h/1", _ => "http://b@h/2"));
 
     private static JsonElement EventOf(string envelope)

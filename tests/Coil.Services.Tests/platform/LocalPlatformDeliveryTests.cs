@@ -9,14 +9,14 @@ namespace Coil.Services.Tests.Platform;
 public sealed class LocalPlatformDeliveryTests
 {
     [Fact]
-    public void AnswersArriveOnTheMainThreadInALaterFrame()
+    public void Answers_arrive_on_the_main_thread_in_a_later_frame()
     {
         using var f = new PlatformFixture();
         int mainThread = Environment.CurrentManagedThreadId;
         long requestFrame = f.Host.Engine.Clock.FrameCount;
         long answerFrame = -1;
         int answerThread = -1;
-        f.Platform.GetProgressionData(ProgressionRecord.Namespace, new[] { "games_played" }, _ =>
+        f.Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { "games_played" }, _ =>
         {
             answerFrame = f.Host.Engine.Clock.FrameCount;
             answerThread = Environment.CurrentManagedThreadId;
@@ -29,7 +29,7 @@ public sealed class LocalPlatformDeliveryTests
     }
 
     [Fact]
-    public void ARequestMadeDuringAFrameIsNotAnsweredInThatFrame()
+    public void A_request_made_during_a_frame_is_not_answered_in_that_frame()
     {
         using var f = new PlatformFixture();
         f.Host.Engine.Scenes.Register("Probe", scene => scene.CreateObject("Probe").AddComponent(new RequestOnce { Platform = f.Platform }));
@@ -42,7 +42,7 @@ public sealed class LocalPlatformDeliveryTests
     }
 
     [Fact]
-    public void FaultFailuresAreAsynchronousToo()
+    public void Fault_failures_are_asynchronous_too()
     {
         using var f = new PlatformFixture(PlatformFaults.Submit);
         string? failure = null;
@@ -53,7 +53,7 @@ public sealed class LocalPlatformDeliveryTests
     }
 
     [Fact]
-    public void ALockedDatabaseFailsAfterTheBusyTimeoutWithoutBlockingFrames()
+    public void A_locked_database_fails_after_the_busy_timeout_without_blocking_frames()
     {
         using var f = new PlatformFixture(busyTimeout: TimeSpan.FromMilliseconds(300));
         f.Enter(new MatchSettings(120, 2, false));
@@ -84,7 +84,7 @@ public sealed class LocalPlatformDeliveryTests
         {
             if (RequestFrame >= 0) return;
             RequestFrame = Clock.FrameCount;
-            Platform.GetProgressionData(ProgressionRecord.Namespace, new[] { "games_played" }, _ => AnswerFrame = Clock.FrameCount, _ => { });
+            Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { "games_played" }, _ => AnswerFrame = Clock.FrameCount, _ => { });
             // The worker answers while this frame is still running.
             Platform.WaitForIdle(TimeSpan.FromSeconds(30));
         }

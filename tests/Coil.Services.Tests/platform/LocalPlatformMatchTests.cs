@@ -12,7 +12,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void EnteringATournamentHandsTheGameItsParametersAsText()
+    public void Entering_a_tournament_hands_the_game_its_parameters_as_text()
     {
         var match = f.Enter(new MatchSettings(60, 3, CashGame: false));
         Assert.Equal(LocalTournamentPlatform.MatchCodeDigits, match.MatchCode.Length);
@@ -22,7 +22,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void CashMatchesNeedCashGamesEnabledForThePlayer()
+    public void Cash_matches_need_cash_games_enabled_for_the_player()
     {
         Assert.Equal("False", f.Enter(new MatchSettings(120, 2, CashGame: true)).GameParameters!["CashGame"]);
         f.Platform.SetCashGamesEnabled(true, _ => { }, _ => { });
@@ -33,7 +33,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void RandomRangeFollowsTheMatchCode()
+    public void Random_range_follows_the_match_code()
     {
         var match = f.Enter(new MatchSettings(120, 2, false), "424242");
         var expected = new MatchRandom(424242);
@@ -43,7 +43,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void AFriendsCodeKeepsItsFirstSettingsSoTheMapsMatch()
+    public void A_friends_code_keeps_its_first_settings_so_the_maps_match()
     {
         f.Enter(new MatchSettings(60, 3, false), "000123");
         var again = f.Enter(new MatchSettings(180, 1, false), "000123");
@@ -52,13 +52,13 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void SubmitWithoutAMatchFails()
+    public void Submit_without_a_match_fails()
     {
         Assert.NotEqual("ok", f.Submit(100));
     }
 
     [Fact]
-    public void SubmittedScoresAreRankedWithTheBest()
+    public void Submitted_scores_are_ranked_with_the_best()
     {
         var match = f.Enter(new MatchSettings(120, 2, false), "777777");
         Assert.Equal("ok", f.Submit(900));
@@ -86,7 +86,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void ReturnToPlatformShowsTheLastSubmittedResultsOrTheLobby()
+    public void Return_to_platform_shows_the_last_submitted_results_or_the_lobby()
     {
         f.Platform.Launch(f.Receiver);
         f.Host.Step();
@@ -107,7 +107,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void DisplayResultsWithScoreShowsAnUnrecordedScore()
+    public void Display_results_with_score_shows_an_unrecorded_score()
     {
         f.Enter(new MatchSettings(120, 2, false));
         f.Platform.DisplayResultsWithScore(4321);
@@ -123,14 +123,14 @@ public sealed class LocalPlatformMatchTests : IDisposable
     [InlineData(PlatformFaults.Submit)]
     [InlineData(PlatformFaults.ProgressionRead)]
     [InlineData(PlatformFaults.ProgressionWrite)]
-    public void FaultSwitchFailsOnlyTheChosenOperation(PlatformFaults fault)
+    public void Fault_switch_fails_only_the_chosen_operation(PlatformFaults fault)
     {
         using var faulty = new PlatformFixture(fault);
         faulty.Enter(new MatchSettings(120, 2, false));
         string? submit = faulty.Submit(10);
         string? write = faulty.Write(("games_played", ProgressionValue.Of(1)));
         string? read = null;
-        faulty.Platform.GetProgressionData(ProgressionRecord.Namespace, new[] { "games_played" }, _ => read = "ok", r => read = r);
+        faulty.Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { "games_played" }, _ => read = "ok", r => read = r);
         faulty.Settle();
 
         Assert.Equal(fault == PlatformFaults.Submit, submit != "ok");
@@ -140,7 +140,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void BackgroundMusicPlaysTheRegisteredClipOnThePlatformScreens()
+    public void Background_music_plays_the_registered_clip_on_the_platform_screens()
     {
         var device = (SilentAudioDevice)f.Host.Engine.Audio;
         f.Platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, new AudioClip("platform loop", new float[441]));
@@ -158,7 +158,7 @@ public sealed class LocalPlatformMatchTests : IDisposable
     }
 
     [Fact]
-    public void ATournamentEnteredRightAfterAProfileChangeBelongsToTheNewProfile()
+    public void A_tournament_entered_right_after_a_profile_change_belongs_to_the_new_profile()
     {
         f.Platform.Launch(f.Receiver);
         f.Platform.CreatePlayer("Newcomer", _ => { }, _ => { });

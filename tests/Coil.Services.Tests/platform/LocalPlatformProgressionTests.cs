@@ -11,7 +11,7 @@ public sealed class LocalPlatformProgressionTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void NeverWrittenKeysComeBackWithDefaultsInRequestOrderAndUnknownKeysAreOmitted()
+    public void Never_written_keys_come_back_with_defaults_in_request_order_and_unknown_keys_are_omitted()
     {
         var keys = ProgressionRecord.RoomReadKeys.Reverse().Append("num_unlocked_items").Append("bogus").Append("games_played").ToArray();
         var map = f.Read(keys);
@@ -23,7 +23,7 @@ public sealed class LocalPlatformProgressionTests : IDisposable
     }
 
     [Fact]
-    public void TypedValuesAreStoredAndReadBackAsText()
+    public void Typed_values_are_stored_and_read_back_as_text()
     {
         Assert.Equal("ok", f.Write(("item_2_unlocked", ProgressionValue.Of(true)), ("item_3_unlocked", ProgressionValue.Of(false)),
             ("games_played", ProgressionValue.Of(12)), ("high_score_all_time", ProgressionValue.Of(-5))));
@@ -38,7 +38,7 @@ public sealed class LocalPlatformProgressionTests : IDisposable
     }
 
     [Fact]
-    public void AWriteWithAKeyOutsideTheRecordWritesNothing()
+    public void A_write_with_a_key_outside_the_record_writes_nothing()
     {
         string? outcome = f.Write(("games_played", ProgressionValue.Of(3)), ("cheat_mode", ProgressionValue.Of(true)));
         Assert.NotEqual("ok", outcome);
@@ -47,7 +47,7 @@ public sealed class LocalPlatformProgressionTests : IDisposable
     }
 
     [Fact]
-    public void AnotherNamespaceFails()
+    public void Another_namespace_fails()
     {
         string? failure = null;
         f.Platform.GetProgressionData("Other", new[] { "games_played" }, _ => { }, r => failure = r);
@@ -56,7 +56,7 @@ public sealed class LocalPlatformProgressionTests : IDisposable
     }
 
     [Fact]
-    public void EachPlayerHasTheirOwnRecord()
+    public void Each_player_has_their_own_record()
     {
         ulong first = f.Platform.CurrentPlayerId;
         Assert.Equal("ok", f.Write(("games_played", ProgressionValue.Of(7))));
@@ -71,7 +71,7 @@ public sealed class LocalPlatformProgressionTests : IDisposable
     }
 
     [Fact]
-    public void PlayerIdAndVolumesSurviveARestart()
+    public void Player_id_and_volumes_survive_a_restart()
     {
         ulong id = f.Platform.CurrentPlayerId;
         Assert.NotEqual(0UL, id);
@@ -90,14 +90,14 @@ public sealed class LocalPlatformProgressionTests : IDisposable
     [InlineData(float.NaN, 1f)]
     [InlineData(-3f, 0f)]
     [InlineData(0.5f, 0.5f)]
-    public void VolumesAreClamped(float given, float kept)
+    public void Volumes_are_clamped(float given, float kept)
     {
         f.Platform.MusicVolume = given;
         Assert.Equal(kept, f.Platform.MusicVolume);
     }
 
     [Fact]
-    public void AVolumeSetBeforeTheStoreIsOpenIsKept()
+    public void A_volume_set_before_the_store_is_open_is_kept()
     {
         f.Platform.Dispose();
         var host = new Coil.Engine.HeadlessHost();

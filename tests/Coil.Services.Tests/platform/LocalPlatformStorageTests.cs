@@ -23,7 +23,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsKeptAsideAndAFreshStoreStarts(string kind)
+    public void A_damaged_file_is_kept_aside_and_a_fresh_store_starts(string kind)
     {
         byte[] content = kind switch
         {
@@ -49,7 +49,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
     }
 
     [Fact]
-    public void ATruncatedDatabaseIsKeptAside()
+    public void A_truncated_database_is_kept_aside()
     {
         using (var f = new PlatformFixture(folder: folder))
         {
@@ -77,7 +77,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyFileIsASoundNewStore()
+    public void An_empty_file_is_a_sound_new_store()
     {
         File.WriteAllBytes(DbPath, Array.Empty<byte>());
         using var f = new PlatformFixture(folder: folder);
@@ -86,7 +86,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
     }
 
     [Fact]
-    public void TheSchemaIsVersionedAndUsesWriteAheadLogging()
+    public void The_schema_is_versioned_and_uses_write_ahead_logging()
     {
         using (new PlatformFixture(folder: folder)) { }
         using var c = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
@@ -99,7 +99,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
     }
 
     [Fact]
-    public void TwoPlatformsOnOneFolderLoseNoUpdates()
+    public void Two_platforms_on_one_folder_lose_no_updates()
     {
         using var a = new PlatformFixture(folder: folder);
         using var b = new PlatformFixture(folder: folder);
@@ -115,9 +115,9 @@ public sealed class LocalPlatformStorageTests : IDisposable
         for (int i = 0; i < rounds; i++)
         {
             // Queue on both workers before letting either finish, so the writes interleave.
-            var keyA = ProgressionRecord.ItemUnlockedKeys[i % 11];
-            a.Platform.UpdateProgressionData(ProgressionRecord.Namespace, new[] { new KeyValuePair<string, ProgressionValue>("games_played", ProgressionValue.Of(i + 1)) }, () => okA++, _ => { });
-            b.Platform.UpdateProgressionData(ProgressionRecord.Namespace, new[] { new KeyValuePair<string, ProgressionValue>(keyA, ProgressionValue.Of(true)) }, () => okB++, _ => { });
+            var keyA = ProgressionSchema.ItemUnlockedKeys[i % 11];
+            a.Platform.UpdateProgressionData(ProgressionSchema.Namespace, new[] { new KeyValuePair<string, ProgressionValue>("games_played", ProgressionValue.Of(i + 1)) }, () => okA++, _ => { });
+            b.Platform.UpdateProgressionData(ProgressionSchema.Namespace, new[] { new KeyValuePair<string, ProgressionValue>(keyA, ProgressionValue.Of(true)) }, () => okB++, _ => { });
         }
         a.Settle();
         b.Settle();
@@ -128,7 +128,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
 
         Assert.Equal(rounds.ToString(System.Globalization.CultureInfo.InvariantCulture), a.Read("games_played")["games_played"].ToString());
         Assert.Equal("0", b.Read("games_played")["games_played"].ToString());
-        Assert.All(b.Read(ProgressionRecord.ItemUnlockedKeys.ToArray()).Values, v => Assert.Equal("True", v.ToString()));
+        Assert.All(b.Read(ProgressionSchema.ItemUnlockedKeys.ToArray()).Values, v => Assert.Equal("True", v.ToString()));
 
         MatchResults? results = null;
         a.Platform.LoadResults(r => results = r, _ => { });
@@ -138,7 +138,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
     }
 
     [Fact]
-    public void NamesAreCleanedAndLimited()
+    public void Names_are_cleaned_and_limited()
     {
         Assert.Equal("Ann-Marie O.", PlatformStore.CleanName("  Ann-Marie <O.>  "));
         Assert.Equal(PlatformStore.MaxNameLength, PlatformStore.CleanName(new string('x', 100)).Length);
@@ -155,7 +155,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
     }
 
     [Fact]
-    public void AStoreThatCannotBeOpenedFailsEveryRequestAndTheLobbySaysWhy()
+    public void A_store_that_cannot_be_opened_fails_every_request_and_the_lobby_says_why()
     {
         // The data folder is a plain file, so nothing can be created in it.
         string blocked = Path.Combine(folder, "not-a-folder");

@@ -6,7 +6,7 @@ namespace Coil.Services.Tests.Platform;
 public class MatchRandomTests
 {
     [Fact]
-    public void RawStateGivesKnownOutputs()
+    public void Raw_state_gives_known_outputs()
     {
         var random = new MatchRandom(1, 2, 3, 4);
         Assert.Equal(11520UL, random.NextUInt64());
@@ -16,7 +16,7 @@ public class MatchRandomTests
     }
 
     [Fact]
-    public void SeedZeroGoesThroughSplitMix()
+    public void Seed_zero_goes_through_split_mix()
     {
         var random = new MatchRandom(0);
         Assert.Equal(0x99EC5F36CB75F2B4UL, random.NextUInt64());
@@ -24,7 +24,7 @@ public class MatchRandomTests
     }
 
     [Fact]
-    public void SeedFortyTwoGivesKnownRanges()
+    public void Seed_forty_two_gives_known_ranges()
     {
         var random = new MatchRandom(42);
         var drawn = Enumerable.Range(0, 10).Select(_ => random.Range(0, 7)).ToArray();
@@ -35,7 +35,7 @@ public class MatchRandomTests
     [InlineData(5, 5)]
     [InlineData(5, 2)]
     [InlineData(int.MaxValue, int.MinValue)]
-    public void EmptyRangeReturnsMinAndDrawsNothing(int min, int max)
+    public void Empty_range_returns_min_and_draws_nothing(int min, int max)
     {
         var random = new MatchRandom(7);
         var twin = new MatchRandom(7);
@@ -44,7 +44,7 @@ public class MatchRandomTests
     }
 
     [Fact]
-    public void FullIntRangeStaysInBounds()
+    public void Full_int_range_stays_in_bounds()
     {
         var random = new MatchRandom(3);
         for (int i = 0; i < 1000; i++)
@@ -63,13 +63,13 @@ public class MatchRandomTests
     [InlineData("12345", 12345UL)]
     [InlineData("  0042 ", 42UL)]
     [InlineData("18446744073709551615", ulong.MaxValue)]
-    public void NumericCodeIsTheSeed(string code, ulong seed)
+    public void Numeric_code_is_the_seed(string code, ulong seed)
     {
         Assert.Equal(seed, MatchRandom.SeedFromCode(code));
     }
 
     [Fact]
-    public void TextCodesHashStablyAfterNormalising()
+    public void Text_codes_hash_stably_after_normalising()
     {
         Assert.Equal(MatchRandom.SeedFromCode("AB12"), MatchRandom.SeedFromCode(" ab12 "));
         Assert.NotEqual(MatchRandom.SeedFromCode("AB12"), MatchRandom.SeedFromCode("AB13"));

@@ -23,7 +23,7 @@ public sealed class PlatformFixture : IDisposable
     public bool OwnsFolder { get; }
     public HeadlessHost Host { get; }
     public LocalTournamentPlatform Platform { get; }
-    public RecordingReceiver Receiver { get; } = new();
+    public TestReceiver Receiver { get; } = new();
     public string DatabasePath => Path.Combine(Folder, PlatformStore.FileName);
 
     /// <summary>Lets the worker finish and the answers (and answers to answers) arrive.</summary>
@@ -40,7 +40,7 @@ public sealed class PlatformFixture : IDisposable
     {
         IReadOnlyDictionary<string, object>? map = null;
         string? failure = null;
-        Platform.GetProgressionData(ProgressionRecord.Namespace, keys, m => map = m, r => failure = r);
+        Platform.GetProgressionData(ProgressionSchema.Namespace, keys, m => map = m, r => failure = r);
         Settle();
         if (failure != null) throw new InvalidOperationException(failure);
         return map!;
@@ -49,7 +49,7 @@ public sealed class PlatformFixture : IDisposable
     public string? Write(params (string Key, ProgressionValue Value)[] values)
     {
         string? outcome = null;
-        Platform.UpdateProgressionData(ProgressionRecord.Namespace, values.Select(v => new KeyValuePair<string, ProgressionValue>(v.Key, v.Value)).ToList(),
+        Platform.UpdateProgressionData(ProgressionSchema.Namespace, values.Select(v => new KeyValuePair<string, ProgressionValue>(v.Key, v.Value)).ToList(),
             () => outcome = "ok", r => outcome = r);
         Settle();
         return outcome;
@@ -85,14 +85,4 @@ public sealed class PlatformFixture : IDisposable
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
-}
-
-public sealed class RecordingReceiver : ITournamentCallbacks
-{
-    public List<TournamentMatch> Matches { get; } = new();
-    public int ProgressionRoomCalls { get; private set; }
-    public int ExitCalls { get; private set; }
-    public void OnMatchWillBegin(TournamentMatch match) => Matches.Add(match);
-    public void OnProgressionRoomEnter() => ProgressionRoomCalls++;
-    public void OnPlatformWillExit() => ExitCalls++;
 }

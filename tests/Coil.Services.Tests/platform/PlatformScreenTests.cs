@@ -26,7 +26,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheLobbyShowsTheCurrentPlayer()
+    public void The_lobby_shows_the_current_player()
     {
         Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
         Assert.Equal("Player 1", lobby.PlayerName.Text);
@@ -36,7 +36,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ChosenSettingsBeginTheMatch()
+    public void Chosen_settings_begin_the_match()
     {
         Click(lobby.TimeButtons[0]);
         Click(lobby.MapButtons[2]);
@@ -52,7 +52,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheCashMatchChoiceOpensOnlyWithCashGamesEnabled()
+    public void The_cash_match_choice_opens_only_with_cash_games_enabled()
     {
         Assert.False(lobby.ModeButtons[1].Interactable);
         Click(lobby.CashToggleButton);
@@ -65,7 +65,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void AFriendsCodeIsPickedDigitByDigit()
+    public void A_friends_code_is_picked_digit_by_digit()
     {
         lobby.SetCode("000000");
         Click(lobby.DigitUpButtons[5]);
@@ -78,7 +78,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ProfilesAreCreatedAndSwitched()
+    public void Profiles_are_created_and_switched()
     {
         ulong first = f.Platform.CurrentPlayerId;
         Click(lobby.NewPlayerButton);
@@ -91,7 +91,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void SlidersSetThePlatformVolumes()
+    public void Sliders_set_the_platform_volumes()
     {
         lobby.MusicSlider.Value = 0.3f;
         lobby.SfxSlider.Value = 0.6f;
@@ -100,7 +100,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ProgressionRoomAndExitCallTheGame()
+    public void Progression_room_and_exit_call_the_game()
     {
         Click(lobby.ProgressionRoomButton);
         Assert.Equal(1, f.Receiver.ProgressionRoomCalls);
@@ -111,7 +111,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ResultsButtonsPlayAgainOrGoBackToTheLobby()
+    public void Results_buttons_play_again_or_go_back_to_the_lobby()
     {
         Click(lobby.MapButtons[0]);
         Click(lobby.EnterButton);
@@ -132,7 +132,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheSnakeRoomOpenedFromTheLobbyReturnsToTheLobbyNotToOlderResults()
+    public void The_snake_room_opened_from_the_lobby_returns_to_the_lobby_not_to_older_results()
     {
         Click(lobby.EnterButton);
         Assert.Equal("ok", f.Submit(77));
@@ -154,7 +154,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheLobbyComesBackWithTheChoicesOfTheLastEntry()
+    public void The_lobby_comes_back_with_the_choices_of_the_last_entry()
     {
         Click(lobby.TimeButtons[0]);
         Click(lobby.MapButtons[2]);
@@ -177,7 +177,7 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
-    public void ScreenElementsFitTheCanvasWithoutOverlapping()
+    public void Screen_elements_fit_the_canvas_without_overlapping()
     {
         AssertLaidOut(f.Host.Scene!);
         // A full ranking with the player's own line below the top rows.

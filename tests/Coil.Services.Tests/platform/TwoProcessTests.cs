@@ -9,7 +9,7 @@ namespace Coil.Services.Tests.Platform;
 public sealed class TwoProcessTests
 {
     [Fact]
-    public void ASecondProcessOnTheSameFolderLosesNothingAndTakesNothing()
+    public void A_second_process_on_the_same_folder_loses_nothing_and_takes_nothing()
     {
         const int rounds = 40;
         const string code = "271828";
@@ -42,7 +42,7 @@ public sealed class TwoProcessTests
 
         f.Platform.Dispose();
         using var store = PlatformStore.Open(f.Folder, TimeSpan.FromSeconds(5));
-        Assert.Equal(rounds.ToString(CultureInfo.InvariantCulture), store.ReadProgression(childId, ProgressionRecord.Namespace, new[] { Constants.GamesPlayedKey })[Constants.GamesPlayedKey]);
+        Assert.Equal(rounds.ToString(CultureInfo.InvariantCulture), store.ReadProgression(childId, ProgressionSchema.Namespace, new[] { Constants.GamesPlayedKey })[Constants.GamesPlayedKey]);
         Assert.Null(store.Message);
     }
 

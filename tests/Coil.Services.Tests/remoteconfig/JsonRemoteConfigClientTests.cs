@@ -20,7 +20,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
     [Fact]
-    public async Task MoreThanFiveFetchesAnHourAreThrottledUntilTheWindowPasses()
+    public async Task More_than_five_fetches_an_hour_are_throttled_until_the_window_passes()
     {
         using var server = LoopbackServer.Answering(200, "{\"a\":1}");
         var time = new ManualTime();
@@ -47,7 +47,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ACacheExpiryReusesAFreshFetchAndZeroAlwaysAsks()
+    public async Task A_cache_expiry_reuses_a_fresh_fetch_and_zero_always_asks()
     {
         using var server = LoopbackServer.Answering(200, "{\"a\":1}");
         var time = new ManualTime();
@@ -61,7 +61,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ReadsComeFromTheActivatedDocumentThenTheDefaultsInTheirOwnType()
+    public async Task Reads_come_from_the_activated_document_then_the_defaults_in_their_own_type()
     {
         string path = Path.Combine(dir.Path, "config.json");
         File.WriteAllText(path, "{\"Count\": 7, \"Url\": \"https://x.example/\", \"Flag\": true, \"Obj\": {}, \"Fraction\": 2.5}");
@@ -98,7 +98,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     [InlineData("/etc/coil/remote-config.json", RemoteConfigSourceKind.File)]
     [InlineData("config/remote.json", RemoteConfigSourceKind.File)]
     [InlineData("file:///etc/coil/remote-config.json", RemoteConfigSourceKind.File)]
-    public async Task SourcesAreFilesOrWebAddressesAndAnythingElseIsUnavailable(string source, RemoteConfigSourceKind kind)
+    public async Task Sources_are_files_or_web_addresses_and_anything_else_is_unavailable(string source, RemoteConfigSourceKind kind)
     {
         using var client = new JsonRemoteConfigClient(source);
         Assert.Equal(kind, client.Source.Kind);
@@ -111,7 +111,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     [Theory]
     [InlineData("missing")]
     [InlineData("big")]
-    public async Task AMissingOrOversizedFileFailsWithAnError(string kind)
+    public async Task A_missing_or_oversized_file_fails_with_an_error(string kind)
     {
         string path = Path.Combine(dir.Path, "config.json");
         if (kind == "big") File.WriteAllText(path, "{\"a\":\"" + new string('x', 1024 * 1024) + "\"}");
@@ -122,7 +122,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     }
 
     [Fact]
-    public async Task AnOversizedBodyWithoutALengthIsCutOffAndRefused()
+    public async Task An_oversized_body_without_a_length_is_cut_off_and_refused()
     {
         using var server = new LoopbackServer(async ctx =>
         {
@@ -136,7 +136,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     }
 
     [Fact]
-    public void TheFactoryTakesTheSettingThenTheEnvironmentThenTheShippedDocument()
+    public void The_factory_takes_the_setting_then_the_environment_then_the_shipped_document()
     {
         Assert.Equal("https://a/", RemoteConfigFactory.ResolveSource("https://a/", _ => "https://b/"));
         Assert.Equal("https://b/", RemoteConfigFactory.ResolveSource(null, n => n == "COIL_REMOTE_CONFIG" ? "https://b/" : null));
@@ -148,7 +148,7 @@ public sealed class JsonRemoteConfigClientTests : IDisposable
     }
 
     [Fact]
-    public async Task TheShippedDocumentHoldsTheBuiltInValues()
+    public async Task The_shipped_document_holds_the_built_in_values()
     {
         using var client = new JsonRemoteConfigClient(RemoteConfigFactory.DefaultDocumentPath);
         await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);

@@ -45,7 +45,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void ServerAnswersEndInTheirCodeWithTheBuiltInsKeptForWhatWasNotApplied(int status, string body, string code, string applied)
+    public void Server_answers_end_in_their_code_with_the_built_ins_kept_for_what_was_not_applied(int status, string body, string code, string applied)
     {
         if (body == "BIG") body = "{\"Item2UnlockCriteriaValue\": 7, \"pad\": \"" + new string('x', 1024 * 1024) + "\"}";
         using var server = LoopbackServer.Answering(status, body);
@@ -57,13 +57,13 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         var expected = Expect(applied, out int errors, out int cash);
         AssertUnlockEntries(expected);
         Assert.Equal(AppDefaults.MoreGamesUrl, Constants.MoreGamesURL);
-        Assert.Equal(errors, run.Crash.Recorded.Count);
+        Assert.Equal(errors, run.Crash.Errors.Count);
         Assert.Equal(cash, run.Prefs.GetInt(Constants.CashGamesEnabledKey));
         if (code == "_rfu") Assert.Contains("Fetch encountered an error.Fetch failed for unknown reason", run.Remote.DebugInfo, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void ARefusedConnectionIsAFailedFetch()
+    public void A_refused_connection_is_a_failed_fetch()
     {
         using var run = new StartRun($"http://127.0.0.1:{LoopbackServer.FreePort()}/remote-config.json");
         run.FirstAttempt();
@@ -72,7 +72,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatNeverAnswersEndsInAnErrorAfterTheTimeoutWithoutHoldingUpFrames()
+    public void A_server_that_never_answers_ends_in_an_error_after_the_timeout_without_holding_up_frames()
     {
         using var server = new LoopbackServer(async ctx => await Task.Delay(Timeout.Infinite, CancellationToken.None).WaitAsync(TimeSpan.FromMinutes(1)));
         using var run = new StartRun(server.BaseUrl, TimeSpan.FromSeconds(2));
@@ -92,12 +92,12 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void AFreshInstallFetchesTheShippedDocument()
+    public void A_fresh_install_fetches_the_shipped_document()
     {
         using var run = new StartRun(RemoteConfigFactory.ResolveSource(null, _ => null));
         run.FirstAttempt();
         Assert.Equal("v1.1.5_ci_ra", run.Label.Text);
-        Assert.Empty(run.Crash.Recorded);
+        Assert.Empty(run.Crash.Errors);
         AssertUnlockEntries(new());
     }
 
@@ -128,14 +128,6 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         }
     }
 
-    private sealed class RecordingCrashClient : ICrashReportingClient
-    {
-        public ConcurrentQueue<Exception> Recorded { get; } = new();
-        public object? DefaultInstance => this;
-        public void CheckDependencies(Action<DependencyStatus> onResult) { }
-        public void RecordError(Exception error) => Recorded.Enqueue(error);
-    }
-
     /// <summary>A start scene with the real client; game time stands still while workers run.</summary>
     private sealed class StartRun : IDisposable
     {
@@ -143,7 +135,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         {
             Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(_ => { }) }, frameMicros: 10_000);
             Client = new JsonRemoteConfigClient(source, timeout);
-            var services = new GameServices(new IdlePlatform(), Crash) { RemoteConfig = Client };
+            var services = new GameServices(new TestPlatform(), Crash) { RemoteConfig = Client };
             Host.Engine.Scenes.Register(Constants.StartMenuScene, scene =>
             {
                 Label = scene.CreateObject("DebugInfo").AddComponent(new Label { Text = Constants.GameVersion });
@@ -154,7 +146,7 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
 
         public HeadlessHost Host { get; }
         public JsonRemoteConfigClient Client { get; }
-        public RecordingCrashClient Crash { get; } = new();
+        public TestCrashReporting Crash { get; } = new() { DependencyAnswer = TestCrashReporting.Answering.Never };
         public Label Label { get; private set; } = null!;
         public RemoteConfigInit Remote { get; private set; } = null!;
         public Preferences Prefs => Host.Engine.Preferences;
@@ -172,20 +164,5 @@ public sealed class RemoteConfigEndToEndTests : IDisposable
         }
 
         public void Dispose() => Client.Dispose();
-    }
-
-    private sealed class IdlePlatform : ITournamentPlatform
-    {
-        public ulong CurrentPlayerId => 1;
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void Launch(ITournamentCallbacks receiver) { }
-        public int RandomRange(int min, int max) => min;
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public void SetBackgroundMusic(string fileName) { }
     }
 }

@@ -73,25 +73,13 @@ public static class EndOfMatchContent
         match.SummaryHardGamesPlayedValue = Stat(stats, "HardGamesPlayed", 285, MatchController.HardGamesLabelText, out var hardLabel);
         match.SummaryHardGamesPlayedLabel = hardLabel;
 
-        var button = Box(card, "SubmitButton", Bottom, new Vector2(0, 125), new Vector2(720, 150));
-        button.AddComponent(new Picture { Color = SubmitGreen, Roundness = 0.5f, Outline = new Color(190, 255, 200) });
+        var button = UiBlocks.Panel(card, "SubmitButton", Bottom, new Vector2(0, 125), new Vector2(720, 150), SubmitGreen, 0.5f, new Color(190, 255, 200));
         match.SummarySubmitButton = button.AddComponent<Button>();
         match.SummarySubmitButton.Clicked += match.TryToSubmitScore;
 
-        // Grows from the left edge: anchored on the button's left side, full height, width = size offset.
-        var fill = button.AddChild("SubmitScoreButtonOverlay");
-        var fillRect = fill.AddComponent<UiRect>();
-        fillRect.AnchorMin = new Vector2(0, 0);
-        fillRect.AnchorMax = new Vector2(0, 1);
-        fillRect.Pivot = new Vector2(0, 0.5f);
-        fillRect.AnchoredPosition = Vector2.Zero;
-        fillRect.SizeDelta = Vector2.Zero;
-        fill.AddComponent(new Picture { Color = new Color(255, 255, 255, 80), Roundness = 0.5f });
-        match.SummarySubmitScoreButtonOverlay = fillRect;
-
-        var caption = button.AddChild("Text");
-        caption.AddComponent<UiRect>().Stretch();
-        match.SummarySubmitCaption = Text(caption, MatchController.SubmitCaption, 64, Color.White);
+        // The auto-submit countdown, under the caption.
+        match.SummarySubmitScoreButtonOverlay = UiBlocks.FillBar(button, "SubmitScoreButtonOverlay", new Color(255, 255, 255, 80));
+        match.SummarySubmitCaption = UiBlocks.Caption(button, "Text", MatchController.SubmitCaption, 64, Color.White);
         panel.SetActive(false);
     }
 
@@ -118,9 +106,7 @@ public static class EndOfMatchContent
     private static void BuildLoadingPanel(MatchController match, GameObject root)
     {
         // Does not catch the pointer: after a failed submission the submit button must stay pressable.
-        var panel = root.AddChild("LoadingPanel");
-        panel.AddComponent<UiRect>().Stretch();
-        panel.AddComponent(new Picture { Color = new Color(8, 6, 20, 110) });
+        var panel = UiBlocks.Layer(root, "LoadingPanel", new Color(8, 6, 20, 110), blocksPointer: false);
         var card = Card(panel, "Card", new Vector2(0, 120), new Vector2(640, 260));
         Text(Box(card, "Text", Top, new Vector2(0, -80), new Vector2(600, 90)), "Submitting score", 56, SoftWhite);
         for (int i = 0; i < 3; i++)
@@ -241,12 +227,9 @@ public static class EndOfMatchContent
 
     private static Button DialogButton(GameObject card, string name, string caption, float x, Color color)
     {
-        var obj = Box(card, name, Bottom, new Vector2(x, 110), new Vector2(340, 130));
-        obj.AddComponent(new Picture { Color = color, Roundness = 0.5f, Outline = new Color(255, 255, 255, 120) });
+        var obj = UiBlocks.Panel(card, name, Bottom, new Vector2(x, 110), new Vector2(340, 130), color, 0.5f, new Color(255, 255, 255, 120));
         var button = obj.AddComponent<Button>();
-        var text = obj.AddChild("Text");
-        text.AddComponent<UiRect>().Stretch();
-        Text(text, caption, 56, Color.White);
+        UiBlocks.Caption(obj, "Text", caption, 56, Color.White);
         return button;
     }
 
@@ -279,30 +262,19 @@ public static class EndOfMatchContent
 
     // Layout helpers
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = UiBlocks.Top;
+    private static readonly Vector2 Bottom = UiBlocks.Bottom;
+    private static readonly Vector2 Centre = UiBlocks.Centre;
 
-    private static GameObject Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = parent.AddChild(name);
-        obj.AddComponent<UiRect>().Place(anchor, position, size);
-        return obj;
-    }
+    private static GameObject Box(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiBlocks.Box(parent, name, anchor, position, size);
 
     /// <summary>A full-screen dimmed layer that keeps presses from reaching the match beneath.</summary>
-    private static GameObject Backdrop(GameObject parent, string name)
-    {
-        var obj = parent.AddChild(name);
-        obj.AddComponent<UiRect>().Stretch();
-        obj.AddComponent(new Picture { Color = Dim, BlocksPointer = true });
-        return obj;
-    }
+    private static GameObject Backdrop(GameObject parent, string name) => UiBlocks.Layer(parent, name, Dim);
 
     private static GameObject Card(GameObject parent, string name, Vector2 position, Vector2 size)
     {
-        var card = Box(parent, name, Centre, position, size);
-        card.AddComponent(new Picture { Color = CardColor, Roundness = 0.06f, Outline = CardOutline });
+        var card = UiBlocks.Panel(parent, name, Centre, position, size, CardColor, 0.06f, CardOutline);
         card.AddComponent<UIEffects>();
         return card;
     }

@@ -43,12 +43,8 @@ public static class GameHud
     private static int InitialTime() =>
         TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit;
 
-    private static Label Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlign align, string text)
-    {
-        var obj = parent.AddChild(name);
-        obj.AddComponent<UiRect>().Place(anchor, position, size);
-        return obj.AddComponent(new Label { Text = text, FontSize = fontSize, Align = align, Color = Color.White });
-    }
+    private static Label Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlign align, string text) =>
+        UiBlocks.Text(parent, name, text, anchor, position, size, fontSize, Color.White, align);
 
     /// <summary>Three indicators in the top bar, each holding an icon of every snake; one shows at a time.</summary>
     private static void BuildLives(GameObject canvasObj, MatchController c)

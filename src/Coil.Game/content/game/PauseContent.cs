@@ -92,57 +92,36 @@ public static class PauseContent
     /// <summary>A full-screen dim layer that swallows presses, with a rounded panel in its centre.</summary>
     private static GameObject DialogFrame(GameObject parent, string name, Vector2 panelSize, out GameObject panel)
     {
-        var dialog = parent.AddChild(name);
-        dialog.AddComponent<UiRect>().Stretch();
-        dialog.AddComponent(new Picture { Color = Dim, BlocksPointer = true });
-
-        var shadow = dialog.AddChild("PanelShadow");
-        shadow.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -14), panelSize + new Vector2(12, 12));
-        shadow.AddComponent(new Picture { Color = PanelShadow, Roundness = 0.12f });
-
-        panel = dialog.AddChild("Panel");
-        panel.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize);
-        panel.AddComponent(new Picture { Color = PanelColor, Roundness = 0.12f, Outline = PanelOutline, BlocksPointer = true });
+        var dialog = UiBlocks.Layer(parent, name, Dim);
+        UiBlocks.Panel(dialog, "PanelShadow", UiBlocks.Centre, new Vector2(0, -14), panelSize + new Vector2(12, 12), PanelShadow, 0.12f);
+        panel = UiBlocks.Panel(dialog, "Panel", UiBlocks.Centre, Vector2.Zero, panelSize, PanelColor, 0.12f, PanelOutline, blocksPointer: true);
         return dialog;
     }
 
     /// <summary>A pill button with a gradient, optionally a countdown bar (drawn under the caption), and a caption.</summary>
     private static Button PillButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, Color top, Color bottom, bool withBar, out GameObject? bar)
     {
-        var obj = parent.AddChild(name);
-        obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), position, size);
-        obj.AddComponent(new Picture { Color = bottom, Roundness = 0.5f });
+        var obj = UiBlocks.Panel(parent, name, UiBlocks.Centre, position, size, bottom, 0.5f);
         obj.AddComponent(new UiGradient { Color1 = top, Color2 = bottom });
         var button = obj.AddComponent<Button>();
 
         bar = withBar ? CountdownBar(obj, name + "Overlay") : null;
 
-        var label = obj.AddChild("Caption");
-        label.AddComponent<UiRect>().Stretch();
-        label.AddComponent(new Label { Text = caption, FontSize = 64, Color = Color.White });
+        UiBlocks.Caption(obj, "Caption", caption, 64, Color.White);
         return button;
     }
 
-    /// <summary>Anchored to the left edge and stretched vertically: its width alone is the bar's length.</summary>
+    /// <summary>A fill bar that fades in while it is a sliver (see CountdownBarLook).</summary>
     private static GameObject CountdownBar(GameObject button, string name)
     {
-        var bar = button.AddChild(name);
-        var rect = bar.AddComponent<UiRect>();
-        rect.AnchorMin = new Vector2(0, 0);
-        rect.AnchorMax = new Vector2(0, 1);
-        rect.Pivot = new Vector2(0, 0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = Vector2.Zero;
-        bar.AddComponent(new Picture { Color = Color.Clear, Roundness = 0.5f });
+        var bar = UiBlocks.FillBar(button, name, Color.Clear).GameObject;
         bar.AddComponent(new CountdownBarLook { FullColor = BarColor });
         return bar;
     }
 
     private static Button CornerButton(GameObject parent, string name, Vector2 anchor, Vector2 position)
     {
-        var obj = parent.AddChild(name);
-        obj.AddComponent<UiRect>().Place(anchor, position, new Vector2(CornerButtonSize, CornerButtonSize));
-        obj.AddComponent(new Picture { Color = CornerColor, Roundness = 0.5f, Outline = CornerOutline });
+        var obj = UiBlocks.Panel(parent, name, anchor, position, new Vector2(CornerButtonSize, CornerButtonSize), CornerColor, 0.5f, CornerOutline);
         // The keys reach these through P and Escape; a focus on them would take the arrows from the snake.
         return obj.AddComponent(new Button { Focusable = false });
     }
@@ -151,23 +130,15 @@ public static class PauseContent
     {
         for (int i = 0; i < 2; i++)
         {
-            var stroke = button.AddChild(i == 0 ? "BarLeft" : "BarRight");
-            stroke.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -16 : 16, 0), new Vector2(18, 56));
-            stroke.AddComponent(new Picture { Color = Color.White, Roundness = 0.5f });
+            UiBlocks.Panel(button, i == 0 ? "BarLeft" : "BarRight", UiBlocks.Centre, new Vector2(i == 0 ? -16 : 16, 0), new Vector2(18, 56), Color.White, 0.5f);
         }
     }
 
     private static void AbortIcon(GameObject button)
     {
-        var mark = button.AddChild("Mark");
-        mark.AddComponent<UiRect>().Stretch();
-        mark.AddComponent(new Label { Text = "X", FontSize = 64, Color = Color.White });
+        UiBlocks.Caption(button, "Mark", "X", 64, Color.White);
     }
 
-    private static void Text(GameObject parent, string name, string text, float size, Vector2 position, Vector2 box, Color color, bool wrap = false)
-    {
-        var obj = parent.AddChild(name);
-        obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), position, box);
-        obj.AddComponent(new Label { Text = text, FontSize = size, Color = color, Wrap = wrap });
-    }
+    private static void Text(GameObject parent, string name, string text, float size, Vector2 position, Vector2 box, Color color, bool wrap = false) =>
+        UiBlocks.Text(parent, name, text, UiBlocks.Centre, position, box, size, color, wrap: wrap);
 }

@@ -11,7 +11,7 @@ internal static class MenuArt
 
     public static GameObject Wordmark(GameObject parent, Vector2 anchor)
     {
-        var box = UiKit.Box(parent, "TitleWordmark", anchor, Vector2.Zero, new Vector2(900, 260));
+        var box = UiBlocks.Box(parent, "TitleWordmark", anchor, Vector2.Zero, new Vector2(900, 260));
         var shadow = UiKit.Text(box, "Shadow", "COIL", new Vector2(0.5f, 0.5f), new Vector2(10, -12), new Vector2(900, 260), 250, new Color(0, 0, 0, 120));
         shadow.Shadow = false;
         UiKit.Text(box, "Word", "COIL", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 260), 250, UiKit.Accent);
@@ -21,7 +21,7 @@ internal static class MenuArt
     /// <summary>A snake wriggling across under the wordmark.</summary>
     public static GameObject WavySnake(GameObject parent, Vector2 anchor)
     {
-        var box = UiKit.Box(parent, "TitleSnake", anchor, Vector2.Zero, new Vector2(760, 120));
+        var box = UiBlocks.Box(parent, "TitleSnake", anchor, Vector2.Zero, new Vector2(760, 120));
         for (int i = 0; i < 14; i++)
         {
             float x = -330 + i * 48;
@@ -37,7 +37,7 @@ internal static class MenuArt
     /// <summary>A large coiled snake behind the menu.</summary>
     public static GameObject CoiledSnake(GameObject parent, string name, Vector2 anchor, float scale)
     {
-        var box = UiKit.Box(parent, name, anchor, Vector2.Zero, new Vector2(700, 700));
+        var box = UiBlocks.Box(parent, name, anchor, Vector2.Zero, new Vector2(700, 700));
         int n = 46;
         for (int i = 0; i < n; i++)
         {
@@ -53,7 +53,7 @@ internal static class MenuArt
 
     private static void Dot(GameObject parent, string name, Vector2 position, float size, Color color)
     {
-        var d = UiKit.Box(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+        var d = UiBlocks.Box(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
         d.AddComponent(new Picture { Color = color, Roundness = 0.5f });
     }
 }

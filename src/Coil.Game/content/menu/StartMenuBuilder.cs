@@ -26,7 +26,7 @@ public static class StartMenuBuilder
         });
         var click = controllerObj.AddComponent(new AudioSource { Clip = MenuAudio.Click(), Output = new AudioMixerGroup(sfxMixer, Constants.SFXVolumeKey) });
 
-        var canvas = UiKit.Canvas(scene);
+        var canvas = UiBlocks.Canvas(scene);
         var background = canvas.AddChild("Background");
         background.AddComponent<UiRect>().Stretch();
         background.AddComponent(new Picture { Color = Color.White });
@@ -35,7 +35,7 @@ public static class StartMenuBuilder
         title.SnakeImage = MenuArt.CoiledSnake(canvas, "SnakeImage", new Vector2(0.5f, 0.17f), 1.15f);
         title.SnakeImage.Transform.LocalScale = new Vector3(0.92f, 0.92f, 1);
 
-        title.ForegroundItems = UiKit.Box(canvas, "Foreground", Center, Vector2.Zero, new Vector2(1080, 1920));
+        title.ForegroundItems = UiBlocks.Box(canvas, "Foreground", Center, Vector2.Zero, new Vector2(1080, 1920));
         title.TitleWordmark = MenuArt.Wordmark(title.ForegroundItems, new Vector2(0.5f, 0.86f));
         title.TitleSnake = MenuArt.WavySnake(title.ForegroundItems, new Vector2(0.5f, 0.765f));
 
@@ -117,7 +117,7 @@ public static class StartMenuBuilder
         title.TutorialPanel = panel;
         UiKit.Text(panel, "Heading", "How to play", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 110), 84, UiKit.Accent);
         var frame = UiKit.Panel(panel, "Frame", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(860, 860), new Color(255, 255, 255, 30), 0.04f);
-        var raw = UiKit.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(820, 820));
+        var raw = UiBlocks.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(820, 820));
         var rawImage = raw.AddComponent<TexturePicture>();
         var videoObj = panel.AddChild("Video");
         var video = videoObj.AddComponent<StreamVideo>();

@@ -42,8 +42,8 @@ public static class ProgressionRoomBuilder
             room.SnakeModels.Add(holder);
         }
 
-        var canvas = UiKit.Canvas(scene);
-        room.SnakeSelectPanel = UiKit.Box(canvas, "SnakeSelectPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        var canvas = UiBlocks.Canvas(scene);
+        room.SnakeSelectPanel = UiBlocks.Box(canvas, "SnakeSelectPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
         var panel = room.SnakeSelectPanel;
         UiKit.Text(panel, "Title", "Choose your snake", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1000, 120), 86, UiKit.Accent);
 
@@ -52,7 +52,7 @@ public static class ProgressionRoomBuilder
         {
             int col = k % 4, row = k / 4;
             var pos = new Vector2(-366 + col * 244, 250 - row * 250);
-            var tile = UiKit.Box(grid, "Tile" + k, new Vector2(0.5f, 0.5f), pos, new Vector2(210, 210));
+            var tile = UiBlocks.Box(grid, "Tile" + k, new Vector2(0.5f, 0.5f), pos, new Vector2(210, 210));
             tile.AddComponent(new Picture { Color = room.TileBackgroundImageNormal, Roundness = 0.18f, Outline = new Color(255, 255, 255, 60) });
             int index = k;
             tile.AddComponent<Button>().Clicked += () => room.SelectSnake(index);
@@ -67,7 +67,7 @@ public static class ProgressionRoomBuilder
 
         // The dialog sits over the model stage and leaves the tiles and buttons free: snakes can be
         // chosen, and saved from the local mirror, while the record is unavailable.
-        var retry = UiKit.Box(canvas, "RetryGetProgressionDataDialog", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        var retry = UiBlocks.Box(canvas, "RetryGetProgressionDataDialog", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
         var retryPanel = UiKit.Panel(retry, "Panel", new Vector2(0.5f, 0.81f), Vector2.Zero, new Vector2(860, 360));
         UiKit.Text(retryPanel, "Text", "Your snakes could not be loaded.", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(780, 140), 52);
         UiKit.Button(retryPanel, "Retry", "Retry", new Vector2(0.5f, 0), new Vector2(-190, 100), new Vector2(320, 120), room.GetProgressionData, fontSize: 58);
@@ -82,23 +82,23 @@ public static class ProgressionRoomBuilder
 
     private static void LockedLook(GameObject tile)
     {
-        var locked = UiKit.Box(tile, "Locked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
-        var shackle = UiKit.Box(locked, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(70, 80));
+        var locked = UiBlocks.Box(tile, "Locked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
+        var shackle = UiBlocks.Box(locked, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(70, 80));
         shackle.AddComponent(new Picture { Color = new Color(0, 0, 0, 0), Roundness = 0.5f, Outline = new Color(200, 205, 230) });
-        var body = UiKit.Box(locked, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(96, 74));
+        var body = UiBlocks.Box(locked, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(96, 74));
         body.AddComponent(new Picture { Color = new Color(200, 205, 230), Roundness = 0.2f });
-        var hole = UiKit.Box(body, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 30));
+        var hole = UiBlocks.Box(body, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 30));
         hole.AddComponent(new Picture { Color = new Color(50, 56, 100), Roundness = 0.5f });
     }
 
     private static void AvailableLook(GameObject tile, Color color)
     {
-        var available = UiKit.Box(tile, "Available", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
+        var available = UiBlocks.Box(tile, "Available", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
         var dark = Color.Lerp(color, Color.Black, 0.3f);
         for (int i = 0; i < 6; i++)
         {
             var p = new Vector2(-62 + i * 24, MathF.Sin(i * 1.1f) * 22);
-            var seg = UiKit.Box(available, "Seg" + i, new Vector2(0.5f, 0.5f), p, new Vector2(i == 5 ? 54 : 40, i == 5 ? 54 : 40));
+            var seg = UiBlocks.Box(available, "Seg" + i, new Vector2(0.5f, 0.5f), p, new Vector2(i == 5 ? 54 : 40, i == 5 ? 54 : 40));
             seg.AddComponent(new Picture { Color = i % 2 == 0 ? color : dark, Roundness = 0.5f });
         }
     }

@@ -1,0 +1,46 @@
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Game.Tests;
+
+/// <summary>The real "Game" scene, with or without the bot, drawing from a seeded match sequence.</summary>
+public sealed class AutoplayFixture
+{
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120)
+    {
+        MatchParametersForTests.Set(mapSize, timeLimit);
+        Platform = TestPlatform.Seeded(seed);
+        Platform.PlayerId = 7;
+        Crashes = new TestCrashReporting();
+        Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add) });
+        var services = new GameServices(Platform, Crashes);
+        // Without the bot the scenes are registered as a player's game registers them, with no options.
+        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true });
+        else CoilScenes.RegisterAll(Host.Engine, services);
+        // The match switches the log off when it is created; these runs want to hear every error.
+        Host.Engine.Scenes.SceneLoaded += _ => Host.Engine.Log.Enabled = true;
+        Host.LoadScene(Constants.GameScene);
+        Match = Host.Scene!.FindComponent<MatchController>()!;
+        Snake = Host.Scene.FindComponent<SnakeController>()!;
+        Bot = Host.Scene.FindComponent<AutoplayBot>();
+    }
+
+    public HeadlessHost Host { get; }
+    public TestPlatform Platform { get; }
+    public TestCrashReporting Crashes { get; }
+    public List<string> Log { get; } = new();
+    public MatchController Match { get; }
+    public SnakeController Snake { get; }
+    public AutoplayBot? Bot { get; }
+
+    /// <summary>The direction key the engine published in the frame just run, if any.</summary>
+    public Key DirectionKeyThisFrame()
+    {
+        var input = Host.Engine.Input;
+        foreach (var key in DirectionKeys)
+            if (input.GetKeyDown(key)) return key;
+        return Key.None;
+    }
+
+    public static readonly Key[] DirectionKeys = { Key.Up, Key.Down, Key.Left, Key.Right };
+}
