@@ -86,30 +86,21 @@ public class PauseToggleKeysTests
         Assert.Equal(1f, f.Clock.TimeScale);
     }
 
-    [Fact]
-    public void Escape_on_the_abandon_question_means_no_and_does_not_pause_again()
+    // Escape means No; Enter presses No too, as the focus starts there: a stray key never ends a match.
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void A_key_on_the_abandon_question_means_no_and_does_not_pause_again(Key key)
     {
         var f = PauseFixture.Playing();
         f.Match.AbortGameButtonPressed();
         f.Host.Step();
-        f.Host.PressKey(Key.Escape);
+        f.Host.PressKey(key);
         f.Host.Step();
         Assert.False(f.Match.AbortGameDialog.ActiveSelf);
         Assert.False(f.Match.PauseDialog.ActiveSelf);
         Assert.False(f.Match.gameEnded);
         f.RealSecondsUntil(() => !f.Match.GamePaused, 3);
-    }
-
-    [Fact]
-    public void Enter_on_the_abandon_question_presses_no_where_the_focus_starts()
-    {
-        var f = PauseFixture.Playing();
-        f.Match.AbortGameButtonPressed();
-        f.Host.Step();
-        f.Host.PressKey(Key.Enter);
-        f.Host.Step();
-        Assert.False(f.Match.AbortGameDialog.ActiveSelf);
-        Assert.False(f.Match.gameEnded);
     }
 
     [Fact]
