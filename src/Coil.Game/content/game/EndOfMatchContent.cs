@@ -148,7 +148,7 @@ public static class EndOfMatchContent
         var notice = Box(card, "ItemUnlockedNotificationText", Bottom, new Vector2(0, 330), new Vector2(840, 200));
         match.ItemUnlockedNotificationText = Text(notice, string.Empty, 54, SoftWhite);
         match.ItemUnlockedNotificationText.Wrap = true;
-        var hint = Text(Box(card, "RoomHint", Bottom, new Vector2(0, 200), new Vector2(840, 70)), "Choose it in the snake room: Snakes, in the lobby.", 38, Muted);
+        var hint = Text(Box(card, "RoomHint", Bottom, new Vector2(0, 200), new Vector2(840, 70)), "Choose it in the snake room (Snakes).", 38, Muted);
         hint.Wrap = true;
         var skip = DialogButton(card, "ContinueButton", "Continue", 0, SubmitGreen);
         skip.GameObject.GetComponent<UiRect>()!.Place(Bottom, new Vector2(0, 95), new Vector2(400, 120));
