@@ -37,12 +37,15 @@ public static class CommandLineParser
         var level = WholeNumber<int>("--level", "K", "Level to print with --dump-level (1 = the first level).");
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
         var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
+        var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Watch a replay: its match plays as it was played. P pauses, F changes the speed (x1, x2, x4, x8), Escape quits." };
+        var replaySpeed = WholeNumber<int>("--replay-speed", "N", "Speed a replay starts at: 1, 2, 4 or 8.");
         var remoteConfig = new Option<string?>("--remote-config") { HelpName = "SOURCE", Description = "Remote configuration document: a file path or an http/https URL (overrides COIL_REMOTE_CONFIG)." };
 
         var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
         {
             dataDir, scene, frames, fixedStep, drawEvery, screenshot, screenshotAt, inputScript, trace, windowSize,
             mapSize, timeLimit, seed, matchCode, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
+            replay, replaySpeed,
         };
 
         DesktopOptions? result = null;
@@ -74,6 +77,8 @@ public static class CommandLineParser
                 PlatformFaults = ParseFaults(r.GetValue(faults), problems),
                 SentryDsn = r.GetValue(sentryDsn),
                 RemoteConfig = r.GetValue(remoteConfig),
+                Replay = r.GetValue(replay),
+                ReplaySpeed = ParseReplaySpeed(r.GetValue(replaySpeed), problems),
             };
             return 0;
         });
@@ -153,6 +158,14 @@ public static class CommandLineParser
                 problems.Add($"--screenshot-at wants FRAME:FILE with a positive frame number, not \"{v}\".");
         }
         return list;
+    }
+
+    private static int ParseReplaySpeed(int? speed, List<string> problems)
+    {
+        if (speed is null) return 1;
+        if (speed is 1 or 2 or 4 or 8) return speed.Value;
+        problems.Add($"--replay-speed must be 1, 2, 4 or 8, not {speed}.");
+        return 1;
     }
 
     internal static string? ParseMatchCode(string? text, List<string> problems)

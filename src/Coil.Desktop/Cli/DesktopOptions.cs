@@ -39,4 +39,8 @@ public sealed record DesktopOptions
     public PlatformFaults PlatformFaults { get; init; }
     public string? SentryDsn { get; init; }
     public string? RemoteConfig { get; init; }
+
+    /// <summary>A replay file to watch instead of playing.</summary>
+    public string? Replay { get; init; }
+    public int ReplaySpeed { get; init; } = 1;
 }

@@ -29,6 +29,8 @@ public static class DesktopApp
         }
 
         if (options.DumpLevel) return DumpLevel(options, Console.Out, Log);
+        ReplayData? replay = null;
+        if (options.Replay != null && (replay = WatchedReplay.Load(options.Replay, Log)) == null) return CommandLineParser.UsageError;
 
         RunTrace? trace = null;
         if (options.Trace != null)
@@ -40,7 +42,20 @@ public static class DesktopApp
                 return CommandLineParser.UsageError;
             }
         }
-        using (trace) return Run(options, script, trace, Log);
+        using (trace) return replay != null ? Watch(options, replay, trace, Log) : Run(options, script, trace, Log);
+    }
+
+    /// <summary>Watching touches no data: preferences in memory, no platform, nothing saved.</summary>
+    private static int Watch(DesktopOptions options, ReplayData replay, RunTrace? trace, Action<string> log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fontLoading = FontSet.StartLoading(log);
+        GameEngine? engine = null;
+        using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
+        var host = new DesktopHostServices(log);
+        engine = new GameEngine(new EngineOptions { Preferences = Preferences.InMemory(), Audio = audio, Host = host });
+        var playback = new ReplayPlayback(replay, engine, options.ReplaySpeed);
+        return RunWindow(engine, options, null, trace, audio, host, fontLoading, log, playback.Start, playback);
     }
 
     private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log)
@@ -71,7 +86,18 @@ public static class DesktopApp
             log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
             return CommandLineParser.UsageError;
         }
+        // A match starts through the platform, as from its lobby, so it gets a real match code.
+        void Start()
+        {
+            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
+            else engine.Scenes.SwitchNow(sceneName);
+        }
+        return RunWindow(engine, options, script, trace, audio, host, fontLoading, log, Start, null);
+    }
 
+    private static int RunWindow(GameEngine engine, DesktopOptions options, InputScriptPlayer? script, RunTrace? trace,
+        RaylibAudioDevice audio, DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, Action start, ReplayPlayback? playback)
+    {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
         if (!Raylib.IsWindowReady())
@@ -94,10 +120,8 @@ public static class DesktopApp
             };
             using var fonts = new FontSet(fontLoading, log);
             using var renderer = new FrameRenderer(fonts, labels);
-            // A match starts through the platform, as from its lobby, so it gets a real match code.
-            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
-            else engine.Scenes.SwitchNow(sceneName);
-            new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log).Run();
+            start();
+            new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log) { Playback = playback }.Run();
         }
         finally
         {

@@ -4,24 +4,28 @@ using Coil.Game;
 using Coil.Services.CrashReporting;
 using Coil.Services.Platform;
 using Coil.Services.RemoteConfig;
+using Coil.Services.Replays;
 
 namespace Coil.Desktop;
 
 /// <summary>The outside clients of one run: the local platform, crash reporting, remote configuration.</summary>
 public sealed class DesktopServices : IDisposable
 {
-    private DesktopServices(LocalTournamentPlatform platform, ICrashReportingClient crash, IRemoteConfigClient remote)
+    private DesktopServices(LocalTournamentPlatform platform, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays)
     {
         Platform = platform;
         CrashReporting = crash;
         RemoteConfig = remote;
-        Game = new GameServices(platform, crash) { RemoteConfig = remote };
+        ReplayStore = replays;
+        // A fan-out, so a platform that takes replays with its submissions can join the local store.
+        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(replays) };
     }
 
     public LocalTournamentPlatform Platform { get; }
     public ICrashReportingClient CrashReporting { get; }
     public IRemoteConfigClient RemoteConfig { get; }
     public GameServices Game { get; }
+    public ReplayStore ReplayStore { get; }
 
     public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Action<string> log)
     {
@@ -32,7 +36,13 @@ public sealed class DesktopServices : IDisposable
         platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);
         var remote = RemoteConfigFactory.Create(options.RemoteConfig, null, log);
-        return new DesktopServices(platform, crash, remote);
+        var replays = new ReplayStore(dataDir, e =>
+        {
+            log("could not keep a replay: " + e.Message);
+            CrashReports.Forward(crash, e);
+        });
+        platform.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => ReplayLauncher.Watch(file, log) : null;
+        return new DesktopServices(platform, crash, remote, replays);
     }
 
     /// <summary>
@@ -57,6 +67,7 @@ public sealed class DesktopServices : IDisposable
 
     public void Dispose()
     {
+        ReplayStore.Dispose();
         Platform.Dispose();
         (CrashReporting as IDisposable)?.Dispose();
         (RemoteConfig as IDisposable)?.Dispose();

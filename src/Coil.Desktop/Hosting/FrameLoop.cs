@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Game;
 using Raylib_cs;
 
 namespace Coil.Desktop;
@@ -26,6 +27,7 @@ internal sealed class FrameLoop
     private readonly Action<string> log;
     private readonly List<string> captures = new();
     private int appliedFrameRate = int.MinValue;
+    private long windowFrames;
     private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
@@ -42,6 +44,9 @@ internal sealed class FrameLoop
         this.log = log;
     }
 
+    /// <summary>A replay being watched: it steps the engine instead of the window's input and clock.</summary>
+    public ReplayPlayback? Playback { get; init; }
+
     public void Run()
     {
         bool finalTaken = false;
@@ -50,13 +55,22 @@ internal sealed class FrameLoop
         {
             if (Raylib.WindowShouldClose()) { reason = "window"; break; }
             if (host.QuitRequested || engine.QuitRequested) { reason = "game"; break; }
-            long frame = engine.Clock.FrameCount + 1;
+            // Frames shown; a watched replay may step the engine several times in one.
+            long frame = ++windowFrames;
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);
             var box = CurrentLetterbox();
-            input.Gather(engine, box, frame);
             long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            if (Playback != null)
+            {
+                ReplayKeys.Poll(Playback, host);
+                Playback.ShownFrame();
+            }
+            else
+            {
+                input.Gather(engine, box, frame);
+                engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+            }
             frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
             if (trace != null) TraceKeys(frame);
             script?.FrameEnded(engine.CurrentScene, frame);

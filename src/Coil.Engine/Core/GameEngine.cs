@@ -42,6 +42,9 @@ public sealed class GameEngine
     public IHostServices Host { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>Sees every frame's time and published input (replay recording); null when nobody listens.</summary>
+    public IInputTap? InputTap { get; set; }
+
     /// <summary>Cosmetic randomness only (particles, shakes); nothing that shapes a match uses it.</summary>
     public Random Random { get; }
 
@@ -76,6 +79,7 @@ public sealed class GameEngine
     {
         Clock.Advance(frameMicros);
         Input.BeginFrame();
+        InputTap?.FramePublished(Clock.UnscaledDeltaMicros, Input);
         if (Input.GetKeyDown(Key.Mute))
         {
             Input.ConsumeKey(Key.Mute);

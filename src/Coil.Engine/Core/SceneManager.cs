@@ -40,6 +40,8 @@ public sealed class SceneManager
     {
         if (!builders.TryGetValue(name, out var builder)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
         Current?.Unload();
+        // A tap belongs to the scene that set it; the new scene's builder may set its own.
+        engine.InputTap = null;
         engine.DropDelayedDestroys();
         engine.Scheduler.DropCancelled();
         var scene = new Scene(engine, name);

@@ -78,6 +78,18 @@ public sealed class InputState
     /// <summary>Takes every keyboard key of this frame, as a remap screen does with the key it records.</summary>
     public void ConsumeKeyCodes() => codesNow.Clear();
 
+    /// <summary>The keys pressed down this frame as bits (bit k = <see cref="Key"/> value k).</summary>
+    public int KeysDownMask
+    {
+        get
+        {
+            int mask = 0;
+            for (int k = 0; k < downNow.Length; k++)
+                if (downNow[k]) mask |= 1 << k;
+            return mask;
+        }
+    }
+
     public int TouchCount => touchesNow.Count;
     public Touch GetTouch(int index) => touchesNow[index];
 
@@ -99,6 +111,16 @@ public sealed class InputState
         codesQueued.Add(code);
         QueueKeyDown(Bindings.Lookup(code));
     }
+
+    /// <summary>Queues one press of every key of a <see cref="KeysDownMask"/> value, in key order; bits beyond the key table are ignored.</summary>
+    public void QueueKeysDown(int mask)
+    {
+        for (int k = 1; k < downNow.Length; k++)
+            if ((mask & (1 << k)) != 0) QueueKeyDown((Key)k);
+    }
+
+    /// <summary>Sets whether the window has focus without a focus change (a replay starts as its match did).</summary>
+    public void SetFocusBaseline(bool focused) { HasFocus = focused; focusQueued = null; }
     public void QueueTouch(Touch touch) => touchesQueued.Add(touch);
     public void QueuePointer(PointerEvent e) { pointerQueued.Add(e); pointerQueuedPosition = e.Position; }
     public void QueuePointerMove(Vector2 position) => pointerQueuedPosition = position;

@@ -7,4 +7,13 @@ public sealed record GameOptions
 
     /// <summary>The built-in bot steers the snake in every match (attract mode, demos, soak runs).</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>
+    /// Only what the rules read: no sound is synthesised and nothing records. Re-simulating a
+    /// replay builds the match this way; what it leaves out only shows or sounds.
+    /// </summary>
+    public bool RulesOnly { get; init; }
+
+    /// <summary>The match's parameters when a replay supplies them instead of the platform.</summary>
+    internal MatchSetup? Setup { get; init; }
 }

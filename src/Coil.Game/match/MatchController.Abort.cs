@@ -78,6 +78,7 @@ public sealed partial class MatchController
             CancelScheduled(nameof(UnPauseTimer));
             CancelScheduled(nameof(ClearAnnounceText));
             AnnounceGameOver();
+            ending = MatchEnding.Abandoned;
             GameComplete();
         }
         catch (Exception ex)

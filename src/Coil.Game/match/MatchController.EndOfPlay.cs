@@ -35,10 +35,12 @@ public sealed partial class MatchController
             ShakeCamera();
 
             if (livesLeft > 0) livesLeft -= 1;
+            NoteEvent(MatchEventKind.Death, livesLeft);
             UpdateLifeIndicators();
 
             if (livesLeft <= 0)
             {
+                if (!gameEnded) ending = MatchEnding.LivesLost;
                 AnnounceGameOver();
                 GameComplete();
                 return;
@@ -87,6 +89,7 @@ public sealed partial class MatchController
             {
                 LogCrashReportException(ex);
             }
+            ending = MatchEnding.TimeUp;
             GameComplete();
         }
         catch (Exception ex)
@@ -115,6 +118,8 @@ public sealed partial class MatchController
             }
 
             gameEnded = true;
+            if (ending == MatchEnding.None) ending = MatchEnding.LivesLost;
+            NoteEvent(MatchEventKind.End, (int)ending, score);
             CancelScheduled("DecrementTimer");
             // Time can run out between a level clear and the next level's release; neither may follow the end.
             CancelScheduled(StartNewLevel);
@@ -126,6 +131,7 @@ public sealed partial class MatchController
             }
             snakeController.Die();
             Schedule(ResetMap, ResetMapAfterEnd);
+            HandOverReplay();
             GetProgressionData();
         }
         catch (Exception ex)

@@ -18,12 +18,8 @@ public sealed partial class MatchController
     internal void ApplyMapSizeHeadless(int mapSizeNumber, Engine.GameObject ground, Engine.GameObject wall)
     {
         mapSize = mapSizeNumber > 0 ? unchecked((MapSize)(byte)mapSizeNumber) : Constants.DefaultMapSize;
-        (mapWidth, mapHeight) = mapSize switch
-        {
-            MapSize.Small => (Constants.SmallMapWidth, Constants.SmallMapHeight),
-            MapSize.Large => (Constants.LargeMapWidth, Constants.LargeMapHeight),
-            _ => (Constants.MediumMapWidth, Constants.MediumMapHeight),
-        };
+        var facts = MapSizeTable.Of(mapSize);
+        (mapWidth, mapHeight) = (facts.Width, facts.Height);
         GroundObject = ground;
         WallObject = wall;
     }

@@ -23,15 +23,6 @@ public sealed partial class MatchController
         }
     }
 
-    private readonly record struct MapSizeSettings(int Width, int Height, float CameraSize, float StepSecs, float SmoothSpeed, int Growth);
-
-    private static readonly MapSizeSettings SmallSettings = new(Constants.SmallMapWidth, Constants.SmallMapHeight,
-        Constants.SmallMapCameraOrthographicSize, Constants.SnakeSpeedEveryXSecsEasy, Constants.SnakeSmoothMoveSpeedEasy, Constants.SnakeSegmentLengthIncreaseEasy);
-    private static readonly MapSizeSettings MediumSettings = new(Constants.MediumMapWidth, Constants.MediumMapHeight,
-        Constants.MediumMapCameraOrthographicSize, Constants.SnakeSpeedEveryXSecsMedium, Constants.SnakeSmoothMoveSpeedMedium, Constants.SnakeSegmentLengthIncreaseMedium);
-    private static readonly MapSizeSettings LargeSettings = new(Constants.LargeMapWidth, Constants.LargeMapHeight,
-        Constants.LargeMapCameraOrthographicSize, Constants.SnakeSpeedEveryXSecsFast, Constants.SnakeSmoothMoveSpeedFast, Constants.SnakeSegmentLengthIncreaseHard);
-
     /// <summary>Shows the ground and walls of the map size and sets grid, camera and snake speed as one set.</summary>
     private void ApplyMapSize()
     {
@@ -42,12 +33,13 @@ public sealed partial class MatchController
         GroundLargeObject.SetActive(false);
         WallLargeObject.SetActive(false);
 
-        var (ground, wall, s) = mapSize switch
+        var (ground, wall) = mapSize switch
         {
-            MapSize.Small => (GroundSmallObject, WallSmallObject, SmallSettings),
-            MapSize.Large => (GroundLargeObject, WallLargeObject, LargeSettings),
-            _ => (GroundMediumObject, WallMediumObject, MediumSettings),
+            MapSize.Small => (GroundSmallObject, WallSmallObject),
+            MapSize.Large => (GroundLargeObject, WallLargeObject),
+            _ => (GroundMediumObject, WallMediumObject),
         };
+        var s = MapSizeTable.Of(mapSize);
         ground.SetActive(true);
         wall.SetActive(true);
         GroundObject = ground;
@@ -55,7 +47,7 @@ public sealed partial class MatchController
         mapWidth = s.Width;
         mapHeight = s.Height;
         MainCamera.OrthographicSize = s.CameraSize;
-        snakeController.SetSnakeSpeed(s.StepSecs, s.SmoothSpeed);
+        snakeController.SetSnakeSpeed(s.StepSeconds, s.SmoothSpeed);
         SnakeSegmentLengthIncrease = s.Growth;
     }
 
@@ -82,6 +74,7 @@ public sealed partial class MatchController
 
         var (rocks, special) = DrawObstacleCounts();
         SetupMap(rocks, special);
+        NoteEvent(MatchEventKind.Level, (int)LevelType, totalLevelFruitCount);
     }
 
     /// <summary>Lays out the next level of the order and counts it down.</summary>

@@ -7,7 +7,6 @@ namespace Coil.Game;
 public sealed partial class MatchController
 {
     private const int QuotaPerFruitKind = 7;
-    private const int ObstacleMargin = 2;
 
     // Quotas of the level being built: kinds in insertion order, counts indexed by enum value.
     internal readonly List<Fruits> fruitSubset = new(6);
@@ -15,15 +14,10 @@ public sealed partial class MatchController
     internal readonly List<Gems> gemSubset = new(3);
     internal readonly int[] gemSubsetCounts = new int[4];
 
-    // Scratch state reused by every SetupMap run, so laying out a level allocates little.
-    private readonly List<GridCell> candidateCells = new(2048);
-    private readonly List<Fruits> fruitKinds = new(6);
-    private readonly List<Gems> gemKinds = new(3);
-    private byte[] occupancy = Array.Empty<byte>();
+    // Reused by every SetupMap run, so laying out a level allocates little.
+    private readonly LevelPlacer placer = new();
+    private Func<int, int>? drawIndex;
     private readonly Dictionary<Template, ObstacleFootprint> footprints = new();
-
-    [Flags]
-    private enum Occupant : byte { None = 0, Rock = 1, Special = 2, Gem = 4, Fruit = 8 }
 
     /// <summary>Footprint of an obstacle template as its <see cref="ObstacleAttributes"/> declares it.</summary>
     internal readonly record struct ObstacleFootprint(int Width, int Height, Vector3 AnchorPosition);
@@ -68,25 +62,9 @@ public sealed partial class MatchController
         gemSubset.Clear();
         Array.Clear(fruitSubsetCounts);
         Array.Clear(gemSubsetCounts);
-        byte size = (byte)mapSize;
-        AddFruitQuota(Fruits.Apple);
-        AddFruitQuota(Fruits.Pear);
-        AddFruitQuota(Fruits.Watermelon);
-        AddFruitQuota(Fruits.Peach);
-        if (size >= 2) AddFruitQuota(Fruits.Avocado);
-        if (size >= 3) AddFruitQuota(Fruits.Cherry);
-        switch (mapSize)
-        {
-            case MapSize.Small:
-                AddGemQuota(Gems.Immortality);
-                break;
-            case MapSize.Medium:
-            case MapSize.Large:
-                AddGemQuota(Gems.Immortality);
-                AddGemQuota(Gems.Shrink);
-                AddGemQuota(Gems.MoreTime);
-                break;
-        }
+        var facts = MapSizeTable.Of(mapSize);
+        for (int i = 0; i < facts.FruitKinds; i++) AddFruitQuota(MapSizeTable.FruitOrder[i]);
+        for (int i = 0; i < facts.Gems.Count; i++) AddGemQuota(facts.Gems[i]);
     }
 
     private void AddFruitQuota(Fruits kind)
@@ -104,49 +82,43 @@ public sealed partial class MatchController
     /// <summary>Rock count, then special count; sizes other than Small, Medium and Large draw nothing.</summary>
     internal (int Rocks, int Special) DrawObstacleCounts()
     {
-        (int lo, int hi) = mapSize switch
-        {
-            MapSize.Small => (2, 4),
-            MapSize.Medium => (3, 5),
-            MapSize.Large => (5, 8),
-            _ => (0, 0),
-        };
+        var facts = MapSizeTable.Of(mapSize);
+        int lo = facts.ObstaclesMin, hi = facts.ObstaclesMax;
         if (hi == 0) return (0, 0);
         int rocks = Platform.RandomRange(lo, hi);
         int special = Platform.RandomRange(lo, hi);
         return (rocks, special);
     }
 
-    /// <summary>Lays out the level from the quotas of <see cref="BuildLevelQuotas"/>; consumes them.</summary>
+    /// <summary>
+    /// Lays out the level from the quotas of <see cref="BuildLevelQuotas"/> (and consumes them):
+    /// the placer decides every position, then the objects are made in the order they were placed.
+    /// </summary>
     internal void SetupMap(int numRockObstacles, int numSpecialObstacles)
     {
         try
         {
-            PrepareOccupancy();
+            placer.Reset(mapWidth, mapHeight);
+            foreach (var cell in rockObstaclePositions.Keys) placer.Occupy(cell, LevelPlacer.Occupant.Rock);
+            foreach (var cell in specialObstaclePositions.Keys) placer.Occupy(cell, LevelPlacer.Occupant.Special);
+            foreach (var cell in gemPositions.Keys) placer.Occupy(cell, LevelPlacer.Occupant.Gem);
+            foreach (var cell in fruitPositions.Keys) placer.Occupy(cell, LevelPlacer.Occupant.Fruit);
 
-            FillCandidates(4, ObstacleCandidateFilter.OutsideCross);
             ApplyLevelMaterials();
             originalWallColor = WallMaterial()?.Color ?? originalWallColor;
 
-            if (LevelType is >= LevelTypes.Desert and <= LevelTypes.Snow)
-                PlaceObstacles(LevelType == LevelTypes.Snow ? IceRockTemplates : RockTemplates, numRockObstacles,
-                    rockObstaclePositions, rockObstacleObjects, Occupant.Rock, Occupant.Rock);
+            placer.Place(LevelType, Footprints(), numRockObstacles, numSpecialObstacles,
+                fruitSubset, fruitSubsetCounts, gemSubset, gemSubsetCounts, drawIndex ??= Draw);
 
-            var special = SpecialTemplates(LevelType);
-            if (special != null)
-            {
-                FillCandidates(4, ObstacleCandidateFilter.NoRock);
-                PlaceObstacles(special, numSpecialObstacles, specialObstaclePositions, specialObstacleObjects,
-                    Occupant.Special, Occupant.Rock | Occupant.Special);
-            }
+            var rockTemplates = LevelType == LevelTypes.Snow ? IceRockTemplates : RockTemplates;
+            CreateObstacles(placer.Rocks, rockTemplates, rockObstaclePositions, rockObstacleObjects);
+            if (SpecialTemplates(LevelType) is { } special) CreateObstacles(placer.Specials, special, specialObstaclePositions, specialObstacleObjects);
 
-            FillCandidates(1, ObstacleCandidateFilter.NoObstacle);
-            PlaceGems();
+            foreach (var (cell, gem) in placer.Gems) gemPositions[cell] = gem;
             foreach (var (cell, gem) in gemPositions)
                 gemObjects[cell] = Scene.Instantiate(GemTemplates[(int)gem - 1], cell.ToWorld());
 
-            FillCandidates(1, ObstacleCandidateFilter.NoObstacleNoGem);
-            PlaceFruit();
+            foreach (var (cell, fruit) in placer.Fruit) fruitPositions[cell] = fruit;
             foreach (var (cell, fruit) in fruitPositions)
             {
                 fruitObjects[cell] = Scene.Instantiate(FruitTemplates[(int)fruit - 1], cell.ToWorld());
@@ -169,6 +141,32 @@ public sealed partial class MatchController
         LevelTypes.Snow => WaterTemplates,
         _ => null,
     };
+
+    /// <summary>Every covered cell points at its obstacle's anchor; the object sits at the anchor plus its offset.</summary>
+    private void CreateObstacles(List<ObstaclePlacement> placed, List<Template> templates, Dictionary<GridCell, GridCell> positions,
+        Dictionary<GridCell, GameObject> objects)
+    {
+        foreach (var (c, t) in placed)
+        {
+            var template = templates[t];
+            var fp = FootprintOf(template);
+            for (int x = c.X; x < c.X + fp.Width; x++)
+                for (int y = c.Y; y < c.Y + fp.Height; y++)
+                    positions[new GridCell(x, y)] = c;
+            var at = new Vector3(fp.AnchorPosition.X + c.X, fp.AnchorPosition.Y, fp.AnchorPosition.Z + c.Y);
+            objects[c] = Scene.Instantiate(template, at);
+        }
+    }
+
+    private LevelFootprints Footprints() => new(FootprintsOf(RockTemplates), FootprintsOf(IceRockTemplates), FootprintsOf(CactusTemplates),
+        FootprintsOf(LavaTemplates), FootprintsOf(SlimeTemplates), FootprintsOf(WaterTemplates));
+
+    private ObstacleFootprint[] FootprintsOf(List<Template> templates)
+    {
+        var result = new ObstacleFootprint[templates.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = FootprintOf(templates[i]);
+        return result;
+    }
 
     private void ApplyLevelMaterials()
     {
@@ -195,139 +193,8 @@ public sealed partial class MatchController
     /// <summary>The material the wall is drawn with; every wall piece shares it.</summary>
     private Material? WallMaterial() => WallObject?.GetComponentInChildren<ShapeView>()?.Material;
 
-    private enum ObstacleCandidateFilter : byte { OutsideCross, NoRock, NoObstacle, NoObstacleNoGem }
-
-    private bool InCentralCross(int x, int y) =>
-        Math.Abs(x - mapWidth / 2) <= 3 || Math.Abs(y - mapHeight / 2) <= 3;
-
-    /// <summary>Cells inset by <paramref name="inset"/> from the edge, x ascending then y ascending.</summary>
-    private void FillCandidates(int inset, ObstacleCandidateFilter filter)
-    {
-        candidateCells.Clear();
-        var excluded = filter switch
-        {
-            ObstacleCandidateFilter.NoRock => Occupant.Rock,
-            ObstacleCandidateFilter.NoObstacle => Occupant.Rock | Occupant.Special,
-            ObstacleCandidateFilter.NoObstacleNoGem => Occupant.Rock | Occupant.Special | Occupant.Gem,
-            _ => Occupant.None,
-        };
-        for (int x = inset; x <= mapWidth - 1 - inset; x++)
-            for (int y = inset; y <= mapHeight - 1 - inset; y++)
-            {
-                if (InCentralCross(x, y)) continue;
-                if (excluded != Occupant.None && ((Occupant)occupancy[y * mapWidth + x] & excluded) != 0) continue;
-                candidateCells.Add(new GridCell(x, y));
-            }
-    }
-
-    /// <summary>Mirrors the position maps in a flat grid so the window tests are array reads.</summary>
-    private void PrepareOccupancy()
-    {
-        int cells = Math.Max(0, mapWidth) * Math.Max(0, mapHeight);
-        if (occupancy.Length < cells) occupancy = new byte[cells];
-        else Array.Clear(occupancy, 0, cells);
-        foreach (var cell in rockObstaclePositions.Keys) Mark(cell, Occupant.Rock);
-        foreach (var cell in specialObstaclePositions.Keys) Mark(cell, Occupant.Special);
-        foreach (var cell in gemPositions.Keys) Mark(cell, Occupant.Gem);
-        foreach (var cell in fruitPositions.Keys) Mark(cell, Occupant.Fruit);
-    }
-
-    private void Mark(GridCell cell, Occupant what)
-    {
-        if ((uint)cell.X < (uint)mapWidth && (uint)cell.Y < (uint)mapHeight) occupancy[cell.Y * mapWidth + cell.X] |= (byte)what;
-    }
-
-    /// <summary>True when a cell of the window (bounds included) holds any of <paramref name="what"/>.</summary>
-    private bool WindowHolds(int x0, int y0, int x1, int y1, Occupant what)
-    {
-        x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0);
-        x1 = Math.Min(x1, mapWidth - 1); y1 = Math.Min(y1, mapHeight - 1);
-        byte mask = (byte)what;
-        for (int y = y0; y <= y1; y++)
-        {
-            int row = y * mapWidth;
-            for (int x = x0; x <= x1; x++)
-                if ((occupancy[row + x] & mask) != 0) return true;
-        }
-        return false;
-    }
-
-    private void PlaceObstacles(List<Template> templates, int target, Dictionary<GridCell, GridCell> positions,
-        Dictionary<GridCell, GameObject> objects, Occupant kind, Occupant blocking)
-    {
-        int placed = 0;
-        while (placed < target && candidateCells.Count > 0)
-        {
-            int i = Draw(candidateCells.Count);
-            int t = Draw(templates.Count);
-            var c = candidateCells[i];
-            var template = templates[t];
-            var fp = FootprintOf(template);
-            if (!WindowHolds(c.X - ObstacleMargin, c.Y - ObstacleMargin, c.X + fp.Width + ObstacleMargin - 1,
-                    c.Y + fp.Height + ObstacleMargin - 1, blocking))
-            {
-                for (int x = c.X; x < c.X + fp.Width; x++)
-                    for (int y = c.Y; y < c.Y + fp.Height; y++)
-                    {
-                        var covered = new GridCell(x, y);
-                        positions[covered] = c;
-                        Mark(covered, kind);
-                    }
-                var at = new Vector3(fp.AnchorPosition.X + c.X, fp.AnchorPosition.Y, fp.AnchorPosition.Z + c.Y);
-                objects[c] = Scene.Instantiate(template, at);
-                placed += 1;
-            }
-            candidateCells.RemoveAt(i);
-        }
-    }
-
-    private void PlaceGems()
-    {
-        gemKinds.Clear();
-        gemKinds.AddRange(gemSubset);
-        while (gemKinds.Count > 0 && candidateCells.Count > 0)
-        {
-            int i = Draw(candidateCells.Count);
-            int k = Draw(gemKinds.Count);
-            var c = candidateCells[i];
-            var g = gemKinds[k];
-            if (!SpacingWindowHolds(c, Occupant.Rock | Occupant.Special | Occupant.Gem))
-            {
-                gemPositions[c] = g;
-                Mark(c, Occupant.Gem);
-                gemSubsetCounts[(int)g] -= 1;
-                if (gemSubsetCounts[(int)g] < 1) gemKinds.RemoveAt(k);
-            }
-            candidateCells.RemoveAt(i);
-        }
-    }
-
-    private void PlaceFruit()
-    {
-        fruitKinds.Clear();
-        fruitKinds.AddRange(fruitSubset);
-        while (fruitKinds.Count > 0 && candidateCells.Count > 0)
-        {
-            int i = Draw(candidateCells.Count);
-            int k = Draw(fruitKinds.Count);
-            var c = candidateCells[i];
-            var f = fruitKinds[k];
-            if (!SpacingWindowHolds(c, Occupant.Fruit | Occupant.Rock | Occupant.Special | Occupant.Gem))
-            {
-                fruitPositions[c] = f;
-                Mark(c, Occupant.Fruit);
-                fruitSubsetCounts[(int)f] -= 1;
-                if (fruitSubsetCounts[(int)f] < 1) fruitKinds.RemoveAt(k);
-            }
-            candidateCells.RemoveAt(i);
-        }
-    }
-
     /// <summary>An index in [0, count) from the shared sequence; an answer outside it is pulled back in.</summary>
     private int Draw(int count) => Math.Clamp(Platform.RandomRange(0, count), 0, Math.Max(0, count - 1));
-
-    /// <summary>The six-by-six window from three cells below to two above the candidate on both axes.</summary>
-    private bool SpacingWindowHolds(GridCell c, Occupant what) => WindowHolds(c.X - 3, c.Y - 3, c.X + 2, c.Y + 2, what);
 
     /// <summary>
     /// The footprint a template declares, read once per template from a probe copy. A width or height

@@ -24,12 +24,7 @@ public sealed partial class MatchController
 
         ApplyVolumesFromPlatform();
 
-        try
-        {
-            timeSeconds = TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit;
-            // Kept in one byte as the platform passes it; only ≤ 0 falls back to the default.
-            mapSize = TournamentGameController.MapSize > 0 ? unchecked((MapSize)(byte)TournamentGameController.MapSize) : Constants.DefaultMapSize;
-        }
+        try { ReadMatchParameters(); }
         catch (Exception ex) { LogCrashReportException(ex); }
 
         try
@@ -40,12 +35,12 @@ public sealed partial class MatchController
 
         try
         {
-            isCashGame = TournamentGameController.CashGame;
             livesLeft = Constants.DefaultNumLives;
             score = 0;
             numX2Combos = numX3Combos = numX4Combos = numX5Combos = numX6Combos = numX7Combos = 0;
             numLevelsCleared = 0;
             SetSelectedSnake();
+            BeginRecording();
             DrawLevelOrder();
             ApplyMapSize();
             CentreCameraOverGround();
@@ -73,26 +68,33 @@ public sealed partial class MatchController
     /// <summary>The player's stored choice, unless it belongs to another player or is out of range.</summary>
     internal void SetSelectedSnake()
     {
-        try
+        int chosen = Setup?.Snake ?? SelectedSnakeIndex;
+        if (Setup == null)
         {
-            int stored = Engine.Preferences.GetInt(Constants.SelectedSnakeIndexKey, 0);
-            string savedPlayer = Engine.Preferences.GetString(Constants.LastSavedPlayerID, string.Empty);
-            // Decided before it is taken, so a failed player check never uses another player's choice.
-            SelectedSnakeIndex = savedPlayer == Platform.CurrentPlayerId.ToString(CultureInfo.InvariantCulture) ? stored : 0;
+            try
+            {
+                int stored = Engine.Preferences.GetInt(Constants.SelectedSnakeIndexKey, 0);
+                string savedPlayer = Engine.Preferences.GetString(Constants.LastSavedPlayerID, string.Empty);
+                // Decided before it is taken, so a failed player check never uses another player's choice.
+                chosen = savedPlayer == Platform.CurrentPlayerId.ToString(CultureInfo.InvariantCulture) ? stored : 0;
+            }
+            catch (Exception ex) { LogAndReport(ex); }
         }
-        catch (Exception ex) { LogAndReport(ex); }
 
-        if (SelectedSnakeIndex < 0 || SelectedSnakeIndex >= Constants.SnakeCount) SelectedSnakeIndex = 0;
+        if (chosen < 0 || chosen >= Constants.SnakeCount) chosen = 0;
+        snakeIndex = chosen;
+        // A re-simulation may run beside others on other threads: it keeps its choice to itself.
+        if (Setup == null) SelectedSnakeIndex = chosen;
 
         for (int l = 0; l < SnakeLives.Count; l++)
         {
             try
             {
                 var indicator = SnakeLives[l];
-                indicator.GetChild(SelectedSnakeIndex).SetActive(true);
+                indicator.GetChild(snakeIndex).SetActive(true);
                 for (int i = 0; i < ItemUnlockedPanelSnakeModels.Count; i++)
                 {
-                    if (i == SelectedSnakeIndex) continue;
+                    if (i == snakeIndex) continue;
                     try { indicator.GetChild(i).SetActive(false); }
                     catch (Exception ex) { LogAndReport(ex); }
                 }

@@ -14,6 +14,7 @@ public sealed partial class MatchController
     {
         try
         {
+            NoteEvent(MatchEventKind.Step, pos.X, pos.Y);
             bool immortal = snakeController.CheckImmortal();
             if (pos.X < 0 || pos.Y < 0 || pos.X >= mapWidth || pos.Y >= mapHeight)
             {
@@ -43,6 +44,7 @@ public sealed partial class MatchController
 
     private void TakeGem(GridCell pos, Gems gem)
     {
+        NoteEvent(MatchEventKind.Gem, (int)gem);
         try
         {
             gemPositions.Remove(pos);
@@ -103,6 +105,7 @@ public sealed partial class MatchController
     internal void UpdateScore(int adjustBy)
     {
         score += adjustBy;
+        NoteEvent(MatchEventKind.Score, score);
         RefreshScoreText();
     }
 }

@@ -19,6 +19,7 @@ public sealed partial class MatchController
                 return;
             }
             timeSeconds -= 1;
+            NoteEvent(MatchEventKind.Tick, timeSeconds);
             RefreshTimeText();
         }
         catch (Exception ex) { LogCrashReportException(ex); }

@@ -11,6 +11,9 @@ public sealed partial class MatchController : Behaviour
     /// <summary>Selection index of the snake used in the match, shared by the whole application.</summary>
     public static int SelectedSnakeIndex;
 
+    /// <summary>The snake of this match (the shared choice above, or a replay's own).</summary>
+    internal int snakeIndex;
+
     // Collaborators
     public GameServices Services = null!;
     public SnakeController snakeController = null!;

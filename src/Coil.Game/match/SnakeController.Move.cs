@@ -84,7 +84,7 @@ public sealed partial class SnakeController
     {
         if (matchController == null || matchController.GamePaused) return;
         if (isMoving) ReadInput();
-        Glide(Clock.DeltaTime);
+        if (!RulesOnly) Glide(Clock.DeltaTime);
     }
 
     private void ReadInput()

@@ -13,6 +13,9 @@ public sealed partial class SnakeController : Behaviour
 
     public MatchController matchController = null!;
 
+    /// <summary>Set in a re-simulation: the cells move, the segments are not glided after them (nobody sees them).</summary>
+    internal bool RulesOnly;
+
     public List<Template> SnakeHeadTemplates = new();
     public List<Template> SnakeSegment1Templates = new();
     public List<Template> SnakeSegment2Templates = new();
@@ -62,7 +65,7 @@ public sealed partial class SnakeController : Behaviour
             isMoving = false;
             CancelScheduled(Blink);
 
-            ChooseTemplates(MatchController.SelectedSnakeIndex);
+            ChooseTemplates(matchController.snakeIndex);
 
             InputDirectionQueue.Clear();
             LastInputDirection = Direction.Up;

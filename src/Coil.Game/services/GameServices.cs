@@ -22,4 +22,7 @@ public sealed class GameServices
 
     /// <summary>Where finished matches' replays go; null when nothing keeps them.</summary>
     public IReplaySink? Replays { get; set; }
+
+    /// <summary>The match the platform began last (its code names the replay); null before the first.</summary>
+    public TournamentMatch? CurrentMatch { get; set; }
 }

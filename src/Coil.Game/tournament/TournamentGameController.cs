@@ -26,6 +26,7 @@ public sealed class TournamentGameController : ITournamentCallbacks
 
     public void OnMatchWillBegin(TournamentMatch match)
     {
+        services.CurrentMatch = match;
         var parameters = match?.GameParameters;
         if (parameters == null)
         {

@@ -83,6 +83,12 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     /// <summary>The match code now being played, or null.</summary>
     public string? CurrentMatchCode => currentMatch?.Code;
 
+    /// <summary>
+    /// Finds the player's own replay of a match (code, player id) and returns what opens it, or
+    /// null when there is none; the results screen offers Watch only then.
+    /// </summary>
+    public Func<string, ulong, Action?>? OwnReplay { get; set; }
+
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
     public void RegisterMusic(string name, AudioClip clip)
     {

@@ -14,7 +14,8 @@ public sealed class PlatformResultsScreen : Behaviour
     internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
     internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
-    internal Button PlayAgainButton = null!, LobbyButton = null!;
+    internal Button PlayAgainButton = null!, LobbyButton = null!, WatchButton = null!;
+    private Action? watchReplay;
     public MatchResults? Results { get; private set; }
 
     public static void Build(Scene scene, LocalTournamentPlatform platform)
@@ -32,6 +33,8 @@ public sealed class PlatformResultsScreen : Behaviour
         var top = PlatformUi.Top;
         PlatformUi.Text(canvas, "Title", "Match results", 92, top, new Vector2(0, -120), new Vector2(1000, 130), PlatformUi.Accent);
         CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
+        WatchButton = PlatformUi.Button(canvas, "WatchButton", "Watch the replay", top, new Vector2(0, -1862), new Vector2(520, 86), PlatformUi.Plain, () => watchReplay?.Invoke(), 40);
+        WatchButton.GameObject.SetActive(false);
 
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
         PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 50), PlatformUi.Muted);
@@ -78,6 +81,8 @@ public sealed class PlatformResultsScreen : Behaviour
             return;
         }
         CodeText.Text = "Match " + results.MatchCode;
+        watchReplay = Platform.OwnReplay?.Invoke(results.MatchCode, Platform.CurrentPlayerId);
+        WatchButton.GameObject.SetActive(watchReplay != null);
         ScoreText.Text = results.Score.ToString("N0", CultureInfo.InvariantCulture);
         NoteText.Text = results.Recorded ? string.Empty : "This score could not be recorded.";
         BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : "No recorded score yet";

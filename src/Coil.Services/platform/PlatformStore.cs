@@ -12,7 +12,7 @@ namespace Coil.Services.Platform;
 public sealed class PlatformStore : IDisposable
 {
     public const string FileName = "platform.db";
-    public const int MaxNameLength = 24;
+    public const int MaxNameLength = PlayerName.MaxLength;
     internal const int SchemaVersion = 1;
 
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
@@ -187,14 +187,8 @@ public sealed class PlatformStore : IDisposable
 
     private static ulong FromDb(long id) => unchecked((ulong)id);
 
-    /// <summary>Letters, digits, spaces and simple punctuation; trimmed and cut to the limit.</summary>
-    public static string CleanName(string? name)
-    {
-        var chars = (name ?? string.Empty).Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '.').ToArray();
-        string clean = new string(chars).Trim();
-        if (clean.Length > MaxNameLength) clean = clean[..MaxNameLength].TrimEnd();
-        return clean.Length == 0 ? "Player" : clean;
-    }
+    /// <summary>The name as every platform cleans it (<see cref="PlayerName.Clean"/>).</summary>
+    public static string CleanName(string? name) => PlayerName.Clean(name);
 
     // Players
 

@@ -13,7 +13,12 @@ public sealed class AutoplayFixture
         Platform.PlayerId = 7;
         Crashes = new TestCrashReporting();
         Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add) });
-        var services = new GameServices(Platform, Crashes);
+        // The seed's digits are its match code, so the match's replay names the same sequence.
+        var services = new GameServices(Platform, Crashes)
+        {
+            CurrentMatch = new TournamentMatch(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
+            Replays = Replays,
+        };
         // Without the bot the scenes are registered as a player's game registers them, with no options.
         if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true });
         else CoilScenes.RegisterAll(Host.Engine, services);
@@ -26,6 +31,7 @@ public sealed class AutoplayFixture
     }
 
     public HeadlessHost Host { get; }
+    public CapturingReplaySink Replays { get; } = new();
     public TestPlatform Platform { get; }
     public TestCrashReporting Crashes { get; }
     public List<string> Log { get; } = new();

@@ -121,10 +121,10 @@ public sealed class SnakeLifeTests
     public void An_unknown_snake_index_falls_back_to_the_first_snake()
     {
         var f = MatchFixture.Start();
-        MatchController.SelectedSnakeIndex = 40;
+        f.Match.snakeIndex = 40;
         f.Snake.ResetSnake();
         Assert.Equal("MeadowHead", f.Snake.SegmentObject(0).Name);
-        MatchController.SelectedSnakeIndex = 11;
+        f.Match.snakeIndex = 11;
         f.Snake.ResetSnake();
         Assert.Equal("RainbowHead", f.Snake.SegmentObject(0).Name);
     }

@@ -132,6 +132,34 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
+    public void Results_offer_watch_only_for_a_match_with_the_players_own_replay()
+    {
+        var asked = new List<(string Code, ulong Player)>();
+        int watched = 0;
+        f.Platform.OwnReplay = (code, player) =>
+        {
+            asked.Add((code, player));
+            return asked.Count == 1 ? () => watched++ : null;
+        };
+        Click(lobby.EnterButton);
+        Assert.Equal("ok", f.Submit(42));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var results = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.True(results.WatchButton.GameObject.ActiveSelf);
+        Assert.Equal((f.Receiver.Matches[0].MatchCode, f.Platform.CurrentPlayerId), asked[0]);
+        Click(results.WatchButton);
+        Assert.Equal(1, watched);
+
+        // The next match has no replay: no Watch.
+        Click(results.PlayAgainButton);
+        Assert.Equal("ok", f.Submit(43));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        Assert.False(f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.WatchButton.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_snake_room_opened_from_the_lobby_returns_to_the_lobby_not_to_older_results()
     {
         Click(lobby.EnterButton);

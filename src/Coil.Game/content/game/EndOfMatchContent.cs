@@ -23,7 +23,7 @@ public static class EndOfMatchContent
         new(120, 220, 255), new(110, 240, 150), new(255, 230, 90), new(255, 170, 60), new(255, 100, 120), new(220, 120, 255),
     };
 
-    public static void Build(MatchController match, GameObject hudCanvas, Scene scene)
+    public static void Build(MatchController match, GameObject hudCanvas, Scene scene, bool withSounds = true)
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(hudCanvas);
@@ -36,7 +36,7 @@ public static class EndOfMatchContent
         BuildLoadingPanel(match, root);
         BuildItemUnlockedPanel(match, root);
         BuildRetryDialog(match, root);
-        BuildSounds(match, scene);
+        if (withSounds) BuildSounds(match, scene);
     }
 
     // Summary

@@ -17,7 +17,7 @@ public static class GameHud
 
         c.ScoreText = Text(canvasObj, "ScoreText", new Vector2(0, 1), new Vector2(40, -80), new Vector2(230, 110), 76, TextAlign.Left, "0");
         c.ScoreText.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        c.TimeText = Text(canvasObj, "TimeText", new Vector2(1, 1), new Vector2(-40, -80), new Vector2(320, 110), 76, TextAlign.Right, MatchController.FormatTime(InitialTime()));
+        c.TimeText = Text(canvasObj, "TimeText", new Vector2(1, 1), new Vector2(-40, -80), new Vector2(320, 110), 76, TextAlign.Right, MatchController.FormatTime(InitialTime(c)));
         c.TimeText.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
         c.AnnounceText = Text(canvasObj, "AnnounceText", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(1000, 300), 200, TextAlign.Center, "");
         c.NotificationText = Text(canvasObj, "NotificationText", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(1000, 160), 84, TextAlign.Center, "");
@@ -40,8 +40,8 @@ public static class GameHud
     }
 
     /// <summary>The clock shows the match's full time until its first tick.</summary>
-    private static int InitialTime() =>
-        TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit;
+    private static int InitialTime(MatchController c) =>
+        c.Setup?.TimeLimit ?? (TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit);
 
     private static Label Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlign align, string text) =>
         UiBlocks.Text(parent, name, text, anchor, position, size, fontSize, Color.White, align);

@@ -23,16 +23,6 @@ public static class GamePalette
         Color.FromHex(0xFF7AD9), Color.FromHex(0xFFB238), Color.FromHex(0xFF4B4B),
     };
 
-    public static void ApplyColours(MatchController c)
-    {
-        c.ComboColors = new List<Color>(Combo);
-        c.TimesUpColor = Color.FromHex(0xFFD23F);
-        c.LevelClearedColor = Color.FromHex(0x7CFC6A);
-        c.YouDiedColor = Color.FromHex(0xFF5A5A);
-        c.CycleColor1 = Color.FromHex(0xFF5A5A);
-        c.CycleColor2 = Color.FromHex(0xFFB238);
-        c.CycleColor3 = Color.FromHex(0xFFF05A);
-        c.CycleColor4 = Color.FromHex(0x5AFF8C);
-        c.CycleColor5 = Color.FromHex(0x5AC8FF);
-    }
+    /// <summary>The combo colours; the level content brings the announcement and tint colours.</summary>
+    public static void ApplyColours(MatchController c) => c.ComboColors = new List<Color>(Combo);
 }

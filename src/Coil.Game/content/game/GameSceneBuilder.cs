@@ -10,27 +10,48 @@ public static class GameSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(services);
+        var chosen = options ?? GameOptions.Default;
         scene.Background = GamePalette.Backdrop;
         scene.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
 
         var controller = scene.CreateObject("MatchController").AddComponent<MatchController>();
         controller.Services = services;
+        controller.Setup = chosen.Setup;
+        // A replayed match (re-simulated or watched) records nothing of its own.
+        if (!chosen.RulesOnly && chosen.Setup == null)
+        {
+            // The tap sees the match's first frame: the one after this scene is built.
+            controller.Recorder = new ReplayRecorder();
+            scene.Engine.InputTap = controller.Recorder;
+        }
 
         var snake = scene.CreateObject("Snake").AddComponent<SnakeController>();
         snake.matchController = controller;
         controller.snakeController = snake;
+        snake.RulesOnly = chosen.RulesOnly;
         SnakeModels.FillTemplates(snake);
 
         BuildCamera(scene, controller);
         MapObjects.Build(scene, controller);
         GameHud.Build(scene, controller);
-        GameAudio.Build(scene, controller);
+        if (chosen.RulesOnly) SilentAudio.Build(scene, controller);
+        else GameAudio.Build(scene, controller);
         GamePalette.ApplyColours(controller);
-        // Level content replaces the placeholder colours, sounds and blip of the steps above.
-        LevelContent.Wire(controller, scene, controller.canvas.GameObject);
+        LevelContent.Wire(controller, scene, controller.canvas.GameObject, withSounds: !chosen.RulesOnly);
         // The end-of-match panels come last so they draw, and take presses, on top.
-        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene);
-        if ((options ?? GameOptions.Default).Autoplay) AddBot(scene, controller, snake);
+        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly);
+        if (chosen.RulesOnly) BarePickups(controller);
+        if (chosen.Autoplay) AddBot(scene, controller, snake);
+    }
+
+    /// <summary>
+    /// Fruit and gems without their spin, bob and sparks: the rules read only where pickups are,
+    /// and these behaviours would otherwise run every frame of a re-simulation.
+    /// </summary>
+    private static void BarePickups(MatchController controller)
+    {
+        controller.FruitTemplates = controller.FruitTemplates.Select(t => new Template(t.Name, static _ => { })).ToList();
+        controller.GemTemplates = controller.GemTemplates.Select(t => new Template(t.Name, static _ => { })).ToList();
     }
 
     /// <summary>The bot presses keys like a player; it is created last, so it reads each step after the snake.</summary>

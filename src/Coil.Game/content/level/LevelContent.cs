@@ -10,7 +10,7 @@ namespace Coil.Game;
 /// </summary>
 public static class LevelContent
 {
-    public static void Wire(MatchController match, Scene scene, GameObject hudCanvas)
+    public static void Wire(MatchController match, Scene scene, GameObject hudCanvas, bool withSounds = true)
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(scene);
@@ -27,7 +27,7 @@ public static class LevelContent
 
         WireMaterials(match);
         WireColours(match);
-        WireSounds(match, scene);
+        if (withSounds) WireSounds(match, scene);
         WireHud(match, hudCanvas);
     }
 

@@ -1,7 +1,7 @@
-using Coil.Services.Platform;
+using Coil.Game;
 using Xunit;
 
-namespace Coil.Services.Tests.Platform;
+namespace Coil.Game.Tests.Services;
 
 public class MatchRandomTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Coil.Services.Platform;
+namespace Coil.Game;
 
 /// <summary>
 /// The shared random sequence of one match: xoshiro256** seeded through SplitMix64, so every

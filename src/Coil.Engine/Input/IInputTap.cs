@@ -1,0 +1,10 @@
+namespace Coil.Engine;
+
+/// <summary>
+/// Called once per frame right after the frame's input is published and before any behaviour sees
+/// it: the one place where everything a frame's play can react to passes.
+/// </summary>
+public interface IInputTap
+{
+    void FramePublished(long frameMicros, InputState input);
+}

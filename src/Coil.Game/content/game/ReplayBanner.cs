@@ -1,0 +1,44 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>The strip over a watched replay: its speed, pause or end, and the keys.</summary>
+public sealed class ReplayBanner
+{
+    private readonly Label state;
+    private string shown = string.Empty;
+
+    private ReplayBanner(Label state) => this.state = state;
+
+    public static ReplayBanner Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var canvas = UiBlocks.Canvas(scene, "ReplayBanner", sortOrder: 50);
+        var strip = UiKit.Panel(canvas, "Strip", new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(760, 110), new Color(10, 12, 24, 200), 0.5f);
+        // Presses go through to the match below, as they did when it was played.
+        strip.GetComponent<Picture>()!.BlocksPointer = false;
+        var label = UiKit.Text(strip, "State", "", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(740, 60), 48, UiKit.Accent);
+        UiKit.Text(strip, "Keys", "P pause   F speed   Esc quit", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(740, 40), 30, UiKit.TextDim);
+        return new ReplayBanner(label);
+    }
+
+    public string Text => shown;
+
+    /// <summary>Changes the text only when the state changed, so a steady replay builds no strings.</summary>
+    public void Show(int speed, bool paused, bool finished)
+    {
+        string text = finished ? "REPLAY  ·  finished" : paused ? "REPLAY  ·  paused" : SpeedText(speed);
+        if (ReferenceEquals(text, shown)) return;
+        shown = text;
+        state.Text = text;
+    }
+
+    private static string SpeedText(int speed) => speed switch
+    {
+        1 => "REPLAY  ×1",
+        2 => "REPLAY  ×2",
+        4 => "REPLAY  ×4",
+        _ => "REPLAY  ×8",
+    };
+}

@@ -1,0 +1,26 @@
+namespace Coil.Game;
+
+/// <summary>FNV-1a (64 bit) over the match's events, word by word, so no buffer is needed.</summary>
+internal static class EventDigest
+{
+    public const ulong Seed = 14695981039346656037UL;
+    private const ulong Prime = 1099511628211UL;
+
+    public static ulong Add(ulong digest, long frame, int kind, int a, int b)
+    {
+        digest = Mix(digest, (ulong)frame);
+        digest = Mix(digest, (uint)kind);
+        digest = Mix(digest, (uint)a);
+        return Mix(digest, (uint)b);
+    }
+
+    public static ulong Mix(ulong digest, ulong word)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            digest ^= (byte)(word >> (8 * i));
+            digest *= Prime;
+        }
+        return digest;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Coil.Game;
+
+/// <summary>The match a replay belongs to: everything besides the input that shapes it.</summary>
+public sealed record ReplayHeader(
+    string MatchCode,
+    ulong PlayerId,
+    int TimeLimit,
+    int MapSize,
+    bool CashGame,
+    int Snake,
+    bool StartsFocused,
+    ulong RulesDigest);

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>
+/// Records a match at the engine's input tap: every frame's time and whatever input it published.
+/// Its tables are taken up front for a long match and reused, so recording a frame allocates
+/// nothing; beyond <see cref="ReplayFormat.MaxFrames"/> it stops and the match keeps no replay.
+/// </summary>
+public sealed class ReplayRecorder : IInputTap
+{
+    private int[] frameMicros = new int[1 << 15];
+    private ReplayInputFrame[] inputs = new ReplayInputFrame[2048];
+    private Touch[] touches = new Touch[512];
+    private PointerEvent[] pointerEvents = new PointerEvent[256];
+    private int frames, inputCount, touchCount, pointerEventCount;
+    private bool recording, overflowed, pointerHeld;
+    private Vector2? derivedPointer;
+
+    public ReplayHeader? Header { get; private set; }
+
+    public int FrameCount => frames;
+
+    /// <summary>Starts a recording; the next published frame is its first.</summary>
+    public void Begin(ReplayHeader header)
+    {
+        Header = header ?? throw new ArgumentNullException(nameof(header));
+        frames = inputCount = touchCount = pointerEventCount = 0;
+        overflowed = pointerHeld = false;
+        derivedPointer = null;
+        recording = true;
+    }
+
+    public void FramePublished(long frameMicros, InputState input)
+    {
+        if (!recording) return;
+        if (frames >= ReplayFormat.MaxFrames || frameMicros > ReplayFormat.MaxFrameMicros)
+        {
+            overflowed = true;
+            recording = false;
+            return;
+        }
+        Grow(ref this.frameMicros, frames + 1);
+        this.frameMicros[frames] = (int)frameMicros;
+        RecordInput(input);
+        frames++;
+    }
+
+    /// <summary>Ends the recording with the final outcome; null when it ran over its limits or never began.</summary>
+    public byte[]? Finish(ReplayOutcome outcome)
+    {
+        bool usable = recording && !overflowed && Header != null && frames > 0;
+        recording = false;
+        if (!usable) return null;
+        var replay = new ReplayData(Header!, frameMicros[..frames], inputs[..inputCount], touches[..touchCount],
+            pointerEvents[..pointerEventCount], outcome);
+        return ReplayWriter.Write(replay);
+    }
+
+    private void RecordInput(InputState input)
+    {
+        // Presses a key set would reorder or merge are kept in order.
+        ulong sequence = ReplayKeySequence.Pack(input);
+        int keys = 0;
+        if (ReplayKeySequence.IsSet(sequence)) { keys = input.KeysDownMask; sequence = 0; }
+        int touchStart = touchCount, pointerStart = pointerEventCount;
+        int touchesNow = Math.Min(input.TouchCount, ReplayFormat.MaxEventsPerFrame);
+        for (int i = 0; i < touchesNow; i++)
+        {
+            Grow(ref touches, touchCount + 1);
+            touches[touchCount++] = input.GetTouch(i);
+        }
+        var events = input.PointerEvents;
+        int eventsNow = Math.Min(events.Count, ReplayFormat.MaxEventsPerFrame);
+        bool heldDuring = pointerHeld;
+        for (int i = 0; i < eventsNow; i++)
+        {
+            var e = events[i];
+            Grow(ref pointerEvents, pointerEventCount + 1);
+            pointerEvents[pointerEventCount++] = e;
+            pointerHeld = e.Action == PointerAction.Down;
+            heldDuring |= pointerHeld;
+            derivedPointer = e.Position;
+        }
+        // Only a held pointer's position matters to play (slider drags); hovering is left out.
+        bool moved = heldDuring && input.PointerPosition is { } at && at != derivedPointer;
+        if (moved) derivedPointer = input.PointerPosition;
+        bool any = keys != 0 || sequence != 0 || touchesNow > 0 || eventsNow > 0 || moved || input.FocusChanged;
+        if (!any) return;
+        Grow(ref inputs, inputCount + 1);
+        inputs[inputCount++] = new ReplayInputFrame(frames, keys, input.FocusChanged, input.HasFocus, moved,
+            moved ? input.PointerPosition!.Value : Vector2.Zero, touchStart, touchesNow, pointerStart, eventsNow, sequence);
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length) Array.Resize(ref array, Math.Max(array.Length * 2, needed));
+    }
+}

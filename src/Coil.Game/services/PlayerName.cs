@@ -1,0 +1,20 @@
+namespace Coil.Game;
+
+/// <summary>
+/// How a player's display name is cleaned, shared by the local platform and the server so a name
+/// reads the same wherever it was registered.
+/// </summary>
+public static class PlayerName
+{
+    public const int MaxLength = 24;
+    public const string Fallback = "Player";
+
+    /// <summary>Letters, digits, spaces and simple punctuation; trimmed and cut to the limit.</summary>
+    public static string Clean(string? name)
+    {
+        var chars = (name ?? string.Empty).Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '.').ToArray();
+        string clean = new string(chars).Trim();
+        if (clean.Length > MaxLength) clean = clean[..MaxLength].TrimEnd();
+        return clean.Length == 0 ? Fallback : clean;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Security.Cryptography;
+using Coil.Server.Http;
+using Npgsql;
+
+namespace Coil.Server.Database;
+
+public sealed record SubmissionRecord(Guid Id, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, byte[]? ReplaySha256);
+
+/// <summary>Outcome of a submission: the stored one, and whether this call stored it.</summary>
+public sealed record SubmitOutcome(SubmissionRecord Submission, bool Created);
+
+/// <summary>
+/// Scores, exactly one per entry. A repeat with the same score (and the same replay, or none)
+/// answers as the first; anything else for a scored entry is a conflict. Verified scores feed the code's ranking.
+/// </summary>
+public sealed class Submissions(NpgsqlDataSource db)
+{
+    public const string Pending = "pending";
+    public const string Verified = "verified";
+    public const string Rejected = "rejected";
+
+    private const string Columns = "id, entry_id, score, status, reason, submitted_at, replay_sha256";
+    private const string JoinedColumns = "s.id, s.entry_id, s.score, s.status, s.reason, s.submitted_at, s.replay_sha256";
+
+    public async Task<SubmitOutcome> SubmitAsync(long playerId, Guid entryId, int score, byte[]? replay, string? idempotencyKey, CancellationToken ct)
+    {
+        byte[]? replayHash = replay == null ? null : SHA256.HashData(replay);
+        var (owner, expired, earlier) = await ReadEntryAsync(entryId, ct);
+        if (owner != playerId) throw ApiException.Forbidden("this entry belongs to another player");
+        if (earlier != null) return Repeat(earlier, score, replayHash);
+        if (expired) throw ApiException.Conflict("the entry has expired");
+
+        // One statement: the row and, once verified, the code's best for the player and its count
+        // of ranked players. Until replays are checked by the server, a score is verified as it arrives.
+        await using var command = db.CreateCommand($"""
+            WITH s AS (
+                INSERT INTO submissions (id, entry_id, player_id, match_code, score, replay, replay_sha256, status, idempotency_key, submitted_at, decided_at)
+                SELECT @id, e.id, e.player_id, e.match_code, @score, @replay, @hash, @status, @key, now(), now()
+                FROM entries e WHERE e.id = @entry
+                ON CONFLICT (entry_id) DO NOTHING
+                RETURNING {Columns}, player_id, match_code),
+            best AS (
+                INSERT INTO ranking_bests (match_code, player_id, score, submission_id, entry_id, submitted_at)
+                SELECT match_code, player_id, score, id, entry_id, submitted_at FROM s WHERE status = 'verified'
+                ON CONFLICT (match_code, player_id) DO UPDATE
+                    SET score = excluded.score, submission_id = excluded.submission_id,
+                        entry_id = excluded.entry_id, submitted_at = excluded.submitted_at
+                    WHERE excluded.score > ranking_bests.score
+                -- xmax is 0 only on a row this statement inserted: the player's first best of the code.
+                RETURNING match_code, xmax = 0 AS first),
+            counted AS (
+                UPDATE matches SET ranked_players = ranked_players + 1 WHERE code IN (SELECT match_code FROM best WHERE first))
+            SELECT {Columns} FROM s;
+            """);
+        command.Parameters.AddWithValue("id", Guid.NewGuid());
+        command.Parameters.AddWithValue("entry", entryId);
+        command.Parameters.AddWithValue("score", score);
+        command.Parameters.Add(new NpgsqlParameter("replay", NpgsqlTypes.NpgsqlDbType.Bytea) { Value = (object?)replay ?? DBNull.Value });
+        command.Parameters.Add(new NpgsqlParameter("hash", NpgsqlTypes.NpgsqlDbType.Bytea) { Value = (object?)replayHash ?? DBNull.Value });
+        command.Parameters.AddWithValue("status", Verified);
+        command.Parameters.Add(new NpgsqlParameter("key", NpgsqlTypes.NpgsqlDbType.Text) { Value = (object?)idempotencyKey ?? DBNull.Value });
+        SubmissionRecord? stored = null;
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            if (await reader.ReadAsync(ct)) stored = Read(reader);
+        if (stored != null) return new SubmitOutcome(stored, Created: true);
+        // Another call for this entry stored first, between the look and the insert.
+        var winner = await FindAsync(entryId, ct) ?? throw new InvalidOperationException("A submission vanished after its conflict.");
+        return Repeat(winner, score, replayHash);
+    }
+
+    public async Task<SubmissionRecord?> FindAsync(Guid entryId, CancellationToken ct)
+    {
+        await using var command = db.CreateCommand($"SELECT {Columns} FROM submissions WHERE entry_id = @entry;");
+        command.Parameters.AddWithValue("entry", entryId);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? Read(reader) : null;
+    }
+
+    /// <summary>The player's best verified score over every code.</summary>
+    public async Task<int?> BestAsync(long playerId, CancellationToken ct)
+    {
+        await using var command = db.CreateCommand("SELECT MAX(score) FROM submissions WHERE player_id = @player AND status = 'verified';");
+        command.Parameters.AddWithValue("player", playerId);
+        return await command.ExecuteScalarAsync(ct) is int best ? best : null;
+    }
+
+    /// <summary>The entry's owner, whether it has expired, and its submission if it has one.</summary>
+    private async Task<(long Owner, bool Expired, SubmissionRecord? Earlier)> ReadEntryAsync(Guid entryId, CancellationToken ct)
+    {
+        await using var command = db.CreateCommand($"""
+            SELECT {JoinedColumns}, e.player_id, e.expires_at <= now()
+            FROM entries e LEFT JOIN submissions s ON s.entry_id = e.id WHERE e.id = @entry;
+            """);
+        command.Parameters.AddWithValue("entry", entryId);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) throw ApiException.NotFound("no such entry");
+        return (reader.GetInt64(7), reader.GetBoolean(8), reader.IsDBNull(0) ? null : Read(reader));
+    }
+
+    /// <summary>
+    /// A repeat is the stored submission when the score is the same and it brings no other replay:
+    /// a resend without the replay (a client that kept only the score) is the same submission.
+    /// </summary>
+    private static SubmitOutcome Repeat(SubmissionRecord earlier, int score, byte[]? replayHash)
+    {
+        bool sameReplay = replayHash == null || earlier.ReplaySha256 != null && earlier.ReplaySha256.AsSpan().SequenceEqual(replayHash);
+        if (earlier.Score != score || !sameReplay) throw ApiException.Conflict("a different submission was already stored for this entry");
+        return new SubmitOutcome(earlier, Created: false);
+    }
+
+    private static SubmissionRecord Read(NpgsqlDataReader r) => new(
+        r.GetGuid(0), r.GetGuid(1), r.GetInt32(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetDateTime(5),
+        r.IsDBNull(6) ? null : r.GetFieldValue<byte[]>(6));
+}

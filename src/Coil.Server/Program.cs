@@ -1,0 +1,27 @@
+using Coil.Server;
+using Coil.Server.Database;
+using Coil.Server.Settings;
+using Npgsql;
+
+try
+{
+    await using var app = await ServerApp.BuildAsync(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (SettingsException e)
+{
+    await Console.Error.WriteLineAsync(e.Message);
+    return 2;
+}
+catch (SchemaMismatchException e)
+{
+    await Console.Error.WriteLineAsync(e.Message);
+    return 3;
+}
+catch (NpgsqlException e)
+{
+    // The message names the host, never the password.
+    await Console.Error.WriteLineAsync("The database could not be reached: " + e.Message);
+    return 3;
+}

@@ -1,0 +1,23 @@
+namespace Coil.Server;
+
+/// <summary>Every line the server writes, structured. None carries a token, a password or a body.</summary>
+internal static partial class ServerLog
+{
+    [LoggerMessage(1, LogLevel.Information, "Database {Database} at schema version {Version} ({Applied} applied now)")]
+    public static partial void Migrated(ILogger log, string database, int version, int applied);
+
+    [LoggerMessage(2, LogLevel.Information, "Player {PlayerId} registered")]
+    public static partial void Registered(ILogger log, long playerId);
+
+    [LoggerMessage(3, LogLevel.Information, "Player {PlayerId} submitted {Score} for entry {EntryId}")]
+    public static partial void Submitted(ILogger log, long playerId, int score, Guid entryId);
+
+    [LoggerMessage(4, LogLevel.Information, "{Method} {Path} {Status} {ElapsedMs} ms")]
+    public static partial void Request(ILogger log, string method, string? path, int status, double elapsedMs);
+
+    [LoggerMessage(5, LogLevel.Warning, "Database unavailable while serving {Method} {Path}: {Reason}")]
+    public static partial void DatabaseUnavailable(ILogger log, string method, string? path, string reason);
+
+    [LoggerMessage(6, LogLevel.Error, "Unexpected failure serving {Method} {Path}")]
+    public static partial void Failed(ILogger log, Exception e, string method, string? path);
+}

@@ -1,0 +1,80 @@
+using Coil.Engine;
+using Coil.Game;
+using Coil.Services.Replays;
+using Xunit;
+
+namespace Coil.Services.Tests.Replays;
+
+public sealed class ReplayStoreTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("coil-replays-").FullName;
+    private readonly List<Exception> reports = new();
+
+    public void Dispose() => Directory.Delete(dataDir, true);
+
+    private ReplayStore NewStore() => new(dataDir, e => { lock (reports) reports.Add(e); });
+
+    private static byte[] Replay(ulong player) => ReplayWriter.Write(new ReplayData(
+        new ReplayHeader("123456", player, 60, 1, false, 0, true, ReplayRules.Digest), new[] { 16_667 },
+        Array.Empty<ReplayInputFrame>(), Array.Empty<Touch>(), Array.Empty<PointerEvent>(),
+        new ReplayOutcome(10, 0, 3, MatchEnding.TimeUp, 1)));
+
+    [Fact]
+    public void EachMatchIsOneCompleteFileAndThePlayersOwnIsFound()
+    {
+        using var store = NewStore();
+        var mine = Replay(7);
+        store.MatchRecorded(new RecordedMatch("123456", 10, mine));
+        store.MatchRecorded(new RecordedMatch("123456", 20, Replay(8)));
+        store.MatchRecorded(new RecordedMatch("654321", 30, Replay(7)));
+        Assert.True(store.WaitForIdle(TimeSpan.FromSeconds(10)));
+
+        var files = Directory.GetFiles(store.Folder);
+        Assert.Equal(3, files.Length);
+        Assert.All(files, f => Assert.EndsWith(ReplayStore.Extension, f, StringComparison.Ordinal));
+        string? own = store.FindOwn("123456", 7);
+        Assert.NotNull(own);
+        Assert.Equal(mine, File.ReadAllBytes(own));
+        Assert.Null(store.FindOwn("999999", 7));
+        Assert.Empty(reports);
+    }
+
+    [Fact]
+    public void TheFolderKeepsTheNewestAndTheBestOfEveryCode()
+    {
+        using var store = NewStore();
+        var bytes = Replay(7);
+        // An old best for code A, then enough newer matches of code B to push it out of the newest.
+        store.MatchRecorded(new RecordedMatch("A", 900, bytes));
+        store.MatchRecorded(new RecordedMatch("A", 100, bytes));
+        for (int i = 0; i < ReplayStore.KeepNewest + 5; i++) store.MatchRecorded(new RecordedMatch("B", i, bytes));
+        Assert.True(store.WaitForIdle(TimeSpan.FromSeconds(30)));
+
+        var names = Directory.GetFiles(store.Folder).Select(Path.GetFileName).ToList();
+        Assert.Equal(ReplayStore.KeepNewest + 1, names.Count);
+        Assert.Single(names, n => n!.EndsWith("-A-7-900.replay", StringComparison.Ordinal));
+        Assert.DoesNotContain(names, n => n!.EndsWith("-A-7-100.replay", StringComparison.Ordinal));
+        Assert.Contains(names, n => n!.EndsWith("-B-7-204.replay", StringComparison.Ordinal));
+        Assert.DoesNotContain(names, n => n!.EndsWith("-B-7-0.replay", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenIsReportedAndNothingThrows()
+    {
+        File.WriteAllText(Path.Combine(dataDir, ReplayStore.FolderName), "a file where the folder should be");
+        using var store = NewStore();
+        store.MatchRecorded(new RecordedMatch("1", 1, Replay(1)));
+        Assert.True(store.WaitForIdle(TimeSpan.FromSeconds(10)));
+        Assert.Single(reports);
+        Assert.Null(store.FindOwn("1", 1));
+    }
+
+    [Theory]
+    [InlineData("123456", "123456")]
+    [InlineData("../../etc/passwd", "etcpasswd")]
+    [InlineData("a-b c", "abc")]
+    [InlineData("", "nocode")]
+    [InlineData("-/", "nocode")]
+    public void MatchCodesBecomePlainFileNames(string code, string expected) =>
+        Assert.Equal(expected, ReplayStore.SafeCode(code));
+}
