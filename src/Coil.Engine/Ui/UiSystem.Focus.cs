@@ -13,6 +13,7 @@ public sealed partial class UiSystem
     private readonly List<Canvas> drawOrder = new(8);
     private Component? focused;
     private bool focusChosen;
+    private Component? keyHolder;
 
     /// <summary>The focused button or slider, if any is within reach.</summary>
     public Component? Focused => focused;
@@ -30,8 +31,21 @@ public sealed partial class UiSystem
         focusChosen = true;
     }
 
+    /// <summary>
+    /// Leaves every key to <paramref name="holder"/> (a screen waiting for the key to record) until
+    /// <see cref="ReleaseKeys"/>, or until the holder is gone or hidden.
+    /// </summary>
+    public void HoldKeys(Component holder) => keyHolder = holder ?? throw new ArgumentNullException(nameof(holder));
+
+    public void ReleaseKeys() => keyHolder = null;
+
+    /// <summary>True while a holder that is still shown has the keys: the scene's own key handlers stand back too.</summary>
+    public bool HoldsKeys => keyHolder is { } h && !h.GameObject.IsDestroyed && h.GameObject.ActiveInHierarchy;
+
     internal void ProcessKeys(Scene scene)
     {
+        if (HoldsKeys) return;
+        keyHolder = null;
         CollectReachable(scene);
         // Until the player moves it, the focus follows the first in order: a button that becomes
         // pressable later (a lobby's Enter once its profile is loaded) takes it then.

@@ -32,6 +32,8 @@ public sealed class KeyRemapScreen : Behaviour
         if (capturing >= 0 || (uint)row >= (uint)KeyBindings.Remappable.Count) return;
         capturing = row;
         captureFrom = Clock.FrameCount + 1;
+        // The next key is the choice, not a move of the focus; Escape gives the choice up.
+        Engine.Ui.HoldKeys(this);
         KeyCaptions[row].Text = "press a key";
         Message.Text = "Press the new key for " + ActionNames[row].ToLower(CultureInfo.InvariantCulture) + ".";
     }
@@ -39,6 +41,7 @@ public sealed class KeyRemapScreen : Behaviour
     public void ResetToDefaults()
     {
         capturing = -1;
+        Engine.Ui.ReleaseKeys();
         Input.Bindings.Reset();
         ShowKeys();
         Message.Text = "Keys reset: W, S, A, D and P (the arrows always steer).";
@@ -51,8 +54,17 @@ public sealed class KeyRemapScreen : Behaviour
         Input.ConsumeKeyCodes();
         int row = capturing;
         capturing = -1;
+        Engine.Ui.ReleaseKeys();
         var key = KeyBindings.Remappable[row];
         string name = KeyCodes.Name(code);
+        // The key was chosen, not meant: the mute it switched is switched back.
+        if (Input.Bindings.Lookup(code) == Key.Mute) Engine.Muted = !Engine.Muted;
+        if (code == KeyCode.Escape)
+        {
+            Message.Text = ActionNames[row] + " keeps " + KeyCodes.Name(Input.Bindings.ChosenKey(key)) + ".";
+            ShowKeys();
+            return;
+        }
         Message.Text = Input.Bindings.Remap(key, code) switch
         {
             RemapResult.Done => ActionNames[row] + ": " + name + ".",

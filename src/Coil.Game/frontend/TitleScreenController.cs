@@ -72,7 +72,7 @@ public sealed partial class TitleScreenController : Behaviour
     {
         try
         {
-            if (Input.GetKeyDown(Key.Escape))
+            if (Input.GetKeyDown(Key.Escape) && !Engine.Ui.HoldsKeys)
             {
                 if (TutorialPanel.ActiveSelf) ExitTutorial();
                 else if (ControlsDialog is { ActiveSelf: true }) PressExitControlsButton();

@@ -124,6 +124,23 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void A_key_holder_gets_every_key_until_it_lets_go_or_is_hidden()
+    {
+        var s = new Screen();
+        var holder = s.Button(s.Canvas, "Recorder", new Vector2(540, 1700));
+        s.World.Step();
+        s.World.Engine.Ui.HoldKeys(holder);
+        s.Press(Key.Right, Key.Enter, Key.Escape);
+        Assert.Same(s.TopLeft, s.Focused);
+        Assert.Empty(s.Clicks);
+        Assert.True(s.World.Engine.Input.GetKeyDown(Key.Escape)); // left for the scene
+        holder.GameObject.SetActive(false);
+        s.Press(Key.Right);
+        Assert.Same(s.TopRight, s.Focused);
+        Assert.False(s.World.Engine.Ui.HoldsKeys);
+    }
+
+    [Fact]
     public void Without_anything_in_reach_no_key_is_taken()
     {
         var w = new TestWorld();

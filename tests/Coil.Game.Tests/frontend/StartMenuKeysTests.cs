@@ -117,8 +117,9 @@ public sealed class StartMenuKeysTests
         Assert.Equal("I", KeyShown(0));
         Assert.Equal((int)KeyCode.I, prefs.GetInt(ControlSettings.BindingKey(Key.Up)));
 
-        m.Keys(Key.Down, Key.Enter);    // turn down: try Up's new key
+        m.Keys(Key.Down, Key.Enter);    // turn down: try Up's new key (which is no focus move now)
         m.Code(KeyCode.I);
+        Assert.Equal("Key1", m.Focused);
         Assert.Contains("already the key for turn up", Message(), StringComparison.Ordinal);
         Assert.Equal("S", KeyShown(1));
 
@@ -126,6 +127,17 @@ public sealed class StartMenuKeysTests
         m.Code(KeyCode.Space);
         Assert.Contains("fixed", Message(), StringComparison.Ordinal);
         Assert.Equal("S", KeyShown(1));
+
+        // M is fixed too, and choosing it does not mute; Escape gives up the choice and stays.
+        Assert.Equal("Key1", m.Focused);
+        m.Keys(Key.Enter);
+        m.Code(KeyCode.M);
+        Assert.Contains("fixed", Message(), StringComparison.Ordinal);
+        Assert.False(m.Host.Engine.Muted);
+        m.Keys(Key.Enter);
+        m.Code(KeyCode.Escape);
+        Assert.Equal("Turn down keeps S.", Message());
+        Assert.True(m.Shown("ControlsDialog"));
 
         // Stored keys come back in the next run.
         var next = new Menu(prefs);
