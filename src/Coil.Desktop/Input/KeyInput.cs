@@ -14,12 +14,16 @@ public static class KeyInput
     public static void Poll(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // Bounded: raylib's queue is small, and a stuck source must not hold the frame.
         for (int i = 0; i < InputState.MaxPressesPerFrame; i++)
         {
             int code = Raylib.GetKeyPressed();
             if (code == 0) break;
-            input.QueueKeyCode(FromWindow(code));
+            var key = FromWindow(code);
+            // Alt+Enter is the fullscreen switch, not a press of the focused button.
+            if (alt && key == KeyCode.Enter) continue;
+            input.QueueKeyCode(key);
         }
     }
 

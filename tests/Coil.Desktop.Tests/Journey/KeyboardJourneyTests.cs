@@ -46,6 +46,27 @@ public sealed class KeyboardJourneyTests : IDisposable
     }
 
     [WindowFact]
+    public void Alt_enter_switches_fullscreen_without_pressing_the_focused_button()
+    {
+        Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
+        string traceFile = app.PathIn("trace.txt");
+        var run = app.RunDriven(new Dictionary<string, string>(), p =>
+        {
+            var keys = new XKeys(p, traceFile);
+            keys.WaitFor("scene " + Constants.StartMenuScene);
+            Thread.Sleep(1500);
+            keys.Tap(100, "alt+Return", "Down");
+            keys.WaitFor("key Down");
+        }, "--frames", "400", "--trace", traceFile);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var lines = File.ReadAllLines(traceFile);
+        output.WriteLine(string.Join('\n', lines));
+        Assert.DoesNotContain(lines, l => l.EndsWith(" key Enter", StringComparison.Ordinal));
+        Assert.Equal(new[] { Constants.StartMenuScene }, lines.Where(l => l.Split(' ')[1] == "scene").Select(l => l.Split(' ')[2]));
+        Assert.True(File.Exists(Path.Combine(app.DataDir, "preferences.json")), "the fullscreen switch was not remembered");
+    }
+
+    [WindowFact]
     public void A_whole_visit_with_the_keyboard_alone()
     {
         Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
