@@ -129,6 +129,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
         PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
         PlayWithoutSavingButton.GameObject.SetActive(false);
+        EnterButton.FocusOrder = -1; // Enter on arrival enters the tournament
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -139,6 +140,7 @@ public sealed class PlatformLobbyScreen : Behaviour
 
         ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
         ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.LeavePlatform(), 48);
+        ExitButton.Cancel = true;
     }
 
     private static void Row(GameObject panel, string name, string caption, float y, string[] choices, List<Button> buttons, List<Picture> faces, Action<int> choose)

@@ -35,6 +35,8 @@ public sealed class PlatformResultsScreen : Behaviour
         CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
         WatchButton = PlatformUi.Button(canvas, "WatchButton", "Watch the replay", top, new Vector2(0, -1862), new Vector2(520, 86), PlatformUi.Plain, () => watchReplay?.Invoke(), 40);
         WatchButton.GameObject.SetActive(false);
+        // Reached by the arrows, never the first focus: Enter on arrival must not open a second window.
+        WatchButton.FocusOrder = 1;
 
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
         PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50), PlatformUi.Muted);
@@ -60,6 +62,7 @@ public sealed class PlatformResultsScreen : Behaviour
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
+        LobbyButton.Cancel = true;
     }
 
     private void Retry()
