@@ -48,11 +48,23 @@ public sealed class DesktopProcess : IDisposable
     public RunResult Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
 
     /// <summary>Runs with extra environment variables.</summary>
-    public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args) => RunDriven(environment, null, args);
+
+    /// <summary>Runs the program and, while it runs, hands it to <paramref name="drive"/> (real key events from the test).</summary>
+    public RunResult RunDriven(IReadOnlyDictionary<string, string> environment, Action<Process>? drive, params string[] args)
     {
         using var p = Process.Start(StartInfo(environment, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            drive?.Invoke(p);
+        }
+        catch
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!p.WaitForExit(Timeout))
         {
             p.Kill(entireProcessTree: true);
