@@ -1,6 +1,6 @@
 using Coil.Game;
 
-namespace Coil.Game.Tests;
+namespace Coil.TestSupport;
 
 /// <summary>Keeps every replay handed over, in order.</summary>
 public sealed class CapturingReplaySink : IReplaySink
