@@ -26,7 +26,8 @@ public static class BotReplays
         var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });
         CoilScenes.RegisterAll(host.Engine, services, new GameOptions { Autoplay = true });
         host.LoadScene(Constants.GameScene);
-        int frames = (timeLimit + 60) * 60;
+        // Clock gems add time: room for several of them.
+        int frames = (timeLimit * 5 + 60) * 60;
         if (!host.RunUntil(() => sink.Matches.Count > 0, frames)) throw new InvalidOperationException("The bot's match kept no replay.");
         return sink.Matches[0].Replay.ToArray();
     }
@@ -46,6 +47,30 @@ public static class BotReplays
     {
         var replay = Decode(file);
         return ReplayWriter.Write(replay.With(outcome: change(replay.Outcome)));
+    }
+
+    /// <summary>
+    /// The replay written again with one turn pressed another way, the first such change that
+    /// alters the match (a key the snake ignores, such as a reversal, changes nothing): the same
+    /// file in every other respect.
+    /// </summary>
+    public static byte[] WithTurnChanged(byte[] file)
+    {
+        var replay = Decode(file);
+        int[] arrows = { 1 << (int)Key.Up, 1 << (int)Key.Down, 1 << (int)Key.Left, 1 << (int)Key.Right };
+        for (int turn = 0; turn < replay.Inputs.Length; turn++)
+        {
+            if (replay.Inputs[turn].Keys == 0) continue;
+            foreach (int key in arrows)
+            {
+                if (key == replay.Inputs[turn].Keys) continue;
+                var inputs = replay.Inputs.ToArray();
+                inputs[turn] = inputs[turn] with { Keys = key };
+                var changed = replay.With(inputs: inputs);
+                if (!ReplayVerifier.Verify(changed).IsVerified) return ReplayWriter.Write(changed);
+            }
+        }
+        throw new InvalidOperationException("No turn of the replay changes its match.");
     }
 
     /// <summary>The replay's seconds of play, as its frame times add up.</summary>

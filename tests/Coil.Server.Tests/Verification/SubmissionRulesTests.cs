@@ -1,4 +1,3 @@
-using Coil.Engine;
 using Coil.Game;
 using Coil.Server.Database;
 using Coil.Server.Verification;
@@ -33,7 +32,7 @@ public sealed class SubmissionRulesTests
     {
         { "changed score", r => Job(r, j => j with { Score = j.Score + 10 }), "is not the replay's" },
         { "changed recorded score", r => Job(BotReplays.WithOutcome(r, o => o with { Score = o.Score + 10 })), "does not reproduce" },
-        { "changed turn", r => Job(ChangeFirstTurn(r)), "does not reproduce" },
+        { "changed turn", r => Job(BotReplays.WithTurnChanged(r)), "does not reproduce" },
         { "changed frame time", r => Job(ChangeFrameTime(r)), "does not reproduce" },
         { "other player's entry", r => Job(r, j => j with { PlayerId = Player + 1 }), "another player" },
         { "other match code", r => Job(BotReplays.WithHeader(r, h => h with { MatchCode = "RULES2" })), "another match code" },
@@ -89,16 +88,6 @@ public sealed class SubmissionRulesTests
         var early = Job(Honest.Value, j => j with { SubmittedAt = j.IssuedAt.AddSeconds(seconds) - SubmissionRules.ClockAllowance - TimeSpan.FromSeconds(1) });
         Assert.Equal(Submissions.Verified, SubmissionRules.Decide(onTime).Status);
         Assert.Equal(Submissions.Rejected, SubmissionRules.Decide(early).Status);
-    }
-
-    private static byte[] ChangeFirstTurn(byte[] file)
-    {
-        var replay = BotReplays.Decode(file);
-        var inputs = replay.Inputs.ToArray();
-        int turn = Array.FindIndex(inputs, i => i.Keys != 0);
-        int key = inputs[turn].Keys == 1 << (int)Key.Left ? 1 << (int)Key.Right : 1 << (int)Key.Left;
-        inputs[turn] = inputs[turn] with { Keys = key };
-        return ReplayWriter.Write(replay.With(inputs: inputs));
     }
 
     private static byte[] ChangeFrameTime(byte[] file)
