@@ -88,6 +88,7 @@ static async Task<int> RunAsync(string connection, LoadOptions options)
     try { await PlayAsync(http, tokens, code, options.Rounds, options.PauseMs, crowd, deadline.Token); }
     catch (OperationCanceledException) { Console.Error.WriteLine("The run reached --max-seconds and stopped."); }
     double seconds = started.Elapsed.TotalSeconds;
+    bool consistent = await RankingHoldsEveryoneAsync(http, tokens[0], code, options.SeededScores + options.Players);
     await app.StopAsync(CancellationToken.None);
 
     var floor = alone.Summarise();
@@ -105,7 +106,17 @@ static async Task<int> RunAsync(string connection, LoadOptions options)
         {
             options.Players, options.Rounds, options.SeededScores, options.PauseMs, Seconds = seconds, Calls = load, Alone = floor,
         }, new JsonSerializerOptions { WriteIndented = true }));
-    return load.Concat(floor).Any(s => s.Failures > 0) ? 1 : 0;
+    return consistent && !load.Concat(floor).Any(s => s.Failures > 0) ? 0 : 1;
+}
+
+// Every player scored at least once, each counted once however many of their rounds raced.
+static async Task<bool> RankingHoldsEveryoneAsync(HttpClient http, string token, string code, int expected)
+{
+    using var answer = await Send(http, HttpMethod.Get, $"/v1/rankings/{code}?limit=1", token, null, CancellationToken.None);
+    int total = (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("total").GetInt32();
+    if (total == expected) return true;
+    Console.Error.WriteLine($"The ranking counts {total} players; {expected} played.");
+    return false;
 }
 
 // Every player starts at once and plays its rounds, pausing between them when asked to.

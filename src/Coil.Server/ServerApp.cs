@@ -49,6 +49,12 @@ public static class ServerApp
         var app = builder.Build();
         await MigrateAsync(app.Services, settings, ct);
 
+        // Answers are one player's (a registration carries a token): no cache along the way keeps one.
+        app.Use((context, next) =>
+        {
+            context.Response.Headers.CacheControl = "no-store";
+            return next(context);
+        });
         app.UseMiddleware<ErrorHandling>();
         app.UseStatusCodePages(ErrorHandling.StatusCodePage);
         app.UseMiddleware<RequestLog>();

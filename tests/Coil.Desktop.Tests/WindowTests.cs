@@ -29,17 +29,20 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_wider_window_letterboxes_the_canvas_between_black_bars()
+    public void A_wider_window_is_filled_by_the_scene_with_the_portrait_canvas_centred()
     {
         string shot = app.PathIn("wide.png");
         var run = app.Run("--scene", CoilScenes.HostCheck, "--fixed-step", "--frames", "5", "--window-size", "900x700", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.Error);
         var s = new Screenshot(shot);
         Assert.Equal((900, 700), (s.Width, s.Height));
-        // 9:16 at 700 high is 394 wide, centred: bars up to x 253 and from x 647.
-        Assert.Equal(0, s.Count(0, 0, 250, 700, c => c.R + c.G + c.B > 0));
-        Assert.Equal(0, s.Count(650, 0, 900, 700, c => c.R + c.G + c.B > 0));
-        Assert.True(Screenshot.Near(s.At(260, 5), 24, 32, 52, 4), $"canvas background is {s.At(260, 5)}");
+        // No black bars: the scene's background reaches both edges.
+        Assert.True(Screenshot.Near(s.At(5, 350), 24, 32, 52, 4), $"left edge is {s.At(5, 350)}");
+        Assert.True(Screenshot.Near(s.At(894, 350), 24, 32, 52, 4), $"right edge is {s.At(894, 350)}");
+        // The 9 : 16 canvas, 394 wide at 700 high, is centred: its green snake stays between x 253 and 647.
+        Assert.Equal(0, s.Count(0, 150, 250, 450, Greenish));
+        Assert.Equal(0, s.Count(650, 150, 900, 450, Greenish));
+        Assert.True(s.Count(253, 150, 647, 450, Greenish) > 1000, "the snake is not in the middle");
     }
 
     [WindowFact]
@@ -131,11 +134,200 @@ public sealed class ProgramExitTests : IDisposable
         Assert.Contains("cannot write the trace", run.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
+    // The scene is looked up once the services are up, which is after the display check.
+    [WindowFact]
     public void An_unknown_scene_stops_with_code_2()
     {
         var run = app.Run("--scene", "Nowhere", "--frames", "1");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Nowhere", run.Error, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Start-ups that cannot go on: a plain line and an exit code, never a crash or a window.</summary>
+public sealed class StartupFailureTests : IDisposable
+{
+    private readonly DesktopProcess app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [Theory]
+    [InlineData("")]          // unset, as over ssh without forwarding
+    [InlineData(":9731")]     // set, but nothing listens there
+    public void Without_a_display_one_line_says_so_and_the_exit_code_is_3(string display)
+    {
+        var run = app.RunWith(new Dictionary<string, string> { ["DISPLAY"] = display }, "--frames", "5");
+        Assert.Equal(3, run.ExitCode);
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, run.Error);
+        Assert.Contains("no display", lines[0], StringComparison.Ordinal);
+        Assert.Contains("xvfb-run -a dotnet run --project src/Coil.Desktop", lines[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--trace", "trace.txt")]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--screenshot-at", "3:shot.png")]
+    public void Output_into_a_folder_that_does_not_exist_stops_with_code_2_before_anything_starts(string option, string file)
+    {
+        string missing = app.PathIn("no-such-folder");
+        string value = file.Contains(':', StringComparison.Ordinal) ? file.Replace(":", ":" + missing + "/", StringComparison.Ordinal) : Path.Combine(missing, file);
+        var run = app.Run("--frames", "5", option, value);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("does not exist: " + missing, run.Error, StringComparison.Ordinal);
+        // Stopped before the services (and so the window) started, and made no folder.
+        Assert.DoesNotContain("Crash reports", run.Error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(missing));
+    }
+}
+
+
+/// <summary>The match and the menus in a desktop-shaped window.</summary>
+[Collection(WindowGroup.Name)]
+public sealed class WideWindowTests : IDisposable
+{
+    private readonly DesktopProcess app = new();
+
+    public void Dispose() => app.Dispose();
+
+    private static bool Sand(Raylib_cs.Color c) => c.R > 200 && c.G > 160 && c.B is > 90 and < 200 && c.R > c.B + 50;
+
+    private static bool White(Raylib_cs.Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+
+    [WindowFact]
+    public void A_wide_window_gives_the_map_the_full_height_and_the_texts_a_panel_beside_it()
+    {
+        string shot = app.PathIn("match-wide.png");
+        var run = app.Run("--scene", "Game", "--seed", "2", "--map-size", "3", "--fixed-step", "--frames", "60", "--window-size", "1920x1080", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var s = new Screenshot(shot);
+        Assert.Equal((1920, 1080), (s.Width, s.Height));
+        // Find the sand's columns on the middle row: the field.
+        int left = -1, right = -1;
+        for (int x = 0; x < s.Width; x++)
+            if (Sand(s.At(x, 540))) { if (left < 0) left = x; right = x; }
+        Assert.True(left > 0 && right > left, "no sand on the middle row");
+        // Sand within a few cells of the window's top and bottom edges: the full height.
+        Assert.True(s.Count(left, 40, right, 60, Sand) > (right - left) * 15, "the field does not reach the top");
+        Assert.True(s.Count(left, 1010, right, 1030, Sand) > (right - left) * 15, "the field does not reach the bottom");
+        // Beside it, the panel holds the score and time in white, and no sand.
+        Assert.True(s.Count(right + 30, 400, s.Width, 700, Sand) == 0, "sand beside the field");
+        Assert.True(s.Count(right + 30, 20, s.Width, 120, White) > 500, "no texts at the top of the panel");
+        // No head-up text over the top of the field.
+        Assert.True(s.Count(left + 20, 20, right - 20, 160, White) < 50, "white text over the field");
+    }
+
+    [WindowFact]
+    public void The_start_menu_stays_centred_and_the_backdrop_spans_a_wide_window()
+    {
+        string shot = app.PathIn("menu-wide.png");
+        var run = app.Run("--fixed-step", "--frames", "30", "--window-size", "1920x1080", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var s = new Screenshot(shot);
+        static bool Yellow(Raylib_cs.Color c) => c.R > 230 && c.G is > 170 and < 220 && c.B < 90;
+        int inMiddle = s.Count(810, 0, 1110, 1080, Yellow), atSides = s.Count(0, 0, 600, 1080, Yellow) + s.Count(1320, 0, 1920, 1080, Yellow);
+        Assert.True(inMiddle > 3000 && atSides == 0, $"title and Play button: {inMiddle} yellow pixels in the middle, {atSides} at the sides");
+        Assert.False(Screenshot.Near(s.At(5, 540), 0, 0, 0, 8), "black bar at the left edge");
+    }
+
+    [WindowFact]
+    public void Starting_without_a_sound_card_prints_no_sound_library_noise()
+    {
+        var run = app.Run("--fixed-step", "--frames", "3");
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.DoesNotContain("ALSA", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING: AUDIO", run.Error, StringComparison.Ordinal);
+        Assert.True(run.Error.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Error);
+    }
+}
+
+/// <summary>Fullscreen by key and by the preferences, and the window's size kept between runs.</summary>
+[Collection(WindowGroup.Name)]
+public sealed class FullscreenTests : IDisposable
+{
+    private readonly DesktopProcess app = new();
+
+    public void Dispose() => app.Dispose();
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        var s = new Screenshot(path);
+        return (s.Width, s.Height);
+    }
+
+    private string Preferences => Path.Combine(app.DataDir, "preferences.json");
+
+    /// <summary>Presses keys in the program's window with real X events once the window shows, held for a tenth of a second or so as a hand would.</summary>
+    private static Task Press(string keys) => Task.Run(() =>
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--sync", "--name", "^Coil$", "windowfocus", "--sync", "sleep", "0.5", "keydown", keys, "sleep", "0.15", "keyup", keys }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Name!;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill();
+    });
+
+    [WindowFact]
+    public void F11_fills_the_screen_and_the_next_start_remembers_it()
+    {
+        string shot = app.PathIn("full.png");
+        var pressed = Press("F11");
+        // Real time, so the key lands while the window runs: 600 frames at 60 a second.
+        var run = app.Run("--frames", "600", "--screenshot", shot);
+        pressed.Wait();
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal((1280, 1024), PngSize(shot)); // the tests' virtual screen
+        Assert.Contains("\"window_fullscreen\"", File.ReadAllText(Preferences), StringComparison.Ordinal);
+
+        string again = app.PathIn("again.png");
+        var second = app.Run("--fixed-step", "--frames", "3", "--screenshot", again);
+        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.Equal((1280, 1024), PngSize(again));
+    }
+
+    [WindowFact]
+    public void Alt_Enter_leaves_fullscreen_for_the_window_size()
+    {
+        File.WriteAllText(Preferences, "{\"window_width\":{\"int\":700},\"window_height\":{\"int\":500},\"window_fullscreen\":{\"int\":1}}");
+        string shot = app.PathIn("windowed.png");
+        var pressed = Press("alt+Return");
+        var run = app.Run("--frames", "600", "--screenshot", shot);
+        pressed.Wait();
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Equal((700, 500), PngSize(shot));
+        Assert.Contains("\"window_fullscreen\": {\n    \"int\": 0", File.ReadAllText(Preferences).Replace("\r", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_size_on_the_command_line_wins_over_the_stored_one_and_a_damaged_size_is_ignored()
+    {
+        File.WriteAllText(Preferences, "{\"window_width\":{\"int\":99999},\"window_height\":{\"int\":-4},\"window_fullscreen\":{\"int\":0}}");
+        string stored = app.PathIn("stored.png"), given = app.PathIn("given.png");
+        Assert.Equal(0, app.Run("--fixed-step", "--frames", "3", "--screenshot", stored).ExitCode);
+        Assert.Equal((540, 960), PngSize(stored));
+        File.WriteAllText(Preferences, "{\"window_width\":{\"int\":700},\"window_height\":{\"int\":500},\"window_fullscreen\":{\"int\":1}}");
+        Assert.Equal(0, app.Run("--fixed-step", "--frames", "3", "--window-size", "600x400", "--screenshot", given).ExitCode);
+        Assert.Equal((600, 400), PngSize(given));
+    }
+}
+
+/// <summary>A match started from the command line.</summary>
+[Collection(WindowGroup.Name)]
+public sealed class DevelopmentMatchTests : IDisposable
+{
+    private readonly DesktopProcess app = new();
+
+    public void Dispose() => app.Dispose();
+
+    [WindowFact]
+    public void A_code_recorded_with_other_settings_says_on_stderr_that_its_own_are_played()
+    {
+        var first = app.Run("--scene", "Game", "--match-code", "424242", "--map-size", "1", "--fixed-step", "--frames", "3");
+        Assert.True(first.ExitCode == 0, first.Error);
+        Assert.DoesNotContain("was recorded with", first.Error, StringComparison.Ordinal);
+
+        var again = app.Run("--scene", "Game", "--seed", "424242", "--map-size", "3", "--time-limit", "60", "--fixed-step", "--frames", "3");
+        Assert.True(again.ExitCode == 0, again.Error);
+        Assert.Contains("match code 424242 was recorded with time limit 120 s and map size 1: those are played", again.Error, StringComparison.Ordinal);
     }
 }

@@ -16,6 +16,7 @@ public sealed class ContractTests(ServerFixture fixture)
     {
         var created = await fixture.Api.SendAsync(HttpMethod.Post, "/v1/players", null, new { displayName = "Shape" });
         Assert.Equal(Sorted("playerId", "displayName", "token"), Names(created.Body));
+        Assert.True(created.Response.Headers.CacheControl?.NoStore);
         string token = created.Body.GetProperty("token").GetString()!;
 
         var me = await fixture.Api.SendAsync(HttpMethod.Get, "/v1/players/me", token);

@@ -19,15 +19,22 @@ public sealed class SubmissionTests(ServerFixture fixture)
         Assert.Equal("verified", first.Body.GetProperty("status").GetString());
         Assert.Equal(entry, first.Body.GetProperty("entryId").GetString());
 
-        var repeat = await fixture.Api.SubmitAsync(player.Token, entry, 1234, Replay, "key-2");
-        Assert.Equal(HttpStatusCode.OK, repeat.Status);
-        Assert.Equal(first.Text, repeat.Text);
+        // The same score again, with its replay or without it (a client that kept only the score).
+        foreach (var repeat in new[]
+        {
+            await fixture.Api.SubmitAsync(player.Token, entry, 1234, Replay, "key-2"),
+            await fixture.Api.SubmitAsync(player.Token, entry, 1234, null),
+        })
+        {
+            Assert.Equal(HttpStatusCode.OK, repeat.Status);
+            Assert.Equal(first.Text, repeat.Text);
+        }
 
         foreach (var different in new[]
         {
             await fixture.Api.SubmitAsync(player.Token, entry, 1235, Replay),
+            await fixture.Api.SubmitAsync(player.Token, entry, 1235, null),
             await fixture.Api.SubmitAsync(player.Token, entry, 1234, new byte[] { 9 }),
-            await fixture.Api.SubmitAsync(player.Token, entry, 1234, null),
         })
         {
             Assert.Equal(HttpStatusCode.Conflict, different.Status);
@@ -37,6 +44,16 @@ public sealed class SubmissionTests(ServerFixture fixture)
         Assert.Equal(1, await fixture.ScalarAsync<long>("SELECT count(*) FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
         Assert.Equal(Replay, await fixture.ScalarAsync<byte[]>("SELECT replay FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
         Assert.Equal("key-1", await fixture.ScalarAsync<string>("SELECT idempotency_key FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
+    }
+
+    [ServerFact]
+    public async Task A_replay_sent_after_a_score_stored_without_one_is_a_conflict()
+    {
+        var player = await fixture.Api.RegisterAsync();
+        string entry = (await fixture.Api.EnterAsync(player.Token)).GetProperty("entryId").GetString()!;
+        Assert.Equal(HttpStatusCode.Created, (await fixture.Api.SubmitAsync(player.Token, entry, 40, null)).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await fixture.Api.SubmitAsync(player.Token, entry, 40, Replay)).Status);
+        Assert.Null(await fixture.ScalarAsync<byte[]>("SELECT replay FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
     }
 
     [ServerFact]

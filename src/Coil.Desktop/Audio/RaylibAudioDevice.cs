@@ -29,7 +29,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         try
         {
+            SoundLibraryQuiet.Apply();
+            // A missing device is reported below in one line; the window library's own warning would repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             IsAvailable = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

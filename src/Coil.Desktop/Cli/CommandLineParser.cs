@@ -66,6 +66,7 @@ public static class CommandLineParser
                 Trace = r.GetValue(trace),
                 WindowWidth = w,
                 WindowHeight = h,
+                WindowSizeGiven = r.GetValue(windowSize) != null,
                 MapSize = ParseMapSize(r.GetValue(mapSize), problems),
                 TimeLimit = r.GetValue(timeLimit),
                 Seed = r.GetValue(seed),

@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public string? Trace { get; init; }
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
+    /// <summary>--window-size was given: that size, windowed, rather than the one the player left.</summary>
+    public bool WindowSizeGiven { get; init; }
 
     /// <summary>As given: the match plays values other than 1 … 3 by its own rules.</summary>
     public int? MapSize { get; init; }

@@ -32,6 +32,9 @@ public static class DesktopApp
         ReplayData? replay = null;
         if (options.Replay != null && (replay = WatchedReplay.Load(options.Replay, Log)) == null) return CommandLineParser.UsageError;
 
+        if (OutputFolders.Missing(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
+
         RunTrace? trace = null;
         if (options.Trace != null)
         {
@@ -99,15 +102,18 @@ public static class DesktopApp
         RaylibAudioDevice audio, DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, Action start, ReplayPlayback? playback)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Coil");
+        var placement = WindowPreferences.Initial(engine.Preferences, options);
+        Raylib.InitWindow(placement.Width, placement.Height, "Coil");
         if (!Raylib.IsWindowReady())
         {
-            log("could not open a window (is there a display?).");
-            return 1;
+            // Nothing of the window was made, so nothing of it is closed: the graphics layer never started.
+            log($"could not open a window; {DisplayCheck.Hint}.");
+            return DisplayCheck.NoDisplayExitCode;
         }
         try
         {
-            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetWindowMinSize(WindowPreferences.MinWidth, WindowPreferences.MinHeight);
+            host.SetFullscreen(placement.Fullscreen);
             Raylib.SetExitKey(KeyboardKey.Null);
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
@@ -121,12 +127,21 @@ public static class DesktopApp
             using var renderer = new FrameRenderer(fonts, labels);
             start();
             new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log) { Playback = playback }.Run();
+            WindowPreferences.Remember(engine.Preferences, placement, CurrentPlacement(host, placement), log);
         }
         finally
         {
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The window as the player leaves it; in fullscreen, with the size of the window it returns to.</summary>
+    private static WindowPreferences.Placement CurrentPlacement(DesktopHostServices host, WindowPreferences.Placement started)
+    {
+        if (!host.IsFullscreen) return new WindowPreferences.Placement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        var (w, h) = host.WindowedSize ?? (started.Width, started.Height);
+        return new WindowPreferences.Placement(w, h, true);
     }
 
     /// <summary>Prints one level of a match as text, without a window.</summary>

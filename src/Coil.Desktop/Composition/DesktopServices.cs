@@ -62,7 +62,13 @@ public sealed class DesktopServices : IDisposable
         Platform.Launch(new TournamentGameController(engine, Game));
         var settings = new MatchSettings(options.TimeLimit ?? Constants.DefaultTimeLimit, options.MapSize ?? (int)Constants.DefaultMapSize, CashGame: false);
         string? code = options.MatchCode ?? options.Seed?.ToString(CultureInfo.InvariantCulture);
-        Platform.EnterTournament(settings, code, reason => log("could not start the match: " + reason));
+        Platform.EnterTournament(settings, code, reason => log("could not start the match: " + reason), onRecorded: (played, recorded) =>
+        {
+            // A code keeps the settings it was first played with, whatever this run asked for.
+            if (recorded.TimeLimit != settings.TimeLimit || recorded.MapSize != settings.MapSize)
+                log(string.Create(CultureInfo.InvariantCulture,
+                    $"match code {played} was recorded with time limit {recorded.TimeLimit} s and map size {recorded.MapSize}: those are played, not time limit {settings.TimeLimit} s and map size {settings.MapSize}."));
+        });
     }
 
     public void Dispose()

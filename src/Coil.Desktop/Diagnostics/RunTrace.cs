@@ -18,8 +18,6 @@ public sealed class RunTrace : IDisposable
     public static RunTrace Create(string path)
     {
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         return new RunTrace(new StreamWriter(full, append: false) { NewLine = "\n" });
     }
 

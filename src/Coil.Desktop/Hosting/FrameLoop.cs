@@ -59,7 +59,8 @@ internal sealed class FrameLoop
             long frame = ++windowFrames;
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);
-            var box = CurrentLetterbox();
+            FullscreenKeys.Poll(host);
+            var box = CurrentLetterbox(engine);
             long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             if (Playback != null)
             {
@@ -95,7 +96,7 @@ internal sealed class FrameLoop
         {
             captures.Clear();
             captures.Add(options.Screenshot);
-            renderer.Render(engine.CurrentScene, CurrentLetterbox(), engine.Clock.FrameCount, captures, log);
+            renderer.Render(engine.CurrentScene, CurrentLetterbox(engine), engine.Clock.FrameCount, captures, log);
             trace?.Shot(engine.Clock.FrameCount, options.Screenshot);
         }
         trace?.Quit(engine.Clock.FrameCount, reason);
@@ -118,8 +119,14 @@ internal sealed class FrameLoop
         if (!captures.Contains(file)) captures.Add(file);
     }
 
-    private static Letterbox CurrentLetterbox() =>
-        Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Canvas.DefaultWidth, Canvas.DefaultHeight);
+    /// <summary>The view follows the window's shape; the letterbox then places it in the window.</summary>
+    private static Letterbox CurrentLetterbox(GameEngine engine)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var view = ViewSize.ForWindow(w, h);
+        engine.View = view;
+        return Letterbox.Fit(w, h, view.Width, view.Height);
+    }
 
     private static long MeasuredMicros()
     {

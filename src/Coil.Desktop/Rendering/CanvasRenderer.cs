@@ -44,13 +44,15 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         order.Clear();
         var canvases = scene.Canvases;
         for (int i = 0; i < canvases.Count; i++) InsertBySortOrder(canvases[i]);
+        // Every canvas is laid out in view units; one narrower than the view is centred in it.
+        var view = scene.Engine.View;
+        sx = targetWidth / view.Width;
+        sy = targetHeight / view.Height;
+        canvasHeight = view.Height;
         for (int i = 0; i < order.Count; i++)
         {
             var c = order[i];
             if (c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
-            sx = targetWidth / c.ReferenceWidth;
-            sy = targetHeight / c.ReferenceHeight;
-            canvasHeight = c.ReferenceHeight;
             DrawNode(c.GameObject, Press.None);
         }
         textures.Trim(frame);
@@ -142,7 +144,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var lines = text.LineLayout;
         float widest = 0;
         for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
-        if (l.ShrinkToFit && widest > layout.Width * sx && widest > 0) k *= layout.Width * sx / widest;
+        k = LabelFit.Scale(widest, k, l.ShrinkToFit ? layout.Width * sx : 0, l.MaxDrawnWidth * sx);
         float px = basePx * k;
         var font = face.For(px, text.AsciiOnly);
         float spacing = face.Spacing(px);

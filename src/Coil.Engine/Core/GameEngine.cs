@@ -41,6 +41,9 @@ public sealed class GameEngine
     public IHostServices Host { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>The drawing area in reference units; the window host sets it from the window's shape.</summary>
+    public ViewSize View { get; set; } = ViewSize.Portrait;
+
     /// <summary>Sees every frame's time and published input (replay recording); null when nobody listens.</summary>
     public IInputTap? InputTap { get; set; }
 
@@ -87,11 +90,11 @@ public sealed class GameEngine
     public void Quit() { QuitRequested = true; Host.Quit(); }
 
     /// <summary>Opens a web address with the system opener; only http and https are accepted.</summary>
+    /// <returns>False when the address was refused or the opener could not take it.</returns>
     public bool OpenUrl(string? url)
     {
         if (!UrlPolicy.IsWebUrl(url)) { Log.LogError($"Refused to open a non-web address."); return false; }
-        Host.OpenUrl(url!);
-        return true;
+        return Host.OpenUrl(url!);
     }
 
     internal void DropDelayedDestroys() => delayedDestroys.Clear();

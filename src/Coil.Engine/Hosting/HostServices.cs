@@ -3,8 +3,8 @@ namespace Coil.Engine;
 /// <summary>What the window host offers the game beyond drawing.</summary>
 public interface IHostServices
 {
-    /// <summary>Hands an http or https address to the system opener as one argument.</summary>
-    void OpenUrl(string url);
+    /// <summary>Hands an http or https address to the system opener as one argument; false when it could not be handed over.</summary>
+    bool OpenUrl(string url);
     void Quit();
 
     /// <summary>True while the window fills the screen; hosts without a window stay false.</summary>
@@ -18,7 +18,16 @@ public sealed class NullHostServices : IHostServices
 {
     public List<string> OpenedUrls { get; } = new();
     public bool QuitCalled { get; private set; }
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    /// <summary>False plays a system without a working opener.</summary>
+    public bool OpenerWorks { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!OpenerWorks) return false;
+        OpenedUrls.Add(url);
+        return true;
+    }
     public void Quit() => QuitCalled = true;
 }
 

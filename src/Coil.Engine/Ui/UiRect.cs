@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Coil.Engine;
 
-/// <summary>A rectangle in canvas reference units (origin bottom-left, y up).</summary>
+/// <summary>A rectangle in view units (canvas reference units; origin bottom-left, y up).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
@@ -31,7 +31,7 @@ public sealed class UiRect : Component
             var parent = GameObject.Parent?.GetComponent<UiRect>();
             if (parent != null) return parent.LayoutRect;
             var canvas = GameObject.GetComponent<Canvas>();
-            return canvas != null ? new Rect(0, 0, canvas.ReferenceWidth, canvas.ReferenceHeight) : new Rect(0, 0, Canvas.DefaultWidth, Canvas.DefaultHeight);
+            return canvas != null ? CanvasRect(canvas) : new Rect(0, 0, Canvas.DefaultWidth, Canvas.DefaultHeight);
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class UiRect : Component
     {
         get
         {
-            if (GameObject.GetComponent<Canvas>() is { } c) return new Rect(0, 0, c.ReferenceWidth, c.ReferenceHeight);
+            if (GameObject.GetComponent<Canvas>() is { } c) return CanvasRect(c);
             var p = ParentRect;
             float aMinX = p.X + AnchorMin.X * p.Width, aMaxX = p.X + AnchorMax.X * p.Width;
             float aMinY = p.Y + AnchorMin.Y * p.Height, aMaxY = p.Y + AnchorMax.Y * p.Height;
@@ -50,6 +50,8 @@ public sealed class UiRect : Component
             return new Rect(px - Pivot.X * w, py - Pivot.Y * h, w, h);
         }
     }
+
+    private static Rect CanvasRect(Canvas c) => new(c.ViewOffsetX, 0, c.ReferenceWidth, c.ReferenceHeight);
 
     private Vector2 PivotPoint(Rect r) => new(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
 

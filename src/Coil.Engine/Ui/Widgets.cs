@@ -29,6 +29,9 @@ public sealed class Label : Component
 
     /// <summary>A line wider than the box is drawn smaller so it fits, instead of spilling over.</summary>
     public bool ShrinkToFit { get; set; } = true;
+
+    /// <summary>The widest a line may be drawn, in view units, after every scale (a zoom); 0 for no limit.</summary>
+    public float MaxDrawnWidth { get; set; }
 }
 
 /// <summary>A filled, optionally rounded rectangle.</summary>

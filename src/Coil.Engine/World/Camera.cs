@@ -10,8 +10,8 @@ public sealed class Camera : Component
 {
     public float OrthographicSize { get; set; } = 10f;
 
-    /// <summary>Width over height of the view (the canvas is 9 : 16).</summary>
-    public float Aspect { get; set; } = 9f / 16f;
+    /// <summary>Width over height of the view (9 : 16 in a portrait window, wider in a wide one).</summary>
+    public float Aspect => Engine.View.Aspect;
 
     public Vector3 Forward
     {

@@ -14,20 +14,21 @@ public static class CanvasPositioningExtensions
         return canvas.ViewportToCanvasPosition(camera.WorldToViewportPoint(worldPosition));
     }
 
-    /// <summary>Screen positions are in the canvas's reference pixels, y up, as the input reports them.</summary>
+    /// <summary>Screen positions are in view units, y up, as the input reports them.</summary>
     public static Vector3 ScreenToCanvasPosition(this Canvas canvas, Vector3 screenPosition)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        float w = canvas.ReferenceWidth, h = canvas.ReferenceHeight;
+        var view = canvas.Engine.View;
+        float w = view.Width, h = view.Height;
         var v = new Vector3(w > 0 ? screenPosition.X / w : 0, h > 0 ? screenPosition.Y / h : 0, 0);
         return canvas.ViewportToCanvasPosition(v);
     }
 
+    /// <summary>The viewport spans the whole view; a canvas narrower than a wide view is centred in it.</summary>
     public static Vector3 ViewportToCanvasPosition(this Canvas canvas, Vector3 viewportPosition)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var rect = canvas.GameObject.GetComponent<UiRect>();
-        var size = rect != null ? rect.Size : new Vector2(canvas.ReferenceWidth, canvas.ReferenceHeight);
-        return new Vector3((viewportPosition.X - 0.5f) * size.X, (viewportPosition.Y - 0.5f) * size.Y, 0);
+        var view = canvas.Engine.View;
+        return new Vector3((viewportPosition.X - 0.5f) * view.Width, (viewportPosition.Y - 0.5f) * view.Height, 0);
     }
 }

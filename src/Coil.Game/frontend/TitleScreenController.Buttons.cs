@@ -165,10 +165,23 @@ public sealed partial class TitleScreenController
 
     public void PressPrivacyCreditsButton() => OpenLink(Constants.PrivacyCreditsURL);
 
+    private const double LinkNoticeSecs = 8;
+
     private void OpenLink(string url)
     {
-        if (!Engine.OpenUrl(url))
-            LogCrashReportException(new InvalidOperationException("Refused to open a link that is not http or https."));
+        if (Engine.OpenUrl(url)) { ClearLinkNotice(); return; }
+        bool web = UrlPolicy.IsWebUrl(url);
+        if (!web) LogCrashReportException(new InvalidOperationException("Refused to open a link that is not http or https."));
+        if (LinkNoticeText == null) return;
+        // A web address is shown, so the player can still go there; any other kind is never shown.
+        LinkNoticeText.Text = web ? "The link could not be opened here. Visit " + url : "This link cannot be opened.";
+        CancelScheduled(ClearLinkNotice);
+        Schedule(ClearLinkNotice, LinkNoticeSecs);
+    }
+
+    public void ClearLinkNotice()
+    {
+        if (LinkNoticeText != null) LinkNoticeText.Text = string.Empty;
     }
 
     public void PressExitButton()

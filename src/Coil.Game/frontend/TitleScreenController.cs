@@ -39,6 +39,8 @@ public sealed partial class TitleScreenController : Behaviour
     public AudioMixer SFXMixer = null!;
     public AudioMixer MusicMixer = null!;
     public Label DebugText = null!;
+    /// <summary>Says so on screen when a link could not be opened.</summary>
+    public Label? LinkNoticeText;
     public Label SettingsVersionText = null!;
     private int LastButtonPressed;
 

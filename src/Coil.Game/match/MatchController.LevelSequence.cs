@@ -47,6 +47,7 @@ public sealed partial class MatchController
         mapWidth = s.Width;
         mapHeight = s.Height;
         MainCamera.OrthographicSize = s.CameraSize;
+        PortraitCameraSize = s.CameraSize;
         snakeController.SetSnakeSpeed(s.StepSeconds, s.SmoothSpeed);
         SnakeSegmentLengthIncrease = s.Growth;
     }

@@ -179,6 +179,7 @@ public sealed partial class MatchController
             _ => ((Material?)null, (Material?)null),
         };
         if (ground != null) SetMaterial(GroundObject, ground);
+        if (ground != null && ItemOutlineMat != null) ItemOutlineMat.Color = LevelPalette.OutlineFor(ground.Color);
         if (wall != null) SetMaterial(WallObject, wall);
     }
 

@@ -109,5 +109,7 @@ public sealed partial class MatchController
         var rest = new Vector3(ground.X, MainCamera.Transform.LocalPosition.Y, ground.Z);
         CameraShake.UpdateInitialPosition(rest);
         MainCamera.Transform.LocalPosition = rest;
+        // A wide window moves the camera again, so the map fills the field beside the panel.
+        Layout?.Refresh();
     }
 }

@@ -20,6 +20,11 @@ public sealed partial class MatchController : Behaviour
     public Canvas canvas = null!;
     public Camera MainCamera = null!;
     public CameraShake CameraShake = null!;
+    public MatchLayout? Layout;
+    /// <summary>The ring under pickups and obstacles, recoloured to stand out from each level's ground.</summary>
+    public Material? ItemOutlineMat;
+    /// <summary>The camera of the map size in the phone layout.</summary>
+    public float PortraitCameraSize = Constants.MediumMapCameraOrthographicSize;
 
     // Score blips
     public Template ScoreBlipTemplate = null!;

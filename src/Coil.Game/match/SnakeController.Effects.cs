@@ -12,6 +12,9 @@ public sealed partial class SnakeController
     private const double BlinkSecs = 0.2;
     private const double RespawnSecs = 3;
 
+    // Every grant's end, oldest first: the oldest one still waiting is when immortality really ends.
+    private readonly Queue<ScheduledCall> mortalCalls = new(4);
+
     public void MakeImmortal()
     {
         try
@@ -19,12 +22,29 @@ public sealed partial class SnakeController
             CancelScheduled(GlitterEffectBlink);
             isImmortal = true;
             // An earlier grant's end stays pending: a second grant does not extend the first.
-            Schedule(MakeMortal, ImmortalSecs);
+            mortalCalls.Enqueue(Schedule(MakeMortal, ImmortalSecs));
             for (int i = 0; i < Segments.Count; i++) Segments[i].Find(GlitterName)?.SetActive(true);
-            ScheduleRepeating(GlitterEffectBlink, GlitterWarningAfterSecs, GlitterBlinkSecs);
+            // The warning runs in the last seconds before the end that comes first, whichever grant set it.
+            double warnIn = ImmortalSecondsLeft - (ImmortalSecs - GlitterWarningAfterSecs);
+            ScheduleRepeating(GlitterEffectBlink, Math.Max(0, warnIn), GlitterBlinkSecs);
         }
         catch (Exception ex) { LogCrashReportException(ex); }
     }
+
+    /// <summary>Seconds of game time until immortality ends; 0 while mortal.</summary>
+    public double ImmortalSecondsLeft
+    {
+        get
+        {
+            if (!isImmortal) return 0;
+            while (mortalCalls.Count > 0 && mortalCalls.Peek().State is not CallState.Waiting) mortalCalls.Dequeue();
+            if (mortalCalls.Count == 0) return 0;
+            return Math.Max(0, (mortalCalls.Peek().DueMicros - Clock.TimeMicros) / 1_000_000.0);
+        }
+    }
+
+    /// <summary>Length of one grant, for a time bar.</summary>
+    public static double ImmortalGrantSecs => ImmortalSecs;
 
     internal void GlitterEffectBlink()
     {

@@ -33,6 +33,7 @@ public sealed partial class ProgressionController
                 for (int i = 1; i < Constants.SnakeCount; i++) ShowTileState(i, unlocked: false);
                 for (int i = 1; i < Constants.SnakeCount; i++)
                     if (itemsUnlocked[i]) ShowTileState(i, unlocked: true);
+                ShowProgress();
             }
             catch (Exception ex)
             {

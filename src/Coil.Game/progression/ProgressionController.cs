@@ -25,6 +25,8 @@ public sealed partial class ProgressionController : Behaviour
     public Color TileBackgroundImageSelected;
     public List<GameObject> SnakeModels = new();
     public List<GameObject> SnakeTiles = new();
+    /// <summary>Under each locked tile: how far the player is towards unlocking it ("3/10 matches"); index = snake.</summary>
+    public List<Label> TileProgressLabels = new();
     private int selectedSnakeInd;
     private readonly bool[] itemsUnlocked = new bool[Constants.SnakeCount];
     public GameObject RetryGetProgressionDataDialog = null!;
@@ -143,6 +145,39 @@ public sealed partial class ProgressionController : Behaviour
             _ => string.Empty,
         };
         return template.Replace("{0}", value, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The player's way to item <paramref name="item"/>: the counter its notice names against its
+    /// target, the count capped at the target; empty when no counter applies.
+    /// </summary>
+    internal static string ProgressText(int item, bool cashGamesEnabled, int games, int hard, int cash, int best)
+    {
+        var counter = UnlockTable.NamedCounter(item, cashGamesEnabled);
+        int target = counter == ItemUnlockType.CashGamesPlayed ? UnlockTable.CriteriaValueCashEnabled(item) : UnlockTable.CriteriaValue(item);
+        var (count, unit) = counter switch
+        {
+            ItemUnlockType.GamesPlayed => (games, "matches"),
+            ItemUnlockType.HighScore => (best, "points"),
+            ItemUnlockType.HardGamesPlayed => (hard, "hard"),
+            ItemUnlockType.CashGamesPlayed => (cash, "cash"),
+            _ => (0, ""),
+        };
+        if (unit.Length == 0) return string.Empty;
+        count = Math.Clamp(count, 0, Math.Max(0, target));
+        return string.Create(CultureInfo.InvariantCulture, $"{count}/{target} {unit}");
+    }
+
+    /// <summary>Writes each locked tile's progress from the counters the record brought.</summary>
+    private void ShowProgress()
+    {
+        for (int i = 1; i < Constants.SnakeCount && i < TileProgressLabels.Count; i++)
+        {
+            int index = i;
+            Guarded(() => TileProgressLabels[index].Text = itemsUnlocked[index]
+                ? string.Empty
+                : ProgressText(index + 1, cashGamesEnabled, gamesPlayed, hardGamesPlayed, cashGamesPlayed, bestScoreAllTime));
+        }
     }
 
     public void HideNotificationPanel() => Guarded(() =>

@@ -11,8 +11,8 @@ public sealed record SubmissionRecord(Guid Id, Guid EntryId, int Score, string S
 public sealed record SubmitOutcome(SubmissionRecord Submission, bool Created);
 
 /// <summary>
-/// Scores, exactly one per entry. A repeat with the same score and replay answers as the first;
-/// anything else for a scored entry is a conflict. Verified scores feed the code's ranking.
+/// Scores, exactly one per entry. A repeat with the same score (and the same replay, or none)
+/// answers as the first; anything else for a scored entry is a conflict. Verified scores feed the code's ranking.
 /// </summary>
 public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
 {
@@ -109,9 +109,13 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
         return (reader.GetInt64(7), reader.GetBoolean(8), reader.IsDBNull(0) ? null : Read(reader));
     }
 
+    /// <summary>
+    /// A repeat is the stored submission when the score is the same and it brings no other replay:
+    /// a resend without the replay (a client that kept only the score) is the same submission.
+    /// </summary>
     private static SubmitOutcome Repeat(SubmissionRecord earlier, int score, byte[]? replayHash)
     {
-        bool sameReplay = earlier.ReplaySha256 == null ? replayHash == null : replayHash != null && earlier.ReplaySha256.AsSpan().SequenceEqual(replayHash);
+        bool sameReplay = replayHash == null || earlier.ReplaySha256 != null && earlier.ReplaySha256.AsSpan().SequenceEqual(replayHash);
         if (earlier.Score != score || !sameReplay) throw ApiException.Conflict("a different submission was already stored for this entry");
         return new SubmitOutcome(earlier, Created: false);
     }

@@ -73,7 +73,11 @@ public sealed partial class LocalTournamentPlatform
     /// keeps its first settings, so a friend's code gives exactly the friend's maps. Cash matches
     /// need cash games enabled for the player.
     /// </summary>
-    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null)
+    /// <param name="freshCode">The code is meant for a new match (the lobby shows it before it is played): should it
+    /// already name one, another new code is drawn rather than replaying that match's settings.</param>
+    /// <param name="onRecorded">Told, just before the match begins, the code and the settings it is played with.</param>
+    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
+        Action<string, MatchSettings>? onRecorded = null)
     {
         ArgumentNullException.ThrowIfNull(requested);
         ArgumentNullException.ThrowIfNull(onFailure);
@@ -81,6 +85,7 @@ public sealed partial class LocalTournamentPlatform
         LastRequestedSettings = requested;
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
+            while (freshCode && s.FindMatch(code) != null) code = NewMatchCode();
             // The player as of this point in the queue, after any profile change asked for earlier.
             ulong playerId;
             bool cashEnabled;
@@ -92,6 +97,7 @@ public sealed partial class LocalTournamentPlatform
             var settings = s.RecordMatch(code, requested with { CashGame = requested.CashGame && cashEnabled });
             return () =>
             {
+                onRecorded?.Invoke(code, settings);
                 onBegun?.Invoke();
                 BeginMatch(code, playerId, settings, cashEnabled);
             };

@@ -47,15 +47,15 @@ public sealed class PlatformLobbyScreen : Behaviour
         platform.StartMusic(scene);
     }
 
+    /// <summary>The player's last choices in the lobby, kept in the preferences across runs.</summary>
+    public const string TimeLimitKey = "lobby_time_limit", MapSizeKey = "lobby_map_size", CashMatchKey = "lobby_cash_match";
+
     protected override void OnStart()
     {
-        // The choices of the last entry, where the lobby offers them.
-        if (Platform.LastRequestedSettings is { } last)
-        {
-            if (LocalTournamentPlatform.TimeLimits.Contains(last.TimeLimit)) TimeLimit = last.TimeLimit;
-            if (last.MapSize is >= MatchParameters.SmallMap and <= MatchParameters.LargeMap) MapSizeValue = last.MapSize;
-            CashMatch = last.CashGame;
-        }
+        // The choices of the last entry, where the lobby offers them: from an earlier run, then from this one.
+        var prefs = Engine.Preferences;
+        Offer(new MatchSettings(prefs.GetInt(TimeLimitKey, TimeLimit), prefs.GetInt(MapSizeKey, MapSizeValue), prefs.GetInt(CashMatchKey, 0) == 1));
+        if (Platform.LastRequestedSettings is { } last) Offer(last);
         if (Platform.LobbyMatchCode is { } code)
         {
             SetCode(code);
@@ -65,6 +65,25 @@ public sealed class PlatformLobbyScreen : Behaviour
         Refresh();
         StatusText.Text = "Opening your profile…";
         Platform.LoadLobby(Show, ShowFailure);
+    }
+
+    /// <summary>Takes each of the settings the lobby offers; one it does not offer leaves its choice in place.</summary>
+    private void Offer(MatchSettings settings)
+    {
+        if (LocalTournamentPlatform.TimeLimits.Contains(settings.TimeLimit)) TimeLimit = settings.TimeLimit;
+        if (settings.MapSize is >= MatchParameters.SmallMap and <= MatchParameters.LargeMap) MapSizeValue = settings.MapSize;
+        CashMatch = settings.CashGame;
+    }
+
+    private void RememberChoices()
+    {
+        var prefs = Engine.Preferences;
+        prefs.SetInt(TimeLimitKey, TimeLimit);
+        prefs.SetInt(MapSizeKey, MapSizeValue);
+        prefs.SetInt(CashMatchKey, CashMatch ? 1 : 0);
+        // Unsaved choices cost the player only a click next time; the match goes ahead.
+        try { prefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Engine.Log.LogError("Could not keep the lobby's choices: " + e.Message); }
     }
 
     private void Layout(GameObject canvas)
@@ -165,7 +184,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = digits[i].ToString(CultureInfo.InvariantCulture);
-        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps." : "A new code is drawn for the match.";
+        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps." : "A new match, played as code " + MatchCode + ".";
         EnterButton.Interactable = loaded && !busy;
     }
 
@@ -216,10 +235,12 @@ public sealed class PlatformLobbyScreen : Behaviour
         busy = true;
         StatusText.Text = string.Empty;
         Refresh();
-        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), UseCode ? MatchCode : null, ShowFailure, () =>
+        RememberChoices();
+        // The code shown is the code played: with "Use code" off it is a new match's.
+        Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), MatchCode, ShowFailure, () =>
         {
             busy = false;
             Refresh();
-        });
+        }, freshCode: !UseCode);
     }
 }

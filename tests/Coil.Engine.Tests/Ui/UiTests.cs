@@ -46,6 +46,22 @@ public class UiLayoutTests
         Assert.Equal(new Vector2(width, height), r.Size);
     }
 
+    [Theory]
+    [InlineData(false, 1166, 0, 1080)]   // a phone canvas stays centred in a 3412-wide view
+    [InlineData(true, 0, 0, 3412)]       // one that fills the view spans it
+    public void In_a_wide_view_a_canvas_is_centred_or_fills_it(bool fills, float x, float y, float width)
+    {
+        var (w, canvas) = Make();
+        w.Engine.View = new ViewSize(3412, 1920);
+        canvas.FillsView = fills;
+        Assert.Equal(new Rect(x, y, width, 1920), canvas.GetComponent<UiRect>()!.DrawRect);
+        // A button in the canvas's middle is hit where it is drawn: in the middle of the view.
+        var button = Box(canvas.GameObject, "button").GameObject.AddComponent<Button>();
+        button.GetComponent<UiRect>()!.SizeDelta = new Vector2(100, 100);
+        Assert.Same(button, UiSystem.HitTest(w.Scene, new Vector2(1706, 960)));
+        Assert.Null(UiSystem.HitTest(w.Scene, new Vector2(540, 960)));
+    }
+
     [Fact]
     public void Parent_scale_shrinks_children_about_the_parents_pivot()
     {

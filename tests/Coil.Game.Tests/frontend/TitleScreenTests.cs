@@ -250,19 +250,25 @@ public sealed class TitleScreenTests
     }
 
     [Theory]
-    [InlineData("https://coil.example.org/games", true)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("", false)]
-    public void Links_open_only_web_addresses(string url, bool opened)
+    [InlineData("https://coil.example.org/games", true, true, "")]
+    [InlineData("https://coil.example.org/games", false, false, "The link could not be opened here. Visit https://coil.example.org/games")]
+    [InlineData("javascript:alert(1)", true, false, "This link cannot be opened.")]
+    [InlineData("file:///etc/passwd", true, false, "This link cannot be opened.")]
+    [InlineData("", true, false, "This link cannot be opened.")]
+    public void Links_open_only_web_addresses_and_a_failure_says_so_on_screen(string url, bool openerWorks, bool opened, string notice)
     {
         var menu = Open();
+        menu.HostServices.OpenerWorks = openerWorks;
+        menu.Title.LinkNoticeText = menu.Host.Scene!.CreateObject("Notice").AddComponent<Label>();
         var saved = Constants.MoreGamesURL;
         try
         {
             Constants.MoreGamesURL = url;
             menu.Title.PressMoreGamesButton();
             Assert.Equal(opened, menu.HostServices.OpenedUrls.Contains(url));
+            Assert.Equal(notice, menu.Title.LinkNoticeText.Text);
+            menu.Host.RunSeconds(8.1);
+            Assert.Equal("", menu.Title.LinkNoticeText.Text);
         }
         finally { Constants.MoreGamesURL = saved; }
     }

@@ -51,6 +51,31 @@ public sealed class SnakeLifeTests
         Assert.False(f.Snake.CheckImmortal());
     }
 
+    // A second gem does not extend immortality, so the warning must still come before the real end.
+    [Theory]
+    [InlineData(10.0, 15.0)]
+    [InlineData(17.0, 17.0)]
+    public void A_second_grant_still_blinks_in_the_last_five_seconds_before_the_real_end(double secondAt, double blinkFrom)
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        double t0 = f.Time;
+        f.Snake.MakeImmortal();
+        f.RunTo(t0 + secondAt);
+        f.Snake.MakeImmortal();
+        Assert.Equal(20 - secondAt, f.Snake.ImmortalSecondsLeft, 1);
+        var glitter = f.Snake.SegmentObject(0).Find("Glitter")!.Transform;
+        glitter.LocalScale = Vector3.One;
+
+        f.RunTo(t0 + blinkFrom + 0.05);
+        Assert.Equal(Vector3.Zero, glitter.LocalScale);
+        f.RunTo(t0 + 19.9);
+        Assert.True(f.Snake.CheckImmortal());
+        f.RunTo(t0 + 20.05);
+        Assert.False(f.Snake.CheckImmortal());
+        Assert.Equal(0, f.Snake.ImmortalSecondsLeft);
+    }
+
     [Fact]
     public void Immortality_survives_a_reset_but_rebuilt_segments_show_no_glitter()
     {

@@ -41,7 +41,7 @@ public sealed class ProgressionRoomTests
             {
                 var tile = c.SnakeSelectPanel.AddChild("Tile" + i);
                 tile.AddComponent<Picture>();
-                tile.AddChild("Locked");
+                c.TileProgressLabels.Add(tile.AddChild("Locked").AddComponent<Label>());
                 tile.AddChild("Available");
                 c.SnakeTiles.Add(tile);
                 c.SnakeModels.Add(root.AddChild("Model" + i));
@@ -92,6 +92,27 @@ public sealed class ProgressionRoomTests
     [InlineData(11, true, "You need to play at least 100 cash games to unlock this snake")]
     public void Lock_notice_follows_the_unlock_tables(int index, bool cash, string expected) =>
         Assert.Equal(expected, ProgressionController.LockNotice(index + 1, cash));
+
+    [Theory]
+    [InlineData(1, false, 1, 0, 0, 0, "1/3 matches")]
+    [InlineData(1, false, 7, 0, 0, 0, "3/3 matches")]          // more than needed: capped at the target
+    [InlineData(1, false, -5, 0, 0, 0, "0/3 matches")]         // a damaged counter
+    [InlineData(4, false, 0, 0, 0, 4200, "4200/10000 points")]
+    [InlineData(8, false, 9, 2, 1, 0, "2/3 hard")]
+    [InlineData(8, true, 9, 2, 1, 0, "1/3 cash")]
+    public void Progress_counts_the_counter_the_notice_names(int index, bool cash, int games, int hard, int cashGames, int best, string expected) =>
+        Assert.Equal(expected, ProgressionController.ProgressText(index + 1, cash, games, hard, cashGames, best));
+
+    [Fact]
+    public void Locked_tiles_show_their_progress_once_the_record_arrives()
+    {
+        var room = Open(p => p.SetInt(UnlockTable.UnlockedKey(3), 1));
+        Assert.All(room.Controller.TileProgressLabels, l => Assert.Equal("", l.Text));
+        room.Platform.PendingRead!(new Dictionary<string, object> { [Constants.GamesPlayedKey] = 2, [Constants.HighScoreAllTimeKey] = 650, [UnlockTable.UnlockedKey(3)] = true });
+        Assert.Equal("2/3 matches", room.Controller.TileProgressLabels[1].Text);
+        Assert.Equal("", room.Controller.TileProgressLabels[2].Text); // unlocked
+        Assert.Equal("650/10000 points", room.Controller.TileProgressLabels[4].Text);
+    }
 
     [Fact]
     public void Unlock_type_zero_matches_no_message()

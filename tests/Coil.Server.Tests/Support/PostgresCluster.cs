@@ -137,7 +137,7 @@ public sealed class PostgresCluster : IDisposable
         return output.Result;
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

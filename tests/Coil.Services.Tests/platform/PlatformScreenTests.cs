@@ -195,13 +195,56 @@ public sealed class PlatformScreenTests : IDisposable
         Click(again.EnterButton);
         Assert.Equal(("60", "3"), (f.Receiver.Matches[^1].GameParameters!["TimeLimit"], f.Receiver.Matches[^1].GameParameters!["MapSize"]));
 
-        // Settings the lobby does not offer (a development match's) leave its own choice in place.
+        // Settings the lobby does not offer (a development match's) leave the player's own last choice in place.
         f.Platform.EnterTournament(new MatchSettings(45, 7, false), null, _ => { });
         f.Settle();
         f.Platform.ShowLobby();
         f.Settle();
         var third = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
-        Assert.Equal((Coil.Game.Constants.DefaultTimeLimit, 2), (third.TimeLimit, third.MapSizeValue));
+        Assert.Equal((60, 3), (third.TimeLimit, third.MapSizeValue));
+    }
+
+    [Theory]
+    [InlineData(180, 1, 180, 1)]
+    [InlineData(45, 9, Coil.Game.Constants.DefaultTimeLimit, 2)] // damaged or foreign values: the lobby's defaults
+    public void The_lobby_remembers_the_last_choices_across_runs(int storedTime, int storedMap, int shownTime, int shownMap)
+    {
+        Click(lobby.TimeButtons[0]);
+        Click(lobby.MapButtons[2]);
+        Click(lobby.EnterButton);
+        var prefs = f.Host.Engine.Preferences;
+        Assert.Equal((60, 3), (prefs.GetInt(PlatformLobbyScreen.TimeLimitKey), prefs.GetInt(PlatformLobbyScreen.MapSizeKey)));
+
+        // A later run: a new platform on the same data, whose preferences hold what was kept.
+        using var next = new PlatformFixture(folder: f.Folder);
+        next.Host.Engine.Preferences.SetInt(PlatformLobbyScreen.TimeLimitKey, storedTime);
+        next.Host.Engine.Preferences.SetInt(PlatformLobbyScreen.MapSizeKey, storedMap);
+        next.Platform.Launch(next.Receiver);
+        next.Settle();
+        var shown = next.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Assert.Equal((shownTime, shownMap), (shown.TimeLimit, shown.MapSizeValue));
+    }
+
+    [Fact]
+    public void The_code_shown_is_the_code_played_and_a_new_match_never_replays_an_old_code()
+    {
+        string shown = lobby.MatchCode;
+        Assert.Contains(shown, lobby.CodeText.Text, StringComparison.Ordinal);
+        Click(lobby.EnterButton);
+        Assert.Equal(shown, f.Receiver.Matches[^1].MatchCode);
+
+        // The code shown was played before with other settings: a new match gets another code and its own settings.
+        Click(lobby.TimeButtons[2]);
+        Click(lobby.EnterButton);
+        Assert.NotEqual(shown, f.Receiver.Matches[^1].MatchCode);
+        Assert.Equal("180", f.Receiver.Matches[^1].GameParameters!["TimeLimit"]);
+
+        // With "Use code" on, the code's first settings are played, as the hint says.
+        lobby.SetCode(shown);
+        Click(lobby.UseCodeButton);
+        Click(lobby.EnterButton);
+        Assert.Equal(shown, f.Receiver.Matches[^1].MatchCode);
+        Assert.Equal(Coil.Game.Constants.DefaultTimeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Receiver.Matches[^1].GameParameters!["TimeLimit"]);
     }
 
     [Fact]

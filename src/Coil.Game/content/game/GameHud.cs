@@ -26,6 +26,7 @@ public static class GameHud
         c.DebugText.Color = new Color(255, 255, 255, 170);
 
         BuildLives(canvasObj, c);
+        ImmortalityBar.Build(canvasObj, c.snakeController);
 
         var blips = canvasObj.AddChild("ScoreBlips");
         blips.AddComponent<UiRect>().Stretch();

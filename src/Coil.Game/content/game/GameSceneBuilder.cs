@@ -29,7 +29,9 @@ public static class GameSceneBuilder
         snake.matchController = controller;
         controller.snakeController = snake;
         snake.RulesOnly = chosen.RulesOnly;
-        SnakeModels.FillTemplates(snake);
+        // One ring material for the snake and every item, recoloured for each level's ground.
+        controller.ItemOutlineMat = LevelPalette.Mat("item outline", LevelPalette.OutlineFor(LevelPalette.DesertGround));
+        SnakeModels.FillTemplates(snake, controller.ItemOutlineMat);
 
         BuildCamera(scene, controller);
         MapObjects.Build(scene, controller);
@@ -38,6 +40,8 @@ public static class GameSceneBuilder
         else GameAudio.Build(scene, controller);
         GamePalette.ApplyColours(controller);
         LevelContent.Wire(controller, scene, controller.canvas.GameObject, withSounds: !chosen.RulesOnly);
+        // Where the field and the texts go follows the window; a re-simulation draws nothing.
+        if (!chosen.RulesOnly) MatchHudLayout.Build(controller, controller.canvas.GameObject);
         // The end-of-match panels come last so they draw, and take presses, on top.
         EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly);
         if (chosen.RulesOnly) BarePickups(controller);
@@ -71,7 +75,6 @@ public static class GameSceneBuilder
         obj.Transform.LocalEulerAngles = new Vector3(86, 0, 0);
         var camera = obj.AddComponent<Camera>();
         camera.OrthographicSize = Constants.MediumMapCameraOrthographicSize;
-        camera.Aspect = 9f / 16f;
         scene.MainCamera = camera;
         controller.MainCamera = camera;
         controller.CameraShake = obj.AddComponent<CameraShake>();

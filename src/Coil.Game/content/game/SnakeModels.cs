@@ -9,20 +9,25 @@ public static class SnakeModels
     private const float BodyWidth = 0.9f;
     private const float BodyHeight = 0.62f;
 
-    /// <summary>Materials every snake shares; one set per scene.</summary>
-    public sealed record SharedParts(Material Glitter, Material EyeWhite, Material Pupil, Material Tongue)
+    /// <summary>
+    /// Materials every snake shares; one set per scene. With an outline, each part stands on a flat
+    /// plate of it, a little slimmer, so the snake's edge shows on any ground.
+    /// </summary>
+    public sealed record SharedParts(Material Glitter, Material EyeWhite, Material Pupil, Material Tongue, Material? Outline = null)
     {
-        public static SharedParts Create() => new(
+        public static SharedParts Create(Material? outline = null) => new(
             new Material("Glitter", new Color(255, 236, 120, 150)) { Emission = 1f },
             new Material("SnakeEyeWhite", Color.White) { Emission = 0.3f },
             new Material("SnakePupil", Color.FromHex(0x111111)),
-            new Material("SnakeTongue", Color.FromHex(0xE2264D)));
+            new Material("SnakeTongue", Color.FromHex(0xE2264D)),
+            outline);
     }
 
-    public static void FillTemplates(SnakeController snake)
+    /// <param name="outline">The match's item ring, recoloured for each level's ground.</param>
+    public static void FillTemplates(SnakeController snake, Material? outline = null)
     {
         ArgumentNullException.ThrowIfNull(snake);
-        var shared = SharedParts.Create();
+        var shared = SharedParts.Create(outline);
         var segmentLists = new[]
         {
             snake.SnakeSegment1Templates, snake.SnakeSegment2Templates, snake.SnakeSegment3Templates,
@@ -52,6 +57,7 @@ public static class SnakeModels
                 Part(eye, "Pupil", ShapeKind.Sphere, shared.Pupil, new Vector3(0, 0.08f, 0.09f), new Vector3(0.15f, 0.15f, 0.15f));
             }
             Part(root, "Tongue", ShapeKind.Cube, shared.Tongue, new Vector3(0, 0.22f, 0.68f), new Vector3(0.08f, 0.03f, 0.3f));
+            AddOutline(root, shared.Outline, 1.04f);
             AddGlitter(root, shared.Glitter);
         });
     }
@@ -63,9 +69,11 @@ public static class SnakeModels
         var skin = new Material(look.Name + "Body" + (kindIndex + 1), colour) { Emission = look.Glow ? 0.3f : 0f };
         var shape = look.BodyShape;
         var size = shape == ShapeKind.Cube ? new Vector3(0.82f, 0.52f, 0.82f) : new Vector3(BodyWidth, BodyHeight, BodyWidth);
+        if (shared.Outline != null) size *= new Vector3(OutlinedBody, 1, OutlinedBody);
         return new Template(look.Name + "Segment" + (kindIndex + 1), root =>
         {
             root.AddComponent(new ShapeView { Shape = shape, Material = skin, Size = size, Offset = new Vector3(0, size.Y / 2 + 0.02f, 0), Detail = shape == ShapeKind.Icosphere ? 1 : 8 });
+            AddOutline(root, shared.Outline, 0.98f);
             AddGlitter(root, shared.Glitter);
         });
     }
@@ -76,6 +84,17 @@ public static class SnakeModels
         part.Transform.LocalPosition = position;
         part.AddComponent(new ShapeView { Shape = shape, Material = material, Size = size, Detail = 6 });
         return part;
+    }
+
+    /// <summary>How much slimmer an outlined body is, leaving room for its plate's rim.</summary>
+    private const float OutlinedBody = 0.84f;
+
+    /// <summary>A flat square under the part: consecutive segments' plates join into one band along the snake.</summary>
+    private static void AddOutline(GameObject root, Material? outline, float width)
+    {
+        if (outline == null) return;
+        var plate = root.AddChild("Outline");
+        plate.AddComponent(new ShapeView { Shape = ShapeKind.Cube, Material = outline, Size = new Vector3(width, 0.02f, width), Offset = new Vector3(0, 0.01f, 0) });
     }
 
     /// <summary>The immortality sparkle: a faceted golden shell, hidden until granted.</summary>

@@ -16,14 +16,16 @@ public static class LevelContent
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(hudCanvas);
 
-        match.RockTemplates = ObstacleTemplates.Rocks();
-        match.IceRockTemplates = ObstacleTemplates.IceRocks();
-        match.CactusTemplates = ObstacleTemplates.Cacti();
-        match.LavaTemplates = ObstacleTemplates.Lava();
-        match.SlimeTemplates = ObstacleTemplates.Slime();
-        match.WaterTemplates = ObstacleTemplates.Water();
-        match.FruitTemplates = PickupTemplates.Fruit();
-        match.GemTemplates = PickupTemplates.Gems();
+        // One ring material for every item (and the snake, when the scene builder made it first), recoloured for each level's ground.
+        var ring = match.ItemOutlineMat ??= LevelPalette.Mat("item outline", LevelPalette.OutlineFor(LevelPalette.DesertGround));
+        match.RockTemplates = ObstacleTemplates.Rocks(ring);
+        match.IceRockTemplates = ObstacleTemplates.IceRocks(ring);
+        match.CactusTemplates = ObstacleTemplates.Cacti(ring);
+        match.LavaTemplates = ObstacleTemplates.Lava(ring);
+        match.SlimeTemplates = ObstacleTemplates.Slime(ring);
+        match.WaterTemplates = ObstacleTemplates.Water(ring);
+        match.FruitTemplates = PickupTemplates.Fruit(ring);
+        match.GemTemplates = PickupTemplates.Gems(ring);
 
         WireMaterials(match);
         WireColours(match);

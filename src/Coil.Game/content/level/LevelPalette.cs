@@ -33,5 +33,12 @@ internal static class LevelPalette
         new(255, 170, 60), new(255, 90, 90), new(255, 110, 240),
     };
 
+    /// <summary>The ring around pickups and obstacles: dark on a light ground, light on a dark one.</summary>
+    public static readonly Color OutlineDark = new(34, 24, 40);
+    public static readonly Color OutlineLight = new(250, 244, 232);
+
+    public static Color OutlineFor(Color ground) =>
+        ColorContrast.Ratio(OutlineDark, ground) >= ColorContrast.Ratio(OutlineLight, ground) ? OutlineDark : OutlineLight;
+
     public static Material Mat(string name, Color c, float emission = 0) => new(name, c) { Emission = emission };
 }

@@ -27,6 +27,8 @@ public static class StartMenuBuilder
         var click = controllerObj.AddComponent(new AudioSource { Clip = MenuAudio.Click(), Output = new AudioMixerGroup(sfxMixer, Constants.SFXVolumeKey) });
 
         var canvas = UiBlocks.Canvas(scene);
+        // The backdrop spans a wide window; everything on it is placed from the centre, so it stays centred.
+        canvas.GetComponent<Canvas>()!.FillsView = true;
         var background = canvas.AddChild("Background");
         background.AddComponent<UiRect>().Stretch();
         background.AddComponent(new Picture { Color = Color.White });
@@ -51,6 +53,7 @@ public static class StartMenuBuilder
         UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
 
         title.DebugText = UiKit.Text(canvas, "DebugText", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 50), 30, UiKit.TextDim);
+        title.LinkNoticeText = UiKit.Text(title.ForegroundItems, "LinkNotice", "", new Vector2(0.5f, 0.205f), Vector2.Zero, new Vector2(940, 110), 38, UiKit.Accent);
 
         BuildSettings(canvas, title, services, sfxMixer, musicMixer, withClick);
         BuildTutorial(canvas, title, services, withClick);
@@ -81,8 +84,10 @@ public static class StartMenuBuilder
 
     private static void BuildTutorial(GameObject canvas, TitleScreenController title, GameServices services, Func<Action, Action> withClick)
     {
-        var panel = UiKit.Overlay(canvas, "TutorialPanel", 225);
-        title.TutorialPanel = panel;
+        var dim = UiKit.Overlay(canvas, "TutorialPanel", 225);
+        title.TutorialPanel = dim;
+        // The dim covers a wide window; the page keeps the phone's proportions in its middle.
+        var panel = UiBlocks.Box(dim, "Page", Center, Vector2.Zero, new Vector2(Canvas.DefaultWidth, Canvas.DefaultHeight));
         UiKit.Text(panel, "Heading", "How to play", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 110), 84, UiKit.Accent);
         var frame = UiKit.Panel(panel, "Frame", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(860, 860), new Color(255, 255, 255, 30), 0.04f);
         var raw = UiBlocks.Box(frame, "RawImage", Center, Vector2.Zero, new Vector2(820, 820));

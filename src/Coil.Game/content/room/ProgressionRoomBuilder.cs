@@ -56,7 +56,7 @@ public static class ProgressionRoomBuilder
             tile.AddComponent(new Picture { Color = room.TileBackgroundImageNormal, Roundness = 0.18f, Outline = new Color(255, 255, 255, 60) });
             int index = k;
             tile.AddComponent<Button>().Clicked += () => room.SelectSnake(index);
-            LockedLook(tile);
+            room.TileProgressLabels.Add(LockedLook(tile));
             AvailableLook(tile, snakeColor(k));
             room.SnakeTiles.Add(tile);
         }
@@ -79,15 +79,19 @@ public static class ProgressionRoomBuilder
         room.NotificationText = UiKit.Text(room.NotificationPanel, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 200), 48);
     }
 
-    private static void LockedLook(GameObject tile)
+    /// <returns>The label under the lock that shows the way to unlocking it.</returns>
+    private static Label LockedLook(GameObject tile)
     {
         var locked = UiBlocks.Box(tile, "Locked", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
-        var shackle = UiBlocks.Box(locked, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(70, 80));
+        var shackle = UiBlocks.Box(locked, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(60, 68));
         shackle.AddComponent(new Picture { Color = new Color(0, 0, 0, 0), Roundness = 0.5f, Outline = new Color(200, 205, 230) });
-        var body = UiBlocks.Box(locked, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(96, 74));
+        var body = UiBlocks.Box(locked, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(84, 64));
         body.AddComponent(new Picture { Color = new Color(200, 205, 230), Roundness = 0.2f });
-        var hole = UiBlocks.Box(body, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 30));
+        var hole = UiBlocks.Box(body, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 26));
         hole.AddComponent(new Picture { Color = new Color(50, 56, 100), Roundness = 0.5f });
+        var progress = UiKit.Text(locked, "Progress", "", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(196, 50), 30, UiKit.TextDim);
+        progress.Wrap = false;
+        return progress;
     }
 
     private static void AvailableLook(GameObject tile, Color color)

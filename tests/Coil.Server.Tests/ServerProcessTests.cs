@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Coil.Server.Tests.Support;
+
+namespace Coil.Server.Tests;
+
+/// <summary>The built program as an operator starts it: its options, its environment, its exit codes.</summary>
+[Collection(ServerGroup.Name)]
+public sealed class ServerProcessTests(ServerFixture fixture)
+{
+    [ServerTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Serves_on_the_given_url_from_the_option_or_the_environment_and_stops_cleanly(bool dbOnCommandLine)
+    {
+        int port = PostgresCluster.FreePort();
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}" };
+        var environment = new Dictionary<string, string>();
+        if (dbOnCommandLine) args.AddRange(new[] { "--db", fixture.ConnectionString });
+        else environment["COIL_DB"] = fixture.ConnectionString;
+        using var server = ServerProgram.Start(args, environment);
+
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}"), Timeout = TimeSpan.FromSeconds(5) };
+        var health = await server.WaitForHealthAsync(http, TimeSpan.FromSeconds(60));
+        Assert.Equal("ok", health.GetProperty("status").GetString());
+
+        Assert.Equal(0, server.Terminate(TimeSpan.FromSeconds(30)));
+        // Standard output is one JSON object per line.
+        Assert.All(server.Output.Where(l => l.Length > 0), line => JsonDocument.Parse(line).Dispose());
+        Assert.Contains(server.Output, line => line.Contains("schema version", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2, "--db")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1;Username=x", "--entry-grace-minutes", "soon" }, 2, "entry-grace-minutes")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1;Port=1;Username=x;Timeout=2" }, 3, "could not be reached")]
+    public void A_start_that_cannot_serve_ends_with_its_exit_code_and_a_message(string[] args, int exitCode, string message)
+    {
+        using var server = ServerProgram.Start(args, new Dictionary<string, string>());
+        Assert.True(server.Process.WaitForExit(TimeSpan.FromSeconds(60)), "The server did not stop by itself.");
+        Assert.Equal(exitCode, server.Process.ExitCode);
+        Assert.Contains(message, string.Join('\n', server.Errors), StringComparison.Ordinal);
+    }
+
+    private sealed class ServerProgram : IDisposable
+    {
+        private ServerProgram(Process process) => Process = process;
+
+        public Process Process { get; }
+        public ConcurrentQueue<string> Output { get; } = new();
+        public ConcurrentQueue<string> Errors { get; } = new();
+
+        public static ServerProgram Start(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "Coil.Server.dll");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(dll);
+            foreach (string a in args) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("COIL_DB");
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
+            var server = new ServerProgram(Process.Start(psi)!);
+            server.Process.OutputDataReceived += (_, e) => { if (e.Data != null) server.Output.Enqueue(e.Data); };
+            server.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) server.Errors.Enqueue(e.Data); };
+            server.Process.BeginOutputReadLine();
+            server.Process.BeginErrorReadLine();
+            return server;
+        }
+
+        public async Task<JsonElement> WaitForHealthAsync(HttpClient http, TimeSpan limit)
+        {
+            var until = DateTime.UtcNow + limit;
+            while (DateTime.UtcNow < until && !Process.HasExited)
+            {
+                try
+                {
+                    using var answer = await http.GetAsync("/healthz");
+                    if (answer.StatusCode == HttpStatusCode.OK)
+                        return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.Clone();
+                }
+                catch (HttpRequestException) { }
+                await Task.Delay(200);
+            }
+            throw new InvalidOperationException("The server did not become healthy: " + string.Join('\n', Errors));
+        }
+
+        /// <summary>Asks the server to stop as a service manager does (SIGTERM); its exit code.</summary>
+        public int Terminate(TimeSpan limit)
+        {
+            using (var kill = Process.Start("kill", new[] { "-TERM", Process.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            if (!Process.WaitForExit(limit)) throw new InvalidOperationException("The server did not stop after SIGTERM.");
+            Process.WaitForExit();
+            return Process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+}
