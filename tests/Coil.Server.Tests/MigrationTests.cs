@@ -112,9 +112,14 @@ public sealed class MigrationTests(ServerFixture fixture)
     [InlineData(new[] { "--db", "Host=127.0.0.1;Port=not-a-port" }, "connection string")]
     [InlineData(new[] { "--db", "Host=127.0.0.1", "--player-requests-per-minute", "-3" }, "player-requests-per-minute")]
     [InlineData(new[] { "--db", "Host=127.0.0.1", "--cash-games-for-new-players", "maybe" }, "cash-games-for-new-players")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--role", "referee" }, "--role")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--verification", "maybe" }, "--verification")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--verifiers", "-1" }, "--verifiers")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--verifier-lease-seconds", "0" }, "--verifier-lease-seconds")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--role", "verifier", "--verifiers", "many" }, "--verifiers")]
     public async Task A_missing_or_bad_setting_stops_the_start_with_a_message(string[] args, string named)
     {
-        var e = await Assert.ThrowsAsync<SettingsException>(() => ServerApp.BuildAsync(args));
+        var e = await Assert.ThrowsAsync<SettingsException>(() => ServerApp.BuildForRoleAsync(args));
         Assert.Contains(named, e.Message, StringComparison.Ordinal);
     }
 }
