@@ -17,11 +17,6 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
     private static readonly TimeSpan MaxIdleWait = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan OutageWait = TimeSpan.FromSeconds(1);
 
-    private long verified, rejected, lost;
-
-    public long VerifiedCount => Interlocked.Read(ref verified);
-    public long RejectedCount => Interlocked.Read(ref rejected);
-
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (settings.Verifiers == 0) return Task.CompletedTask;
@@ -88,14 +83,7 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
             ServerLog.VerifierFailed(log, e, job.SubmissionId);
             verdict = Verdict.Rejected("the replay could not be checked: " + e.GetType().Name);
         }
-        if (!await jobs.CompleteAsync(job, verdict, ct))
-        {
-            Interlocked.Increment(ref lost);
-            ServerLog.VerifierLeaseLost(log, job.SubmissionId);
-            return;
-        }
-        if (verdict.Status == Submissions.Verified) Interlocked.Increment(ref verified);
-        else Interlocked.Increment(ref rejected);
-        ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
+        if (await jobs.CompleteAsync(job, verdict, ct)) ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
+        else ServerLog.VerifierLeaseLost(log, job.SubmissionId);
     }
 }
