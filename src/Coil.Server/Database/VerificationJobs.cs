@@ -81,6 +81,19 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
         return await command.ExecuteScalarAsync(ct) is long written && written == 1;
     }
 
+    /// <summary>Hands claimed jobs back undecided: due again at once, for any worker.</summary>
+    public async Task ReleaseAsync(IReadOnlyList<VerificationJob> claimed, CancellationToken ct)
+    {
+        if (claimed.Count == 0) return;
+        await using var command = db.CreateCommand("""
+            UPDATE verification_jobs SET available_at = now(), lease_token = NULL, claimed_by = NULL
+            WHERE submission_id = ANY(@ids) AND lease_token = @token;
+            """);
+        command.Parameters.AddWithValue("ids", claimed.Select(j => j.SubmissionId).ToArray());
+        command.Parameters.AddWithValue("token", claimed[0].LeaseToken);
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
     /// <summary>Jobs not yet ended, claimed or not.</summary>
     public async Task<long> CountAsync(CancellationToken ct)
     {

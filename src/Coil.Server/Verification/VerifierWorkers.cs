@@ -22,10 +22,7 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
         if (settings.Verifiers == 0) return Task.CompletedTask;
         ServerLog.VerifiersStarted(log, settings.Verifiers);
         string process = string.Create(CultureInfo.InvariantCulture, $"{Environment.MachineName}/{Environment.ProcessId}");
-        var loops = Enumerable.Range(0, settings.Verifiers).Select(i =>
-            Task.Factory.StartNew(() => LoopAsync($"{process}/{i}", stoppingToken), stoppingToken,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap());
-        return Task.WhenAll(loops);
+        return Task.WhenAll(Enumerable.Range(0, settings.Verifiers).Select(i => Task.Run(() => LoopAsync($"{process}/{i}", stoppingToken), CancellationToken.None)));
     }
 
     private async Task LoopAsync(string worker, CancellationToken ct)
@@ -43,7 +40,16 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
                     continue;
                 }
                 idle = MinIdleWait;
-                foreach (var job in claimed) await DecideAsync(job, ct);
+                for (int k = 0; k < claimed.Count; k++)
+                {
+                    if (ct.IsCancellationRequested)
+                    {
+                        // Stopping: what is not decided yet is handed back at once rather than at the lease's end.
+                        await jobs.ReleaseAsync(claimed.Skip(k).ToList(), CancellationToken.None);
+                        return;
+                    }
+                    await DecideAsync(claimed[k]);
+                }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -70,20 +76,21 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
         catch (OperationCanceledException) { return false; }
     }
 
-    private async Task DecideAsync(VerificationJob job, CancellationToken ct)
+    /// <summary>A verdict once reached is written even while the process stops: the statement is short.</summary>
+    private async Task DecideAsync(VerificationJob job)
     {
         Verdict verdict;
         try
         {
             verdict = SubmissionRules.Decide(job);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e)
         {
             // The rules and the re-simulation guard themselves; a replay that still breaks them is refused.
             ServerLog.VerifierFailed(log, e, job.SubmissionId);
             verdict = Verdict.Rejected("the replay could not be checked: " + e.GetType().Name);
         }
-        if (await jobs.CompleteAsync(job, verdict, ct)) ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
+        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None)) ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
         else ServerLog.VerifierLeaseLost(log, job.SubmissionId);
     }
 }

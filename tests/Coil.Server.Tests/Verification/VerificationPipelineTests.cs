@@ -106,5 +106,11 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
         var all = claims.SelectMany(c => c).ToList();
         Assert.Equal(players.Length, all.Count);
         Assert.Equal(players.Length, all.Select(j => j.SubmissionId).Distinct().Count());
+
+        // A worker that stops hands its claimed jobs back; they are due again at once.
+        var held = claims[0];
+        await jobs.ReleaseAsync(held.Where(j => j.LeaseToken == held[0].LeaseToken).ToList(), default);
+        var again = await jobs.ClaimAsync("next", players.Length, TimeSpan.FromMinutes(5), default);
+        Assert.Equal(held.Where(j => j.LeaseToken == held[0].LeaseToken).Select(j => j.SubmissionId).Order(), again.Select(j => j.SubmissionId).Order());
     }
 }
