@@ -93,11 +93,4 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
         command.Parameters.AddWithValue("token", claimed[0].LeaseToken);
         await command.ExecuteNonQueryAsync(ct);
     }
-
-    /// <summary>Jobs not yet ended, claimed or not.</summary>
-    public async Task<long> CountAsync(CancellationToken ct)
-    {
-        await using var command = db.CreateCommand("SELECT count(*) FROM verification_jobs;");
-        return await command.ExecuteScalarAsync(ct) is long n ? n : 0;
-    }
 }

@@ -7,7 +7,7 @@ namespace Coil.Server.Verification;
 
 /// <summary>
 /// The verifier workers of this process: each claims a few due jobs, re-simulates their replays
-/// on its own thread and writes each verdict under its lease. Idle workers look again after a
+/// one at a time and writes each verdict under its lease. Idle workers look again after a
 /// short wait that grows while the queue stays empty; a database outage is waited out, never fatal.
 /// </summary>
 public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settings, ILogger<VerifierWorkers> log) : BackgroundService
