@@ -39,13 +39,15 @@ public static class CommandLineParser
         var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
         var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Watch a replay: its match plays as it was played. P pauses, F changes the speed (x1, x2, x4, x8), Escape quits." };
         var replaySpeed = WholeNumber<int>("--replay-speed", "N", "Speed a replay starts at: 1, 2, 4 or 8.");
+        var playerName = new Option<string?>("--player-name") { HelpName = "NAME", Description = "Name of the first player registered on the tournament server (letters, digits, spaces, - _ . ; up to 24); else \"Player\" and four digits." };
+        var platformUrl = new Option<string?>("--platform-url") { HelpName = "URL", Description = "Play on the tournament server at this http/https address instead of the local platform (overrides COIL_PLATFORM_URL)." };
         var remoteConfig = new Option<string?>("--remote-config") { HelpName = "SOURCE", Description = "Remote configuration document: a file path or an http/https URL (overrides COIL_REMOTE_CONFIG)." };
 
         var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
         {
             dataDir, scene, frames, fixedStep, drawEvery, screenshot, screenshotAt, inputScript, trace, windowSize,
             mapSize, timeLimit, seed, matchCode, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
-            replay, replaySpeed,
+            replay, replaySpeed, platformUrl, playerName,
         };
 
         DesktopOptions? result = null;
@@ -80,6 +82,8 @@ public static class CommandLineParser
                 RemoteConfig = r.GetValue(remoteConfig),
                 Replay = r.GetValue(replay),
                 ReplaySpeed = ParseReplaySpeed(r.GetValue(replaySpeed), problems),
+                PlatformUrl = ParsePlatformUrl(r.GetValue(platformUrl), problems),
+                PlayerName = r.GetValue(playerName),
             };
             return 0;
         });
@@ -175,6 +179,14 @@ public static class CommandLineParser
         var t = text.Trim();
         if (t.Length == LocalTournamentPlatform.MatchCodeDigits && t.All(char.IsAsciiDigit)) return t;
         problems.Add($"--match-code must be {LocalTournamentPlatform.MatchCodeDigits} digits, not \"{text}\".");
+        return null;
+    }
+
+    internal static string? ParsePlatformUrl(string? text, List<string> problems)
+    {
+        if (text == null) return null;
+        if (Coil.Services.Platform.Online.PlatformAddress.Parse(text, out string? problem) is { } address) return address.AbsoluteUri;
+        problems.Add("--platform-url: " + problem);
         return null;
     }
 

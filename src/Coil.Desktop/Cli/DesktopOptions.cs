@@ -45,4 +45,10 @@ public sealed record DesktopOptions
     /// <summary>A replay file to watch instead of playing.</summary>
     public string? Replay { get; init; }
     public int ReplaySpeed { get; init; } = 1;
+
+    /// <summary>The tournament server to play on (http or https, checked by the parser); null for the local platform.</summary>
+    public string? PlatformUrl { get; init; }
+
+    /// <summary>The name the first online player asks for; cleaned by the platform.</summary>
+    public string? PlayerName { get; init; }
 }

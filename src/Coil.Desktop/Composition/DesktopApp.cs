@@ -63,6 +63,12 @@ public static class DesktopApp
 
     private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log)
     {
+        var platformAddress = DesktopServices.PlatformAddress(options, Environment.GetEnvironmentVariable, out string? addressProblem);
+        if (addressProblem != null)
+        {
+            log(addressProblem);
+            return CommandLineParser.UsageError;
+        }
         string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -80,7 +86,7 @@ public static class DesktopApp
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
-        using var services = DesktopServices.Create(engine, dataDir, options, log);
+        using var services = DesktopServices.Create(engine, dataDir, options, platformAddress, log);
         CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay });
 
         string sceneName = options.Scene ?? Constants.StartMenuScene;

@@ -3,37 +3,76 @@ using Coil.Engine;
 using Coil.Game;
 using Coil.Services.CrashReporting;
 using Coil.Services.Platform;
+using Coil.Services.Platform.Online;
 using Coil.Services.RemoteConfig;
 using Coil.Services.Replays;
 
 namespace Coil.Desktop;
 
-/// <summary>The outside clients of one run: the local platform, crash reporting, remote configuration.</summary>
+/// <summary>
+/// The outside clients of one run: the tournament platform (the local one, or the online one when a
+/// server address is given), crash reporting, remote configuration.
+/// </summary>
 public sealed class DesktopServices : IDisposable
 {
-    private DesktopServices(LocalTournamentPlatform platform, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays)
+    public const string PlatformUrlEnvironmentVariable = "COIL_PLATFORM_URL";
+
+    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays)
     {
         Platform = platform;
+        Screens = screens;
         CrashReporting = crash;
         RemoteConfig = remote;
         ReplayStore = replays;
-        // A fan-out, so a platform that takes replays with its submissions can join the local store.
-        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(replays) };
+        // The local store keeps every replay; the online platform also attaches it to its submission.
+        var sinks = platform is IReplaySink attaching ? new IReplaySink[] { replays, attaching } : new IReplaySink[] { replays };
+        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(sinks) };
     }
 
-    public LocalTournamentPlatform Platform { get; }
+    public ITournamentPlatform Platform { get; }
+    public IPlatformScreens Screens { get; }
     public ICrashReportingClient CrashReporting { get; }
     public IRemoteConfigClient RemoteConfig { get; }
     public GameServices Game { get; }
     public ReplayStore ReplayStore { get; }
 
-    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Action<string> log)
+    /// <summary>
+    /// The tournament server's address from --platform-url, else from COIL_PLATFORM_URL; null for
+    /// the local platform. A bad address is a problem to stop on, never a silent fall-back.
+    /// </summary>
+    public static Uri? PlatformAddress(DesktopOptions options, Func<string, string?> environment, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(environment);
+        problem = null;
+        if (options.PlatformUrl != null) return Coil.Services.Platform.Online.PlatformAddress.Parse(options.PlatformUrl, out problem);
+        string? text = environment(PlatformUrlEnvironmentVariable);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var address = Coil.Services.Platform.Online.PlatformAddress.Parse(text, out problem);
+        if (problem != null) problem = PlatformUrlEnvironmentVariable + ": " + problem;
+        return address;
+    }
+
+    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Uri? platformAddress, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        var platform = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
-        platform.RegisterScenes();
-        platform.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+        ITournamentPlatform platform;
+        IPlatformScreens screens;
+        if (platformAddress != null)
+        {
+            var online = new OnlineTournamentPlatform(engine, platformAddress, dataDir) { LobbyMatchCode = options.MatchCode, ChosenPlayerName = options.PlayerName };
+            online.RegisterScenes();
+            online.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            (platform, screens) = (online, online);
+        }
+        else
+        {
+            var local = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
+            local.RegisterScenes();
+            local.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            (platform, screens) = (local, local);
+        }
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);
         var remote = RemoteConfigFactory.Create(options.RemoteConfig, null, log);
         var replays = new ReplayStore(dataDir, e =>
@@ -41,8 +80,8 @@ public sealed class DesktopServices : IDisposable
             log("could not keep a replay: " + e.Message);
             CrashReports.Forward(crash, e);
         });
-        platform.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => ReplayLauncher.Watch(file, log) : null;
-        return new DesktopServices(platform, crash, remote, replays);
+        screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => ReplayLauncher.Watch(file, log) : null;
+        return new DesktopServices(platform, screens, crash, remote, replays);
     }
 
     /// <summary>
@@ -52,7 +91,7 @@ public sealed class DesktopServices : IDisposable
     public void BeginDevelopmentMatch(GameEngine engine, DesktopOptions options, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Platform.WaitForIdle(TimeSpan.FromSeconds(5));
+        Screens.WaitForIdle(TimeSpan.FromSeconds(5));
         if (options.Snake is { } snake)
         {
             engine.Preferences.SetInt(Constants.SelectedSnakeIndexKey, snake);
@@ -62,7 +101,7 @@ public sealed class DesktopServices : IDisposable
         Platform.Launch(new TournamentGameController(engine, Game));
         var settings = new MatchSettings(options.TimeLimit ?? Constants.DefaultTimeLimit, options.MapSize ?? (int)Constants.DefaultMapSize, CashGame: false);
         string? code = options.MatchCode ?? options.Seed?.ToString(CultureInfo.InvariantCulture);
-        Platform.EnterTournament(settings, code, reason => log("could not start the match: " + reason), onRecorded: (played, recorded) =>
+        Screens.EnterTournament(settings, code, reason => log("could not start the match: " + reason), onRecorded: (played, recorded) =>
         {
             // A code keeps the settings it was first played with, whatever this run asked for.
             if (recorded.TimeLimit != settings.TimeLimit || recorded.MapSize != settings.MapSize)
@@ -74,7 +113,7 @@ public sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         ReplayStore.Dispose();
-        Platform.Dispose();
+        (Platform as IDisposable)?.Dispose();
         (CrashReporting as IDisposable)?.Dispose();
         (RemoteConfig as IDisposable)?.Dispose();
     }

@@ -118,14 +118,7 @@ public sealed partial class LocalTournamentPlatform
     {
         roomFromLobby = false;
         currentMatch = new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code));
-        var parameters = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [MatchParameters.TimeLimit] = settings.TimeLimit.ToString(CultureInfo.InvariantCulture),
-            [MatchParameters.MapSize] = settings.MapSize.ToString(CultureInfo.InvariantCulture),
-            [MatchParameters.CashGame] = MatchParameters.Flag(settings.CashGame),
-            [MatchParameters.CashGamesEnabled] = MatchParameters.Flag(cashEnabled),
-        };
-        receiver?.OnMatchWillBegin(new TournamentMatch(code, parameters));
+        receiver?.OnMatchWillBegin(new TournamentMatch(code, EntryParameters.Of(settings, cashEnabled)));
     }
 
     /// <summary>The results the results screen shows: the last submitted or displayed score.</summary>
@@ -155,5 +148,5 @@ public sealed partial class LocalTournamentPlatform
         receiver.OnProgressionRoomEnter();
     }
 
-    public void Exit() => receiver?.OnPlatformWillExit();
+    public void LeavePlatform() => receiver?.OnPlatformWillExit();
 }

@@ -9,7 +9,7 @@ namespace Coil.Services.Platform;
 /// numbers, and players, matches, scores and progression in one SQLite database. All database work
 /// runs on one worker thread; every answer arrives later, on the main thread, in a later frame.
 /// </summary>
-public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisposable
+public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlatformScreens, IDisposable
 {
     public const string LobbyScene = "PlatformLobby";
     public const string ResultsScene = "PlatformResults";
@@ -18,7 +18,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private readonly GameEngine engine;
     private readonly PlatformWorker worker = new();
     private readonly PlatformFaults faults;
-    private readonly Dictionary<string, AudioClip> musicClips = new(StringComparer.Ordinal);
+    private readonly PlatformMusic music = new();
     private readonly object gate = new();
     private readonly MatchRandom idleRandom = new(0);
 
@@ -31,9 +31,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     private ITournamentCallbacks? receiver;
     private ActiveMatch? currentMatch;
     private ResultsRequest? results;
-    private string? backgroundMusic;
     private bool roomFromLobby;
-    private AudioSource? musicSource;
 
     /// <summary>Opens (or creates) platform.db in <paramref name="dataFolder"/> on the worker.</summary>
     public LocalTournamentPlatform(GameEngine engine, string dataFolder, PlatformFaults faults = PlatformFaults.None, TimeSpan? busyTimeout = null)
@@ -90,12 +88,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
     public Func<string, ulong, Action?>? OwnReplay { get; set; }
 
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
-    public void RegisterMusic(string name, AudioClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(clip);
-        musicClips[name] = clip;
-    }
+    public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
 
     /// <summary>Registers the lobby and results screens with the engine.</summary>
     public void RegisterScenes()
@@ -214,7 +207,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         {
             float v = PlatformStore.ClampVolume(value);
             UpdateCachedPlayer(p => p with { MusicVolume = v });
-            if (musicSource is { GameObject.IsDestroyed: false } src) src.Volume = v;
+            music.SetVolume(v);
             // Resolved on the worker, so a volume set before the store is open still lands.
             int write = Interlocked.Increment(ref musicWrites);
             worker.Enqueue(() => TryWrite(s =>
@@ -244,11 +237,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         }
     }
 
-    public void SetBackgroundMusic(string fileName)
-    {
-        backgroundMusic = fileName;
-        if (engine.CurrentScene is { } scene && IsPlatformScene(scene.Name)) StartMusic(scene);
-    }
+    public void SetBackgroundMusic(string fileName) => music.Choose(fileName, engine, MusicVolume);
 
     public void Dispose()
     {
@@ -300,7 +289,6 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         }
     }
 
-    /// <summary>Posts to the main thread so that the answer never runs in the frame of the request.</summary>
     /// <summary>True, with the failure on its way, when the call is switched off or names another namespace.</summary>
     private bool RefusesProgressionCall(long frame, PlatformFaults fault, string switchedOff, string ns, Action<string> onFailure)
     {
@@ -317,14 +305,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         return false;
     }
 
-    private void Deliver(long requestFrame, Action answer)
-    {
-        engine.MainThread.Post(() =>
-        {
-            if (engine.Clock.FrameCount == requestFrame) engine.MainThread.Post(answer);
-            else answer();
-        });
-    }
+    private void Deliver(long requestFrame, Action answer) => MainThreadDelivery.Deliver(engine, requestFrame, answer);
 
     internal static string Reason(Exception e) => e switch
     {
@@ -343,24 +324,13 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IDisp
         }
     }
 
-    private static bool IsPlatformScene(string name) => name is LobbyScene or ResultsScene;
-
     private void ShowScene(string name)
     {
         if (!engine.Scenes.IsRegistered(name)) RegisterScenes();
         engine.Scenes.LoadScene(name);
     }
 
-    internal void StartMusic(Scene scene)
-    {
-        if (musicSource is { GameObject.IsDestroyed: false } old && ReferenceEquals(old.Scene, scene)) old.Stop();
-        musicSource = null;
-        if (backgroundMusic == null || !musicClips.TryGetValue(backgroundMusic, out var clip)) return;
-        var obj = scene.CreateObject("PlatformMusic");
-        var source = obj.AddComponent(new AudioSource { Clip = clip, Loop = true, Volume = MusicVolume });
-        musicSource = source;
-        source.Play();
-    }
+    public void StartMusic(Scene scene) => music.Start(scene, MusicVolume);
 
     private sealed record ActiveMatch(string Code, string EntryId, ulong PlayerId, MatchSettings Settings, MatchRandom Random);
 

@@ -15,7 +15,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     private static readonly string[] MapNames = { "Small", "Medium", "Large" };
     private static readonly string[] ModeNames = { "Practice", "Cash" };
 
-    internal LocalTournamentPlatform Platform = null!;
+    internal IPlatformScreens Platform = null!;
 
     // Wired by the builder; read by tests.
     internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
@@ -39,7 +39,7 @@ public sealed class PlatformLobbyScreen : Behaviour
 
     public string MatchCode => string.Concat(digits.Select(d => d.ToString(CultureInfo.InvariantCulture)));
 
-    public static void Build(Scene scene, LocalTournamentPlatform platform)
+    public static void Build(Scene scene, IPlatformScreens platform)
     {
         var canvas = PlatformUi.Canvas(scene);
         var view = canvas.AddComponent(new PlatformLobbyScreen { Platform = platform });
@@ -131,7 +131,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         SfxSlider = PlatformUi.Slider(volumes, "SfxSlider", new Vector2(0, 1), new Vector2(600, -145), new Vector2(620, 50), Platform.SfxVolume, v => Platform.SfxVolume = v);
 
         ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
-        ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.Exit(), 48);
+        ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.LeavePlatform(), 48);
     }
 
     private static void Row(GameObject panel, string name, string caption, float y, string[] choices, List<Button> buttons, List<Picture> faces, Action<int> choose)
@@ -170,9 +170,10 @@ public sealed class PlatformLobbyScreen : Behaviour
         bool loaded = State != null;
         var p = State?.Player;
         PlayerName.Text = p?.Name ?? "…";
-        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture);
+        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture) + (State!.Server is { } server ? " on " + server : string.Empty);
         SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
-        NewPlayerButton.Interactable = loaded && !busy;
+        // Also when the profile could not be loaded: a player the online server no longer knows is replaced this way.
+        NewPlayerButton.Interactable = !busy;
         for (int i = 0; i < timeFaces.Count; i++) timeFaces[i].Color = LocalTournamentPlatform.TimeLimits[i] == TimeLimit ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         for (int i = 0; i < mapFaces.Count; i++) mapFaces[i].Color = i + 1 == MapSizeValue ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         bool cashAllowed = p?.CashGamesEnabled ?? false;

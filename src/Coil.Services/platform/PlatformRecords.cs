@@ -6,11 +6,17 @@ public sealed record PlatformPlayer(ulong Id, string Name, bool CashGamesEnabled
 /// <summary>The parameters a match code was first played with.</summary>
 public sealed record MatchSettings(int TimeLimit, int MapSize, bool CashGame);
 
-/// <summary>One line of a match's ranking.</summary>
-public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, int Score, bool IsCurrentEntry);
+/// <summary>One line of a match's ranking; <paramref name="Mark"/> flags a score not (yet) counted, e.g. "pending".</summary>
+public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, int Score, bool IsCurrentEntry, string? Mark = null);
 
-/// <summary>What the results screen shows for one match code.</summary>
-public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking);
+/// <summary>
+/// What the results screen shows for one match code; <paramref name="Note"/> replaces the note
+/// under the score (e.g. a submission waiting for verification); <paramref name="Total"/> counts
+/// the ranking's scores where only its top part was fetched; <paramref name="RankingProblem"/>
+/// says why there is no ranking when it could not be had, the score still shown.
+/// </summary>
+public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking,
+    string? Note = null, int? Total = null, string? RankingProblem = null);
 
-/// <summary>What the lobby shows.</summary>
-public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage);
+/// <summary>What the lobby shows; <paramref name="Server"/> names the tournament server played on, null for the local platform.</summary>
+public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage, string? Server = null);

@@ -9,7 +9,7 @@ public sealed class PlatformResultsScreen : Behaviour
 {
     public const int RankingRows = 8;
 
-    internal LocalTournamentPlatform Platform = null!;
+    internal IPlatformScreens Platform = null!;
 
     internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
     internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
@@ -18,7 +18,7 @@ public sealed class PlatformResultsScreen : Behaviour
     private Action? watchReplay;
     public MatchResults? Results { get; private set; }
 
-    public static void Build(Scene scene, LocalTournamentPlatform platform)
+    public static void Build(Scene scene, IPlatformScreens platform)
     {
         var canvas = PlatformUi.Canvas(scene);
         var view = canvas.AddComponent(new PlatformResultsScreen { Platform = platform });
@@ -83,8 +83,8 @@ public sealed class PlatformResultsScreen : Behaviour
         watchReplay = Platform.OwnReplay?.Invoke(results.MatchCode, Platform.CurrentPlayerId);
         WatchButton.GameObject.SetActive(watchReplay != null);
         ScoreText.Text = results.Score.ToString("N0", CultureInfo.InvariantCulture);
-        NoteText.Text = results.Recorded ? string.Empty : "This score could not be recorded.";
-        BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : "No recorded score yet";
+        NoteText.Text = results.Note ?? (results.Recorded ? string.Empty : "This score could not be recorded.");
+        BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : results.RankingProblem != null ? string.Empty : "No recorded score yet";
 
         // The top rows, and the player's own line last when it falls below them.
         var rows = results.Ranking.Take(RankingRows).ToList();
@@ -94,14 +94,16 @@ public sealed class PlatformResultsScreen : Behaviour
         {
             var r = i < rows.Count ? rows[i] : null;
             RankLabels[i].Text = r == null ? string.Empty : r.Rank.ToString(CultureInfo.InvariantCulture) + ".";
-            NameLabels[i].Text = r?.PlayerName ?? string.Empty;
+            NameLabels[i].Text = r == null ? string.Empty : r.Mark == null ? r.PlayerName : r.PlayerName + " (" + r.Mark + ")";
             ScoreLabels[i].Text = r?.Score.ToString("N0", CultureInfo.InvariantCulture) ?? string.Empty;
             rowFaces[i].Color = r is { IsCurrentEntry: true } ? PlatformUi.ChoiceSelected : r == null ? Color.Clear : new Color(255, 255, 255, 14);
         }
-        if (results.Ranking.Count == 0) StatusText.Text = "No score has been recorded for this match yet.";
-        else if (results.Ranking.Count > rows.Count)
+        int total = Math.Max(results.Total ?? 0, results.Ranking.Count);
+        if (results.RankingProblem != null) StatusText.Text = results.RankingProblem;
+        else if (total == 0) StatusText.Text = "No score has been recorded for this match yet.";
+        else if (total > rows.Count)
         {
-            int more = results.Ranking.Count - rows.Count;
+            int more = total - rows.Count;
             StatusText.Text = more.ToString(CultureInfo.InvariantCulture) + (more == 1 ? " more score" : " more scores");
         }
     }

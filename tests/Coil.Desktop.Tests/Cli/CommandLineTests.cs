@@ -20,7 +20,7 @@ public sealed class CommandLineTests
             "--map-size", "large", "--time-limit", "60", "--seed", "18446744073709551615", "--snake", "11", "--autoplay",
             "--dump-level", "--level", "4", "--platform-faults", "submit,progression-write", "--window-size", "800x600",
             "--sentry-dsn", "https://k@sentry.example/1", "--remote-config", "config.json",
-            "--trace", "t.txt", "--match-code", "012345", "--draw-every", "5");
+            "--trace", "t.txt", "--match-code", "012345", "--draw-every", "5", "--platform-url", "https://coil.example:8443/api", "--player-name", "Ana");
         Assert.True(o != null, err);
         Assert.Equal(0, code);
         Assert.Equal(("/tmp/x", "Game", 120L, true, "a.png", "s.txt"), (o.DataDir, o.Scene, o.Frames, o.FixedStep, o.Screenshot, o.InputScript));
@@ -30,6 +30,7 @@ public sealed class CommandLineTests
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(("https://k@sentry.example/1", "config.json"), (o.SentryDsn, o.RemoteConfig));
         Assert.Equal(("t.txt", "012345", 5), (o.Trace, o.MatchCode, o.DrawEvery));
+        Assert.Equal(("https://coil.example:8443/api/", "Ana"), (o.PlatformUrl, o.PlayerName));
     }
 
     [Theory]
@@ -71,6 +72,11 @@ public sealed class CommandLineTests
     [InlineData("--match-code", "12a456", "--match-code")]
     [InlineData("--match-code", "１２３４５６", "--match-code")]
     [InlineData("--draw-every", "0", "--draw-every")]
+    [InlineData("--platform-url", "ftp://coil.example/", "http:// or https://")]
+    [InlineData("--platform-url", "coil.example", "http:// or https://")]
+    [InlineData("--platform-url", "", "http:// or https://")]
+    [InlineData("--platform-url", "file:///etc/passwd", "http:// or https://")]
+    [InlineData("--platform-url", "http://user:secret@coil.example/", "user name, password")]
     public void Values_that_do_not_parse_stop_with_code_2_and_a_message(string option, string value, string named)
     {
         var (o, code, err) = Parse(option, value);
@@ -87,5 +93,22 @@ public sealed class CommandLineTests
         var (o, code, _) = Parse("--help");
         Assert.Null(o);
         Assert.Equal(0, code);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, null)]
+    [InlineData(null, "", null, null)]
+    [InlineData(null, "http://127.0.0.1:5000", "http://127.0.0.1:5000/", null)]
+    [InlineData("https://a.example/", "http://b.example", "https://a.example/", null)]
+    [InlineData("http://[::1]:5080", null, "http://[::1]:5080/", null)]
+    [InlineData(" https://a.example:443/coil ", null, "https://a.example/coil/", null)]
+    [InlineData(null, "javascript:alert(1)", null, "COIL_PLATFORM_URL: the platform address must be an http:// or https://")]
+    public void The_platform_address_comes_from_the_option_then_the_environment(string? option, string? environment, string? expected, string? problem)
+    {
+        var options = new DesktopOptions { PlatformUrl = option };
+        var address = DesktopServices.PlatformAddress(options, name => name == DesktopServices.PlatformUrlEnvironmentVariable ? environment : null, out string? found);
+        Assert.Equal(expected, address?.AbsoluteUri);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found, StringComparison.Ordinal);
     }
 }

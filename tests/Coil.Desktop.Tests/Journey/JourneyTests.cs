@@ -15,7 +15,7 @@ namespace Coil.Desktop.Tests;
 /// the snake room and back to the start menu. Each stage leaves a screenshot in the test output.
 /// </summary>
 [Collection(WindowGroup.Name)]
-public sealed class JourneyTests : IDisposable
+public sealed partial class JourneyTests : IDisposable
 {
     private const string MatchCode = "424242";
     private const long FrameBudget = 20_000;

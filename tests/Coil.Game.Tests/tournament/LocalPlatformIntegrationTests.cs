@@ -95,7 +95,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
 
         platform.Launch(receiver);
         host.Step();
-        platform.Exit();
+        platform.LeavePlatform();
         host.Step();
         Assert.Equal(Constants.StartMenuScene, host.Scene!.Name);
     }

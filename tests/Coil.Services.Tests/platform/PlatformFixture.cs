@@ -59,22 +59,10 @@ public sealed class PlatformFixture : IDisposable
     public TournamentMatch Enter(MatchSettings settings, string? code = null)
     {
         if (Receiver.Matches.Count == 0 && Host.Scene?.Name != LocalTournamentPlatform.LobbyScene) Platform.Launch(Receiver);
-        int before = Receiver.Matches.Count;
-        string? failure = null;
-        Platform.EnterTournament(settings, code, r => failure = r);
-        Settle();
-        if (failure != null) throw new InvalidOperationException(failure);
-        if (Receiver.Matches.Count != before + 1) throw new InvalidOperationException("The match did not begin.");
-        return Receiver.Matches[^1];
+        return PlatformCalls.Enter(Platform, Receiver, () => Settle(), settings, code);
     }
 
-    public string? Submit(int score)
-    {
-        string? outcome = null;
-        Platform.SubmitScore(score, () => outcome = "ok", r => outcome = r);
-        Settle();
-        return outcome;
-    }
+    public string? Submit(int score) => PlatformCalls.Submit(Platform, () => Settle(), score);
 
     public void Dispose()
     {

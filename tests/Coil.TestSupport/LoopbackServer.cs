@@ -4,17 +4,20 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Coil.Services.Tests.ServiceClients;
+namespace Coil.TestSupport;
 
 /// <summary>A small HTTP server on 127.0.0.1 at a free port, answering with a test's handler.</summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener listener;
-    private readonly Func<HttpListenerContext, Task> handler;
+    private readonly Func<HttpListenerContext, string, Task> handler;
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
 
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    public LoopbackServer(Func<HttpListenerContext, Task> handler) : this((ctx, _) => handler(ctx)) { }
+
+    /// <summary>A server whose handler also gets the request's body, read already.</summary>
+    public LoopbackServer(Func<HttpListenerContext, string, Task> handler)
     {
         this.handler = handler;
         for (int attempt = 0; ; attempt++)
@@ -67,8 +70,9 @@ internal sealed class LoopbackServer : IDisposable
             {
                 try
                 {
-                    Requests.Enqueue((ctx.Request.Url!.AbsolutePath, ReadBody(ctx.Request), new NameValueCollectionCopy(ctx.Request.Headers)));
-                    await handler(ctx);
+                    string body = ReadBody(ctx.Request);
+                    Requests.Enqueue((ctx.Request.Url!.AbsolutePath, body, new NameValueCollectionCopy(ctx.Request.Headers)));
+                    await handler(ctx, body);
                 }
                 catch { }
             });
@@ -96,7 +100,7 @@ internal sealed class LoopbackServer : IDisposable
     }
 }
 
-internal sealed class NameValueCollectionCopy
+public sealed class NameValueCollectionCopy
 {
     private readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase);
 
@@ -110,7 +114,7 @@ internal sealed class NameValueCollectionCopy
 }
 
 /// <summary>A temporary data folder, removed afterwards.</summary>
-internal sealed class TempDir : IDisposable
+public sealed class TempDir : IDisposable
 {
     public TempDir() => Directory.CreateDirectory(Path);
 

@@ -1,0 +1,62 @@
+using Coil.Engine;
+
+namespace Coil.Services.Platform;
+
+/// <summary>
+/// What the lobby and results screens read and ask of a platform, so the local and the online
+/// platform share one pair of screens. Every answer arrives later, on the main thread.
+/// </summary>
+public interface IPlatformScreens
+{
+    /// <summary>A code the lobby offers instead of a random one, with "Use code" on; null for a new code each visit.</summary>
+    string? LobbyMatchCode { get; }
+
+    /// <summary>The settings last asked for in this run, so the lobby comes back with the player's choices.</summary>
+    MatchSettings? LastRequestedSettings { get; }
+
+    /// <summary>The player the screens show (0 while none is known).</summary>
+    ulong CurrentPlayerId { get; }
+
+    /// <summary>
+    /// Finds the player's own replay of a match (code, player id) and returns what opens it, or
+    /// null when there is none; the results screen offers Watch only then.
+    /// </summary>
+    Func<string, ulong, Action?>? OwnReplay { get; set; }
+
+    float MusicVolume { get; set; }
+    float SfxVolume { get; set; }
+
+    void LoadLobby(Action<LobbyState> onLoaded, Action<string> onFailure);
+
+    /// <summary>Makes a new player the current one; a null name gets "Player N".</summary>
+    void CreatePlayer(string? name, Action<LobbyState> onLoaded, Action<string> onFailure);
+
+    void SwitchToNextPlayer(Action<LobbyState> onLoaded, Action<string> onFailure);
+    void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure);
+
+    /// <summary>
+    /// Enters a tournament with a friend's code or, when null, a new one; the game is then told the
+    /// match begins. <paramref name="freshCode"/>: the code is one the lobby drew for a new match,
+    /// so another is taken if it was played before. <paramref name="onRecorded"/> is told, just
+    /// before the match begins, the code and the settings it is played with.
+    /// </summary>
+    void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
+        Action<string, MatchSettings>? onRecorded = null);
+
+    /// <summary>The results the results screen shows: the last submitted or displayed score, or null.</summary>
+    void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure);
+
+    /// <summary>Plays the same settings again under a new code.</summary>
+    void PlayAgain(Action<string> onFailure);
+
+    void ShowLobby();
+    void EnterProgressionRoom();
+    /// <summary>Closes the platform: the game is told it exits.</summary>
+    void LeavePlatform();
+
+    /// <summary>Starts the platform's background music in a screen's scene.</summary>
+    void StartMusic(Scene scene);
+
+    /// <summary>Blocks until the work asked for so far has been answered or given up (tests, shutdown, development starts).</summary>
+    bool WaitForIdle(TimeSpan timeout);
+}

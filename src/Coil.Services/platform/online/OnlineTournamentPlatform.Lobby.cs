@@ -1,0 +1,270 @@
+using Coil.Game;
+
+namespace Coil.Services.Platform.Online;
+
+// What the shared lobby and results screens ask of the online platform, and the player behind
+// every call: registered on first use, its token kept in the owner-only file.
+public sealed partial class OnlineTournamentPlatform
+{
+    private const long LargestPlayerId = (1L << 53) - 1;
+    private const int MaxCodeLength = 64;
+
+    public MatchSettings? LastRequestedSettings { get; private set; }
+
+    /// <summary>The name the first player registered from this data folder asks for (cleaned as every name is); null for "Player" and four digits.</summary>
+    public string? ChosenPlayerName { get; set; }
+
+    public void LoadLobby(Action<LobbyState> onLoaded, Action<string> onFailure) =>
+        Run(engine.Clock.FrameCount, onFailure, async cancel =>
+        {
+            var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+            return LobbyAnswer(await FetchProfileAsync(player, cancel).ConfigureAwait(false), onLoaded);
+        });
+
+    public void CreatePlayer(string? name, Action<LobbyState> onLoaded, Action<string> onFailure) =>
+        Run(engine.Clock.FrameCount, onFailure, async cancel =>
+        {
+            LoadSaved();
+            var player = await RegisterAsync(name, cancel).ConfigureAwait(false);
+            return LobbyAnswer(await FetchProfileAsync(player, cancel).ConfigureAwait(false), onLoaded);
+        });
+
+    /// <summary>Makes the next player registered on this server (in registration order) the current one.</summary>
+    public void SwitchToNextPlayer(Action<LobbyState> onLoaded, Action<string> onFailure) =>
+        Run(engine.Clock.FrameCount, onFailure, async cancel =>
+        {
+            var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+            var mine = ServerPlayers();
+            int index = mine.FindIndex(p => p.PlayerId == player.PlayerId);
+            var next = mine[(index + 1) % mine.Count];
+            if (next.PlayerId != player.PlayerId) MakeCurrent(next);
+            return LobbyAnswer(await FetchProfileAsync(next, cancel).ConfigureAwait(false), onLoaded);
+        });
+
+    public void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure)
+    {
+        long frame = engine.Clock.FrameCount;
+        Deliver(frame, () => onFailure("Cash games are switched on by the tournament server for each player."));
+    }
+
+    /// <summary>
+    /// Asks the server for an entry. A code it knows keeps the settings it was first entered with,
+    /// and the match's maps follow from the code the server answers with.
+    /// </summary>
+    public void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
+        Action<string, MatchSettings>? onRecorded = null)
+    {
+        ArgumentNullException.ThrowIfNull(requested);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        // A new match's code is the server's to draw, so it is one no one has played.
+        string? code = freshCode || string.IsNullOrWhiteSpace(matchCode) ? null : matchCode.Trim();
+        LastRequestedSettings = requested;
+        Run(engine.Clock.FrameCount, onFailure, async cancel =>
+        {
+            var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+            var known = await FetchProfileAsync(player, cancel).ConfigureAwait(false);
+            var request = new EntryRequest(code, requested.TimeLimit, requested.MapSize, requested.CashGame && known.CashGamesEnabled);
+            // A lost answer only leaves an unused entry behind, so entering may be tried again.
+            var entry = await api.SendAsync(HttpMethod.Post, "v1/entries", PlatformApiClient.Body(request, PlatformJson.Default.EntryRequest), player.Token,
+                repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
+            var match = CheckedEntry(entry!, player);
+            return () =>
+            {
+                onRecorded?.Invoke(match.Code, match.Settings);
+                onBegun?.Invoke();
+                BeginMatch(match, known.CashGamesEnabled);
+            };
+        });
+    }
+
+    public void PlayAgain(Action<string> onFailure)
+    {
+        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
+        EnterTournament(last, null, onFailure);
+    }
+
+    public void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure)
+    {
+        var request = results;
+        long frame = engine.Clock.FrameCount;
+        if (request == null)
+        {
+            Deliver(frame, () => onLoaded(null));
+            return;
+        }
+        Run(frame, onFailure, async cancel =>
+        {
+            try
+            {
+                var answer = await ResultsAsync(request, cancel).ConfigureAwait(false);
+                return () => onLoaded(answer);
+            }
+            catch (PlatformApiException e)
+            {
+                // The score the player just made stays on the screen; only the ranking is missing.
+                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message);
+                return () => onLoaded(partial);
+            }
+        });
+    }
+
+    private async Task<MatchResults> ResultsAsync(ResultsRequest request, CancellationToken cancel)
+    {
+        var match = request.Match;
+        string? note = request.Note;
+        if (!request.Settled)
+        {
+            // A score waiting for verification may have been judged since it was sent.
+            var entry = await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId, null, match.Player.Token,
+                repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
+            if (entry!.Submission is { } submission && submission.Score == request.Score) note = SubmissionNote(submission);
+        }
+        var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
+            repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
+        var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
+            repeatable: true, PlatformJson.Default.BestAnswer, cancel).ConfigureAwait(false);
+        var rows = Rows(ranking!, request.Recorded ? match.EntryId : null);
+        int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
+        int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
+        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, note, total);
+    }
+
+    public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
+
+    public void EnterProgressionRoom()
+    {
+        if (receiver == null) return;
+        roomFromLobby = true;
+        receiver.OnProgressionRoomEnter();
+    }
+
+    public void LeavePlatform() => receiver?.OnPlatformWillExit();
+
+    // Players
+
+    /// <summary>The current player of this server, registering one ("Player N") when there is none.</summary>
+    private async Task<SavedPlayer> EnsurePlayerAsync(CancellationToken cancel)
+    {
+        LoadSaved();
+        SavedPlayer? player;
+        lock (gate) player = current;
+        return player ?? await RegisterAsync(null, cancel).ConfigureAwait(false);
+    }
+
+    private void LoadSaved()
+    {
+        lock (gate)
+        {
+            if (saved != null) return;
+            saved = tokenFile.Load(out fileProblem);
+            try { queued = outbox.Load(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { queued = new List<QueuedSubmission>(); }
+            var mine = saved.Where(p => string.Equals(p.Server, server, StringComparison.Ordinal)).ToList();
+            current = mine.FirstOrDefault(p => p.Current) ?? mine.FirstOrDefault();
+        }
+    }
+
+    private List<SavedPlayer> ServerPlayers()
+    {
+        lock (gate) return (saved ?? new List<SavedPlayer>()).Where(p => string.Equals(p.Server, server, StringComparison.Ordinal)).ToList();
+    }
+
+    private async Task<SavedPlayer> RegisterAsync(string? name, CancellationToken cancel)
+    {
+        // On a shared server "Player 1" would be everyone's first name: without a chosen one, four random digits tell players apart.
+        string display = PlatformStore.CleanName(name ?? (ServerPlayers().Count == 0 ? ChosenPlayerName : null)
+            ?? "Player " + Random.Shared.Next(1000, 10_000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var answer = await api.SendAsync(HttpMethod.Post, "v1/players", PlatformApiClient.Body(new RegisterRequest(display), PlatformJson.Default.RegisterRequest), null,
+            repeatable: false, PlatformJson.Default.RegisteredPlayer, cancel).ConfigureAwait(false);
+        if (answer!.PlayerId is <= 0 or > LargestPlayerId || !PlayerTokenFile.IsToken(answer.Token))
+            throw new PlatformApiException("The tournament server's registration answer is not valid.");
+        var player = new SavedPlayer(server, answer.PlayerId, PlatformStore.CleanName(answer.DisplayName ?? display), answer.Token!);
+        lock (gate)
+        {
+            saved ??= new List<SavedPlayer>();
+            saved.Add(player);
+        }
+        return MakeCurrent(player);
+    }
+
+    /// <summary>Marks the player current for this server and saves the file; a failed save keeps the player for this run and says so.</summary>
+    private SavedPlayer MakeCurrent(SavedPlayer player)
+    {
+        List<SavedPlayer> all;
+        lock (gate)
+        {
+            saved = saved!.Select(p => !string.Equals(p.Server, server, StringComparison.Ordinal) ? p : p with { Current = p.PlayerId == player.PlayerId }).ToList();
+            current = saved.First(p => string.Equals(p.Server, server, StringComparison.Ordinal) && p.PlayerId == player.PlayerId);
+            all = saved;
+        }
+        try
+        {
+            tokenFile.Save(all);
+            lock (gate) fileProblem = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (gate) fileProblem = "This player could not be saved (" + e.Message + "); it is kept until the game closes.";
+        }
+        lock (gate) return current;
+    }
+
+    private async Task<PlayerProfile> FetchProfileAsync(SavedPlayer player, CancellationToken cancel)
+    {
+        var answer = await api.SendAsync(HttpMethod.Get, "v1/players/me", null, player.Token,
+            repeatable: true, PlatformJson.Default.PlayerProfile, cancel).ConfigureAwait(false);
+        if (answer!.PlayerId != player.PlayerId) throw new PlatformApiException("The tournament server answered for another player.");
+        lock (gate)
+        {
+            // The server's volumes count until the player moves a slider in this run.
+            if (!musicSetting.SetThisRun && answer.MusicVolume is { } m) musicSetting.Value = PlatformStore.ClampVolume((float)m);
+            if (!sfxSetting.SetThisRun && answer.SfxVolume is { } s) sfxSetting.Value = PlatformStore.ClampVolume((float)s);
+        }
+        SendVolumes();
+        SendQueued();
+        return answer;
+    }
+
+    private Action LobbyAnswer(PlayerProfile known, Action<LobbyState> onLoaded)
+    {
+        LobbyState state;
+        lock (gate)
+        {
+            var players = ServerPlayers().Select(p => new PlatformPlayer((ulong)p.PlayerId, p.DisplayName, false, 1, 1)).ToList();
+            var me = new PlatformPlayer((ulong)known.PlayerId, PlatformStore.CleanName(known.DisplayName ?? current?.DisplayName), known.CashGamesEnabled, musicSetting.Value, sfxSetting.Value);
+            state = new LobbyState(me, players, fileProblem, serverName);
+        }
+        return () => onLoaded(state);
+    }
+
+    // Matches
+
+    private static ActiveMatch CheckedEntry(EntryAnswer entry, SavedPlayer player)
+    {
+        // The entry id goes into a request path and the code into the shared random sequence: both must be plain.
+        if (entry.EntryId is not { } id || !IsPlainId(id)
+            || entry.MatchCode is not { Length: > 0 and <= MaxCodeLength } code || !code.All(c => c is > ' ' and < (char)127)
+            || entry.TimeLimit is <= 0 or > 3600 || entry.MapSize is < 1 or > 3)
+            throw new PlatformApiException("The tournament server's entry is not valid.");
+        return new ActiveMatch(code, id, player, new MatchSettings(entry.TimeLimit, entry.MapSize, entry.CashGame));
+    }
+
+    private void BeginMatch(ActiveMatch match, bool cashEnabled)
+    {
+        roomFromLobby = false;
+        currentMatch = match;
+        receiver?.OnMatchWillBegin(new TournamentMatch(match.Code, EntryParameters.Of(match.Settings, cashEnabled)));
+    }
+
+    /// <summary>The server's ranking as the results screen shows it: names cleaned, numbers in range, best first.</summary>
+    private static List<RankedScore> Rows(RankingAnswer ranking, string? ownEntryId) =>
+        (ranking.Ranking ?? new List<RankingRow>()).Where(r => r != null).Take(MaxRankingRows)
+            .Select(r => new RankedScore(
+                (int)Math.Clamp(r.Rank, 1, int.MaxValue),
+                r.PlayerId > 0 ? (ulong)r.PlayerId : 0,
+                PlatformStore.CleanName(r.DisplayName),
+                (int)Math.Clamp(r.Score, int.MinValue, int.MaxValue),
+                ownEntryId != null && string.Equals(r.EntryId, ownEntryId, StringComparison.Ordinal),
+                r.Status switch { null or "verified" => null, "rejected" => "rejected", _ => "pending" }))
+            .OrderBy(r => r.Rank).ToList();
+}

@@ -1,0 +1,433 @@
+using System.Text.Json;
+using Coil.Engine;
+using Coil.Game;
+
+namespace Coil.Services.Platform.Online;
+
+/// <summary>
+/// The tournament platform as a client of a tournament server: the same lobby and results screens
+/// as the local platform, with players, entries, scores, rankings, progression and volumes kept by
+/// the server. Calls run one after another off the main thread, each bounded by the retry policy;
+/// every answer arrives later, on the main thread, never in the frame of its request.
+/// </summary>
+public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPlatformScreens, IReplaySink, IDisposable
+{
+    /// <summary>
+    /// The largest replay attached: its base64 text stays within the server's 1 MiB. A larger one
+    /// goes without its replay rather than have the score refused.
+    /// </summary>
+    public const int MaxReplayBytes = 3 * (1 << 20) / 4;
+    private const int MaxRankingRows = 200;
+
+    private readonly GameEngine engine;
+    private readonly PlatformApiClient api;
+    private readonly PlayerTokenFile tokenFile;
+    private readonly string server, serverName;
+    private readonly PlatformMusic music = new();
+    private readonly MatchRandom idleRandom = new(0);
+    private readonly CancellationTokenSource stopping = new();
+    private readonly object gate = new();
+    private readonly object queueGate = new();
+    private Task tail = Task.CompletedTask, volumesSent = Task.CompletedTask;
+
+    // Under gate: the saved players of every server, the current one of this server, the file's problem, the volumes.
+    private List<SavedPlayer>? saved;
+    private SavedPlayer? current;
+    private string? fileProblem;
+    private readonly VolumeSetting musicSetting = new(), sfxSetting = new();
+    private int disposed, sendingVolumes;
+
+    // Main thread only.
+    private ITournamentCallbacks? receiver;
+    private ActiveMatch? currentMatch;
+    private ResultsRequest? results;
+    private bool roomFromLobby;
+
+    public OnlineTournamentPlatform(GameEngine engine, Uri serverAddress, string dataFolder, RetryPolicy? policy = null)
+    {
+        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        ArgumentNullException.ThrowIfNull(serverAddress);
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        server = serverAddress.AbsoluteUri;
+        serverName = serverAddress.Authority;
+        api = new PlatformApiClient(serverAddress, policy ?? RetryPolicy.Default);
+        tokenFile = new PlayerTokenFile(dataFolder);
+        outbox = new SubmissionOutbox(dataFolder);
+    }
+
+    public string? LobbyMatchCode { get; set; }
+
+    public Func<string, ulong, Action?>? OwnReplay { get; set; }
+
+    public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
+
+    public void RegisterScenes()
+    {
+        engine.Scenes.Register(LocalTournamentPlatform.LobbyScene, scene => PlatformLobbyScreen.Build(scene, this));
+        engine.Scenes.Register(LocalTournamentPlatform.ResultsScene, scene => PlatformResultsScreen.Build(scene, this));
+    }
+
+    // ITournamentPlatform
+
+    public void Launch(ITournamentCallbacks receiver)
+    {
+        this.receiver = receiver ?? throw new ArgumentNullException(nameof(receiver));
+        ShowScene(LocalTournamentPlatform.LobbyScene);
+    }
+
+    public int RandomRange(int min, int max) => (currentMatch?.Random ?? idleRandom).Range(min, max);
+
+    public void SubmitScore(int score, Action onSuccess, Action<string> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        long frame = engine.Clock.FrameCount;
+        var match = currentMatch;
+        if (match == null)
+        {
+            Deliver(frame, () => onFailure("There is no match in play to submit a score for."));
+            return;
+        }
+        string? replay = match.Replay is { Length: > 0 and <= MaxReplayBytes } bytes ? Convert.ToBase64String(bytes) : null;
+        byte[] body = PlatformApiClient.Body(new SubmissionRequest(score, replay), PlatformJson.Default.SubmissionRequest);
+        Run(frame, onFailure, async cancel =>
+        {
+            SubmissionAnswer? answer;
+            try
+            {
+                // The entry's own key: a repeat after a lost answer is the same submission, never a second one.
+                answer = await api.SendAsync(HttpMethod.Post, SubmissionPath(match.EntryId), body, match.Player.Token,
+                    repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, match.SubmissionKey).ConfigureAwait(false);
+            }
+            catch (PlatformApiException e) when (IsUnanswered(e))
+            {
+                Queue(new QueuedSubmission(server, match.Player.PlayerId, match.EntryId, score, match.SubmissionKey, replay));
+                string reason = e.Message.TrimEnd('.') + ". The score is kept and will be sent when the server answers.";
+                return () =>
+                {
+                    match.Queued = true;
+                    onFailure(reason);
+                };
+            }
+            Unqueue(match.EntryId);
+            // Success means this score is the one the server holds for the entry.
+            if (answer!.Score != score) throw new PlatformApiException("The tournament server holds a different score for this match.");
+            string? note = SubmissionNote(answer);
+            return () =>
+            {
+                results = new ResultsRequest(match, score, Recorded: true, note, Settled: answer.Status is "verified" or "rejected");
+                onSuccess();
+            };
+        });
+    }
+
+    public void DisplayResultsWithScore(int score)
+    {
+        var match = currentMatch;
+        if (match == null)
+        {
+            ShowScene(LocalTournamentPlatform.LobbyScene);
+            return;
+        }
+        string? note = match.Queued ? "Kept: it will be sent when the tournament server answers." : null;
+        results = new ResultsRequest(match, score, Recorded: false, note, Settled: true);
+        ShowScene(LocalTournamentPlatform.ResultsScene);
+    }
+
+    public void ReturnToPlatform()
+    {
+        bool toLobby = roomFromLobby;
+        roomFromLobby = false;
+        ShowScene(!toLobby && results is { Recorded: true } ? LocalTournamentPlatform.ResultsScene : LocalTournamentPlatform.LobbyScene);
+    }
+
+    public ulong CurrentPlayerId { get { lock (gate) return current == null ? 0 : (ulong)current.PlayerId; } }
+
+    public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        long frame = engine.Clock.FrameCount;
+        if (RefusesNamespace(frame, ns, onFailure)) return;
+        var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionSchema.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
+        Run(frame, onFailure, async cancel =>
+        {
+            var map = new Dictionary<string, object>(requested.Length, StringComparer.Ordinal);
+            if (requested.Length > 0)
+            {
+                var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+                var answer = await api.SendAsync(HttpMethod.Get, "v1/players/me/progression/" + ProgressionSchema.Namespace + "?keys=" + string.Join(",", requested),
+                    null, player.Token, repeatable: true, PlatformJson.Default.ProgressionAnswer, cancel).ConfigureAwait(false);
+                // A key the server leaves out is not taken as its default: the match would count on from zero and overwrite the record.
+                foreach (string key in requested)
+                    map[key] = answer!.Values != null && answer.Values.TryGetValue(key, out var value) && ProgressionText(value) is { } text
+                        ? text
+                        : throw new PlatformApiException("The tournament server's progression answer has no usable " + key + ".");
+            }
+            return () => onSuccess(map);
+        });
+    }
+
+    public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        long frame = engine.Clock.FrameCount;
+        if (RefusesNamespace(frame, ns, onFailure)) return;
+        var copy = (values ?? Array.Empty<KeyValuePair<string, ProgressionValue>>()).ToArray();
+        if (copy.FirstOrDefault(v => v.Key == null || !ProgressionSchema.IsDeclared(v.Key)) is { } bad && (bad.Key != null || copy.Any(v => v.Key == null)))
+        {
+            string name = bad.Key ?? "(none)";
+            Deliver(frame, () => onFailure("The progression record has no key " + name + "."));
+            return;
+        }
+        byte[] body = ProgressionBody(copy);
+        Run(frame, onFailure, async cancel =>
+        {
+            var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+            await api.SendAsync<object>(HttpMethod.Put, "v1/players/me/progression/" + ProgressionSchema.Namespace, body, player.Token,
+                repeatable: true, null, cancel).ConfigureAwait(false);
+            return onSuccess;
+        });
+    }
+
+    public float MusicVolume
+    {
+        get { lock (gate) return musicSetting.Value; }
+        set => music.SetVolume(SetVolume(musicSetting, value));
+    }
+
+    public float SfxVolume
+    {
+        get { lock (gate) return sfxSetting.Value; }
+        set => SetVolume(sfxSetting, value);
+    }
+
+    public void SetBackgroundMusic(string fileName) => music.Choose(fileName, engine, MusicVolume);
+
+    // IReplaySink
+
+    public void MatchRecorded(RecordedMatch match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        if (currentMatch is { } playing && string.Equals(playing.Code, match.MatchCode, StringComparison.Ordinal))
+            playing.Replay = match.Replay.ToArray();
+    }
+
+    public bool WaitForIdle(TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Task last, volumes;
+        lock (queueGate) last = tail;
+        try
+        {
+            if (!last.Wait(timeout)) return false;
+            // A profile read may have set volumes and kept scores going.
+            Task kept;
+            lock (queueGate) (volumes, kept) = (volumesSent, queuedSent);
+            var left = timeout - clock.Elapsed;
+            return Task.WaitAll(new[] { volumes, kept }, left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+        catch (AggregateException) { return true; }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        stopping.Cancel();
+        WaitForIdle(TimeSpan.FromSeconds(5));
+        // The token source stays undisposed: calls queued during shutdown still read its (cancelled) token.
+        api.Dispose();
+    }
+
+    // The queue of calls and the delivery of their answers
+
+    /// <summary>
+    /// Runs <paramref name="call"/> after every call queued before it; the action it returns is
+    /// delivered on the main thread. A failure goes to <paramref name="onFailure"/> with its reason.
+    /// </summary>
+    private void Run(long frame, Action<string> onFailure, Func<CancellationToken, Task<Action>> call)
+    {
+        Enqueue(async () =>
+        {
+            Action answer;
+            try
+            {
+                answer = await call(stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (PlatformApiException e)
+            {
+                string reason = e.Status == System.Net.HttpStatusCode.Unauthorized ? e.Message.TrimEnd('.') + ". Press New player to register again." : e.Message;
+                answer = () => onFailure(reason);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                string reason = "The online players file could not be used: " + e.Message;
+                answer = () => onFailure(reason);
+            }
+            catch (Exception)
+            {
+                answer = () => onFailure("The tournament server's answer could not be used.");
+            }
+            Deliver(frame, answer);
+        });
+    }
+
+    private void Enqueue(Func<Task> job)
+    {
+        lock (queueGate)
+            tail = tail.ContinueWith(_ => job(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
+
+    private void Deliver(long frame, Action answer) => MainThreadDelivery.Deliver(engine, frame, answer);
+
+    /// <summary>Keeps the volume for this run and sends it once a player is known.</summary>
+    private float SetVolume(VolumeSetting setting, float value)
+    {
+        float v = PlatformStore.ClampVolume(value);
+        lock (gate)
+        {
+            setting.Value = v;
+            setting.SetThisRun = true;
+            setting.Unsent = true;
+        }
+        SendVolumes();
+        return v;
+    }
+
+    /// <summary>
+    /// Sends the volumes not sent yet, beside the queue of calls rather than in it, so a slow
+    /// server holds no lobby or match behind a slider. One send at a time: a drag's values that
+    /// come meanwhile go as one, its last. A volume the server misses is sent with the next change
+    /// or the next profile read.
+    /// </summary>
+    private void SendVolumes()
+    {
+        SavedPlayer? player;
+        lock (gate) player = current;
+        if (player == null || Interlocked.Exchange(ref sendingVolumes, 1) != 0) return;
+        var sending = Task.Run(async () =>
+        {
+            bool missed = false;
+            try
+            {
+                while (!missed && TakeUnsentVolumes() is { } request)
+                {
+                    try
+                    {
+                        await api.SendAsync<object>(HttpMethod.Put, "v1/players/me/volumes", PlatformApiClient.Body(request, PlatformJson.Default.VolumesRequest),
+                            player.Token, repeatable: true, null, stopping.Token).ConfigureAwait(false);
+                    }
+                    catch (Exception)
+                    {
+                        missed = true;
+                        lock (gate)
+                        {
+                            if (request.MusicVolume != null) musicSetting.Unsent = true;
+                            if (request.SfxVolume != null) sfxSetting.Unsent = true;
+                        }
+                    }
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref sendingVolumes, 0);
+            }
+            // A change made just as the last send ended would otherwise wait for the next one.
+            bool unsent;
+            lock (gate) unsent = musicSetting.Unsent || sfxSetting.Unsent;
+            if (!missed && unsent) SendVolumes();
+        });
+        lock (queueGate) volumesSent = sending;
+    }
+
+    private VolumesRequest? TakeUnsentVolumes()
+    {
+        lock (gate)
+        {
+            if (!musicSetting.Unsent && !sfxSetting.Unsent) return null;
+            var request = new VolumesRequest(musicSetting.Unsent ? musicSetting.Value : null, sfxSetting.Unsent ? sfxSetting.Value : null);
+            musicSetting.Unsent = sfxSetting.Unsent = false;
+            return request;
+        }
+    }
+
+    private bool RefusesNamespace(long frame, string ns, Action<string> onFailure)
+    {
+        if (string.Equals(ns, ProgressionSchema.Namespace, StringComparison.Ordinal)) return false;
+        Deliver(frame, () => onFailure("Unknown progression namespace."));
+        return true;
+    }
+
+    private static byte[] ProgressionBody(IEnumerable<KeyValuePair<string, ProgressionValue>> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("values");
+            foreach (var (key, value) in values)
+            {
+                if (value.IsBool) json.WriteBoolean(key, value.Bool);
+                else json.WriteNumber(key, value.Int);
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The stored text of a progression value: a short text, or a number or boolean written as the local store would.</summary>
+    private static string? ProgressionText(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String when value.GetString() is { Length: <= 64 } text => text,
+        JsonValueKind.Number when value.TryGetInt32(out int n) => ProgressionValue.Of(n).ToString(),
+        JsonValueKind.True => ProgressionValue.Of(true).ToString(),
+        JsonValueKind.False => ProgressionValue.Of(false).ToString(),
+        _ => null,
+    };
+
+    internal static string? SubmissionNote(SubmissionAnswer answer) => answer.Status switch
+    {
+        "verified" => null,
+        "rejected" => "Your score was not accepted" + (PlatformApiClient.Clean(answer.Reason) is { } why ? ": " + why : "."),
+        _ => "Your score is waiting to be verified.",
+    };
+
+    private void ShowScene(string name)
+    {
+        if (!engine.Scenes.IsRegistered(name)) RegisterScenes();
+        engine.Scenes.LoadScene(name);
+    }
+
+    public void StartMusic(Scene scene) => music.Start(scene, MusicVolume);
+
+    private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings)
+    {
+        public string Code { get; } = code;
+        public string EntryId { get; } = entryId;
+        public SavedPlayer Player { get; } = player;
+        public MatchSettings Settings { get; } = settings;
+        public MatchRandom Random { get; } = MatchRandom.FromCode(code);
+        public string SubmissionKey { get; } = Guid.NewGuid().ToString("N");
+        public byte[]? Replay { get; set; }
+
+        /// <summary>The score waits in the outbox for the server.</summary>
+        public bool Queued { get; set; }
+    }
+
+    /// <summary>One of the player's volumes: its value, whether this run set it, and whether the server has it yet.</summary>
+    private sealed class VolumeSetting
+    {
+        public float Value = 1f;
+        public bool SetThisRun;
+        public bool Unsent;
+    }
+
+    /// <summary>The score the results screen shows; a submission not <paramref name="Settled"/> yet has its status asked again.</summary>
+    private sealed record ResultsRequest(ActiveMatch Match, int Score, bool Recorded, string? Note, bool Settled);
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Coil.Services.Platform.Online;
+
+/// <summary>
+/// HTTP to the tournament server: JSON in and out, the player's token as a bearer header, a size
+/// limit on every answer, and the bounded timeouts and retries of <see cref="RetryPolicy"/>. Every
+/// failure becomes a <see cref="PlatformApiException"/> with a short reason; the token never
+/// appears in one.
+/// </summary>
+internal sealed class PlatformApiClient : IDisposable
+{
+    public const int MaxAnswerBytes = 1 << 20;
+    private const int MaxReasonLength = 160;
+    private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
+
+    private readonly HttpClient http;
+    private readonly Uri baseAddress;
+    private readonly RetryPolicy policy;
+
+    public PlatformApiClient(Uri baseAddress, RetryPolicy policy)
+    {
+        this.baseAddress = baseAddress;
+        this.policy = policy;
+        http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = policy.AttemptTimeout,
+            // A redirect could carry the player's token to another host.
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        })
+        { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// Sends one call. <paramref name="repeatable"/> calls (reads, puts, a submission with its
+    /// idempotency key) are tried again after any failure; the others only when the server cannot
+    /// have acted on them (no connection, 429, 503).
+    /// </summary>
+    public async Task<T?> SendAsync<T>(HttpMethod method, string path, byte[]? body, string? token, bool repeatable,
+        JsonTypeInfo<T>? answerType, CancellationToken cancel, string? idempotencyKey = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            bool last = attempt >= policy.Attempts;
+            TimeSpan? serverWait = null;
+            using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            {
+                timeout.CancelAfter(policy.AttemptTimeout);
+                try
+                {
+                    using var request = new HttpRequestMessage(method, new Uri(baseAddress, path));
+                    if (body != null) request.Content = new ByteArrayContent(body) { Headers = { ContentType = Json } };
+                    if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                    if (idempotencyKey != null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
+                    request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+                    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                    byte[] answer = await ReadBoundedAsync(response.Content, response.StatusCode, timeout.Token).ConfigureAwait(false);
+                    int status = (int)response.StatusCode;
+                    if (status is >= 200 and < 300) return answerType == null ? default : Parse(answer, answerType, response.StatusCode);
+                    if (status == 429)
+                    {
+                        serverWait = RetryAfter(response) ?? policy.PauseBefore(attempt + 1);
+                        if (last || serverWait > policy.LongestServerWait)
+                            throw new PlatformApiException("The tournament server is busy. Please try again in a moment.", response.StatusCode);
+                    }
+                    else if (status >= 500)
+                    {
+                        if (last || !(repeatable || status == 503))
+                            throw new PlatformApiException("The tournament server failed (" + status.ToString(CultureInfo.InvariantCulture) + "). Please try again.", response.StatusCode);
+                    }
+                    else throw new PlatformApiException(Refusal(answer, response.StatusCode), response.StatusCode);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    if (last || !repeatable) throw new PlatformApiException("The tournament server did not answer in time.");
+                }
+                catch (HttpRequestException e)
+                {
+                    bool unsent = e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError;
+                    if (last || !(repeatable || unsent))
+                        throw new PlatformApiException(unsent ? "The tournament server could not be reached." : "The connection to the tournament server broke.", e);
+                }
+                catch (IOException e)
+                {
+                    if (last || !repeatable) throw new PlatformApiException("The connection to the tournament server broke.", e);
+                }
+            }
+            await Task.Delay(serverWait ?? policy.PauseBefore(attempt + 1), cancel).ConfigureAwait(false);
+        }
+    }
+
+    public static byte[] Body<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.SerializeToUtf8Bytes(value, type);
+
+    private static T Parse<T>(byte[] answer, JsonTypeInfo<T> type, HttpStatusCode status)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(answer, type) ?? throw new JsonException("empty answer");
+        }
+        catch (JsonException)
+        {
+            throw new PlatformApiException("The tournament server's answer could not be read.", status);
+        }
+    }
+
+    private static async Task<byte[]> ReadBoundedAsync(HttpContent content, HttpStatusCode status, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > MaxAnswerBytes) throw new PlatformApiException("The tournament server's answer is too large.", status);
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > MaxAnswerBytes) throw new PlatformApiException("The tournament server's answer is too large.", status);
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        var retry = response.Headers.RetryAfter;
+        if (retry?.Delta is { } delta) return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        if (retry?.Date is { } date) return date - DateTimeOffset.UtcNow < TimeSpan.Zero ? TimeSpan.Zero : date - DateTimeOffset.UtcNow;
+        return null;
+    }
+
+    /// <summary>The server's own short reason where it gave one, cleaned for the screen; else one by status.</summary>
+    private static string Refusal(byte[] answer, HttpStatusCode status)
+    {
+        string? reason = null;
+        try { reason = JsonSerializer.Deserialize(answer, PlatformJson.Default.ErrorAnswer)?.Error; }
+        catch (JsonException) { }
+        reason = Clean(reason);
+        string fallback = status switch
+        {
+            HttpStatusCode.Unauthorized => "The tournament server does not know this player.",
+            HttpStatusCode.Forbidden => "The tournament server does not allow that.",
+            HttpStatusCode.NotFound => "The tournament server does not know that match.",
+            HttpStatusCode.Conflict => "The tournament server already has a different answer for that.",
+            HttpStatusCode.RequestEntityTooLarge => "That is too large for the tournament server.",
+            _ => "The tournament server refused the request (" + ((int)status).ToString(CultureInfo.InvariantCulture) + ").",
+        };
+        return reason == null ? fallback : "The tournament server refused: " + reason;
+    }
+
+    /// <summary>Printable text only, cut to a line's length; null when nothing is left.</summary>
+    internal static string? Clean(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var chars = text.Where(c => !char.IsControl(c) && !char.IsSurrogate(c) && c is not ('\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))).Take(MaxReasonLength + 1).ToArray();
+        string clean = new string(chars).Trim();
+        if (clean.Length > MaxReasonLength) clean = clean[..MaxReasonLength].TrimEnd() + "…";
+        return clean.Length == 0 ? null : clean;
+    }
+
+    public void Dispose() => http.Dispose();
+}
