@@ -125,5 +125,7 @@ public sealed class PlatformResultsScreen : Behaviour
             int more = total - rows.Count;
             StatusText.Text = more.ToString(CultureInfo.InvariantCulture) + (more == 1 ? " more score" : " more scores");
         }
+        // A refreshed screen must not keep the line of the answer before.
+        else StatusText.Text = string.Empty;
     }
 }

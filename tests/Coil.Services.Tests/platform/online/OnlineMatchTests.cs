@@ -160,6 +160,7 @@ public sealed class OnlineMatchTests : IDisposable
         StepSeconds(PlatformResultsScreen.RefreshSeconds + 0.5);
         Assert.Equal(string.Empty, screen.NoteText.Text);
         Assert.Equal("700", screen.ScoreLabels[0].Text);
+        Assert.Equal(string.Empty, screen.StatusText.Text);
 
         // Decided: the screen stops asking, and so does the next visit.
         int asked = server.CountRequests("GET /v1/entries/");
