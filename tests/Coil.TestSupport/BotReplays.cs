@@ -25,7 +25,7 @@ public static class BotReplays
         TournamentGameController.TimeLimit = timeLimit;
         TournamentGameController.CashGame = false;
         MatchController.SelectedSnakeIndex = 0;
-        var sink = new CapturingReplaySink();
+        var sink = new TestReplaySink();
         var services = new GameServices(new ReplayPlatform(matchCode, playerId), new NoCrashReporting())
         {
             CurrentMatch = new TournamentMatch(matchCode, null),

@@ -98,6 +98,11 @@ public sealed partial class JourneyTests : IDisposable
         Assert.Equal("1", record[Constants.GamesPlayedKey]);
         Assert.Equal(score, record[Constants.HighScoreAllTimeKey]);
         Assert.Equal("0", record[Constants.SelectedSnakeIndexKey]);
+        // The match from the lobby left its replay, and it re-simulates to the submitted score.
+        string replay = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, Coil.Services.Replays.ReplayStore.FolderName)));
+        var verdict = ReplayVerifier.Verify(File.ReadAllBytes(replay));
+        Assert.True(verdict.IsVerified, verdict.Reason);
+        Assert.Equal((MatchCode, long.Parse(score, CultureInfo.InvariantCulture)), (verdict.Header!.MatchCode, (long)verdict.SimulatedOutcome!.Value.Score));
         Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
     }
 

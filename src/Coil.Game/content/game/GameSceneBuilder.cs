@@ -40,8 +40,9 @@ public static class GameSceneBuilder
         else GameAudio.Build(scene, controller);
         GamePalette.ApplyColours(controller);
         LevelContent.Wire(controller, scene, controller.canvas.GameObject, withSounds: !chosen.RulesOnly);
-        // Where the field and the texts go follows the window; a re-simulation draws nothing.
-        if (!chosen.RulesOnly) MatchHudLayout.Build(controller, controller.canvas.GameObject);
+        // Where the field, the texts and the buttons go follows the view; a re-simulation needs it
+        // too, since the buttons' places decide what a recorded press hits.
+        MatchHudLayout.Build(controller, controller.canvas.GameObject);
         // The end-of-match panels come last so they draw, and take presses, on top.
         EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly);
         if (chosen.RulesOnly) BarePickups(controller);

@@ -33,8 +33,11 @@ public static class LevelContent
         WireHud(match, hudCanvas);
     }
 
-    private static void WireMaterials(MatchController match)
+    /// <summary>The eight level materials, made once per match (the map objects take them before the rest is wired).</summary>
+    public static void WireMaterials(MatchController match)
     {
+        ArgumentNullException.ThrowIfNull(match);
+        if (match.DesertGroundMat != null) return;
         match.DesertGroundMat = LevelPalette.Mat("desert ground", LevelPalette.DesertGround);
         match.DesertWallMat = LevelPalette.Mat("desert wall", LevelPalette.DesertWall);
         match.LavaCaveGroundMat = LevelPalette.Mat("lava cave ground", LevelPalette.LavaGround);
