@@ -61,6 +61,8 @@ public sealed class CommandLineTests
     [InlineData("--seed", "abc", "from 0 to 18446744073709551615, not \"abc\"")]
     [InlineData("--snake", "12", "--snake")]
     [InlineData("--level", "0", "--level")]
+    [InlineData("--level", "1001", "from 1 to 1000")]
+    [InlineData("--level", "2147483647", "from 1 to 1000")]
     [InlineData("--map-size", "huge", "--map-size")]
     [InlineData("--time-limit", "soon", "--time-limit")]
     [InlineData("--platform-faults", "submit,explode", "explode")]
