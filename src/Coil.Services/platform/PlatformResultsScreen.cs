@@ -9,6 +9,11 @@ public sealed class PlatformResultsScreen : Behaviour
 {
     public const int RankingRows = 8;
 
+    /// <summary>While the player's score awaits its verdict the screen asks again this often, at most <see cref="MaxRefreshes"/> times (two minutes).</summary>
+    public const double RefreshSeconds = 3;
+    public const int MaxRefreshes = 40;
+    private int refreshes;
+
     internal IPlatformScreens Platform = null!;
 
     internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
@@ -26,7 +31,16 @@ public sealed class PlatformResultsScreen : Behaviour
         platform.StartMusic(scene);
     }
 
-    protected override void OnStart() => Platform.LoadResults(Show, reason => StatusText.Text = reason);
+    protected override void OnStart() => Load();
+
+    private void Load() => Platform.LoadResults(Show, reason => StatusText.Text = reason);
+
+    /// <summary>Waits in real time (a match may have left game time slowed or stopped), then asks again.</summary>
+    private IEnumerator<Wait> RefreshLater()
+    {
+        yield return Wait.RealSeconds(RefreshSeconds);
+        Load();
+    }
 
     private void Layout(GameObject canvas)
     {
@@ -89,6 +103,11 @@ public sealed class PlatformResultsScreen : Behaviour
     private void Show(MatchResults? results)
     {
         Results = results;
+        if (results is { AwaitingVerdict: true } && refreshes < MaxRefreshes)
+        {
+            refreshes++;
+            StartRoutine(RefreshLater());
+        }
         if (results == null)
         {
             ScoreText.Text = "-";
@@ -125,5 +144,7 @@ public sealed class PlatformResultsScreen : Behaviour
             int more = total - rows.Count;
             StatusText.Text = more.ToString(CultureInfo.InvariantCulture) + (more == 1 ? " more score" : " more scores");
         }
+        // A refreshed screen must not keep the line of the answer before.
+        else StatusText.Text = string.Empty;
     }
 }

@@ -104,6 +104,10 @@ public sealed class PostgresCluster : IDisposable
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
+    /// <summary>A crash and a start (<c>pg_ctl restart -m immediate</c>): connections cut, the cluster recovers from its log.</summary>
+    public void RestartImmediately() =>
+        Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-l", Path.Combine(Folder, "server.log"), "-m", "immediate", "-w", "-t", "60", "restart");
+
     private string Run(string program, params string[] args) => RunChecked(asPostgresUser, program, args);
 
     private static string RunChecked(bool asPostgres, string program, params string[] args)
