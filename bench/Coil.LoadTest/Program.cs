@@ -4,7 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Coil.LoadTest;
 using Coil.Server;
-using Coil.Server.Tests.Support;
+using Coil.TestSupport;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
