@@ -8,25 +8,28 @@ namespace Coil.Bench;
 /// <summary>
 /// The game as the bot plays it: a whole 120-second match headless (scene build included, since
 /// every match builds its scene), the scene build alone, and one frame of play on the Large map
-/// with a 150-segment snake.
+/// with a 150-segment snake. The sounds come from one bank for every iteration, as every match of
+/// a running game takes them from one: synthesised once, in the warm-up.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class AutoplayMatchBench
 {
+    private readonly SoundBank sounds = new();
+
     [Params(1, 2, 3)]
     public int MapSize { get; set; }
 
     [Benchmark(Description = "Whole 120 s match with the bot, 1/60 s frames")]
     public int WholeMatch()
     {
-        var (host, match) = AutoplayBenchMatch.Start(MapSize, seed: 20261223);
+        var (host, match) = AutoplayBenchMatch.Start(MapSize, seed: 20261223, sounds);
         host.RunUntil(() => match.gameEnded);
         return match.score;
     }
 
     [Benchmark(Description = "Game scene build and match start-up")]
-    public int SceneBuild() => AutoplayBenchMatch.Start(MapSize, seed: 20261223).Match.mapWidth;
+    public int SceneBuild() => AutoplayBenchMatch.Start(MapSize, seed: 20261223, sounds).Match.mapWidth;
 }
 
 /// <summary>
@@ -93,13 +96,13 @@ public class AutoplayFrameBench
 
 public static class AutoplayBenchMatch
 {
-    public static (HeadlessHost Host, MatchController Match) Start(int mapSize, ulong seed)
+    public static (HeadlessHost Host, MatchController Match) Start(int mapSize, ulong seed, SoundBank? sounds = null)
     {
         TournamentGameController.TimeLimit = Constants.DefaultTimeLimit;
         TournamentGameController.MapSize = mapSize;
         TournamentGameController.CashGame = false;
         var host = new HeadlessHost(BenchServices.SilentEngine());
-        CoilScenes.RegisterAll(host.Engine, BenchServices.Quiet(new MatchRandom(seed).Range), new GameOptions { Autoplay = true });
+        CoilScenes.RegisterAll(host.Engine, BenchServices.Quiet(new MatchRandom(seed).Range), new GameOptions { Autoplay = true, Sounds = sounds });
         host.LoadScene(Constants.GameScene);
         return (host, host.Scene!.FindComponent<MatchController>()!);
     }

@@ -12,7 +12,8 @@ using Coil.Services.Platform;
 namespace Coil.Bench;
 
 /// <summary>
-/// Latency of one score submission and one end-of-match progression write on the local database:
+/// Latency of one score submission and one end-of-match progression write (plain, and merged as the
+/// platform writes it) on the local database, and of the file-identity check made before answers:
 /// each measurement is a single operation, so the median and p99 are per operation. "Store" is the
 /// committed transaction alone; "Platform" adds the worker hop and delivery on the next frame.
 /// </summary>
@@ -26,6 +27,7 @@ public class PlatformStoreBench : IDisposable
     private ulong playerId;
     private int counter;
     private List<KeyValuePair<string, ProgressionValue>> endOfMatch = null!;
+    private Dictionary<string, string> known = null!;
     private bool answered;
 
     [GlobalSetup]
@@ -36,6 +38,7 @@ public class PlatformStoreBench : IDisposable
         playerId = store.CurrentPlayer().Id;
         store.RecordMatch("123456", new MatchSettings(120, 2, false));
         endOfMatch = ProgressionRecord.EndOfMatchWrite(Enumerable.Repeat(true, 11).ToArray(), 12, 25000, 40, 12, 3);
+        known = endOfMatch.ToDictionary(v => v.Key, v => v.Value.ToString(), StringComparer.Ordinal);
 
         host = new HeadlessHost();
         host.Engine.Scenes.Register(Constants.GameScene, _ => { });
@@ -66,6 +69,14 @@ public class PlatformStoreBench : IDisposable
 
     [Benchmark]
     public void StoreProgressionUpdate() => store.WriteProgression(playerId, ProgressionSchema.Namespace, endOfMatch);
+
+    /// <summary>The write the platform makes: read the stored values and join the write in one transaction.</summary>
+    [Benchmark]
+    public void StoreProgressionMerge() => store.MergeProgression(playerId, ProgressionSchema.Namespace, endOfMatch, known);
+
+    /// <summary>The check made before each answer: is the file at the path the one open?</summary>
+    [Benchmark]
+    public bool StoreIdentityCheck() => store.IsAtItsPath();
 
     [Benchmark]
     public bool PlatformSubmitScore()

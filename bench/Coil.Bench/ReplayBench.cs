@@ -10,10 +10,12 @@ namespace Coil.Bench;
 /// The replay's size is printed by the setup.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [ShortRunJob]
 public class ReplayBench
 {
     private byte[] replay = Array.Empty<byte>();
+    private ReplayData decoded = null!;
 
     [Params(1, 3)]
     public int MapSize { get; set; }
@@ -22,6 +24,8 @@ public class ReplayBench
     public void Record()
     {
         replay = RecordBotMatch(MapSize, 20261223);
+        if (!ReplayReader.TryRead(replay, out var data, out string reason)) throw new InvalidOperationException(reason);
+        decoded = data;
         var check = ReplayVerifier.Verify(replay);
         if (!check.IsVerified) throw new InvalidOperationException(check.Reason);
         Console.WriteLine($"// replay of map size {MapSize}: {replay.Length} bytes, {check.FrameCount} frames, {check.TotalGameMicros / 1e6:F1} s");
@@ -29,6 +33,9 @@ public class ReplayBench
 
     [Benchmark(Description = "Verify a 120 s bot replay (re-simulation)")]
     public VerificationKind Verify() => ReplayVerifier.Verify(replay).Kind;
+
+    [Benchmark(Description = "Encode a 120 s bot replay (what the match's last frame pays)")]
+    public int Encode() => ReplayWriter.Write(decoded).Length;
 
     [Benchmark(Description = "Decode a 120 s bot replay")]
     public int Decode() => ReplayReader.TryRead(replay, out var data, out _) ? data.FrameCount : -1;

@@ -50,17 +50,7 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Runs with extra environment variables.</summary>
     public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Coil.Desktop.dll");
-        Assert.True(File.Exists(dll), $"The desktop program was not built next to the tests ({dll}).");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Folder };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("COIL_DATA_DIR");
-        if (TestDisplay.Name is { } display) psi.Environment["DISPLAY"] = display;
-        foreach (var (name, value) in environment) psi.Environment[name] = value;
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(StartInfo(environment, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(Timeout))
@@ -69,6 +59,29 @@ public sealed class DesktopProcess : IDisposable
             Assert.Fail($"The desktop program did not finish within {Timeout.TotalSeconds:0} seconds.");
         }
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and returns at once; the caller stops it (a test of two copies at once).</summary>
+    public Process Start(params string[] args) => Process.Start(StartInfo(new Dictionary<string, string>(), args))!;
+
+    /// <summary>Runs the program as this user (through runuser; the tests must run as root), e.g. one who cannot write the data folder.</summary>
+    public string? User { get; init; }
+
+    private ProcessStartInfo StartInfo(IReadOnlyDictionary<string, string> environment, string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Coil.Desktop.dll");
+        Assert.True(File.Exists(dll), $"The desktop program was not built next to the tests ({dll}).");
+        var psi = new ProcessStartInfo(User == null ? "dotnet" : "runuser") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Folder };
+        if (User != null)
+            foreach (var a in new[] { "-u", User, "--", "dotnet" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("COIL_DATA_DIR");
+        if (TestDisplay.Name is { } display) psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        return psi;
     }
 
     public void Dispose()

@@ -26,7 +26,9 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Error);
 
         var (file, replay) = TheReplay();
-        Assert.True(replay.FrameMicros.Distinct().Count() > 3, "the frame times look fixed, not measured");
+        // Measured, in the whole milliseconds the window steps by: not the fixed step's 16 667 µs.
+        Assert.True(replay.FrameMicros.Distinct().Count() > 1, "the frame times look fixed, not measured");
+        Assert.All(replay.FrameMicros, m => Assert.Equal(0, m % 1000));
         AssertVerifiesTo(file, replay);
         Assert.Equal(MatchEnding.TimeUp, replay.Outcome.Ending);
     }
@@ -77,8 +79,8 @@ public sealed class ReplayWindowTests : IDisposable
         var watch = app.Run("--replay", file, "--replay-speed", "4", "--frames", "200", "--screenshot", shot);
         Assert.True(watch.ExitCode == 0, watch.Error);
         var picture = new Screenshot(shot);
-        // The banner's gold caption sits between the corner buttons.
-        Assert.True(picture.Count(180, 88, 360, 112, c => Screenshot.Near(c, 255, 196, 40, 40)) > 30, "no replay banner");
+        // The banner's gold caption sits over the top rows of the map.
+        Assert.True(picture.Count(190, 145, 350, 170, c => Screenshot.Near(c, 255, 196, 40, 40)) > 30, "no replay banner");
         // Watching saves nothing: the one replay is still the only one.
         Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, ReplayStore.FolderName)));
         Assert.True(replay.FrameCount > 200 * 4, "the replay is shorter than the frames watched");

@@ -46,6 +46,35 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_world_keeps_its_proportions_in_a_letterboxed_window()
+    {
+        string tall = app.PathIn("tall.png"), wide = app.PathIn("wide-world.png");
+        foreach (var (file, size) in new[] { (tall, "540x960"), (wide, "900x700") })
+        {
+            var run = app.Run("--scene", CoilScenes.HostCheck, "--fixed-step", "--frames", "5", "--window-size", size, "--screenshot", file);
+            Assert.True(run.ExitCode == 0, run.Error);
+        }
+        // The gold rim of the stand below the snake, between the title and the button.
+        static (float W, float H) Rim(Screenshot s, int x0, int width)
+        {
+            int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+            for (int y = s.Height * 3 / 10; y < s.Height * 3 / 4; y++)
+                for (int x = x0; x < x0 + width; x++)
+                {
+                    var c = s.At(x, y);
+                    if (c.R < 200 || c.G < 170 || c.B > 140) continue;
+                    left = Math.Min(left, x); right = Math.Max(right, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+                }
+            Assert.True(right > left && bottom > top, "no rim found");
+            return ((right - left + 1f) / width, (bottom - top + 1f) / s.Height);
+        }
+        var a = Rim(new Screenshot(tall), 0, 540);
+        var b = Rim(new Screenshot(wide), 253, 394); // 9:16 at 700 high, centred
+        Assert.InRange(b.W / a.W, 0.96f, 1.04f);
+        Assert.InRange(b.H / a.H, 0.96f, 1.04f);
+    }
+
+    [WindowFact]
     public void A_scripted_click_on_the_button_recolours_the_snake()
     {
         string script = app.PathIn("click.txt");

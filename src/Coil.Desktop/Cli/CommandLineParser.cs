@@ -12,6 +12,12 @@ public static class CommandLineParser
     public const int UsageError = 2;
 
     /// <summary>
+    /// The highest level --dump-level prints: every level before it is generated too, so the time
+    /// grows with the number, and no match reaches anywhere near this many levels.
+    /// </summary>
+    public const int MaxDumpLevel = 1000;
+
+    /// <summary>
     /// Parses the arguments. Returns the options to run with, or null with the exit code to stop
     /// with (0 after --help, 2 after a bad value; messages already written).
     /// </summary>
@@ -76,7 +82,7 @@ public static class CommandLineParser
                 Snake = InRange(r.GetValue(snake), 0, 11, "--snake", problems),
                 Autoplay = r.GetValue(autoplay),
                 DumpLevel = r.GetValue(dumpLevel),
-                Level = InRange(r.GetValue(level), 1, int.MaxValue, "--level", problems),
+                Level = InRange(r.GetValue(level), 1, MaxDumpLevel, "--level", problems),
                 PlatformFaults = ParseFaults(r.GetValue(faults), problems),
                 SentryDsn = r.GetValue(sentryDsn),
                 RemoteConfig = r.GetValue(remoteConfig),

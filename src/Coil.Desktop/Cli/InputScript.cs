@@ -30,7 +30,26 @@ public static class InputScript
 {
     public const string Shape = "FRAME key NAME | FRAME drag X1 Y1 X2 Y2 FRAMES | FRAME click X Y | FRAME focus lost|gained | FRAME shot FILE | FRAME quit | wait scene NAME | wait object NAME | wait button NAME";
 
-    public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllLines(path));
+    /// <summary>Scripts are small text files; anything larger is a mistake (a device, a wrong file).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads a script from a regular file of at most <see cref="MaxFileBytes"/> bytes.</summary>
+    public static IReadOnlyList<ScriptEvent> Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (Directory.Exists(path)) throw new InputScriptException("it is a folder, not a file.");
+        if (!File.Exists(path)) throw new InputScriptException("there is no such file.");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        // Read with a bound rather than trusting the length: a device such as /dev/zero reports 0.
+        var buffer = new byte[MaxFileBytes + 1];
+        int total = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (total > MaxFileBytes)
+            throw new InputScriptException($"it is larger than {MaxFileBytes / 1024} KB; an input script is a small text file.");
+        string text;
+        try { text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total); }
+        catch (System.Text.DecoderFallbackException) { throw new InputScriptException("it is not a text file (not UTF-8)."); }
+        return Parse(text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray());
+    }
 
     /// <summary>
     /// Parses the lines. Events between two waits are ordered by frame (stably, so events of one

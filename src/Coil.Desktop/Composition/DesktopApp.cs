@@ -10,6 +10,12 @@ public static class DesktopApp
 {
     public const string PreferencesFileName = "preferences.json";
 
+    /// <summary>Exit code when another copy of the game already runs on the same data folder.</summary>
+    public const int DataFolderInUse = 4;
+
+    /// <summary>Scenes that exercise the program, not the player's game: they never touch the data folder's store.</summary>
+    private static bool IsToolScene(string? scene) => string.Equals(scene, CoilScenes.HostCheck, StringComparison.Ordinal);
+
     public static int Run(DesktopOptions options, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -70,24 +76,38 @@ public static class DesktopApp
             return CommandLineParser.UsageError;
         }
         string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        bool tool = IsToolScene(options.Scene);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"cannot use the data folder {dataDir}: {e.Message}");
-            return CommandLineParser.UsageError;
+            // The lobby says so in plain words and offers to play without saving.
+            log($"cannot create the data folder {dataDir}: {e.Message}");
         }
-        var preferences = Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
-        if (preferences.DamagedCopyPath != null) log($"preferences were damaged; starting afresh (damaged copy kept at {preferences.DamagedCopyPath}).");
+        DataFolderLock? folderLock = null;
+        if (!tool && DataFolderLock.TryTake(dataDir, out folderLock) == DataFolderLock.Outcome.HeldByAnother)
+        {
+            log($"Coil is already running with the data folder {dataDir}. Close the other window first, or start this one with --data-dir set to another folder.");
+            return DataFolderInUse;
+        }
+        using (folderLock) return Run(options, script, trace, log, dataDir, tool ? null : platformAddress, tool);
+    }
+
+    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, string dataDir, Uri? platformAddress, bool tool)
+    {
+        var preferences = tool ? Preferences.InMemory() : Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
+        if (preferences.LoadProblem != null) log($"preferences {preferences.LoadProblem} (damaged copy kept at {preferences.DamagedCopyPath ?? "nowhere: it could not be copied"}).");
         AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fontLoading = FontSet.StartLoading(log); // rasterised while the services start and the window opens
+        var sounds = new SoundBank();
+        _ = sounds.SynthesiseInBackground(); // the same: no scene build waits for a synthesiser
         GameEngine? engine = null;
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
-        using var services = DesktopServices.Create(engine, dataDir, options, platformAddress, log);
-        CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay });
+        using var services = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
+        CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
 
         string sceneName = options.Scene ?? Constants.StartMenuScene;
         if (!engine.Scenes.IsRegistered(sceneName))

@@ -53,7 +53,8 @@ public sealed class DesktopServices : IDisposable
         return address;
     }
 
-    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Uri? platformAddress, Action<string> log)
+    /// <param name="withoutStore">Tool scenes: the local platform keeps its data in memory, never in the data folder.</param>
+    public static DesktopServices Create(GameEngine engine, string dataDir, DesktopOptions options, Uri? platformAddress, SoundBank sounds, Action<string> log, bool withoutStore = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
@@ -63,14 +64,14 @@ public sealed class DesktopServices : IDisposable
         {
             var online = new OnlineTournamentPlatform(engine, platformAddress, dataDir) { LobbyMatchCode = options.MatchCode, ChosenPlayerName = options.PlayerName };
             online.RegisterScenes();
-            online.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            online.RegisterMusic(Constants.PlatformBackgroundMusicFile, () => sounds[GameSound.MenuMusic]);
             (platform, screens) = (online, online);
         }
         else
         {
-            var local = new LocalTournamentPlatform(engine, dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode };
+            var local = new LocalTournamentPlatform(engine, withoutStore ? null : dataDir, options.PlatformFaults) { LobbyMatchCode = options.MatchCode, Log = log };
             local.RegisterScenes();
-            local.RegisterMusic(Constants.PlatformBackgroundMusicFile, MenuAudio.Music());
+            local.RegisterMusic(Constants.PlatformBackgroundMusicFile, () => sounds[GameSound.MenuMusic]);
             (platform, screens) = (local, local);
         }
         var crash = CrashReportingFactory.Create(dataDir, options.SentryDsn, () => platform.CurrentPlayerId, log);

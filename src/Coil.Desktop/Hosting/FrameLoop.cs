@@ -28,6 +28,7 @@ internal sealed class FrameLoop
     private readonly List<string> captures = new();
     private int appliedFrameRate = int.MinValue;
     private long windowFrames;
+    private readonly SteppedFrameTime stepped = new(LongestFrameMicros);
     private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
@@ -70,7 +71,7 @@ internal sealed class FrameLoop
             else
             {
                 input.Gather(engine, box, frame);
-                engine.Step(options.FixedStep ? FixedFrameMicros : MeasuredMicros());
+                engine.Step(options.FixedStep ? FixedFrameMicros : stepped.Next(Raylib.GetFrameTime() * 1_000_000.0));
             }
             frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
             script?.FrameEnded(engine.CurrentScene, frame);
@@ -119,19 +120,16 @@ internal sealed class FrameLoop
         if (!captures.Contains(file)) captures.Add(file);
     }
 
-    /// <summary>The view follows the window's shape; the letterbox then places it in the window.</summary>
-    private static Letterbox CurrentLetterbox(GameEngine engine)
+    /// <summary>
+    /// The view follows the window's shape; the letterbox then places it in the window. A watched
+    /// replay keeps the view it was played in, fitted into whatever window shows it.
+    /// </summary>
+    private Letterbox CurrentLetterbox(GameEngine engine)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var view = ViewSize.ForWindow(w, h);
+        var view = Playback?.Simulator.View ?? ViewSize.ForWindow(w, h);
         engine.View = view;
         return Letterbox.Fit(w, h, view.Width, view.Height);
-    }
-
-    private static long MeasuredMicros()
-    {
-        double micros = Raylib.GetFrameTime() * 1_000_000.0;
-        return (long)Math.Clamp(micros, 0, LongestFrameMicros);
     }
 
     private void ApplyFrameRate()

@@ -47,6 +47,8 @@ internal sealed unsafe class FontRaster
                 }
                 Rectangle* recs = null;
                 var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, sizes[i], GlyphPadding, 0);
+                // The mipmaps too: made here, they cost the main thread nothing at upload.
+                Raylib.ImageMipmaps(&image);
                 // Drawing reads the atlas only: the glyphs' own bitmaps are not needed once it is built.
                 for (int g = 0; g < count; g++)
                 {
@@ -59,7 +61,7 @@ internal sealed unsafe class FontRaster
         return new FontRaster(atlases);
     }
 
-    /// <summary>Fonts with their atlases on the graphics card; this raster is used up.</summary>
+    /// <summary>Fonts with their atlases (and their mipmaps) on the graphics card; this raster is used up.</summary>
     public Font[] Upload()
     {
         var fonts = new Font[atlases.Length];
@@ -76,7 +78,6 @@ internal sealed unsafe class FontRaster
                 Texture = Raylib.LoadTextureFromImage(a.Image),
             };
             Raylib.UnloadImage(a.Image);
-            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             fonts[i] = font;
         }

@@ -6,49 +6,56 @@ using Color = Raylib_cs.Color;
 namespace Coil.Desktop;
 
 /// <summary>
-/// Draws one frame: the world and the canvases into an off-screen target of the canvas's
-/// proportions (supersampled when the window is small, which smooths edges), then that target
-/// into the letterboxed area of the window with black bars around it.
+/// Draws one frame: the world and the canvases straight into the letterboxed area of the window,
+/// at the window's own pixels, with black bars around it. A software rasteriser pays for every
+/// pixel on all its threads, and an off-screen target doubles that (drawn once, then copied),
+/// so there is none: the panels' and letters' edges are smoothed by their own shaders and atlases.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
     private readonly WorldRenderer world = new();
     private readonly CanvasRenderer canvas;
-    private RenderTexture2D target;
-    private bool hasTarget;
 
     public FrameRenderer(FontSet fonts, LabelTextCache labels) => canvas = new CanvasRenderer(fonts, labels);
 
     /// <param name="captures">Files to save the finished frame to as PNGs; may be empty.</param>
     public void Render(Scene? scene, Letterbox box, long frame, IReadOnlyList<string> captures, Action<string> log)
     {
-        int h = (int)MathF.Min(2 * box.Height, MathF.Max(box.Height, Canvas.DefaultHeight));
-        int w = (int)MathF.Round(h * box.CanvasWidth / box.CanvasHeight);
-        EnsureTarget(Math.Max(1, w), Math.Max(1, h));
-
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RaylibConvert.Ray(scene?.Background ?? Coil.Engine.Color.Black));
+        var area = PixelArea.Of(box);
+        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        var background = RaylibConvert.Ray(scene?.Background ?? Coil.Engine.Color.Black);
+        Raylib.BeginDrawing();
+        if (area.Covers(screenW, screenH))
+            Raylib.ClearBackground(background);
+        else
+        {
+            // The bars black, then the canvas's area (a clear keeps to the scissor box).
+            Raylib.ClearBackground(Color.Black);
+            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            Raylib.ClearBackground(background);
+            Raylib.EndScissorMode();
+        }
         if (scene != null)
         {
-            world.Draw(scene);
-            canvas.Draw(scene, w, h, frame);
+            Into(area, screenH);
+            world.Draw(scene, area.Width, area.Height);
+            canvas.Draw(scene, area.Width, area.Height, frame);
+            Into(new PixelArea(0, 0, screenW, screenH), screenH);
         }
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
         if (captures.Count > 0) Capture(captures, log);
         Raylib.EndDrawing();
     }
 
-    private void EnsureTarget(int w, int h)
+    /// <summary>Points drawing at one area of the window: 0 0 its top-left corner, one unit a pixel.</summary>
+    private static void Into(PixelArea area, int screenHeight)
     {
-        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        hasTarget = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(area.X, screenHeight - area.Y - area.Height, area.Width, area.Height); // GL counts rows from the bottom
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, area.Width, area.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private static void Capture(IReadOnlyList<string> paths, Action<string> log)
@@ -87,6 +94,5 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         world.Dispose();
         canvas.Dispose();
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
     }
 }

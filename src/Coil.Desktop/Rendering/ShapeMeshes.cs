@@ -18,6 +18,22 @@ public static class ShapeMeshes
     /// <summary>Segments around round shapes, kept in a range that stays cheap and readable.</summary>
     public static int ClampDetail(int detail) => Math.Clamp(detail, 3, 48);
 
+    /// <summary>
+    /// The detail a round shape needs at its size on screen: no more segments than keep every facet
+    /// within half a pixel of the true outline, and never more than it asked for. Four at least:
+    /// with fewer a sphere flattens to a sliver and the smallest parts (seeds, stems) vanish.
+    /// </summary>
+    public static int DetailFor(int detail, float radiusPixels)
+    {
+        int asked = ClampDetail(detail);
+        if (!(radiusPixels > 0.5f)) return Math.Min(asked, FewestSegments);
+        // A chord of n segments strays r(1 - cos(pi/n)) from the circle.
+        double needed = Math.PI / Math.Acos(1 - 0.5 / radiusPixels);
+        return Math.Min(asked, Math.Clamp((int)Math.Min(48, Math.Ceiling(needed)), FewestSegments, 48));
+    }
+
+    private const int FewestSegments = 4;
+
     public static TriangleList Build(ShapeKind kind, int detail)
     {
         var b = new Builder();

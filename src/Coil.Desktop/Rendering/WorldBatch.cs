@@ -17,6 +17,7 @@ internal sealed unsafe class WorldBatch : IDisposable
 
     private Mesh mesh;
     private int count;
+    private Vector3 towardsViewer;
 
     public WorldBatch()
     {
@@ -28,17 +29,28 @@ internal sealed unsafe class WorldBatch : IDisposable
         Raylib.UploadMesh(ref mesh, true);
     }
 
-    public void Begin() => count = 0;
+    /// <param name="cameraForward">Where the (orthographic) camera looks, in the engine's world.</param>
+    public void Begin(Vector3 cameraForward)
+    {
+        count = 0;
+        towardsViewer = -cameraForward;
+    }
 
     /// <summary>Adds a unit shape placed by an engine (left-handed, row-vector) world matrix.</summary>
-    public void Add(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, EngineColor color, float emission, Raylib_cs.Material material)
+    /// <param name="solid">
+    /// The shape is closed and convex (a cube, sphere, cylinder, cone): its faces that look away from
+    /// the camera are hidden behind its front, so they are left out when it is opaque.
+    /// </param>
+    public void Add(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, EngineColor color, float emission, Raylib_cs.Material material, bool solid = false)
     {
         int n = shape.VertexCount;
         if (n > Capacity) return;
-        // A shape squashed flat has no inverse: it keeps the normals of its unit shape.
-        if (!Matrix4x4.Invert(engineWorld, out var inverse)) inverse = Matrix4x4.Identity;
+        // A shape squashed flat has no inverse: it keeps the normals of its unit shape (and all its faces).
+        bool invertible = Matrix4x4.Invert(engineWorld, out var inverse);
+        if (!invertible) inverse = Matrix4x4.Identity;
         if (count + n > Capacity) Flush(material);
-        Place(shape, engineWorld, inverse, new Span<float>(mesh.Vertices + count * 3, n * 3), new Span<float>(mesh.Normals + count * 3, n * 3));
+        var cull = solid && invertible && color.A == 255 ? towardsViewer : Vector3.Zero;
+        n = Place(shape, engineWorld, inverse, new Span<float>(mesh.Vertices + count * 3, n * 3), new Span<float>(mesh.Normals + count * 3, n * 3), cull);
         float* uv = mesh.TexCoords + count * 2;
         byte* col = mesh.Colors + count * 4;
         for (int i = 0; i < n; i++)
@@ -52,19 +64,28 @@ internal sealed unsafe class WorldBatch : IDisposable
     /// <summary>
     /// The shape's vertices and face normals in the window library's world: placed by the engine
     /// matrix (normals by its inverse transpose, so scaled shapes keep true normals), mirrored in z.
+    /// Triangles whose normal points away from <paramref name="towardsViewer"/> are left out (none
+    /// when it is zero). Returns the number of vertices written.
     /// </summary>
-    public static void Place(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, in Matrix4x4 inverse, Span<float> positions, Span<float> normals)
+    public static int Place(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, in Matrix4x4 inverse, Span<float> positions, Span<float> normals,
+        Vector3 towardsViewer = default)
     {
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var from = shape.Positions;
         var faces = shape.Normals;
-        for (int k = 0; k + 2 < from.Length; k += 3)
+        int w = 0;
+        for (int t = 0; t + 8 < from.Length; t += 9)
         {
-            var p = Vector3.Transform(new Vector3(from[k], from[k + 1], from[k + 2]), engineWorld);
-            var q = Vector3.Normalize(Vector3.TransformNormal(new Vector3(faces[k], faces[k + 1], faces[k + 2]), normalMatrix));
-            positions[k] = p.X; positions[k + 1] = p.Y; positions[k + 2] = -p.Z;
-            normals[k] = q.X; normals[k + 1] = q.Y; normals[k + 2] = -q.Z;
+            var q = Vector3.Normalize(Vector3.TransformNormal(new Vector3(faces[t], faces[t + 1], faces[t + 2]), normalMatrix));
+            if (Vector3.Dot(q, towardsViewer) < 0) continue;
+            for (int k = t; k < t + 9; k += 3, w += 3)
+            {
+                var p = Vector3.Transform(new Vector3(from[k], from[k + 1], from[k + 2]), engineWorld);
+                positions[w] = p.X; positions[w + 1] = p.Y; positions[w + 2] = -p.Z;
+                normals[w] = q.X; normals[w + 1] = q.Y; normals[w + 2] = -q.Z;
+            }
         }
+        return w / 3;
     }
 
     /// <summary>Draws what has been added and empties the batch.</summary>

@@ -60,7 +60,7 @@ public sealed class GameEngine
     {
         Clock.Advance(frameMicros);
         Input.BeginFrame();
-        InputTap?.FramePublished(Clock.UnscaledDeltaMicros, Input);
+        InputTap?.FramePublished(Clock.UnscaledDeltaMicros, Input, View);
         var scene = Scenes.Current;
         if (scene != null)
         {

@@ -6,8 +6,8 @@ namespace Coil.Engine;
 
 /// <summary>
 /// String keys to 32-bit integers, floats or text, kept in memory and made durable by an explicit
-/// <see cref="Save"/>. A missing or damaged file loads as an empty store: the damaged copy is kept
-/// beside it and start-up never fails because of it. Saves replace the file atomically.
+/// <see cref="Save"/>. A missing file loads as an empty store; a damaged one keeps every entry that
+/// can still be read, the damaged copy is kept beside it and start-up never fails because of it. Saves replace the file atomically.
 /// </summary>
 public sealed class Preferences
 {
@@ -24,6 +24,13 @@ public sealed class Preferences
 
     /// <summary>Set when the file could not be read; the damaged copy's path.</summary>
     public string? DamagedCopyPath { get; private set; }
+
+    /// <summary>What went wrong reading the file ("were damaged and reset", …), or null when it read cleanly.</summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>One line for the player when the file was damaged, naming the copy kept; null otherwise.</summary>
+    public string? LoadNotice => LoadProblem == null ? null
+        : "Your settings " + LoadProblem + (DamagedCopyPath == null ? "." : "; the old file is kept as " + Path.GetFileName(DamagedCopyPath) + ".");
 
     public static Preferences InMemory() => new(null);
 
@@ -99,30 +106,128 @@ public sealed class Preferences
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
+    /// <summary>
+    /// Reads the file entry by entry: an entry that cannot be read (a wrong type, a number out of
+    /// range, a duplicate key) is skipped and the rest are kept; after a break in the JSON itself
+    /// reading resumes at the next top-level entry. Any damage, bytes that are not UTF-8 included,
+    /// keeps a copy of the file beside it.
+    /// </summary>
     private void ReadFile()
     {
         if (FilePath == null || !File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LoadProblem = "could not be read";
+            return;
+        }
+        int skipped = 0;
+        bool damaged = false;
+        if (!IsValidUtf8(bytes))
+        {
+            damaged = true;
+            bytes = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(bytes));
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        ReadOnlySpan<byte> rest = bytes;
+        byte[]? resumed = null;
+        for (int attempt = 0; attempt < 10_000; attempt++)
+        {
+            int stoppedAt = ReadEntries(rest, seen, ref skipped);
+            if (stoppedAt < 0) break;
+            damaged = true;
+            int next = NextTopLevelEntry(rest, stoppedAt);
+            if (next < 0) break;
+            // Carry on as if the object started just before the next entry.
+            resumed = new byte[rest.Length - next + 1];
+            resumed[0] = (byte)'{';
+            rest[next..].CopyTo(resumed.AsSpan(1));
+            rest = resumed;
+        }
+        if (skipped > 0) damaged = true;
+        if (!damaged) return;
+        LoadProblem = entries.Count == 0 ? "were damaged and reset" : "were partly damaged; the readable ones were kept";
+        KeepDamagedCopy();
+    }
+
+    /// <summary>Reads one JSON object's entries; -1 when it ended cleanly, else the offset where the JSON broke.</summary>
+    private int ReadEntries(ReadOnlySpan<byte> json, HashSet<string> seen, ref int skipped)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject ?? throw new FormatException("not a JSON object");
-            foreach (var (key, value) in node)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (value is not JsonObject v || v.Count != 1) throw new FormatException($"bad entry {key}");
-                var (kind, raw) = v.First();
-                entries[key] = kind switch
+                string key = reader.GetString()!;
+                reader.Read();
+                var value = JsonNode.Parse(ref reader);
+                if (!seen.Add(key))
                 {
-                    "int" => new Entry(Kind.Int, raw!.GetValue<int>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, ReadFloat(raw), null),
-                    "text" => new Entry(Kind.Text, 0, 0, raw!.GetValue<string>()),
-                    _ => throw new FormatException($"bad kind {kind}"),
-                };
+                    // Which copy of a repeated key is right cannot be known: both are dropped.
+                    entries.Remove(key);
+                    skipped++;
+                    continue;
+                }
+                if (TryReadEntry(value, out var entry)) entries[key] = entry;
+                else skipped++;
+            }
+            return reader.TokenType == JsonTokenType.EndObject ? -1 : (int)reader.BytesConsumed;
+        }
+        catch (JsonException)
+        {
+            return Math.Max(1, (int)reader.BytesConsumed);
+        }
+    }
+
+    private static bool TryReadEntry(JsonNode? value, out Entry entry)
+    {
+        entry = default;
+        try
+        {
+            if (value is not JsonObject v || v.Count != 1) return false;
+            var (kind, raw) = v.First();
+            switch (kind)
+            {
+                case "int" when raw is JsonValue n && n.GetValueKind() == JsonValueKind.Number && n.TryGetValue(out int i):
+                    entry = new Entry(Kind.Int, i, 0, null);
+                    return true;
+                case "float" when TryReadFloat(raw, out float f):
+                    entry = new Entry(Kind.Float, 0, f, null);
+                    return true;
+                case "text" when raw is JsonValue t && t.GetValueKind() == JsonValueKind.String:
+                    entry = new Entry(Kind.Text, 0, 0, t.GetValue<string>());
+                    return true;
+                default:
+                    return false;
             }
         }
-        catch (Exception)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
-            // Whatever is wrong with the file, the game starts with an empty store.
-            entries.Clear();
-            KeepDamagedCopy();
+            return false;
+        }
+    }
+
+    /// <summary>The start of the next line that opens a top-level entry (two spaces and a quote, as saves write it), or -1.</summary>
+    private static int NextTopLevelEntry(ReadOnlySpan<byte> json, int from)
+    {
+        ReadOnlySpan<byte> marker = "\n  \""u8;
+        int at = Math.Min(from, json.Length);
+        int found = json[at..].IndexOf(marker);
+        return found < 0 ? -1 : at + found + 1;
+    }
+
+    private static bool IsValidUtf8(byte[] bytes)
+    {
+        try
+        {
+            _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
+            return true;
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return false;
         }
     }
 
@@ -164,21 +269,24 @@ public sealed class Preferences
         catch (InvalidOperationException) { return false; }
     }
 
-    private static float ReadFloat(JsonNode? raw)
+    private static bool TryReadFloat(JsonNode? raw, out float value)
     {
-        if (raw is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+        value = 0;
+        if (raw is not JsonValue v) return false;
+        if (v.GetValueKind() == JsonValueKind.String)
         {
-            string name = v.GetValue<string>();
-            float f = name switch
+            // JSON has no NaN or infinities; saves write them as their names.
+            switch (v.GetValue<string>())
             {
-                "NaN" => float.NaN,
-                "Infinity" => float.PositiveInfinity,
-                "-Infinity" => float.NegativeInfinity,
-                _ => throw new FormatException("bad float"),
-            };
-            return f;
+                case "NaN": value = float.NaN; return true;
+                case "Infinity": value = float.PositiveInfinity; return true;
+                case "-Infinity": value = float.NegativeInfinity; return true;
+                default: return false;
+            }
         }
-        return raw!.GetValue<float>();
+        if (v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out double d)) return false;
+        value = (float)d;
+        return float.IsFinite(value);
     }
 
     private void KeepDamagedCopy()

@@ -11,6 +11,9 @@ public sealed class UiSystem
 
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
+    /// <summary>Whether buttons learn they are under the pointer (a look only); off where nothing is drawn.</summary>
+    public bool TracksHover { get; set; } = true;
+
     /// <summary>The topmost button, slider or pointer-blocking picture at a canvas point.</summary>
     public static Component? HitTest(Scene scene, Vector2 point)
     {
@@ -54,7 +57,7 @@ public sealed class UiSystem
         var input = engine.Input;
         if (hovered != null) hovered.IsHovered = false;
         hovered = null;
-        if (input.PointerPosition is { } pos && HitTest(scene, pos) is Button hb && hb.Interactable)
+        if (TracksHover && input.PointerPosition is { } pos && HitTest(scene, pos) is Button hb && hb.Interactable)
         {
             hovered = hb;
             hb.IsHovered = true;

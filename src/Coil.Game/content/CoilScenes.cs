@@ -11,8 +11,10 @@ public static class CoilScenes
     public static void RegisterAll(GameEngine engine, GameServices services, GameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var chosen = options ?? GameOptions.Default;
-        engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services));
+        var given = options ?? GameOptions.Default;
+        // One bank for every scene, so the sounds are synthesised once and not again for every match.
+        var chosen = given.Sounds != null ? given : given with { Sounds = new SoundBank() };
+        engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services, chosen.Sounds));
         engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {
             var shared = SnakeModels.SharedParts.Create();

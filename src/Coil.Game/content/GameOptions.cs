@@ -8,6 +8,9 @@ public sealed record GameOptions
     /// <summary>The built-in bot steers the snake in every match (attract mode, demos, soak runs).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The sounds every scene of the run shares; none: each registration of the scenes makes its own.</summary>
+    public SoundBank? Sounds { get; init; }
+
     /// <summary>
     /// Only what the rules read: no sound is synthesised and nothing records. Re-simulating a
     /// replay builds the match this way; what it leaves out only shows or sounds.

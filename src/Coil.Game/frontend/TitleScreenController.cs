@@ -39,6 +39,8 @@ public sealed partial class TitleScreenController : Behaviour
     public AudioMixer SFXMixer = null!;
     public AudioMixer MusicMixer = null!;
     public Label DebugText = null!;
+    /// <summary>One line when the settings file was damaged at start-up.</summary>
+    public Label PreferencesNotice = null!;
     /// <summary>Says so on screen when a link could not be opened.</summary>
     public Label? LinkNoticeText;
     public Label SettingsVersionText = null!;
@@ -55,6 +57,7 @@ public sealed partial class TitleScreenController : Behaviour
         Clock.TargetFrameRate = 60;
         DebugText.Text = Constants.GameVersion + DebugText.Text;
         SettingsVersionText.Text = Constants.GameVersion;
+        PreferencesNotice.Text = Prefs.LoadNotice ?? string.Empty;
         MenuPanel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
         ForegroundItems.SetActive(true);
         SettingDialog.SetActive(false);

@@ -33,8 +33,8 @@ internal sealed class LevelPlacer
 
     public List<ObstaclePlacement> Rocks { get; } = new(8);
     public List<ObstaclePlacement> Specials { get; } = new(8);
-    public List<(GridCell Cell, Gems Gem)> Gems { get; } = new(4);
-    public List<(GridCell Cell, Fruits Fruit)> Fruit { get; } = new(48);
+    public List<(GridCell Cell, Gems Kind)> Gems { get; } = new(4);
+    public List<(GridCell Cell, Fruits Kind)> Fruit { get; } = new(48);
 
     /// <summary>The footprints a level type's rocks and its special obstacles use; null when it has none.</summary>
     public static (IReadOnlyList<MatchController.ObstacleFootprint>? Rocks, IReadOnlyList<MatchController.ObstacleFootprint>? Special) KindsOf(
@@ -89,9 +89,10 @@ internal sealed class LevelPlacer
         }
 
         FillCandidates(1, Occupant.Rock | Occupant.Special);
-        PlaceGems(gemQuota, gemCounts, draw);
+        PlacePickups(gemQuota, gemCounts, gemKinds, Gems, Occupant.Rock | Occupant.Special | Occupant.Gem, Occupant.Gem, static g => (int)g, draw);
         FillCandidates(1, Occupant.Rock | Occupant.Special | Occupant.Gem);
-        PlaceFruit(fruitQuota, fruitCounts, draw);
+        PlacePickups(fruitQuota, fruitCounts, fruitKinds, Fruit, Occupant.Fruit | Occupant.Rock | Occupant.Special | Occupant.Gem, Occupant.Fruit,
+            static f => (int)f, draw);
     }
 
     private void Mark(GridCell cell, Occupant what)
@@ -149,43 +150,24 @@ internal sealed class LevelPlacer
         }
     }
 
-    private void PlaceGems(IReadOnlyList<Gems> quota, int[] counts, Func<int, int> draw)
+    /// <summary>Gems, then fruit: per try a cell, then a kind still in its quota; a kind leaves the draw once its quota is placed.</summary>
+    private void PlacePickups<T>(IReadOnlyList<T> quota, int[] counts, List<T> kinds, List<(GridCell Cell, T Kind)> placed,
+        Occupant spacing, Occupant mark, Func<T, int> index, Func<int, int> draw)
     {
-        gemKinds.Clear();
-        gemKinds.AddRange(quota);
-        while (gemKinds.Count > 0 && candidates.Count > 0)
+        kinds.Clear();
+        kinds.AddRange(quota);
+        while (kinds.Count > 0 && candidates.Count > 0)
         {
             int i = draw(candidates.Count);
-            int k = draw(gemKinds.Count);
+            int k = draw(kinds.Count);
             var c = candidates[i];
-            var g = gemKinds[k];
-            if (!SpacingWindowHolds(c, Occupant.Rock | Occupant.Special | Occupant.Gem))
+            var kind = kinds[k];
+            if (!SpacingWindowHolds(c, spacing))
             {
-                Gems.Add((c, g));
-                Mark(c, Occupant.Gem);
-                counts[(int)g] -= 1;
-                if (counts[(int)g] < 1) gemKinds.RemoveAt(k);
-            }
-            candidates.RemoveAt(i);
-        }
-    }
-
-    private void PlaceFruit(IReadOnlyList<Fruits> quota, int[] counts, Func<int, int> draw)
-    {
-        fruitKinds.Clear();
-        fruitKinds.AddRange(quota);
-        while (fruitKinds.Count > 0 && candidates.Count > 0)
-        {
-            int i = draw(candidates.Count);
-            int k = draw(fruitKinds.Count);
-            var c = candidates[i];
-            var f = fruitKinds[k];
-            if (!SpacingWindowHolds(c, Occupant.Fruit | Occupant.Rock | Occupant.Special | Occupant.Gem))
-            {
-                Fruit.Add((c, f));
-                Mark(c, Occupant.Fruit);
-                counts[(int)f] -= 1;
-                if (counts[(int)f] < 1) fruitKinds.RemoveAt(k);
+                placed.Add((c, kind));
+                Mark(c, mark);
+                counts[index(kind)] -= 1;
+                if (counts[index(kind)] < 1) kinds.RemoveAt(k);
             }
             candidates.RemoveAt(i);
         }

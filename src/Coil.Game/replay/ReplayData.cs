@@ -5,12 +5,16 @@ namespace Coil.Game;
 
 /// <summary>
 /// The input one frame published, when it published any: keys pressed (bits by <see cref="Key"/>),
-/// a focus change, the pointer's position while a button is held, and ranges into the replay's
-/// touch and pointer-event tables.
+/// a focus change, the pointer's position while a button is held, a new view width, and ranges
+/// into the replay's touch and pointer-event tables.
 /// </summary>
 public readonly record struct ReplayInputFrame(
     int Frame, int Keys, bool FocusChanged, bool Focused, bool PointerMoved, Vector2 Pointer,
-    int TouchStart, int TouchCount, int PointerEventStart, int PointerEventCount);
+    int TouchStart, int TouchCount, int PointerEventStart, int PointerEventCount, float ViewWidth = 0)
+{
+    /// <summary>The view took a new width this frame (the window changed shape); 0 when it did not.</summary>
+    public bool ViewChanged => ViewWidth > 0;
+}
 
 /// <summary>A replay decoded: the match, every frame's time step, the input of the frames that had any, the outcome.</summary>
 public sealed class ReplayData

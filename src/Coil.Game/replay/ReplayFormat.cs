@@ -1,3 +1,5 @@
+using Coil.Engine;
+
 namespace Coil.Game;
 
 /// <summary>The replay file's fixed prefix and the limits a reader holds every replay to (docs/REPLAY_FORMAT.md).</summary>
@@ -21,6 +23,9 @@ public static class ReplayFormat
     /// <summary>Frame times are stored as their difference to this.</summary>
     public const int NominalFrameMicros = 16_667;
 
+    /// <summary>Frame times in whole milliseconds are stored as their difference to this.</summary>
+    public const int NominalFrameMillis = 17;
+
     public const int MaxMatchCodeBytes = 64;
     public const int MaxTimeLimit = 3600;
     public const int MaxEventsPerFrame = 16;
@@ -30,8 +35,13 @@ public static class ReplayFormat
     /// <summary>Canvas coordinates beyond this are not a pointer on any window.</summary>
     public const float MaxCoordinate = 100_000f;
 
-    internal const byte InputKeys = 1, InputTouches = 2, InputPointerEvents = 4, InputPointerMove = 8, InputFocus = 16, InputFocused = 32;
-    internal const byte KnownInputBits = 63;
+    internal const byte InputKeys = 1, InputTouches = 2, InputPointerEvents = 4, InputPointerMove = 8, InputFocus = 16, InputFocused = 32,
+        InputView = 64;
+    internal const byte KnownInputBits = 127;
+
+    /// <summary>View widths a window can have: the portrait canvas up to the widest aspect at the canvas height.</summary>
+    public static float MinViewWidth => Canvas.DefaultWidth;
+    public static float MaxViewWidth => Canvas.DefaultHeight * ViewSize.WidestAspect;
 
     /// <summary>FNV-1a (64 bit) of the compressed body: tells damage apart, not forgery (the re-simulation does that).</summary>
     internal static ulong Checksum(ReadOnlySpan<byte> data)

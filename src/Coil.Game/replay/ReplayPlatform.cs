@@ -7,16 +7,19 @@ namespace Coil.Game;
 /// </summary>
 public sealed class ReplayPlatform : ITournamentPlatform
 {
-    private readonly MatchRandom random;
+    private readonly Func<int, int, int> range;
 
-    public ReplayPlatform(string matchCode, ulong playerId)
+    public ReplayPlatform(string matchCode, ulong playerId) : this(MatchRandom.FromCode(matchCode).Range, playerId) { }
+
+    /// <summary>A platform that only draws from <paramref name="range"/> (an integer in [min, max)).</summary>
+    public ReplayPlatform(Func<int, int, int> range, ulong playerId = 0)
     {
-        random = MatchRandom.FromCode(matchCode);
+        this.range = range ?? throw new ArgumentNullException(nameof(range));
         CurrentPlayerId = playerId;
     }
 
     public ulong CurrentPlayerId { get; }
-    public int RandomRange(int min, int max) => random.Range(min, max);
+    public int RandomRange(int min, int max) => range(min, max);
     public void Launch(ITournamentCallbacks receiver) { }
     public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
     public void DisplayResultsWithScore(int score) { }

@@ -55,7 +55,7 @@ public static class ReplayReader
     {
         replay = null;
         var r = new ByteReader(body);
-        var header = ReadHeader(ref r);
+        var header = ReadHeader(ref r, out bool wholeMillis);
 
         int frames = Count(ref r, ReplayFormat.MaxFrames, "frame count");
         if (frames < 1) throw Damaged("no frames");
@@ -65,7 +65,8 @@ public static class ReplayReader
         for (int i = 0; i < frames; i++)
         {
             if (!r.TryVarInt(out long delta)) throw Damaged("truncated in the frame times");
-            long value = delta + ReplayFormat.NominalFrameMicros;
+            if (delta < -ReplayFormat.MaxFrameMicros || delta > ReplayFormat.MaxFrameMicros) throw Damaged($"frame {i} lasts far beyond {ReplayFormat.MaxFrameMicros} µs");
+            long value = wholeMillis ? (delta + ReplayFormat.NominalFrameMillis) * 1000 : delta + ReplayFormat.NominalFrameMicros;
             if (value < 0 || value > ReplayFormat.MaxFrameMicros) throw Damaged($"frame {i} lasts {value} µs (allowed 0 to {ReplayFormat.MaxFrameMicros})");
             micros[i] = (int)value;
         }
@@ -92,7 +93,7 @@ public static class ReplayReader
         return true;
     }
 
-    private static ReplayHeader ReadHeader(ref ByteReader r)
+    private static ReplayHeader ReadHeader(ref ByteReader r, out bool wholeMillis)
     {
         int codeLength = Count(ref r, ReplayFormat.MaxMatchCodeBytes, "match code length");
         if (!r.TrySpan(codeLength, out var codeBytes)) throw Damaged("truncated in the match code");
@@ -104,7 +105,8 @@ public static class ReplayReader
         if (timeLimit < 1) throw Damaged("time limit 0");
         if (!r.TryByte(out byte mapSize)) throw Damaged("truncated in the map size");
         if (mapSize is < (byte)MapSize.Small or > (byte)MapSize.Large) throw Damaged($"map size {mapSize} (allowed 1 to 3)");
-        if (!r.TryByte(out byte flags) || flags > 3) throw Damaged("bad match flags");
+        if (!r.TryByte(out byte flags) || flags > 7) throw Damaged("bad match flags");
+        wholeMillis = (flags & 4) != 0;
         int snake = Count(ref r, Constants.SnakeCount - 1, "snake");
         if (!r.TryUInt64(out ulong rules)) throw Damaged("truncated in the rules digest");
         return new ReplayHeader(code, player, timeLimit, mapSize, (flags & 1) != 0, snake, (flags & 2) != 0, rules);
@@ -144,8 +146,15 @@ public static class ReplayReader
         }
         bool moved = (flags & ReplayFormat.InputPointerMove) != 0;
         var pointer = moved ? Point(ref r) : Vector2.Zero;
+        float viewWidth = 0;
+        if ((flags & ReplayFormat.InputView) != 0)
+        {
+            if (!r.TryFloat(out viewWidth)) throw Damaged("truncated in a view width");
+            if (!float.IsFinite(viewWidth) || viewWidth < ReplayFormat.MinViewWidth || viewWidth > ReplayFormat.MaxViewWidth)
+                throw Damaged($"view width {viewWidth} out of range");
+        }
         return new ReplayInputFrame(frame, keys, (flags & ReplayFormat.InputFocus) != 0, (flags & ReplayFormat.InputFocused) != 0,
-            moved, pointer, touchStart, touchCount, pointerStart, pointerCount);
+            moved, pointer, touchStart, touchCount, pointerStart, pointerCount, viewWidth);
     }
 
     private static ReplayOutcome ReadOutcome(ref ByteReader r)

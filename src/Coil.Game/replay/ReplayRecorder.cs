@@ -17,6 +17,7 @@ public sealed class ReplayRecorder : IInputTap
     private int frames, inputCount, touchCount, pointerEventCount;
     private bool recording, overflowed, pointerHeld;
     private Vector2? derivedPointer;
+    private float viewWidth;
 
     public ReplayHeader? Header { get; private set; }
 
@@ -29,10 +30,12 @@ public sealed class ReplayRecorder : IInputTap
         frames = inputCount = touchCount = pointerEventCount = 0;
         overflowed = pointerHeld = false;
         derivedPointer = null;
+        // A replay starts in the portrait view, as a fresh engine does; a wider one is the first frame's entry.
+        viewWidth = ViewSize.Portrait.Width;
         recording = true;
     }
 
-    public void FramePublished(long frameMicros, InputState input)
+    public void FramePublished(long frameMicros, InputState input, ViewSize view)
     {
         if (!recording) return;
         if (frames >= ReplayFormat.MaxFrames || frameMicros > ReplayFormat.MaxFrameMicros)
@@ -43,7 +46,7 @@ public sealed class ReplayRecorder : IInputTap
         }
         Grow(ref this.frameMicros, frames + 1);
         this.frameMicros[frames] = (int)frameMicros;
-        RecordInput(input);
+        RecordInput(input, view);
         frames++;
     }
 
@@ -58,7 +61,7 @@ public sealed class ReplayRecorder : IInputTap
         return ReplayWriter.Write(replay);
     }
 
-    private void RecordInput(InputState input)
+    private void RecordInput(InputState input, ViewSize view)
     {
         int keys = input.KeysDownMask;
         int touchStart = touchCount, pointerStart = pointerEventCount;
@@ -83,11 +86,17 @@ public sealed class ReplayRecorder : IInputTap
         // Only a held pointer's position matters to play (slider drags); hovering is left out.
         bool moved = heldDuring && input.PointerPosition is { } at && at != derivedPointer;
         if (moved) derivedPointer = input.PointerPosition;
-        bool any = keys != 0 || touchesNow > 0 || eventsNow > 0 || moved || input.FocusChanged;
+        float newView = 0;
+        if (view.Width != viewWidth && float.IsFinite(view.Width))
+        {
+            viewWidth = view.Width;
+            newView = Math.Clamp(view.Width, ReplayFormat.MinViewWidth, ReplayFormat.MaxViewWidth);
+        }
+        bool any = keys != 0 || touchesNow > 0 || eventsNow > 0 || moved || input.FocusChanged || newView > 0;
         if (!any) return;
         Grow(ref inputs, inputCount + 1);
         inputs[inputCount++] = new ReplayInputFrame(frames, keys, input.FocusChanged, input.HasFocus, moved,
-            moved ? input.PointerPosition!.Value : Vector2.Zero, touchStart, touchesNow, pointerStart, eventsNow);
+            moved ? input.PointerPosition!.Value : Vector2.Zero, touchStart, touchesNow, pointerStart, eventsNow, newView);
     }
 
     private static void Grow<T>(ref T[] array, int needed)

@@ -19,6 +19,8 @@ public sealed class ReplaySimulator
     {
         this.replay = replay ?? throw new ArgumentNullException(nameof(replay));
         this.engine = engine ?? new GameEngine(new EngineOptions { Log = new EngineLog(static _ => { }) });
+        // Hover only changes how a button looks; testing the pointer against every canvas each frame would cost the most.
+        if (rulesOnly) this.engine.Ui.TracksHover = false;
         var h = replay.Header;
         Services = new GameServices(new ReplayPlatform(h.MatchCode, h.PlayerId), new NoCrashReporting())
         {
@@ -30,6 +32,9 @@ public sealed class ReplaySimulator
     }
 
     public GameEngine Engine => engine;
+
+    /// <summary>The view the recorded frames are played in: portrait until the replay says otherwise.</summary>
+    public ViewSize View { get; private set; } = ViewSize.Portrait;
     public GameServices Services { get; }
     public MatchController? Match { get; private set; }
 
@@ -41,6 +46,7 @@ public sealed class ReplaySimulator
     public void Start()
     {
         engine.Input.SetFocusBaseline(replay.Header.StartsFocused);
+        engine.View = View;
         engine.Scenes.SwitchNow(Constants.GameScene);
         Match = engine.CurrentScene?.FindComponent<MatchController>();
     }
@@ -50,6 +56,8 @@ public sealed class ReplaySimulator
     {
         if (AllFramesPlayed) return;
         QueueInput(next);
+        // The recorded view, whatever window is showing this: presses must hit what they hit then.
+        engine.View = View;
         engine.Step(replay.FrameMicros[next]);
         next++;
     }
@@ -83,5 +91,6 @@ public sealed class ReplaySimulator
         for (int i = 0; i < input.PointerEventCount; i++) queue.QueuePointer(replay.PointerEvents[input.PointerEventStart + i]);
         if (input.PointerMoved) queue.QueuePointerMove(input.Pointer);
         if (input.FocusChanged) queue.QueueFocus(input.Focused);
+        if (input.ViewChanged) View = new ViewSize(input.ViewWidth, ViewSize.Portrait.Height);
     }
 }

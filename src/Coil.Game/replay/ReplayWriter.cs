@@ -45,12 +45,15 @@ public static class ReplayWriter
         body.VarUInt(h.PlayerId);
         body.VarUInt((ulong)h.TimeLimit);
         body.Byte((byte)h.MapSize);
-        body.Byte((byte)((h.CashGame ? 1 : 0) | (h.StartsFocused ? 2 : 0)));
+        // Times in whole milliseconds (the window's steps) are stored as such: one byte each, mostly.
+        bool wholeMillis = Array.TrueForAll(replay.FrameMicros, m => m % 1000 == 0);
+        body.Byte((byte)((h.CashGame ? 1 : 0) | (h.StartsFocused ? 2 : 0) | (wholeMillis ? 4 : 0)));
         body.VarUInt((ulong)h.Snake);
         body.UInt64(h.RulesDigest);
 
         body.VarUInt((ulong)replay.FrameMicros.Length);
-        foreach (int micros in replay.FrameMicros) body.VarInt(micros - ReplayFormat.NominalFrameMicros);
+        foreach (int micros in replay.FrameMicros)
+            body.VarInt(wholeMillis ? micros / 1000 - ReplayFormat.NominalFrameMillis : micros - ReplayFormat.NominalFrameMicros);
 
         body.VarUInt((ulong)replay.Inputs.Length);
         int previous = -1;
@@ -78,6 +81,7 @@ public static class ReplayWriter
         if (input.PointerMoved) flags |= ReplayFormat.InputPointerMove;
         if (input.FocusChanged) flags |= ReplayFormat.InputFocus;
         if (input.FocusChanged && input.Focused) flags |= ReplayFormat.InputFocused;
+        if (input.ViewChanged) flags |= ReplayFormat.InputView;
         body.Byte(flags);
         if (input.Keys != 0) body.VarUInt((ulong)input.Keys);
         if (input.TouchCount > 0)
@@ -108,5 +112,6 @@ public static class ReplayWriter
             body.Float(input.Pointer.X);
             body.Float(input.Pointer.Y);
         }
+        if (input.ViewChanged) body.Float(input.ViewWidth);
     }
 }

@@ -43,7 +43,8 @@ public static class LevelDump
 
         var match = new MatchController
         {
-            Services = new GameServices(new RangeOnlyPlatform(randomRange), new SilentCrashReporting()),
+            // Only the random range is asked of the platform while maps are laid out.
+            Services = new GameServices(new ReplayPlatform(randomRange), new NoCrashReporting()),
         };
         // Added after the scene started, and never stepped: the match's own start-up does not run.
         scene.CreateObject("Match").AddComponent(match);
@@ -113,30 +114,5 @@ public static class LevelDump
             };
         }
         return '.';
-    }
-
-    /// <summary>Only the random range is asked of the platform while maps are laid out.</summary>
-    private sealed class RangeOnlyPlatform : ITournamentPlatform
-    {
-        private readonly Func<int, int, int> range;
-        public RangeOnlyPlatform(Func<int, int, int> range) => this.range = range;
-        public int RandomRange(int min, int max) => range(min, max);
-        public void Launch(ITournamentCallbacks receiver) { }
-        public void SubmitScore(int score, Action onSuccess, Action<string> onFailure) { }
-        public void DisplayResultsWithScore(int score) { }
-        public void ReturnToPlatform() { }
-        public ulong CurrentPlayerId => 0;
-        public void GetProgressionData(string ns, IReadOnlyList<string> keys, Action<IReadOnlyDictionary<string, object>?> onSuccess, Action<string> onFailure) { }
-        public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure) { }
-        public float MusicVolume { get; set; } = 1;
-        public float SfxVolume { get; set; } = 1;
-        public void SetBackgroundMusic(string fileName) { }
-    }
-
-    private sealed class SilentCrashReporting : ICrashReportingClient
-    {
-        public void CheckDependencies(Action<DependencyStatus> onResult) { }
-        public object? DefaultInstance => null;
-        public void RecordError(Exception error) { }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Coil.Game;
+using Coil.Services.Storage;
 
 namespace Coil.Services.CrashReporting;
 
@@ -74,26 +75,8 @@ public sealed class LocalCrashReportingClient : ICrashReportingClient
             Directory.CreateDirectory(Folder);
             string name = now.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture) + "-" +
                 (++sequence).ToString("D6", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".json";
-            WriteAtomically(Path.Combine(Folder, name), json);
+            AtomicFile.Write(Path.Combine(Folder, name), json);
             Prune();
-        }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: false);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
         }
     }
 

@@ -46,6 +46,15 @@ public interface IPlatformScreens
     /// <summary>The results the results screen shows: the last submitted or displayed score, or null.</summary>
     void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure);
 
+    /// <summary>Sends the submissions kept unsent now (the results' Retry), then reloads the results; without an outbox of its own a platform only reloads.</summary>
+    void RetryPendingSubmissions(Action<MatchResults?> onLoaded, Action<string> onFailure) => LoadResults(onLoaded, onFailure);
+
+    /// <summary>True when the platform's store could not be opened and it offers to play on one in memory.</summary>
+    bool OffersPlayWithoutSaving => false;
+
+    /// <summary>Carries on with a store in memory (nothing is kept), then reloads the lobby.</summary>
+    void PlayWithoutSaving(Action<LobbyState> onLoaded, Action<string> onFailure) => LoadLobby(onLoaded, onFailure);
+
     /// <summary>Plays the same settings again under a new code.</summary>
     void PlayAgain(Action<string> onFailure);
 

@@ -57,7 +57,7 @@ public sealed partial class LocalTournamentPlatform
         var fresh = players.FirstOrDefault(p => p.Id == current.Id) ?? current;
         // Volumes set on the main thread since the read are newer than the stored ones.
         fresh = fresh with { MusicVolume = current.MusicVolume, SfxVolume = current.SfxVolume };
-        var state = new LobbyState(fresh, players, s.Message);
+        var state = new LobbyState(fresh, players, s.InMemory ? WithoutSavingNotice : s.Message);
         return () => onLoaded(state);
     }
 
@@ -132,10 +132,18 @@ public sealed partial class LocalTournamentPlatform
         }
         Run(engine.Clock.FrameCount, onFailure, s =>
         {
-            var ranking = s.Ranking(request.Match.Code, request.Recorded ? request.Match.EntryId : null);
+            string entry = request.Match.EntryId;
+            // A kept score may have been sent since (Retry, or another start on this folder).
+            bool recorded = request.Recorded || s.StoredScore(entry) == request.Score;
+            bool pending = !recorded && outbox.Contains(entry);
+            var ranking = s.Ranking(request.Match.Code, recorded ? entry : null);
             var best = s.BestScore(request.Match.PlayerId);
-            var answer = new MatchResults(request.Match.Code, request.Score, request.Recorded, best, ranking);
-            return () => onLoaded(answer);
+            var answer = new MatchResults(request.Match.Code, request.Score, recorded, best, ranking) { Pending = pending };
+            return () =>
+            {
+                if (recorded && !request.Recorded && ReferenceEquals(results, request)) results = request with { Recorded = true };
+                onLoaded(answer);
+            };
         });
     }
 

@@ -1,5 +1,6 @@
 using Coil.Engine;
 using Coil.Game;
+using Coil.Services.Outbox;
 using Microsoft.Data.Sqlite;
 
 namespace Coil.Services.Platform;
@@ -22,9 +23,16 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     private readonly object gate = new();
     private readonly MatchRandom idleRandom = new(0);
 
+    private readonly string? dataFolder;
+    private readonly TimeSpan busyTimeout;
+    // The game's last view of each progression value, per player (read or written): the base of its increments. Worker only.
+    private readonly Dictionary<(ulong Player, string Key), string> knownProgression = new();
+
     private PlatformStore? store;
+    private volatile SubmissionOutbox outbox;
     private PlatformPlayer? player;
     private string? startupError;
+    private StoreProblem? startupProblem;
     private volatile bool ready;
     private int musicWrites, sfxWrites;
 
@@ -33,37 +41,95 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     private ResultsRequest? results;
     private bool roomFromLobby;
 
-    /// <summary>Opens (or creates) platform.db in <paramref name="dataFolder"/> on the worker.</summary>
-    public LocalTournamentPlatform(GameEngine engine, string dataFolder, PlatformFaults faults = PlatformFaults.None, TimeSpan? busyTimeout = null)
+    /// <summary>
+    /// Opens (or creates) platform.db in <paramref name="dataFolder"/> on the worker, then sends
+    /// the submissions its outbox kept. Without a folder the platform plays without saving.
+    /// </summary>
+    public LocalTournamentPlatform(GameEngine engine, string? dataFolder, PlatformFaults faults = PlatformFaults.None, TimeSpan? busyTimeout = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        if (dataFolder is { Length: 0 }) throw new ArgumentException("The data folder is empty.", nameof(dataFolder));
         this.faults = faults;
-        var timeout = busyTimeout ?? TimeSpan.FromSeconds(3);
+        this.dataFolder = dataFolder;
+        this.busyTimeout = busyTimeout ?? TimeSpan.FromSeconds(3);
+        outbox = dataFolder == null ? SubmissionOutbox.InMemory() : SubmissionOutbox.InFolder(dataFolder);
         worker.Enqueue(() =>
         {
-            PlatformStore? opened = null;
-            try
-            {
-                opened = PlatformStore.Open(dataFolder, timeout);
-                var current = opened.CurrentPlayer();
-                lock (gate)
-                {
-                    store = opened;
-                    player = current;
-                }
-                ready = true;
-            }
-            catch (Exception e)
-            {
-                opened?.Dispose();
-                string message = e is SqliteException { SqliteErrorCode: 5 or 6 }
-                    ? "The platform's store is in use by another program. Restart to try again."
-                    : "The platform's store could not be opened: " + e.Message;
-                lock (gate) startupError = message;
-            }
+            if (dataFolder == null) OpenInMemory();
+            else OpenInFolder(dataFolder);
         });
     }
+
+    /// <summary>Where raw store errors go (the player sees a sentence instead); the program's log.</summary>
+    public Action<string>? Log { get; set; }
+
+    private void OpenInFolder(string folder)
+    {
+        PlatformStore? opened = null;
+        try
+        {
+            opened = PlatformStore.Open(folder, busyTimeout);
+            var current = opened.CurrentPlayer();
+            lock (gate)
+            {
+                store = opened;
+                player = current;
+            }
+            ready = true;
+            DrainOutbox();
+        }
+        catch (Exception e)
+        {
+            opened?.Dispose();
+            LogRaw("opening the store in " + folder, e);
+            var problem = StoreErrors.Problem(e);
+            string message = StoreErrors.Sentence(e, folder, opening: true);
+            lock (gate)
+            {
+                startupError = message;
+                startupProblem = problem;
+            }
+        }
+    }
+
+    private void OpenInMemory()
+    {
+        var opened = PlatformStore.OpenInMemory();
+        var current = opened.CurrentPlayer();
+        lock (gate)
+        {
+            store?.Dispose();
+            store = opened;
+            player = current;
+            startupError = null;
+            outbox = SubmissionOutbox.InMemory();
+        }
+        ready = true;
+    }
+
+    /// <summary>
+    /// When the store could not be opened: carry on with one in memory, marked as such in the lobby,
+    /// so the player can still play (nothing is kept after the program ends).
+    /// </summary>
+    public void PlayWithoutSaving(Action<LobbyState> onLoaded, Action<string> onFailure)
+    {
+        worker.Enqueue(() =>
+        {
+            if (Store() is not { InMemory: true }) OpenInMemory();
+        });
+        LoadLobby(onLoaded, onFailure);
+    }
+
+    /// <summary>True when the store could not be opened and playing on one in memory is offered.</summary>
+    public bool OffersPlayWithoutSaving { get { lock (gate) return startupError != null && store == null; } }
+
+    /// <summary>Why the store could not be opened, or null.</summary>
+    public StoreProblem? StartupProblem { get { lock (gate) return store == null ? startupProblem : null; } }
+
+    /// <summary>True when this run keeps nothing: the store is in memory.</summary>
+    public bool PlayingWithoutSaving { get { lock (gate) return store is { InMemory: true }; } }
+
+    public const string WithoutSavingNotice = "Playing without saving: scores and progress of this session are lost when Coil closes.";
 
     /// <summary>True once the database is open and a player is chosen.</summary>
     public bool IsReady => ready;
@@ -71,7 +137,17 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     public PlatformFaults Faults => faults;
 
     /// <summary>A message for the player about the store (a damaged file put aside, or an open failure).</summary>
-    public string? StoreMessage { get { lock (gate) return startupError ?? store?.Message; } }
+    public string? StoreMessage
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (store == null) return startupError;
+                return store.InMemory ? WithoutSavingNotice : store.Message;
+            }
+        }
+    }
 
     public string? DatabasePath { get { lock (gate) return store?.FilePath; } }
 
@@ -81,6 +157,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     /// <summary>The match code now being played, or null.</summary>
     public string? CurrentMatchCode => currentMatch?.Code;
 
+    /// <summary>The entry id of the play in progress (a score is sent under it, once), or null.</summary>
+    public string? CurrentEntryId => currentMatch?.EntryId;
+
     /// <summary>
     /// Finds the player's own replay of a match (code, player id) and returns what opens it, or
     /// null when there is none; the results screen offers Watch only then.
@@ -89,6 +168,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
 
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
     public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
+
+    /// <summary>The same, for a clip made when it is first played (synthesised music, say).</summary>
+    public void RegisterMusic(string name, Func<AudioClip> clip) => music.Register(name, clip);
 
     /// <summary>Registers the lobby and results screens with the engine.</summary>
     public void RegisterScenes()
@@ -110,33 +192,104 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
 
     public int RandomRange(int min, int max) => (currentMatch?.Random ?? idleRandom).Range(min, max);
 
+    /// <summary>The sentence the game hears when a score could not be sent but is kept to be sent later.</summary>
+    public const string SavedWillBeSent = "Saved; will be sent.";
+
+    /// <summary>
+    /// Stores the score of the match in play. A refusal by the rules (a different score for the
+    /// same play) fails plainly; any other failure keeps the score in the outbox, to be sent by
+    /// Retry or at the next start, and the results say "Saved; will be sent".
+    /// </summary>
     public void SubmitScore(int score, Action onSuccess, Action<string> onFailure)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
         var match = currentMatch;
         long frame = engine.Clock.FrameCount;
-        if ((faults & PlatformFaults.Submit) != 0)
-        {
-            Deliver(frame, () => onFailure("Score submission is switched off for testing."));
-            return;
-        }
         if (match == null)
         {
             Deliver(frame, () => onFailure("There is no match in play to submit a score for."));
             return;
         }
-        Run(frame, onFailure, s =>
+        var pending = new PendingSubmission(match.EntryId, match.Code, match.PlayerId, score, DateTime.UtcNow);
+        worker.Enqueue(() =>
         {
-            bool stored = s.SubmitScore(match.EntryId, match.Code, match.PlayerId, score);
-            if (!stored) return () => onFailure("A different score was already submitted for this match.");
-            return () =>
+            Action answer;
+            try
             {
-                results = new ResultsRequest(match, score, Recorded: true);
-                onSuccess();
-            };
+                if ((faults & PlatformFaults.Submit) != 0) throw new IOException("Score submission is switched off for testing.");
+                var outcome = Send(pending);
+                answer = outcome == DeliveryOutcome.Refused
+                    ? () => onFailure("A different score was already submitted for this match.")
+                    : () =>
+                    {
+                        results = new ResultsRequest(match, score, Recorded: true);
+                        onSuccess();
+                    };
+            }
+            catch (Exception e)
+            {
+                LogRaw("submitting a score", e);
+                answer = KeepForLater(pending, e, match, onFailure);
+            }
+            Deliver(frame, answer);
         });
     }
+
+    private Action KeepForLater(PendingSubmission pending, Exception cause, ActiveMatch match, Action<string> onFailure)
+    {
+        try
+        {
+            outbox.Keep(pending);
+            return () =>
+            {
+                results = new ResultsRequest(match, pending.Score, Recorded: false);
+                onFailure(SavedWillBeSent);
+            };
+        }
+        catch (Exception e)
+        {
+            // Not kept either: the player is told so plainly, never "saved".
+            LogRaw("keeping a score in the outbox", e);
+            string reason = StoreErrors.Sentence(cause, dataFolder, opening: false);
+            return () => onFailure(reason);
+        }
+    }
+
+    /// <summary>One delivery into the store, on the worker, checking the file is still at its path.</summary>
+    private DeliveryOutcome Send(PendingSubmission pending) =>
+        WithStore(s => s.SubmitScore(pending.EntryId, pending.MatchCode, pending.PlayerId, pending.Score)) ? DeliveryOutcome.Delivered : DeliveryOutcome.Refused;
+
+    /// <summary>Sends what the outbox kept; on the worker. What still fails stays for the next attempt.</summary>
+    private void DrainOutbox()
+    {
+        if ((faults & PlatformFaults.Submit) != 0) return;
+        outbox.Drain(p =>
+        {
+            try { return Send(p); }
+            catch (Exception e)
+            {
+                LogRaw("sending a kept score", e);
+                return DeliveryOutcome.Failed;
+            }
+        });
+    }
+
+    /// <summary>Sends every kept submission now (the results screen's Retry); then reloads the results.</summary>
+    public void RetryPendingSubmissions(Action<MatchResults?> onLoaded, Action<string> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        long frame = engine.Clock.FrameCount;
+        worker.Enqueue(() =>
+        {
+            DrainOutbox();
+            Deliver(frame, () => LoadResults(onLoaded, onFailure));
+        });
+    }
+
+    /// <summary>How many submissions wait in the outbox.</summary>
+    public int PendingSubmissionCount => outbox.Pending().Count;
 
     public void DisplayResultsWithScore(int score)
     {
@@ -155,7 +308,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         // Back from the snake room to the lobby it was opened from, not to an older match's results.
         bool toLobby = roomFromLobby;
         roomFromLobby = false;
-        ShowScene(!toLobby && results is { Recorded: true } ? ResultsScene : LobbyScene);
+        ShowScene(!toLobby && results != null && (results.Recorded || outbox.Contains(results.Match.EntryId)) ? ResultsScene : LobbyScene);
     }
 
     public ulong CurrentPlayerId { get { lock (gate) return player?.Id ?? 0; } }
@@ -170,10 +323,15 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         var requested = (keys ?? Array.Empty<string>()).Where(k => k != null && ProgressionSchema.IsDeclared(k)).Distinct(StringComparer.Ordinal).ToArray();
         Run(frame, onFailure, s =>
         {
-            var stored = s.ReadProgression(CurrentPlayerId, ns, requested);
+            ulong id = CurrentPlayerId;
+            var stored = s.ReadProgression(id, ns, requested);
             var map = new Dictionary<string, object>(requested.Length, StringComparer.Ordinal);
             foreach (string key in requested)
-                map[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionSchema.DefaultText(key);
+            {
+                string text = stored.TryGetValue(key, out string? found) ? found : ProgressionSchema.DefaultText(key);
+                map[key] = text;
+                knownProgression[(id, key)] = text;
+            }
             return () => onSuccess(map);
         });
     }
@@ -195,7 +353,12 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         }
         Run(frame, onFailure, s =>
         {
-            s.WriteProgression(CurrentPlayerId, ns, copy);
+            ulong id = CurrentPlayerId;
+            var known = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, _) in copy)
+                if (knownProgression.TryGetValue((id, key), out string? text)) known[key] = text;
+            s.MergeProgression(id, ns, copy, known);
+            foreach (var (key, value) in copy) knownProgression[(id, key)] = value.ToString();
             return onSuccess;
         });
     }
@@ -262,17 +425,44 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
             Action answer;
             try
             {
-                var s = Store();
-                answer = s == null ? () => onFailure(StoreMessage ?? "The platform's store is not open.") : job(s);
+                answer = Store() == null ? NotOpen(onFailure) : WithStore(job);
             }
             catch (Exception e)
             {
-                string reason = Reason(e);
+                LogRaw("a store call", e);
+                string reason = StoreErrors.Sentence(e, dataFolder, opening: false);
                 answer = () => onFailure(reason);
             }
             Deliver(frame, answer);
         });
     }
+
+    private Action NotOpen(Action<string> onFailure)
+    {
+        string reason = StoreMessage ?? "Coil's saved data is not open.";
+        return () => onFailure(reason);
+    }
+
+    /// <summary>
+    /// Runs a store call and returns its answer only once the database file at the data-folder
+    /// path is the one written: when the file was deleted or replaced meanwhile, the store is
+    /// reopened (a deleted file put back with everything written) and the call made again there.
+    /// </summary>
+    private T WithStore<T>(Func<PlatformStore, T> job)
+    {
+        var s = Store() ?? throw new InvalidOperationException("Coil's saved data is not open.");
+        var answer = job(s);
+        if (s.IsAtItsPath()) return answer;
+        Log?.Invoke("the platform's database is no longer at " + s.FilePath + "; reopening it");
+        var reopened = s.Reopen(out bool restored);
+        lock (gate) store = reopened;
+        // A file put back from the open copy already holds this call's write; another file does not.
+        if (!restored) answer = job(reopened);
+        if (!reopened.IsAtItsPath()) throw new IOException("The platform's database keeps disappearing from " + reopened.FilePath + ".");
+        return answer;
+    }
+
+    private void LogRaw(string doing, Exception e) => Log?.Invoke("platform store: " + doing + " failed: " + e.GetType().Name + ": " + e.Message);
 
     private PlatformStore? Store() { lock (gate) return store; }
 
@@ -306,13 +496,6 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     }
 
     private void Deliver(long requestFrame, Action answer) => MainThreadDelivery.Deliver(engine, requestFrame, answer);
-
-    internal static string Reason(Exception e) => e switch
-    {
-        SqliteException { SqliteErrorCode: 5 or 6 } => "The platform's store is busy. Please try again.",
-        SqliteException s => "The platform's store failed: " + s.Message,
-        _ => e.Message,
-    };
 
     private ulong UpdateCachedPlayer(Func<PlatformPlayer, PlatformPlayer> change)
     {

@@ -18,9 +18,10 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal IPlatformScreens Platform = null!;
 
     // Wired by the builder; read by tests.
-    internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!;
+    internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!;
     internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
     internal Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
+    internal Button PlayWithoutSavingButton = null!;
     internal readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
     internal readonly List<Button> DigitUpButtons = new(), DigitDownButtons = new();
     internal Slider MusicSlider = null!, SfxSlider = null!;
@@ -28,6 +29,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal readonly List<Label> digitLabels = new();
     internal Label useCodeCaption = null!;
     internal Picture useCodeFace = null!;
+    private GameObject playerPanelObject = null!;
 
     public int TimeLimit { get; private set; } = MatchParameters.DefaultTimeLimit;
     public int MapSizeValue { get; private set; } = MatchParameters.MediumMap;
@@ -93,12 +95,15 @@ public sealed class PlatformLobbyScreen : Behaviour
         StatusText = PlatformUi.Text(canvas, "Status", "", 34, top, new Vector2(0, -205), new Vector2(980, 90), PlatformUi.Warning, wrap: true);
 
         // Player
-        var playerPanel = PlatformUi.Panel(canvas, "PlayerPanel", 260, new Vector2(980, 200));
+        var playerPanel = playerPanelObject = PlatformUi.Panel(canvas, "PlayerPanel", 260, new Vector2(980, 200));
         PlatformUi.Text(playerPanel, "PlayerCaption", "Player", 34, new Vector2(0, 1), new Vector2(190, -35), new Vector2(320, 40), PlatformUi.Muted, TextAlign.Left);
         PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(250, -90), new Vector2(440, 64), Color.White, TextAlign.Left);
         PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
         SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
         NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
+        // When the store could not be opened: why, in the player panel's place, and the way on in the Enter button's.
+        OfferText = PlatformUi.Text(canvas, "OfferText", "", 32, top, new Vector2(0, -270), new Vector2(940, 180), PlatformUi.Warning, wrap: true);
+        OfferText.GameObject.SetActive(false);
 
         // Tournament
         var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 830));
@@ -122,6 +127,8 @@ public sealed class PlatformLobbyScreen : Behaviour
         CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(900, 40), PlatformUi.Muted);
 
         EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
+        PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
+        PlayWithoutSavingButton.GameObject.SetActive(false);
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -162,7 +169,28 @@ public sealed class PlatformLobbyScreen : Behaviour
     {
         busy = false;
         StatusText.Text = reason;
+        ShowOffer(State == null && Platform.OffersPlayWithoutSaving ? reason : null);
         Refresh();
+    }
+
+    /// <summary>Shows (with the reason) or hides the offer to play without saving.</summary>
+    private void ShowOffer(string? reason)
+    {
+        bool offer = reason != null;
+        OfferText.Text = reason ?? string.Empty;
+        if (offer) StatusText.Text = string.Empty;
+        OfferText.GameObject.SetActive(offer);
+        PlayWithoutSavingButton.GameObject.SetActive(offer);
+        playerPanelObject.SetActive(!offer);
+        EnterButton.GameObject.SetActive(!offer);
+    }
+
+    private void PlayWithoutSaving()
+    {
+        ShowOffer(null);
+        busy = true;
+        Refresh();
+        Platform.PlayWithoutSaving(Show, ShowFailure);
     }
 
     private void Refresh()

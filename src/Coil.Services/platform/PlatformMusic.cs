@@ -5,11 +5,19 @@ namespace Coil.Services.Platform;
 /// <summary>The platform's background music: the clips it may be asked for and the one source playing in its screens.</summary>
 internal sealed class PlatformMusic
 {
-    private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<AudioClip>> clips = new(StringComparer.Ordinal);
     private string? chosen;
     private AudioSource? source;
 
     public void Register(string name, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(clip);
+        clips[name] = () => clip;
+    }
+
+    /// <summary>A clip made when it is first played, so registering costs nothing.</summary>
+    public void Register(string name, Func<AudioClip> clip)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(clip);
@@ -29,7 +37,7 @@ internal sealed class PlatformMusic
         source = null;
         if (chosen == null || !clips.TryGetValue(chosen, out var clip)) return;
         var obj = scene.CreateObject("PlatformMusic");
-        source = obj.AddComponent(new AudioSource { Clip = clip, Loop = true, Volume = volume });
+        source = obj.AddComponent(new AudioSource { Clip = clip(), Loop = true, Volume = volume });
         source.Play();
     }
 

@@ -16,7 +16,11 @@ public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, in
 /// says why there is no ranking when it could not be had, the score still shown.
 /// </summary>
 public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking,
-    string? Note = null, int? Total = null, string? RankingProblem = null);
+    string? Note = null, int? Total = null, string? RankingProblem = null)
+{
+    /// <summary>Not recorded yet, but kept in the outbox to be sent (Retry, or the next start).</summary>
+    public bool Pending { get; init; }
+}
 
 /// <summary>What the lobby shows; <paramref name="Server"/> names the tournament server played on, null for the local platform.</summary>
 public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage, string? Server = null);

@@ -14,7 +14,7 @@ public sealed class PlatformResultsScreen : Behaviour
     internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
     internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
-    internal Button PlayAgainButton = null!, LobbyButton = null!, WatchButton = null!;
+    internal Button PlayAgainButton = null!, LobbyButton = null!, WatchButton = null!, RetryButton = null!;
     private Action? watchReplay;
     public MatchResults? Results { get; private set; }
 
@@ -37,9 +37,11 @@ public sealed class PlatformResultsScreen : Behaviour
         WatchButton.GameObject.SetActive(false);
 
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
-        PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 50), PlatformUi.Muted);
+        PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50), PlatformUi.Muted);
         ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(900, 150), Color.White);
         NoteText = PlatformUi.Text(scorePanel, "Note", "", 32, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(900, 44), PlatformUi.Warning);
+        RetryButton = PlatformUi.Button(scorePanel, "RetryButton", "Retry", new Vector2(1, 1), new Vector2(-120, -50), new Vector2(200, 70), PlatformUi.ChoiceSelected, Retry, 40);
+        RetryButton.GameObject.SetActive(false);
         BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
 
         var ranking = PlatformUi.Panel(canvas, "RankingPanel", 700, new Vector2(980, 860));
@@ -58,6 +60,17 @@ public sealed class PlatformResultsScreen : Behaviour
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
+    }
+
+    private void Retry()
+    {
+        RetryButton.Interactable = false;
+        StatusText.Text = "Sending…";
+        Platform.RetryPendingSubmissions(Show, reason =>
+        {
+            StatusText.Text = reason;
+            RetryButton.Interactable = true;
+        });
     }
 
     private void PlayAgain()
@@ -83,7 +96,10 @@ public sealed class PlatformResultsScreen : Behaviour
         watchReplay = Platform.OwnReplay?.Invoke(results.MatchCode, Platform.CurrentPlayerId);
         WatchButton.GameObject.SetActive(watchReplay != null);
         ScoreText.Text = results.Score.ToString("N0", CultureInfo.InvariantCulture);
-        NoteText.Text = results.Note ?? (results.Recorded ? string.Empty : "This score could not be recorded.");
+        NoteText.Text = results.Note ?? (results.Recorded ? string.Empty : results.Pending ? LocalTournamentPlatform.SavedWillBeSent : "This score could not be recorded.");
+        RetryButton.GameObject.SetActive(results.Pending);
+        RetryButton.Interactable = true;
+        StatusText.Text = results.Pending ? "Press Retry to send it now; otherwise it is sent at the next start." : string.Empty;
         BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : results.RankingProblem != null ? string.Empty : "No recorded score yet";
 
         // The top rows, and the player's own line last when it falls below them.
@@ -100,7 +116,7 @@ public sealed class PlatformResultsScreen : Behaviour
         }
         int total = Math.Max(results.Total ?? 0, results.Ranking.Count);
         if (results.RankingProblem != null) StatusText.Text = results.RankingProblem;
-        else if (total == 0) StatusText.Text = "No score has been recorded for this match yet.";
+        else if (total == 0 && !results.Pending) StatusText.Text = "No score has been recorded for this match yet.";
         else if (total > rows.Count)
         {
             int more = total - rows.Count;

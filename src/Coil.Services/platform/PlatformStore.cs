@@ -13,27 +13,75 @@ public sealed class PlatformStore : IDisposable
 {
     public const string FileName = "platform.db";
     public const int MaxNameLength = PlayerName.MaxLength;
-    internal const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
-    private readonly SqliteConnection connection;
+    /// <summary>Each version's step from the one before; a step runs inside the migration's transaction.</summary>
+    private static readonly string[] Migrations =
+    {
+        """
+        CREATE TABLE players (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            cash_games_enabled INTEGER NOT NULL DEFAULT 0,
+            music_volume REAL NOT NULL DEFAULT 1,
+            sfx_volume REAL NOT NULL DEFAULT 1);
+        CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE matches (
+            code TEXT PRIMARY KEY,
+            time_limit INTEGER NOT NULL,
+            map_size INTEGER NOT NULL,
+            cash_game INTEGER NOT NULL,
+            created_at TEXT NOT NULL);
+        CREATE TABLE scores (
+            entry_id TEXT PRIMARY KEY,
+            match_code TEXT NOT NULL,
+            player_id INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            submitted_at TEXT NOT NULL);
+        CREATE INDEX scores_by_match ON scores (match_code, score DESC);
+        CREATE INDEX scores_by_player ON scores (player_id, score DESC);
+        CREATE TABLE progression (
+            player_id INTEGER NOT NULL,
+            namespace TEXT NOT NULL,
+            key TEXT NOT NULL,
+            type TEXT NOT NULL,
+            value TEXT NOT NULL,
+            PRIMARY KEY (player_id, namespace, key));
+        """,
+        // The lobby lists profiles in creation order.
+        "CREATE INDEX players_by_creation ON players (created_at, id);",
+    };
 
-    private PlatformStore(SqliteConnection connection, string path, string? message)
+    private readonly SqliteConnection connection;
+    private readonly FileIdentity identity;
+    private readonly bool hasIdentity;
+    private readonly TimeSpan busyTimeout;
+
+    private PlatformStore(SqliteConnection connection, string? path, string? message, TimeSpan busyTimeout)
     {
         this.connection = connection;
         FilePath = path;
         Message = message;
+        this.busyTimeout = busyTimeout;
+        if (path != null) hasIdentity = FileIdentity.TryRead(path, out identity);
     }
 
-    public string FilePath { get; }
+    /// <summary>The database file; null for a store in memory.</summary>
+    public string? FilePath { get; }
 
-    /// <summary>Set when a damaged file had to be put aside; the lobby shows it.</summary>
+    public bool InMemory => FilePath == null;
+
+    /// <summary>Set when a damaged file had to be put aside, or an older one was upgraded; the lobby shows it.</summary>
     public string? Message { get; }
 
     /// <summary>
     /// Opens (creating and migrating) the database in <paramref name="dataFolder"/>. A file that is
-    /// not a sound database is moved aside under a new name and a fresh one is started.
+    /// not a sound database is moved aside under a new name and a fresh one is started; one of a
+    /// newer schema is not written at all (<see cref="StoreProblem.NewerVersion"/>); an older one
+    /// is copied beside itself before it is upgraded.
     /// </summary>
     public static PlatformStore Open(string dataFolder, TimeSpan busyTimeout)
     {
@@ -42,16 +90,60 @@ public sealed class PlatformStore : IDisposable
         string? message = null;
         if (LooksDamaged(path))
             message = PutAside(path);
+        RefuseNewer(StoredVersion(path));
         try
         {
-            return new PlatformStore(OpenAndPrepare(path, busyTimeout), path, message);
+            return new PlatformStore(OpenAndPrepare(path, busyTimeout, ref message), path, message, busyTimeout);
         }
         catch (SqliteException e) when (IsDamage(e))
         {
             SqliteConnection.ClearAllPools();
             message = PutAside(path);
-            return new PlatformStore(OpenAndPrepare(path, busyTimeout), path, message);
+            return new PlatformStore(OpenAndPrepare(path, busyTimeout, ref message), path, message, busyTimeout);
         }
+    }
+
+    /// <summary>A store that lives only as long as the process: play without saving.</summary>
+    public static PlatformStore OpenInMemory()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+        connection.Open();
+        Execute(connection, "PRAGMA foreign_keys = ON;");
+        Migrate(connection);
+        return new PlatformStore(connection, null, null, TimeSpan.Zero);
+    }
+
+    /// <summary>
+    /// True when the file at <see cref="FilePath"/> is the one this store has open: a write it
+    /// made is then on disk at its path. False when the file (or its folder) was deleted or replaced.
+    /// </summary>
+    public bool IsAtItsPath()
+    {
+        if (FilePath == null) return true;
+        if (!hasIdentity || !FileIdentity.Supported) return File.Exists(FilePath);
+        return FileIdentity.TryRead(FilePath, out var now) && now == identity;
+    }
+
+    /// <summary>
+    /// The store to carry on with when <see cref="IsAtItsPath"/> is false. A file that is gone
+    /// (the folder deleted) is put back from the open database, everything written so far
+    /// included (<paramref name="restored"/>); a file put in its place by someone else is opened
+    /// as it is. This store is closed.
+    /// </summary>
+    public PlatformStore Reopen(out bool restored)
+    {
+        string path = FilePath ?? throw new InvalidOperationException("A store in memory has no file to reopen.");
+        string folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        restored = !File.Exists(path);
+        if (restored)
+        {
+            string tmp = path + ".restore-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+            BackUp(connection, tmp);
+            File.Move(tmp, path, overwrite: false);
+        }
+        Dispose();
+        return Open(folder, busyTimeout);
     }
 
     private static bool LooksDamaged(string path)
@@ -62,6 +154,40 @@ public sealed class PlatformStore : IDisposable
         Span<byte> header = stackalloc byte[16];
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual(SqliteHeader);
+    }
+
+    /// <summary>The schema version of an existing file, read without writing to it; 0 when none is recorded or it cannot be read.</summary>
+    private static long StoredVersion(string path)
+    {
+        if (!File.Exists(path)) return 0;
+        try
+        {
+            using var read = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            read.Open();
+            return ReadVersion(read, null);
+        }
+        catch (SqliteException)
+        {
+            // The read-write open that follows reports what is wrong.
+            return 0;
+        }
+    }
+
+    private static long ReadVersion(SqliteConnection connection, SqliteTransaction? tx)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version';";
+        if ((long)command.ExecuteScalar()! == 0) return 0;
+        command.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static void RefuseNewer(long version)
+    {
+        if (version > SchemaVersion)
+            throw new PlatformStoreException(StoreProblem.NewerVersion, "This data was written by a newer version of Coil. It is left as it is; "
+                + "update Coil to use it, or play now without saving.");
     }
 
     private static bool IsDamage(SqliteException e) =>
@@ -80,7 +206,7 @@ public sealed class PlatformStore : IDisposable
             + " and a fresh store was started.";
     }
 
-    private static SqliteConnection OpenAndPrepare(string path, TimeSpan busyTimeout)
+    private static SqliteConnection OpenAndPrepare(string path, TimeSpan busyTimeout, ref string? message)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -104,6 +230,19 @@ public sealed class PlatformStore : IDisposable
                 if (!string.Equals(result, "ok", StringComparison.Ordinal))
                     throw new SqliteException("The database file is malformed: " + result, 11);
             }
+            long version = ReadVersion(connection, null);
+            RefuseNewer(version);
+            if (version is > 0 and < SchemaVersion)
+            {
+                // The file as it was, beside it, before the upgrade touches it.
+                string copy = path + ".v" + version.ToString(CultureInfo.InvariantCulture) + "-backup";
+                if (!File.Exists(copy))
+                {
+                    BackUp(connection, copy + ".tmp");
+                    File.Move(copy + ".tmp", copy);
+                }
+                message = "Your saved platform data was upgraded; the old copy is kept as " + Path.GetFileName(copy) + ".";
+            }
             Migrate(connection);
             return connection;
         }
@@ -114,52 +253,31 @@ public sealed class PlatformStore : IDisposable
         }
     }
 
+    /// <summary>Copies the whole database into a new file, through SQLite's backup (consistent while in use).</summary>
+    private static void BackUp(SqliteConnection from, string target)
+    {
+        if (File.Exists(target)) File.Delete(target);
+        using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
+        {
+            copy.Open();
+            from.BackupDatabase(copy);
+            Execute(copy, "PRAGMA journal_mode = DELETE;");
+        }
+        using var fs = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Runs every step the file lacks in one transaction, reading its version again inside it.</summary>
     private static void Migrate(SqliteConnection connection)
     {
         using var tx = connection.BeginTransaction(deferred: false);
-        Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", tx);
-        long version;
-        using (var read = connection.CreateCommand())
+        long version = ReadVersion(connection, tx);
+        RefuseNewer(version);
+        if (version < SchemaVersion)
         {
-            read.Transaction = tx;
-            read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
-            version = (long)read.ExecuteScalar()!;
-        }
-        if (version < 1)
-        {
-            Execute(connection, """
-                CREATE TABLE players (
-                    id INTEGER PRIMARY KEY,
-                    name TEXT NOT NULL,
-                    created_at TEXT NOT NULL,
-                    cash_games_enabled INTEGER NOT NULL DEFAULT 0,
-                    music_volume REAL NOT NULL DEFAULT 1,
-                    sfx_volume REAL NOT NULL DEFAULT 1);
-                CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
-                CREATE TABLE matches (
-                    code TEXT PRIMARY KEY,
-                    time_limit INTEGER NOT NULL,
-                    map_size INTEGER NOT NULL,
-                    cash_game INTEGER NOT NULL,
-                    created_at TEXT NOT NULL);
-                CREATE TABLE scores (
-                    entry_id TEXT PRIMARY KEY,
-                    match_code TEXT NOT NULL,
-                    player_id INTEGER NOT NULL,
-                    score INTEGER NOT NULL,
-                    submitted_at TEXT NOT NULL);
-                CREATE INDEX scores_by_match ON scores (match_code, score DESC);
-                CREATE INDEX scores_by_player ON scores (player_id, score DESC);
-                CREATE TABLE progression (
-                    player_id INTEGER NOT NULL,
-                    namespace TEXT NOT NULL,
-                    key TEXT NOT NULL,
-                    type TEXT NOT NULL,
-                    value TEXT NOT NULL,
-                    PRIMARY KEY (player_id, namespace, key));
-                DELETE FROM schema_version;
-                INSERT INTO schema_version (version) VALUES (1);
-                """, tx);
+            Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", tx);
+            for (long v = version; v < SchemaVersion; v++) Execute(connection, Migrations[v], tx);
+            Execute(connection, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (" + SchemaVersion.ToString(CultureInfo.InvariantCulture) + ");", tx);
         }
         tx.Commit();
     }
@@ -340,6 +458,13 @@ public sealed class PlatformStore : IDisposable
         return true;
     }
 
+    /// <summary>The score stored for one play, or null when it has none.</summary>
+    public int? StoredScore(string entryId)
+    {
+        using var command = Command("SELECT score FROM scores WHERE entry_id = $entry;", null, ("$entry", entryId));
+        return command.ExecuteScalar() is long stored ? (int)stored : null;
+    }
+
     public int? BestScore(ulong playerId)
     {
         using var command = Command("SELECT MAX(score) FROM scores WHERE player_id = $player;", null, ("$player", ToDb(playerId)));
@@ -374,8 +499,15 @@ public sealed class PlatformStore : IDisposable
     /// <summary>Stored texts of the given keys; keys never written are absent.</summary>
     public Dictionary<string, string> ReadProgression(ulong playerId, string ns, IReadOnlyList<string> keys)
     {
-        var found = new Dictionary<string, string>(StringComparer.Ordinal);
         using var tx = connection.BeginTransaction(deferred: true);
+        var found = ReadProgression(playerId, ns, keys, tx);
+        tx.Commit();
+        return found;
+    }
+
+    private Dictionary<string, string> ReadProgression(ulong playerId, string ns, IReadOnlyList<string> keys, SqliteTransaction tx)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
         using var command = Command("SELECT value FROM progression WHERE player_id = $player AND namespace = $ns AND key = $key;", tx,
             ("$player", ToDb(playerId)), ("$ns", ns), ("$key", string.Empty));
         foreach (string key in keys)
@@ -383,7 +515,6 @@ public sealed class PlatformStore : IDisposable
             command.Parameters["$key"].Value = key;
             if (command.ExecuteScalar() is string value) found[key] = value;
         }
-        tx.Commit();
         return found;
     }
 
@@ -391,6 +522,12 @@ public sealed class PlatformStore : IDisposable
     public void WriteProgression(ulong playerId, string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values)
     {
         using var tx = connection.BeginTransaction(deferred: false);
+        WriteProgression(playerId, ns, values, tx);
+        tx.Commit();
+    }
+
+    private void WriteProgression(ulong playerId, string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, SqliteTransaction tx)
+    {
         using var command = Command("""
             INSERT INTO progression (player_id, namespace, key, type, value) VALUES ($player, $ns, $key, $type, $value)
             ON CONFLICT(player_id, namespace, key) DO UPDATE SET type = excluded.type, value = excluded.value;
@@ -402,6 +539,29 @@ public sealed class PlatformStore : IDisposable
             command.Parameters["$value"].Value = value.ToString();
             command.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>
+    /// Joins a write into the stored record in one transaction that reads and writes (see
+    /// <see cref="ProgressionMerge"/>), so a second writer's update in between is never lost.
+    /// <paramref name="known"/> holds the writer's last view of each key (absent: none).
+    /// </summary>
+    public void MergeProgression(ulong playerId, string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, IReadOnlyDictionary<string, string> known)
+    {
+        using var tx = connection.BeginTransaction(deferred: false);
+        var keys = values.Select(v => v.Key).Concat(ProgressionSchema.ItemUnlockedKeys).Distinct(StringComparer.Ordinal).ToList();
+        var stored = ReadProgression(playerId, ns, keys, tx);
+        var merged = new List<KeyValuePair<string, ProgressionValue>>(values.Count);
+        bool countWritten = false;
+        foreach (var (key, value) in values)
+        {
+            if (string.Equals(key, Constants.NumUnlockedItemsKey, StringComparison.Ordinal)) { countWritten = true; continue; }
+            string text = ProgressionMerge.Merge(key, stored.GetValueOrDefault(key), value, known.GetValueOrDefault(key));
+            stored[key] = text;
+            merged.Add(new(key, value.IsBool ? ProgressionValue.Of(text == "True") : ProgressionValue.Of(int.Parse(text, CultureInfo.InvariantCulture))));
+        }
+        if (countWritten) merged.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(ProgressionMerge.UnlockedCount(stored))));
+        WriteProgression(playerId, ns, merged, tx);
         tx.Commit();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Coil.Game;
+using Coil.Services.Storage;
 
 namespace Coil.Services.Replays;
 
@@ -81,31 +82,13 @@ public sealed class ReplayStore : IReplaySink, IDisposable
         {
             Directory.CreateDirectory(Folder);
             string path = Path.Combine(Folder, name);
-            WriteAtomically(path, bytes);
+            AtomicFile.Write(path, bytes);
             Prune();
             Saved?.Invoke(path);
         }
         catch (Exception e)
         {
             report(e);
-        }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: false);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
         }
     }
 

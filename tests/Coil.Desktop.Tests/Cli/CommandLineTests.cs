@@ -20,7 +20,7 @@ public sealed class CommandLineTests
             "--map-size", "large", "--time-limit", "60", "--seed", "18446744073709551615", "--snake", "11", "--autoplay",
             "--dump-level", "--level", "4", "--platform-faults", "submit,progression-write", "--window-size", "800x600",
             "--sentry-dsn", "https://k@sentry.example/1", "--remote-config", "config.json",
-            "--trace", "t.txt", "--match-code", "012345", "--draw-every", "5", "--platform-url", "https://coil.example:8443/api", "--player-name", "Ana");
+            "--trace", "t.txt", "--match-code", "012345", "--draw-every", "5", "--platform-url", "https://coil.example:8443/api", "--player-name", "Ana", "--replay", "r.replay", "--replay-speed", "8");
         Assert.True(o != null, err);
         Assert.Equal(0, code);
         Assert.Equal(("/tmp/x", "Game", 120L, true, "a.png", "s.txt"), (o.DataDir, o.Scene, o.Frames, o.FixedStep, o.Screenshot, o.InputScript));
@@ -31,6 +31,7 @@ public sealed class CommandLineTests
         Assert.Equal(("https://k@sentry.example/1", "config.json"), (o.SentryDsn, o.RemoteConfig));
         Assert.Equal(("t.txt", "012345", 5), (o.Trace, o.MatchCode, o.DrawEvery));
         Assert.Equal(("https://coil.example:8443/api/", "Ana"), (o.PlatformUrl, o.PlayerName));
+        Assert.Equal(("r.replay", 8), (o.Replay, o.ReplaySpeed));
     }
 
     [Theory]
@@ -60,6 +61,8 @@ public sealed class CommandLineTests
     [InlineData("--seed", "abc", "from 0 to 18446744073709551615, not \"abc\"")]
     [InlineData("--snake", "12", "--snake")]
     [InlineData("--level", "0", "--level")]
+    [InlineData("--level", "1001", "from 1 to 1000")]
+    [InlineData("--level", "2147483647", "from 1 to 1000")]
     [InlineData("--map-size", "huge", "--map-size")]
     [InlineData("--time-limit", "soon", "--time-limit")]
     [InlineData("--platform-faults", "submit,explode", "explode")]
@@ -77,6 +80,8 @@ public sealed class CommandLineTests
     [InlineData("--platform-url", "", "http:// or https://")]
     [InlineData("--platform-url", "file:///etc/passwd", "http:// or https://")]
     [InlineData("--platform-url", "http://user:secret@coil.example/", "user name, password")]
+    [InlineData("--replay-speed", "3", "--replay-speed must be 1, 2, 4 or 8")]
+    [InlineData("--replay-speed", "fast", "--replay-speed")]
     public void Values_that_do_not_parse_stop_with_code_2_and_a_message(string option, string value, string named)
     {
         var (o, code, err) = Parse(option, value);

@@ -7,6 +7,36 @@ namespace Coil.Desktop.Tests;
 public sealed class InputScriptTests
 {
     [Fact]
+    public void Only_a_small_regular_text_file_loads_as_a_script()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "coil-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string huge = Path.Combine(folder, "huge.txt");
+            // 2 GB, sparse: no disk is used, but the length is real.
+            using (var fs = new FileStream(huge, FileMode.CreateNew)) fs.SetLength(2L << 30);
+            string binary = Path.Combine(folder, "binary.txt");
+            File.WriteAllBytes(binary, [0x31, 0x20, 0xFF, 0xFE, 0x0A]);
+            string good = Path.Combine(folder, "good.txt");
+            File.WriteAllText(good, "# fine\r\n5 key up\r\n6 quit\n");
+            foreach (var (path, says) in new[]
+            {
+                (folder, "folder"), ("/dev/zero", "larger than"), (huge, "larger than"), (binary, "not a text file"), (Path.Combine(folder, "none"), "no such file"),
+            })
+            {
+                var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+                Assert.Contains(says, e.Message, StringComparison.Ordinal);
+            }
+            Assert.Equal(2, InputScript.Load(good).Count);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Parses_every_event_kind_and_skips_comments_and_blank_lines()
     {
         var events = InputScript.Parse(new[]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Coil.Game;
+using Coil.Services.Outbox;
 using Coil.Services.Platform;
 using Microsoft.Data.Sqlite;
 using Xunit;
@@ -98,11 +99,16 @@ public sealed partial class JourneyTests : IDisposable
         Assert.Equal("1", record[Constants.GamesPlayedKey]);
         Assert.Equal(score, record[Constants.HighScoreAllTimeKey]);
         Assert.Equal("0", record[Constants.SelectedSnakeIndexKey]);
+        // The match from the lobby left its replay, and it re-simulates to the submitted score.
+        string replay = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, Coil.Services.Replays.ReplayStore.FolderName)));
+        var verdict = ReplayVerifier.Verify(File.ReadAllBytes(replay));
+        Assert.True(verdict.IsVerified, verdict.Reason);
+        Assert.Equal((MatchCode, long.Parse(score, CultureInfo.InvariantCulture)), (verdict.Header!.MatchCode, (long)verdict.SimulatedOutcome!.Value.Score));
         Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
     }
 
     [WindowFact]
-    public void With_the_platform_failing_the_match_offers_a_retry_and_the_platform_shows_the_unrecorded_score()
+    public void With_the_platform_failing_the_match_offers_a_retry_and_the_platform_keeps_the_score_to_send()
     {
         var at = ReadPlaces();
         var script = new ScriptWriter(ShotFolder("journey-faults"));
@@ -113,7 +119,7 @@ public sealed partial class JourneyTests : IDisposable
         script.WaitObject("RetryGetProgressionDataDialog").Shot(60, "03-match-retry-dialog").Click(70, at.MatchRetry);
         script.WaitObject("RetryGetProgressionDataDialog").Shot(60, "04-match-retry-again").Click(70, at.MatchRetryCancel);
         script.WaitObject("SummaryPanel").Shot(120, "05-summary");
-        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(60, "06-results-unrecorded").Click(70, at.ResultsLobby);
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(60, "06-results-saved-will-be-sent").Click(70, at.ResultsLobby);
         script.WaitScene(LocalTournamentPlatform.LobbyScene).Click(60, at.Snakes);
         script.WaitObject("RetryGetProgressionDataDialog").Shot(60, "07-room-retry-dialog").Click(70, at.RoomRetryCancel).Shot(100, "08-room").Click(110, at.RoomBack);
         script.WaitScene(LocalTournamentPlatform.LobbyScene).Shot(60, "09-lobby").Click(70, at.LobbyExit);
@@ -132,6 +138,8 @@ public sealed partial class JourneyTests : IDisposable
         using var db = OpenDatabase();
         Assert.Empty(Rows(db, "SELECT match_code, score FROM scores;"));
         Assert.Single(Rows(db, $"SELECT code, time_limit FROM matches WHERE code = '{MatchCode}';"));
+        // Not sent, but kept: the next start sends it.
+        Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, SubmissionOutbox.FolderName), "*.json"));
         // Every refused call was reported, none shown as a crash.
         string reports = string.Concat(Directory.GetFiles(Path.Combine(app.DataDir, "crash-reports"), "*.json").Select(File.ReadAllText));
         Assert.Contains("OnReceivedProgressionDataFail: ", reports, StringComparison.Ordinal);
@@ -164,7 +172,7 @@ public sealed partial class JourneyTests : IDisposable
     }
 
     /// <summary>Screenshots are kept as test output: under the test project's TestResults, or COIL_TEST_OUTPUT.</summary>
-    private static string ShotFolder(string name)
+    internal static string ShotFolder(string name)
     {
         string root = Environment.GetEnvironmentVariable("COIL_TEST_OUTPUT") is { Length: > 0 } chosen
             ? chosen

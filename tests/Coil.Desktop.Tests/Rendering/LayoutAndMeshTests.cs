@@ -17,6 +17,19 @@ public sealed class LetterboxTests
         Assert.Equal((x, y, bw, bh), (box.X, box.Y, box.Width, box.Height));
     }
 
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960, true)]
+    [InlineData(900, 700, 253, 0, 394, 700, false)]  // 393.75 wide: the area ends on the pixel the bar starts
+    [InlineData(541, 961, 0, 0, 541, 961, true)]
+    [InlineData(540, 1200, 0, 120, 540, 960, false)]
+    [InlineData(1, 1, 0, 0, 1, 1, true)]              // never an empty area, even in a window too small for one
+    public void The_area_drawn_into_is_the_letterbox_in_whole_pixels(int w, int h, int x, int y, int aw, int ah, bool covers)
+    {
+        var area = PixelArea.Of(Letterbox.Fit(w, h, 1080, 1920));
+        Assert.Equal(new PixelArea(x, y, aw, ah), area);
+        Assert.Equal(covers, area.Covers(w, h));
+    }
+
     [Fact]
     public void Window_points_map_to_canvas_units_with_y_up()
     {

@@ -40,6 +40,45 @@ public class InputTests
         Assert.Equal([false, true], focus);
     }
 
+    [Fact]
+    public void The_tap_sees_each_frame_s_time_and_input_before_any_behaviour_and_a_scene_switch_removes_it()
+    {
+        var w = new TestWorld();
+        var tap = new TapProbe();
+        var order = new List<string>();
+        tap.Seen = (micros, input) => order.Add($"tap {micros} {input.KeysDownMask}");
+        w.Add<Probe>().WhenUpdate = p => order.Add("update");
+        w.Engine.InputTap = tap;
+        w.Engine.Input.QueueKeysDown((1 << (int)Key.Left) | (1 << (int)Key.P) | (1 << 20));
+        w.Engine.Step(12_345);
+        w.Engine.Step(-5);
+        Assert.Equal([$"tap 12345 {(1 << (int)Key.Left) | (1 << (int)Key.P)}", "update", "tap 0 0", "update"], order);
+
+        w.Engine.Scenes.Register("other", static _ => { });
+        w.Engine.Scenes.SwitchNow("other");
+        Assert.Null(w.Engine.InputTap);
+    }
+
+    [Fact]
+    public void A_focus_baseline_is_no_focus_change()
+    {
+        var w = new TestWorld();
+        var focus = new List<bool>();
+        w.Add<FocusProbe>().Changed = focus.Add;
+        w.Engine.Input.QueueFocus(true);
+        w.Engine.Input.SetFocusBaseline(false);
+        w.Step();
+        Assert.False(w.Engine.Input.HasFocus);
+        Assert.False(w.Engine.Input.FocusChanged);
+        Assert.Empty(focus);
+    }
+
+    private sealed class TapProbe : IInputTap
+    {
+        public Action<long, InputState>? Seen { get; set; }
+        public void FramePublished(long frameMicros, InputState input, ViewSize view) => Seen?.Invoke(frameMicros, input);
+    }
+
     private sealed class FocusProbe : Behaviour
     {
         public Action<bool>? Changed { get; set; }

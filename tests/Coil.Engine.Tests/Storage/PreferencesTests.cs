@@ -93,8 +93,6 @@ public class PreferencesTests
         "",
         "   ",
         "{",
-        "{\"a\":{\"int\":1}",                    // truncated
-        "{\"a\":{\"int\":1},\"b\":{\"te",
         "null",
         "[]",
         "42",
@@ -132,6 +130,80 @@ public class PreferencesTests
         p.Save();
         Assert.Equal(9, Preferences.Load(path).GetInt("a"));
         Assert.True(File.Exists(p.DamagedCopyPath));
+    }
+
+    // Each file holds good entries around one bad one, written as saves write them (indented).
+    public static TheoryData<string, string> PartlyDamagedContents => new()
+    {
+        { "wrong type", "{\n  \"bad\": {\n    \"int\": \"seven\"\n  },\n" },
+        { "null entry", "{\n  \"bad\": null,\n" },
+        { "null value", "{\n  \"bad\": {\n    \"text\": null\n  },\n" },
+        { "20-digit number", "{\n  \"bad\": {\n    \"int\": 12345678901234567890\n  },\n" },
+        { "bare NaN", "{\n  \"bad\": {\n    \"float\": NaN\n  },\n" },
+        { "float out of range", "{\n  \"bad\": {\n    \"float\": 1e300\n  },\n" },
+        { "two kinds", "{\n  \"bad\": {\n    \"int\": 1,\n    \"text\": \"x\"\n  },\n" },
+        { "broken syntax", "{\n  \"bad\": {\n    \"int\" 5 ]]\n  },\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamagedContents))]
+    public void One_bad_entry_loses_only_itself_and_keeps_a_copy(string why, string head)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        string tail = "  \"volume\": {\n    \"float\": 0.25\n  },\n  \"snake\": {\n    \"int\": 7\n  },\n  \"name\": {\n    \"text\": \"Ada\"\n  }\n}";
+        File.WriteAllText(path, "{\n  \"first\": {\n    \"int\": 3\n  },\n" + head[2..] + tail);
+
+        var p = Preferences.Load(path);
+
+        Assert.False(p.HasKey("bad"), why);
+        Assert.Equal(3, p.GetInt("first"));
+        Assert.Equal(0.25f, p.GetFloat("volume"));
+        Assert.Equal(7, p.GetInt("snake"));
+        Assert.Equal("Ada", p.GetString("name"));
+        Assert.NotNull(p.DamagedCopyPath);
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(p.DamagedCopyPath!));
+        Assert.Contains("partly damaged", p.LoadNotice, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_truncated_file_keeps_the_entries_before_the_cut()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"a\":{\"int\":1},\"b\":{\"te");
+        var p = Preferences.Load(path);
+        Assert.Equal(1, p.GetInt("a"));
+        Assert.False(p.HasKey("b"));
+        Assert.NotNull(p.DamagedCopyPath);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_count_as_damage_and_the_rest_is_kept()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        byte[] bytes = [.. "{\"name\":{\"text\":\"A"u8, 0xC3, 0x28, .. "\"},\"snake\":{\"int\":4}}"u8];
+        File.WriteAllBytes(path, bytes);
+        var p = Preferences.Load(path);
+        Assert.Equal(4, p.GetInt("snake"));
+        Assert.NotNull(p.DamagedCopyPath);
+        Assert.Equal(bytes, File.ReadAllBytes(p.DamagedCopyPath!));
+    }
+
+    [Fact]
+    public void A_clean_file_gives_no_notice()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("prefs.json");
+        var p = Preferences.Load(path);
+        p.SetFloat("v", float.NaN);
+        p.SetInt("n", int.MinValue);
+        p.Save();
+        var again = Preferences.Load(path);
+        Assert.Null(again.LoadNotice);
+        Assert.Equal(int.MinValue, again.GetInt("n"));
+        Assert.True(float.IsNaN(again.GetFloat("v")));
     }
 
     [Fact]

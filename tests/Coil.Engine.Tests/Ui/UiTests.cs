@@ -235,6 +235,19 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void Without_hover_tracking_buttons_stay_unhovered_and_still_click()
+    {
+        var (b, clicks) = MakeButton("play", Vector2.Zero);
+        w.Engine.Ui.TracksHover = false;
+        w.Engine.Input.QueuePointerMove(Centre);
+        w.Step();
+        Assert.False(b.IsHovered);
+        w.Host.Click(Centre);
+        w.Step();
+        Assert.Single(clicks);
+    }
+
+    [Fact]
     public void Slider_follows_a_drag_and_clamps_to_its_range()
     {
         var go = canvas.GameObject.AddChild("volume");

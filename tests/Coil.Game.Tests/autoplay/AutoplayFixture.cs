@@ -31,7 +31,7 @@ public sealed class AutoplayFixture
     }
 
     public HeadlessHost Host { get; }
-    public CapturingReplaySink Replays { get; } = new();
+    public TestReplaySink Replays { get; } = new();
     public TestPlatform Platform { get; }
     public TestCrashReporting Crashes { get; }
     public List<string> Log { get; } = new();

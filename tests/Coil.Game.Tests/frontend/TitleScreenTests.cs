@@ -55,6 +55,7 @@ public sealed class TitleScreenTests
             t.MusicMixer = new AudioMixer("music");
             t.DebugText = root.AddChild("Debug").AddComponent<Label>();
             t.SettingsVersionText = root.AddChild("Version").AddComponent<Label>();
+            t.PreferencesNotice = root.AddChild("PrefsNotice").AddComponent<Label>();
         });
         menu.Host.LoadScene(Constants.StartMenuScene);
         menu.Title = menu.Host.Scene!.Find("Menu")!.GetComponent<TitleScreenController>()!;
@@ -72,6 +73,31 @@ public sealed class TitleScreenTests
         Assert.True(menu.Title.MusicMixer.GetFloat("MusicVolume", out float music));
         Assert.Equal(-20f, music, 3);
         Assert.True(menu.Title.BackgroundMusic.IsPlaying);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_named_in_one_line_on_the_start_menu_and_the_readable_entries_stay()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "coil-title-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, "preferences.json");
+            File.WriteAllText(path, "{\n  \"" + Constants.MusicVolumeKey + "\": {\n    \"float\": 0.5\n  },\n  \"broken\": {\n    \"int\": 1e99\n  }\n}");
+            var host = new HeadlessHost(new EngineOptions { Preferences = Preferences.Load(path) });
+            host.Engine.Preferences.SetInt(Constants.FirstTimeLoadComplete, 1);
+            var services = new GameServices(new TestPlatform { MusicVolume = -1, SfxVolume = -1 }, null!);
+            host.Engine.Scenes.Register(Constants.StartMenuScene, s => StartMenuBuilder.Build(s, services));
+            host.LoadScene(Constants.StartMenuScene);
+            var title = host.Scene!.FindComponent<TitleScreenController>()!;
+            Assert.StartsWith("Your settings were partly damaged", title.PreferencesNotice.Text, StringComparison.Ordinal);
+            Assert.Contains("preferences.json.damaged-", title.PreferencesNotice.Text, StringComparison.Ordinal);
+            Assert.Equal(0.5f, host.Engine.Preferences.GetFloat(Constants.MusicVolumeKey));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

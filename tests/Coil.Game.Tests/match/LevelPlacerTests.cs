@@ -14,7 +14,7 @@ public class LevelPlacerTests
     [InlineData(0, 0)]
     [InlineData(3, 3)]
     [InlineData(9, 9)]
-    public void MapsTooSmallForTheCrossAndInsetPlaceNothingAndDrawNothing(int width, int height)
+    public void Maps_too_small_for_the_cross_and_inset_place_nothing_and_draw_nothing(int width, int height)
     {
         var placer = new LevelPlacer();
         int draws = 0;
@@ -26,7 +26,7 @@ public class LevelPlacerTests
     }
 
     [Fact]
-    public void ObstaclesKeepTheirMarginAndPickupsTheirSpacing()
+    public void Obstacles_keep_their_margin_and_pickups_their_spacing()
     {
         var placer = new LevelPlacer();
         var random = new MatchRandom(99);

@@ -7,9 +7,11 @@ using Xunit;
 namespace Coil.Game.Tests.Replay;
 
 /// <summary>Untrusted replay bytes: every kind of damage gets its reason, quickly, and nothing else.</summary>
+// Recording the fixture replays sets the match parameters the "Game" scene reads.
+[Collection(StaticStateGroup.Name)]
 public class ReplayReaderTests
 {
-    private static ReplayData Short => ReplayFixtures.Decode(ReplayFixtures.ShortBotReplay);
+    private static ReplayData Short => ReplayFixture.Decode(ReplayFixture.ShortBotReplay);
 
     public static TheoryData<string, string> DamagedFiles => new()
     {
@@ -25,9 +27,9 @@ public class ReplayReaderTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void DamagedFilesSayWhy(string damage, string reason)
+    public void Damaged_files_say_why(string damage, string reason)
     {
-        var file = ReplayFixtures.ShortBotReplay.ToArray();
+        var file = ReplayFixture.ShortBotReplay.ToArray();
         byte[] bad = damage switch
         {
             "empty" => Array.Empty<byte>(),
@@ -55,12 +57,13 @@ public class ReplayReaderTests
         { "ending", "ending" },
         { "key bits", "keys" },
         { "position", "position" },
+        { "view", "view width" },
     };
 
     /// <summary>Well-formed files with values no match can have.</summary>
     [Theory]
     [MemberData(nameof(DamagedContents))]
-    public void ValuesOutOfRangeSayWhich(string field, string reason)
+    public void Values_out_of_range_say_which(string field, string reason)
     {
         var d = Short;
         var h = d.Header;
@@ -78,13 +81,14 @@ public class ReplayReaderTests
             "score" => d.With(outcome: d.Outcome with { Score = -5 }),
             "ending" => d.With(outcome: d.Outcome with { Ending = (MatchEnding)7 }),
             "key bits" => d.With(inputs: Set(inputs, 0, inputs[0] with { Keys = 1 << 20 })),
+            "view" => d.With(inputs: Set(inputs, 0, inputs[0] with { ViewWidth = 100_000 })),
             _ => d.With(inputs: Set(inputs, 0, inputs[0] with { PointerMoved = true, Pointer = new System.Numerics.Vector2(float.NaN, 0) })),
         };
         AssertDamaged(ReplayWriter.Write(bad), reason);
     }
 
     [Fact]
-    public void AnAbsurdFrameCountIsRefusedBeforeAnythingIsAllocatedForIt()
+    public void An_absurd_frame_count_is_refused_before_anything_is_allocated_for_it()
     {
         var body = new ByteBuffer(64);
         body.VarUInt(1); body.Byte((byte)'1');
@@ -95,11 +99,22 @@ public class ReplayReaderTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
     }
 
-    [Fact]
-    public void ARoundTripKeepsEveryField()
+    /// <summary>Fixed steps, the window's whole milliseconds (stored in their own short form), and a mix.</summary>
+    [Theory]
+    [InlineData("fixed")]
+    [InlineData("whole milliseconds")]
+    [InlineData("mixed")]
+    public void A_round_trip_keeps_every_field(string times)
     {
         var d = Short;
-        var again = ReplayFixtures.Decode(ReplayWriter.Write(d));
+        int[] pattern = times switch
+        {
+            "fixed" => new[] { 16_667 },
+            "whole milliseconds" => new[] { 16_000, 17_000, 0, 250_000, 33_000 },
+            _ => new[] { 16_000, 16_001, 250_000, 0 },
+        };
+        d = d.With(frameMicros: Enumerable.Range(0, d.FrameCount).Select(i => pattern[i % pattern.Length]).ToArray());
+        var again = ReplayFixture.Decode(ReplayWriter.Write(d));
         Assert.Equal(d.Header, again.Header);
         Assert.Equal(d.FrameMicros, again.FrameMicros);
         Assert.Equal(d.Inputs, again.Inputs);
@@ -114,10 +129,10 @@ public class ReplayReaderTests
     /// </summary>
     [Fact]
     [Trait("Category", "Fuzz")]
-    public void MutatedReplaysAreClassifiedAndNeverVerifyToAnotherOutcome()
+    public void Mutated_replays_are_classified_and_never_verify_to_another_outcome()
     {
         var random = new Random(20261224);
-        var file = ReplayFixtures.ShortBotReplay;
+        var file = ReplayFixture.ShortBotReplay;
         var original = Short.Outcome;
         var body = Decompress(file);
         var counts = new Dictionary<VerificationKind, int>();

@@ -4,12 +4,14 @@ using Xunit;
 
 namespace Coil.Game.Tests.Replay;
 
+// Recording the fixture replays sets the match parameters the "Game" scene reads.
+[Collection(StaticStateGroup.Name)]
 public class ReplayRoundTripTests
 {
     [Theory]
     [InlineData(1, 3UL)]
     [InlineData(3, 7UL)]
-    public void ABotMatchRecordsAReplayThatVerifiesToItsOutcome(int mapSize, ulong seed)
+    public void A_bot_match_records_a_replay_that_verifies_to_its_outcome(int mapSize, ulong seed)
     {
         var rig = new AutoplayFixture(mapSize, seed);
         Assert.True(rig.Host.RunUntil(() => rig.Replays.Matches.Count > 0, 40_000));
@@ -28,10 +30,10 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
-    public void APersonLikeMatchWithPauseFocusLossAndAbandonNoVerifies()
+    public void A_person_like_match_with_pause_focus_loss_and_abandon_no_verifies()
     {
-        var (replay, outcome) = ReplayFixtures.PersonLike;
-        var data = ReplayFixtures.Decode(replay);
+        var (replay, outcome) = ReplayFixture.PersonLike;
+        var data = ReplayFixture.Decode(replay);
         // The script's input really is in the replay: keys, a swipe, clicks and both focus changes.
         Assert.Contains(data.Inputs, i => i.Keys != 0);
         Assert.Contains(data.Inputs, i => i.TouchCount > 0);
@@ -44,17 +46,45 @@ public class ReplayRoundTripTests
         Assert.Equal(outcome, result.SimulatedOutcome);
     }
 
+    /// <summary>
+    /// In a wide window the pause button sits in the side panel: the view is part of the input, or
+    /// a recorded press on it would miss in the re-simulation.
+    /// </summary>
     [Fact]
-    public void ReplaysVerifySideBySideOnManyThreads()
+    public void A_match_in_a_wide_view_verifies_and_needs_its_view_to()
     {
-        var replays = new[] { ReplayFixtures.ShortBotReplay, ReplayFixtures.PersonLike.Replay };
+        var rig = new AutoplayFixture(2, 99, autoplay: false, timeLimit: 20);
+        var host = rig.Host;
+        host.Engine.View = ViewSize.ForWindow(1920, 1080);
+        Button ButtonNamed(string name) => rig.Match.canvas.GameObject.FindDeep(name)!.GetComponent<Button>()!;
+        host.Step(300);
+        host.Click(ButtonNamed("PauseButton"));
+        host.Step(90);
+        Assert.True(rig.Match.GamePaused, "the press on the side panel's pause button missed");
+        host.Click(ButtonNamed("ResumeGameButton"));
+        Assert.True(host.RunUntil(() => rig.Replays.Matches.Count > 0, 20_000));
+        var replay = rig.Replays.Matches[0].Replay.ToArray();
+        var data = ReplayFixture.Decode(replay);
+        Assert.Equal(host.Engine.View.Width, Assert.Single(data.Inputs, i => i.ViewChanged).ViewWidth);
+
+        var result = ReplayVerifier.Verify(replay);
+        Assert.True(result.IsVerified, result.Reason);
+
+        var portrait = data.With(inputs: data.Inputs.Select(i => i with { ViewWidth = 0 }).Where(i => i.Keys != 0 || i.PointerEventCount > 0 || i.TouchCount > 0 || i.FocusChanged).ToArray());
+        Assert.Equal(VerificationKind.Mismatch, ReplayVerifier.Verify(ReplayWriter.Write(portrait)).Kind);
+    }
+
+    [Fact]
+    public void Replays_verify_side_by_side_on_many_threads()
+    {
+        var replays = new[] { ReplayFixture.ShortBotReplay, ReplayFixture.PersonLike.Replay };
         var results = new VerificationResult[16];
         Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => results[i] = ReplayVerifier.Verify(replays[i % 2]));
         Assert.All(results, r => Assert.True(r.IsVerified, r.Reason));
     }
 
     [Fact]
-    public void AFailingSinkNeverDisturbsTheMatch()
+    public void A_failing_sink_never_disturbs_the_match()
     {
         using var reporting = new CrashReportingOn();
         var rig = new AutoplayFixture(1, 5, timeLimit: 5);
@@ -67,7 +97,7 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
-    public void RecordingAFrameAllocatesNothing()
+    public void Recording_a_frame_allocates_nothing()
     {
         var recorder = new ReplayRecorder();
         var engine = new GameEngine();

@@ -4,12 +4,14 @@ using Xunit;
 namespace Coil.Game.Tests.Replay;
 
 /// <summary>A replay changed after the match never verifies to anything but what was played.</summary>
+// Recording the fixture replays sets the match parameters the "Game" scene reads.
+[Collection(StaticStateGroup.Name)]
 public class ReplayTamperTests
 {
-    private static ReplayData Person => ReplayFixtures.Decode(ReplayFixtures.PersonLike.Replay);
+    private static ReplayData Person => ReplayFixture.Decode(ReplayFixture.PersonLike.Replay);
 
     [Fact]
-    public void OneChangedTurnIsAMismatch()
+    public void One_changed_turn_is_a_mismatch()
     {
         var data = Person;
         var inputs = data.Inputs.ToArray();
@@ -19,7 +21,7 @@ public class ReplayTamperTests
     }
 
     [Fact]
-    public void OneChangedFrameTimeIsAMismatch()
+    public void One_changed_frame_time_is_a_mismatch()
     {
         var data = Person;
         var micros = data.FrameMicros.ToArray();
@@ -33,7 +35,7 @@ public class ReplayTamperTests
     [InlineData("lives")]
     [InlineData("ending")]
     [InlineData("events")]
-    public void AChangedRecordedOutcomeIsAMismatch(string field)
+    public void A_changed_recorded_outcome_is_a_mismatch(string field)
     {
         var data = Person;
         var o = data.Outcome;
@@ -50,7 +52,7 @@ public class ReplayTamperTests
     }
 
     [Fact]
-    public void DroppingTheLastFramesIsAMismatch()
+    public void Dropping_the_last_frames_is_a_mismatch()
     {
         var data = Person;
         int kept = data.FrameCount - 30;
@@ -58,11 +60,11 @@ public class ReplayTamperTests
     }
 
     [Fact]
-    public void AnotherMatchCodeIsAMismatch() =>
+    public void Another_match_code_is_a_mismatch() =>
         AssertMismatch(Person.With(header: Person.Header with { MatchCode = "424243" }));
 
     [Fact]
-    public void AReplayOfOtherRulesIsRefused()
+    public void A_replay_of_other_rules_is_refused()
     {
         var result = ReplayVerifier.Verify(ReplayWriter.Write(Person.With(header: Person.Header with { RulesDigest = 12345 })));
         Assert.Equal(VerificationKind.Damaged, result.Kind);
@@ -70,9 +72,9 @@ public class ReplayTamperTests
     }
 
     [Fact]
-    public void EveryFlippedByteIsCaught()
+    public void Every_flipped_byte_is_caught()
     {
-        var original = ReplayFixtures.ShortBotReplay;
+        var original = ReplayFixture.ShortBotReplay;
         for (int i = 0; i < original.Length; i++)
         {
             var bytes = original.ToArray();

@@ -4,6 +4,8 @@ using Xunit;
 
 namespace Coil.Game.Tests.Replay;
 
+// Recording the fixture replays sets the match parameters the "Game" scene reads.
+[Collection(StaticStateGroup.Name)]
 public sealed class VerifierCommandTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("coil-verifier-").FullName;
@@ -11,12 +13,12 @@ public sealed class VerifierCommandTests : IDisposable
     public void Dispose() => Directory.Delete(folder, true);
 
     [Fact]
-    public void PrintsOneLinePerFileInOrderAndExitsZeroOnlyWhenAllVerify()
+    public void Prints_one_line_per_file_in_order_and_exits_zero_only_when_all_verify()
     {
-        var good = Write("good.replay", ReplayFixtures.ShortBotReplay);
-        var data = ReplayFixtures.Decode(ReplayFixtures.ShortBotReplay);
+        var good = Write("good.replay", ReplayFixture.ShortBotReplay);
+        var data = ReplayFixture.Decode(ReplayFixture.ShortBotReplay);
         var tampered = Write("tampered.replay", ReplayWriter.Write(data.With(outcome: data.Outcome with { Score = data.Outcome.Score + 100 })));
-        var flipped = ReplayFixtures.ShortBotReplay.ToArray();
+        var flipped = ReplayFixture.ShortBotReplay.ToArray();
         flipped[^3] ^= 0x10;
         var damaged = Write("flipped.replay", flipped);
         var huge = Write("huge.replay", new byte[ReplayFormat.MaxFileBytes + 10]);
@@ -38,7 +40,7 @@ public sealed class VerifierCommandTests : IDisposable
     }
 
     [Fact]
-    public void NoFilesIsAUsageError()
+    public void No_files_is_a_usage_error()
     {
         var error = new StringWriter();
         Assert.Equal(VerifierCommand.UsageError, VerifierCommand.Run(Array.Empty<string>(), new StringWriter(), error));

@@ -53,7 +53,7 @@ public sealed class LocalPlatformDeliveryTests
     }
 
     [Fact]
-    public void A_locked_database_fails_after_the_busy_timeout_without_blocking_frames()
+    public void A_locked_database_keeps_the_score_in_the_outbox_without_blocking_frames()
     {
         using var f = new PlatformFixture(busyTimeout: TimeSpan.FromMilliseconds(300));
         f.Enter(new MatchSettings(120, 2, false));
@@ -67,12 +67,18 @@ public sealed class LocalPlatformDeliveryTests
         f.Host.Step(5);
         Assert.Equal(before + 5, f.Host.Engine.Clock.FrameCount);
         f.Settle();
-        Assert.NotNull(outcome);
-        Assert.NotEqual("ok", outcome);
-        Assert.Contains("busy", outcome, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(LocalTournamentPlatform.SavedWillBeSent, outcome);
+        Assert.Equal(1, f.Platform.PendingSubmissionCount);
 
         using (var c = holder.CreateCommand()) { c.CommandText = "ROLLBACK;"; c.ExecuteNonQuery(); }
+        MatchResults? results = null;
+        f.Platform.RetryPendingSubmissions(r => results = r, _ => { });
+        f.Settle();
+        Assert.True(results!.Recorded);
+        Assert.Equal(0, f.Platform.PendingSubmissionCount);
+        // Sent once more (the game retrying), it is still one score.
         Assert.Equal("ok", f.Submit(55));
+        Assert.Single(results.Ranking);
     }
 
     private sealed class RequestOnce : Behaviour

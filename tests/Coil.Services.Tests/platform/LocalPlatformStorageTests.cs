@@ -93,7 +93,7 @@ public sealed class LocalPlatformStorageTests : IDisposable
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT version FROM schema_version;";
-        Assert.Equal(1L, cmd.ExecuteScalar());
+        Assert.Equal((long)PlatformStore.SchemaVersion, cmd.ExecuteScalar());
         cmd.CommandText = "PRAGMA journal_mode;";
         Assert.Equal("wal", cmd.ExecuteScalar());
     }
@@ -170,8 +170,10 @@ public sealed class LocalPlatformStorageTests : IDisposable
         f.Platform.Launch(f.Receiver);
         f.Settle();
         var lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
-        Assert.Equal(f.Platform.StoreMessage, lobby.StatusText.Text);
-        Assert.False(lobby.EnterButton.Interactable);
+        // Why, where the player panel was; instead of Enter, the offer to play without saving.
+        Assert.Equal(f.Platform.StoreMessage, lobby.OfferText.Text);
+        Assert.False(lobby.EnterButton.GameObject.ActiveInHierarchy);
+        Assert.True(lobby.PlayWithoutSavingButton.GameObject.ActiveInHierarchy);
         Assert.Equal("x", File.ReadAllText(blocked));
     }
 }

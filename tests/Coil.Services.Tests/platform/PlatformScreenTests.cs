@@ -266,7 +266,8 @@ public sealed class PlatformScreenTests : IDisposable
         AssertLaidOut(f.Host.Scene);
     }
 
-    private static void AssertLaidOut(Scene scene)
+    /// <param name="only">When given, only overlaps involving this element are checked.</param>
+    internal static void AssertLaidOut(Scene scene, string? only = null)
     {
         var canvas = new Rect(0, 0, Canvas.DefaultWidth, Canvas.DefaultHeight);
         var boxes = new List<(string Name, Rect Rect)>();
@@ -276,6 +277,7 @@ public sealed class PlatformScreenTests : IDisposable
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
             {
+                if (only != null && boxes[i].Name != only && boxes[j].Name != only) continue;
                 var (a, b) = (boxes[i].Rect, boxes[j].Rect);
                 bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
                 Assert.False(overlap, boxes[i].Name + " overlaps " + boxes[j].Name);
@@ -285,6 +287,7 @@ public sealed class PlatformScreenTests : IDisposable
     /// <summary>Buttons, sliders and non-empty texts outside buttons: what the player reads or presses.</summary>
     private static void Collect(GameObject obj, List<(string, Rect)> boxes)
     {
+        if (!obj.ActiveSelf) return;
         var rect = obj.GetComponent<UiRect>();
         if (rect != null && obj.GetComponent<Canvas>() == null && (obj.GetComponent<Button>() != null || obj.GetComponent<Slider>() != null))
         {

@@ -46,7 +46,27 @@ public sealed class TwoProcessTests
         Assert.Null(store.Message);
     }
 
-    private static Process StartChild(string folder, string code, int rounds)
+    [Fact]
+    public void Two_processes_counting_matches_of_one_player_lose_no_count()
+    {
+        const int rounds = 40;
+        using var f = new PlatformFixture(busyTimeout: TimeSpan.FromSeconds(10));
+        using var child = StartChild("count", f.Folder, rounds.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal("ready", child.StandardOutput.ReadLine());
+        for (int i = 0; i < rounds; i++)
+        {
+            // Read, then write one more, as the end of a match does; the child does the same meanwhile.
+            int games = int.Parse(f.Read(Constants.GamesPlayedKey)[Constants.GamesPlayedKey].ToString()!, CultureInfo.InvariantCulture);
+            Assert.Equal("ok", f.Write((Constants.GamesPlayedKey, ProgressionValue.Of(games + 1))));
+        }
+        Assert.True(child.WaitForExit(120_000), "the child process did not finish");
+        Assert.Equal("0", child.StandardOutput.ReadToEnd().Trim());
+        Assert.Equal((2 * rounds).ToString(CultureInfo.InvariantCulture), f.Read(Constants.GamesPlayedKey)[Constants.GamesPlayedKey].ToString());
+    }
+
+    private static Process StartChild(string folder, string code, int rounds) => StartChild(folder, code, rounds.ToString(CultureInfo.InvariantCulture));
+
+    private static Process StartChild(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Coil.PlatformChild.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -56,9 +76,7 @@ public sealed class TwoProcessTests
             UseShellExecute = false,
         };
         start.ArgumentList.Add(dll);
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(code);
-        start.ArgumentList.Add(rounds.ToString(CultureInfo.InvariantCulture));
+        foreach (string a in args) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
 }

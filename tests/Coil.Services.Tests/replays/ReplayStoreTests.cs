@@ -20,7 +20,7 @@ public sealed class ReplayStoreTests : IDisposable
         new ReplayOutcome(10, 0, 3, MatchEnding.TimeUp, 1)));
 
     [Fact]
-    public void EachMatchIsOneCompleteFileAndThePlayersOwnIsFound()
+    public void Each_match_is_one_complete_file_and_the_players_own_is_found()
     {
         using var store = NewStore();
         var mine = Replay(7);
@@ -40,7 +40,7 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheFolderKeepsTheNewestAndTheBestOfEveryCode()
+    public void The_folder_keeps_the_newest_and_the_best_of_every_code()
     {
         using var store = NewStore();
         var bytes = Replay(7);
@@ -59,7 +59,7 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeWrittenIsReportedAndNothingThrows()
+    public void A_folder_that_cannot_be_written_is_reported_and_nothing_throws()
     {
         File.WriteAllText(Path.Combine(dataDir, ReplayStore.FolderName), "a file where the folder should be");
         using var store = NewStore();
@@ -75,6 +75,6 @@ public sealed class ReplayStoreTests : IDisposable
     [InlineData("a-b c", "abc")]
     [InlineData("", "nocode")]
     [InlineData("-/", "nocode")]
-    public void MatchCodesBecomePlainFileNames(string code, string expected) =>
+    public void Match_codes_become_plain_file_names(string code, string expected) =>
         Assert.Equal(expected, ReplayStore.SafeCode(code));
 }

@@ -16,15 +16,47 @@ public static class Synth
 {
     public const int SampleRate = 44100;
 
+    /// <summary>Half the rate, for clips with nothing above a quarter of the full rate worth hearing.</summary>
+    public const int LowSampleRate = SampleRate / 2;
+
+    // A triangle's fifth harmonic (1/25 of its level) must stay under the low rate's limit; its seventh and up are inaudible beside it.
+    private const double HighestLowRateTriangle = LowSampleRate / 2.0 / 5;
+    private const double HighestLowRateSine = LowSampleRate / 2.0 * 0.8;
+
     public static AudioClip Render(string name, IReadOnlyList<Note> notes, double? length = null)
     {
         ArgumentNullException.ThrowIfNull(notes);
+        int rate = RateFor(notes);
         double end = length ?? notes.Max(n => n.Start + n.Duration) + 0.02;
-        var samples = new float[Math.Max(1, (int)(end * SampleRate))];
+        var samples = new float[Math.Max(1, (int)(end * rate))];
         uint noise = 0x12345678;
-        foreach (var n in notes) Add(samples, n, ref noise);
+        foreach (var n in notes) Add(samples, n, rate, ref noise);
         Normalize(samples, 0.9f);
-        return new AudioClip(name, samples, SampleRate);
+        return new AudioClip(name, samples, rate);
+    }
+
+    /// <summary>
+    /// The sample rate a clip needs: half the full rate sounds the same for sines and soft triangles
+    /// and for the noise (drawn at that rate anyway); square and saw waves keep the full rate, where
+    /// their upper harmonics fold back less.
+    /// </summary>
+    public static int RateFor(IReadOnlyList<Note> notes)
+    {
+        ArgumentNullException.ThrowIfNull(notes);
+        for (int i = 0; i < notes.Count; i++)
+        {
+            var n = notes[i];
+            double top = Math.Max(n.Frequency, n.EndFrequency);
+            bool fits = n.Wave switch
+            {
+                Wave.Sine => top <= HighestLowRateSine,
+                Wave.Triangle => top <= HighestLowRateTriangle,
+                Wave.Noise => true,
+                _ => false,
+            };
+            if (!fits) return SampleRate;
+        }
+        return LowSampleRate;
     }
 
     public static AudioClip Tone(string name, double frequency, double duration, Wave wave = Wave.Sine, double endFrequency = 0, float volume = 0.6f) =>
@@ -43,20 +75,21 @@ public static class Synth
 
     public static double Midi(int note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
 
-    private static void Add(float[] buffer, Note n, ref uint noise)
+    private static void Add(float[] buffer, Note n, int rate, ref uint noise)
     {
-        int start = (int)(n.Start * SampleRate);
-        int count = (int)(n.Duration * SampleRate);
+        int start = (int)(n.Start * rate);
+        int count = (int)(n.Duration * rate);
+        int noiseHold = Math.Max(1, rate / LowSampleRate);
         double phase = 0;
         double f1 = n.EndFrequency > 0 ? n.EndFrequency : n.Frequency;
         float held = 0;
         for (int i = 0; i < count && start + i < buffer.Length; i++)
         {
             if (start + i < 0) continue;
-            double t = i / (double)SampleRate;
+            double t = i / (double)rate;
             double u = count > 1 ? i / (double)(count - 1) : 0;
             double f = n.Frequency + (f1 - n.Frequency) * u;
-            phase += f / SampleRate;
+            phase += f / rate;
             phase -= Math.Floor(phase);
             float v = n.Wave switch
             {
@@ -64,7 +97,7 @@ public static class Synth
                 Wave.Square => phase < 0.5 ? 0.6f : -0.6f,
                 Wave.Triangle => (float)(4 * Math.Abs(phase - 0.5) - 1),
                 Wave.Saw => (float)(2 * phase - 1) * 0.7f,
-                _ => NextNoise(ref noise, ref held, i),
+                _ => NextNoise(ref noise, ref held, i, noiseHold),
             };
             double env = Math.Min(1, t / Math.Max(n.Attack, 1e-4));
             double remaining = n.Duration - t;
@@ -73,9 +106,10 @@ public static class Synth
         }
     }
 
-    private static float NextNoise(ref uint state, ref float held, int i)
+    // A new value every `hold` samples: the same noise at either rate.
+    private static float NextNoise(ref uint state, ref float held, int i, int hold)
     {
-        if ((i & 1) == 0)
+        if (i % hold == 0)
         {
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;
             held = (state / (float)uint.MaxValue) * 2 - 1;

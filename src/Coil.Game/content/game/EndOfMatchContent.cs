@@ -23,7 +23,7 @@ public static class EndOfMatchContent
         new(120, 220, 255), new(110, 240, 150), new(255, 230, 90), new(255, 170, 60), new(255, 100, 120), new(220, 120, 255),
     };
 
-    public static void Build(MatchController match, GameObject hudCanvas, Scene scene, bool withSounds = true)
+    public static void Build(MatchController match, GameObject hudCanvas, Scene scene, bool withSounds = true, SoundBank? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(hudCanvas);
@@ -36,7 +36,7 @@ public static class EndOfMatchContent
         BuildLoadingPanel(match, root);
         BuildItemUnlockedPanel(match, root);
         BuildRetryDialog(match, root);
-        if (withSounds) BuildSounds(match, scene);
+        if (withSounds) BuildSounds(match, scene, sounds ?? new SoundBank());
     }
 
     // Summary
@@ -226,23 +226,23 @@ public static class EndOfMatchContent
 
     // Sounds (kept when the scene already supplies them)
 
-    private static void BuildSounds(MatchController match, Scene scene)
+    private static void BuildSounds(MatchController match, Scene scene, SoundBank sounds)
     {
         var holder = scene.CreateObject("EndOfMatchSounds");
         var output = match.SFXMixer != null ? new AudioMixerGroup(match.SFXMixer, Constants.SFXVolumeKey) : null;
         // The counting sound must keep playing until the count ends, or the end sound never rings.
         if (match.ScoreCountingSound != null)
         {
-            match.ScoreCountingSound.Clip = EndOfMatchSounds.ScoreCounting();
+            match.ScoreCountingSound.Clip = sounds[GameSound.ScoreCounting];
             match.ScoreCountingSound.Loop = true;
         }
         else
         {
-            match.ScoreCountingSound = Sound(holder, EndOfMatchSounds.ScoreCounting(), output, loop: true);
+            match.ScoreCountingSound = Sound(holder, sounds[GameSound.ScoreCounting], output, loop: true);
         }
-        match.EndScoreCountSound ??= Sound(holder, EndOfMatchSounds.EndScoreCount(), output);
-        match.ItemUnlockedSound ??= Sound(holder, EndOfMatchSounds.ItemUnlocked(), output);
-        match.LevelCompleteSound ??= Sound(holder, EndOfMatchSounds.GameComplete(), output);
+        match.EndScoreCountSound ??= Sound(holder, sounds[GameSound.SummaryEndScoreCount], output);
+        match.ItemUnlockedSound ??= Sound(holder, sounds[GameSound.SummaryItemUnlocked], output);
+        match.LevelCompleteSound ??= Sound(holder, sounds[GameSound.SummaryGameComplete], output);
     }
 
     private static AudioSource Sound(GameObject holder, AudioClip clip, AudioMixerGroup? output, bool loop = false)

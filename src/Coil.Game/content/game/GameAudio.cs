@@ -2,10 +2,13 @@ using Coil.Engine;
 
 namespace Coil.Game;
 
-/// <summary>The two mixers, the match music and every sound-effect source of the match.</summary>
+/// <summary>
+/// The two mixers, the match music and the sources of the match's own sounds; the level's sound
+/// effects are wired by <see cref="LevelContent"/>.
+/// </summary>
 public static class GameAudio
 {
-    public static void Build(Scene scene, MatchController c)
+    public static void Build(Scene scene, MatchController c, SoundBank sounds)
     {
         c.SFXMixer = new AudioMixer("SFXMixer");
         c.MusicMixer = new AudioMixer("MusicMixer");
@@ -25,13 +28,13 @@ public static class GameAudio
             return src;
         }
 
-        c.BackgroundMusic.Add(Source("MatchMusic", GameMusic.MatchLoop(), music, 0.7f, loop: true));
-        c.CountdownAudio = Source("CountdownAudio", GameMusic.Countdown(), sfx);
+        c.BackgroundMusic.Add(Source("MatchMusic", sounds[GameSound.MatchMusic], music, 0.7f, loop: true));
+        c.CountdownAudio = Source("CountdownAudio", sounds[GameSound.Countdown], sfx);
 
         // The eating, combo, pickup, level, death and time-up sounds come with the level content.
-        c.LevelCompleteSound = Source("LevelComplete", GameMusic.Arpeggio("LevelComplete", new[] { 67, 72, 76, 79, 84 }, 0.1), sfx);
-        c.ItemUnlockedSound = Source("ItemUnlocked", GameMusic.Arpeggio("ItemUnlocked", new[] { 84, 88, 91, 96, 91, 96 }, 0.07, Wave.Triangle), sfx);
-        c.ScoreCountingSound = Source("ScoreCounting", GameMusic.Blip("ScoreCounting", 96, 96, 0.03), sfx, 0.5f);
-        c.EndScoreCountSound = Source("EndScoreCount", GameMusic.Arpeggio("EndScoreCount", new[] { 84, 91 }, 0.12, Wave.Triangle), sfx);
+        c.LevelCompleteSound = Source("LevelComplete", sounds[GameSound.LevelComplete], sfx);
+        c.ItemUnlockedSound = Source("ItemUnlocked", sounds[GameSound.ItemUnlocked], sfx);
+        c.ScoreCountingSound = Source("ScoreCounting", sounds[GameSound.ScoreCounting], sfx, 0.5f);
+        c.EndScoreCountSound = Source("EndScoreCount", sounds[GameSound.EndScoreCount], sfx);
     }
 }

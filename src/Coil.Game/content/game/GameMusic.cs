@@ -41,16 +41,6 @@ public static class GameMusic
         return Synth.Render("Countdown", notes);
     }
 
-    public static AudioClip Blip(string name, int midiFrom, int midiTo, double length, Wave wave = Wave.Square) =>
-        Synth.Render(name, new[] { new Note(0, length, Synth.Midi(midiFrom), wave, 0.5f, Synth.Midi(midiTo), 0.002, length * 0.5) });
-
     public static AudioClip Arpeggio(string name, int[] midi, double step, Wave wave = Wave.Square) =>
         Synth.Render(name, Synth.Sequence(0, step, midi, wave, 0.4f, 0.95).ToList());
-
-    public static AudioClip Crash(string name, double length) =>
-        Synth.Render(name, new[]
-        {
-            new Note(0, length, 300, Wave.Saw, 0.5f, 60, 0.002, length * 0.6),
-            new Note(0, length * 0.6, 3000, Wave.Noise, 0.25f, 0, 0.001, length * 0.5),
-        });
 }

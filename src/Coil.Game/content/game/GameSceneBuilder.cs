@@ -11,6 +11,8 @@ public static class GameSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(services);
         var chosen = options ?? GameOptions.Default;
+        // The rules never ask for a sound; a clip is synthesised only when first asked for.
+        var sounds = chosen.RulesOnly ? null : chosen.Sounds ?? new SoundBank();
         scene.Background = GamePalette.Backdrop;
         scene.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
 
@@ -37,13 +39,14 @@ public static class GameSceneBuilder
         MapObjects.Build(scene, controller);
         GameHud.Build(scene, controller);
         if (chosen.RulesOnly) SilentAudio.Build(scene, controller);
-        else GameAudio.Build(scene, controller);
+        else GameAudio.Build(scene, controller, sounds!);
         GamePalette.ApplyColours(controller);
-        LevelContent.Wire(controller, scene, controller.canvas.GameObject, withSounds: !chosen.RulesOnly);
-        // Where the field and the texts go follows the window; a re-simulation draws nothing.
-        if (!chosen.RulesOnly) MatchHudLayout.Build(controller, controller.canvas.GameObject);
+        LevelContent.Wire(controller, scene, controller.canvas.GameObject, withSounds: !chosen.RulesOnly, sounds);
+        // Where the field, the texts and the buttons go follows the view; a re-simulation needs it
+        // too, since the buttons' places decide what a recorded press hits.
+        MatchHudLayout.Build(controller, controller.canvas.GameObject);
         // The end-of-match panels come last so they draw, and take presses, on top.
-        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly);
+        EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly, sounds);
         if (chosen.RulesOnly) BarePickups(controller);
         if (chosen.Autoplay) AddBot(scene, controller, snake);
     }

@@ -3,7 +3,7 @@ using Coil.Engine;
 
 namespace Coil.Game;
 
-/// <summary>Ground and wall objects for the three map sizes and the eight level materials.</summary>
+/// <summary>Ground and wall objects for the three map sizes, drawn with the level content's materials.</summary>
 public static class MapObjects
 {
     private const float GroundThickness = 0.4f;
@@ -11,15 +11,8 @@ public static class MapObjects
 
     public static void Build(Scene scene, MatchController c)
     {
-        c.DesertGroundMat = new Material("DesertGroundMat", GamePalette.DesertGround);
-        c.LavaCaveGroundMat = new Material("LavaCaveGroundMat", GamePalette.LavaCaveGround);
-        c.SlimeCaveGroundMat = new Material("SlimeCaveGroundMat", GamePalette.SlimeCaveGround);
-        c.IceGroundMat = new Material("IceGroundMat", GamePalette.IceGround);
-        c.DesertWallMat = new Material("DesertWallMat", GamePalette.DesertWall);
-        c.LavaCaveWallMat = new Material("LavaCaveWallMat", GamePalette.LavaCaveWall) { Emission = 0.25f };
-        c.SlimeCaveWallMat = new Material("SlimeCaveWallMat", GamePalette.SlimeCaveWall) { Emission = 0.15f };
-        c.IceWallMat = new Material("IceWallMat", GamePalette.IceWall);
-
+        ArgumentNullException.ThrowIfNull(c);
+        LevelContent.WireMaterials(c);
         // One shared pair of materials per level type: the level set-up swaps them, tints recolour them.
         c.GroundSmallObject = Ground(scene, "GroundSmall", Constants.SmallMapWidth, Constants.SmallMapHeight, c.DesertGroundMat);
         c.WallSmallObject = Wall(scene, "WallSmall", Constants.SmallMapWidth, Constants.SmallMapHeight, c.DesertWallMat);

@@ -15,11 +15,12 @@ public sealed class ReplayBanner
     {
         ArgumentNullException.ThrowIfNull(scene);
         var canvas = UiBlocks.Canvas(scene, "ReplayBanner", sortOrder: 50);
-        var strip = UiKit.Panel(canvas, "Strip", new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(760, 110), new Color(10, 12, 24, 200), 0.5f);
         // Presses go through to the match below, as they did when it was played.
-        strip.GetComponent<Picture>()!.BlocksPointer = false;
-        var label = UiKit.Text(strip, "State", "", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(740, 60), 48, UiKit.Accent);
-        UiKit.Text(strip, "Keys", "P pause   F speed   Esc quit", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(740, 40), 30, UiKit.TextDim);
+        // Over the top rows of the map, clear of the top bar, the corner buttons and the immortality bar.
+        var strip = UiBlocks.Panel(canvas, "Strip", UiBlocks.Top, new Vector2(0, -330), new Vector2(700, 104), new Color(10, 12, 24, 170), 0.5f,
+            UiKit.PanelOutline, blocksPointer: false);
+        var label = UiKit.Text(strip, "State", "", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(680, 60), 46, UiKit.Accent);
+        UiKit.Text(strip, "Keys", "P pause   F speed   Esc quit", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(680, 40), 28, UiKit.TextDim);
         return new ReplayBanner(label);
     }
 

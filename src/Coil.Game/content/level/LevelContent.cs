@@ -10,7 +10,7 @@ namespace Coil.Game;
 /// </summary>
 public static class LevelContent
 {
-    public static void Wire(MatchController match, Scene scene, GameObject hudCanvas, bool withSounds = true)
+    public static void Wire(MatchController match, Scene scene, GameObject hudCanvas, bool withSounds = true, SoundBank? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(scene);
@@ -29,12 +29,15 @@ public static class LevelContent
 
         WireMaterials(match);
         WireColours(match);
-        if (withSounds) WireSounds(match, scene);
+        if (withSounds) WireSounds(match, scene, sounds ?? new SoundBank());
         WireHud(match, hudCanvas);
     }
 
-    private static void WireMaterials(MatchController match)
+    /// <summary>The eight level materials, made once per match (the map objects take them before the rest is wired).</summary>
+    public static void WireMaterials(MatchController match)
     {
+        ArgumentNullException.ThrowIfNull(match);
+        if (match.DesertGroundMat != null) return;
         match.DesertGroundMat = LevelPalette.Mat("desert ground", LevelPalette.DesertGround);
         match.DesertWallMat = LevelPalette.Mat("desert wall", LevelPalette.DesertWall);
         match.LavaCaveGroundMat = LevelPalette.Mat("lava cave ground", LevelPalette.LavaGround);
@@ -59,7 +62,7 @@ public static class LevelContent
         if (match.ComboColors.Count < LevelPalette.Combo.Length) match.ComboColors = new List<Color>(LevelPalette.Combo);
     }
 
-    private static void WireSounds(MatchController match, Scene scene)
+    private static void WireSounds(MatchController match, Scene scene, SoundBank sounds)
     {
         var holder = scene.CreateObject("Level Sounds");
         AudioSource Source(AudioClip clip)
@@ -71,16 +74,16 @@ public static class LevelContent
             return source;
         }
 
-        match.FruitEatSound = Source(LevelSounds.FruitEat());
-        match.ComboFruitEatSound = Source(LevelSounds.ComboFruitEat());
+        match.FruitEatSound = Source(sounds[GameSound.FruitEat]);
+        match.ComboFruitEatSound = Source(sounds[GameSound.ComboFruitEat]);
         match.ComboSounds = new List<AudioSource>(6);
-        for (int k = 2; k <= 7; k++) match.ComboSounds.Add(Source(LevelSounds.Combo(k)));
-        match.PowerUpSound = Source(LevelSounds.PowerUp());
-        match.LevelClearedSound = Source(LevelSounds.LevelCleared());
-        match.DieSound = Source(LevelSounds.Die());
-        match.DieSoundAlt = Source(LevelSounds.DieAlt());
-        match.FinalDeathSound = Source(LevelSounds.FinalDeath());
-        match.TimesUpSound = Source(LevelSounds.TimesUp());
+        for (var k = GameSound.Combo2; k <= GameSound.Combo7; k++) match.ComboSounds.Add(Source(sounds[k]));
+        match.PowerUpSound = Source(sounds[GameSound.PowerUp]);
+        match.LevelClearedSound = Source(sounds[GameSound.LevelCleared]);
+        match.DieSound = Source(sounds[GameSound.Die]);
+        match.DieSoundAlt = Source(sounds[GameSound.DieAlt]);
+        match.FinalDeathSound = Source(sounds[GameSound.FinalDeath]);
+        match.TimesUpSound = Source(sounds[GameSound.TimesUp]);
     }
 
     private static void WireHud(MatchController match, GameObject hudCanvas)

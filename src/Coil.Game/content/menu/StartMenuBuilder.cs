@@ -8,8 +8,9 @@ public static class StartMenuBuilder
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    public static void Build(Scene scene, GameServices services)
+    public static void Build(Scene scene, GameServices services, SoundBank? sounds = null)
     {
+        sounds ??= new SoundBank();
         ArgumentNullException.ThrowIfNull(scene);
         scene.Background = new Color(18, 20, 44);
         var sfxMixer = new AudioMixer("SFX");
@@ -22,9 +23,9 @@ public static class StartMenuBuilder
         title.MusicMixer = musicMixer;
         title.BackgroundMusic = controllerObj.AddComponent(new AudioSource
         {
-            Clip = MenuAudio.Music(), Loop = true, Volume = 0.7f, Output = new AudioMixerGroup(musicMixer, Constants.MusicVolumeKey),
+            Clip = sounds[GameSound.MenuMusic], Loop = true, Volume = 0.7f, Output = new AudioMixerGroup(musicMixer, Constants.MusicVolumeKey),
         });
-        var click = controllerObj.AddComponent(new AudioSource { Clip = MenuAudio.Click(), Output = new AudioMixerGroup(sfxMixer, Constants.SFXVolumeKey) });
+        var click = controllerObj.AddComponent(new AudioSource { Clip = sounds[GameSound.MenuClick], Output = new AudioMixerGroup(sfxMixer, Constants.SFXVolumeKey) });
 
         var canvas = UiBlocks.Canvas(scene);
         // The backdrop spans a wide window; everything on it is placed from the centre, so it stays centred.
@@ -53,6 +54,7 @@ public static class StartMenuBuilder
         UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
 
         title.DebugText = UiKit.Text(canvas, "DebugText", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 50), 30, UiKit.TextDim);
+        title.PreferencesNotice = UiKit.Text(canvas, "PreferencesNotice", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(1040, 50), 30, UiKit.Accent);
         title.LinkNoticeText = UiKit.Text(title.ForegroundItems, "LinkNotice", "", new Vector2(0.5f, 0.205f), Vector2.Zero, new Vector2(940, 110), 38, UiKit.Accent);
 
         BuildSettings(canvas, title, services, sfxMixer, musicMixer, withClick);

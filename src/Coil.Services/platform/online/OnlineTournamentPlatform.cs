@@ -61,6 +61,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
 
+    /// <summary>The same, for a clip made when it is first played (synthesised music, say).</summary>
+    public void RegisterMusic(string name, Func<AudioClip> clip) => music.Register(name, clip);
+
     public void RegisterScenes()
     {
         engine.Scenes.Register(LocalTournamentPlatform.LobbyScene, scene => PlatformLobbyScreen.Build(scene, this));

@@ -5,7 +5,7 @@ using Coil.Game;
 namespace Coil.Game.Tests;
 
 /// <summary>Real replays recorded from headless matches, made once per test run.</summary>
-public static class ReplayFixtures
+public static class ReplayFixture
 {
     private static readonly Lazy<byte[]> ShortBot = new(() => RecordBot(1, 11, timeLimit: 6));
     private static readonly Lazy<(byte[] Replay, ReplayOutcome Outcome)> Person = new(RecordPersonLike);

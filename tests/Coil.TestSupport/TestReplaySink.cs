@@ -1,9 +1,9 @@
 using Coil.Game;
 
-namespace Coil.Game.Tests;
+namespace Coil.TestSupport;
 
-/// <summary>Keeps every replay handed over, in order.</summary>
-public sealed class CapturingReplaySink : IReplaySink
+/// <summary>The replay sink of the tests: it keeps every replay handed over, in order, or fails when told to.</summary>
+public sealed class TestReplaySink : IReplaySink
 {
     public List<RecordedMatch> Matches { get; } = new();
 

@@ -1,0 +1,67 @@
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>Every clip the game plays, by what it is for.</summary>
+public enum GameSound
+{
+    MenuMusic, MenuClick,
+    MatchMusic, Countdown,
+    FruitEat, ComboFruitEat, Combo2, Combo3, Combo4, Combo5, Combo6, Combo7,
+    PowerUp, LevelCleared, Die, DieAlt, FinalDeath, TimesUp,
+    LevelComplete, ItemUnlocked, ScoreCounting, EndScoreCount,
+    // The end-of-match panels' own, for a scene that has not supplied the match's.
+    SummaryItemUnlocked, SummaryEndScoreCount, SummaryGameComplete,
+}
+
+/// <summary>
+/// The game's sounds and music, each synthesised once and then shared by every scene that plays it:
+/// a match build takes its clips from here instead of synthesising (and allocating) them again.
+/// <see cref="SynthesiseInBackground"/> fills the bank on a worker while the window opens; a clip
+/// asked for before the worker reaches it is synthesised on the spot, one the worker is busy with
+/// is waited for.
+/// </summary>
+public sealed class SoundBank
+{
+    private static readonly int Count = Enum.GetValues<GameSound>().Length;
+    private readonly Lazy<AudioClip>[] clips = new Lazy<AudioClip>[Count];
+
+    public SoundBank()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            var sound = (GameSound)i;
+            clips[i] = new Lazy<AudioClip>(() => Synthesise(sound), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+    }
+
+    public AudioClip this[GameSound sound] => clips[(int)sound].Value;
+
+    /// <summary>Synthesises every clip not made yet on worker threads, side by side, whichever scene comes first.</summary>
+    public Task SynthesiseInBackground() => Task.Run(() => Parallel.For(0, Count, i => _ = clips[i].Value));
+
+    private static AudioClip Synthesise(GameSound sound) => sound switch
+    {
+        GameSound.MenuMusic => MenuAudio.Music(),
+        GameSound.MenuClick => MenuAudio.Click(),
+        GameSound.MatchMusic => GameMusic.MatchLoop(),
+        GameSound.Countdown => GameMusic.Countdown(),
+        GameSound.FruitEat => LevelSounds.FruitEat(),
+        GameSound.ComboFruitEat => LevelSounds.ComboFruitEat(),
+        >= GameSound.Combo2 and <= GameSound.Combo7 => LevelSounds.Combo(2 + (sound - GameSound.Combo2)),
+        GameSound.PowerUp => LevelSounds.PowerUp(),
+        GameSound.LevelCleared => LevelSounds.LevelCleared(),
+        GameSound.Die => LevelSounds.Die(),
+        GameSound.DieAlt => LevelSounds.DieAlt(),
+        GameSound.FinalDeath => LevelSounds.FinalDeath(),
+        GameSound.TimesUp => LevelSounds.TimesUp(),
+        GameSound.LevelComplete => GameMusic.Arpeggio("LevelComplete", new[] { 67, 72, 76, 79, 84 }, 0.1),
+        GameSound.ItemUnlocked => GameMusic.Arpeggio("ItemUnlocked", new[] { 84, 88, 91, 96, 91, 96 }, 0.07, Wave.Triangle),
+        GameSound.ScoreCounting => EndOfMatchSounds.ScoreCounting(),
+        GameSound.EndScoreCount => GameMusic.Arpeggio("EndScoreCount", new[] { 84, 91 }, 0.12, Wave.Triangle),
+        GameSound.SummaryItemUnlocked => EndOfMatchSounds.ItemUnlocked(),
+        GameSound.SummaryEndScoreCount => EndOfMatchSounds.EndScoreCount(),
+        GameSound.SummaryGameComplete => EndOfMatchSounds.GameComplete(),
+        _ => throw new ArgumentOutOfRangeException(nameof(sound), sound, null),
+    };
+}

@@ -1,0 +1,88 @@
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Game.Tests;
+
+public sealed class SoundBankTests
+{
+    [Fact]
+    public async Task Every_sound_is_synthesised_once_whether_the_worker_or_a_scene_asks_first()
+    {
+        var bank = new SoundBank();
+        var early = bank[GameSound.MatchMusic]; // asked for before the worker starts
+        var gathered = new AudioClip[Enum.GetValues<GameSound>().Length];
+        var background = bank.SynthesiseInBackground();
+        // Asked for again while the worker runs, from another thread too.
+        Parallel.For(0, gathered.Length, i => gathered[i] = bank[(GameSound)i]);
+        await background.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Same(early, bank[GameSound.MatchMusic]);
+        foreach (var sound in Enum.GetValues<GameSound>())
+        {
+            var clip = bank[sound];
+            Assert.Same(gathered[(int)sound], clip);
+            Assert.True(clip.Samples.Length > 0 && clip.Length > 0.02, $"{sound} is empty");
+            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 0.9f + 1e-6f));
+        }
+    }
+
+    [Fact]
+    public void Two_banks_synthesise_the_same_samples()
+    {
+        var a = new SoundBank();
+        var b = new SoundBank();
+        foreach (var sound in new[] { GameSound.MenuMusic, GameSound.Die, GameSound.Combo7 })
+        {
+            Assert.NotSame(a[sound], b[sound]);
+            Assert.Equal(a[sound].SampleRate, b[sound].SampleRate);
+            Assert.Equal(a[sound].Samples, b[sound].Samples);
+        }
+    }
+}
+
+public sealed class SynthRateTests
+{
+    public static TheoryData<Wave, double, double, int> Rates => new()
+    {
+        { Wave.Sine, 440, 0, Synth.LowSampleRate },
+        { Wave.Sine, 3136, 0, Synth.LowSampleRate },         // the highest sine the game plays
+        { Wave.Sine, 9000, 0, Synth.SampleRate },
+        { Wave.Triangle, 1319, 0, Synth.LowSampleRate },
+        { Wave.Triangle, 2093, 0, Synth.LowSampleRate },
+        { Wave.Triangle, 2349, 0, Synth.SampleRate },        // its fifth harmonic would fold back
+        { Wave.Triangle, 1000, 2600, Synth.SampleRate },     // a glide counts by its highest pitch
+        { Wave.Noise, 8000, 0, Synth.LowSampleRate },
+        { Wave.Square, 110, 0, Synth.SampleRate },
+        { Wave.Saw, 110, 0, Synth.SampleRate },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void A_clip_is_rendered_at_the_lowest_rate_that_holds_its_notes(Wave wave, double from, double to, int expected)
+    {
+        var clip = Synth.Render("note", new[] { new Note(0, 0.2, from, wave, 0.5f, to) });
+        Assert.Equal(expected, clip.SampleRate);
+        Assert.Equal(0.22, clip.Length, 3); // the same length at either rate
+    }
+
+    [Fact]
+    public void One_note_that_needs_the_full_rate_keeps_the_whole_clip_at_it()
+    {
+        var notes = new[] { new Note(0, 0.1, 440, Wave.Sine), new Note(0.1, 0.1, 440, Wave.Square) };
+        Assert.Equal(Synth.SampleRate, Synth.RateFor(notes));
+        Assert.Equal(Synth.LowSampleRate, Synth.RateFor(notes[..1]));
+    }
+
+    [Fact]
+    public void A_tone_at_half_the_rate_keeps_its_pitch_and_level()
+    {
+        var low = Synth.Render("low", new[] { new Note(0, 0.5, 440, Wave.Sine, 0.5f, 0, 0.005, 0.05) });
+        Assert.Equal(Synth.LowSampleRate, low.SampleRate);
+        // Zero crossings upward over the steady middle of the note: 440 a second.
+        int ups = 0, from = low.SampleRate / 10, to = low.SampleRate * 4 / 10;
+        for (int i = from + 1; i < to; i++) if (low.Samples[i - 1] < 0 && low.Samples[i] >= 0) ups++;
+        Assert.InRange(ups, 131, 133); // 0.3 s × 440
+        Assert.InRange(low.Samples.Skip(from).Take(to - from).Max(), 0.49f, 0.51f);
+    }
+}

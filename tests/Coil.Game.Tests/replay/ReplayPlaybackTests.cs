@@ -1,0 +1,51 @@
+using Coil.Engine;
+using Coil.Game;
+using Xunit;
+
+namespace Coil.Game.Tests.Replay;
+
+/// <summary>Watching a replay headless: the full scene, the speeds, the pause and the end.</summary>
+[Collection(StaticStateGroup.Name)]
+public class ReplayPlaybackTests
+{
+    [Fact]
+    public void A_watched_replay_reaches_its_recorded_outcome_at_any_speed_and_pauses_where_it_is()
+    {
+        var data = ReplayFixture.Decode(ReplayFixture.ShortBotReplay);
+        var playback = new ReplayPlayback(data, new GameEngine(new EngineOptions { Log = new EngineLog(static _ => { }) }), speed: 2);
+        playback.Start();
+        Assert.Equal("REPLAY  ×2", playback.BannerText);
+
+        playback.ShownFrame();
+        Assert.Equal(2, playback.Simulator.FramesPlayed);
+        playback.NextSpeed();
+        playback.NextSpeed();
+        playback.ShownFrame();
+        Assert.Equal(2 + 8, playback.Simulator.FramesPlayed);
+
+        playback.TogglePause();
+        playback.ShownFrame();
+        Assert.Equal(10, playback.Simulator.FramesPlayed);
+        Assert.Equal("REPLAY  ·  paused", playback.BannerText);
+        playback.TogglePause();
+
+        for (int i = 0; i < 100_000 && !playback.Finished; i++) playback.ShownFrame();
+        Assert.True(playback.Finished);
+        Assert.Equal("REPLAY  ·  finished", playback.BannerText);
+        var match = playback.Simulator.Match!;
+        Assert.Equal(data.Outcome, match.CurrentOutcome);
+        // The watched match is the full one: its sounds are there, and it recorded nothing of its own.
+        Assert.NotNull(match.FruitEatSound?.Clip);
+        Assert.Null(match.Recorder);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    [InlineData(-8)]
+    public void A_speed_that_is_not_offered_starts_at_x1(int speed)
+    {
+        var playback = new ReplayPlayback(ReplayFixture.Decode(ReplayFixture.ShortBotReplay), new GameEngine(), speed);
+        Assert.Equal(1, playback.Speed);
+    }
+}
