@@ -49,12 +49,12 @@ public sealed partial class JourneyTests
         anaFirst.WaitScene(Constants.GameScene).Shot(900, "02-ana-match");
         anaFirst.WaitButton("SubmitButton").Click(30, at.Submit);
         anaFirst.WaitScene(LocalTournamentPlatform.ResultsScene).WaitButton(ResultsShown).Shot(10, "03-ana-results").Quit(61);
-        var (_, anaTrace) = Play(app, anaFirst, SparseDrawing, OnlineFrameBudget, "--autoplay", "--platform-url", url, "--player-name", "Ana");
+        var (anaFirstRun, anaTrace) = Play(app, anaFirst, SparseDrawing, OnlineFrameBudget, "--autoplay", "--platform-url", url, "--player-name", "Ana");
         AssertShotsTaken(anaFirst, anaTrace);
         Assert.Equal(1, RankingRowsShown(anaFirst.Shots[^1]));
 
-        // The code the server drew for Ana's entry, which Bob is given as a friend's code.
-        string code = Assert.Single(await QueryAsync(connection, "SELECT match_code FROM entries")).Single();
+        // The code the server drew for Ana's match, which Bob is given as a friend's code.
+        string code = Assert.Single(await QueryAsync(connection, "SELECT match_code FROM submissions")).Single();
 
         var bobScript = new ScriptWriter(shots);
         bobScript.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Click(100, at.TutorialClose);
@@ -73,7 +73,7 @@ public sealed partial class JourneyTests
         anaAgain.WaitObject("AbortGameDialog").Click(30, at.AbortYes);
         anaAgain.WaitButton("SubmitButton").Click(30, at.Submit);
         anaAgain.WaitScene(LocalTournamentPlatform.ResultsScene).WaitButton(ResultsShown).Shot(10, "06-ana-results-again").Quit(61);
-        var (anaRun, anaAgainTrace) = Play(app, anaAgain, SparseDrawing, OnlineFrameBudget, "--autoplay", "--platform-url", url, "--match-code", code);
+        var (anaAgainRun, anaAgainTrace) = Play(app, anaAgain, SparseDrawing, OnlineFrameBudget, "--autoplay", "--platform-url", url, "--match-code", code);
         AssertShotsTaken(anaAgain, anaAgainTrace);
         Assert.Equal(2, RankingRowsShown(anaAgain.Shots[^1]));
 
@@ -85,7 +85,12 @@ public sealed partial class JourneyTests
         Assert.All(scores, r => Assert.Equal(code, r[2]));
         Assert.True(int.Parse(scores[0][1], CultureInfo.InvariantCulture) > 0 && int.Parse(scores[1][1], CultureInfo.InvariantCulture) > 0, "a bot scored nothing");
         Assert.Equal(new[] { "Ana", "Bob" }, (await QueryAsync(connection, "SELECT DISTINCT display_name FROM players ORDER BY 1")).Select(r => r[0]));
-        Assert.DoesNotContain("threw", bobRun.Error + anaRun.Error, StringComparison.Ordinal);
+        // The code's ranking, each player's best: Ana's first score, not the one she gave up.
+        var ranking = await QueryAsync(connection, """
+            SELECT p.display_name, b.score FROM ranking_bests b JOIN players p ON p.id = b.player_id WHERE b.match_code = @code ORDER BY 1
+            """, ("code", code));
+        Assert.Equal(new[] { ("Ana", scores[0][1]), ("Bob", scores[1][1]) }, ranking.Select(r => (r[0], r[1])));
+        Assert.DoesNotContain("threw", anaFirstRun.Error + bobRun.Error + anaAgainRun.Error, StringComparison.Ordinal);
     }
 
     private sealed record OnlinePlaces(Vector2 Play, Vector2 TutorialClose, Vector2 SixtySeconds, Vector2 Enter, Vector2 Submit, Vector2 Abort, Vector2 AbortYes);
@@ -123,11 +128,13 @@ public sealed partial class JourneyTests
         return bands;
     }
 
-    private static async Task<List<string[]>> QueryAsync(string connection, string sql)
+    private static async Task<List<string[]>> QueryAsync(string connection, string sql, params (string Name, object Value)[] parameters)
     {
-        await using var db = new NpgsqlConnection(connection);
+        // Unpooled: nothing of the test's stays connected once the cluster stops.
+        await using var db = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { Pooling = false }.ConnectionString);
         await db.OpenAsync();
         await using var command = new NpgsqlCommand(sql, db);
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
         await using var reader = await command.ExecuteReaderAsync();
         var rows = new List<string[]>();
         while (await reader.ReadAsync())
