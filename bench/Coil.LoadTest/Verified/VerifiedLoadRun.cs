@@ -6,7 +6,6 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Coil.Game;
-using Coil.Server.Tests.Support;
 using Coil.TestSupport;
 using Npgsql;
 

@@ -215,7 +215,9 @@ public sealed class PlatformLobbyScreen : Behaviour
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = digits[i].ToString(CultureInfo.InvariantCulture);
-        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps." : "A new match, played as code " + MatchCode + ".";
+        // A tournament server draws a new match's code itself, so the one shown is not promised there.
+        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps."
+            : State?.Server != null ? "A new match, under a code the server draws." : "A new match, played as code " + MatchCode + ".";
         EnterButton.Interactable = loaded && !busy;
     }
 
@@ -267,7 +269,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         StatusText.Text = string.Empty;
         Refresh();
         RememberChoices();
-        // The code shown is the code played: with "Use code" off it is a new match's.
+        // The code shown is the code played: with "Use code" off it is a new match's (on a server, one it draws).
         Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), MatchCode, ShowFailure, () =>
         {
             busy = false;

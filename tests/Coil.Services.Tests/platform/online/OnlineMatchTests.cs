@@ -228,6 +228,9 @@ public sealed class OnlineMatchTests : IDisposable
         f.Host.Step();
         f.Settle();
         Assert.Contains("tournament server", lobby.StatusText.Text, StringComparison.Ordinal);
+        // A new match's code is not the one shown, so the lobby does not promise it.
+        Assert.DoesNotContain(lobby.MatchCode, lobby.CodeText.Text, StringComparison.Ordinal);
+        Assert.Contains("server draws", lobby.CodeText.Text, StringComparison.Ordinal);
         f.Host.Click(lobby.EnterButton);
         f.Host.Step();
         f.Settle();

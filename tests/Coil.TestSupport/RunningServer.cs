@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
+using Coil.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Coil.Server.Tests.Support;
+namespace Coil.TestSupport;
 
 /// <summary>The real server (Kestrel on a free loopback port) over a given database, its log kept in memory.</summary>
 public sealed class RunningServer : IAsyncDisposable
@@ -23,7 +24,6 @@ public sealed class RunningServer : IAsyncDisposable
     public Uri Address { get; }
     public HttpClient Client { get; }
     public MemoryLog Log { get; }
-    public Api Api => new(Client);
 
     /// <summary>
     /// Starts a server; <paramref name="settings"/> are extra command-line pairs ("--name", "value"),
