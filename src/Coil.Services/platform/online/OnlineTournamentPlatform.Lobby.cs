@@ -97,12 +97,20 @@ public sealed partial class OnlineTournamentPlatform
             try
             {
                 var answer = await ResultsAsync(request, cancel).ConfigureAwait(false);
-                return () => onLoaded(answer);
+                return () =>
+                {
+                    // A kept score the server has now counts as recorded from here on.
+                    if (answer.Recorded && !request.Recorded && ReferenceEquals(results, request)) results = request with { Recorded = true, Note = answer.Note };
+                    onLoaded(answer);
+                };
             }
             catch (PlatformApiException e)
             {
                 // The score the player just made stays on the screen; only the ranking is missing.
-                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message);
+                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message)
+                {
+                    Pending = !request.Recorded && IsQueued(request.Match.EntryId),
+                };
                 return () => onLoaded(partial);
             }
         });
@@ -112,21 +120,26 @@ public sealed partial class OnlineTournamentPlatform
     {
         var match = request.Match;
         string? note = request.Note;
-        if (!request.Settled)
+        bool recorded = request.Recorded, pending = !recorded && IsQueued(match.EntryId);
+        if (!request.Settled && !pending)
         {
-            // A score waiting for verification may have been judged since it was sent.
+            // A score waiting for verification may have been judged since it was sent; a kept one may have been sent since.
             var entry = await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId, null, match.Player.Token,
                 repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
-            if (entry!.Submission is { } submission && submission.Score == request.Score) note = SubmissionNote(submission);
+            if (entry!.Submission is { } submission && submission.Score == request.Score)
+            {
+                note = SubmissionNote(submission);
+                recorded = true;
+            }
         }
         var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
             repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
         var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
             repeatable: true, PlatformJson.Default.BestAnswer, cancel).ConfigureAwait(false);
-        var rows = Rows(ranking!, request.Recorded ? match.EntryId : null);
+        var rows = Rows(ranking!, recorded ? match.EntryId : null);
         int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
         int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
-        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, note, total);
+        return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total) { Pending = pending };
     }
 
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
@@ -153,12 +166,11 @@ public sealed partial class OnlineTournamentPlatform
 
     private void LoadSaved()
     {
+        MoveOldOutbox();
         lock (gate)
         {
             if (saved != null) return;
             saved = tokenFile.Load(out fileProblem);
-            try { queued = outbox.Load(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { queued = new List<QueuedSubmission>(); }
             var mine = saved.Where(p => string.Equals(p.Server, server, StringComparison.Ordinal)).ToList();
             current = mine.FirstOrDefault(p => p.Current) ?? mine.FirstOrDefault();
         }
