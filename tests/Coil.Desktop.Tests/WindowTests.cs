@@ -286,24 +286,29 @@ public sealed class FullscreenTests : IDisposable
 
     private string Preferences => Path.Combine(app.DataDir, "preferences.json");
 
-    /// <summary>Presses keys in the program's window with real X events once the window shows, held for a tenth of a second or so as a hand would.</summary>
-    private static Task Press(string keys) => Task.Run(() =>
+    /// <summary>
+    /// Presses keys in this run's own window (found by its process, once it is shown) with real X
+    /// events, held for a tenth of a second or so as a hand would.
+    /// </summary>
+    private static void Press(System.Diagnostics.Process app, string keys)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "search", "--sync", "--name", "^Coil$", "windowfocus", "--sync", "sleep", "0.5", "keydown", keys, "sleep", "0.15", "keyup", keys }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Coil$", "windowfocus", "--sync", "sleep", "0.5", "keydown", keys, "sleep", "0.15", "keyup", keys })
+            psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = TestDisplay.Name!;
         using var p = System.Diagnostics.Process.Start(psi)!;
         if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill();
-    });
+    }
+
+    private RunResult RunPressing(string keys, params string[] args) =>
+        app.RunDriven(new Dictionary<string, string>(), p => Press(p, keys), args);
 
     [WindowFact]
     public void F11_fills_the_screen_and_the_next_start_remembers_it()
     {
         string shot = app.PathIn("full.png");
-        var pressed = Press("F11");
         // Real time, so the key lands while the window runs: 600 frames at 60 a second.
-        var run = app.Run("--frames", "600", "--screenshot", shot);
-        pressed.Wait();
+        var run = RunPressing("F11", "--frames", "600", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Equal((1280, 1024), PngSize(shot)); // the tests' virtual screen
         Assert.Contains("\"window_fullscreen\"", File.ReadAllText(Preferences), StringComparison.Ordinal);
@@ -319,9 +324,7 @@ public sealed class FullscreenTests : IDisposable
     {
         File.WriteAllText(Preferences, "{\"window_width\":{\"int\":700},\"window_height\":{\"int\":500},\"window_fullscreen\":{\"int\":1}}");
         string shot = app.PathIn("windowed.png");
-        var pressed = Press("alt+Return");
-        var run = app.Run("--frames", "600", "--screenshot", shot);
-        pressed.Wait();
+        var run = RunPressing("alt+Return", "--frames", "600", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Equal((700, 500), PngSize(shot));
         Assert.Contains("\"window_fullscreen\": {\n    \"int\": 0", File.ReadAllText(Preferences).Replace("\r", "", StringComparison.Ordinal), StringComparison.Ordinal);
