@@ -1,19 +1,40 @@
 namespace Coil.Engine;
 
-/// <summary>Mono samples (−1 … 1) at a sample rate; every clip of the game is synthesised.</summary>
+/// <summary>
+/// Mono 16-bit samples at a sample rate; every clip of the game is synthesised. Made from samples in
+/// −1 … 1, kept at the 16 bits an audio device plays (half the memory of the synthesised floats).
+/// </summary>
 public sealed class AudioClip
 {
+    public const float FullScale = 32767f;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         Name = name;
-        Samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        Samples = ToPcm(samples);
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public short[] Samples { get; }
     public int SampleRate { get; }
     public double Length => Samples.Length / (double)SampleRate;
+
+    /// <summary>One sample back in −1 … 1.</summary>
+    public float Sample(int index) => Samples[index] / FullScale;
+
+    // Out-of-range samples are clipped; a non-finite one (a fault upstream) becomes silence.
+    private static short[] ToPcm(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            float s = samples[i];
+            pcm[i] = float.IsFinite(s) ? (short)Math.Clamp(MathF.Round(s * FullScale), -FullScale, FullScale) : (short)0;
+        }
+        return pcm;
+    }
 }
 
 /// <summary>Named volume parameters in decibels; a source's group picks one of them.</summary>
