@@ -9,10 +9,14 @@ public sealed class AudioClip
     public const float FullScale = 32767f;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
+        : this(name, ToPcm(samples ?? throw new ArgumentNullException(nameof(samples))), sampleRate)
     {
-        ArgumentNullException.ThrowIfNull(samples);
+    }
+
+    public AudioClip(string name, short[] samples, int sampleRate)
+    {
         Name = name;
-        Samples = ToPcm(samples);
+        Samples = samples ?? throw new ArgumentNullException(nameof(samples));
         SampleRate = sampleRate;
     }
 
@@ -24,15 +28,14 @@ public sealed class AudioClip
     /// <summary>One sample back in −1 … 1.</summary>
     public float Sample(int index) => Samples[index] / FullScale;
 
-    // Out-of-range samples are clipped; a non-finite one (a fault upstream) becomes silence.
+    /// <summary>One sample in −1 … 1 at 16 bits: out of range it is clipped; a non-finite one (a fault upstream) is silence.</summary>
+    public static short ToPcm(float sample) =>
+        float.IsFinite(sample) ? (short)Math.Clamp(MathF.Round(sample * FullScale), -FullScale, FullScale) : (short)0;
+
     private static short[] ToPcm(float[] samples)
     {
         var pcm = new short[samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            float s = samples[i];
-            pcm[i] = float.IsFinite(s) ? (short)Math.Clamp(MathF.Round(s * FullScale), -FullScale, FullScale) : (short)0;
-        }
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm(samples[i]);
         return pcm;
     }
 }
