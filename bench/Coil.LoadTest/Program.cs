@@ -3,8 +3,9 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Coil.LoadTest;
+using Coil.LoadTest.Verified;
 using Coil.Server;
-using Coil.Server.Tests.Support;
+using Coil.TestSupport;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -12,6 +13,8 @@ using Microsoft.Extensions.Logging;
 
 // A bounded load run on loopback: the real server over PostgreSQL, a match code holding many
 // scores, and many simulated players entering, submitting and reading the ranking at once.
+if (args.Length > 0 && args[0] == "verified") return await VerifiedLoadMain.RunAsync(args[1..]);
+
 LoadOptions options;
 try { options = LoadOptions.Parse(args); }
 catch (ArgumentException e)
@@ -52,6 +55,8 @@ static async Task<int> RunAsync(string connection, LoadOptions options)
     await using var app = await ServerApp.BuildAsync(new[]
     {
         "--db", connection, "--urls", "http://127.0.0.1:0",
+        // Scores without replays, counted as they arrive: this run measures the API and the database alone.
+        "--verification", "trust",
         // Every simulated player shares the one loopback address.
         "--address-requests-per-minute", "100000000", "--player-requests-per-minute", "100000", "--registrations-per-minute", "100000",
     }, builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));

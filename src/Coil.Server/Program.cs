@@ -5,7 +5,7 @@ using Npgsql;
 
 try
 {
-    await using var app = await ServerApp.BuildAsync(args);
+    using var app = await ServerApp.BuildForRoleAsync(args);
     await app.RunAsync();
     return 0;
 }

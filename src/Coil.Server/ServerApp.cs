@@ -2,6 +2,7 @@ using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
 using Coil.Server.Settings;
+using Coil.Server.Verification;
 using Npgsql;
 
 namespace Coil.Server;
@@ -41,13 +42,12 @@ public static class ServerApp
         builder.Services.AddSingleton<Submissions>();
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
+        builder.Services.AddSingleton<Leaderboard>();
+        AddVerifiers(builder.Services, settings);
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Coil.Server");
-        var db = app.Services.GetRequiredService<NpgsqlDataSource>();
-        var applied = await Migrations.ApplyAsync(db, ct);
-        ServerLog.Migrated(log, settings.DatabaseDescription, Migrations.Latest, applied.Count);
+        await MigrateAsync(app.Services, settings, ct);
 
         // Answers are one player's (a registration carries a token): no cache along the way keeps one.
         app.Use((context, next) =>
@@ -65,7 +65,54 @@ public static class ServerApp
         EntryEndpoints.Map(app);
         RankingEndpoints.Map(app);
         ProgressionEndpoints.Map(app);
+        BoardEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// A verifier process (<c>--role verifier</c>): no HTTP, only workers over the database, as
+    /// many as <c>--verifiers</c> (every core by default). Any number of them may run anywhere
+    /// that reaches the database.
+    /// </summary>
+    public static async Task<IHost> BuildVerifierAsync(string[] args, Action<HostApplicationBuilder>? configure = null, CancellationToken ct = default)
+    {
+        var builder = Host.CreateApplicationBuilder(args);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole();
+        builder.Logging.AddFilter("Npgsql", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        configure?.Invoke(builder);
+        var settings = ServerSettings.From(builder.Configuration) with { Role = ServerRole.Verifier };
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(_ => CreateDataSource(settings.ConnectionString));
+        AddVerifiers(builder.Services, settings);
+        var host = builder.Build();
+        await MigrateAsync(host.Services, settings, ct);
+        return host;
+    }
+
+    /// <summary>The process <paramref name="args"/> ask for: the API (the default) or a verifier.</summary>
+    public static async Task<IHost> BuildForRoleAsync(string[] args)
+    {
+        var config = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
+        return ServerSettings.ReadRole(config) == ServerRole.Verifier ? await BuildVerifierAsync(args) : await BuildAsync(args);
+    }
+
+    private static void AddVerifiers(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton<VerificationJobs>();
+        if (settings.VerifyReplays && settings.Verifiers > 0)
+        {
+            services.AddSingleton<VerifierWorkers>();
+            services.AddHostedService(s => s.GetRequiredService<VerifierWorkers>());
+        }
+    }
+
+    private static async Task MigrateAsync(IServiceProvider services, ServerSettings settings, CancellationToken ct)
+    {
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Coil.Server");
+        var applied = await Migrations.ApplyAsync(services.GetRequiredService<NpgsqlDataSource>(), ct);
+        ServerLog.Migrated(log, settings.DatabaseDescription, Migrations.Latest, applied.Count);
     }
 
     /// <summary>

@@ -20,4 +20,22 @@ internal static partial class ServerLog
 
     [LoggerMessage(6, LogLevel.Error, "Unexpected failure serving {Method} {Path}")]
     public static partial void Failed(ILogger log, Exception e, string method, string? path);
+
+    [LoggerMessage(7, LogLevel.Information, "{Count} verifier workers started")]
+    public static partial void VerifiersStarted(ILogger log, int count);
+
+    [LoggerMessage(8, LogLevel.Information, "Submission {SubmissionId} {Status} {Reason} {Flag}")]
+    public static partial void Decided(ILogger log, Guid submissionId, string status, string? reason, string? flag);
+
+    [LoggerMessage(9, LogLevel.Warning, "Verifier lease on submission {SubmissionId} was lost; its verdict was not written")]
+    public static partial void VerifierLeaseLost(ILogger log, Guid submissionId);
+
+    [LoggerMessage(10, LogLevel.Warning, "Database unavailable to a verifier: {Reason}")]
+    public static partial void VerifierDatabaseUnavailable(ILogger log, string reason);
+
+    [LoggerMessage(11, LogLevel.Error, "Checking submission {SubmissionId} failed")]
+    public static partial void VerifierFailed(ILogger log, Exception e, Guid submissionId);
+
+    [LoggerMessage(12, LogLevel.Error, "A verifier round failed")]
+    public static partial void VerifierRoundFailed(ILogger log, Exception e);
 }

@@ -48,11 +48,23 @@ public sealed class DesktopProcess : IDisposable
     public RunResult Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
 
     /// <summary>Runs with extra environment variables.</summary>
-    public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args) => RunDriven(environment, null, args);
+
+    /// <summary>Runs the program and, while it runs, hands it to <paramref name="drive"/> (real key events from the test).</summary>
+    public RunResult RunDriven(IReadOnlyDictionary<string, string> environment, Action<Process>? drive, params string[] args)
     {
         using var p = Process.Start(StartInfo(environment, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            drive?.Invoke(p);
+        }
+        catch
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!p.WaitForExit(Timeout))
         {
             p.Kill(entireProcessTree: true);
@@ -69,11 +81,15 @@ public sealed class DesktopProcess : IDisposable
 
     private ProcessStartInfo StartInfo(IReadOnlyDictionary<string, string> environment, string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Coil.Desktop.dll");
+        string dll = Path.Combine(User == null ? AppContext.BaseDirectory : ProgramCopy.Folder, "Coil.Desktop.dll");
         Assert.True(File.Exists(dll), $"The desktop program was not built next to the tests ({dll}).");
         var psi = new ProcessStartInfo(User == null ? "dotnet" : "runuser") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Folder };
         if (User != null)
+        {
             foreach (var a in new[] { "-u", User, "--", "dotnet" }) psi.ArgumentList.Add(a);
+            // Another user has no home of ours to keep the runtime's first-run files in.
+            psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        }
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
@@ -128,4 +144,36 @@ public sealed class Screenshot
 
     public static bool Near(Color c, int r, int g, int b, int tolerance) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+}
+
+/// <summary>
+/// The built program copied once into a folder every user may read: the checkout the tests run from
+/// may sit in a folder only its owner can enter (a clone in a private temporary folder, say).
+/// </summary>
+internal static class ProgramCopy
+{
+    private static readonly Lazy<string> folder = new(Copy);
+
+    public static string Folder => folder.Value;
+
+    private static string Copy()
+    {
+        string target = Path.Combine(Path.GetTempPath(), "coil-program-" + Environment.ProcessId);
+        if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+        Directory.CreateDirectory(target);
+        foreach (string file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(target, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        if (!OperatingSystem.IsWindows())
+            foreach (string dir in Directory.GetDirectories(target, "*", SearchOption.AllDirectories).Append(target))
+                File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(target, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return target;
+    }
 }

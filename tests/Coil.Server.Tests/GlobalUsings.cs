@@ -1,1 +1,2 @@
+global using Coil.TestSupport;
 global using Xunit;

@@ -53,6 +53,27 @@ public sealed class MigrationTests(ServerFixture fixture)
     }
 
     [ServerFact]
+    public async Task An_upgrade_to_verification_gives_each_pending_submission_its_job_and_none_to_a_decided_one()
+    {
+        await using var db = NpgsqlDataSource.Create(fixture.NewDatabase());
+        Assert.Equal(new[] { 1, 2 }, await Migrations.ApplyAsync(db, target: 2));
+        await using (var v2 = db.CreateCommand("""
+            INSERT INTO players (display_name, token_hash) VALUES ('A', sha256('a'));
+            INSERT INTO matches (code, time_limit, map_size, cash_game, created_by) VALUES ('111111', 60, 1, false, 1);
+            INSERT INTO entries (id, player_id, match_code, issued_at, expires_at) VALUES
+                ('00000000-0000-0000-0000-000000000001', 1, '111111', now(), now() + interval '1 hour'),
+                ('00000000-0000-0000-0000-000000000002', 1, '111111', now(), now() + interval '1 hour');
+            INSERT INTO submissions (id, entry_id, player_id, match_code, score, status, submitted_at)
+                SELECT id, id, player_id, match_code, 10, CASE WHEN id::text LIKE '%1' THEN 'pending' ELSE 'verified' END, now() FROM entries;
+            """))
+            await v2.ExecuteNonQueryAsync();
+
+        Assert.Equal(Enumerable.Range(3, Migrations.Latest - 2), await Migrations.ApplyAsync(db));
+        await using var jobs = db.CreateCommand("SELECT string_agg(submission_id::text, ' ') FROM verification_jobs;");
+        Assert.Equal("00000000-0000-0000-0000-000000000001", await jobs.ExecuteScalarAsync());
+    }
+
+    [ServerFact]
     public async Task Servers_starting_together_apply_each_migration_once()
     {
         await using var db = NpgsqlDataSource.Create(fixture.NewDatabase());
@@ -112,9 +133,14 @@ public sealed class MigrationTests(ServerFixture fixture)
     [InlineData(new[] { "--db", "Host=127.0.0.1;Port=not-a-port" }, "connection string")]
     [InlineData(new[] { "--db", "Host=127.0.0.1", "--player-requests-per-minute", "-3" }, "player-requests-per-minute")]
     [InlineData(new[] { "--db", "Host=127.0.0.1", "--cash-games-for-new-players", "maybe" }, "cash-games-for-new-players")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--role", "referee" }, "--role")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--verification", "maybe" }, "--verification")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--verifiers", "-1" }, "--verifiers")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--verifier-lease-seconds", "0" }, "--verifier-lease-seconds")]
+    [InlineData(new[] { "--db", "Host=127.0.0.1", "--role", "verifier", "--verifiers", "many" }, "--verifiers")]
     public async Task A_missing_or_bad_setting_stops_the_start_with_a_message(string[] args, string named)
     {
-        var e = await Assert.ThrowsAsync<SettingsException>(() => ServerApp.BuildAsync(args));
+        var e = await Assert.ThrowsAsync<SettingsException>(() => ServerApp.BuildForRoleAsync(args));
         Assert.Contains(named, e.Message, StringComparison.Ordinal);
     }
 }

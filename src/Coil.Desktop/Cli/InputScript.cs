@@ -11,7 +11,7 @@ public enum ScriptEventKind : byte { Key, Drag, Click, Focus, Shot, Quit, WaitSc
 /// <see cref="Text"/> is the file of a shot or the scene or object of a wait. A wait has frame 0;
 /// after it, frames count from the frame it was met.
 /// </summary>
-public readonly record struct ScriptEvent(long Frame, ScriptEventKind Kind, Key Key = Key.None,
+public readonly record struct ScriptEvent(long Frame, ScriptEventKind Kind, KeyCode Key = KeyCode.None,
     Vector2 From = default, Vector2 To = default, int Frames = 0, bool Focused = false, string? Text = null);
 
 /// <summary>A line of an input script that could not be understood.</summary>
@@ -149,15 +149,19 @@ public static class InputScript
         if (words.Length != count) throw new InputScriptException(number, $"expected \"{shape}\"");
     }
 
-    private static Key KeyNamed(string name, int number) => name.ToLowerInvariant() switch
+    // The keyboard key pressed, so a script goes through the player's key bindings as a keyboard does.
+    private static KeyCode KeyNamed(string name, int number) => name.ToLowerInvariant() switch
     {
-        "up" or "w" => Key.Up,
-        "down" or "s" => Key.Down,
-        "left" or "a" => Key.Left,
-        "right" or "d" => Key.Right,
-        "p" => Key.P,
-        "escape" => Key.Escape,
-        _ => throw new InputScriptException(number, $"unknown key \"{name}\" (up, down, left, right, w, a, s, d, p, escape)"),
+        "up" => KeyCode.Up,
+        "down" => KeyCode.Down,
+        "left" => KeyCode.Left,
+        "right" => KeyCode.Right,
+        "escape" => KeyCode.Escape,
+        "enter" => KeyCode.Enter,
+        "space" => KeyCode.Space,
+        "tab" => KeyCode.Tab,
+        { Length: 1 } letter when letter[0] is >= 'a' and <= 'z' => (KeyCode)char.ToUpperInvariant(letter[0]),
+        _ => throw new InputScriptException(number, $"unknown key \"{name}\" (up, down, left, right, escape, enter, space, tab or a letter)"),
     };
 
     private static int Int(string s, int number) =>

@@ -165,6 +165,7 @@ public static class DesktopApp
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
             if (script != null && trace != null) script.WaitMet = trace.Waited;
+            if (trace != null) engine.Noted += what => trace.Note(engine.Clock.FrameCount, what);
             engine.Scenes.SceneLoaded += scene =>
             {
                 trace?.SceneLoaded(engine.Clock.FrameCount, scene.Name);

@@ -1,3 +1,4 @@
+using Coil.Engine;
 using System.Globalization;
 
 namespace Coil.Desktop;
@@ -27,6 +28,12 @@ public sealed class RunTrace : IDisposable
     public void Waited(long frame, string what) => Write(frame, "waited " + what);
 
     public void Shot(long frame, string file) => Write(frame, "shot " + file);
+
+    /// <summary>A keyboard key the frame received, bound or not.</summary>
+    public void KeyPressed(long frame, KeyCode code) => Write(frame, "key " + code.ToString());
+
+    /// <summary>A notable event the game reported ("turn Left").</summary>
+    public void Note(long frame, string what) => Write(frame, what);
 
     public void Quit(long frame, string reason) => Write(frame, "quit " + reason);
 

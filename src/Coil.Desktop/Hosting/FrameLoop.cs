@@ -74,6 +74,7 @@ internal sealed class FrameLoop
                 engine.Step(options.FixedStep ? FixedFrameMicros : stepped.Next(Raylib.GetFrameTime() * 1_000_000.0));
             }
             frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
+            if (trace != null) TraceKeys(frame);
             script?.FrameEnded(engine.CurrentScene, frame);
             audio.Update();
 
@@ -101,6 +102,12 @@ internal sealed class FrameLoop
             trace?.Shot(engine.Clock.FrameCount, options.Screenshot);
         }
         trace?.Quit(engine.Clock.FrameCount, reason);
+    }
+
+    private void TraceKeys(long frame)
+    {
+        var keys = engine.Input;
+        for (int i = 0; i < keys.KeyCodeCount; i++) trace!.KeyPressed(frame, keys.GetKeyCode(i));
     }
 
     /// <summary>The files this frame is saved to: --screenshot-at, the script's shots, and --screenshot on the last frame.</summary>

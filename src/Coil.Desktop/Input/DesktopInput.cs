@@ -5,11 +5,12 @@ using Raylib_cs;
 namespace Coil.Desktop;
 
 /// <summary>
-/// Gathers one frame of input from the window (keys, mouse, focus) and from an optional input
+/// Gathers one frame of input from the window (keys, pads, mouse, focus) and from an optional input
 /// script, through the same key mapping and pointer translation.
 /// </summary>
 public sealed class DesktopInput
 {
+    private readonly GamepadInput pads = new();
     private readonly PointerTranslator pointer = new();
     private readonly InputScriptPlayer? script;
     private bool windowFocused;
@@ -23,6 +24,7 @@ public sealed class DesktopInput
         ArgumentNullException.ThrowIfNull(engine);
         var input = engine.Input;
         KeyInput.Poll(input);
+        pads.Poll(input);
         PollFocus(input);
 
         var scripted = script?.Feed(frame, input);

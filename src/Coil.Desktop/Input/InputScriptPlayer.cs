@@ -91,7 +91,7 @@ public sealed class InputScriptPlayer
             if (at < frame) continue;
             switch (e.Kind)
             {
-                case ScriptEventKind.Key: input.QueueKeyDown(e.Key); break;
+                case ScriptEventKind.Key: input.QueueKeyCode(e.Key); break;
                 case ScriptEventKind.Focus: input.QueueFocus(e.Focused); break;
                 case ScriptEventKind.Shot: shots.Add(e.Text!); break;
                 case ScriptEventKind.Quit: QuitRequested = true; break;

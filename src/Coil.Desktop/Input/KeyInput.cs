@@ -3,23 +3,35 @@ using Raylib_cs;
 
 namespace Coil.Desktop;
 
-/// <summary>Keyboard keys of the window mapped to the engine's keys (WASD doubles the arrows).</summary>
+/// <summary>
+/// The window's key presses, every one of the frame in the order made: raylib keeps them in a
+/// queue, so a press and release inside one frame still counts. The engine maps them through
+/// the player's key bindings.
+/// </summary>
 public static class KeyInput
 {
-    private static readonly (KeyboardKey Window, Key Engine)[] Map =
-    {
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.W, Key.Up),
-        (KeyboardKey.Down, Key.Down), (KeyboardKey.S, Key.Down),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.A, Key.Left),
-        (KeyboardKey.Right, Key.Right), (KeyboardKey.D, Key.Right),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
-    };
-
-    /// <summary>Queues every mapped key pressed since the last frame.</summary>
+    /// <summary>Queues every key pressed since the last frame, in order.</summary>
     public static void Poll(InputState input)
     {
-        for (int i = 0; i < Map.Length; i++)
-            if (Raylib.IsKeyPressed(Map[i].Window)) input.QueueKeyDown(Map[i].Engine);
+        ArgumentNullException.ThrowIfNull(input);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Bounded: raylib's queue is small, and a stuck source must not hold the frame.
+        for (int i = 0; i < InputState.MaxPressesPerFrame; i++)
+        {
+            int code = Raylib.GetKeyPressed();
+            if (code == 0) break;
+            var key = FromWindow(code);
+            // Alt+Enter is the fullscreen switch, not a press of the focused button.
+            if (alt && key == KeyCode.Enter) continue;
+            input.QueueKeyCode(key);
+        }
+    }
+
+    /// <summary>The window library numbers keys as the engine does; the keypad's Enter is Enter, codes it does not name are dropped.</summary>
+    public static KeyCode FromWindow(int code)
+    {
+        if (code == (int)KeyboardKey.KpEnter) return KeyCode.Enter;
+        var key = (KeyCode)code;
+        return code is > 0 and <= KeyCodes.Max && KeyCodes.IsKnown(key) ? key : KeyCode.None;
     }
 }

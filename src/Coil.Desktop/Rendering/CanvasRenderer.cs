@@ -89,6 +89,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                     case Slider s: DrawSlider(s, rect); break;
                 }
             }
+            if (button is { ShowsFocus: true } || obj.GetComponent<Slider>() is { ShowsFocus: true })
+                DrawFocusRing(rect, obj.GetComponent<Picture>()?.Roundness ?? 0.5f);
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], press);
@@ -175,6 +177,17 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 Raylib.DrawTextEx(font, s, new Vector2(x, y), px, spacing, RaylibConvert.Ray(l.Color));
             }
         }
+    }
+
+    private static readonly EngineColor FocusRing = new(255, 255, 255);
+
+    /// <summary>A bright ring just outside the focused button or slider.</summary>
+    private void DrawFocusRing(Rect rect, float roundness)
+    {
+        const float Gap = 14;
+        var r = ToPixels(new Rect(rect.X - Gap, rect.Y - Gap, rect.Width + 2 * Gap, rect.Height + 2 * Gap));
+        float radius = Math.Clamp(roundness, 0, 0.5f) * MathF.Min(r.Width, r.Height);
+        panels.Draw(r, default, default, radius, MathF.Max(2.5f, 8 * sy), RaylibConvert.Normalized(FocusRing));
     }
 
     private void DrawSlider(Slider s, Rect rect)

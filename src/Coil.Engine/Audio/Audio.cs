@@ -82,8 +82,8 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => Engine.Audio.IsPlaying(this);
 
-    /// <summary>Output gain after the source volume and its mixer parameter.</summary>
-    public float EffectiveGain => Volume * (Output?.Mixer.Gain(Output.VolumeParameter) ?? 1f);
+    /// <summary>Output gain after the source volume and its mixer parameter; 0 while the engine is muted.</summary>
+    public float EffectiveGain => Engine.Muted ? 0f : Volume * (Output?.Mixer.Gain(Output.VolumeParameter) ?? 1f);
 
     protected internal override void OnDestroyed() => Engine.Audio.StopSource(this);
 }

@@ -4,7 +4,8 @@ namespace Coil.Engine;
 /// One engine instance: clock, scheduler, input, scenes, preferences, audio, host services.
 /// Nothing here is static, so several engines (tests) run side by side.
 ///
-/// Frame order: input snapshot → focus changes and pointer events (clicks, slider drags) → OnUpdate
+/// Frame order: input snapshot → the mute key → focus changes and pointer events (clicks, slider drags) →
+/// focus navigation keys → OnUpdate
 /// of active behaviours (creation order) → due scheduled calls and routine steps → delayed destroys
 /// that fell due → posted main-thread work → deferred destroys → requested scene switch.
 /// </summary>
@@ -51,6 +52,27 @@ public sealed class GameEngine
     public Random Random { get; }
 
     public Scene? CurrentScene => Scenes.Current;
+
+    private bool muted;
+
+    /// <summary>Silences every source while set; the mute key switches it in any scene.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (muted == value) return;
+            muted = value;
+            MutedChanged?.Invoke(value);
+        }
+    }
+
+    public event Action<bool>? MutedChanged;
+
+    /// <summary>Notable events of the run ("turn Left"), for a host's trace; nothing listens by default.</summary>
+    public event Action<string>? Noted;
+
+    public void Note(string what) => Noted?.Invoke(what);
     public bool QuitRequested { get; private set; }
 
     internal long NextObjectId() => ++objectIds;
@@ -61,11 +83,17 @@ public sealed class GameEngine
         Clock.Advance(frameMicros);
         Input.BeginFrame();
         InputTap?.FramePublished(Clock.UnscaledDeltaMicros, Input, View);
+        if (Input.GetKeyDown(Key.Mute))
+        {
+            Input.ConsumeKey(Key.Mute);
+            Muted = !Muted;
+        }
         var scene = Scenes.Current;
         if (scene != null)
         {
             if (Input.FocusChanged) scene.BroadcastFocus(Input.HasFocus);
             Ui.ProcessPointer(scene);
+            Ui.ProcessKeys(scene);
             scene.UpdateBehaviours();
         }
         Scheduler.RunDue();

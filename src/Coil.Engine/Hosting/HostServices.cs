@@ -18,6 +18,7 @@ public sealed class NullHostServices : IHostServices
 {
     public List<string> OpenedUrls { get; } = new();
     public bool QuitCalled { get; private set; }
+    public bool IsFullscreen { get; private set; }
 
     /// <summary>False plays a system without a working opener.</summary>
     public bool OpenerWorks { get; set; } = true;
@@ -29,6 +30,7 @@ public sealed class NullHostServices : IHostServices
         return true;
     }
     public void Quit() => QuitCalled = true;
+    public void SetFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
 }
 
 public static class UrlPolicy

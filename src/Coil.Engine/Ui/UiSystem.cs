@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Coil.Engine;
 
 /// <summary>Pointer hit-testing for buttons and sliders: the topmost element under the pointer wins.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly GameEngine engine;
     private Component? pressed;
@@ -68,6 +68,7 @@ public sealed class UiSystem
             var e = events[i];
             if (e.Action == PointerAction.Down)
             {
+                FocusVisible = false;
                 pressed = HitTest(scene, e.Position);
                 if (pressed is Button b) b.IsPressed = b.Interactable;
                 if (pressed is Slider s) Drag(s, e.Position);

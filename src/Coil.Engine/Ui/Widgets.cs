@@ -52,12 +52,27 @@ public sealed class TexturePicture : Component
     public Color Tint { get; set; } = Color.White;
 }
 
-/// <summary>A clickable rectangle. The host draws hover and press states from these flags.</summary>
+/// <summary>A clickable rectangle. The host draws hover, press and focus states from these flags.</summary>
 public sealed class Button : Component
 {
     public bool Interactable { get; set; } = true;
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+
+    /// <summary>Whether the arrow keys, Tab and a pad can move the focus onto it.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Holds the keyboard focus: Enter or Space presses it.</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Focused and the focus is on show (after a key, not after a click): the host draws a ring.</summary>
+    public bool ShowsFocus { get; internal set; }
+
+    /// <summary>Escape (a pad's B) presses it while it is within reach: back, close, No.</summary>
+    public bool Cancel { get; set; }
+
+    /// <summary>Tab order and first focus among the buttons within reach: lower first, ties in hierarchy order.</summary>
+    public int FocusOrder { get; set; }
     public event Action? Clicked;
 
     /// <summary>Runs the click handlers as a press would.</summary>
@@ -76,6 +91,13 @@ public sealed class Slider : Component
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1;
     public bool Interactable { get; set; } = true;
+    public bool Focusable { get; set; } = true;
+    public bool IsFocused { get; internal set; }
+    public bool ShowsFocus { get; internal set; }
+    public int FocusOrder { get; set; }
+
+    /// <summary>How far one Left or Right key moves the value, as a share of the range.</summary>
+    public float KeyStep { get; set; } = 0.1f;
     public Color TrackColor { get; set; } = new(255, 255, 255, 90);
     public Color FillColor { get; set; } = new(255, 200, 60);
     public Color KnobColor { get; set; } = Color.White;

@@ -14,6 +14,7 @@ public static class CoilScenes
         var given = options ?? GameOptions.Default;
         // One bank for every scene, so the sounds are synthesised once and not again for every match.
         var chosen = given.Sounds != null ? given : given with { Sounds = new SoundBank() };
+        ControlSettings.Attach(engine);
         engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services, chosen.Sounds));
         engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>
         {

@@ -103,9 +103,14 @@ public sealed partial class TitleScreenController
         TutorialVideo.PlayVideo();
     }
 
-    private void ShowPageLabel() =>
+    private void ShowPageLabel()
+    {
+        // The last page goes on to the match when the tutorial was opened by Play.
+        bool last = tutorialCurrentScreenIndex >= TutorialNumScreens - 1;
+        if (TutorialNextCaption != null) TutorialNextCaption.Text = !last ? "Next" : LastButtonPressed == 1 ? "Play" : "Done";
         TutorialScreenIndexLabel.Text = (tutorialCurrentScreenIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
             TutorialScreenTexts.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public void ExitTutorial()
     {
@@ -140,6 +145,10 @@ public sealed partial class TitleScreenController
     }
 
     public void PressExitSettingsButton() => SettingDialog.SetActive(false);
+
+    public void PressControlsButton() => ControlsDialog?.SetActive(true);
+
+    public void PressExitControlsButton() => ControlsDialog?.SetActive(false);
 
     public void PressSnakeSelectButton()
     {

@@ -36,6 +36,8 @@ public sealed partial class TitleScreenController : Behaviour
     public Label TutorialScreenIndexLabel = null!;
     private int tutorialCurrentScreenIndex;
     public GameObject SettingDialog = null!;
+    public GameObject? ControlsDialog;
+    public Label? TutorialNextCaption;
     public AudioMixer SFXMixer = null!;
     public AudioMixer MusicMixer = null!;
     public Label DebugText = null!;
@@ -61,6 +63,7 @@ public sealed partial class TitleScreenController : Behaviour
         MenuPanel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
         ForegroundItems.SetActive(true);
         SettingDialog.SetActive(false);
+        ControlsDialog?.SetActive(false);
         TutorialPanel.SetActive(false);
         LastButtonPressed = 0;
         Guarded(() => CrashReportingInitObject.InitStart());
@@ -74,9 +77,10 @@ public sealed partial class TitleScreenController : Behaviour
     {
         try
         {
-            if (Input.GetKeyDown(Key.Escape))
+            if (Input.GetKeyDown(Key.Escape) && !Engine.Ui.HoldsKeys)
             {
                 if (TutorialPanel.ActiveSelf) ExitTutorial();
+                else if (ControlsDialog is { ActiveSelf: true }) PressExitControlsButton();
                 else if (SettingDialog.ActiveSelf) PressExitSettingsButton();
                 else Engine.Quit();
             }

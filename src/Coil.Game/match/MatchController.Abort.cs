@@ -20,6 +20,26 @@ public sealed partial class MatchController
         }
     }
 
+    /// <summary>
+    /// From the pause dialog to the abandon question, the game frozen throughout: the way there
+    /// without a pointer.
+    /// </summary>
+    public void AbandonFromPauseDialog()
+    {
+        try
+        {
+            if (gameEnded || PauseDialog == null || !PauseDialog.ActiveSelf) return;
+            StopRoutineIgnoringFailure(advanceResumeButtonOverlayRoutineRef);
+            PauseDialog.SetActive(false);
+            ResetBarIgnoringFailure(ResumeGameButtonOverlay);
+            AbortGameButtonPressed();
+        }
+        catch (Exception ex)
+        {
+            LogCrashReportException(ex);
+        }
+    }
+
     /// <summary>Closes the question; play goes on one second of real time later.</summary>
     public void AbortGameNoButtonPressed()
     {

@@ -19,6 +19,9 @@ public sealed partial class SnakeController
     // Swipe threshold in screen pixels: any movement of the touch counts.
     private const float dragDistance = 0;
 
+    // Written once: a turn's note must not allocate.
+    private static readonly string[] TurnNotes = ["turn None", "turn Up", "turn Down", "turn Left", "turn Right"];
+
     internal Direction CurrentDirection => currentDirection;
     internal int QueuedDirections => InputDirectionQueue.Count;
 
@@ -55,6 +58,7 @@ public sealed partial class SnakeController
             if (InputDirectionQueue.Count == 0) LastPrevInputDirection = Direction.None;
             var candidate = SegmentPositions[0].Step(d);
             if (!isImmortal && BodyHoldsBeforeTail(candidate)) continue;
+            if (d != currentDirection) Engine.Note(TurnNotes[(int)d]);
             currentDirection = d;
             return;
         }
@@ -87,35 +91,51 @@ public sealed partial class SnakeController
     {
         LastInputDirection = Direction.None;
         var input = Input;
-        if (input.GetKeyDown(Key.Up)) LastInputDirection = Direction.Up;
-        else if (input.GetKeyDown(Key.Down)) LastInputDirection = Direction.Down;
-        else if (input.GetKeyDown(Key.Left)) LastInputDirection = Direction.Left;
-        else if (input.GetKeyDown(Key.Right)) LastInputDirection = Direction.Right;
-
-        if (input.TouchCount == 1) ReadSwipe(input.GetTouch(0));
-
-        if (LastInputDirection != Direction.None && LastInputDirection != LastPrevInputDirection)
+        // Every press of the frame in the order made: two quick taps are two turns.
+        for (int i = 0; i < input.KeyPressCount; i++)
         {
-            InputDirectionQueue.Enqueue(LastInputDirection);
-            LastPrevInputDirection = LastInputDirection;
+            var d = input.GetKeyPress(i) switch
+            {
+                Key.Up => Direction.Up,
+                Key.Down => Direction.Down,
+                Key.Left => Direction.Left,
+                Key.Right => Direction.Right,
+                _ => Direction.None,
+            };
+            if (d == Direction.None) continue;
+            LastInputDirection = d;
+            QueueTurn(d);
+        }
+
+        if (input.TouchCount == 1 && ReadSwipe(input.GetTouch(0)) is var swipe && swipe != Direction.None)
+        {
+            LastInputDirection = swipe;
+            QueueTurn(swipe);
         }
     }
 
+    private void QueueTurn(Direction d)
+    {
+        if (d == LastPrevInputDirection) return;
+        InputDirectionQueue.Enqueue(d);
+        LastPrevInputDirection = d;
+    }
+
     /// <summary>A drag is measured from where the touch began; the dominant axis wins, ties go vertical.</summary>
-    private void ReadSwipe(Touch touch)
+    private Direction ReadSwipe(Touch touch)
     {
         var p = new Vector3(touch.Position.X, touch.Position.Y, 0);
         if (touch.Phase == TouchPhase.Began)
         {
             fp = lp = p;
-            return;
+            return Direction.None;
         }
-        if (touch.Phase != TouchPhase.Moved) return;
+        if (touch.Phase != TouchPhase.Moved) return Direction.None;
         lp = p;
         float dx = MathF.Abs(lp.X - fp.X), dy = MathF.Abs(lp.Y - fp.Y);
-        if (!(dx > dragDistance || dy > dragDistance)) return;
-        if (dx > dy) LastInputDirection = lp.X > fp.X ? Direction.Right : Direction.Left;
-        else LastInputDirection = lp.Y > fp.Y ? Direction.Up : Direction.Down;
+        if (!(dx > dragDistance || dy > dragDistance)) return Direction.None;
+        if (dx > dy) return lp.X > fp.X ? Direction.Right : Direction.Left;
+        return lp.Y > fp.Y ? Direction.Up : Direction.Down;
     }
 
     /// <summary>Each object slides toward its cell; more than a cell away it jumps there.</summary>

@@ -282,6 +282,26 @@ public sealed partial class MatchController
         }
     }
 
+    /// <summary>Cuts the celebration short (a key, a click or its button): the summary shows at once.</summary>
+    public void SkipCelebration()
+    {
+        if (ItemUnlockedPanel == null || !ItemUnlockedPanel.ActiveSelf || !IsScheduled(ShowSummaryPanel)) return;
+        try
+        {
+            CancelScheduled(ShowSummaryPanel);
+            CancelScheduled(PlayGameCompleteSound);
+            CancelScheduled(HideItemUnlockedGiftBox);
+            CancelScheduled(ShowItemUnlockedConfetti);
+            CancelScheduled(ShowItemUnlockedSnakeModelsContainer);
+        }
+        catch (Exception e)
+        {
+            LogCrashReportException(e);
+        }
+        ShowSummaryPanel();
+        PlayGameCompleteSound();
+    }
+
     public void HideItemUnlockedGiftBox() => SetActiveGuarded(ItemUnlockedGiftBox, false);
 
     public void ShowItemUnlockedConfetti()

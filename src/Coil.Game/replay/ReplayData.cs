@@ -6,11 +6,13 @@ namespace Coil.Game;
 /// <summary>
 /// The input one frame published, when it published any: keys pressed (bits by <see cref="Key"/>),
 /// a focus change, the pointer's position while a button is held, a new view width, and ranges
-/// into the replay's touch and pointer-event tables.
+/// into the replay's touch and pointer-event tables. Presses whose order or repetition a key set
+/// would lose (Left then Up, or Up twice) are kept as <see cref="KeySequence"/> instead of
+/// <see cref="Keys"/>.
 /// </summary>
 public readonly record struct ReplayInputFrame(
     int Frame, int Keys, bool FocusChanged, bool Focused, bool PointerMoved, Vector2 Pointer,
-    int TouchStart, int TouchCount, int PointerEventStart, int PointerEventCount, float ViewWidth = 0)
+    int TouchStart, int TouchCount, int PointerEventStart, int PointerEventCount, float ViewWidth = 0, ulong KeySequence = 0)
 {
     /// <summary>The view took a new width this frame (the window changed shape); 0 when it did not.</summary>
     public bool ViewChanged => ViewWidth > 0;
@@ -56,4 +58,52 @@ public sealed class ReplayData
     public ReplayData With(ReplayHeader? header = null, int[]? frameMicros = null, ReplayInputFrame[]? inputs = null,
         ReplayOutcome? outcome = null) =>
         new(header ?? Header, frameMicros ?? FrameMicros, inputs ?? Inputs, Touches, PointerEvents, outcome ?? Outcome);
+}
+
+/// <summary>
+/// A frame's key presses in order, packed in 64 bits: the count in the low 4 bits, then 4 bits a
+/// key, first press lowest. A key set (ascending, no repeats) is kept as a set instead.
+/// </summary>
+public static class ReplayKeySequence
+{
+    public const int MaxPresses = 15;
+
+    /// <summary>Packs the presses of a frame; 0 when none. More than <see cref="MaxPresses"/> keep the first ones.</summary>
+    public static ulong Pack(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ulong packed = 0;
+        int n = 0;
+        for (int i = 0; i < input.KeyPressCount && n < MaxPresses; i++)
+        {
+            var key = input.GetKeyPress(i);
+            if (key == Key.None) continue;
+            packed |= (ulong)((byte)key & 15) << (4 + 4 * n);
+            n++;
+        }
+        return n == 0 ? 0 : packed | (uint)n;
+    }
+
+    public static int Count(ulong packed) => (int)(packed & 15);
+
+    public static Key At(ulong packed, int index) => (Key)((packed >> (4 + 4 * index)) & 15);
+
+    /// <summary>True when the presses are a key set: each key once, in ascending order, as a set replays them.</summary>
+    public static bool IsSet(ulong packed)
+    {
+        int n = Count(packed);
+        for (int i = 1; i < n; i++)
+            if (At(packed, i) <= At(packed, i - 1)) return false;
+        return true;
+    }
+
+    /// <summary>A packed value a reader may accept: 1 to 15 presses of known keys and nothing beyond them.</summary>
+    public static bool IsValid(ulong packed)
+    {
+        int n = Count(packed);
+        if (n == 0 || (n < MaxPresses && packed >> (4 + 4 * n) != 0)) return false;
+        for (int i = 0; i < n; i++)
+            if (At(packed, i) is var k && (k == Key.None || !Enum.IsDefined(k))) return false;
+        return true;
+    }
 }

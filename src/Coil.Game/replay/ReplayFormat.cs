@@ -37,7 +37,9 @@ public static class ReplayFormat
 
     internal const byte InputKeys = 1, InputTouches = 2, InputPointerEvents = 4, InputPointerMove = 8, InputFocus = 16, InputFocused = 32,
         InputView = 64;
-    internal const byte KnownInputBits = 127;
+    /// <summary>The frame's presses in order (<see cref="ReplayKeySequence"/>), instead of a key set.</summary>
+    internal const byte InputKeySequence = 128;
+    internal const byte KnownInputBits = 255;
 
     /// <summary>View widths a window can have: the portrait canvas up to the widest aspect at the canvas height.</summary>
     public static float MinViewWidth => Canvas.DefaultWidth;

@@ -123,6 +123,12 @@ public static class ReplayReader
             keys = Count(ref r, (1 << Enum.GetValues<Key>().Length) - 1, "keys");
             if (keys == 0) throw Damaged("empty key set");
         }
+        ulong sequence = 0;
+        if ((flags & ReplayFormat.InputKeySequence) != 0)
+        {
+            if (keys != 0) throw Damaged("a key set and a key sequence in one frame");
+            if (!r.TryVarUInt(out sequence) || !ReplayKeySequence.IsValid(sequence)) throw Damaged($"bad key sequence at frame {frame}");
+        }
         int touchStart = touches.Count, touchCount = 0;
         if ((flags & ReplayFormat.InputTouches) != 0)
         {
@@ -154,7 +160,7 @@ public static class ReplayReader
                 throw Damaged($"view width {viewWidth} out of range");
         }
         return new ReplayInputFrame(frame, keys, (flags & ReplayFormat.InputFocus) != 0, (flags & ReplayFormat.InputFocused) != 0,
-            moved, pointer, touchStart, touchCount, pointerStart, pointerCount, viewWidth);
+            moved, pointer, touchStart, touchCount, pointerStart, pointerCount, viewWidth, sequence);
     }
 
     private static ReplayOutcome ReadOutcome(ref ByteReader r)

@@ -63,7 +63,10 @@ public sealed class ReplayRecorder : IInputTap
 
     private void RecordInput(InputState input, ViewSize view)
     {
-        int keys = input.KeysDownMask;
+        // Presses a key set would reorder or merge are kept in order.
+        ulong sequence = ReplayKeySequence.Pack(input);
+        int keys = 0;
+        if (ReplayKeySequence.IsSet(sequence)) { keys = input.KeysDownMask; sequence = 0; }
         int touchStart = touchCount, pointerStart = pointerEventCount;
         int touchesNow = Math.Min(input.TouchCount, ReplayFormat.MaxEventsPerFrame);
         for (int i = 0; i < touchesNow; i++)
@@ -92,11 +95,11 @@ public sealed class ReplayRecorder : IInputTap
             viewWidth = view.Width;
             newView = Math.Clamp(view.Width, ReplayFormat.MinViewWidth, ReplayFormat.MaxViewWidth);
         }
-        bool any = keys != 0 || touchesNow > 0 || eventsNow > 0 || moved || input.FocusChanged || newView > 0;
+        bool any = keys != 0 || sequence != 0 || touchesNow > 0 || eventsNow > 0 || moved || input.FocusChanged || newView > 0;
         if (!any) return;
         Grow(ref inputs, inputCount + 1);
         inputs[inputCount++] = new ReplayInputFrame(frames, keys, input.FocusChanged, input.HasFocus, moved,
-            moved ? input.PointerPosition!.Value : Vector2.Zero, touchStart, touchesNow, pointerStart, eventsNow, newView);
+            moved ? input.PointerPosition!.Value : Vector2.Zero, touchStart, touchesNow, pointerStart, eventsNow, newView, sequence);
     }
 
     private static void Grow<T>(ref T[] array, int needed)

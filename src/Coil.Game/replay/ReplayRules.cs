@@ -11,7 +11,8 @@ namespace Coil.Game;
 /// </summary>
 public static class ReplayRules
 {
-    public const int Version = 1;
+    // 2: every key press of a frame counts, in order (before, one per frame, the first in key order).
+    public const int Version = 2;
 
     public static ulong Digest { get; } = Compute();
 

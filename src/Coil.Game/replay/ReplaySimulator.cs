@@ -87,6 +87,7 @@ public sealed class ReplaySimulator
         var input = inputs[nextInput++];
         var queue = engine.Input;
         if (input.Keys != 0) queue.QueueKeysDown(input.Keys);
+        for (int i = 0; i < ReplayKeySequence.Count(input.KeySequence); i++) queue.QueueKeyDown(ReplayKeySequence.At(input.KeySequence, i));
         for (int i = 0; i < input.TouchCount; i++) queue.QueueTouch(replay.Touches[input.TouchStart + i]);
         for (int i = 0; i < input.PointerEventCount; i++) queue.QueuePointer(replay.PointerEvents[input.PointerEventStart + i]);
         if (input.PointerMoved) queue.QueuePointerMove(input.Pointer);

@@ -76,6 +76,7 @@ public static class ReplayWriter
     {
         byte flags = 0;
         if (input.Keys != 0) flags |= ReplayFormat.InputKeys;
+        if (input.KeySequence != 0) flags |= ReplayFormat.InputKeySequence;
         if (input.TouchCount > 0) flags |= ReplayFormat.InputTouches;
         if (input.PointerEventCount > 0) flags |= ReplayFormat.InputPointerEvents;
         if (input.PointerMoved) flags |= ReplayFormat.InputPointerMove;
@@ -84,6 +85,7 @@ public static class ReplayWriter
         if (input.ViewChanged) flags |= ReplayFormat.InputView;
         body.Byte(flags);
         if (input.Keys != 0) body.VarUInt((ulong)input.Keys);
+        if (input.KeySequence != 0) body.VarUInt(input.KeySequence);
         if (input.TouchCount > 0)
         {
             body.VarUInt((ulong)input.TouchCount);

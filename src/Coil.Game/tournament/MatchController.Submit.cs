@@ -8,6 +8,9 @@ namespace Coil.Game;
 public sealed partial class MatchController
 {
     public Button SummarySubmitButton = null!;
+    public Label? SummarySubmitCaption;
+
+    internal const string SubmitCaption = "SUBMIT SCORE", SubmittingCaption = "SUBMITTING...";
 
     /// <summary>The fill bar over the submit button; anchored on the left, its width is its size offset.</summary>
     public UiRect SummarySubmitScoreButtonOverlay = null!;
@@ -90,7 +93,7 @@ public sealed partial class MatchController
         }
         catch (Exception e)
         {
-            if (SummarySubmitButton != null) SummarySubmitButton.Interactable = true;
+            SetSubmitButtonInteractable(true);
             LogAndReport(e);
         }
     }
@@ -129,6 +132,8 @@ public sealed partial class MatchController
         try
         {
             SummarySubmitButton.Interactable = interactable;
+            // While it cannot be pressed the score is on its way: the button says so.
+            if (SummarySubmitCaption != null) SummarySubmitCaption.Text = interactable ? SubmitCaption : SubmittingCaption;
         }
         catch (Exception e)
         {

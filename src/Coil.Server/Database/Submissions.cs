@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Coil.Server.Http;
+using Coil.Server.Settings;
 using Npgsql;
 
 namespace Coil.Server.Database;
@@ -13,7 +14,7 @@ public sealed record SubmitOutcome(SubmissionRecord Submission, bool Created);
 /// Scores, exactly one per entry. A repeat with the same score (and the same replay, or none)
 /// answers as the first; anything else for a scored entry is a conflict. Verified scores feed the code's ranking.
 /// </summary>
-public sealed class Submissions(NpgsqlDataSource db)
+public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
 {
     public const string Pending = "pending";
     public const string Verified = "verified";
@@ -30,26 +31,18 @@ public sealed class Submissions(NpgsqlDataSource db)
         if (earlier != null) return Repeat(earlier, score, replayHash);
         if (expired) throw ApiException.Conflict("the entry has expired");
 
-        // One statement: the row and, once verified, the code's best for the player and its count
-        // of ranked players. Until replays are checked by the server, a score is verified as it arrives.
+        // One statement: the row, and either its verification job or, when scores are trusted as
+        // they arrive, the code's best for the player and its count of ranked players.
         await using var command = db.CreateCommand($"""
             WITH s AS (
                 INSERT INTO submissions (id, entry_id, player_id, match_code, score, replay, replay_sha256, status, idempotency_key, submitted_at, decided_at)
-                SELECT @id, e.id, e.player_id, e.match_code, @score, @replay, @hash, @status, @key, now(), now()
+                SELECT @id, e.id, e.player_id, e.match_code, @score, @replay, @hash, @status, @key, now(), CASE WHEN @status = 'pending' THEN NULL ELSE now() END
                 FROM entries e WHERE e.id = @entry
                 ON CONFLICT (entry_id) DO NOTHING
                 RETURNING {Columns}, player_id, match_code),
-            best AS (
-                INSERT INTO ranking_bests (match_code, player_id, score, submission_id, entry_id, submitted_at)
-                SELECT match_code, player_id, score, id, entry_id, submitted_at FROM s WHERE status = 'verified'
-                ON CONFLICT (match_code, player_id) DO UPDATE
-                    SET score = excluded.score, submission_id = excluded.submission_id,
-                        entry_id = excluded.entry_id, submitted_at = excluded.submitted_at
-                    WHERE excluded.score > ranking_bests.score
-                -- xmax is 0 only on a row this statement inserted: the player's first best of the code.
-                RETURNING match_code, xmax = 0 AS first),
-            counted AS (
-                UPDATE matches SET ranked_players = ranked_players + 1 WHERE code IN (SELECT match_code FROM best WHERE first))
+            job AS (
+                INSERT INTO verification_jobs (submission_id) SELECT id FROM s WHERE status = 'pending'),
+            {RankingCtes("s")}
             SELECT {Columns} FROM s;
             """);
         command.Parameters.AddWithValue("id", Guid.NewGuid());
@@ -57,7 +50,7 @@ public sealed class Submissions(NpgsqlDataSource db)
         command.Parameters.AddWithValue("score", score);
         command.Parameters.Add(new NpgsqlParameter("replay", NpgsqlTypes.NpgsqlDbType.Bytea) { Value = (object?)replay ?? DBNull.Value });
         command.Parameters.Add(new NpgsqlParameter("hash", NpgsqlTypes.NpgsqlDbType.Bytea) { Value = (object?)replayHash ?? DBNull.Value });
-        command.Parameters.AddWithValue("status", Verified);
+        command.Parameters.AddWithValue("status", settings.VerifyReplays ? Pending : Verified);
         command.Parameters.Add(new NpgsqlParameter("key", NpgsqlTypes.NpgsqlDbType.Text) { Value = (object?)idempotencyKey ?? DBNull.Value });
         SubmissionRecord? stored = null;
         await using (var reader = await command.ExecuteReaderAsync(ct))
@@ -67,6 +60,25 @@ public sealed class Submissions(NpgsqlDataSource db)
         var winner = await FindAsync(entryId, ct) ?? throw new InvalidOperationException("A submission vanished after its conflict.");
         return Repeat(winner, score, replayHash);
     }
+
+    /// <summary>
+    /// The common table expressions that put the verified rows of <paramref name="source"/> (with
+    /// match_code, player_id, score, id, entry_id, submitted_at, status) into their code's ranking:
+    /// the player's best of the code when higher, and the code's count on a player's first best.
+    /// </summary>
+    internal static string RankingCtes(string source) => $"""
+        best AS (
+            INSERT INTO ranking_bests (match_code, player_id, score, submission_id, entry_id, submitted_at)
+            SELECT match_code, player_id, score, id, entry_id, submitted_at FROM {source} WHERE status = 'verified'
+            ON CONFLICT (match_code, player_id) DO UPDATE
+                SET score = excluded.score, submission_id = excluded.submission_id,
+                    entry_id = excluded.entry_id, submitted_at = excluded.submitted_at
+                WHERE excluded.score > ranking_bests.score
+            -- xmax is 0 only on a row this statement inserted: the player's first best of the code.
+            RETURNING match_code, xmax = 0 AS first),
+        counted AS (
+            UPDATE matches SET ranked_players = ranked_players + 1 WHERE code IN (SELECT match_code FROM best WHERE first))
+        """;
 
     public async Task<SubmissionRecord?> FindAsync(Guid entryId, CancellationToken ct)
     {

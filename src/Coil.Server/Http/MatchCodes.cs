@@ -23,6 +23,13 @@ public static class MatchCodes
         return code;
     }
 
+    /// <summary>The code, or null when it is not one (a page answers 404 rather than 400).</summary>
+    public static string? TryNormalise(string? raw)
+    {
+        string code = (raw ?? string.Empty).Trim().ToUpperInvariant();
+        return code.Length is > 0 and <= MaxLength && code.All(char.IsAsciiLetterOrDigit) ? code : null;
+    }
+
     /// <summary>A random code of decimal digits without a leading zero, like the local lobby's.</summary>
     public static string New(int digits)
     {

@@ -21,6 +21,15 @@ public sealed record ServerSettings
     public TimeSpan EntryGrace { get; init; } = TimeSpan.FromHours(24);
     public bool CashGamesForNewPlayers { get; init; }
 
+    /// <summary>Whether this process serves the API (with its own verifiers) or only verifies.</summary>
+    public ServerRole Role { get; init; } = ServerRole.Api;
+    /// <summary>Verifier workers in this process; each takes one core while there are jobs.</summary>
+    public int Verifiers { get; init; } = 1;
+    /// <summary>Whether scores wait for their replay's re-simulation, or count as they arrive (development only).</summary>
+    public bool VerifyReplays { get; init; } = true;
+    /// <summary>How long a claimed job is its worker's; after that another worker takes it again.</summary>
+    public TimeSpan VerifierLease { get; init; } = TimeSpan.FromSeconds(30);
+
     public static ServerSettings From(IConfiguration config)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -28,6 +37,7 @@ public sealed record ServerSettings
         try { _ = new NpgsqlConnectionStringBuilder(db); }
         catch (ArgumentException) { throw new SettingsException("--db is not a valid PostgreSQL connection string."); }
         var defaults = new ServerSettings { ConnectionString = db };
+        var role = ReadRole(config);
         return defaults with
         {
             PlayerRequestsPerMinute = ReadInt(config, "player-requests-per-minute", defaults.PlayerRequestsPerMinute),
@@ -35,6 +45,10 @@ public sealed record ServerSettings
             RegistrationsPerMinute = ReadInt(config, "registrations-per-minute", defaults.RegistrationsPerMinute),
             EntryGrace = TimeSpan.FromMinutes(ReadInt(config, "entry-grace-minutes", (int)defaults.EntryGrace.TotalMinutes)),
             CashGamesForNewPlayers = ReadBool(config, "cash-games-for-new-players", defaults.CashGamesForNewPlayers),
+            Role = role,
+            Verifiers = ReadInt(config, "verifiers", role == ServerRole.Verifier ? Environment.ProcessorCount : defaults.Verifiers, min: 0),
+            VerifyReplays = ReadVerification(config),
+            VerifierLease = TimeSpan.FromSeconds(ReadInt(config, "verifier-lease-seconds", (int)defaults.VerifierLease.TotalSeconds)),
         };
     }
 
@@ -48,6 +62,13 @@ public sealed record ServerSettings
         }
     }
 
+    public static ServerRole ReadRole(IConfiguration config) => Read(config, "role") switch
+    {
+        null or "api" => ServerRole.Api,
+        "verifier" => ServerRole.Verifier,
+        _ => throw new SettingsException("--role must be api or verifier."),
+    };
+
     private static string? Read(IConfiguration config, string key)
     {
         string env = "COIL_" + key.Replace('-', '_').ToUpperInvariant();
@@ -55,14 +76,21 @@ public sealed record ServerSettings
         return string.IsNullOrWhiteSpace(value) ? null : value.Trim();
     }
 
-    private static int ReadInt(IConfiguration config, string key, int fallback)
+    private static int ReadInt(IConfiguration config, string key, int fallback, int min = 1)
     {
         string? text = Read(config, key);
         if (text == null) return fallback;
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min
             ? value
-            : throw new SettingsException($"--{key} must be a positive whole number.");
+            : throw new SettingsException(min > 0 ? $"--{key} must be a positive whole number." : $"--{key} must be a whole number.");
     }
+
+    private static bool ReadVerification(IConfiguration config) => Read(config, "verification") switch
+    {
+        null or "replay" => true,
+        "trust" => false,
+        _ => throw new SettingsException("--verification must be replay or trust."),
+    };
 
     private static bool ReadBool(IConfiguration config, string key, bool fallback)
     {
@@ -71,6 +99,8 @@ public sealed record ServerSettings
         return bool.TryParse(text, out bool value) ? value : throw new SettingsException($"--{key} must be true or false.");
     }
 }
+
+public enum ServerRole { Api, Verifier }
 
 /// <summary>A setting that is missing or does not parse; the server does not start.</summary>
 public sealed class SettingsException(string message) : Exception(message);

@@ -129,6 +129,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
         PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
         PlayWithoutSavingButton.GameObject.SetActive(false);
+        EnterButton.FocusOrder = -1; // Enter on arrival enters the tournament
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -139,6 +140,7 @@ public sealed class PlatformLobbyScreen : Behaviour
 
         ProgressionRoomButton = PlatformUi.Button(canvas, "ProgressionRoomButton", "Snakes", top, new Vector2(-250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.EnterProgressionRoom(), 48);
         ExitButton = PlatformUi.Button(canvas, "ExitButton", "Exit", top, new Vector2(250, -1820), new Vector2(440, 110), PlatformUi.Plain, () => Platform.LeavePlatform(), 48);
+        ExitButton.Cancel = true;
     }
 
     private static void Row(GameObject panel, string name, string caption, float y, string[] choices, List<Button> buttons, List<Picture> faces, Action<int> choose)
@@ -213,7 +215,9 @@ public sealed class PlatformLobbyScreen : Behaviour
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = digits[i].ToString(CultureInfo.InvariantCulture);
-        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps." : "A new match, played as code " + MatchCode + ".";
+        // A tournament server draws a new match's code itself, so the one shown is not promised there.
+        CodeText.Text = UseCode ? "A code played before keeps its first settings and maps."
+            : State?.Server != null ? "A new match, under a code the server draws." : "A new match, played as code " + MatchCode + ".";
         EnterButton.Interactable = loaded && !busy;
     }
 
@@ -265,7 +269,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         StatusText.Text = string.Empty;
         Refresh();
         RememberChoices();
-        // The code shown is the code played: with "Use code" off it is a new match's.
+        // The code shown is the code played: with "Use code" off it is a new match's (on a server, one it draws).
         Platform.EnterTournament(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), MatchCode, ShowFailure, () =>
         {
             busy = false;

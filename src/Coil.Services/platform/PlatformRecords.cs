@@ -13,10 +13,12 @@ public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, in
 /// What the results screen shows for one match code; <paramref name="Note"/> replaces the note
 /// under the score (e.g. a submission waiting for verification); <paramref name="Total"/> counts
 /// the ranking's scores where only its top part was fetched; <paramref name="RankingProblem"/>
-/// says why there is no ranking when it could not be had, the score still shown.
+/// says why there is no ranking when it could not be had, the score still shown;
+/// <paramref name="AwaitingVerdict"/>: the player's score is still being verified, so the screen
+/// asks again while it is open.
 /// </summary>
 public sealed record MatchResults(string MatchCode, int Score, bool Recorded, int? PersonalBest, IReadOnlyList<RankedScore> Ranking,
-    string? Note = null, int? Total = null, string? RankingProblem = null)
+    string? Note = null, int? Total = null, string? RankingProblem = null, bool AwaitingVerdict = false)
 {
     /// <summary>Not recorded yet, but kept in the outbox to be sent (Retry, or the next start).</summary>
     public bool Pending { get; init; }

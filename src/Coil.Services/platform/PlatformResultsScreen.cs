@@ -9,6 +9,11 @@ public sealed class PlatformResultsScreen : Behaviour
 {
     public const int RankingRows = 8;
 
+    /// <summary>While the player's score awaits its verdict the screen asks again this often, at most <see cref="MaxRefreshes"/> times (two minutes).</summary>
+    public const double RefreshSeconds = 3;
+    public const int MaxRefreshes = 40;
+    private int refreshes;
+
     internal IPlatformScreens Platform = null!;
 
     internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
@@ -26,7 +31,16 @@ public sealed class PlatformResultsScreen : Behaviour
         platform.StartMusic(scene);
     }
 
-    protected override void OnStart() => Platform.LoadResults(Show, reason => StatusText.Text = reason);
+    protected override void OnStart() => Load();
+
+    private void Load() => Platform.LoadResults(Show, reason => StatusText.Text = reason);
+
+    /// <summary>Waits in real time (a match may have left game time slowed or stopped), then asks again.</summary>
+    private IEnumerator<Wait> RefreshLater()
+    {
+        yield return Wait.RealSeconds(RefreshSeconds);
+        Load();
+    }
 
     private void Layout(GameObject canvas)
     {
@@ -35,6 +49,8 @@ public sealed class PlatformResultsScreen : Behaviour
         CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
         WatchButton = PlatformUi.Button(canvas, "WatchButton", "Watch the replay", top, new Vector2(0, -1862), new Vector2(520, 86), PlatformUi.Plain, () => watchReplay?.Invoke(), 40);
         WatchButton.GameObject.SetActive(false);
+        // Reached by the arrows, never the first focus: Enter on arrival must not open a second window.
+        WatchButton.FocusOrder = 1;
 
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
         PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50), PlatformUi.Muted);
@@ -60,6 +76,7 @@ public sealed class PlatformResultsScreen : Behaviour
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
+        LobbyButton.Cancel = true;
     }
 
     private void Retry()
@@ -86,6 +103,11 @@ public sealed class PlatformResultsScreen : Behaviour
     private void Show(MatchResults? results)
     {
         Results = results;
+        if (results is { AwaitingVerdict: true } && refreshes < MaxRefreshes)
+        {
+            refreshes++;
+            StartRoutine(RefreshLater());
+        }
         if (results == null)
         {
             ScoreText.Text = "-";
@@ -122,5 +144,7 @@ public sealed class PlatformResultsScreen : Behaviour
             int more = total - rows.Count;
             StatusText.Text = more.ToString(CultureInfo.InvariantCulture) + (more == 1 ? " more score" : " more scores");
         }
+        // A refreshed screen must not keep the line of the answer before.
+        else StatusText.Text = string.Empty;
     }
 }

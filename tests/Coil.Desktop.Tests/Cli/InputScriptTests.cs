@@ -45,8 +45,8 @@ public sealed class InputScriptTests
         });
         Assert.Equal(new long[] { 3, 4, 5, 7, 9, 9 }, events.Select(e => e.Frame));
         Assert.Equal(new ScriptEvent(3, ScriptEventKind.Drag, From: new Vector2(100, 200), To: new Vector2(300, 400), Frames: 10), events[0]);
-        Assert.Equal(Key.Escape, events[1].Key);
-        Assert.Equal(Key.Up, events[2].Key);
+        Assert.Equal(KeyCode.Escape, events[1].Key);
+        Assert.Equal(KeyCode.W, events[2].Key);
         Assert.Equal(new Vector2(540.5f, 384), events[3].From);
         Assert.False(events[4].Focused);
         Assert.True(events[5].Focused);
@@ -201,5 +201,31 @@ public sealed class InputScriptTests
             player.FrameEnded(engine.CurrentScene, frame);
         }
         Assert.Equal(metAt, met);
+    }
+}
+
+public class WindowKeyTests
+{
+    [Theory]
+    [InlineData(87, KeyCode.W)]
+    [InlineData(265, KeyCode.Up)]
+    [InlineData(256, KeyCode.Escape)]
+    [InlineData(335, KeyCode.Enter)]   // the keypad's Enter is Enter
+    [InlineData(340, KeyCode.None)]    // a shift key: not one the game names
+    [InlineData(0, KeyCode.None)]
+    [InlineData(-5, KeyCode.None)]
+    [InlineData(100_000, KeyCode.None)]
+    public void Window_key_codes_become_engine_key_codes_or_nothing(int window, KeyCode expected) =>
+        Assert.Equal(expected, KeyInput.FromWindow(window));
+
+    [Fact]
+    public void A_script_key_goes_through_the_players_bindings()
+    {
+        var engine = new GameEngine();
+        engine.Input.Bindings.Remap(Key.Up, KeyCode.I);
+        var player = new InputScriptPlayer(InputScript.Parse(new[] { "1 key w", "1 key i", "1 key enter" }));
+        player.Feed(1, engine.Input);
+        engine.Step(16_667);
+        Assert.Equal([Key.Up, Key.Enter], Enumerable.Range(0, engine.Input.KeyPressCount).Select(engine.Input.GetKeyPress));
     }
 }

@@ -147,15 +147,17 @@ public sealed partial class JourneyTests : IDisposable
         Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
     }
 
-    private (RunResult Run, Trace Trace) Play(ScriptWriter script, params string[] extra)
+    private (RunResult Run, Trace Trace) Play(ScriptWriter script, params string[] extra) => Play(app, script, 6, FrameBudget, extra);
+
+    private (RunResult Run, Trace Trace) Play(DesktopProcess game, ScriptWriter script, int drawEvery, long frames, params string[] extra)
     {
-        string scriptFile = app.PathIn("journey.txt"), traceFile = app.PathIn("trace.txt");
+        string scriptFile = game.PathIn("journey.txt"), traceFile = game.PathIn("trace.txt");
         File.WriteAllText(scriptFile, script.ToString());
-        // Drawing is most of the cost under a software renderer; one frame in six is drawn, and every screenshot.
-        var args = new List<string> { "--fixed-step", "--draw-every", "6", "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture), "--input-script", scriptFile, "--trace", traceFile };
+        // Drawing is most of the cost under a software renderer; one frame in a few is drawn, and every screenshot.
+        var args = new List<string> { "--fixed-step", "--draw-every", drawEvery.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", scriptFile, "--trace", traceFile };
         args.AddRange(extra);
         var clock = Stopwatch.StartNew();
-        var run = app.Run(args.ToArray());
+        var run = game.Run(args.ToArray());
         output.WriteLine($"The run took {clock.Elapsed.TotalSeconds:0.0} s; screenshots in {Path.GetDirectoryName(script.Shots[0])}");
         var trace = new Trace(File.Exists(traceFile) ? File.ReadAllLines(traceFile) : Array.Empty<string>());
         output.WriteLine(string.Join('\n', trace.Lines));

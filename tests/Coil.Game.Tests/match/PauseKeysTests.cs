@@ -62,3 +62,83 @@ public class PauseKeysTests
         Assert.Equal(scale, f.Clock.TimeScale);
     }
 }
+
+[Collection(StaticStateGroup.Name)]
+public class PauseToggleKeysTests
+{
+    [Theory]
+    [InlineData(Key.P, Key.P)]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.P, Key.Escape)]
+    public void The_pause_keys_close_the_dialog_through_the_one_second_resume(Key open, Key close)
+    {
+        var f = PauseFixture.Playing();
+        f.Host.PressKey(open);
+        f.Host.Step();
+        Assert.True(f.Match.PauseDialog.ActiveSelf);
+
+        f.Host.PressKey(close);
+        f.Host.Step();
+        Assert.False(f.Match.PauseDialog.ActiveSelf);
+        Assert.True(f.Match.GamePaused);
+        double resumedAfter = f.RealSecondsUntil(() => !f.Match.GamePaused, 3);
+        Assert.InRange(resumedAfter, 0.95, 1.05);
+        Assert.Equal(1f, f.Clock.TimeScale);
+    }
+
+    // Escape means No; Enter presses No too, as the focus starts there: a stray key never ends a match.
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void A_key_on_the_abandon_question_means_no_and_does_not_pause_again(Key key)
+    {
+        var f = PauseFixture.Playing();
+        f.Match.AbortGameButtonPressed();
+        f.Host.Step();
+        f.Host.PressKey(key);
+        f.Host.Step();
+        Assert.False(f.Match.AbortGameDialog.ActiveSelf);
+        Assert.False(f.Match.PauseDialog.ActiveSelf);
+        Assert.False(f.Match.gameEnded);
+        f.RealSecondsUntil(() => !f.Match.GamePaused, 3);
+    }
+
+    [Fact]
+    public void During_play_the_arrows_steer_and_no_button_takes_the_focus()
+    {
+        var f = PauseFixture.Playing();
+        f.Host.Step();
+        Assert.Null(f.Host.Engine.Ui.Focused);
+        f.Host.PressKey(Key.Left);
+        f.Host.Step();
+        Assert.Equal(1, f.Snake.QueuedDirections);
+    }
+}
+
+[Collection(StaticStateGroup.Name)]
+public class AbandonByKeysTests
+{
+    [Fact]
+    public void From_the_pause_dialog_the_keys_reach_the_abandon_question_and_yes_ends_the_match()
+    {
+        var f = PauseFixture.Playing();
+        f.Host.PressKey(Key.P);
+        f.Host.Step();
+        f.Host.PressKey(Key.Down);
+        f.Host.Step();
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.False(f.Match.PauseDialog.ActiveSelf);
+        Assert.True(f.Match.AbortGameDialog.ActiveSelf);
+        Assert.Equal(0f, f.Clock.TimeScale);
+        f.Host.RunSeconds(2); // nothing resumes behind the question
+        Assert.True(f.Match.GamePaused);
+        Assert.Equal(0, f.ResumeBar.SizeDelta.X);
+
+        f.Host.PressKey(Key.Left);
+        f.Host.Step();
+        f.Host.PressKey(Key.Enter);
+        f.Host.Step();
+        Assert.True(f.Match.gameEnded);
+    }
+}

@@ -51,6 +51,39 @@ public class ReplayRoundTripTests
     /// a recorded press on it would miss in the re-simulation.
     /// </summary>
     [Fact]
+    public void Quick_taps_inside_one_frame_replay_in_the_order_they_were_made()
+    {
+        var rig = new AutoplayFixture(2, 77, autoplay: false, timeLimit: 20);
+        var host = rig.Host;
+        for (int frame = 0; frame < 30_000 && rig.Replays.Matches.Count == 0; frame++)
+        {
+            // Right then Up in one frame: as a key set they would replay Up then Right.
+            if (frame is 260 or 400) { host.PressKey(Key.Right); host.PressKey(Key.Up); }
+            if (frame == 330) { host.PressKey(Key.Left); host.PressKey(Key.Left); host.PressKey(Key.Up); }
+            host.Step();
+        }
+        var replay = rig.Replays.Matches[0].Replay.ToArray();
+        var data = ReplayFixture.Decode(replay);
+        Assert.Contains(data.Inputs, i => i.KeySequence != 0 && ReplayKeySequence.At(i.KeySequence, 0) == Key.Right);
+
+        var result = ReplayVerifier.Verify(replay);
+
+        Assert.True(result.IsVerified, result.Reason);
+        var m = rig.Match;
+        Assert.Equal(new ReplayOutcome(m.score, m.numLevelsCleared, m.livesLeft, m.ending, m.EventDigestValue), result.SimulatedOutcome);
+    }
+
+    [Theory]
+    [InlineData(0x0UL, false)]                   // no presses
+    [InlineData(0x31UL, true)]                   // one press: Left
+    [InlineData(0x132UL, true)]                  // Left, Up
+    [InlineData(0x1032UL, false)]                // a count of 2 but something beyond the two
+    [InlineData(0x01UL, false)]                  // a None press
+    [InlineData(0xF1UL, false)]                  // key 15: no such key
+    public void A_stored_key_sequence_is_read_only_when_it_names_known_keys(ulong packed, bool valid) =>
+        Assert.Equal(valid, ReplayKeySequence.IsValid(packed));
+
+    [Fact]
     public void A_match_in_a_wide_view_verifies_and_needs_its_view_to()
     {
         var rig = new AutoplayFixture(2, 99, autoplay: false, timeLimit: 20);
@@ -70,7 +103,7 @@ public class ReplayRoundTripTests
         var result = ReplayVerifier.Verify(replay);
         Assert.True(result.IsVerified, result.Reason);
 
-        var portrait = data.With(inputs: data.Inputs.Select(i => i with { ViewWidth = 0 }).Where(i => i.Keys != 0 || i.PointerEventCount > 0 || i.TouchCount > 0 || i.FocusChanged).ToArray());
+        var portrait = data.With(inputs: data.Inputs.Select(i => i with { ViewWidth = 0 }).Where(i => i.Keys != 0 || i.KeySequence != 0 || i.PointerEventCount > 0 || i.TouchCount > 0 || i.FocusChanged).ToArray());
         Assert.Equal(VerificationKind.Mismatch, ReplayVerifier.Verify(ReplayWriter.Write(portrait)).Kind);
     }
 

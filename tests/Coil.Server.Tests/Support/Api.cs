@@ -13,6 +13,15 @@ public sealed record Answer(HttpStatusCode Status, JsonElement Body, HttpRespons
     public string Error => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("error", out var e) ? e.GetString() ?? "" : "";
 }
 
+/// <summary>The API of a running server.</summary>
+public static class RunningServerApi
+{
+    extension(RunningServer server)
+    {
+        public Api Api => new(server.Client);
+    }
+}
+
 /// <summary>Calls the server over real HTTP, as a client would.</summary>
 public sealed class Api(HttpClient client)
 {

@@ -79,7 +79,7 @@ public static class EndOfMatchContent
 
         // The auto-submit countdown, under the caption.
         match.SummarySubmitScoreButtonOverlay = UiBlocks.FillBar(button, "SubmitScoreButtonOverlay", new Color(255, 255, 255, 80));
-        UiBlocks.Caption(button, "Text", "SUBMIT SCORE", 64, Color.White);
+        match.SummarySubmitCaption = UiBlocks.Caption(button, "Text", MatchController.SubmitCaption, 64, Color.White);
         panel.SetActive(false);
     }
 
@@ -145,9 +145,16 @@ public static class EndOfMatchContent
         for (int i = 0; i < Constants.SnakeCount; i++) match.ItemUnlockedPanelSnakeModels.Add(BuildSnakeModel(models, i));
         models.SetActive(false);
 
-        var notice = Box(card, "ItemUnlockedNotificationText", Bottom, new Vector2(0, 250), new Vector2(840, 240));
+        var notice = Box(card, "ItemUnlockedNotificationText", Bottom, new Vector2(0, 330), new Vector2(840, 200));
         match.ItemUnlockedNotificationText = Text(notice, string.Empty, 54, SoftWhite);
         match.ItemUnlockedNotificationText.Wrap = true;
+        var hint = Text(Box(card, "RoomHint", Bottom, new Vector2(0, 200), new Vector2(840, 70)), "Choose it in the snake room (Snakes).", 38, Muted);
+        hint.Wrap = true;
+        var skip = DialogButton(card, "ContinueButton", "Continue", 0, SubmitGreen);
+        skip.GameObject.GetComponent<UiRect>()!.Place(Bottom, new Vector2(0, 95), new Vector2(400, 120));
+        skip.Cancel = true;
+        skip.Clicked += match.SkipCelebration;
+        panel.AddComponent(new CelebrationSkip { matchController = match });
         panel.SetActive(false);
     }
 
@@ -211,7 +218,9 @@ public static class EndOfMatchContent
             "Your progress could not be loaded. Try again, or skip to your results.", 44, SoftWhite);
         message.Wrap = true;
         DialogButton(card, "RetryButton", "Retry", 190, SubmitGreen).Clicked += match.GetProgressionData;
-        DialogButton(card, "CancelButton", "Cancel", -190, new Color(110, 100, 140)).Clicked += match.CancelRetryGetProgressionData;
+        var cancel = DialogButton(card, "CancelButton", "Cancel", -190, new Color(110, 100, 140));
+        cancel.Clicked += match.CancelRetryGetProgressionData;
+        cancel.Cancel = true;
         match.RetryGetProgressionDataDialog = dialog;
         dialog.SetActive(false);
     }

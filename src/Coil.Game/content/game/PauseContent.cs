@@ -52,12 +52,16 @@ public static class PauseContent
 
     private static void BuildPauseDialog(MatchController match, GameObject hudCanvas)
     {
-        var dialog = DialogFrame(hudCanvas, "PauseDialog", new Vector2(780, 640), out var panel);
-        Text(panel, "Title", "Paused", 118, new Vector2(0, 190), new Vector2(700, 150), Color.White);
-        Text(panel, "Hint", "Play resumes by itself when the bar fills.", 36, new Vector2(0, 40), new Vector2(720, 110), HintColor, wrap: true);
+        var dialog = DialogFrame(hudCanvas, "PauseDialog", new Vector2(780, 800), out var panel);
+        Text(panel, "Title", "Paused", 118, new Vector2(0, 270), new Vector2(700, 150), Color.White);
+        Text(panel, "Hint", "Play resumes by itself when the bar fills.", 36, new Vector2(0, 120), new Vector2(720, 110), HintColor, wrap: true);
 
-        var resume = PillButton(panel, "ResumeGameButton", "Resume", new Vector2(0, -180), new Vector2(540, 150), GoTop, GoBottom, withBar: true, out var bar);
+        var resume = PillButton(panel, "ResumeGameButton", "Resume", new Vector2(0, -90), new Vector2(540, 150), GoTop, GoBottom, withBar: true, out var bar);
         resume.Clicked += match.ResumeGame;
+        resume.FocusOrder = -1;
+        var abandon = PillButton(panel, "AbandonButton", "Abandon match", new Vector2(0, -280), new Vector2(440, 110), StopTop, StopBottom, withBar: false, out _);
+        abandon.GameObject.Find("Caption")!.GetComponent<Label>()!.FontSize = 44;
+        abandon.Clicked += match.AbandonFromPauseDialog;
 
         match.PauseDialog = dialog;
         match.ResumeGameButton = resume.GameObject;
@@ -75,6 +79,9 @@ public static class PauseContent
         var no = PillButton(panel, "AbortGameNoButton", "No", new Vector2(190, -210), new Vector2(320, 150), GoTop, GoBottom, withBar: true, out var bar);
         yes.Clicked += match.AbortGameYesButtonPressed;
         no.Clicked += match.AbortGameNoButtonPressed;
+        // Escape means No, and the focus starts there: a stray Enter never ends a match.
+        no.Cancel = true;
+        no.FocusOrder = -1;
 
         match.AbortGameDialog = dialog;
         match.AbortGameNoButton = no.GameObject;
@@ -115,7 +122,8 @@ public static class PauseContent
     private static Button CornerButton(GameObject parent, string name, Vector2 anchor, Vector2 position)
     {
         var obj = UiBlocks.Panel(parent, name, anchor, position, new Vector2(CornerButtonSize, CornerButtonSize), CornerColor, 0.5f, CornerOutline);
-        return obj.AddComponent<Button>();
+        // The keys reach these through P and Escape; a focus on them would take the arrows from the snake.
+        return obj.AddComponent(new Button { Focusable = false });
     }
 
     private static void PauseIcon(GameObject button)

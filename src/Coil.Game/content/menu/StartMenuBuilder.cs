@@ -51,13 +51,15 @@ public static class StartMenuBuilder
         title.SettingsButton = UiKit.Button(menu, "Settings", "Settings", new Vector2(0.5f, 1), new Vector2(-165, -440), new Vector2(310, 120), withClick(title.PressSettingsButton), UiKit.Secondary, 42).GameObject;
         title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(165, -440), new Vector2(310, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 42).GameObject;
         UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(640, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 44);
-        UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
+        // Escape on the start menu quits, as this button does.
+        UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50).Cancel = true;
 
         title.DebugText = UiKit.Text(canvas, "DebugText", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 50), 30, UiKit.TextDim);
         title.PreferencesNotice = UiKit.Text(canvas, "PreferencesNotice", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(1040, 50), 30, UiKit.Accent);
         title.LinkNoticeText = UiKit.Text(title.ForegroundItems, "LinkNotice", "", new Vector2(0.5f, 0.205f), Vector2.Zero, new Vector2(940, 110), 38, UiKit.Accent);
 
         BuildSettings(canvas, title, services, sfxMixer, musicMixer, withClick);
+        BuildControls(canvas, title, withClick);
         BuildTutorial(canvas, title, services, withClick);
 
         // Started by the title screen when the scene starts.
@@ -69,19 +71,49 @@ public static class StartMenuBuilder
         var dialog = UiKit.Overlay(canvas, "SettingsDialog");
         title.SettingDialog = dialog;
         // Opaque: the bright menu buttons right behind it would otherwise show through the sliders.
-        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(860, 820), UiKit.PanelColor with { A = 255 });
-        UiKit.Text(panel, "Title", "Settings", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 100), 80, UiKit.Accent);
-        UiKit.Text(panel, "MusicLabel", "Music", new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(700, 70), 52);
-        var musicSlider = UiKit.Slider(panel, "MusicSlider", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(640, 60), VolumeLevels.Floor, 1);
-        UiKit.Text(panel, "SfxLabel", "Sound effects", new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(700, 70), 52);
-        var sfxSlider = UiKit.Slider(panel, "SfxSlider", new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(640, 60), VolumeLevels.Floor, 1);
+        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(860, 1240), UiKit.PanelColor with { A = 255 });
+        var top = new Vector2(0.5f, 1);
+        UiKit.Text(panel, "Title", "Settings", top, new Vector2(0, -90), new Vector2(700, 100), 80, UiKit.Accent);
+        var musicCaption = UiKit.Text(panel, "MusicLabel", "Music", top, new Vector2(0, -210), new Vector2(700, 70), 52);
+        var musicSlider = UiKit.Slider(panel, "MusicSlider", top, new Vector2(0, -290), new Vector2(640, 60), VolumeLevels.Floor, 1);
+        var sfxCaption = UiKit.Text(panel, "SfxLabel", "Sound effects", top, new Vector2(0, -390), new Vector2(700, 70), 52);
+        var sfxSlider = UiKit.Slider(panel, "SfxSlider", top, new Vector2(0, -470), new Vector2(640, 60), VolumeLevels.Floor, 1);
+        var toggles = panel.AddComponent(new SettingToggles { MusicSlider = musicSlider, SfxSlider = sfxSlider, MusicCaption = musicCaption, SfxCaption = sfxCaption });
+        toggles.MuteCaption = Caption(UiKit.Button(panel, "MuteToggle", "Sound", top, new Vector2(0, -600), new Vector2(640, 110), withClick(toggles.ToggleMute), UiKit.Secondary, 46));
+        toggles.FullscreenCaption = Caption(UiKit.Button(panel, "FullscreenToggle", "Fullscreen", top, new Vector2(0, -730), new Vector2(640, 110), withClick(toggles.ToggleFullscreen), UiKit.Secondary, 46));
+        UiKit.Button(panel, "ControlsButton", "Keys...", top, new Vector2(0, -860), new Vector2(640, 110), withClick(title.PressControlsButton), UiKit.Secondary, 46);
         title.SettingsVersionText = UiKit.Text(panel, "Version", "", new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(600, 50), 34, UiKit.TextDim);
-        UiKit.Button(panel, "Close", "Done", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(340, 120), withClick(title.PressExitSettingsButton));
+        UiKit.Button(panel, "Close", "Done", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(340, 120), withClick(title.PressExitSettingsButton)).Cancel = true;
 
         var m = musicSlider.GameObject.AddComponent<MusicVolumeSettings>();
         m.slider = musicSlider; m.mixer = music; m.Services = services;
         var s = sfxSlider.GameObject.AddComponent<SFXVolumeSettings>();
         s.slider = sfxSlider; s.mixer = sfx; s.Services = services;
+    }
+
+    private static Label Caption(Button button) => button.GameObject.Find("Caption")!.GetComponent<Label>()!;
+
+    /// <summary>The remap screen over the settings: a row per action with its key, Reset and Done.</summary>
+    private static void BuildControls(GameObject canvas, TitleScreenController title, Func<Action, Action> withClick)
+    {
+        var dialog = UiKit.Overlay(canvas, "ControlsDialog", 200);
+        title.ControlsDialog = dialog;
+        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(900, 1380), UiKit.PanelColor with { A = 255 });
+        var remap = dialog.AddComponent<KeyRemapScreen>();
+        var top = new Vector2(0.5f, 1);
+        UiKit.Text(panel, "Title", "Keys", top, new Vector2(0, -90), new Vector2(760, 100), 80, UiKit.Accent);
+        UiKit.Text(panel, "Fixed", "The arrows always steer; Enter, Space and Escape work the menus.", top, new Vector2(0, -200), new Vector2(780, 100), 36, UiKit.TextDim);
+        for (int i = 0; i < KeyRemapScreen.ActionNames.Length; i++)
+        {
+            int row = i;
+            float y = -330 - 135 * i;
+            UiKit.Text(panel, "Action" + i, KeyRemapScreen.ActionNames[i], top, new Vector2(-190, y), new Vector2(400, 90), 50, align: TextAlign.Left);
+            var key = UiKit.Button(panel, "Key" + i, "", top, new Vector2(220, y), new Vector2(320, 110), withClick(() => remap.StartCapture(row)), UiKit.Secondary, 48);
+            remap.KeyCaptions.Add(Caption(key));
+        }
+        remap.Message = UiKit.Text(panel, "Message", "", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(800, 130), 40, UiKit.Accent);
+        UiKit.Button(panel, "Reset", "Reset", new Vector2(0.5f, 0), new Vector2(-190, 130), new Vector2(320, 120), withClick(remap.ResetToDefaults), UiKit.Secondary, 52);
+        UiKit.Button(panel, "Close", "Done", new Vector2(0.5f, 0), new Vector2(190, 130), new Vector2(320, 120), withClick(title.PressExitControlsButton)).Cancel = true;
     }
 
     private static void BuildTutorial(GameObject canvas, TitleScreenController title, GameServices services, Func<Action, Action> withClick)
@@ -105,8 +137,10 @@ public static class StartMenuBuilder
         title.TutorialGemsTextObj = UiKit.Text(panel, "GemsText", TutorialClips.GemsText, new Vector2(0.5f, 0.28f), new Vector2(0, -140), new Vector2(900, 130), 40, UiKit.Accent).GameObject;
         title.TutorialScreenIndexLabel = UiKit.Text(panel, "Page", "", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 80), 52, UiKit.TextDim);
         UiKit.Button(panel, "Previous", "Back", new Vector2(0.5f, 0), new Vector2(-320, 140), new Vector2(260, 120), withClick(title.PressTutorialPreviousButton), UiKit.Secondary, 52);
-        UiKit.Button(panel, "Next", "Next", new Vector2(0.5f, 0), new Vector2(320, 140), new Vector2(260, 120), withClick(title.PressTutorialNextButton), fontSize: 52);
-        UiKit.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110, 110), withClick(title.ExitTutorial), UiKit.Danger, 56);
+        var next = UiKit.Button(panel, "Next", "Next", new Vector2(0.5f, 0), new Vector2(320, 140), new Vector2(260, 120), withClick(title.PressTutorialNextButton), fontSize: 52);
+        next.FocusOrder = -1;
+        title.TutorialNextCaption = Caption(next);
+        UiKit.Button(panel, "Close", "X", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(110, 110), withClick(title.ExitTutorial), UiKit.Danger, 56).Cancel = true;
 
         title.TutorialScreenTexts.AddRange(TutorialClips.Texts);
         title.TutorialVideoClips.AddRange(TutorialClips.Build());

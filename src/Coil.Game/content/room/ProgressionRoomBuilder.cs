@@ -63,6 +63,7 @@ public static class ProgressionRoomBuilder
 
         room.SaveButton = UiKit.Button(panel, "Save", "Save", new Vector2(0.5f, 0), new Vector2(-200, 150), new Vector2(340, 130), room.PressSaveButton, fontSize: 64).GameObject;
         room.ExitButton = UiKit.Button(panel, "Exit", "Back", new Vector2(0.5f, 0), new Vector2(200, 150), new Vector2(340, 130), room.PressExitButton, UiKit.Secondary, 64).GameObject;
+        room.ExitButton.GetComponent<Button>()!.Cancel = true;
 
         // The dialog sits over the model stage and leaves the tiles and buttons free: snakes can be
         // chosen, and saved from the local mirror, while the record is unavailable.
@@ -70,7 +71,7 @@ public static class ProgressionRoomBuilder
         var retryPanel = UiKit.Panel(retry, "Panel", new Vector2(0.5f, 0.81f), Vector2.Zero, new Vector2(860, 360));
         UiKit.Text(retryPanel, "Text", "Your snakes could not be loaded.", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(780, 140), 52);
         UiKit.Button(retryPanel, "Retry", "Retry", new Vector2(0.5f, 0), new Vector2(-190, 100), new Vector2(320, 120), room.GetProgressionData, fontSize: 58);
-        UiKit.Button(retryPanel, "Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(190, 100), new Vector2(320, 120), room.CancelRetryGetProgressionData, UiKit.Secondary, 58);
+        UiKit.Button(retryPanel, "Cancel", "Cancel", new Vector2(0.5f, 0), new Vector2(190, 100), new Vector2(320, 120), room.CancelRetryGetProgressionData, UiKit.Secondary, 58).Cancel = true;
         retry.SetActive(false);
         room.RetryGetProgressionDataDialog = retry;
 

@@ -97,7 +97,12 @@ public sealed partial class OnlineTournamentPlatform
             try
             {
                 var answer = await ResultsAsync(request, cancel).ConfigureAwait(false);
-                return () => onLoaded(answer);
+                return () =>
+                {
+                    // A verdict once seen is kept: later visits need not ask for it again.
+                    if (!request.Settled && !answer.AwaitingVerdict && ReferenceEquals(results, request)) results = request with { Note = answer.Note, Settled = true };
+                    onLoaded(answer);
+                };
             }
             catch (PlatformApiException e)
             {
@@ -112,12 +117,17 @@ public sealed partial class OnlineTournamentPlatform
     {
         var match = request.Match;
         string? note = request.Note;
+        bool awaiting = false;
         if (!request.Settled)
         {
             // A score waiting for verification may have been judged since it was sent.
             var entry = await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId, null, match.Player.Token,
                 repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
-            if (entry!.Submission is { } submission && submission.Score == request.Score) note = SubmissionNote(submission);
+            if (entry!.Submission is { } submission && submission.Score == request.Score)
+            {
+                note = SubmissionNote(submission);
+                awaiting = submission.Status is not ("verified" or "rejected");
+            }
         }
         var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
             repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
@@ -126,7 +136,7 @@ public sealed partial class OnlineTournamentPlatform
         var rows = Rows(ranking!, request.Recorded ? match.EntryId : null);
         int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
         int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
-        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, note, total);
+        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting);
     }
 
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);

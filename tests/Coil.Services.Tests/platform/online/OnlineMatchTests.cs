@@ -145,6 +145,54 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void An_open_results_screen_asks_again_while_the_score_awaits_its_verdict_and_shows_it_once_decided()
+    {
+        server.SubmissionStatus = "pending";
+        f.Enter(Asked);
+        Assert.Equal("ok", f.Submit(700));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var screen = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.Contains("waiting to be verified", screen.NoteText.Text, StringComparison.Ordinal);
+
+        var entry = server.Entries.Values.Single();
+        entry.Submission = entry.Submission! with { Status = "verified" };
+        StepSeconds(PlatformResultsScreen.RefreshSeconds + 0.5);
+        Assert.Equal(string.Empty, screen.NoteText.Text);
+        Assert.Equal("700", screen.ScoreLabels[0].Text);
+        Assert.Equal(string.Empty, screen.StatusText.Text);
+
+        // Decided: the screen stops asking, and so does the next visit.
+        int asked = server.CountRequests("GET /v1/entries/");
+        StepSeconds(3 * PlatformResultsScreen.RefreshSeconds);
+        Assert.Null(f.Results()!.Note);
+        Assert.Equal(asked, server.CountRequests("GET /v1/entries/"));
+    }
+
+    [Fact]
+    public void A_verdict_that_never_comes_is_asked_for_a_bounded_number_of_times()
+    {
+        server.SubmissionStatus = "pending";
+        f.Enter(Asked);
+        Assert.Equal("ok", f.Submit(700));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        StepSeconds((PlatformResultsScreen.MaxRefreshes + 5) * PlatformResultsScreen.RefreshSeconds);
+        Assert.Equal(1 + PlatformResultsScreen.MaxRefreshes, server.CountRequests("GET /v1/entries/"));
+        Assert.Contains("waiting to be verified", f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.NoteText.Text, StringComparison.Ordinal);
+    }
+
+    private void StepSeconds(double seconds)
+    {
+        for (int frame = 0; frame < seconds * 60; frame++)
+        {
+            f.Host.Step();
+            if (frame % 30 == 0) f.Settle(1);
+        }
+        f.Settle();
+    }
+
+    [Fact]
     public void The_results_screen_shows_the_servers_ranking_cleaned_and_marked()
     {
         var code = f.Enter(Asked).MatchCode;
@@ -180,6 +228,9 @@ public sealed class OnlineMatchTests : IDisposable
         f.Host.Step();
         f.Settle();
         Assert.Contains("tournament server", lobby.StatusText.Text, StringComparison.Ordinal);
+        // A new match's code is not the one shown, so the lobby does not promise it.
+        Assert.DoesNotContain(lobby.MatchCode, lobby.CodeText.Text, StringComparison.Ordinal);
+        Assert.Contains("server draws", lobby.CodeText.Text, StringComparison.Ordinal);
         f.Host.Click(lobby.EnterButton);
         f.Host.Step();
         f.Settle();

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.Server.Tests.Support;
+namespace Coil.TestSupport;
 
 /// <summary>
 /// A private PostgreSQL cluster from Debian's package: initdb in a temporary folder, a free
@@ -103,6 +103,10 @@ public sealed class PostgresCluster : IDisposable
         Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-l", Path.Combine(Folder, "server.log"), "-o", options, "-w", "-t", "60", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
+
+    /// <summary>A crash and a start (<c>pg_ctl restart -m immediate</c>): connections cut, the cluster recovers from its log.</summary>
+    public void RestartImmediately() =>
+        Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-l", Path.Combine(Folder, "server.log"), "-m", "immediate", "-w", "-t", "60", "restart");
 
     private string Run(string program, params string[] args) => RunChecked(asPostgresUser, program, args);
 

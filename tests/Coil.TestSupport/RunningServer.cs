@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
+using Coil.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Coil.Server.Tests.Support;
+namespace Coil.TestSupport;
 
 /// <summary>The real server (Kestrel on a free loopback port) over a given database, its log kept in memory.</summary>
 public sealed class RunningServer : IAsyncDisposable
@@ -23,12 +24,12 @@ public sealed class RunningServer : IAsyncDisposable
     public Uri Address { get; }
     public HttpClient Client { get; }
     public MemoryLog Log { get; }
-    public Api Api => new(Client);
 
     /// <summary>
     /// Starts a server; <paramref name="settings"/> are extra command-line pairs ("--name", "value"),
     /// which win over the defaults here. Every test calls from the one loopback address, so the
-    /// address limits are lifted unless a test sets them.
+    /// address limits are lifted unless a test sets them. Scores count as they arrive unless a
+    /// test asks for <c>--verification replay</c> (the verification tests do, with real replays).
     /// </summary>
     public static async Task<RunningServer> StartAsync(string connectionString, params string[] settings)
     {
@@ -37,6 +38,7 @@ public sealed class RunningServer : IAsyncDisposable
         {
             "--db", connectionString, "--urls", "http://127.0.0.1:0",
             "--address-requests-per-minute", "1000000", "--registrations-per-minute", "1000000",
+            "--verification", "trust",
         }.Concat(settings).ToArray();
         var app = await ServerApp.BuildAsync(args, builder =>
         {

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Coil.Engine;
+
+namespace Coil.Game;
+
+/// <summary>Keeps the settings' captions true: volumes as percentages, the mute and fullscreen switches as they are.</summary>
+public sealed class SettingToggles : Behaviour
+{
+    public Slider MusicSlider = null!, SfxSlider = null!;
+    public Label MusicCaption = null!, SfxCaption = null!, MuteCaption = null!, FullscreenCaption = null!;
+    private int musicShown = -1, sfxShown = -1;
+    private int muteShown = -1, fullscreenShown = -1;
+
+    /// <summary>A slider's level as the whole percentage shown (the floor reads 0 %).</summary>
+    public static int Percent(float level) => float.IsFinite(level) ? (int)MathF.Round(Math.Clamp(level, 0, 1) * 100) : 0;
+
+    public void ToggleMute() => Engine.Muted = !Engine.Muted;
+
+    public void ToggleFullscreen()
+    {
+        try
+        {
+            Engine.Host.SetFullscreen(!Engine.Host.IsFullscreen);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Engine.Log.LogError("Fullscreen could not be switched: " + e.Message);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        // Texts are rebuilt only when what they show changes.
+        Show(MusicCaption, "Music", Percent(MusicSlider.Value), ref musicShown);
+        Show(SfxCaption, "Sound effects", Percent(SfxSlider.Value), ref sfxShown);
+        int muted = Engine.Muted ? 1 : 0;
+        if (muted != muteShown) { muteShown = muted; MuteCaption.Text = muted == 1 ? "Sound: muted (M)" : "Sound: on (M mutes)"; }
+        int full = Engine.Host.IsFullscreen ? 1 : 0;
+        if (full != fullscreenShown) { fullscreenShown = full; FullscreenCaption.Text = full == 1 ? "Fullscreen: on" : "Fullscreen: off"; }
+    }
+
+    private static void Show(Label caption, string name, int percent, ref int shown)
+    {
+        if (percent == shown) return;
+        shown = percent;
+        caption.Text = name + ": " + percent.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Reflection;
+using Coil.Server.Board;
+using Coil.Server.Database;
+using Coil.Server.Http;
+
+namespace Coil.Server.Endpoints;
+
+/// <summary>
+/// The public leaderboard: the day's best verified scores and codes, each code's ranking, each
+/// player's recent matches, and each verified replay to download. Plain HTML and one stylesheet;
+/// no token needed.
+/// </summary>
+public static class BoardEndpoints
+{
+    private const int CodeRankingLimit = 100;
+    private static readonly Lazy<byte[]> Stylesheet = new(LoadStylesheet);
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/", () => Results.Redirect("/board"));
+        app.MapGet("/board", Day);
+        app.MapGet("/board/board.css", () => Results.Bytes(Stylesheet.Value, "text/css; charset=utf-8"));
+        app.MapGet("/board/codes/{matchCode}", Code);
+        app.MapGet("/board/players/{playerId}", Player);
+        app.MapGet("/board/replays/{file}", Replay);
+    }
+
+    private static async Task<IResult> Day(Leaderboard board, TimeProvider clock, CancellationToken ct)
+    {
+        var day = clock.GetUtcNow().UtcDateTime.Date;
+        var scores = await board.DayBestAsync(day, ct);
+        var codes = await board.DayCodesAsync(day, ct);
+        var page = new BoardHtml("Today's best, " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        if (scores.Count == 0) page.Paragraph("No verified scores yet today.");
+        else
+        {
+            page.Table("Best verified scores today", "Rank", "Player", "Score", "Match code", "Played", "Replay");
+            int rank = 0, place = 0, previous = -1;
+            foreach (var s in scores)
+            {
+                // Equal scores share a rank, as in a code's ranking (1, 2, 2, 4).
+                place++;
+                if (s.Score != previous) rank = place;
+                previous = s.Score;
+                page.Raw("<tr>").Cell(h => h.Number(rank), header: true)
+                    .Cell(h => h.Link(BoardHtml.PlayerHref(s.PlayerId), s.DisplayName))
+                    .Raw("<td class=\"number\">").Number(s.Score).Raw("</td>")
+                    .Cell(h => h.Link(BoardHtml.CodeHref(s.MatchCode), s.MatchCode))
+                    .Cell(h => h.Time(s.SubmittedAt))
+                    .Cell(h => h.Link(BoardHtml.ReplayHref(s.EntryId), "Download", $"Download the replay of {s.DisplayName}'s {s.Score}"))
+                    .Raw("</tr>\n");
+            }
+            page.EndTable();
+            page.Table("Match codes played today", "Match code", "Time limit", "Map size", "Players", "Best score");
+            foreach (var c in codes)
+            {
+                page.Raw("<tr>").Cell(h => h.Link(BoardHtml.CodeHref(c.MatchCode), c.MatchCode), header: true)
+                    .Cell(h => h.Text(c.TimeLimit.ToString(CultureInfo.InvariantCulture) + " s"))
+                    .Cell(h => h.Text(MapSizeName(c.MapSize)))
+                    .Raw("<td class=\"number\">").Number(c.Players).Raw("</td>")
+                    .Raw("<td class=\"number\">").Number(c.BestScore).Raw("</td></tr>\n");
+            }
+            page.EndTable();
+        }
+        return Html(page);
+    }
+
+    private static async Task<IResult> Code(string matchCode, Rankings rankings, CancellationToken ct)
+    {
+        string? code = MatchCodes.TryNormalise(matchCode);
+        var ranking = code == null ? null : await rankings.ReadAsync(code, CodeRankingLimit, ct);
+        if (ranking == null) return NotFound("No such match code");
+        var page = new BoardHtml("Match code " + ranking.MatchCode);
+        if (ranking.Lines.Count == 0) page.Paragraph("No verified scores for this code yet.");
+        else
+        {
+            page.Table(string.Create(CultureInfo.InvariantCulture, $"Ranking of {ranking.MatchCode}: {ranking.Total} players"), "Rank", "Player", "Score", "Replay");
+            foreach (var line in ranking.Lines)
+            {
+                page.Raw("<tr>").Cell(h => h.Number(line.Rank), header: true)
+                    .Cell(h => h.Link(BoardHtml.PlayerHref(line.PlayerId), line.DisplayName))
+                    .Raw("<td class=\"number\">").Number(line.Score).Raw("</td>")
+                    .Cell(h => h.Link(BoardHtml.ReplayHref(line.EntryId), "Download", $"Download the replay of {line.DisplayName}'s {line.Score}"))
+                    .Raw("</tr>\n");
+            }
+            page.EndTable();
+        }
+        return Html(page);
+    }
+
+    private static async Task<IResult> Player(string playerId, Leaderboard board, CancellationToken ct)
+    {
+        if (!long.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return NotFound("No such player");
+        var player = await board.PlayerAsync(id, ct);
+        if (player == null) return NotFound("No such player");
+        var page = new BoardHtml(player.DisplayName);
+        page.Raw("<p>Best verified score: ").Raw(player.BestScore is int best ? best.ToString("N0", CultureInfo.InvariantCulture) : "none yet").Raw("</p>\n");
+        if (player.Recent.Count == 0) page.Paragraph("No matches yet.");
+        else
+        {
+            page.Table("Recent matches", "Played", "Match code", "Score", "Status", "Replay");
+            foreach (var m in player.Recent)
+            {
+                page.Raw("<tr>").Cell(h => h.Time(m.SubmittedAt), header: true)
+                    .Cell(h => h.Link(BoardHtml.CodeHref(m.MatchCode), m.MatchCode))
+                    .Raw("<td class=\"number\">").Number(m.Score).Raw("</td>")
+                    .Raw("<td class=\"status-").Text(m.Status).Raw("\">").Text(m.Status).Raw("</td>")
+                    .Cell(h =>
+                    {
+                        if (m.Status == Submissions.Verified) h.Link(BoardHtml.ReplayHref(m.EntryId), "Download", $"Download the replay of {m.Score}");
+                        else h.Text("—");
+                    })
+                    .Raw("</tr>\n");
+            }
+            page.EndTable();
+        }
+        return Html(page);
+    }
+
+    private static async Task<IResult> Replay(string file, Leaderboard board, CancellationToken ct)
+    {
+        const string extension = ".coilreplay";
+        if (!file.EndsWith(extension, StringComparison.Ordinal) || !Guid.TryParseExact(file[..^extension.Length], "D", out var entry))
+            return NotFound("No such replay");
+        var bytes = await board.VerifiedReplayAsync(entry, ct);
+        return bytes == null ? NotFound("No such replay") : Results.File(bytes, "application/octet-stream", "coil-" + entry.ToString("D") + extension);
+    }
+
+    private static string MapSizeName(int size) => size switch { 1 => "Small", 2 => "Medium", 3 => "Large", _ => "?" };
+
+    private static IResult Html(BoardHtml page, int status = StatusCodes.Status200OK) =>
+        Results.Content(page.ToString(), "text/html; charset=utf-8", statusCode: status);
+
+    private static IResult NotFound(string title) =>
+        Html(new BoardHtml(title).Raw("<p><a href=\"/board\">Back to today's best</a></p>\n"), StatusCodes.Status404NotFound);
+
+    private static byte[] LoadStylesheet()
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("board/board.css")
+            ?? throw new InvalidOperationException("The stylesheet is not embedded.");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+}

@@ -1,0 +1,30 @@
+using Coil.Server.Database;
+
+namespace Coil.Server.Verification;
+
+/// <summary>
+/// A claimed job: the submission, its entry as the server issued it, and what the rules look up
+/// about the player (their unlocked snakes) and about the replay (handed in before for another entry).
+/// </summary>
+public sealed record VerificationJob(
+    Guid SubmissionId,
+    Guid LeaseToken,
+    int Attempts,
+    long PlayerId,
+    Guid EntryId,
+    string MatchCode,
+    MatchSettings Settings,
+    DateTime IssuedAt,
+    DateTime ExpiresAt,
+    int Score,
+    DateTime SubmittedAt,
+    byte[]? Replay,
+    bool ReplayUsedBefore,
+    IReadOnlySet<string> UnlockedKeys);
+
+/// <summary>What a job ends with: verified or rejected, why when rejected, a flag for an operator's look.</summary>
+public sealed record Verdict(string Status, string? Reason, string? Flag)
+{
+    public static Verdict Verified(string? flag = null) => new(Submissions.Verified, null, flag);
+    public static Verdict Rejected(string reason) => new(Submissions.Rejected, reason, null);
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Coil.Game;
+using Coil.Services.Platform;
+using Microsoft.Data.Sqlite;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Coil.Desktop.Tests;
+
+/// <summary>
+/// The program driven by real X key events (xdotool), no mouse: quick taps each turn the snake,
+/// and a whole visit goes from the start menu to quitting with the keyboard alone.
+/// </summary>
+[Collection(WindowGroup.Name)]
+public sealed class KeyboardJourneyTests : IDisposable
+{
+    private readonly DesktopProcess app = new() { Timeout = TimeSpan.FromMinutes(5) };
+    private readonly ITestOutputHelper output;
+
+    public KeyboardJourneyTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => app.Dispose();
+
+    [WindowFact]
+    public void Twenty_quick_taps_are_twenty_turns_in_order()
+    {
+        Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
+        string traceFile = app.PathIn("trace.txt");
+        // Seed 2, small map: a staircase down and left from the start meets no obstacle.
+        string[] taps = Enumerable.Range(0, 20).Select(i => (i % 4) switch { 0 or 2 => "Left", _ => "Down" }).ToArray();
+        var run = app.RunDriven(new Dictionary<string, string>(), p =>
+        {
+            var keys = new XKeys(p, traceFile);
+            keys.WaitFor("scene " + Constants.GameScene);
+            Thread.Sleep(6000); // the countdown, in real time
+            keys.Tap(60, taps);
+        }, "--scene", Constants.GameScene, "--seed", "2", "--map-size", "1", "--time-limit", "180", "--frames", "900", "--trace", traceFile);
+        Assert.True(run.ExitCode == 0, run.Error);
+
+        var lines = File.ReadAllLines(traceFile);
+        output.WriteLine(string.Join('\n', lines));
+        var pressed = lines.Where(l => l.Split(' ')[1] == "key").Select(l => l.Split(' ')[2]).ToArray();
+        Assert.Equal(taps, pressed);
+        var turns = lines.Where(l => l.Split(' ')[1] == "turn").Select(l => l.Split(' ')[2]).Take(20).ToArray();
+        Assert.Equal(taps, turns);
+    }
+
+    [WindowFact]
+    public void Alt_enter_switches_fullscreen_without_pressing_the_focused_button()
+    {
+        Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
+        string traceFile = app.PathIn("trace.txt");
+        var run = app.RunDriven(new Dictionary<string, string>(), p =>
+        {
+            var keys = new XKeys(p, traceFile);
+            keys.WaitFor("scene " + Constants.StartMenuScene);
+            Thread.Sleep(1500);
+            keys.Tap(100, "alt+Return", "Down");
+            keys.WaitFor("key Down");
+        }, "--frames", "400", "--trace", traceFile);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var lines = File.ReadAllLines(traceFile);
+        output.WriteLine(string.Join('\n', lines));
+        Assert.DoesNotContain(lines, l => l.EndsWith(" key Enter", StringComparison.Ordinal));
+        Assert.Equal(new[] { Constants.StartMenuScene }, lines.Where(l => l.Split(' ')[1] == "scene").Select(l => l.Split(' ')[2]));
+        Assert.True(File.Exists(Path.Combine(app.DataDir, "preferences.json")), "the fullscreen switch was not remembered");
+    }
+
+    [WindowFact]
+    public void A_whole_visit_with_the_keyboard_alone()
+    {
+        Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
+        string traceFile = app.PathIn("trace.txt"), scriptFile = app.PathIn("shots.txt");
+        // The script only takes pictures; every input comes from the X server.
+        var script = new ScriptWriter(JourneyTests.ShotFolder("keyboard-journey"));
+        script.WaitScene(Constants.StartMenuScene).Shot(30, "01-start-menu");
+        script.WaitButton("EnterTournamentButton").Shot(2, "02-lobby");
+        script.WaitObject("PauseDialog").Shot(2, "03-paused");
+        script.WaitObject("SummaryPanel").Shot(30, "04-summary");
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(30, "05-results");
+        script.WaitScene(Constants.ProgressionRoomScene).Shot(30, "06-snake-room");
+        File.WriteAllText(scriptFile, script.ToString());
+
+        var run = app.RunDriven(new Dictionary<string, string>(), p =>
+        {
+            var keys = new XKeys(p, traceFile);
+            keys.WaitFor("scene " + Constants.StartMenuScene);
+            Thread.Sleep(1000);
+            keys.Tap(50, "Return");                        // Play: the first time opens the tutorial
+            for (int page = 0; page < 8; page++) { Thread.Sleep(300); keys.Tap(50, "Return"); } // Next … Play
+            keys.WaitFor("waited button EnterTournamentButton");
+            keys.Tap(50, "Return");                        // the focus starts on Enter tournament
+            keys.WaitFor("scene " + Constants.GameScene);
+            Thread.Sleep(3000);
+            keys.Tap(50, "p");
+            keys.WaitFor("waited object PauseDialog");
+            Thread.Sleep(500);
+            keys.Tap(50, "p");                             // resume
+            keys.WaitFor("waited object SummaryPanel", seconds: 240);
+            Thread.Sleep(1000);
+            keys.Tap(50, "space");                         // submit now
+            keys.WaitFor("scene " + LocalTournamentPlatform.ResultsScene);
+            Thread.Sleep(1000);
+            keys.Tap(50, "Escape");                        // results → lobby
+            keys.WaitFor("scene " + LocalTournamentPlatform.LobbyScene, 2);
+            Thread.Sleep(1500);
+            keys.Tap(50, "Escape");                        // lobby → start menu
+            keys.WaitFor("scene " + Constants.StartMenuScene, 2);
+            Thread.Sleep(1000);
+            keys.Tap(50, "Down", "Return");                // Snakes
+            keys.WaitFor("scene " + Constants.ProgressionRoomScene);
+            Thread.Sleep(1500);
+            keys.Tap(50, "Escape");                        // back to the start menu
+            keys.WaitFor("scene " + Constants.StartMenuScene, 3);
+            Thread.Sleep(1000);
+            keys.Tap(50, "Escape");                        // quit
+        }, "--fixed-step", "--draw-every", "6", "--autoplay", "--frames", "40000", "--input-script", scriptFile, "--trace", traceFile);
+
+        var lines = File.ReadAllLines(traceFile);
+        output.WriteLine(string.Join('\n', lines));
+        Assert.True(run.ExitCode == 0, run.Error);
+        string[] scenes = lines.Where(l => l.Split(' ')[1] == "scene").Select(l => l.Split(' ')[2]).ToArray();
+        Assert.Equal(new[]
+        {
+            Constants.StartMenuScene, LocalTournamentPlatform.LobbyScene, Constants.GameScene, LocalTournamentPlatform.ResultsScene,
+            LocalTournamentPlatform.LobbyScene, Constants.StartMenuScene, Constants.ProgressionRoomScene, Constants.StartMenuScene,
+        }, scenes);
+        Assert.EndsWith("quit game", lines[^1], StringComparison.Ordinal);
+        Assert.Equal(2, lines.Count(l => l.EndsWith(" key P", StringComparison.Ordinal)));
+        foreach (var shot in script.Shots) Assert.True(new FileInfo(shot).Length > 1000, $"{shot} is missing or empty");
+
+        string db = Path.Combine(app.DataDir, PlatformStore.FileName);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM scores;";
+        Assert.Equal(1L, Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture));
+    }
+}
