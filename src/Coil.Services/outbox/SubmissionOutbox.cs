@@ -4,7 +4,17 @@ using System.Text.Json;
 namespace Coil.Services.Outbox;
 
 /// <summary>A score kept until the platform has it. The entry id makes a second delivery harmless.</summary>
-public sealed record PendingSubmission(string EntryId, string MatchCode, ulong PlayerId, int Score, DateTime SavedAtUtc);
+public sealed record PendingSubmission(string EntryId, string MatchCode, ulong PlayerId, int Score, DateTime SavedAtUtc)
+{
+    /// <summary>The tournament server it goes to; null for the local platform.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The key a server uses to take a repeated request as the first one.</summary>
+    public string? IdempotencyKey { get; init; }
+
+    /// <summary>The match's replay as base64, sent with the score when there is one.</summary>
+    public string? Replay { get; init; }
+}
 
 /// <summary>What one delivery attempt of a kept submission came to.</summary>
 public enum DeliveryOutcome
@@ -29,14 +39,24 @@ public sealed class SubmissionOutbox
     public const string FolderName = "outbox";
     private const string Extension = ".json";
 
+    /// <summary>The folder of scores for a tournament server: they go with a player token's authority, so only the owner may read them.</summary>
+    public const string OnlineFolderName = "online-outbox";
+
+    private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerFolder = OwnerFile | UnixFileMode.UserExecute;
+
     private readonly object gate = new();
     private readonly string? folder;
+    private readonly bool ownerOnly;
     private readonly Dictionary<string, PendingSubmission> memory = new(StringComparer.Ordinal);
 
-    private SubmissionOutbox(string? folder) => this.folder = folder;
+    private SubmissionOutbox(string? folder, bool ownerOnly = false) => (this.folder, this.ownerOnly) = (folder, ownerOnly && !OperatingSystem.IsWindows());
 
     /// <summary>An outbox in <paramref name="dataFolder"/>/outbox (created on the first keep).</summary>
     public static SubmissionOutbox InFolder(string dataFolder) => new(Path.Combine(dataFolder, FolderName));
+
+    /// <summary>An outbox in <paramref name="dataFolder"/>/online-outbox whose folder and files only their owner may read or write.</summary>
+    public static SubmissionOutbox OwnerOnlyInFolder(string dataFolder) => new(Path.Combine(dataFolder, OnlineFolderName), ownerOnly: true);
 
     /// <summary>An outbox that lasts as long as the process (play without saving).</summary>
     public static SubmissionOutbox InMemory() => new(null);
@@ -55,12 +75,14 @@ public sealed class SubmissionOutbox
                 memory[submission.EntryId] = submission;
                 return;
             }
-            Directory.CreateDirectory(folder);
+            CreateFolder(folder);
             string path = Path.Combine(folder, name);
             string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerFile;
             try
             {
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var fs = new FileStream(tmp, options))
                 {
                     JsonSerializer.Serialize(fs, submission);
                     fs.Flush(flushToDisk: true);
@@ -127,6 +149,18 @@ public sealed class SubmissionOutbox
             if (folder == null) memory.Remove(entryId);
             else if (IsSafeId(entryId)) File.Delete(Path.Combine(folder, entryId + Extension));
         }
+    }
+
+    private void CreateFolder(string path)
+    {
+        if (!ownerOnly || OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        if (!Directory.Exists(path)) Directory.CreateDirectory(path, OwnerFolder);
+        // A folder others could look into is closed before a score goes in.
+        if ((File.GetUnixFileMode(path) & ~OwnerFolder) != 0) File.SetUnixFileMode(path, OwnerFolder);
     }
 
     private static string FileName(string entryId) =>

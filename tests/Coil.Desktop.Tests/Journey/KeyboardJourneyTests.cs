@@ -97,8 +97,10 @@ public sealed class KeyboardJourneyTests : IDisposable
             Thread.Sleep(500);
             keys.Tap(50, "p");                             // resume
             keys.WaitFor("waited object SummaryPanel", seconds: 240);
-            Thread.Sleep(1000);
-            keys.Tap(50, "space");                         // submit now
+            // Submit now, while the summary shows: on a busy machine the fixed-step frames may have
+            // run to the automatic submission already, and on the results Space would play again.
+            if (!keys.Lines().Any(l => l.EndsWith(" scene " + LocalTournamentPlatform.ResultsScene, StringComparison.Ordinal)))
+                keys.Tap(50, "space");
             keys.WaitFor("scene " + LocalTournamentPlatform.ResultsScene);
             Thread.Sleep(1000);
             keys.Tap(50, "Escape");                        // results → lobby

@@ -63,6 +63,22 @@ public sealed class SubmissionOutboxTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_owner_only_outbox_closes_a_folder_others_could_read_and_keeps_the_online_fields()
+    {
+        string online = Path.Combine(folder, SubmissionOutbox.OnlineFolderName);
+        Directory.CreateDirectory(online);
+        File.SetUnixFileMode(online, (UnixFileMode)0b111_101_101);
+        var outbox = SubmissionOutbox.OwnerOnlyInFolder(folder);
+        var kept = Entry("e-1", 9) with { Server = "http://127.0.0.1:1/", IdempotencyKey = "key", Replay = "AQI=" };
+        outbox.Keep(kept);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(online));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(online, "e-1.json")));
+        Assert.Equal(kept, SubmissionOutbox.OwnerOnlyInFolder(folder).Pending().Single());
+    }
+
+    [Fact]
     public void In_memory_the_same_rules_hold()
     {
         var outbox = SubmissionOutbox.InMemory();

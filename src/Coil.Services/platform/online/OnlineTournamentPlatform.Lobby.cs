@@ -99,15 +99,22 @@ public sealed partial class OnlineTournamentPlatform
                 var answer = await ResultsAsync(request, cancel).ConfigureAwait(false);
                 return () =>
                 {
-                    // A verdict once seen is kept: later visits need not ask for it again.
-                    if (!request.Settled && !answer.AwaitingVerdict && ReferenceEquals(results, request)) results = request with { Note = answer.Note, Settled = true };
+                    // A kept score the server has now counts as recorded from here on; a verdict once
+                    // seen is kept, so later visits need not ask for it again.
+                    var updated = request;
+                    if (answer.Recorded && !request.Recorded) updated = updated with { Recorded = true, Note = answer.Note };
+                    if (!request.Settled && answer.Recorded && !answer.AwaitingVerdict) updated = updated with { Note = answer.Note, Settled = true };
+                    if (!ReferenceEquals(updated, request) && ReferenceEquals(results, request)) results = updated;
                     onLoaded(answer);
                 };
             }
             catch (PlatformApiException e)
             {
                 // The score the player just made stays on the screen; only the ranking is missing.
-                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message);
+                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message)
+                {
+                    Pending = !request.Recorded && IsQueued(request.Match.EntryId),
+                };
                 return () => onLoaded(partial);
             }
         });
@@ -117,15 +124,17 @@ public sealed partial class OnlineTournamentPlatform
     {
         var match = request.Match;
         string? note = request.Note;
+        bool recorded = request.Recorded, pending = !recorded && IsQueued(match.EntryId);
         bool awaiting = false;
-        if (!request.Settled)
+        if (!request.Settled && !pending)
         {
-            // A score waiting for verification may have been judged since it was sent.
+            // A score waiting for verification may have been judged since it was sent; a kept one may have been sent since.
             var entry = await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId, null, match.Player.Token,
                 repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
             if (entry!.Submission is { } submission && submission.Score == request.Score)
             {
                 note = SubmissionNote(submission);
+                recorded = true;
                 awaiting = submission.Status is not ("verified" or "rejected");
             }
         }
@@ -133,10 +142,10 @@ public sealed partial class OnlineTournamentPlatform
             repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
         var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
             repeatable: true, PlatformJson.Default.BestAnswer, cancel).ConfigureAwait(false);
-        var rows = Rows(ranking!, request.Recorded ? match.EntryId : null);
+        var rows = Rows(ranking!, recorded ? match.EntryId : null);
         int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
         int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
-        return new MatchResults(match.Code, request.Score, request.Recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting);
+        return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending };
     }
 
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
@@ -163,12 +172,11 @@ public sealed partial class OnlineTournamentPlatform
 
     private void LoadSaved()
     {
+        MoveOldOutbox();
         lock (gate)
         {
             if (saved != null) return;
             saved = tokenFile.Load(out fileProblem);
-            try { queued = outbox.Load(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { queued = new List<QueuedSubmission>(); }
             var mine = saved.Where(p => string.Equals(p.Server, server, StringComparison.Ordinal)).ToList();
             current = mine.FirstOrDefault(p => p.Current) ?? mine.FirstOrDefault();
         }

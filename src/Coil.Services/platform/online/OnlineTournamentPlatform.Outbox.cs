@@ -1,17 +1,20 @@
 using System.Net;
+using Coil.Services.Outbox;
 
 namespace Coil.Services.Platform.Online;
 
-// Scores the server did not answer for: kept in the outbox file and sent again, with their
-// entry's idempotency key, whenever the server answers again — beside the queue of calls, so
-// the lobby never waits for them.
+// Scores the server did not answer for: kept in the owner-only outbox and sent again, with their
+// entry's idempotency key, whenever the server answers again or the player presses Retry —
+// beside the queue of calls, so the lobby never waits for them.
 public sealed partial class OnlineTournamentPlatform
 {
     private readonly SubmissionOutbox outbox;
-    private readonly object outboxSaveGate = new();
-    private List<QueuedSubmission>? queued; // under gate, loaded with the saved players
-    private int sendingQueued;
+    // Scores the outbox folder could not take: sent again while the game runs.
+    private readonly SubmissionOutbox unsaved = SubmissionOutbox.InMemory();
+    private readonly string dataFolder;
+    private readonly SemaphoreSlim sendingQueued = new(1, 1);
     private Task queuedSent = Task.CompletedTask;
+    private int outboxMoved;
 
     /// <summary>No answer came (no connection, a timeout, 429, a 5xx): the server may take the score later.</summary>
     private static bool IsUnanswered(PlatformApiException e) =>
@@ -23,83 +26,93 @@ public sealed partial class OnlineTournamentPlatform
 
     private static string SubmissionPath(string entryId) => "v1/entries/" + entryId + "/submission";
 
-    private void Queue(QueuedSubmission submission)
+    /// <summary>Scores an earlier build kept in its single file join the outbox, once per run.</summary>
+    private void MoveOldOutbox()
     {
-        lock (gate)
-        {
-            queued ??= new List<QueuedSubmission>();
-            queued.RemoveAll(q => string.Equals(q.EntryId, submission.EntryId, StringComparison.Ordinal));
-            queued.Add(submission);
-        }
-        SaveQueued();
+        if (Interlocked.Exchange(ref outboxMoved, 1) == 0) OnlineOutboxFile.MoveInto(dataFolder, outbox);
+    }
+
+    private void Queue(PendingSubmission submission)
+    {
+        try { outbox.Keep(submission); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { unsaved.Keep(submission); }
     }
 
     private void Unqueue(string entryId)
     {
-        lock (gate)
-            if (queued == null || queued.RemoveAll(q => string.Equals(q.EntryId, entryId, StringComparison.Ordinal)) == 0) return;
-        SaveQueued();
+        unsaved.Remove(entryId);
+        try { outbox.Remove(entryId); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private void SaveQueued()
+    private bool IsQueued(string entryId)
     {
-        // One save at a time, each of the list as it is then, so an older copy never lands last.
-        lock (outboxSaveGate)
+        try { return unsaved.Contains(entryId) || outbox.Contains(entryId); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    private List<PendingSubmission> QueuedForThisServer()
+    {
+        IEnumerable<PendingSubmission> kept;
+        try { kept = outbox.Pending(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = Array.Empty<PendingSubmission>(); }
+        return kept.Concat(unsaved.Pending()).Where(q => string.Equals(q.Server, server, StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>Sends the queued scores of this server in the background, unless a send is already under way.</summary>
+    private void SendQueued()
+    {
+        if (QueuedForThisServer().Count == 0 || !sendingQueued.Wait(0)) return;
+        var sending = Task.Run(async () =>
         {
-            List<QueuedSubmission> copy;
-            lock (gate) copy = queued!.ToList();
-            try { outbox.Save(copy); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Kept in memory: sent again while the game runs.
-            }
-        }
+            try { await SendQueuedAsync(stopping.Token).ConfigureAwait(false); }
+            finally { sendingQueued.Release(); }
+        });
+        lock (queueGate) queuedSent = sending;
     }
 
     /// <summary>Sends the queued scores of this server, one at a time, until one gets no answer.</summary>
-    private void SendQueued()
+    private async Task SendQueuedAsync(CancellationToken cancel)
     {
-        lock (gate) if (queued is not { Count: > 0 }) return;
-        if (Interlocked.Exchange(ref sendingQueued, 1) != 0) return;
-        var sending = Task.Run(async () =>
+        foreach (var item in QueuedForThisServer())
         {
+            SavedPlayer? player;
+            lock (gate) player = saved?.FirstOrDefault(p => string.Equals(p.Server, server, StringComparison.Ordinal) && (ulong)p.PlayerId == item.PlayerId);
+            if (player == null) continue;
+            byte[] body = PlatformApiClient.Body(new SubmissionRequest(item.Score, item.Replay), PlatformJson.Default.SubmissionRequest);
             try
             {
-                List<(QueuedSubmission Item, SavedPlayer? Player)> mine;
-                lock (gate)
-                    mine = queued!.Where(q => string.Equals(q.Server, server, StringComparison.Ordinal))
-                        .Select(q => (q, saved?.FirstOrDefault(p => string.Equals(p.Server, server, StringComparison.Ordinal) && p.PlayerId == q.PlayerId)))
-                        .ToList();
-                foreach (var (item, player) in mine)
-                {
-                    if (player == null) continue;
-                    byte[] body = PlatformApiClient.Body(new SubmissionRequest(item.Score, item.Replay), PlatformJson.Default.SubmissionRequest);
-                    try
-                    {
-                        await api.SendAsync(HttpMethod.Post, SubmissionPath(item.EntryId), body, player.Token,
-                            repeatable: true, PlatformJson.Default.SubmissionAnswer, stopping.Token, item.IdempotencyKey).ConfigureAwait(false);
-                    }
-                    catch (PlatformApiException e) when (IsUnanswered(e))
-                    {
-                        return;
-                    }
-                    catch (PlatformApiException)
-                    {
-                        // Refused for good (another score, an unknown or expired entry): sending it again cannot help.
-                    }
-                    catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-                    {
-                        // Shutting down: the outbox file keeps it for the next run.
-                        return;
-                    }
-                    Unqueue(item.EntryId);
-                }
+                await api.SendAsync(HttpMethod.Post, SubmissionPath(item.EntryId), body, player.Token,
+                    repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, item.IdempotencyKey).ConfigureAwait(false);
             }
-            finally
+            catch (PlatformApiException e) when (IsUnanswered(e))
             {
-                Volatile.Write(ref sendingQueued, 0);
+                return;
             }
+            catch (PlatformApiException)
+            {
+                // Refused for good (another score, an unknown or expired entry): sending it again cannot help.
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                // Shutting down: the outbox keeps it for the next run.
+                return;
+            }
+            Unqueue(item.EntryId);
+        }
+    }
+
+    /// <summary>The results' Retry: sends the kept scores now, then shows the results as the server has them.</summary>
+    public void RetryPendingSubmissions(Action<MatchResults?> onLoaded, Action<string> onFailure)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        Run(engine.Clock.FrameCount, onFailure, async cancel =>
+        {
+            await sendingQueued.WaitAsync(cancel).ConfigureAwait(false);
+            try { await SendQueuedAsync(cancel).ConfigureAwait(false); }
+            finally { sendingQueued.Release(); }
+            return () => LoadResults(onLoaded, onFailure);
         });
-        lock (queueGate) queuedSent = sending;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Coil.Engine;
 using Coil.Game;
+using Coil.Services.Outbox;
 
 namespace Coil.Services.Platform.Online;
 
@@ -52,7 +53,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         serverName = serverAddress.Authority;
         api = new PlatformApiClient(serverAddress, policy ?? RetryPolicy.Default);
         tokenFile = new PlayerTokenFile(dataFolder);
-        outbox = new SubmissionOutbox(dataFolder);
+        this.dataFolder = dataFolder;
+        outbox = SubmissionOutbox.OwnerOnlyInFolder(dataFolder);
     }
 
     public string? LobbyMatchCode { get; set; }
@@ -104,7 +106,12 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             }
             catch (PlatformApiException e) when (IsUnanswered(e))
             {
-                Queue(new QueuedSubmission(server, match.Player.PlayerId, match.EntryId, score, match.SubmissionKey, replay));
+                Queue(new PendingSubmission(match.EntryId, match.Code, (ulong)match.Player.PlayerId, score, DateTime.UtcNow)
+                {
+                    Server = server,
+                    IdempotencyKey = match.SubmissionKey,
+                    Replay = replay,
+                });
                 string reason = e.Message.TrimEnd('.') + ". The score is kept and will be sent when the server answers.";
                 return () =>
                 {
@@ -132,8 +139,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             ShowScene(LocalTournamentPlatform.LobbyScene);
             return;
         }
-        string? note = match.Queued ? "Kept: it will be sent when the tournament server answers." : null;
-        results = new ResultsRequest(match, score, Recorded: false, note, Settled: true);
+        // A kept score shows "Saved; will be sent" with Retry, as on the local platform.
+        results = new ResultsRequest(match, score, Recorded: false, null, Settled: !match.Queued);
         ShowScene(LocalTournamentPlatform.ResultsScene);
     }
 

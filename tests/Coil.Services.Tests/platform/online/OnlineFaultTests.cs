@@ -112,7 +112,8 @@ public sealed class OnlineFaultTests : IDisposable
         f.Settle();
         var screen = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
         Assert.Equal("640", screen.ScoreText.Text);
-        Assert.Equal("Kept: it will be sent when the tournament server answers.", screen.NoteText.Text);
+        Assert.Equal(LocalTournamentPlatform.SavedWillBeSent, screen.NoteText.Text);
+        Assert.True(screen.RetryButton.GameObject.ActiveInHierarchy);
         Assert.Contains("tournament server", screen.StatusText.Text, StringComparison.Ordinal);
         Assert.True(screen.LobbyButton.Interactable);
     }
