@@ -89,6 +89,7 @@ public sealed class DesktopProcess : IDisposable
             foreach (var a in new[] { "-u", User, "--", "dotnet" }) psi.ArgumentList.Add(a);
             // Another user has no home of ours to keep the runtime's first-run files in.
             psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+            if (ProgramCopy.CookieFor(User) is { } cookie) psi.Environment["XAUTHORITY"] = cookie;
         }
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
@@ -155,6 +156,38 @@ internal static class ProgramCopy
     private static readonly Lazy<string> folder = new(Copy);
 
     public static string Folder => folder.Value;
+
+    /// <summary>
+    /// A display started by xvfb-run wants the X cookie in a file only we can read: the other user
+    /// gets a copy of that one display's cookie in a file of its own (0600), for the test's run.
+    /// </summary>
+    public static string? CookieFor(string user)
+    {
+        string? ours = Environment.GetEnvironmentVariable("XAUTHORITY");
+        if (TestDisplay.Name is not { } display || ours == null || OperatingSystem.IsWindows()) return null;
+        string copy = Path.Combine(Folder, "xauthority-" + user);
+        if (File.Exists(copy)) return copy;
+        string cookie = Run("xauth", null, "-f", ours, "nlist", display);
+        Run("xauth", cookie, "-f", copy, "nmerge", "-");
+        Run("chown", null, user, copy);
+        File.SetUnixFileMode(copy, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return copy;
+    }
+
+    private static string Run(string program, string? input, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardInput = input != null };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        if (input != null)
+        {
+            p.StandardInput.Write(input);
+            p.StandardInput.Close();
+        }
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10))) p.Kill();
+        return output;
+    }
 
     private static string Copy()
     {
