@@ -107,12 +107,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private Sound SoundFor(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out var sound)) return sound;
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            float s = clip.Samples[i];
-            pcm[i] = float.IsFinite(s) ? (short)Math.Clamp(MathF.Round(s * 32767f), -32767, 32767) : (short)0;
-        }
+        var pcm = clip.Samples;
         fixed (short* data = pcm)
         {
             var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };

@@ -64,7 +64,7 @@ public static class DesktopApp
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = Preferences.InMemory(), Audio = audio, Host = host });
         var playback = new ReplayPlayback(replay, engine, options.ReplaySpeed);
-        return RunWindow(engine, options, null, trace, audio, host, fontLoading, log, playback.Start, playback);
+        return RunWindow(engine, options, WindowPreferences.Initial(engine.Preferences, options), null, trace, audio, host, fontLoading, log, playback, () => playback.Start);
     }
 
     private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log)
@@ -106,29 +106,49 @@ public static class DesktopApp
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
-        using var services = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
-        CoilScenes.RegisterAll(engine, services.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
-
-        string sceneName = options.Scene ?? Constants.StartMenuScene;
-        if (!engine.Scenes.IsRegistered(sceneName))
+        var placement = WindowPreferences.Initial(preferences, options);
+        // The services and the scenes need no window: they are put together on a thread of their own
+        // while the window opens, and the engine is not touched here until they are.
+        var setup = Task.Factory.StartNew(() =>
         {
-            log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
-            return CommandLineParser.UsageError;
-        }
-        // A match starts through the platform, as from its lobby, so it gets a real match code.
-        void Start()
+            var made = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
+            CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
+            return made;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
         {
-            if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
-            else engine.Scenes.SwitchNow(sceneName);
+            return RunWindow(engine, options, placement, script, trace, audio, host, fontLoading, log, playback: null, whenOpen: () =>
+            {
+                var services = setup.GetAwaiter().GetResult();
+                string sceneName = options.Scene ?? Constants.StartMenuScene;
+                if (!engine.Scenes.IsRegistered(sceneName))
+                {
+                    log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
+                    return null;
+                }
+                // A match starts through the platform, as from its lobby, so it gets a real match code.
+                return () =>
+                {
+                    if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
+                    else engine.Scenes.SwitchNow(sceneName);
+                };
+            });
         }
-        return RunWindow(engine, options, script, trace, audio, host, fontLoading, log, Start, null);
+        finally
+        {
+            // Joined whichever way the window ended, so nothing of the services outlives the run. A
+            // failure to put them together has surfaced through whenOpen, unless the window never opened.
+            try { setup.Wait(); }
+            catch (AggregateException) { }
+            if (setup.IsCompletedSuccessfully) setup.Result.Dispose();
+        }
     }
 
-    private static int RunWindow(GameEngine engine, DesktopOptions options, InputScriptPlayer? script, RunTrace? trace,
-        RaylibAudioDevice audio, DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, Action start, ReplayPlayback? playback)
+    /// <param name="whenOpen">Called once the window is open: what starts the run, or null when it cannot start (already said).</param>
+    private static int RunWindow(GameEngine engine, DesktopOptions options, WindowPreferences.Placement placement, InputScriptPlayer? script, RunTrace? trace,
+        RaylibAudioDevice audio, DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, ReplayPlayback? playback, Func<Action?> whenOpen)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var placement = WindowPreferences.Initial(engine.Preferences, options);
         Raylib.InitWindow(placement.Width, placement.Height, "Coil");
         if (!Raylib.IsWindowReady())
         {
@@ -141,6 +161,7 @@ public static class DesktopApp
             Raylib.SetWindowMinSize(WindowPreferences.MinWidth, WindowPreferences.MinHeight);
             host.SetFullscreen(placement.Fullscreen);
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (whenOpen() is not { } start) return CommandLineParser.UsageError;
             var labels = new LabelTextCache();
             engine.Scenes.SceneLoaded += _ => labels.Clear();
             if (script != null && trace != null) script.WaitMet = trace.Waited;

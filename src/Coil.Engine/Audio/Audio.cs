@@ -1,9 +1,19 @@
 namespace Coil.Engine;
 
-/// <summary>Mono samples (−1 … 1) at a sample rate; every clip of the game is synthesised.</summary>
+/// <summary>
+/// Mono 16-bit samples at a sample rate; every clip of the game is synthesised. Made from samples in
+/// −1 … 1, kept at the 16 bits an audio device plays (half the memory of the synthesised floats).
+/// </summary>
 public sealed class AudioClip
 {
+    public const float FullScale = 32767f;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
+        : this(name, ToPcm(samples ?? throw new ArgumentNullException(nameof(samples))), sampleRate)
+    {
+    }
+
+    public AudioClip(string name, short[] samples, int sampleRate)
     {
         Name = name;
         Samples = samples ?? throw new ArgumentNullException(nameof(samples));
@@ -11,9 +21,23 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public short[] Samples { get; }
     public int SampleRate { get; }
     public double Length => Samples.Length / (double)SampleRate;
+
+    /// <summary>One sample back in −1 … 1.</summary>
+    public float Sample(int index) => Samples[index] / FullScale;
+
+    /// <summary>One sample in −1 … 1 at 16 bits: out of range it is clipped; a non-finite one (a fault upstream) is silence.</summary>
+    public static short ToPcm(float sample) =>
+        float.IsFinite(sample) ? (short)Math.Clamp(MathF.Round(sample * FullScale), -FullScale, FullScale) : (short)0;
+
+    private static short[] ToPcm(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm(samples[i]);
+        return pcm;
+    }
 }
 
 /// <summary>Named volume parameters in decibels; a source's group picks one of them.</summary>

@@ -28,11 +28,30 @@ public static class Synth
         ArgumentNullException.ThrowIfNull(notes);
         int rate = RateFor(notes);
         double end = length ?? notes.Max(n => n.Start + n.Duration) + 0.02;
-        var samples = new float[Math.Max(1, (int)(end * rate))];
-        uint noise = 0x12345678;
-        foreach (var n in notes) Add(samples, n, rate, ref noise);
-        Normalize(samples, 0.9f);
-        return new AudioClip(name, samples, rate);
+        int total = Math.Max(1, (int)(end * rate));
+        // Mixed a block at a time, twice: once for the peak, once into the clip's 16-bit samples
+        // scaled by it. No buffer of the whole clip at full precision is left for the collector.
+        var noiseStarts = NoiseStarts(notes, rate, total);
+        var voices = new Voice[notes.Count];
+        var block = new float[BlockLength];
+        float max = 0;
+        Begin(voices, noiseStarts);
+        for (int at = 0; at < total; at += BlockLength)
+        {
+            var part = block.AsSpan(0, Math.Min(BlockLength, total - at));
+            Mix(part, at, notes, voices, rate);
+            foreach (float v in part) max = Math.Max(max, Math.Abs(v));
+        }
+        float scale = max <= Peak || max == 0 ? 1f : Peak / max;
+        var pcm = new short[total];
+        Begin(voices, noiseStarts);
+        for (int at = 0; at < total; at += BlockLength)
+        {
+            var part = block.AsSpan(0, Math.Min(BlockLength, total - at));
+            Mix(part, at, notes, voices, rate);
+            for (int i = 0; i < part.Length; i++) pcm[at + i] = AudioClip.ToPcm(part[i] * scale);
+        }
+        return new AudioClip(name, pcm, rate);
     }
 
     /// <summary>
@@ -75,34 +94,75 @@ public static class Synth
 
     public static double Midi(int note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
 
-    private static void Add(float[] buffer, Note n, int rate, ref uint noise)
+    private const float Peak = 0.9f;
+    private const int BlockLength = 4096;
+
+    /// <summary>Where a note is in its wave from one block to the next.</summary>
+    private struct Voice
+    {
+        public double Phase;
+        public float Held;
+        public uint Noise;
+    }
+
+    private static void Begin(Voice[] voices, uint[] noiseStarts)
+    {
+        for (int k = 0; k < voices.Length; k++) voices[k] = new Voice { Noise = noiseStarts[k] };
+    }
+
+    // The noise generator runs through the notes one after another: each note starts where the one before left it.
+    private static uint[] NoiseStarts(IReadOnlyList<Note> notes, int rate, int total)
+    {
+        var starts = new uint[notes.Count];
+        uint noise = 0x12345678;
+        float held = 0;
+        for (int k = 0; k < notes.Count; k++)
+        {
+            starts[k] = noise;
+            var n = notes[k];
+            if (n.Wave is Wave.Sine or Wave.Square or Wave.Triangle or Wave.Saw) continue;
+            int start = (int)(n.Start * rate);
+            int to = Math.Min((int)(n.Duration * rate), total - start);
+            int hold = Math.Max(1, rate / LowSampleRate);
+            for (int i = Math.Max(0, -start); i < to; i++) NextNoise(ref noise, ref held, i, hold);
+        }
+        return starts;
+    }
+
+    private static void Mix(Span<float> part, int at, IReadOnlyList<Note> notes, Voice[] voices, int rate)
+    {
+        part.Clear();
+        for (int k = 0; k < notes.Count; k++) Add(part, at, notes[k], ref voices[k], rate);
+    }
+
+    /// <summary>Adds the note's samples that fall in <paramref name="part"/>, which starts at sample <paramref name="at"/> of the clip.</summary>
+    private static void Add(Span<float> part, int at, Note n, ref Voice voice, int rate)
     {
         int start = (int)(n.Start * rate);
         int count = (int)(n.Duration * rate);
         int noiseHold = Math.Max(1, rate / LowSampleRate);
-        double phase = 0;
         double f1 = n.EndFrequency > 0 ? n.EndFrequency : n.Frequency;
-        float held = 0;
-        for (int i = 0; i < count && start + i < buffer.Length; i++)
+        int to = Math.Min(count, at + part.Length - start);
+        for (int i = Math.Max(0, at - start); i < to; i++)
         {
-            if (start + i < 0) continue;
             double t = i / (double)rate;
             double u = count > 1 ? i / (double)(count - 1) : 0;
             double f = n.Frequency + (f1 - n.Frequency) * u;
-            phase += f / rate;
-            phase -= Math.Floor(phase);
+            voice.Phase += f / rate;
+            voice.Phase -= Math.Floor(voice.Phase);
+            double phase = voice.Phase;
             float v = n.Wave switch
             {
                 Wave.Sine => (float)Math.Sin(phase * 2 * Math.PI),
                 Wave.Square => phase < 0.5 ? 0.6f : -0.6f,
                 Wave.Triangle => (float)(4 * Math.Abs(phase - 0.5) - 1),
                 Wave.Saw => (float)(2 * phase - 1) * 0.7f,
-                _ => NextNoise(ref noise, ref held, i, noiseHold),
+                _ => NextNoise(ref voice.Noise, ref voice.Held, i, noiseHold),
             };
             double env = Math.Min(1, t / Math.Max(n.Attack, 1e-4));
             double remaining = n.Duration - t;
             if (remaining < n.Release) env *= Math.Max(0, remaining / n.Release);
-            buffer[start + i] += (float)(v * env * n.Volume);
+            part[start + i - at] += (float)(v * env * n.Volume);
         }
     }
 
@@ -115,14 +175,5 @@ public static class Synth
             held = (state / (float)uint.MaxValue) * 2 - 1;
         }
         return held;
-    }
-
-    private static void Normalize(float[] s, float peak)
-    {
-        float max = 0;
-        for (int i = 0; i < s.Length; i++) max = Math.Max(max, Math.Abs(s[i]));
-        if (max <= peak || max == 0) return;
-        float k = peak / max;
-        for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 }

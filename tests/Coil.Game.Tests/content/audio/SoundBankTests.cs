@@ -23,7 +23,7 @@ public sealed class SoundBankTests
             var clip = bank[sound];
             Assert.Same(gathered[(int)sound], clip);
             Assert.True(clip.Samples.Length > 0 && clip.Length > 0.02, $"{sound} is empty");
-            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 0.9f + 1e-6f));
+            Assert.All(clip.Samples, s => Assert.True(Math.Abs((int)s) <= 0.9f * AudioClip.FullScale + 1));
         }
     }
 
@@ -81,8 +81,8 @@ public sealed class SynthRateTests
         Assert.Equal(Synth.LowSampleRate, low.SampleRate);
         // Zero crossings upward over the steady middle of the note: 440 a second.
         int ups = 0, from = low.SampleRate / 10, to = low.SampleRate * 4 / 10;
-        for (int i = from + 1; i < to; i++) if (low.Samples[i - 1] < 0 && low.Samples[i] >= 0) ups++;
+        for (int i = from + 1; i < to; i++) if (low.Sample(i - 1) < 0 && low.Sample(i) >= 0) ups++;
         Assert.InRange(ups, 131, 133); // 0.3 s × 440
-        Assert.InRange(low.Samples.Skip(from).Take(to - from).Max(), 0.49f, 0.51f);
+        Assert.InRange(low.Samples.Skip(from).Take(to - from).Max() / AudioClip.FullScale, 0.49f, 0.51f);
     }
 }
