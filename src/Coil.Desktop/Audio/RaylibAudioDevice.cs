@@ -49,6 +49,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsAvailable { get; }
 
+    public bool Audible => IsAvailable;
+
     // Created on first use: the engine that owns the clock is built after this device.
     private SilentAudioDevice? Fallback => clock == null ? null : silentDevice ??= new SilentAudioDevice(clock());
 

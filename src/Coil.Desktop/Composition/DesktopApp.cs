@@ -100,10 +100,11 @@ public static class DesktopApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fontLoading = FontSet.StartLoading(log); // rasterised while the services start and the window opens
-        var sounds = new SoundBank();
-        _ = sounds.SynthesiseInBackground(); // the same: no scene build waits for a synthesiser
         GameEngine? engine = null;
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
+        // Synthesised on workers too, and only for a device that is heard: no scene build waits for a synthesiser.
+        var sounds = SoundBank.For(audio);
+        _ = sounds.SynthesiseInBackground();
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
         var placement = WindowPreferences.Initial(preferences, options);

@@ -3,6 +3,7 @@ namespace Coil.Engine;
 /// <summary>
 /// Mono 16-bit samples at a sample rate; every clip of the game is synthesised. Made from samples in
 /// −1 … 1, kept at the 16 bits an audio device plays (half the memory of the synthesised floats).
+/// For a device that is not heard, a clip may hold only its length (<see cref="LengthOnly"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -17,13 +18,32 @@ public sealed class AudioClip
     {
         Name = name;
         Samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        SampleCount = samples.Length;
+        HasSamples = true;
         SampleRate = sampleRate;
     }
 
+    private AudioClip(string name, int sampleCount, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name;
+        Samples = Array.Empty<short>();
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip of that many samples with none of them kept: all a device that is not heard needs is its length.</summary>
+    public static AudioClip LengthOnly(string name, int sampleCount, int sampleRate) => new(name, sampleCount, sampleRate);
+
     public string Name { get; }
+
+    /// <summary>The samples; empty when the clip holds only its length.</summary>
     public short[] Samples { get; }
+
+    public int SampleCount { get; }
+    public bool HasSamples { get; }
     public int SampleRate { get; }
-    public double Length => Samples.Length / (double)SampleRate;
+    public double Length => SampleCount / (double)SampleRate;
 
     /// <summary>One sample back in −1 … 1.</summary>
     public float Sample(int index) => Samples[index] / FullScale;
@@ -90,6 +110,9 @@ public sealed class AudioSource : Component
 
 public interface IAudioDevice
 {
+    /// <summary>Whether what it plays is heard; when not, clips need only their lengths and nothing is synthesised.</summary>
+    bool Audible { get; }
+
     void Play(AudioSource source);
     void StopSource(AudioSource source);
     bool IsPlaying(AudioSource source);
@@ -102,6 +125,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     private readonly Dictionary<AudioSource, long> started = new();
 
     public SilentAudioDevice(Clock clock) => this.clock = clock;
+
+    public bool Audible => false;
 
     public int PlayCount { get; private set; }
     public List<string> Played { get; } = new();

@@ -13,7 +13,7 @@ public static class CoilScenes
         ArgumentNullException.ThrowIfNull(engine);
         var given = options ?? GameOptions.Default;
         // One bank for every scene, so the sounds are synthesised once and not again for every match.
-        var chosen = given.Sounds != null ? given : given with { Sounds = new SoundBank() };
+        var chosen = given.Sounds != null ? given : given with { Sounds = SoundBank.For(engine.Audio) };
         ControlSettings.Attach(engine);
         engine.Scenes.Register(Constants.StartMenuScene, scene => StartMenuBuilder.Build(scene, services, chosen.Sounds));
         engine.Scenes.Register(Constants.ProgressionRoomScene, scene =>

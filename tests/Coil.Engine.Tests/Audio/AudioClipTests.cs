@@ -19,4 +19,14 @@ public class AudioClipTests
         Assert.Equal(2 / 1000.0, clip.Length);
         if (float.IsFinite(sample)) Assert.Equal(Math.Clamp(sample, -1f, 1f), clip.Sample(1), 0.0001f);
     }
+
+    [Fact]
+    public void A_clip_of_its_length_only_holds_no_samples()
+    {
+        var clip = AudioClip.LengthOnly("music", 44100 * 3, 22050);
+        Assert.Equal((6.0, 132300, false), (clip.Length, clip.SampleCount, clip.HasSamples));
+        Assert.Empty(clip.Samples);
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.LengthOnly("bad", -1, 22050));
+        Assert.True(new AudioClip("empty", Array.Empty<short>(), 22050).HasSamples); // empty, but all it has
+    }
 }

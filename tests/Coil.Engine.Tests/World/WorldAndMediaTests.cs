@@ -113,14 +113,17 @@ public class AudioTests
         Assert.Equal(0.25f, src.EffectiveGain, 4);
     }
 
-    [Fact]
-    public void Silent_device_plays_for_the_clip_length_in_real_time()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a clip that keeps only its length, as a bank makes for a device that is not heard
+    public void Silent_device_plays_for_the_clip_length_in_real_time(bool lengthOnly)
     {
         var w = new TestWorld(10_000);
         var src = w.Add<AudioSource>("sfx");
         src.Play();
         Assert.False(src.IsPlaying);           // no clip, nothing plays
-        src.Clip = Clip(0.1);
+        Assert.False(w.Engine.Audio.Audible);
+        src.Clip = lengthOnly ? AudioClip.LengthOnly("beep", 100, 1000) : Clip(0.1);
         src.Play();
         w.Clock.TimeScale = 0;                 // pausing the game does not stop sound
         w.Step(9);

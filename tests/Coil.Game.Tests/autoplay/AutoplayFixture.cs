@@ -6,7 +6,7 @@ namespace Coil.Game.Tests;
 /// <summary>The real "Game" scene, with or without the bot, drawing from a seeded match sequence.</summary>
 public sealed class AutoplayFixture
 {
-    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120)
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null)
     {
         MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
@@ -20,7 +20,7 @@ public sealed class AutoplayFixture
             Replays = Replays,
         };
         // Without the bot the scenes are registered as a player's game registers them, with no options.
-        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true });
+        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds });
         else CoilScenes.RegisterAll(Host.Engine, services);
         // The match switches the log off when it is created; these runs want to hear every error.
         Host.Engine.Scenes.SceneLoaded += _ => Host.Engine.Log.Enabled = true;

@@ -19,28 +19,42 @@ public enum GameSound
 /// a match build takes its clips from here instead of synthesising (and allocating) them again.
 /// <see cref="SynthesiseInBackground"/> fills the bank on a worker while the window opens; a clip
 /// asked for before the worker reaches it is synthesised on the spot, one the worker is busy with
-/// is waited for.
+/// is waited for. A bank for a device that is not heard holds each clip's length only and
+/// synthesises nothing: the silent device's timing needs no more.
 /// </summary>
 public sealed class SoundBank
 {
     private static readonly int Count = Enum.GetValues<GameSound>().Length;
     private readonly Lazy<AudioClip>[] clips = new Lazy<AudioClip>[Count];
 
-    public SoundBank()
+    /// <param name="withSamples">False for a device that is not heard: clips keep their lengths, no samples are made.</param>
+    public SoundBank(bool withSamples = true)
     {
+        WithSamples = withSamples;
         for (int i = 0; i < Count; i++)
         {
             var sound = (GameSound)i;
-            clips[i] = new Lazy<AudioClip>(() => Synthesise(sound), LazyThreadSafetyMode.ExecutionAndPublication);
+            clips[i] = new Lazy<AudioClip>(() => withSamples ? Synth.Render(ScoreOf(sound)) : Synth.Measure(ScoreOf(sound)),
+                LazyThreadSafetyMode.ExecutionAndPublication);
         }
     }
 
+    /// <summary>The bank the device needs: samples only when what it plays is heard.</summary>
+    public static SoundBank For(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        return new SoundBank(device.Audible);
+    }
+
+    public bool WithSamples { get; }
+
     public AudioClip this[GameSound sound] => clips[(int)sound].Value;
 
-    /// <summary>Synthesises every clip not made yet on worker threads, side by side, whichever scene comes first.</summary>
-    public Task SynthesiseInBackground() => Task.Run(() => Parallel.For(0, Count, i => _ = clips[i].Value));
+    /// <summary>Synthesises every clip not made yet on worker threads, side by side, whichever scene comes first; lengths alone need no workers.</summary>
+    public Task SynthesiseInBackground() =>
+        WithSamples ? Task.Run(() => Parallel.For(0, Count, i => _ = clips[i].Value)) : Task.CompletedTask;
 
-    private static AudioClip Synthesise(GameSound sound) => sound switch
+    private static SoundScore ScoreOf(GameSound sound) => sound switch
     {
         GameSound.MenuMusic => MenuAudio.Music(),
         GameSound.MenuClick => MenuAudio.Click(),

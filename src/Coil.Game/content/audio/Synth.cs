@@ -8,6 +8,9 @@ public enum Wave : byte { Sine, Square, Triangle, Saw, Noise }
 public readonly record struct Note(double Start, double Duration, double Frequency, Wave Wave = Wave.Sine,
     float Volume = 0.5f, double EndFrequency = 0, double Attack = 0.005, double Release = 0.05);
 
+/// <summary>What a clip is made of: its notes and, for a loop, the exact length it repeats after.</summary>
+public sealed record SoundScore(string Name, IReadOnlyList<Note> Notes, double? Length = null);
+
 /// <summary>
 /// Builds every sound and music loop of the game from notes. Deterministic: the noise generator is
 /// seeded, so the same call always gives the same samples.
@@ -23,12 +26,12 @@ public static class Synth
     private const double HighestLowRateTriangle = LowSampleRate / 2.0 / 5;
     private const double HighestLowRateSine = LowSampleRate / 2.0 * 0.8;
 
-    public static AudioClip Render(string name, IReadOnlyList<Note> notes, double? length = null)
+    public static AudioClip Render(string name, IReadOnlyList<Note> notes, double? length = null) => Render(new SoundScore(name, notes, length));
+
+    public static AudioClip Render(SoundScore score)
     {
-        ArgumentNullException.ThrowIfNull(notes);
-        int rate = RateFor(notes);
-        double end = length ?? notes.Max(n => n.Start + n.Duration) + 0.02;
-        int total = Math.Max(1, (int)(end * rate));
+        var (rate, total) = Extent(score);
+        var notes = score.Notes;
         // Mixed a block at a time, twice: once for the peak, once into the clip's 16-bit samples
         // scaled by it. No buffer of the whole clip at full precision is left for the collector.
         var noiseStarts = NoiseStarts(notes, rate, total);
@@ -51,7 +54,23 @@ public static class Synth
             Mix(part, at, notes, voices, rate);
             for (int i = 0; i < part.Length; i++) pcm[at + i] = AudioClip.ToPcm(part[i] * scale);
         }
-        return new AudioClip(name, pcm, rate);
+        return new AudioClip(score.Name, pcm, rate);
+    }
+
+    /// <summary>The clip <see cref="Render"/> would make, with its length and rate but none of its samples: nothing is mixed.</summary>
+    public static AudioClip Measure(SoundScore score)
+    {
+        var (rate, total) = Extent(score);
+        return AudioClip.LengthOnly(score.Name, total, rate);
+    }
+
+    private static (int Rate, int Total) Extent(SoundScore score)
+    {
+        ArgumentNullException.ThrowIfNull(score);
+        ArgumentNullException.ThrowIfNull(score.Notes);
+        int rate = RateFor(score.Notes);
+        double end = score.Length ?? score.Notes.Max(n => n.Start + n.Duration) + 0.02;
+        return (rate, Math.Max(1, (int)(end * rate)));
     }
 
     /// <summary>

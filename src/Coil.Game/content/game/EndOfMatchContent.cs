@@ -36,7 +36,7 @@ public static class EndOfMatchContent
         BuildLoadingPanel(match, root);
         BuildItemUnlockedPanel(match, root);
         BuildRetryDialog(match, root);
-        if (withSounds) BuildSounds(match, scene, sounds ?? new SoundBank());
+        if (withSounds) BuildSounds(match, scene, sounds ?? SoundBank.For(scene.Engine.Audio));
     }
 
     // Summary

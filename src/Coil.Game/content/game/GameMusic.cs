@@ -8,7 +8,7 @@ public static class GameMusic
     private const double Step = 0.25; // an eighth note at 120 beats a minute
 
     /// <summary>Four bars of C, Am, F, G: a bouncing bass, a bright lead and a soft hat; loops seamlessly.</summary>
-    public static AudioClip MatchLoop()
+    public static SoundScore MatchLoop()
     {
         var notes = new List<Note>();
         int[] roots = { 48, 45, 41, 43 };
@@ -29,18 +29,18 @@ public static class GameMusic
                 notes.Add(new Note(t0 + i * Step + Step / 2, 0.03, 8000, Wave.Noise, i % 2 == 0 ? 0.05f : 0.03f, 0, 0.001, 0.02));
         }
         notes.AddRange(Synth.Sequence(0, Step, lead, Wave.Square, 0.16f, 0.7));
-        return Synth.Render("MatchMusic", notes, 32 * Step);
+        return new SoundScore("MatchMusic", notes, 32 * Step);
     }
 
     /// <summary>Beeps at 0, 0.75 and 1.5 s and a bright chord at 2.25 s, in step with the countdown texts.</summary>
-    public static AudioClip Countdown()
+    public static SoundScore Countdown()
     {
         var notes = new List<Note>();
         for (int i = 0; i < 3; i++) notes.Add(new Note(i * 0.75, 0.16, Synth.Midi(81), Wave.Square, 0.35f, 0, 0.003, 0.06));
         foreach (int n in new[] { 84, 88, 91 }) notes.Add(new Note(2.25, 0.5, Synth.Midi(n), Wave.Square, 0.22f, 0, 0.003, 0.3));
-        return Synth.Render("Countdown", notes);
+        return new SoundScore("Countdown", notes);
     }
 
-    public static AudioClip Arpeggio(string name, int[] midi, double step, Wave wave = Wave.Square) =>
-        Synth.Render(name, Synth.Sequence(0, step, midi, wave, 0.4f, 0.95).ToList());
+    public static SoundScore Arpeggio(string name, int[] midi, double step, Wave wave = Wave.Square) =>
+        new SoundScore(name, Synth.Sequence(0, step, midi, wave, 0.4f, 0.95).ToList());
 }

@@ -12,7 +12,7 @@ public static class GameSceneBuilder
         ArgumentNullException.ThrowIfNull(services);
         var chosen = options ?? GameOptions.Default;
         // The rules never ask for a sound; a clip is synthesised only when first asked for.
-        var sounds = chosen.RulesOnly ? null : chosen.Sounds ?? new SoundBank();
+        var sounds = chosen.RulesOnly ? null : chosen.Sounds ?? SoundBank.For(scene.Engine.Audio);
         scene.Background = GamePalette.Backdrop;
         scene.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
 

@@ -29,7 +29,7 @@ public static class LevelContent
 
         WireMaterials(match);
         WireColours(match);
-        if (withSounds) WireSounds(match, scene, sounds ?? new SoundBank());
+        if (withSounds) WireSounds(match, scene, sounds ?? SoundBank.For(scene.Engine.Audio));
         WireHud(match, hudCanvas);
     }
 

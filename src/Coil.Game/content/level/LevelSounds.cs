@@ -5,13 +5,13 @@ namespace Coil.Game;
 /// <summary>The match's sound effects for eating, combos, gems, clears, deaths and time-up.</summary>
 internal static class LevelSounds
 {
-    public static AudioClip FruitEat() => Synth.Render("fruit eat", new[]
+    public static SoundScore FruitEat() => new SoundScore("fruit eat", new[]
     {
         new Note(0, 0.06, Synth.Midi(84), Wave.Triangle, 0.5f),
         new Note(0.05, 0.09, Synth.Midi(88), Wave.Triangle, 0.5f),
     });
 
-    public static AudioClip ComboFruitEat() => Synth.Render("combo fruit eat", new[]
+    public static SoundScore ComboFruitEat() => new SoundScore("combo fruit eat", new[]
     {
         new Note(0, 0.05, Synth.Midi(91), Wave.Sine, 0.4f),
         new Note(0.03, 0.08, Synth.Midi(96), Wave.Triangle, 0.35f),
@@ -19,7 +19,7 @@ internal static class LevelSounds
     });
 
     /// <summary>One rising major arpeggio per combo level 2 … 7, each a step higher than the last.</summary>
-    public static AudioClip Combo(int level)
+    public static SoundScore Combo(int level)
     {
         int[] steps = { 0, 2, 4, 5, 7, 9 };
         int root = 72 + steps[Math.Clamp(level - 2, 0, steps.Length - 1)];
@@ -28,45 +28,45 @@ internal static class LevelSounds
         notes.Add(new Note(0.22, 0.25, Synth.Midi(root + 12), Wave.Sine, 0.35f, 0, 0.005, 0.18));
         if (level >= 4) notes.Add(new Note(0.22, 0.25, Synth.Midi(root + 16), Wave.Sine, 0.25f, 0, 0.005, 0.18));
         if (level >= 6) notes.Add(new Note(0.22, 0.3, Synth.Midi(root + 19), Wave.Sine, 0.2f, 0, 0.005, 0.2));
-        return Synth.Render("combo x" + level, notes);
+        return new SoundScore("combo x" + level, notes);
     }
 
-    public static AudioClip PowerUp()
+    public static SoundScore PowerUp()
     {
         var notes = new List<Note> { new(0, 0.35, 330, Wave.Square, 0.18f, 990, 0.01, 0.1) };
         notes.AddRange(Synth.Sequence(0.05, 0.06, new[] { 76, 79, 83, 88, 91 }, Wave.Sine, 0.35f));
-        return Synth.Render("power up", notes);
+        return new SoundScore("power up", notes);
     }
 
-    public static AudioClip LevelCleared()
+    public static SoundScore LevelCleared()
     {
         var notes = new List<Note>();
         notes.AddRange(Synth.Sequence(0, 0.11, new[] { 72, 76, 79, 84 }, Wave.Triangle, 0.45f));
         foreach (int n in new[] { 72, 76, 79, 84 })
             notes.Add(new Note(0.45, 0.6, Synth.Midi(n), Wave.Triangle, 0.28f, 0, 0.01, 0.35));
-        return Synth.Render("level cleared", notes);
+        return new SoundScore("level cleared", notes);
     }
 
-    public static AudioClip Die() => Synth.Render("die", new[]
+    public static SoundScore Die() => new SoundScore("die", new[]
     {
         new Note(0, 0.4, 440, Wave.Saw, 0.4f, 110, 0.005, 0.15),
     });
 
-    public static AudioClip DieAlt() => Synth.Render("die thud", new[]
+    public static SoundScore DieAlt() => new SoundScore("die thud", new[]
     {
         new Note(0, 0.18, 1, Wave.Noise, 0.35f, 0, 0.002, 0.14),
         new Note(0, 0.3, 130, Wave.Sine, 0.6f, 45, 0.002, 0.2),
     });
 
-    public static AudioClip FinalDeath()
+    public static SoundScore FinalDeath()
     {
         var notes = new List<Note>();
         notes.AddRange(Synth.Sequence(0, 0.22, new[] { 67, 66, 65, 63 }, Wave.Triangle, 0.4f));
         notes.Add(new Note(0.88, 0.9, Synth.Midi(60), Wave.Triangle, 0.4f, Synth.Midi(59), 0.01, 0.5));
-        return Synth.Render("final death", notes);
+        return new SoundScore("final death", notes);
     }
 
-    public static AudioClip TimesUp()
+    public static SoundScore TimesUp()
     {
         var notes = new List<Note>();
         for (int i = 0; i < 4; i++)
@@ -75,6 +75,6 @@ internal static class LevelSounds
             notes.Add(new Note(i * 0.2 + 0.1, 0.1, 660, Wave.Square, 0.25f));
         }
         notes.Add(new Note(0.8, 0.5, Synth.Midi(69), Wave.Triangle, 0.4f, 0, 0.01, 0.3));
-        return Synth.Render("times up", notes);
+        return new SoundScore("times up", notes);
     }
 }

@@ -13,7 +13,7 @@ public static class MenuAudio
         new[] { 55, 59, 62, 67 }, // G
     };
 
-    public static AudioClip Music()
+    public static SoundScore Music()
     {
         const double beat = 0.25;
         var notes = new List<Note>();
@@ -32,10 +32,10 @@ public static class MenuAudio
                 notes.Add(new Note(start + i * 4 * beat, 3.5 * beat, Synth.Midi(chord[lead[i] % 4] + 12), Wave.Sine, 0.22f, 0, 0.02, 0.2));
             if (bar % 2 == 1) notes.Add(new Note(start + 14 * beat, 0.08, 2000, Wave.Noise, 0.08f));
         }
-        return Synth.Render("menu-music", notes, 8 * 16 * beat);
+        return new SoundScore("menu-music", notes, 8 * 16 * beat);
     }
 
-    public static AudioClip Click() => Synth.Render("click", new[]
+    public static SoundScore Click() => new SoundScore("click", new[]
     {
         new Note(0, 0.05, 880, Wave.Square, 0.3f, 1320),
         new Note(0.03, 0.08, 1320, Wave.Sine, 0.3f),

@@ -10,8 +10,8 @@ public static class StartMenuBuilder
 
     public static void Build(Scene scene, GameServices services, SoundBank? sounds = null)
     {
-        sounds ??= new SoundBank();
         ArgumentNullException.ThrowIfNull(scene);
+        sounds ??= SoundBank.For(scene.Engine.Audio);
         scene.Background = new Color(18, 20, 44);
         var sfxMixer = new AudioMixer("SFX");
         var musicMixer = new AudioMixer("Music");

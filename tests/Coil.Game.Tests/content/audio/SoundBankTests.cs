@@ -28,6 +28,30 @@ public sealed class SoundBankTests
     }
 
     [Fact]
+    public void A_bank_for_a_device_not_heard_gives_every_clip_its_length_and_rate_and_synthesises_nothing()
+    {
+        var heard = new SoundBank();
+        var expected = Enum.GetValues<GameSound>().Select(s => heard[s]).ToList();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var silent = SoundBank.For(new SilentAudioDevice(new Clock()));
+        Assert.True(silent.SynthesiseInBackground().IsCompleted); // no workers to wait for
+        var measured = Enum.GetValues<GameSound>().Select(s => silent[s]).ToList();
+        // The notes and the clips' objects only: the menu music's samples alone are 2.7 MB.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 256 << 10);
+
+        Assert.False(silent.WithSamples);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            var (a, b) = (expected[i], measured[i]);
+            Assert.Equal((a.Name, a.SampleRate, a.SampleCount, a.Length), (b.Name, b.SampleRate, b.SampleCount, b.Length));
+            Assert.True(a.HasSamples && a.Samples.Length == a.SampleCount);
+            Assert.False(b.HasSamples);
+            Assert.Empty(b.Samples);
+        }
+    }
+
+    [Fact]
     public void Two_banks_synthesise_the_same_samples()
     {
         var a = new SoundBank();
