@@ -5,9 +5,11 @@ namespace Coil.Desktop;
 
 /// <summary>
 /// Plays the game's synthesised clips through the window library's audio. Each clip becomes one
-/// sound, shared by its sources through aliases. Volumes follow the sources' mixer gains every
-/// frame and looping sources start again when they end. Without an audio device it keeps the
-/// silent device's timing, so the game behaves the same.
+/// sound, shared by its sources through aliases, converted once to the device's format; a long loop
+/// (the music) is streamed from its 16-bit samples instead (<see cref="StreamedLoop"/>), so no
+/// converted copy of it is kept. Volumes follow the sources' mixer gains every frame and looping
+/// sounds start again when they end. Without an audio device it keeps the silent device's timing,
+/// so the game behaves the same.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -21,6 +23,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         public required AudioClip Clip;
         public Sound Alias;
+        public StreamedLoop? Stream;
         public bool Looping;
     }
 
@@ -60,20 +63,27 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (Fallback != null) { Fallback.Play(source); return; }
         var clip = source.Clip;
         if (clip == null || clip.Samples.Length == 0) return;
-        if (voices.TryGetValue(source, out var voice) && !ReferenceEquals(voice.Clip, clip))
+        bool streamed = source.Loop && StreamedLoop.Suits(clip);
+        if (voices.TryGetValue(source, out var voice) && (!ReferenceEquals(voice.Clip, clip) || streamed != (voice.Stream != null)))
         {
             Release(source, voice);
             voice = null;
         }
         if (voice == null)
         {
-            voice = new Voice { Clip = clip, Alias = Raylib.LoadSoundAlias(SoundFor(clip)) };
+            voice = streamed
+                ? new Voice { Clip = clip, Stream = new StreamedLoop(clip) }
+                : new Voice { Clip = clip, Alias = Raylib.LoadSoundAlias(SoundFor(clip)) };
             voices[source] = voice;
         }
         voice.Looping = source.Loop;
-        Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.EffectiveGain, 0, 4));
+        float gain = Gain(source);
+        if (voice.Stream != null) { voice.Stream.Play(gain); return; }
+        Raylib.SetSoundVolume(voice.Alias, gain);
         Raylib.PlaySound(voice.Alias);
     }
+
+    private static float Gain(AudioSource source) => Math.Clamp(source.EffectiveGain, 0, 4);
 
     public void StopSource(AudioSource source)
     {
@@ -87,7 +97,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         ArgumentNullException.ThrowIfNull(source);
         if (Fallback != null) return Fallback.IsPlaying(source);
         if (!voices.TryGetValue(source, out var voice)) return false;
-        return voice.Looping || Raylib.IsSoundPlaying(voice.Alias);
+        return voice.Looping || (voice.Stream?.Playing ?? Raylib.IsSoundPlaying(voice.Alias));
     }
 
     /// <summary>Once a frame: follows volume changes, restarts loops, frees finished voices.</summary>
@@ -98,9 +108,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var (source, voice) in voices)
         {
             voice.Looping = source.Loop;
+            if (voice.Stream is { } stream)
+            {
+                stream.Feed(voice.Looping);
+                if (!stream.Playing) finished.Add(source);
+                else stream.SetVolume(Gain(source));
+                continue;
+            }
             bool playing = Raylib.IsSoundPlaying(voice.Alias);
             if (!playing && !voice.Looping) { finished.Add(source); continue; }
-            Raylib.SetSoundVolume(voice.Alias, Math.Clamp(source.EffectiveGain, 0, 4));
+            Raylib.SetSoundVolume(voice.Alias, Gain(source));
             if (!playing) Raylib.PlaySound(voice.Alias);
         }
         for (int i = 0; i < finished.Count; i++) Release(finished[i], voices[finished[i]]);
@@ -121,15 +138,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private void Release(AudioSource source, Voice voice)
     {
+        Unload(voice);
+        voices.Remove(source);
+    }
+
+    private static void Unload(Voice voice)
+    {
+        if (voice.Stream != null) { voice.Stream.Dispose(); return; }
         Raylib.StopSound(voice.Alias);
         Raylib.UnloadSoundAlias(voice.Alias);
-        voices.Remove(source);
     }
 
     public void Dispose()
     {
         if (!IsAvailable) return;
-        foreach (var v in voices.Values) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        foreach (var v in voices.Values) Unload(v);
         voices.Clear();
         foreach (var s in clips.Values) Raylib.UnloadSound(s);
         clips.Clear();
