@@ -54,6 +54,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool Audible => IsAvailable;
 
+    /// <summary>Clips held converted to the device's format, each once however many sources play it.</summary>
+    internal int ConvertedClips => clips.Count;
+
+    internal int StreamedVoices => voices.Values.Count(v => v.Stream != null);
+
     // Created on first use: the engine that owns the clock is built after this device.
     private SilentAudioDevice? Fallback => clock == null ? null : silentDevice ??= new SilentAudioDevice(clock());
 

@@ -3,8 +3,20 @@ using Xunit;
 
 namespace Coil.Desktop.Tests;
 
+/// <summary>An audio test that needs a working device: ALSA's null one, where ALSA is installed.</summary>
+public sealed class SoundCardFactAttribute : FactAttribute
+{
+    public SoundCardFactAttribute()
+    {
+        if (!NullSoundCard.UseInThisProcess()) Skip = "ALSA is not installed, so there is no null sound card to play on.";
+    }
+}
+
 public sealed class AudioDeviceTests
 {
+    private static AudioClip Tone(string name, double seconds, int rate = 22050) =>
+        new(name, Enumerable.Range(0, (int)(seconds * rate)).Select(i => (short)(Math.Sin(i * 0.05) * 3000)).ToArray(), rate);
+
     [Fact]
     public void Sources_play_and_stop_with_or_without_a_sound_card()
     {
@@ -12,6 +24,7 @@ public sealed class AudioDeviceTests
         var log = new List<string>();
         using var device = new RaylibAudioDevice(() => host.Engine.Clock, log.Add);
         Assert.Equal(device.IsAvailable, log.Count == 0);
+        Assert.Equal(device.IsAvailable, device.Audible);
         host.Engine.Scenes.Register("audio", s => s.CreateObject("speaker").AddComponent<AudioSource>());
         host.LoadScene("audio");
         var source = host.Scene!.FindComponent<AudioSource>()!;
@@ -29,5 +42,49 @@ public sealed class AudioDeviceTests
         Assert.True(device.IsPlaying(source));
         device.StopSource(source);
         Assert.False(device.IsPlaying(source));
+    }
+
+    [SoundCardFact]
+    public void On_a_sound_card_a_clip_is_converted_once_for_all_its_sources_and_long_loops_are_streamed()
+    {
+        HeadlessHost? host = null;
+        var log = new List<string>();
+        using var device = new RaylibAudioDevice(() => host!.Engine.Clock, log.Add);
+        host = new HeadlessHost(new EngineOptions { Audio = device });
+        Assert.True(device.Audible, "the null sound card did not open: " + string.Join(" ", log));
+        var beep = Tone("beep", 0.5);
+        var music = Tone("music", 10);
+        var tick = Tone("tick", 0.4); // a short loop: one sound, as before
+        AudioSource a = null!, b = null!, song = null!, ticking = null!;
+        host.Engine.Scenes.Register("audio", s =>
+        {
+            var o = s.CreateObject("speakers");
+            a = o.AddComponent(new AudioSource { Clip = beep, Volume = 0.01f });
+            b = o.AddComponent(new AudioSource { Clip = beep, Volume = 0.01f });
+            song = o.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = 0.01f });
+            ticking = o.AddComponent(new AudioSource { Clip = tick, Loop = true, Volume = 0.01f });
+        });
+        host.LoadScene("audio");
+
+        a.Play();
+        b.Play();
+        a.Play(); // again: the same sound from its start
+        Assert.Equal(1, device.ConvertedClips); // (the null card plays faster than real time: whether a one-shot still plays is its own affair)
+
+        song.Play();
+        ticking.Play();
+        Assert.Equal((2, 1), (device.ConvertedClips, device.StreamedVoices));
+        for (int frame = 0; frame < 30; frame++)
+        {
+            device.Update();
+            Assert.True(song.IsPlaying && ticking.IsPlaying, $"a loop stopped at frame {frame}");
+        }
+
+        song.Play(); // from the start again: still one stream, nothing converted
+        Assert.Equal((2, 1), (device.ConvertedClips, device.StreamedVoices));
+        song.Stop();
+        ticking.Stop();
+        Assert.False(song.IsPlaying || ticking.IsPlaying);
+        Assert.Equal(0, device.StreamedVoices);
     }
 }
