@@ -5,9 +5,9 @@ namespace Coil.Desktop;
 
 /// <summary>
 /// Plays the game's synthesised clips through the window library's audio. Each clip becomes one
-/// sound, shared by its sources through aliases, converted once to the device's format; a long loop
-/// (the music) is streamed from its 16-bit samples instead (<see cref="StreamedLoop"/>), so no
-/// converted copy of it is kept. Volumes follow the sources' mixer gains every frame and looping
+/// sound, shared by its sources through aliases, converted once to the device's format; a clip longer
+/// than a second (the music, the longer jingles) is streamed from its 16-bit samples instead
+/// (<see cref="StreamedClip"/>), so no converted copy of it is kept. Volumes follow the sources' mixer gains every frame and looping
 /// sounds start again when they end. Without an audio device it keeps the silent device's timing,
 /// so the game behaves the same.
 /// </summary>
@@ -23,7 +23,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         public required AudioClip Clip;
         public Sound Alias;
-        public StreamedLoop? Stream;
+        public StreamedClip? Stream;
         public bool Looping;
     }
 
@@ -68,8 +68,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (Fallback != null) { Fallback.Play(source); return; }
         var clip = source.Clip;
         if (clip == null || clip.Samples.Length == 0) return;
-        bool streamed = source.Loop && StreamedLoop.Suits(clip);
-        if (voices.TryGetValue(source, out var voice) && (!ReferenceEquals(voice.Clip, clip) || streamed != (voice.Stream != null)))
+        bool streamed = StreamedClip.Suits(clip);
+        if (voices.TryGetValue(source, out var voice) && !ReferenceEquals(voice.Clip, clip))
         {
             Release(source, voice);
             voice = null;
@@ -77,13 +77,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (voice == null)
         {
             voice = streamed
-                ? new Voice { Clip = clip, Stream = new StreamedLoop(clip) }
+                ? new Voice { Clip = clip, Stream = new StreamedClip(clip) }
                 : new Voice { Clip = clip, Alias = Raylib.LoadSoundAlias(SoundFor(clip)) };
             voices[source] = voice;
         }
         voice.Looping = source.Loop;
         float gain = Gain(source);
-        if (voice.Stream != null) { voice.Stream.Play(gain); return; }
+        if (voice.Stream != null) { voice.Stream.Play(gain, voice.Looping); return; }
         Raylib.SetSoundVolume(voice.Alias, gain);
         Raylib.PlaySound(voice.Alias);
     }

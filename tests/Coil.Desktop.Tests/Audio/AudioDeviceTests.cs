@@ -45,7 +45,7 @@ public sealed class AudioDeviceTests
     }
 
     [SoundCardFact]
-    public void On_a_sound_card_a_clip_is_converted_once_for_all_its_sources_and_long_loops_are_streamed()
+    public void On_a_sound_card_a_short_clip_is_converted_once_for_all_its_sources_and_a_long_one_is_streamed()
     {
         HeadlessHost? host = null;
         var log = new List<string>();
@@ -53,38 +53,40 @@ public sealed class AudioDeviceTests
         host = new HeadlessHost(new EngineOptions { Audio = device });
         Assert.True(device.Audible, "the null sound card did not open: " + string.Join(" ", log));
         var beep = Tone("beep", 0.5);
+        var tick = Tone("tick", 0.4, 44100); // a short loop: one sound, restarted when it ends
+        var jingle = Tone("jingle", 1.5);
         var music = Tone("music", 10);
-        var tick = Tone("tick", 0.4); // a short loop: one sound, as before
-        AudioSource a = null!, b = null!, song = null!, ticking = null!;
+        AudioSource a = null!, b = null!, ticking = null!, fanfare = null!, song = null!;
         host.Engine.Scenes.Register("audio", s =>
         {
             var o = s.CreateObject("speakers");
-            a = o.AddComponent(new AudioSource { Clip = beep, Volume = 0.01f });
-            b = o.AddComponent(new AudioSource { Clip = beep, Volume = 0.01f });
-            song = o.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = 0.01f });
-            ticking = o.AddComponent(new AudioSource { Clip = tick, Loop = true, Volume = 0.01f });
+            AudioSource Add(AudioClip clip, bool loop = false) => o.AddComponent(new AudioSource { Clip = clip, Loop = loop, Volume = 0.01f });
+            (a, b, ticking, fanfare, song) = (Add(beep), Add(beep), Add(tick, loop: true), Add(jingle), Add(music, loop: true));
         });
         host.LoadScene("audio");
 
         a.Play();
         b.Play();
         a.Play(); // again: the same sound from its start
-        Assert.Equal(1, device.ConvertedClips); // (the null card plays faster than real time: whether a one-shot still plays is its own affair)
-
-        song.Play();
         ticking.Play();
-        Assert.Equal((2, 1), (device.ConvertedClips, device.StreamedVoices));
+        Assert.Equal((2, 0), (device.ConvertedClips, device.StreamedVoices));
+        // (The null card plays faster than real time, so whether a one-shot still plays is not asked here.)
+
+        fanfare.Play();
+        song.Play();
+        Assert.Equal((2, 2), (device.ConvertedClips, device.StreamedVoices));
         for (int frame = 0; frame < 30; frame++)
         {
             device.Update();
             Assert.True(song.IsPlaying && ticking.IsPlaying, $"a loop stopped at frame {frame}");
         }
 
-        song.Play(); // from the start again: still one stream, nothing converted
-        Assert.Equal((2, 1), (device.ConvertedClips, device.StreamedVoices));
+        song.Play(); // from the start again: the same stream, nothing converted
+        Assert.Equal(2, device.ConvertedClips);
         song.Stop();
         ticking.Stop();
-        Assert.False(song.IsPlaying || ticking.IsPlaying);
+        fanfare.Stop();
+        Assert.False(song.IsPlaying || ticking.IsPlaying || fanfare.IsPlaying);
         Assert.Equal(0, device.StreamedVoices);
     }
 }

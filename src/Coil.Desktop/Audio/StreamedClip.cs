@@ -4,15 +4,16 @@ using Raylib_cs;
 namespace Coil.Desktop;
 
 /// <summary>
-/// A long looping clip played as a stream of its own 16-bit samples, a quarter second at a time.
-/// Loaded as a sound, the window library would keep the whole clip converted to the device's format
-/// (32-bit stereo at the device's rate: 8.7 times the bytes of a 22 050 Hz clip at 48 kHz, 4.4 times
-/// at 44 100 Hz); the stream converts as it mixes and holds two quarter seconds in the clip's format.
-/// The loop is seamless: the piece that crosses the clip's end takes the clip's start after it.
+/// A long clip (the music, the longer jingles) played as a stream of its own 16-bit samples, a
+/// quarter second at a time. Loaded as a sound, the window library would keep the whole clip
+/// converted to the device's format (32-bit stereo at the device's rate: 8.7 times the bytes of a
+/// 22 050 Hz clip at 48 kHz, 4.4 times at 44 100 Hz); the stream converts as it mixes and holds two
+/// quarter seconds in the clip's format. A loop is seamless: the piece that crosses the clip's end
+/// takes the clip's start after it.
 /// </summary>
-internal sealed unsafe class StreamedLoop : IDisposable
+internal sealed unsafe class StreamedClip : IDisposable
 {
-    /// <summary>A clip is streamed when it is longer than this many of the stream's pieces; a shorter loop stays one sound.</summary>
+    /// <summary>A clip is streamed when it is longer than this many of the stream's pieces; a shorter one stays one sound.</summary>
     public const int MinimumPieces = 4;
 
     private readonly AudioClip clip;
@@ -20,7 +21,7 @@ internal sealed unsafe class StreamedLoop : IDisposable
     private AudioStream stream;
     private LoopCursor cursor;
 
-    public StreamedLoop(AudioClip clip)
+    public StreamedClip(AudioClip clip)
     {
         this.clip = clip;
         piece = new short[PieceLength(clip)];
@@ -35,17 +36,17 @@ internal sealed unsafe class StreamedLoop : IDisposable
 
     public static bool Suits(AudioClip clip) => clip.HasSamples && clip.SampleCount > MinimumPieces * PieceLength(clip);
 
-    /// <summary>Whether the clip still sounds: it stops at its end once it no longer loops.</summary>
+    /// <summary>Whether the clip still sounds: once it does not loop, until the piece holding its end has played.</summary>
     public bool Playing { get; private set; }
 
     /// <summary>Plays from the clip's start.</summary>
-    public void Play(float volume)
+    public void Play(float volume, bool looping)
     {
         Raylib.StopAudioStream(stream);
         cursor = default;
         Playing = true;
         SetVolume(volume);
-        Feed(looping: true);
+        Feed(looping);
         Raylib.PlayAudioStream(stream);
     }
 
