@@ -1,3 +1,5 @@
+using Coil.Engine;
+
 namespace Coil.Desktop;
 
 /// <summary>
@@ -6,32 +8,34 @@ namespace Coil.Desktop;
 /// </summary>
 internal struct LoopCursor
 {
-    private int position;
+    private bool ended;
     private int silentPieces;
 
     /// <summary>Fills <paramref name="piece"/>; false once two pieces of silence have followed the clip's end, so all of it has been heard.</summary>
-    public bool Fill(ReadOnlySpan<short> samples, Span<short> piece, bool looping)
+    public bool Fill(IClipReader reader, Span<short> piece, bool looping)
     {
-        if (!looping && position >= samples.Length)
+        if (ended && looping)
         {
-            piece.Clear();
-            // The mixer plays two pieces in turn: the second silent one means the one holding the end is done too.
-            return ++silentPieces < 2;
+            reader.Rewind();
+            ended = false;
+            silentPieces = 0;
         }
         int filled = 0;
-        while (filled < piece.Length && samples.Length > 0)
+        bool rewound = false;
+        while (!ended && filled < piece.Length)
         {
-            if (position >= samples.Length)
-            {
-                if (!looping) break;
-                position = 0;
-            }
-            int n = Math.Min(piece.Length - filled, samples.Length - position);
-            samples.Slice(position, n).CopyTo(piece[filled..]);
+            int n = reader.Read(piece[filled..]);
             filled += n;
-            position += n;
+            if (filled == piece.Length || (n == 0 && rewound)) break; // full, or a clip with nothing in it
+            if (!looping) ended = true;
+            else
+            {
+                reader.Rewind();
+                rewound = true;
+            }
         }
         piece[filled..].Clear();
-        return true;
+        // The mixer plays two pieces in turn: the second silent one means the one holding the end is done too.
+        return !ended || filled > 0 || ++silentPieces < 2;
     }
 }

@@ -67,7 +67,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         ArgumentNullException.ThrowIfNull(source);
         if (Fallback != null) { Fallback.Play(source); return; }
         var clip = source.Clip;
-        if (clip == null || clip.Samples.Length == 0) return;
+        if (clip == null || clip.SampleCount == 0 || !clip.CanBeRead) return;
         bool streamed = StreamedClip.Suits(clip);
         if (voices.TryGetValue(source, out var voice) && !ReferenceEquals(voice.Clip, clip))
         {

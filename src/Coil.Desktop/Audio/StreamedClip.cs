@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Coil.Desktop;
 
 /// <summary>
-/// A long clip (the music, the longer jingles) played as a stream of its own 16-bit samples, a
-/// quarter second at a time. Loaded as a sound, the window library would keep the whole clip
+/// A long clip (the music, the longer jingles) played as a stream of its 16-bit samples, read a
+/// quarter second at a time from the clip (held, or mixed as it is read). Loaded as a sound, the window library would keep the whole clip
 /// converted to the device's format (32-bit stereo at the device's rate: 8.7 times the bytes of a
 /// 22 050 Hz clip at 48 kHz, 4.4 times at 44 100 Hz); the stream converts as it mixes and holds two
 /// quarter seconds in the clip's format. A loop is seamless: the piece that crosses the clip's end
@@ -16,14 +16,14 @@ internal sealed unsafe class StreamedClip : IDisposable
     /// <summary>A clip is streamed when it is longer than this many of the stream's pieces; a shorter one stays one sound.</summary>
     public const int MinimumPieces = 4;
 
-    private readonly AudioClip clip;
+    private readonly IClipReader reader;
     private readonly short[] piece;
     private AudioStream stream;
     private LoopCursor cursor;
 
     public StreamedClip(AudioClip clip)
     {
-        this.clip = clip;
+        reader = clip.OpenReader();
         piece = new short[PieceLength(clip)];
         // Read by LoadAudioStream only: the piece is exactly what each update writes.
         Raylib.SetAudioStreamBufferSizeDefault(piece.Length);
@@ -34,7 +34,8 @@ internal sealed unsafe class StreamedClip : IDisposable
     /// <summary>A quarter second of the clip's samples.</summary>
     public static int PieceLength(AudioClip clip) => Math.Max(1, clip.SampleRate / 4);
 
-    public static bool Suits(AudioClip clip) => clip.HasSamples && clip.SampleCount > MinimumPieces * PieceLength(clip);
+    /// <summary>A clip made as it is played is always streamed; one held, when it is long.</summary>
+    public static bool Suits(AudioClip clip) => clip.IsGenerated || (clip.HasSamples && clip.SampleCount > MinimumPieces * PieceLength(clip));
 
     /// <summary>Whether the clip still sounds: once it does not loop, until the piece holding its end has played.</summary>
     public bool Playing { get; private set; }
@@ -43,6 +44,7 @@ internal sealed unsafe class StreamedClip : IDisposable
     public void Play(float volume, bool looping)
     {
         Raylib.StopAudioStream(stream);
+        reader.Rewind();
         cursor = default;
         Playing = true;
         SetVolume(volume);
@@ -58,7 +60,7 @@ internal sealed unsafe class StreamedClip : IDisposable
         // Two at most: a device that takes samples faster than real time (ALSA's null device) would keep this loop going.
         for (int i = 0; i < 2 && Playing && Raylib.IsAudioStreamProcessed(stream); i++)
         {
-            if (!cursor.Fill(clip.Samples, piece, looping)) { Stop(); return; }
+            if (!cursor.Fill(reader, piece, looping)) { Stop(); return; }
             fixed (short* data = piece) Raylib.UpdateAudioStream(stream, data, piece.Length);
         }
     }

@@ -3,7 +3,8 @@ namespace Coil.Engine;
 /// <summary>
 /// Mono 16-bit samples at a sample rate; every clip of the game is synthesised. Made from samples in
 /// −1 … 1, kept at the 16 bits an audio device plays (half the memory of the synthesised floats).
-/// For a device that is not heard, a clip may hold only its length (<see cref="LengthOnly"/>).
+/// For a device that is not heard, a clip may hold only its length (<see cref="LengthOnly"/>); a
+/// long one may make its samples as it is played instead of holding them (<see cref="Generated"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -23,17 +24,24 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    private AudioClip(string name, int sampleCount, int sampleRate)
+    private AudioClip(string name, int sampleCount, int sampleRate, Func<IClipReader>? generator)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Name = name;
         Samples = Array.Empty<short>();
         SampleCount = sampleCount;
         SampleRate = sampleRate;
+        this.generator = generator;
     }
 
+    private readonly Func<IClipReader>? generator;
+
     /// <summary>A clip of that many samples with none of them kept: all a device that is not heard needs is its length.</summary>
-    public static AudioClip LengthOnly(string name, int sampleCount, int sampleRate) => new(name, sampleCount, sampleRate);
+    public static AudioClip LengthOnly(string name, int sampleCount, int sampleRate) => new(name, sampleCount, sampleRate, null);
+
+    /// <summary>A clip whose samples are made as they are read, by a reader <paramref name="open"/> makes for each player.</summary>
+    public static AudioClip Generated(string name, int sampleCount, int sampleRate, Func<IClipReader> open) =>
+        new(name, sampleCount, sampleRate, open ?? throw new ArgumentNullException(nameof(open)));
 
     public string Name { get; }
 
@@ -41,9 +49,22 @@ public sealed class AudioClip
     public short[] Samples { get; }
 
     public int SampleCount { get; }
+
+    /// <summary>Whether <see cref="Samples"/> holds the clip's samples.</summary>
     public bool HasSamples { get; }
+
+    /// <summary>Whether the samples are made as they are read (<see cref="Generated"/>).</summary>
+    public bool IsGenerated => generator != null;
+
+    /// <summary>Whether there is anything to hear: samples held or made.</summary>
+    public bool CanBeRead => HasSamples || IsGenerated;
+
     public int SampleRate { get; }
     public double Length => SampleCount / (double)SampleRate;
+
+    /// <summary>A reader from the clip's first sample, for one player.</summary>
+    public IClipReader OpenReader() =>
+        generator?.Invoke() ?? (HasSamples ? new HeldSamplesReader(Samples) : throw new InvalidOperationException($"the clip {Name} holds only its length"));
 
     /// <summary>One sample back in −1 … 1.</summary>
     public float Sample(int index) => Samples[index] / FullScale;
@@ -58,6 +79,34 @@ public sealed class AudioClip
         for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm(samples[i]);
         return pcm;
     }
+}
+
+/// <summary>A clip's samples in order, from its first; a device playing it makes one per player.</summary>
+public interface IClipReader
+{
+    /// <summary>Fills the start of <paramref name="into"/> with the next samples; fewer (0 at the end) once the clip runs out.</summary>
+    int Read(Span<short> into);
+
+    /// <summary>Back to the first sample.</summary>
+    void Rewind();
+}
+
+internal sealed class HeldSamplesReader : IClipReader
+{
+    private readonly short[] samples;
+    private int position;
+
+    public HeldSamplesReader(short[] samples) => this.samples = samples;
+
+    public int Read(Span<short> into)
+    {
+        int n = Math.Min(into.Length, samples.Length - position);
+        samples.AsSpan(position, n).CopyTo(into);
+        position += n;
+        return n;
+    }
+
+    public void Rewind() => position = 0;
 }
 
 /// <summary>Named volume parameters in decibels; a source's group picks one of them.</summary>

@@ -19,23 +19,23 @@ public enum GameSound
 /// a match build takes its clips from here instead of synthesising (and allocating) them again.
 /// <see cref="SynthesiseInBackground"/> fills the bank on a worker while the window opens; a clip
 /// asked for before the worker reaches it is synthesised on the spot, one the worker is busy with
-/// is waited for. A bank for a device that is not heard holds each clip's length only and
-/// synthesises nothing: the silent device's timing needs no more.
+/// is waited for. A clip longer than a second keeps only its peak and is mixed again as it is
+/// played, so its samples are never held. A bank for a device that is not heard holds each clip's
+/// length only and synthesises nothing: the silent device's timing needs no more.
 /// </summary>
 public sealed class SoundBank
 {
     private static readonly int Count = Enum.GetValues<GameSound>().Length;
     private readonly Lazy<AudioClip>[] clips = new Lazy<AudioClip>[Count];
 
-    /// <param name="withSamples">False for a device that is not heard: clips keep their lengths, no samples are made.</param>
+    /// <param name="withSamples">False for a device that is not heard: clips keep their lengths, no samples are made or held.</param>
     public SoundBank(bool withSamples = true)
     {
         WithSamples = withSamples;
         for (int i = 0; i < Count; i++)
         {
             var sound = (GameSound)i;
-            clips[i] = new Lazy<AudioClip>(() => withSamples ? Synth.Render(ScoreOf(sound)) : Synth.Measure(ScoreOf(sound)),
-                LazyThreadSafetyMode.ExecutionAndPublication);
+            clips[i] = new Lazy<AudioClip>(() => Make(ScoreOf(sound), withSamples), LazyThreadSafetyMode.ExecutionAndPublication);
         }
     }
 
@@ -53,6 +53,16 @@ public sealed class SoundBank
     /// <summary>Synthesises every clip not made yet on worker threads, side by side, whichever scene comes first; lengths alone need no workers.</summary>
     public Task SynthesiseInBackground() =>
         WithSamples ? Task.Run(() => Parallel.For(0, Count, i => _ = clips[i].Value)) : Task.CompletedTask;
+
+    /// <summary>Clips longer than this are mixed as they are played (a device streams them), not held: the music above all.</summary>
+    public const double MadeAsPlayedAbove = 1.0;
+
+    private static AudioClip Make(SoundScore score, bool withSamples)
+    {
+        var measured = Synth.Measure(score);
+        if (!withSamples) return measured;
+        return measured.Length > MadeAsPlayedAbove ? Synth.Stream(score) : Synth.Render(score);
+    }
 
     private static SoundScore ScoreOf(GameSound sound) => sound switch
     {

@@ -30,31 +30,20 @@ public static class Synth
 
     public static AudioClip Render(SoundScore score)
     {
-        var (rate, total) = Extent(score);
-        var notes = score.Notes;
-        // Mixed a block at a time, twice: once for the peak, once into the clip's 16-bit samples
-        // scaled by it. No buffer of the whole clip at full precision is left for the collector.
-        var noiseStarts = NoiseStarts(notes, rate, total);
-        var voices = new Voice[notes.Count];
-        var block = new float[BlockLength];
-        float max = 0;
-        Begin(voices, noiseStarts);
-        for (int at = 0; at < total; at += BlockLength)
-        {
-            var part = block.AsSpan(0, Math.Min(BlockLength, total - at));
-            Mix(part, at, notes, voices, rate);
-            foreach (float v in part) max = Math.Max(max, Math.Abs(v));
-        }
-        float scale = max <= Peak || max == 0 ? 1f : Peak / max;
-        var pcm = new short[total];
-        Begin(voices, noiseStarts);
-        for (int at = 0; at < total; at += BlockLength)
-        {
-            var part = block.AsSpan(0, Math.Min(BlockLength, total - at));
-            Mix(part, at, notes, voices, rate);
-            for (int i = 0; i < part.Length; i++) pcm[at + i] = AudioClip.ToPcm(part[i] * scale);
-        }
-        return new AudioClip(score.Name, pcm, rate);
+        var mix = Prepare(score);
+        var pcm = new short[mix.Total];
+        new ScoreReader(mix).Read(pcm);
+        return new AudioClip(score.Name, pcm, mix.Rate);
+    }
+
+    /// <summary>
+    /// The clip <see cref="Render"/> would make, its samples made as they are read, the same ones:
+    /// only the peak is found here (one pass of mixing), and no buffer of the whole clip is kept.
+    /// </summary>
+    public static AudioClip Stream(SoundScore score)
+    {
+        var mix = Prepare(score);
+        return AudioClip.Generated(score.Name, mix.Total, mix.Rate, () => new ScoreReader(mix));
     }
 
     /// <summary>The clip <see cref="Render"/> would make, with its length and rate but none of its samples: nothing is mixed.</summary>
@@ -71,6 +60,73 @@ public static class Synth
         int rate = RateFor(score.Notes);
         double end = score.Length ?? score.Notes.Max(n => n.Start + n.Duration) + 0.02;
         return (rate, Math.Max(1, (int)(end * rate)));
+    }
+
+    /// <summary>What mixing a score needs, found by mixing it once a block at a time: its peak sets the scale of the 16-bit samples.</summary>
+    private sealed record Mixing(IReadOnlyList<Note> Notes, int Rate, int Total, float Scale, uint[] NoiseStarts);
+
+    private static Mixing Prepare(SoundScore score)
+    {
+        var (rate, total) = Extent(score);
+        var notes = score.Notes;
+        var noiseStarts = NoiseStarts(notes, rate, total);
+        var voices = new Voice[notes.Count];
+        var block = new float[BlockLength];
+        float max = 0;
+        Begin(voices, noiseStarts);
+        for (int at = 0; at < total; at += BlockLength)
+        {
+            var part = block.AsSpan(0, Math.Min(BlockLength, total - at));
+            Mix(part, at, notes, voices, rate);
+            foreach (float v in part) max = Math.Max(max, Math.Abs(v));
+        }
+        float scale = max <= Peak || max == 0 ? 1f : Peak / max;
+        return new Mixing(notes, rate, total, scale, noiseStarts);
+    }
+
+    /// <summary>
+    /// Mixes a score again a block at a time into 16-bit samples scaled by its peak: no buffer of the
+    /// whole clip at full precision is made, for a rendered clip or a streamed one.
+    /// </summary>
+    private sealed class ScoreReader : IClipReader
+    {
+        private readonly Mixing mix;
+        private readonly Voice[] voices;
+        private readonly float[] block = new float[BlockLength];
+        private int position, blockStart, blockLength;
+
+        public ScoreReader(Mixing mix)
+        {
+            this.mix = mix;
+            voices = new Voice[mix.Notes.Count];
+            Rewind();
+        }
+
+        public int Read(Span<short> into)
+        {
+            int written = 0;
+            while (written < into.Length && position < mix.Total)
+            {
+                if (position == blockStart + blockLength)
+                {
+                    blockStart = position;
+                    blockLength = Math.Min(BlockLength, mix.Total - position);
+                    Mix(block.AsSpan(0, blockLength), blockStart, mix.Notes, voices, mix.Rate);
+                }
+                int n = Math.Min(into.Length - written, blockStart + blockLength - position);
+                var from = block.AsSpan(position - blockStart, n);
+                for (int i = 0; i < n; i++) into[written + i] = AudioClip.ToPcm(from[i] * mix.Scale);
+                written += n;
+                position += n;
+            }
+            return written;
+        }
+
+        public void Rewind()
+        {
+            Begin(voices, mix.NoiseStarts);
+            position = blockStart = blockLength = 0;
+        }
     }
 
     /// <summary>

@@ -46,7 +46,7 @@ public sealed class SilentBankMatchTests
             if (endFrame < 0 && rig.Match.gameEnded) endFrame = frame;
         }
         Assert.Empty(rig.Crashes.Errors);
-        bool withSamples = rig.Match.FruitEatSound!.Clip!.HasSamples && rig.Match.BackgroundMusic[0].Clip!.HasSamples;
+        bool withSamples = rig.Match.FruitEatSound!.Clip!.CanBeRead && rig.Match.BackgroundMusic[0].Clip!.CanBeRead;
         return new Outcome(played, endFrame, rig.Platform.Submissions, rig.Replays.Matches.Single().Replay.ToArray(), withSamples);
     }
 }

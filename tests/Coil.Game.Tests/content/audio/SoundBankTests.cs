@@ -6,6 +6,17 @@ namespace Coil.Game.Tests;
 
 public sealed class SoundBankTests
 {
+    /// <summary>Every sample of a clip, held or mixed as it is read, read in pieces of the given length.</summary>
+    private static short[] SamplesOf(AudioClip clip, int piece = 11025)
+    {
+        var all = new short[clip.SampleCount + piece];
+        var reader = clip.OpenReader();
+        int read = 0, n;
+        while ((n = reader.Read(all.AsSpan(read, Math.Min(piece, all.Length - read)))) > 0) read += n;
+        Assert.Equal(clip.SampleCount, read);
+        return all[..read];
+    }
+
     [Fact]
     public async Task Every_sound_is_synthesised_once_whether_the_worker_or_a_scene_asks_first()
     {
@@ -22,8 +33,10 @@ public sealed class SoundBankTests
         {
             var clip = bank[sound];
             Assert.Same(gathered[(int)sound], clip);
-            Assert.True(clip.Samples.Length > 0 && clip.Length > 0.02, $"{sound} is empty");
-            Assert.All(clip.Samples, s => Assert.True(Math.Abs((int)s) <= 0.9f * AudioClip.FullScale + 1));
+            Assert.True(clip.CanBeRead && clip.Length > 0.02, $"{sound} is empty");
+            // Held when short; the music and the long jingles are mixed as they are played.
+            Assert.Equal(clip.Length > SoundBank.MadeAsPlayedAbove, clip.IsGenerated);
+            Assert.All(SamplesOf(clip), s => Assert.True(Math.Abs((int)s) <= 0.9f * AudioClip.FullScale + 1));
         }
     }
 
@@ -45,9 +58,33 @@ public sealed class SoundBankTests
         {
             var (a, b) = (expected[i], measured[i]);
             Assert.Equal((a.Name, a.SampleRate, a.SampleCount, a.Length), (b.Name, b.SampleRate, b.SampleCount, b.Length));
-            Assert.True(a.HasSamples && a.Samples.Length == a.SampleCount);
+            Assert.True(a.CanBeRead);
             Assert.False(b.HasSamples);
             Assert.Empty(b.Samples);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4096)] // the mixer's own block
+    [InlineData(5000)] // pieces that straddle its blocks
+    public void A_clip_mixed_as_it_is_read_gives_the_samples_of_the_rendered_clip_and_again_after_a_rewind(int piece)
+    {
+        foreach (var score in new[] { GameMusic.MatchLoop(), GameMusic.Countdown(), LevelSounds.FinalDeath() })
+        {
+            var held = Synth.Render(score);
+            var made = Synth.Stream(score);
+            Assert.Equal((held.SampleCount, held.SampleRate, false, true), (made.SampleCount, made.SampleRate, made.HasSamples, made.IsGenerated));
+            Assert.Equal(held.Samples, SamplesOf(made, piece));
+
+            var reader = made.OpenReader();
+            var first = new short[3000];
+            reader.Read(first);
+            reader.Rewind();
+            var again = new short[3000];
+            reader.Read(again);
+            Assert.Equal(first, again);
+            Assert.Equal(held.Samples[..3000], first);
         }
     }
 
@@ -60,7 +97,7 @@ public sealed class SoundBankTests
         {
             Assert.NotSame(a[sound], b[sound]);
             Assert.Equal(a[sound].SampleRate, b[sound].SampleRate);
-            Assert.Equal(a[sound].Samples, b[sound].Samples);
+            Assert.Equal(SamplesOf(a[sound]), SamplesOf(b[sound]));
         }
     }
 }
