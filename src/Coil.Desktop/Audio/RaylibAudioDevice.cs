@@ -115,9 +115,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             voice.Looping = source.Loop;
             if (voice.Stream is { } stream)
             {
+                // Kept when it ends: the source's next play reuses the stream and its buffers.
+                if (!stream.Playing) continue;
                 stream.Feed(voice.Looping);
-                if (!stream.Playing) finished.Add(source);
-                else stream.SetVolume(Gain(source));
+                stream.SetVolume(Gain(source));
                 continue;
             }
             bool playing = Raylib.IsSoundPlaying(voice.Alias);
