@@ -19,8 +19,8 @@ public enum GameSound
 /// a match build takes its clips from here instead of synthesising (and allocating) them again.
 /// <see cref="SynthesiseInBackground"/> fills the bank on a worker while the window opens; a clip
 /// asked for before the worker reaches it is synthesised on the spot, one the worker is busy with
-/// is waited for. A clip longer than a second keeps only its peak and is mixed again as it is
-/// played, so its samples are never held. A bank for a device that is not heard holds each clip's
+/// is waited for. The menus' music keeps only its peak and is mixed again as it is played, so its
+/// samples are never held. A bank for a device that is not heard holds each clip's
 /// length only and synthesises nothing: the silent device's timing needs no more.
 /// </summary>
 public sealed class SoundBank
@@ -54,8 +54,12 @@ public sealed class SoundBank
     public Task SynthesiseInBackground() =>
         WithSamples ? Task.Run(() => Parallel.For(0, Count, i => _ = clips[i].Value)) : Task.CompletedTask;
 
-    /// <summary>Clips longer than this are mixed as they are played (a device streams them), not held: the music above all.</summary>
-    public const double MadeAsPlayedAbove = 1.0;
+    /// <summary>
+    /// Clips longer than this are mixed as they are played (a device streams them) and never held:
+    /// the menus' music, 2.7 MB of samples. Mixing a quarter second of it costs about a millisecond
+    /// of the main thread, four times a second, so the match's clips stay held and its frames pay none.
+    /// </summary>
+    public const double MadeAsPlayedAbove = 10.0;
 
     private static AudioClip Make(SoundScore score, bool withSamples)
     {

@@ -34,7 +34,7 @@ public sealed class SoundBankTests
             var clip = bank[sound];
             Assert.Same(gathered[(int)sound], clip);
             Assert.True(clip.CanBeRead && clip.Length > 0.02, $"{sound} is empty");
-            // Held when short; the music and the long jingles are mixed as they are played.
+            // Held, but for the menus' long music, which is mixed as it is played.
             Assert.Equal(clip.Length > SoundBank.MadeAsPlayedAbove, clip.IsGenerated);
             Assert.All(SamplesOf(clip), s => Assert.True(Math.Abs((int)s) <= 0.9f * AudioClip.FullScale + 1));
         }
