@@ -9,13 +9,15 @@ namespace Coil.Desktop;
 /// </summary>
 internal static partial class NativeHeap
 {
-    // mallopt parameters (malloc.h).
-    private const int TrimThreshold = -1, TopPad = -2, ArenaMax = -8;
+    // mallopt's parameter (malloc.h).
+    private const int ArenaMax = -8;
 
     /// <summary>
     /// Set at the start of Main, before the program's own threads allocate: two arenas instead of
-    /// eight per core (the workers allocate at start-up, not per frame, so they gain nothing from
-    /// their own), and free memory above 128 KB at the heap's top handed back at once.
+    /// eight per core. The workers allocate at start-up, not per frame, so they gain nothing from
+    /// arenas of their own, which glibc keeps resident. (Handing back free memory at the heap's
+    /// top at once saved about 2 MB more but slowed the window's opening, whose graphics driver
+    /// allocates and frees a great deal.)
     /// </summary>
     public static void Tune()
     {
@@ -23,8 +25,6 @@ internal static partial class NativeHeap
         try
         {
             _ = MallOpt(ArenaMax, 2);
-            _ = MallOpt(TrimThreshold, 128 * 1024);
-            _ = MallOpt(TopPad, 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
