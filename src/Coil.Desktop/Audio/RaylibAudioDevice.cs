@@ -5,11 +5,11 @@ namespace Coil.Desktop;
 
 /// <summary>
 /// Plays the game's synthesised clips through the window library's audio. Each clip becomes one
-/// sound, shared by its sources through aliases, converted once to the device's format; a clip longer
-/// than a second (the music, the longer jingles) is streamed from its 16-bit samples instead
-/// (<see cref="StreamedClip"/>), so no converted copy of it is kept. Volumes follow the sources' mixer gains every frame and looping
-/// sounds start again when they end. Without an audio device it keeps the silent device's timing,
-/// so the game behaves the same.
+/// sound, shared by its sources through aliases, converted once to the device's format; a clip
+/// longer than a second (the music, the longer jingles) is streamed from its 16-bit samples
+/// instead (<see cref="StreamedClip"/>), so no converted copy of it is kept. Volumes follow the
+/// sources' mixer gains every frame and looping sounds start again when they end. Without an audio
+/// device it keeps the silent device's timing, so the game behaves the same.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {

@@ -5,11 +5,11 @@ namespace Coil.Desktop;
 
 /// <summary>
 /// A long clip (the music, the longer jingles) played as a stream of its 16-bit samples, read a
-/// quarter second at a time from the clip (held, or mixed as it is read). Loaded as a sound, the window library would keep the whole clip
-/// converted to the device's format (32-bit stereo at the device's rate: 8.7 times the bytes of a
-/// 22 050 Hz clip at 48 kHz, 4.4 times at 44 100 Hz); the stream converts as it mixes and holds two
-/// quarter seconds in the clip's format. A loop is seamless: the piece that crosses the clip's end
-/// takes the clip's start after it.
+/// quarter second at a time from the clip (held, or mixed as it is read). Loaded as a sound, the
+/// window library would keep the whole clip converted to the device's format (32-bit stereo at the
+/// device's rate: 8.7 times the bytes of a 22 050 Hz clip at 48 kHz, 4.4 times at 44 100 Hz); the
+/// stream converts as it mixes and holds two quarter seconds in the clip's format. A loop is
+/// seamless: the piece that crosses the clip's end takes the clip's start after it.
 /// </summary>
 internal sealed unsafe class StreamedClip : IDisposable
 {
@@ -25,7 +25,8 @@ internal sealed unsafe class StreamedClip : IDisposable
     {
         reader = clip.OpenReader();
         piece = new short[PieceLength(clip)];
-        // Read by LoadAudioStream only: the piece is exactly what each update writes.
+        // Read by LoadAudioStream only: each half of the stream's buffer is then one piece, what each
+        // update must write whole (a device period longer than a quarter second would widen it).
         Raylib.SetAudioStreamBufferSizeDefault(piece.Length);
         stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
         Raylib.SetAudioStreamBufferSizeDefault(0);
