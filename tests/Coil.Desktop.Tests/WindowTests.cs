@@ -266,7 +266,9 @@ public sealed class WideWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.DoesNotContain("ALSA", run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("WARNING: AUDIO", run.Error, StringComparison.Ordinal);
-        Assert.True(run.Error.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Error);
+        // Paths are left out: the folder the program runs from may have "audio" in its name.
+        var said = run.Error.Replace(AppContext.BaseDirectory.TrimEnd('/'), "", StringComparison.Ordinal);
+        Assert.True(said.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Error);
     }
 }
 
