@@ -56,12 +56,13 @@ public sealed class AudioDeviceTests
         var tick = Tone("tick", 0.4, 44100); // a short loop: one sound, restarted when it ends
         var jingle = Tone("jingle", 1.5);
         var music = Tone("music", 10);
-        AudioSource a = null!, b = null!, ticking = null!, fanfare = null!, song = null!;
+        var mixed = AudioClip.Generated("mixed", beep.SampleCount, beep.SampleRate, beep.OpenReader); // made as it plays: streamed, short as it is
+        AudioSource a = null!, b = null!, ticking = null!, fanfare = null!, song = null!, made = null!;
         host.Engine.Scenes.Register("audio", s =>
         {
             var o = s.CreateObject("speakers");
             AudioSource Add(AudioClip clip, bool loop = false) => o.AddComponent(new AudioSource { Clip = clip, Loop = loop, Volume = 0.01f });
-            (a, b, ticking, fanfare, song) = (Add(beep), Add(beep), Add(tick, loop: true), Add(jingle), Add(music, loop: true));
+            (a, b, ticking, fanfare, song, made) = (Add(beep), Add(beep), Add(tick, loop: true), Add(jingle), Add(music, loop: true), Add(mixed, loop: true));
         });
         host.LoadScene("audio");
 
@@ -74,11 +75,12 @@ public sealed class AudioDeviceTests
 
         fanfare.Play();
         song.Play();
-        Assert.Equal((2, 2), (device.ConvertedClips, device.StreamedVoices));
+        made.Play();
+        Assert.Equal((2, 3), (device.ConvertedClips, device.StreamedVoices));
         for (int frame = 0; frame < 30; frame++)
         {
             device.Update();
-            Assert.True(song.IsPlaying && ticking.IsPlaying, $"a loop stopped at frame {frame}");
+            Assert.True(song.IsPlaying && ticking.IsPlaying && made.IsPlaying, $"a loop stopped at frame {frame}");
         }
 
         song.Play(); // from the start again: the same stream, nothing converted
@@ -86,7 +88,8 @@ public sealed class AudioDeviceTests
         song.Stop();
         ticking.Stop();
         fanfare.Stop();
-        Assert.False(song.IsPlaying || ticking.IsPlaying || fanfare.IsPlaying);
+        made.Stop();
+        Assert.False(song.IsPlaying || ticking.IsPlaying || fanfare.IsPlaying || made.IsPlaying);
         Assert.Equal(0, device.StreamedVoices);
     }
 }
