@@ -19,6 +19,9 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 
     public bool IsSystemFont { get; }
 
+    /// <summary>Its atlases hold coverage only and draw through <see cref="TextShader"/>; the built-in font's do not.</summary>
+    public bool OneChannel => IsSystemFont;
+
     /// <summary>The sizes every face is rasterised at.</summary>
     public static int[] RasterSizes => (int[])Sizes.Clone();
 

@@ -80,4 +80,22 @@ internal static class Shaders
             finalColor = vec4(fill.rgb, fill.a * cover);
         }
         """;
+
+    /// <summary>
+    /// Text from a one-channel atlas (read as r r r 1): white with the coverage as alpha, times the
+    /// tint, the same arithmetic as the library's shader on a white-and-alpha atlas.
+    /// </summary>
+    public const string CoverageTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).r);
+            finalColor = texel * colDiffuse * fragColor;
+        }
+        """;
 }
