@@ -54,6 +54,7 @@ internal static class Shaders
     public const string PanelFragment = """
         #version 330
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform vec2 size;
         uniform float radius;
         uniform float outline;
@@ -77,7 +78,7 @@ internal static class Shaders
                 float inner = clamp(0.5 - (d + outline), 0.0, 1.0);
                 fill = mix(outlineColor, fill, inner);
             }
-            finalColor = vec4(fill.rgb, fill.a * cover);
+            finalColor = vec4(fill.rgb, fill.a * cover) * fragColor;
         }
         """;
 
