@@ -50,6 +50,8 @@ internal static class Shaders
     /// <summary>
     /// Rounded rectangles with a vertical two-colour fill and an optional outline, edges smoothed
     /// by a signed distance; drawn over a quad whose texture coordinates run 0..1 (top-left 0 0).
+    /// It reads the vertex colour (white) as the text shader does: with the same inputs the
+    /// software rasteriser compiles one triangle set-up routine for both.
     /// </summary>
     public const string PanelFragment = """
         #version 330
