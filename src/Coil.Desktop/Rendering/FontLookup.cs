@@ -55,23 +55,31 @@ internal static partial class FontLookup
         }
     }
 
-    internal static string? ThroughCommand(string pattern, Action<string> log)
+    /// <summary>What the command prints; null when it cannot be started or has not answered in time (it is then stopped).</summary>
+    internal static string? ThroughCommand(string pattern, Action<string> log, string command = "fc-match", int timeoutMs = 5000)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p == null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(5000);
-            return file;
+            // Both pipes drained while waiting: a command that hangs or writes much must not hold the start-up.
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutMs))
+            {
+                p.Kill(entireProcessTree: true);
+                log($"{command} did not answer for {pattern}.");
+                return null;
+            }
+            return output.GetAwaiter().GetResult().Trim();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log("fc-match is not available: " + e.Message);
+            log($"{command} is not available: " + e.Message);
             return null;
         }
     }

@@ -31,4 +31,32 @@ public sealed class FontLookupTests
         }
         Assert.Empty(log);
     }
+
+    [Fact]
+    public void A_command_that_never_answers_is_stopped_and_gives_no_font()
+    {
+        if (OperatingSystem.IsWindows()) return; // a shell script stands in for the command
+        string dir = Directory.CreateTempSubdirectory("coil-fc-").FullName;
+        try
+        {
+            string script = Path.Combine(dir, "fc-match");
+            File.WriteAllText(script, "#!/bin/sh\nsleep 60\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var log = new List<string>();
+            Assert.Null(FontLookup.ThroughCommand("sans-serif", log.Add, script, timeoutMs: 300));
+            Assert.Contains(log, line => line.Contains("did not answer", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_command_is_said_and_gives_no_font()
+    {
+        var log = new List<string>();
+        Assert.Null(FontLookup.ThroughCommand("sans-serif", log.Add, "/nonexistent/fc-match"));
+        Assert.Single(log);
+    }
 }
