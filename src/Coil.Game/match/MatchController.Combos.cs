@@ -74,7 +74,7 @@ public sealed partial class MatchController
             {
                 LogCrashReportException(ex);
             }
-            Scene.Destroy(fruitObject, PickupDestroyDelay);
+            Pool.Release(fruitObject, PickupDestroyDelay);
         }
 
         snakeController.IncreaseLength(SnakeSegmentLengthIncrease);
@@ -101,7 +101,7 @@ public sealed partial class MatchController
     private void SpawnScoreBlip(GameObject? fruitObject, int k, int points)
     {
         if (ScoreBlipTemplate == null || ScoreBlipsContainer == null) return;
-        var blip = Scene.Instantiate(ScoreBlipTemplate, Vector3.Zero, ScoreBlipsContainer);
+        var blip = Pool.Take(ScoreBlipTemplate, Vector3.Zero, ScoreBlipsContainer);
         var label = blip.GetComponentInChildren<Label>();
         if (label != null) label.Text = string.Empty;
         if (fruitObject != null && canvas != null && blip.GetComponent<UiRect>() is { } rect)
@@ -120,7 +120,7 @@ public sealed partial class MatchController
             if (k < 4) effects.ZoomOut(); else effects.BigZoomOut();
             effects.FadeOut();
         }
-        Scene.Destroy(blip, BlipLifetime);
+        Pool.Release(blip, BlipLifetime);
     }
 
     private void ShowComboNotification(int k)

@@ -276,7 +276,7 @@ public sealed class LevelMapTests
     }
 
     [Fact]
-    public void Reset_map_destroys_the_level_objects_and_shows_the_lives()
+    public void Reset_map_puts_the_level_objects_away_and_shows_the_lives()
     {
         var f = new LevelPlayFixture();
         var m = f.Match;
@@ -285,7 +285,7 @@ public sealed class LevelMapTests
         m.livesLeft = 2;
         m.ResetMap();
         f.Host.Step();
-        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+        Assert.All(objects, o => Assert.False(o.ActiveInHierarchy));
         Assert.Equal(-1, m.currentNumEatenFruit);
         Assert.Equal(new[] { true, true, false }, m.SnakeLives.Select(l => l.ActiveSelf));
     }
