@@ -34,7 +34,7 @@ public sealed partial class MatchController
         {
             totalLevelFruitCount = 0;
             currentNumEatenFruit = -1;
-            CancelScheduled(ClearNotificationText);
+            CancelScheduled(nameof(ClearNotificationText));
             if (NotificationText != null) NotificationText.Text = string.Empty;
             UpdateLifeIndicators();
             DestroyAll(rockObstacleObjects);

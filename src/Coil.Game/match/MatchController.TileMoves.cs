@@ -11,7 +11,7 @@ public sealed partial class MatchController
     /// <summary>Builds and keeps the match's pickups, obstacles and score blips.</summary>
     private TemplatePool Pool => pool ??= GameObject.AddComponent(new TemplatePool());
     private TemplatePool? pool;
-    private readonly Dictionary<GameObject, (GameObject Holder, System.Numerics.Vector3 LocalPosition)> liftedBursts = new();
+    private readonly Dictionary<GameObject, (GameObject Holder, System.Numerics.Vector3 LocalPosition)> liftedBursts = new(64);
 
     /// <summary>Decides what the snake's new head cell means; nothing thrown here leaves the match.</summary>
     public void CheckAndHandleTileMove(GridCell pos)
@@ -73,15 +73,15 @@ public sealed partial class MatchController
         {
             case Gems.MoreTime:
                 timeSeconds += MoreTimeSeconds;
-                ScheduleTintFlash(WallTintColor5);
+                ScheduleTintFlash(Ops.Tint5);
                 break;
             case Gems.Immortality:
                 snakeController.MakeImmortal();
-                ScheduleTintFlash(WallTintColor1);
+                ScheduleTintFlash(Ops.Tint1);
                 break;
             case Gems.Shrink:
                 snakeController.HalveLength();
-                ScheduleTintFlash(WallTintColor3);
+                ScheduleTintFlash(Ops.Tint3);
                 break;
         }
     }

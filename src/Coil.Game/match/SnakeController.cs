@@ -64,9 +64,9 @@ public sealed partial class SnakeController : Behaviour
     {
         try
         {
-            CancelScheduled(Move);
+            CancelScheduled(nameof(Move));
             isMoving = false;
-            CancelScheduled(Blink);
+            CancelScheduled(nameof(Blink));
 
             ChooseTemplates(matchController.snakeIndex);
 
@@ -155,7 +155,7 @@ public sealed partial class SnakeController : Behaviour
         try
         {
             // One repeating step at a time, however often this is asked for.
-            CancelScheduled(Move);
+            CancelScheduled(nameof(Move));
             Move();
             ScheduleRepeating(Move, snakeSpeedMoveEveryXSecs, snakeSpeedMoveEveryXSecs);
         }
@@ -166,7 +166,7 @@ public sealed partial class SnakeController : Behaviour
     {
         try
         {
-            CancelScheduled(Move);
+            CancelScheduled(nameof(Move));
             isMoving = false;
         }
         catch (Exception ex) { LogCrashReportException(ex); }
