@@ -76,7 +76,8 @@ public sealed partial class SnakeController : Behaviour
             Length = StartLength;
 
             ReleaseSegments();
-            if (!warmed) WarmSegments(matchController.LongestSnake);
+            // A re-simulation is watched by nobody: it builds segments only as it needs them.
+            if (!warmed && !RulesOnly) WarmSegments(matchController.LongestSnake);
 
             HeadPosition = new GridCell(matchController.mapWidth / 2, matchController.mapHeight / 2);
             for (int i = 0; i < Length; i++) AddSegment(HeadPosition);
