@@ -56,6 +56,11 @@ run() { # label round command...
   local file="$out/$label-$round.json"
   COIL_FRAME_STATS=1 COIL_FRAME_STATS_FILE="$file" timeout 300 "$@" >/dev/null 2>&1 || { echo "$label round $round failed" >&2; exit 1; }
 }
+# The game keeps a start-up profile in its cache folder (a player's every start but the first
+# uses it): a private one, made by one unmeasured start before the rounds, whose start-up is
+# printed as the cold start.
+export XDG_CACHE_HOME="$work/cache"
+run coil cold $coil --data-dir "$(mktemp -d -p "$work")" --scene Game --seed 42 --map-size 3 --autoplay --frames 60
 for ((r = 1; r <= rounds; r++)); do
   data=$(mktemp -d -p "$work")
   coil_run() { run coil "$r" $coil --data-dir "$data" --scene Game --seed 42 --map-size 3 --autoplay --frames "$frames"; }
@@ -69,6 +74,7 @@ fields="startupMs cpuPerFrameMs residentPeakMB workMedianMs workP99Ms wallP99Ms 
 value() { sed -n "s/^ *\"$2\": *\([-0-9.]*\).*/\1/p" "$1"; }
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) print "nan"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 echo "build: $build, rounds: $rounds, frames: $frames, load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "cold start (no start-up profile yet): $(value "$out/coil-cold.json" startupMs) ms"
 printf '%-28s %-40s %-40s %10s %10s %8s\n' figure "coil (each round)" "floor (each round)" "coil" "floor" "ratio"
 for f in $fields; do
   c=$(for ((r = 1; r <= rounds; r++)); do value "$out/coil-$r.json" "$f"; done | paste -sd' ')

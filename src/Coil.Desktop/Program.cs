@@ -4,7 +4,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = CommandLineParser.Parse(args, Console.Error, out int exitCode);
-        return options == null ? exitCode : DesktopApp.Run(options, Console.Error);
+        NativeHeap.Tune();
+        var profile = StartupProfile.Start(StartupProfile.CacheFolder(Environment.GetEnvironmentVariable));
+        try
+        {
+            var options = CommandLineParser.Parse(args, Console.Error, out int exitCode);
+            return options == null ? exitCode : DesktopApp.Run(options, Console.Error, profile);
+        }
+        finally
+        {
+            profile?.Stop(keep: false);
+        }
     }
 }

@@ -96,6 +96,8 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add(DataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("COIL_DATA_DIR");
+        // The game's start-up profile: one cache for the test run (as a player's starts share one), never the user's own.
+        psi.Environment["XDG_CACHE_HOME"] = TestCache.For(User);
         if (TestDisplay.Name is { } display) psi.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         return psi;
@@ -104,6 +106,20 @@ public sealed class DesktopProcess : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The cache folder the test run's programs share, one per user they run as.</summary>
+internal static class TestCache
+{
+    private static readonly string Root = Path.Combine(Path.GetTempPath(), "coil-test-cache-" + Environment.ProcessId);
+
+    public static string For(string? user)
+    {
+        // Another user makes its own below a folder everyone may write to.
+        string folder = user == null ? Path.Combine(Root, "self") : Path.Combine(Path.GetTempPath(), "coil-test-cache-" + Environment.ProcessId + "-" + user);
+        if (user == null) Directory.CreateDirectory(folder);
+        return folder;
     }
 }
 

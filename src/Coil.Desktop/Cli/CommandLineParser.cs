@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Numerics;
 using Coil.Game;
 using Coil.Services.Platform;
 
@@ -25,26 +24,26 @@ public static class CommandLineParser
     {
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for preferences and saved data (overrides COIL_DATA_DIR)." };
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (default StartMenu)." };
-        var frames = WholeNumber<long>("--frames", "N", "Quit after this many frames.");
+        var frames = WholeNumberLong("--frames", "N", "Quit after this many frames.");
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 16667 microseconds every frame, whatever the wall clock does; frames run as fast as they draw." };
-        var drawEvery = WholeNumber<int>("--draw-every", "N", "Draw only every Nth frame (and every frame with a screenshot): fast scripted runs with --fixed-step.");
+        var drawEvery = WholeNumberInt("--draw-every", "N", "Draw only every Nth frame (and every frame with a screenshot): fast scripted runs with --fixed-step.");
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
         var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line: " + InputScript.Shape + ". After a wait, frames count from the frame it was met." };
         var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button NAME\", \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
         var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
         var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
-        var timeLimit = WholeNumber<int>("--time-limit", "S", "Match time limit in seconds (0 or less plays 120).");
-        var seed = WholeNumber<ulong>("--seed", "N", "Seed of the match's random numbers.");
+        var timeLimit = WholeNumberInt("--time-limit", "S", "Match time limit in seconds (0 or less plays 120).");
+        var seed = WholeNumberULong("--seed", "N", "Seed of the match's random numbers.");
         var matchCode = new Option<string?>("--match-code") { HelpName = "CODE", Description = "Six-digit match code the lobby offers (\"Use code\" on), so a run plays the same maps every time." };
-        var snake = WholeNumber<int>("--snake", "K", "Snake to play with, 0 to 11.");
+        var snake = WholeNumberInt("--snake", "K", "Snake to play with, 0 to 11.");
         var autoplay = new Option<bool>("--autoplay") { Description = "The built-in bot steers the snake in every match of the run." };
         var dumpLevel = new Option<bool>("--dump-level") { Description = "Print level --level of the match with --seed and --map-size, then exit." };
-        var level = WholeNumber<int>("--level", "K", "Level to print with --dump-level (1 = the first level).");
+        var level = WholeNumberInt("--level", "K", "Level to print with --dump-level (1 = the first level).");
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
         var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
         var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Watch a replay: its match plays as it was played. P pauses, F changes the speed (x1, x2, x4, x8), Escape quits." };
-        var replaySpeed = WholeNumber<int>("--replay-speed", "N", "Speed a replay starts at: 1, 2, 4 or 8.");
+        var replaySpeed = WholeNumberInt("--replay-speed", "N", "Speed a replay starts at: 1, 2, 4 or 8.");
         var playerName = new Option<string?>("--player-name") { HelpName = "NAME", Description = "Name of the first player registered on the tournament server (letters, digits, spaces, - _ . ; up to 24); else \"Player\" and four digits." };
         var platformUrl = new Option<string?>("--platform-url") { HelpName = "URL", Description = "Play on the tournament server at this http/https address instead of the local platform (overrides COIL_PLATFORM_URL)." };
         var remoteConfig = new Option<string?>("--remote-config") { HelpName = "SOURCE", Description = "Remote configuration document: a file path or an http/https URL (overrides COIL_REMOTE_CONFIG)." };
@@ -65,9 +64,9 @@ public static class CommandLineParser
             {
                 DataDir = r.GetValue(dataDir),
                 Scene = r.GetValue(scene),
-                Frames = Positive(r.GetValue(frames), "--frames", problems),
+                Frames = Positive(AsLong(r.GetValue(frames)), "--frames", problems),
                 FixedStep = r.GetValue(fixedStep),
-                DrawEvery = InRange(r.GetValue(drawEvery), 1, 1_000_000, "--draw-every", problems) ?? 1,
+                DrawEvery = InRange(AsInt(r.GetValue(drawEvery)), 1, 1_000_000, "--draw-every", problems) ?? 1,
                 Screenshot = r.GetValue(screenshot),
                 ScreenshotsAt = ParseScreenshots(r.GetValue(screenshotAt), problems),
                 InputScript = r.GetValue(inputScript),
@@ -76,18 +75,18 @@ public static class CommandLineParser
                 WindowHeight = h,
                 WindowSizeGiven = r.GetValue(windowSize) != null,
                 MapSize = ParseMapSize(r.GetValue(mapSize), problems),
-                TimeLimit = r.GetValue(timeLimit),
-                Seed = r.GetValue(seed),
+                TimeLimit = AsInt(r.GetValue(timeLimit)),
+                Seed = AsULong(r.GetValue(seed)),
                 MatchCode = ParseMatchCode(r.GetValue(matchCode), problems),
-                Snake = InRange(r.GetValue(snake), 0, 11, "--snake", problems),
+                Snake = InRange(AsInt(r.GetValue(snake)), 0, 11, "--snake", problems),
                 Autoplay = r.GetValue(autoplay),
                 DumpLevel = r.GetValue(dumpLevel),
-                Level = InRange(r.GetValue(level), 1, MaxDumpLevel, "--level", problems),
+                Level = InRange(AsInt(r.GetValue(level)), 1, MaxDumpLevel, "--level", problems),
                 PlatformFaults = ParseFaults(r.GetValue(faults), problems),
                 SentryDsn = r.GetValue(sentryDsn),
                 RemoteConfig = r.GetValue(remoteConfig),
                 Replay = r.GetValue(replay),
-                ReplaySpeed = ParseReplaySpeed(r.GetValue(replaySpeed), problems),
+                ReplaySpeed = ParseReplaySpeed(AsInt(r.GetValue(replaySpeed)), problems),
                 PlatformUrl = ParsePlatformUrl(r.GetValue(platformUrl), problems),
                 PlayerName = r.GetValue(playerName),
             };
@@ -112,23 +111,37 @@ public static class CommandLineParser
         return result;
     }
 
+    // Numbers are taken as text and read here: an option of a value type would be compiled for
+    // that type at every start (the library's generic code cannot be precompiled for it).
+    private const NumberStyles Whole = NumberStyles.AllowLeadingSign;
+
+    private static Option<string?> WholeNumberLong(string name, string helpName, string description) =>
+        WholeNumber(name, helpName, description, "", t => long.TryParse(t.Trim(), Whole, CultureInfo.InvariantCulture, out _));
+
+    private static Option<string?> WholeNumberInt(string name, string helpName, string description) =>
+        WholeNumber(name, helpName, description, "", t => int.TryParse(t.Trim(), Whole, CultureInfo.InvariantCulture, out _));
+
+    // Only an unsigned range says more than the option's own checks do.
+    private static Option<string?> WholeNumberULong(string name, string helpName, string description) =>
+        WholeNumber(name, helpName, description, string.Create(CultureInfo.InvariantCulture, $" from 0 to {ulong.MaxValue}"),
+            t => ulong.TryParse(t.Trim(), Whole, CultureInfo.InvariantCulture, out _));
+
     /// <summary>A numeric option whose bad values get a message a player can act on.</summary>
-    private static Option<T?> WholeNumber<T>(string name, string helpName, string description)
-        where T : struct, IBinaryInteger<T>, IMinMaxValue<T> =>
-        new(name)
+    private static Option<string?> WholeNumber(string name, string helpName, string description, string range, Func<string, bool> parses)
+    {
+        var option = new Option<string?>(name) { HelpName = helpName, Description = description };
+        option.Validators.Add(result =>
         {
-            HelpName = helpName,
-            Description = description,
-            CustomParser = result =>
-            {
-                string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
-                if (T.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
-                // Only an unsigned range says more than the option's own checks do.
-                string range = T.IsZero(T.MinValue) ? string.Create(CultureInfo.InvariantCulture, $" from 0 to {T.MaxValue}") : "";
-                result.AddError($"{name} must be a whole number{range}, not \"{text}\".");
-                return null;
-            },
-        };
+            string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+            if (!parses(text)) result.AddError($"{name} must be a whole number{range}, not \"{text}\".");
+        });
+        return option;
+    }
+
+    // Read only after the validators passed.
+    private static long? AsLong(string? text) => text == null ? null : long.Parse(text.Trim(), Whole, CultureInfo.InvariantCulture);
+    private static int? AsInt(string? text) => text == null ? null : int.Parse(text.Trim(), Whole, CultureInfo.InvariantCulture);
+    private static ulong? AsULong(string? text) => text == null ? null : ulong.Parse(text.Trim(), Whole, CultureInfo.InvariantCulture);
 
     private static long? Positive(long? value, string name, List<string> problems)
     {

@@ -16,7 +16,8 @@ public static class DesktopApp
     /// <summary>Scenes that exercise the program, not the player's game: they never touch the data folder's store.</summary>
     private static bool IsToolScene(string? scene) => string.Equals(scene, CoilScenes.HostCheck, StringComparison.Ordinal);
 
-    public static int Run(DesktopOptions options, TextWriter error)
+    /// <param name="profile">The start-up profile recording since Main, kept once the game's first frame is shown.</param>
+    public static int Run(DesktopOptions options, TextWriter error, StartupProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -51,7 +52,7 @@ public static class DesktopApp
                 return CommandLineParser.UsageError;
             }
         }
-        using (trace) return replay != null ? Watch(options, replay, trace, Log) : Run(options, script, trace, Log);
+        using (trace) return replay != null ? Watch(options, replay, trace, Log) : Run(options, script, trace, Log, profile);
     }
 
     /// <summary>Watching touches no data: preferences in memory, no platform, nothing saved.</summary>
@@ -64,10 +65,13 @@ public static class DesktopApp
         var host = new DesktopHostServices(log);
         engine = new GameEngine(new EngineOptions { Preferences = Preferences.InMemory(), Audio = audio, Host = host });
         var playback = new ReplayPlayback(replay, engine, options.ReplaySpeed);
-        return RunWindow(engine, options, WindowPreferences.Initial(engine.Preferences, options), null, trace, audio, host, fontLoading, log, playback, () => playback.Start);
+        var labels = new LabelTextCache();
+        Observe(engine, labels, null, trace);
+        return RunWindow(options, WindowPreferences.Initial(engine.Preferences, options), null, trace, host, fontLoading, log, null,
+            () => new OpenRun(engine, audio, labels, playback, playback.Start));
     }
 
-    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log)
+    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, StartupProfile? profile)
     {
         var platformAddress = DesktopServices.PlatformAddress(options, Environment.GetEnvironmentVariable, out string? addressProblem);
         if (addressProblem != null)
@@ -89,49 +93,60 @@ public static class DesktopApp
             log($"Coil is already running with the data folder {dataDir}. Close the other window first, or start this one with --data-dir set to another folder.");
             return DataFolderInUse;
         }
-        using (folderLock) return Run(options, script, trace, log, dataDir, tool ? null : platformAddress, tool);
+        using (folderLock) return Run(options, script, trace, log, dataDir, tool ? null : platformAddress, tool, tool ? null : profile);
     }
 
-    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, string dataDir, Uri? platformAddress, bool tool)
+    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, string dataDir, Uri? platformAddress, bool tool,
+        StartupProfile? profile)
     {
         var preferences = tool ? Preferences.InMemory() : Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
         if (preferences.LoadProblem != null) log($"preferences {preferences.LoadProblem} (damaged copy kept at {preferences.DamagedCopyPath ?? "nowhere: it could not be copied"}).");
-        AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), log);
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fontLoading = FontSet.StartLoading(log); // rasterised while the services start and the window opens
-        var sounds = new SoundBank();
-        _ = sounds.SynthesiseInBackground(); // the same: no scene build waits for a synthesiser
-        GameEngine? engine = null;
-        using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
-        var host = new DesktopHostServices(log);
-        engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
         var placement = WindowPreferences.Initial(preferences, options);
-        // The services and the scenes need no window: they are put together on a thread of their own
-        // while the window opens, and the engine is not touched here until they are.
+        var host = new DesktopHostServices(log);
+        // Everything but the window is put together on a thread of its own while the window opens
+        // (the main thread touches none of it until then): the game's settings, sounds, audio
+        // device, engine, services and scenes.
+        var labels = new LabelTextCache();
         var setup = Task.Factory.StartNew(() =>
         {
-            var made = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
-            CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
-            return made;
+            AppSettings.Apply(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName), log);
+            var sounds = new SoundBank();
+            _ = sounds.SynthesiseInBackground(); // no scene build waits for a synthesiser
+            GameEngine? engine = null;
+            var audio = new RaylibAudioDevice(() => engine!.Clock, log);
+            try
+            {
+                engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
+                var made = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
+                CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
+                string sceneName = options.Scene ?? Constants.StartMenuScene;
+                if (!engine.Scenes.IsRegistered(sceneName)) return new Assembled(engine, audio, made, Started: false);
+                Observe(engine, labels, script, trace);
+                // The first scene needs no window either: it is built here, or its match entered
+                // through the platform, as from its lobby, so the match gets a real match code.
+                if (sceneName == Constants.GameScene) made.BeginDevelopmentMatch(engine, options, log);
+                else engine.Scenes.SwitchNow(sceneName);
+                return new Assembled(engine, audio, made, Started: true);
+            }
+            catch
+            {
+                audio.Dispose();
+                throw;
+            }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
-            return RunWindow(engine, options, placement, script, trace, audio, host, fontLoading, log, playback: null, whenOpen: () =>
+            return RunWindow(options, placement, script, trace, host, fontLoading, log, profile, whenOpen: () =>
             {
-                var services = setup.GetAwaiter().GetResult();
-                string sceneName = options.Scene ?? Constants.StartMenuScene;
-                if (!engine.Scenes.IsRegistered(sceneName))
+                var (engine, audio, services, started) = setup.GetAwaiter().GetResult();
+                if (!started)
                 {
-                    log($"no scene named \"{sceneName}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
+                    log($"no scene named \"{options.Scene}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
                     return null;
                 }
-                // A match starts through the platform, as from its lobby, so it gets a real match code.
-                return () =>
-                {
-                    if (sceneName == Constants.GameScene) services.BeginDevelopmentMatch(engine, options, log);
-                    else engine.Scenes.SwitchNow(sceneName);
-                };
+                return new OpenRun(engine, audio, labels, null, null);
             });
         }
         finally
@@ -140,13 +155,35 @@ public static class DesktopApp
             // failure to put them together has surfaced through whenOpen, unless the window never opened.
             try { setup.Wait(); }
             catch (AggregateException) { }
-            if (setup.IsCompletedSuccessfully) setup.Result.Dispose();
+            if (setup.IsCompletedSuccessfully)
+            {
+                setup.Result.Services.Dispose();
+                setup.Result.Audio.Dispose();
+            }
         }
     }
 
-    /// <param name="whenOpen">Called once the window is open: what starts the run, or null when it cannot start (already said).</param>
-    private static int RunWindow(GameEngine engine, DesktopOptions options, WindowPreferences.Placement placement, InputScriptPlayer? script, RunTrace? trace,
-        RaylibAudioDevice audio, DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, ReplayPlayback? playback, Func<Action?> whenOpen)
+    /// <summary>What follows the run's scenes: the label cache, the trace and the input script.</summary>
+    private static void Observe(GameEngine engine, LabelTextCache labels, InputScriptPlayer? script, RunTrace? trace)
+    {
+        engine.Scenes.SceneLoaded += _ => labels.Clear();
+        if (script != null && trace != null) script.WaitMet = trace.Waited;
+        if (trace != null) engine.Noted += what => trace.Note(engine.Clock.FrameCount, what);
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            trace?.SceneLoaded(engine.Clock.FrameCount, scene.Name);
+            script?.SceneLoaded(scene.Name, engine.Clock.FrameCount);
+        };
+    }
+
+    private sealed record Assembled(GameEngine Engine, RaylibAudioDevice Audio, DesktopServices Services, bool Started);
+
+    /// <summary>What a run plays in the open window: its engine, audio and labels, a watched replay if any, and what starts it once the window is ready.</summary>
+    private sealed record OpenRun(GameEngine Engine, RaylibAudioDevice Audio, LabelTextCache Labels, ReplayPlayback? Playback, Action? Start);
+
+    /// <param name="whenOpen">Called once the window is open: the run to play, or null when it cannot start (already said).</param>
+    private static int RunWindow(DesktopOptions options, WindowPreferences.Placement placement, InputScriptPlayer? script, RunTrace? trace,
+        DesktopHostServices host, FontSet.Loading fontLoading, Action<string> log, StartupProfile? profile, Func<OpenRun?> whenOpen)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(placement.Width, placement.Height, "Coil");
@@ -161,20 +198,16 @@ public static class DesktopApp
             Raylib.SetWindowMinSize(WindowPreferences.MinWidth, WindowPreferences.MinHeight);
             host.SetFullscreen(placement.Fullscreen);
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (whenOpen() is not { } start) return CommandLineParser.UsageError;
-            var labels = new LabelTextCache();
-            engine.Scenes.SceneLoaded += _ => labels.Clear();
-            if (script != null && trace != null) script.WaitMet = trace.Waited;
-            if (trace != null) engine.Noted += what => trace.Note(engine.Clock.FrameCount, what);
-            engine.Scenes.SceneLoaded += scene =>
-            {
-                trace?.SceneLoaded(engine.Clock.FrameCount, scene.Name);
-                script?.SceneLoaded(scene.Name, engine.Clock.FrameCount);
-            };
+            if (whenOpen() is not { } run) return CommandLineParser.UsageError;
+            var engine = run.Engine;
             using var fonts = new FontSet(fontLoading, log);
-            using var renderer = new FrameRenderer(fonts, labels);
-            start();
-            new FrameLoop(engine, options, new DesktopInput(script), script, trace, audio, host, renderer, log) { Playback = playback }.Run();
+            using var renderer = new FrameRenderer(fonts, run.Labels);
+            run.Start?.Invoke();
+            new FrameLoop(engine, options, new DesktopInput(script), script, trace, run.Audio, host, renderer, log)
+            {
+                Playback = run.Playback,
+                FirstScenePresented = run.Playback == null && profile != null ? () => profile.Stop(keep: true) : null,
+            }.Run();
             WindowPreferences.Remember(engine.Preferences, placement, CurrentPlacement(host, placement), log);
         }
         finally

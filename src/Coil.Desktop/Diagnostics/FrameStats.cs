@@ -28,6 +28,8 @@ internal sealed class FrameStats : IDisposable
     private long frameStart;
     private int targetRate = int.MinValue;
     private long firstPresentedUtcTicks;
+    private readonly bool waitsForScene;
+    private long firstSceneFrame;
     private long allocatedAfterWarmUp;
     private long allocatedInStep;
     private readonly int[] collectionsAfterWarmUp = new int[3];
@@ -35,12 +37,26 @@ internal sealed class FrameStats : IDisposable
     private TimeSpan cpuAtWarmUp;
     private bool finished;
 
-    private FrameStats(string? file) => this.file = file;
+    private FrameStats(string? file, bool waitsForScene)
+    {
+        this.file = file;
+        this.waitsForScene = waitsForScene;
+    }
 
-    public static FrameStats? FromEnvironment() =>
+    /// <param name="waitsForScene">
+    /// Start-up ends with the first frame that shows the run's scene (<see cref="SceneDrawn"/>),
+    /// not with whatever frame comes first: a match entered through the platform loads a frame or two later.
+    /// </param>
+    public static FrameStats? FromEnvironment(bool waitsForScene = false) =>
         Environment.GetEnvironmentVariable(EnabledVariable) == "1"
-            ? new FrameStats(Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } f ? f : null)
+            ? new FrameStats(Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } f ? f : null, waitsForScene)
             : null;
+
+    /// <summary>The frame being drawn shows the run's scene.</summary>
+    public void SceneDrawn()
+    {
+        if (firstSceneFrame == 0) firstSceneFrame = frames;
+    }
 
     /// <summary>
     /// Called at the top of every frame with the frame rate the loop asked for: ends the previous
@@ -80,7 +96,7 @@ internal sealed class FrameStats : IDisposable
 
     private void EndWork(long now)
     {
-        if (frames == 1) firstPresentedUtcTicks = DateTime.UtcNow.Ticks;
+        if (firstPresentedUtcTicks == 0 && frames == (waitsForScene ? firstSceneFrame : 1)) firstPresentedUtcTicks = DateTime.UtcNow.Ticks;
         if (frames > WarmUpFrames) work.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMicroseconds);
     }
 

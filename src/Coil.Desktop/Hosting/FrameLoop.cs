@@ -28,8 +28,9 @@ internal sealed class FrameLoop
     private readonly List<string> captures = new();
     private int appliedFrameRate = int.MinValue;
     private long windowFrames;
+    private bool firstSceneShown;
     private readonly SteppedFrameTime stepped = new(LongestFrameMicros);
-    private readonly FrameStats? frameStats = FrameStats.FromEnvironment();
+    private readonly FrameStats? frameStats = FrameStats.FromEnvironment(waitsForScene: true);
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
         RaylibAudioDevice audio, DesktopHostServices host, FrameRenderer renderer, Action<string> log)
@@ -47,6 +48,12 @@ internal sealed class FrameLoop
 
     /// <summary>A replay being watched: it steps the engine instead of the window's input and clock.</summary>
     public ReplayPlayback? Playback { get; init; }
+
+    /// <summary>The scene the run starts in: start-up ends with its first presented frame (a match entered through the platform shows a frame or two later).</summary>
+    private string FirstSceneName => options.Scene ?? Constants.StartMenuScene;
+
+    /// <summary>Called once, after the first frame that shows the run's scene is presented.</summary>
+    public Action? FirstScenePresented { get; init; }
 
     public void Run()
     {
@@ -82,12 +89,20 @@ internal sealed class FrameLoop
             bool scriptQuit = script?.QuitRequested == true;
             CollectCaptures(frame, last || scriptQuit);
             if (captures.Count > 0 || last || scriptQuit || frame % options.DrawEvery == 0)
+            {
                 renderer.Render(engine.CurrentScene, box, frame, captures, log);
+                if (engine.CurrentScene?.Name == FirstSceneName) frameStats?.SceneDrawn();
+            }
             else
                 Raylib.PollInputEvents(); // drawing polls the window's events; a skipped frame must too
             for (int i = 0; i < captures.Count; i++) trace?.Shot(frame, captures[i]);
-            // The first frame has built the scene and uploaded the fonts: what they freed can go back.
-            if (frame == 1) NativeHeap.Trim();
+            if (!firstSceneShown && engine.CurrentScene?.Name == FirstSceneName)
+            {
+                // The run's scene is built and drawn, the fonts uploaded: what they freed can go back.
+                firstSceneShown = true;
+                FirstScenePresented?.Invoke();
+                NativeHeap.Trim();
+            }
             finalTaken |= (last || scriptQuit) && options.Screenshot != null;
             if (scriptQuit) { reason = "script"; break; }
             if (last) { reason = "frames"; break; }

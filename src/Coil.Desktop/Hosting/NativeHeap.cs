@@ -3,12 +3,32 @@ using System.Runtime.InteropServices;
 namespace Coil.Desktop;
 
 /// <summary>
-/// Hands the C heap's free pages back to the system. The font rasters and the scene build free
-/// many megabytes of native memory (some in worker threads' arenas) that glibc would otherwise
-/// keep resident for the rest of the run.
+/// The C heap's settings and its free pages. The font rasters and the scene build free many
+/// megabytes of native memory (some in worker threads' arenas) that glibc would otherwise keep
+/// resident for the rest of the run.
 /// </summary>
 internal static partial class NativeHeap
 {
+    // mallopt's parameter (malloc.h).
+    private const int ArenaMax = -8;
+
+    /// <summary>
+    /// Set at the start of Main, before the program's own threads allocate: two arenas instead of
+    /// eight per core. The workers allocate at start-up, not per frame, so they gain nothing from
+    /// arenas of their own, which glibc keeps resident. (Handing back free memory at the heap's
+    /// top at once saved about 2 MB more but slowed the window's opening, whose graphics driver
+    /// allocates and frees a great deal.)
+    /// </summary>
+    public static void Tune()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = MallOpt(ArenaMax, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -18,4 +38,7 @@ internal static partial class NativeHeap
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int parameter, int value);
 }
