@@ -70,7 +70,9 @@ public sealed class TemplatePool : Behaviour
     /// </summary>
     public void Release(GameObject? obj, double delay = 0)
     {
-        if (obj == null || obj.IsDestroyed) return;
+        if (obj == null) return;
+        // Destroyed by someone else: the pool forgets it rather than keep it to the scene's end.
+        if (obj.IsDestroyed) { entries.Remove(obj); return; }
         if (!entries.TryGetValue(obj, out var entry)) { Scene.Destroy(obj, delay); return; }
         if (entry.Free) return;
         if (delay > 0)
