@@ -204,19 +204,19 @@ public sealed partial class MatchController
     private int Draw(int count) => Math.Clamp(Platform.RandomRange(0, count), 0, Math.Max(0, count - 1));
 
     /// <summary>
-    /// The footprint a template declares, read once per template from a probe copy. A width or height
-    /// below 1 would leave the obstacle without cells to collide with, so it counts as 1.
+    /// The footprint a template declares, read once per template from a probe copy, which then waits
+    /// in the pool for the template's first use. A width or height below 1 would leave the obstacle
+    /// without cells to collide with, so it counts as 1.
     /// </summary>
     internal ObstacleFootprint FootprintOf(Template template)
     {
         if (footprints.TryGetValue(template, out var known)) return known;
-        var probe = Scene.Instantiate(template, new Vector3(0, -1000, 0));
-        probe.SetActive(false);
+        var probe = Pool.Take(template, new Vector3(0, -1000, 0));
         var attrs = probe.GetComponent<ObstacleAttributes>();
         var fp = attrs == null
             ? new ObstacleFootprint(1, 1, Vector3.Zero)
             : new ObstacleFootprint(Math.Max(1, attrs.Width), Math.Max(1, attrs.Height), attrs.AnchorPosition);
-        Scene.Destroy(probe);
+        Pool.Release(probe);
         footprints[template] = fp;
         return fp;
     }
