@@ -113,11 +113,21 @@ public sealed class DesktopProcess : IDisposable
 internal static class TestCache
 {
     private static readonly string Root = Path.Combine(Path.GetTempPath(), "coil-test-cache-" + Environment.ProcessId);
+    private static readonly Lazy<bool> CleanedAtExit = new(() =>
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (string dir in Directory.GetDirectories(Path.GetTempPath(), "coil-test-cache-" + Environment.ProcessId + "*"))
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return true;
+    });
 
     public static string For(string? user)
     {
+        _ = CleanedAtExit.Value;
         // Another user makes its own below a folder everyone may write to.
-        string folder = user == null ? Path.Combine(Root, "self") : Path.Combine(Path.GetTempPath(), "coil-test-cache-" + Environment.ProcessId + "-" + user);
+        string folder = user == null ? Path.Combine(Root, "self") : Root + "-" + user;
         if (user == null) Directory.CreateDirectory(folder);
         return folder;
     }

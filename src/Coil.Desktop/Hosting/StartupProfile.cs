@@ -43,6 +43,8 @@ public sealed class StartupProfile
     /// <summary>Starts recording, with the kept profile's methods compiled ahead; null when there is nowhere to keep one.</summary>
     public static StartupProfile? Start(string cacheFolder)
     {
+        // Native AOT compiles nothing at run time.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return null;
         string work;
         try
         {

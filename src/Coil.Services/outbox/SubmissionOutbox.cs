@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Coil.Services.Outbox;
 
@@ -15,6 +16,13 @@ public sealed record PendingSubmission(string EntryId, string MatchCode, ulong P
     /// <summary>The match's replay as base64, sent with the score when there is one.</summary>
     public string? Replay { get; init; }
 }
+
+/// <summary>
+/// The outbox's files, read and written by generated code: reflection-based serialisation is not
+/// there in a Native AOT build. The same property names as reflection gave, so older files read.
+/// </summary>
+[JsonSerializable(typeof(PendingSubmission))]
+internal sealed partial class OutboxJson : JsonSerializerContext;
 
 /// <summary>What one delivery attempt of a kept submission came to.</summary>
 public enum DeliveryOutcome
@@ -84,7 +92,7 @@ public sealed class SubmissionOutbox
             {
                 using (var fs = new FileStream(tmp, options))
                 {
-                    JsonSerializer.Serialize(fs, submission);
+                    JsonSerializer.Serialize(fs, submission, OutboxJson.Default.PendingSubmission);
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(tmp, path, overwrite: true);
@@ -174,7 +182,7 @@ public sealed class SubmissionOutbox
     {
         try
         {
-            var read = JsonSerializer.Deserialize<PendingSubmission>(File.ReadAllBytes(path));
+            var read = JsonSerializer.Deserialize(File.ReadAllBytes(path), OutboxJson.Default.PendingSubmission);
             string id = Path.GetFileNameWithoutExtension(path);
             if (read != null && string.Equals(read.EntryId, id, StringComparison.Ordinal) && read.MatchCode != null) return read;
         }

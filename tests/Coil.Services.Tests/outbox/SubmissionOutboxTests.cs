@@ -49,6 +49,21 @@ public sealed class SubmissionOutboxTests : IDisposable
         Assert.Equal(0, outbox.Drain(_ => DeliveryOutcome.Delivered));
     }
 
+    [Fact]
+    public void A_file_kept_by_an_earlier_version_reads_as_it_was_written()
+    {
+        // Written as the outbox wrote it before its serialisation was generated (reflection, default names).
+        Directory.CreateDirectory(Path.Combine(folder, SubmissionOutbox.FolderName));
+        File.WriteAllText(Path.Combine(folder, SubmissionOutbox.FolderName, "old-1.json"),
+            "{\"EntryId\":\"old-1\",\"MatchCode\":\"654321\",\"PlayerId\":18446744073709551615,\"Score\":1200,\"SavedAtUtc\":\"2026-12-24T20:05:00Z\","
+            + "\"Server\":\"https://coil.example/\",\"IdempotencyKey\":\"k-1\",\"Replay\":\"AAEC\"}");
+        var read = SubmissionOutbox.InFolder(folder).Pending().Single();
+        Assert.Equal(new PendingSubmission("old-1", "654321", ulong.MaxValue, 1200, new DateTime(2026, 12, 24, 20, 5, 0, DateTimeKind.Utc))
+        {
+            Server = "https://coil.example/", IdempotencyKey = "k-1", Replay = "AAEC",
+        }, read);
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("a/b")]
