@@ -8,7 +8,8 @@ namespace Coil.Bench;
 /// <summary>
 /// Laying out one Large level. "Content" instantiates the real obstacle, fruit and gem templates;
 /// "Bare" uses templates that build nothing, which leaves the placement work itself.
-/// Each run first destroys the previous run's objects (included in the figure).
+/// Each run first puts the previous run's objects back in the match's pool (included in the figure),
+/// as a level clear does, so the level takes them from there.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -44,11 +45,8 @@ public class SetupMapBench
 
     private static int Run(MatchController match)
     {
-        var scene = match.Scene;
-        foreach (var o in match.rockObstacleObjects.Values) scene.Destroy(o);
-        foreach (var o in match.specialObstacleObjects.Values) scene.Destroy(o);
-        foreach (var o in match.fruitObjects.Values) scene.Destroy(o);
-        foreach (var o in match.gemObjects.Values) scene.Destroy(o);
+        // As between two levels of a match: the level's objects go back to the match's pool.
+        match.ResetMap();
         match.Engine.Step(0);
         match.fruitPositions.Clear();
         match.fruitObjects.Clear();

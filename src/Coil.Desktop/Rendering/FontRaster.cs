@@ -49,6 +49,7 @@ internal sealed unsafe class FontRaster
                 var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, sizes[i], GlyphPadding, 0);
                 // The mipmaps too: made here, they cost the main thread nothing at upload.
                 Raylib.ImageMipmaps(&image);
+                image = CoverageOnly(image);
                 // Drawing reads the atlas only: the glyphs' own bitmaps are not needed once it is built.
                 for (int g = 0; g < count; g++)
                 {
@@ -82,6 +83,28 @@ internal sealed unsafe class FontRaster
             fonts[i] = font;
         }
         return fonts;
+    }
+
+    /// <summary>
+    /// The atlas's coverage alone: the library's atlas is grey and alpha with the grey always white,
+    /// so one channel (drawn by <see cref="TextShader"/>) holds the same picture in half the memory.
+    /// Taken from the finished mipmaps, so every level is exactly the alpha it had. Frees the input.
+    /// </summary>
+    internal static Image CoverageOnly(Image grayAlpha)
+    {
+        if (grayAlpha.Format != PixelFormat.UncompressedGrayAlpha) return grayAlpha;
+        int pixels = 0;
+        for (int level = 0, w = grayAlpha.Width, h = grayAlpha.Height; level < grayAlpha.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            pixels += w * h;
+        var from = new ReadOnlySpan<byte>(grayAlpha.Data, pixels * 2);
+        var data = (byte*)Raylib.MemAlloc((uint)pixels);
+        var to = new Span<byte>(data, pixels);
+        for (int i = 0; i < pixels; i++) to[i] = from[2 * i + 1];
+        var coverage = grayAlpha;
+        coverage.Data = data;
+        coverage.Format = PixelFormat.UncompressedGrayscale;
+        Raylib.UnloadImage(grayAlpha);
+        return coverage;
     }
 
     private static void Free(Atlas a)

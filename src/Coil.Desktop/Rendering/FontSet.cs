@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Coil.Desktop;
@@ -18,6 +17,9 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
     private FontFace(bool system) => IsSystemFont = system;
 
     public bool IsSystemFont { get; }
+
+    /// <summary>Its atlases hold coverage only and draw through <see cref="TextShader"/>; the built-in font's do not.</summary>
+    public bool OneChannel => IsSystemFont;
 
     /// <summary>The sizes every face is rasterised at.</summary>
     public static int[] RasterSizes => (int[])Sizes.Clone();
@@ -127,7 +129,7 @@ internal sealed class FontSet : IDisposable
     {
         int[] sizes = FontFace.RasterSizes;
         int[][] codepoints = FontFace.CodepointsBySize();
-        return Task.Run(() => Find(pattern, log) is { } file ? FontRaster.Rasterise(file, sizes, codepoints) : null);
+        return Task.Run(() => FontLookup.Find(pattern, log) is { } file ? FontRaster.Rasterise(file, sizes, codepoints) : null);
     }
 
     public FontSet(Loading loading, Action<string> log)
@@ -163,29 +165,6 @@ internal sealed class FontSet : IDisposable
         if (!regularLoading.IsCompleted) return Bold;
         regular = Finish(regularLoading, log) is { } r ? FontFace.FromRaster(r) : Bold;
         return regular;
-    }
-
-    private static string? Find(string pattern, Action<string> log)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(5000);
-            if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                return file;
-            log($"fc-match gave no usable font for {pattern} ({file}).");
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log("fc-match is not available: " + e.Message);
-        }
-        return null;
     }
 
     public void Dispose()

@@ -16,7 +16,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private readonly WorldRenderer world = new();
     private readonly CanvasRenderer canvas;
 
-    public FrameRenderer(FontSet fonts, LabelTextCache labels) => canvas = new CanvasRenderer(fonts, labels);
+    public FrameRenderer(FontSet fonts, LabelTextCache labels)
+    {
+        canvas = new CanvasRenderer(fonts, labels);
+        DrawingWarmUp.Start();
+    }
 
     /// <param name="captures">Files to save the finished frame to as PNGs; may be empty.</param>
     public void Render(Scene? scene, Letterbox box, long frame, IReadOnlyList<string> captures, Action<string> log)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = Coil.Engine.Color;
 
@@ -19,14 +20,41 @@ internal sealed unsafe class WorldBatch : IDisposable
     private int count;
     private Vector3 towardsViewer;
 
+    // GL enums and the window library's attribute locations, as its own mesh upload uses them.
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const uint PositionAt = 0, TexCoordAt = 1, NormalAt = 2, ColorAt = 3;
+    private const int VertexBufferSlots = 16; // more than the library's meshes have; it frees them all
+
+    /// <summary>
+    /// The buffers made at full capacity but neither cleared nor copied into, unlike the library's
+    /// mesh upload: a frame writes only the vertices it draws, so the pages beyond them are never
+    /// touched and cost no memory (a large map uses about 13 000 of the 32 768).
+    /// </summary>
     public WorldBatch()
     {
-        mesh = new Mesh(Capacity, Capacity / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        Raylib.UploadMesh(ref mesh, true);
+        mesh = new Mesh(Capacity, Capacity / 3)
+        {
+            Vertices = (float*)NativeMemory.Alloc(Capacity * 3, sizeof(float)),
+            TexCoords = (float*)NativeMemory.Alloc(Capacity * 2, sizeof(float)),
+            Normals = (float*)NativeMemory.Alloc(Capacity * 3, sizeof(float)),
+            Colors = (byte*)NativeMemory.Alloc(Capacity * 4, 1),
+            VboId = (uint*)NativeMemory.AllocZeroed(VertexBufferSlots, sizeof(uint)),
+        };
+        mesh.VaoId = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        mesh.VboId[0] = Buffer(PositionAt, Capacity * 3 * sizeof(float), 3, GlFloat, normalized: false);
+        mesh.VboId[1] = Buffer(TexCoordAt, Capacity * 2 * sizeof(float), 2, GlFloat, normalized: false);
+        mesh.VboId[2] = Buffer(NormalAt, Capacity * 3 * sizeof(float), 3, GlFloat, normalized: false);
+        mesh.VboId[3] = Buffer(ColorAt, Capacity * 4, 4, GlUnsignedByte, normalized: true);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static uint Buffer(uint location, int bytes, int components, int type, bool normalized)
+    {
+        uint id = Rlgl.LoadVertexBuffer(null, bytes, true);
+        Rlgl.SetVertexAttribute(location, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
     }
 
     /// <param name="cameraForward">Where the (orthographic) camera looks, in the engine's world.</param>

@@ -7,7 +7,8 @@ namespace Coil.Engine;
 /// Frame order: input snapshot → the mute key → focus changes and pointer events (clicks, slider drags) →
 /// focus navigation keys → OnUpdate
 /// of active behaviours (creation order) → due scheduled calls and routine steps → delayed destroys
-/// that fell due → posted main-thread work → deferred destroys → requested scene switch.
+/// that fell due → posted main-thread work → deferred destroys → requested scene switch (with its
+/// young-generation collection).
 /// </summary>
 public sealed class GameEngine
 {

@@ -50,5 +50,14 @@ public sealed class SceneManager
         catch (Exception e) { engine.Log.LogError($"Building scene {name} threw: {e}"); }
         scene.Start();
         SceneLoaded?.Invoke(scene);
+        CollectWhatTheSwitchLeft();
     }
+
+    /// <summary>
+    /// The switch is a frame nobody watches closely: the old scene's objects and the new one's
+    /// building garbage go now, so play starts on a fresh young-generation budget and a scene that
+    /// allocates less than that budget runs without a collection. Young generations only: the
+    /// long-lived heap is not walked.
+    /// </summary>
+    private static void CollectWhatTheSwitchLeft() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
 }

@@ -74,7 +74,7 @@ public sealed partial class MatchController
             {
                 LogCrashReportException(ex);
             }
-            Scene.Destroy(fruitObject, PickupDestroyDelay);
+            Pool.Release(fruitObject, PickupDestroyDelay);
         }
 
         snakeController.IncreaseLength(SnakeSegmentLengthIncrease);
@@ -101,7 +101,7 @@ public sealed partial class MatchController
     private void SpawnScoreBlip(GameObject? fruitObject, int k, int points)
     {
         if (ScoreBlipTemplate == null || ScoreBlipsContainer == null) return;
-        var blip = Scene.Instantiate(ScoreBlipTemplate, Vector3.Zero, ScoreBlipsContainer);
+        var blip = Pool.Take(ScoreBlipTemplate, Vector3.Zero, ScoreBlipsContainer);
         var label = blip.GetComponentInChildren<Label>();
         if (label != null) label.Text = string.Empty;
         if (fruitObject != null && canvas != null && blip.GetComponent<UiRect>() is { } rect)
@@ -112,7 +112,7 @@ public sealed partial class MatchController
         if (label != null)
         {
             label.Color = ComboColor(k).WithAlpha(BlipAlpha);
-            label.Text = "+" + points.ToString(CultureInfo.InvariantCulture);
+            label.Text = MatchTexts.Blip(k, points);
         }
         var effects = blip.GetComponentInChildren<TextEffects>();
         if (effects != null)
@@ -120,16 +120,16 @@ public sealed partial class MatchController
             if (k < 4) effects.ZoomOut(); else effects.BigZoomOut();
             effects.FadeOut();
         }
-        Scene.Destroy(blip, BlipLifetime);
+        Pool.Release(blip, BlipLifetime);
     }
 
     private void ShowComboNotification(int k)
     {
-        CancelScheduled(ClearNotificationText);
+        CancelScheduled(nameof(ClearNotificationText));
         if (NotificationText != null)
         {
             NotificationText.Color = ComboColor(k);
-            NotificationText.Text = "       x" + k.ToString(CultureInfo.InvariantCulture) + " Combo";
+            NotificationText.Text = MatchTexts.Combo(k);
         }
         if (k < 4)
         {
@@ -137,12 +137,12 @@ public sealed partial class MatchController
         }
         else
         {
-            Schedule(NotificationTextBigZoomOut, 0);
-            Schedule(NotificationTextBigZoomOut, 0.3);
-            Schedule(NotificationTextBigZoomOut, 0.6);
+            Schedule(Ops.BigZoomOut, 0);
+            Schedule(Ops.BigZoomOut, 0.3);
+            Schedule(Ops.BigZoomOut, 0.6);
             if (k <= 5) ScheduleComboCycle(); else ScheduleComboFlash();
         }
-        Schedule(ClearNotificationText, NotificationLifetime);
+        Schedule(Ops.ClearNotification, NotificationLifetime);
     }
 
     /// <summary>A combo colour; runs longer than the list (odd content) reuse its last entry.</summary>
@@ -168,7 +168,7 @@ public sealed partial class MatchController
         TimerPaused = true;
         snakeController.StopMoving();
         ResetComboPanel();
-        CancelScheduled(ClearAnnounceText);
+        CancelScheduled(nameof(ClearAnnounceText));
         lastFruitEaten = Fruits.None;
         comboCounter = 0;
         LevelClearedSound?.Play();
@@ -178,10 +178,10 @@ public sealed partial class MatchController
             AnnounceText.Text = "Level Cleared";
             EffectsOf(AnnounceText)?.ZoomOut();
         }
-        Schedule(StartNewLevel, 3);
+        Schedule(Ops.StartNewLevel, 3);
         // A respawn's pending resume must not cut the clear's hold short.
-        CancelScheduled(UnPauseTimer);
-        Schedule(UnPauseTimer, 7);
+        CancelScheduled(nameof(UnPauseTimer));
+        Schedule(Ops.UnPauseTimer, 7);
         numLevelsCleared += 1;
     }
 
@@ -205,7 +205,7 @@ public sealed partial class MatchController
         for (int i = 0; i < 3; i++)
         {
             Schedule(tint, 2 * i * TintStep);
-            Schedule(WallTintColorOriginal, (2 * i + 1) * TintStep);
+            Schedule(Ops.TintOriginal, (2 * i + 1) * TintStep);
         }
     }
 
@@ -214,10 +214,10 @@ public sealed partial class MatchController
         for (int i = 0; i < 2; i++)
         {
             double t0 = 4 * i * TintStep;
-            Schedule(WallTintColor1, t0);
-            Schedule(WallTintColor2, t0 + TintStep);
-            Schedule(WallTintColor3, t0 + 2 * TintStep);
-            Schedule(WallTintColorOriginal, t0 + 3 * TintStep);
+            Schedule(Ops.Tint1, t0);
+            Schedule(Ops.Tint2, t0 + TintStep);
+            Schedule(Ops.Tint3, t0 + 2 * TintStep);
+            Schedule(Ops.TintOriginal, t0 + 3 * TintStep);
         }
     }
 
@@ -225,8 +225,8 @@ public sealed partial class MatchController
     {
         for (int i = 0; i < 4; i++)
         {
-            Schedule(WallTintColor4, 2 * i * TintStep);
-            Schedule(WallTintColorOriginal, (2 * i + 1) * TintStep);
+            Schedule(Ops.Tint4, 2 * i * TintStep);
+            Schedule(Ops.TintOriginal, (2 * i + 1) * TintStep);
         }
     }
 

@@ -21,7 +21,7 @@ public sealed partial class MatchController
     {
         try
         {
-            CancelScheduled(ClearAnnounceText);
+            CancelScheduled(nameof(ClearAnnounceText));
             int next;
             if (Countdown > 0)
             {
@@ -41,8 +41,8 @@ public sealed partial class MatchController
             {
                 AnnounceText.Color = ComboColors[0];
                 AnnounceText.Text = string.Empty;
-                CancelScheduled(AdvanceCountdown);
-                CancelScheduled(DecrementTimer);
+                CancelScheduled(nameof(AdvanceCountdown));
+                CancelScheduled(nameof(DecrementTimer));
                 ScheduleRepeating(DecrementTimer, 1, 1);
                 snakeController.StartMoving();
                 next = 3;

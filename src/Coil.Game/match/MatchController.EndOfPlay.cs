@@ -48,11 +48,11 @@ public sealed partial class MatchController
 
             TimerPaused = true;
             int lives = livesLeft;
-            string text = lives.ToString(CultureInfo.InvariantCulture) + (lives > 1 ? " Lives Left" : " Life Left");
+            string text = MatchTexts.LivesLeft(lives);
             Announce(ComboColors.Count > 0 ? ComboColors[0] : Color.White, text, LivesLeftTextSeconds);
             // An earlier hold's resume (a level clear's) must not cut this one short.
-            CancelScheduled(UnPauseTimer);
-            Schedule(UnPauseTimer, RespawnTimerPause);
+            CancelScheduled(nameof(UnPauseTimer));
+            Schedule(Ops.UnPauseTimer, RespawnTimerPause);
             snakeController.DieAndRespawn();
         }
         catch (Exception ex)
@@ -122,8 +122,8 @@ public sealed partial class MatchController
             NoteEvent(MatchEventKind.End, (int)ending, score);
             CancelScheduled("DecrementTimer");
             // Time can run out between a level clear and the next level's release; neither may follow the end.
-            CancelScheduled(StartNewLevel);
-            CancelScheduled(AdvanceCountdown);
+            CancelScheduled(nameof(StartNewLevel));
+            CancelScheduled(nameof(AdvanceCountdown));
             for (int i = 0; i < BackgroundMusic.Count; i++)
             {
                 var music = BackgroundMusic[i];
@@ -163,14 +163,14 @@ public sealed partial class MatchController
 
     private void Announce(Color color, string text, double clearAfter)
     {
-        CancelScheduled(ClearAnnounceText);
+        CancelScheduled(nameof(ClearAnnounceText));
         if (AnnounceText != null)
         {
             AnnounceText.Color = color;
             AnnounceText.Text = text;
             EffectsOf(AnnounceText)?.ZoomOut();
         }
-        Schedule(ClearAnnounceText, clearAfter);
+        Schedule(Ops.ClearAnnounce, clearAfter);
     }
 
     /// <summary>A broken shake must not keep a death or the time-up from ending play.</summary>

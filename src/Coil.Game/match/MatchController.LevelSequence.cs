@@ -58,14 +58,15 @@ public sealed partial class MatchController
     /// </summary>
     private void LayOutNextLevel()
     {
-        fruitPositions = new Dictionary<GridCell, Fruits>();
-        fruitObjects = new Dictionary<GridCell, GameObject>();
-        gemPositions = new Dictionary<GridCell, Gems>();
-        gemObjects = new Dictionary<GridCell, GameObject>();
-        rockObstaclePositions = new Dictionary<GridCell, GridCell>();
-        rockObstacleObjects = new Dictionary<GridCell, GameObject>();
-        specialObstaclePositions = new Dictionary<GridCell, GridCell>();
-        specialObstacleObjects = new Dictionary<GridCell, GameObject>();
+        // Cleared, not made anew: a cleared map lists what is added in the same order as a new one.
+        fruitPositions.Clear();
+        fruitObjects.Clear();
+        gemPositions.Clear();
+        gemObjects.Clear();
+        rockObstaclePositions.Clear();
+        rockObstacleObjects.Clear();
+        specialObstaclePositions.Clear();
+        specialObstacleObjects.Clear();
 
         BuildLevelQuotas();
 

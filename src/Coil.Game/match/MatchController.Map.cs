@@ -18,18 +18,23 @@ public sealed partial class MatchController
     private readonly LevelPlacer placer = new();
     private Func<int, int>? drawIndex;
     private readonly Dictionary<Template, ObstacleFootprint> footprints = new();
+    private LevelFootprints? levelFootprints;
 
     /// <summary>Footprint of an obstacle template as its <see cref="ObstacleAttributes"/> declares it.</summary>
     internal readonly record struct ObstacleFootprint(int Width, int Height, Vector3 AnchorPosition);
 
-    /// <summary>Destroys the finished level's objects and resets the fruit counters.</summary>
+    /// <summary>The longest the snake grows within one level (it starts again at every level): all its fruit eaten.</summary>
+    internal int LongestSnake =>
+        Constants.DefaultSnakeLength + Math.Clamp(SnakeSegmentLengthIncrease, 0, 16) * MapSizeTable.Of(mapSize).FruitKinds * QuotaPerFruitKind;
+
+    /// <summary>Puts the finished level's objects away and resets the fruit counters.</summary>
     internal void ResetMap()
     {
         try
         {
             totalLevelFruitCount = 0;
             currentNumEatenFruit = -1;
-            CancelScheduled(ClearNotificationText);
+            CancelScheduled(nameof(ClearNotificationText));
             if (NotificationText != null) NotificationText.Text = string.Empty;
             UpdateLifeIndicators();
             DestroyAll(rockObstacleObjects);
@@ -52,7 +57,7 @@ public sealed partial class MatchController
     private void DestroyAll(Dictionary<GridCell, GameObject>? objects)
     {
         if (objects == null) return;
-        foreach (var obj in objects.Values) Scene.Destroy(obj);
+        foreach (var obj in objects.Values) Pool.Release(obj);
     }
 
     /// <summary>Fruit and gem quotas of a new level, by map size.</summary>
@@ -116,12 +121,12 @@ public sealed partial class MatchController
 
             foreach (var (cell, gem) in placer.Gems) gemPositions[cell] = gem;
             foreach (var (cell, gem) in gemPositions)
-                gemObjects[cell] = Scene.Instantiate(GemTemplates[(int)gem - 1], cell.ToWorld());
+                gemObjects[cell] = TakePickup(GemTemplates[(int)gem - 1], cell);
 
             foreach (var (cell, fruit) in placer.Fruit) fruitPositions[cell] = fruit;
             foreach (var (cell, fruit) in fruitPositions)
             {
-                fruitObjects[cell] = Scene.Instantiate(FruitTemplates[(int)fruit - 1], cell.ToWorld());
+                fruitObjects[cell] = TakePickup(FruitTemplates[(int)fruit - 1], cell);
                 totalLevelFruitCount += 1;
             }
 
@@ -154,12 +159,13 @@ public sealed partial class MatchController
                 for (int y = c.Y; y < c.Y + fp.Height; y++)
                     positions[new GridCell(x, y)] = c;
             var at = new Vector3(fp.AnchorPosition.X + c.X, fp.AnchorPosition.Y, fp.AnchorPosition.Z + c.Y);
-            objects[c] = Scene.Instantiate(template, at);
+            objects[c] = Pool.Take(template, at);
         }
     }
 
-    private LevelFootprints Footprints() => new(FootprintsOf(RockTemplates), FootprintsOf(IceRockTemplates), FootprintsOf(CactusTemplates),
-        FootprintsOf(LavaTemplates), FootprintsOf(SlimeTemplates), FootprintsOf(WaterTemplates));
+    // The templates are wired once, when the scene is built, so their footprints are read once.
+    private LevelFootprints Footprints() => levelFootprints ??= new(FootprintsOf(RockTemplates), FootprintsOf(IceRockTemplates),
+        FootprintsOf(CactusTemplates), FootprintsOf(LavaTemplates), FootprintsOf(SlimeTemplates), FootprintsOf(WaterTemplates));
 
     private ObstacleFootprint[] FootprintsOf(List<Template> templates)
     {
@@ -198,19 +204,19 @@ public sealed partial class MatchController
     private int Draw(int count) => Math.Clamp(Platform.RandomRange(0, count), 0, Math.Max(0, count - 1));
 
     /// <summary>
-    /// The footprint a template declares, read once per template from a probe copy. A width or height
-    /// below 1 would leave the obstacle without cells to collide with, so it counts as 1.
+    /// The footprint a template declares, read once per template from a probe copy, which then waits
+    /// in the pool for the template's first use. A width or height below 1 would leave the obstacle
+    /// without cells to collide with, so it counts as 1.
     /// </summary>
     internal ObstacleFootprint FootprintOf(Template template)
     {
         if (footprints.TryGetValue(template, out var known)) return known;
-        var probe = Scene.Instantiate(template, new Vector3(0, -1000, 0));
-        probe.SetActive(false);
+        var probe = Pool.Take(template, new Vector3(0, -1000, 0));
         var attrs = probe.GetComponent<ObstacleAttributes>();
         var fp = attrs == null
             ? new ObstacleFootprint(1, 1, Vector3.Zero)
             : new ObstacleFootprint(Math.Max(1, attrs.Width), Math.Max(1, attrs.Height), attrs.AnchorPosition);
-        Scene.Destroy(probe);
+        Pool.Release(probe);
         footprints[template] = fp;
         return fp;
     }

@@ -7,7 +7,11 @@ public sealed partial class MatchController
 {
     private const int MoreTimeSeconds = 20;
     private const double PickupDestroyDelay = 0.2;
-    private const double BurstLifetime = 1.0;
+
+    /// <summary>Builds and keeps the match's pickups, obstacles and score blips.</summary>
+    private TemplatePool Pool => pool ??= GameObject.AddComponent(new TemplatePool());
+    private TemplatePool? pool;
+    private readonly Dictionary<GameObject, (GameObject Holder, System.Numerics.Vector3 LocalPosition)> liftedBursts = new(64);
 
     /// <summary>Decides what the snake's new head cell means; nothing thrown here leaves the match.</summary>
     public void CheckAndHandleTileMove(GridCell pos)
@@ -52,7 +56,7 @@ public sealed partial class MatchController
             {
                 PlayBurst(obj);
                 PowerUpSound?.Play();
-                Scene.Destroy(obj, PickupDestroyDelay);
+                Pool.Release(obj, PickupDestroyDelay);
                 gemObjects.Remove(pos);
             }
             else
@@ -69,22 +73,22 @@ public sealed partial class MatchController
         {
             case Gems.MoreTime:
                 timeSeconds += MoreTimeSeconds;
-                ScheduleTintFlash(WallTintColor5);
+                ScheduleTintFlash(Ops.Tint5);
                 break;
             case Gems.Immortality:
                 snakeController.MakeImmortal();
-                ScheduleTintFlash(WallTintColor1);
+                ScheduleTintFlash(Ops.Tint1);
                 break;
             case Gems.Shrink:
                 snakeController.HalveLength();
-                ScheduleTintFlash(WallTintColor3);
+                ScheduleTintFlash(Ops.Tint3);
                 break;
         }
     }
 
     /// <summary>
     /// Plays the pickup's particle burst. The emitter is lifted out of the pickup so the burst
-    /// outlives the 0.2 s the pickup itself stays.
+    /// outlives the 0.2 s the pickup itself stays; it goes back into its pickup when that is taken again.
     /// </summary>
     private void PlayBurst(GameObject pickup)
     {
@@ -94,11 +98,23 @@ public sealed partial class MatchController
         if (holder != pickup)
         {
             var at = holder.Transform.Position;
+            liftedBursts[pickup] = (holder, holder.Transform.LocalPosition);
             holder.SetParent(null);
             holder.Transform.Position = at;
-            Scene.Destroy(holder, BurstLifetime);
         }
         emitter.Play();
+    }
+
+    /// <summary>A pickup of the template on the cell, with its burst back in place if an earlier eating lifted it out.</summary>
+    private GameObject TakePickup(Template template, GridCell cell)
+    {
+        var pickup = Pool.Take(template, cell.ToWorld());
+        if (liftedBursts.Remove(pickup, out var lifted) && !lifted.Holder.IsDestroyed)
+        {
+            lifted.Holder.SetParent(pickup);
+            lifted.Holder.Transform.LocalPosition = lifted.LocalPosition;
+        }
+        return pickup;
     }
 
     /// <summary>Score change and its display.</summary>

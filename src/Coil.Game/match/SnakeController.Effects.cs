@@ -19,7 +19,7 @@ public sealed partial class SnakeController
     {
         try
         {
-            CancelScheduled(GlitterEffectBlink);
+            CancelScheduled(nameof(GlitterEffectBlink));
             isImmortal = true;
             // An earlier grant's end stays pending: a second grant does not extend the first.
             mortalCalls.Enqueue(Schedule(MakeMortal, ImmortalSecs));
@@ -65,7 +65,7 @@ public sealed partial class SnakeController
         try
         {
             isImmortal = false;
-            CancelScheduled(GlitterEffectBlink);
+            CancelScheduled(nameof(GlitterEffectBlink));
             for (int i = 0; i < Segments.Count; i++)
             {
                 var glitter = Segments[i].Find(GlitterName);
@@ -91,11 +91,11 @@ public sealed partial class SnakeController
 
     public void CancelDieAndRespawn()
     {
-        try { CancelScheduled(Blink); }
+        try { CancelScheduled(nameof(Blink)); }
         catch (Exception ex) { LogCrashReportException(ex); }
-        try { CancelScheduled(ResetSnake); }
+        try { CancelScheduled(nameof(ResetSnake)); }
         catch (Exception ex) { LogCrashReportException(ex); }
-        try { CancelScheduled(StartMoving); }
+        try { CancelScheduled(nameof(StartMoving)); }
         catch (Exception ex) { LogCrashReportException(ex); }
     }
 

@@ -35,6 +35,9 @@ public sealed partial class SnakeController : Behaviour
         Segment4TemplateObj, Segment5TemplateObj, Segment6TemplateObj;
 
     private readonly List<GameObject> Segments = new(256);
+    private TemplatePool Pool => pool ??= GameObject.AddComponent(new TemplatePool());
+    private TemplatePool? pool;
+    private bool warmed;
 
     private float snakeSpeedMoveEveryXSecs = Constants.SnakeSpeedEveryXSecsMedium;
     private float SnakeSmoothMoveSpeed = Constants.SnakeSmoothMoveSpeedMedium;
@@ -61,9 +64,9 @@ public sealed partial class SnakeController : Behaviour
     {
         try
         {
-            CancelScheduled(Move);
+            CancelScheduled(nameof(Move));
             isMoving = false;
-            CancelScheduled(Blink);
+            CancelScheduled(nameof(Blink));
 
             ChooseTemplates(matchController.snakeIndex);
 
@@ -72,9 +75,9 @@ public sealed partial class SnakeController : Behaviour
             currentDirection = Direction.Up;
             Length = StartLength;
 
-            for (int i = 0; i < Segments.Count; i++) Engine.Destroy(Segments[i]);
-            Segments.Clear();
-            SegmentPositions.Clear();
+            ReleaseSegments();
+            // A re-simulation is watched by nobody: it builds segments only as it needs them.
+            if (!warmed && !RulesOnly) WarmSegments(matchController.LongestSnake);
 
             HeadPosition = new GridCell(matchController.mapWidth / 2, matchController.mapHeight / 2);
             for (int i = 0; i < Length; i++) AddSegment(HeadPosition);
@@ -118,10 +121,34 @@ public sealed partial class SnakeController : Behaviour
     /// <summary>Creates the object first so cells and objects never disagree in count.</summary>
     private GameObject AddSegment(GridCell cell)
     {
-        var obj = Scene.Instantiate(TemplateFor(Segments.Count), cell.ToWorld());
+        var obj = Pool.Take(TemplateFor(Segments.Count), cell.ToWorld());
+        // A segment used before may still carry a grant's glitter.
+        if (obj.Find(GlitterName) is { } glitter)
+        {
+            glitter.Transform.LocalScale = Vector3.One;
+            glitter.SetActive(false);
+        }
         Segments.Add(obj);
         SegmentPositions.Add(cell);
         return obj;
+    }
+
+    private void ReleaseSegments()
+    {
+        for (int i = 0; i < Segments.Count; i++) Pool.Release(Segments[i]);
+        Segments.Clear();
+        SegmentPositions.Clear();
+    }
+
+    /// <summary>
+    /// Builds the segments of the longest snake a level allows while the match is being built, so
+    /// growing during play takes them from the pool instead of building new ones.
+    /// </summary>
+    private void WarmSegments(int length)
+    {
+        warmed = true;
+        for (int i = 0; i < length; i++) AddSegment(HeadPosition);
+        ReleaseSegments();
     }
 
     public void StartMoving()
@@ -129,7 +156,7 @@ public sealed partial class SnakeController : Behaviour
         try
         {
             // One repeating step at a time, however often this is asked for.
-            CancelScheduled(Move);
+            CancelScheduled(nameof(Move));
             Move();
             ScheduleRepeating(Move, snakeSpeedMoveEveryXSecs, snakeSpeedMoveEveryXSecs);
         }
@@ -140,7 +167,7 @@ public sealed partial class SnakeController : Behaviour
     {
         try
         {
-            CancelScheduled(Move);
+            CancelScheduled(nameof(Move));
             isMoving = false;
         }
         catch (Exception ex) { LogCrashReportException(ex); }
@@ -175,7 +202,7 @@ public sealed partial class SnakeController : Behaviour
             for (int index = Length - 1; index >= newLength; index--)
             {
                 SegmentPositions.RemoveAt(index);
-                Engine.Destroy(Segments[index]);
+                Pool.Release(Segments[index]);
                 Segments.RemoveAt(index);
             }
         }

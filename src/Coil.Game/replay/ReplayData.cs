@@ -55,9 +55,23 @@ public sealed class ReplayData
         }
     }
 
+    internal ReplayParts AsParts() => new(Header, FrameMicros, Inputs, Touches, PointerEvents, Outcome);
+
     public ReplayData With(ReplayHeader? header = null, int[]? frameMicros = null, ReplayInputFrame[]? inputs = null,
         ReplayOutcome? outcome = null) =>
         new(header ?? Header, frameMicros ?? FrameMicros, inputs ?? Inputs, Touches, PointerEvents, outcome ?? Outcome);
+}
+
+/// <summary>What a replay is made of, as views over tables that may be longer (a recorder's own).</summary>
+internal readonly ref struct ReplayParts(ReplayHeader header, ReadOnlySpan<int> frameMicros, ReadOnlySpan<ReplayInputFrame> inputs,
+    ReadOnlySpan<Touch> touches, ReadOnlySpan<PointerEvent> pointerEvents, ReplayOutcome outcome)
+{
+    public ReplayHeader Header { get; } = header;
+    public ReadOnlySpan<int> FrameMicros { get; } = frameMicros;
+    public ReadOnlySpan<ReplayInputFrame> Inputs { get; } = inputs;
+    public ReadOnlySpan<Touch> Touches { get; } = touches;
+    public ReadOnlySpan<PointerEvent> PointerEvents { get; } = pointerEvents;
+    public ReplayOutcome Outcome { get; } = outcome;
 }
 
 /// <summary>

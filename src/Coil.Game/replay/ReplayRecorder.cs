@@ -14,6 +14,9 @@ public sealed class ReplayRecorder : IInputTap
     private ReplayInputFrame[] inputs = new ReplayInputFrame[2048];
     private Touch[] touches = new Touch[512];
     private PointerEvent[] pointerEvents = new PointerEvent[256];
+    // Taken with the tables, so encoding in the frame the match ends makes only the file's array.
+    private readonly ByteBuffer body = new(64 + (1 << 15) + 2048 * 8);
+    private byte[] compressed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(64 + (1 << 15) + 2048 * 8)];
     private int frames, inputCount, touchCount, pointerEventCount;
     private bool recording, overflowed, pointerHeld;
     private Vector2? derivedPointer;
@@ -56,9 +59,9 @@ public sealed class ReplayRecorder : IInputTap
         bool usable = recording && !overflowed && Header != null && frames > 0;
         recording = false;
         if (!usable) return null;
-        var replay = new ReplayData(Header!, frameMicros[..frames], inputs[..inputCount], touches[..touchCount],
-            pointerEvents[..pointerEventCount], outcome);
-        return ReplayWriter.Write(replay);
+        var replay = new ReplayParts(Header!, frameMicros.AsSpan(0, frames), inputs.AsSpan(0, inputCount), touches.AsSpan(0, touchCount),
+            pointerEvents.AsSpan(0, pointerEventCount), outcome);
+        return ReplayWriter.Write(replay, body, ref compressed);
     }
 
     private void RecordInput(InputState input, ViewSize view)

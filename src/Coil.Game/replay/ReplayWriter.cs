@@ -14,14 +14,32 @@ public static class ReplayWriter
     {
         ArgumentNullException.ThrowIfNull(replay);
         var body = new ByteBuffer(64 + replay.FrameCount * 2 + replay.Inputs.Length * 8);
-        WriteBody(body, replay);
+        WriteBody(body, replay.AsParts());
         return Wrap(body.Written);
+    }
+
+    /// <summary>
+    /// The same bytes as <see cref="Write(ReplayData)"/>, encoded into the caller's buffers: only
+    /// the file itself is a new array.
+    /// </summary>
+    internal static byte[] Write(in ReplayParts replay, ByteBuffer body, ref byte[] compressed)
+    {
+        body.Clear();
+        WriteBody(body, replay);
+        return Wrap(body.Written, ref compressed);
     }
 
     /// <summary>Compresses a body and puts the prefix in front of it.</summary>
     internal static byte[] Wrap(ReadOnlySpan<byte> body)
     {
-        var compressed = new byte[BrotliEncoder.GetMaxCompressedLength(body.Length)];
+        byte[] compressed = [];
+        return Wrap(body, ref compressed);
+    }
+
+    private static byte[] Wrap(ReadOnlySpan<byte> body, ref byte[] compressed)
+    {
+        int most = BrotliEncoder.GetMaxCompressedLength(body.Length);
+        if (compressed.Length < most) compressed = new byte[most];
         if (!BrotliEncoder.TryCompress(body, compressed, out int written, Quality, Window))
             throw new InvalidOperationException("The replay body could not be compressed.");
         var file = new byte[ReplayFormat.PrefixLength + written];
@@ -36,7 +54,9 @@ public static class ReplayWriter
         return file;
     }
 
-    internal static void WriteBody(ByteBuffer body, ReplayData replay)
+    internal static void WriteBody(ByteBuffer body, ReplayData replay) => WriteBody(body, replay.AsParts());
+
+    private static void WriteBody(ByteBuffer body, in ReplayParts replay)
     {
         var h = replay.Header;
         var code = Encoding.UTF8.GetBytes(h.MatchCode);
@@ -46,7 +66,7 @@ public static class ReplayWriter
         body.VarUInt((ulong)h.TimeLimit);
         body.Byte((byte)h.MapSize);
         // Times in whole milliseconds (the window's steps) are stored as such: one byte each, mostly.
-        bool wholeMillis = Array.TrueForAll(replay.FrameMicros, m => m % 1000 == 0);
+        bool wholeMillis = AllWholeMillis(replay.FrameMicros);
         body.Byte((byte)((h.CashGame ? 1 : 0) | (h.StartsFocused ? 2 : 0) | (wholeMillis ? 4 : 0)));
         body.VarUInt((ulong)h.Snake);
         body.UInt64(h.RulesDigest);
@@ -72,7 +92,14 @@ public static class ReplayWriter
         body.UInt64(o.EventDigest);
     }
 
-    private static void WriteInput(ByteBuffer body, ReplayData replay, in ReplayInputFrame input)
+    private static bool AllWholeMillis(ReadOnlySpan<int> frameMicros)
+    {
+        foreach (int m in frameMicros)
+            if (m % 1000 != 0) return false;
+        return true;
+    }
+
+    private static void WriteInput(ByteBuffer body, in ReplayParts replay, in ReplayInputFrame input)
     {
         byte flags = 0;
         if (input.Keys != 0) flags |= ReplayFormat.InputKeys;

@@ -5,12 +5,15 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>
-/// Ten bot-played matches in one process, as a player plays them one after another: no match
-/// synthesises its sounds again, so building the next match (up to its first frame) allocates
-/// no large buffers and sets off no full collection. Alone in its group, since a collection
-/// anywhere in the process counts; even so a worker thread left by an earlier test (a platform's,
-/// a synthesiser's) can set one off, so one build of the nine may coincide with one. The
-/// allocation bound is this thread's own and exact: sounds made again would break it every time.
+/// Ten bot-played matches in one process, as a player plays them one after another, each through
+/// its summary up to the submission. No match synthesises its sounds again, so building the next
+/// match (up to its first frame) allocates no large buffers and sets off no full collection. After
+/// the first frame a match builds nothing new for eating, growing or a level's pickups (they come
+/// from its pools), so play allocates far less than the smallest young-generation budget and,
+/// since the scene switch starts play on a fresh budget, no collection happens until the next
+/// switch. Alone in its group, since a collection anywhere in the process counts: even so a worker
+/// thread left by an earlier test (a platform's, a synthesiser's) can set one off during a build,
+/// so one build of the nine may coincide with one. The allocation bounds are this thread's own.
 /// </summary>
 [Collection(StaticStateGroup.Name)]
 public sealed class ConsecutiveMatchTests
@@ -18,10 +21,18 @@ public sealed class ConsecutiveMatchTests
     private const int Matches = 10;
     private const int FrameBudget = 60 * 60 * 4;
 
+    /// <summary>The smallest young-generation budget the runtime gives; before the pools a match took 0.5 to 1.3 MB.</summary>
+    private const long PlayBytesPerMatch = 256 << 10;
+
     [Fact]
-    public void Ten_matches_in_a_row_share_their_sounds_and_build_without_a_full_collection()
+    public void Ten_matches_in_a_row_share_their_sounds_and_play_without_a_collection_after_the_first_frame()
     {
         var rig = new AutoplayFixture(3, 4242UL, timeLimit: 60);
+        // The double's own log of draws would grow with every match; the game's allocations are what is measured.
+        rig.Platform.RecordsRangeCalls = false;
+        rig.Platform.AnswersReads = true;
+        rig.Platform.AnswersWrites = true;
+        rig.Platform.SubmitAnswer = TestPlatform.Answer.Success;
         AudioClip? music = null, fruit = null;
         int buildsWithFullCollection = 0;
         for (int match = 1; match <= Matches; match++)
@@ -29,7 +40,8 @@ public sealed class ConsecutiveMatchTests
             int fullBefore = GC.CollectionCount(2);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (match > 1) rig.Host.LoadScene(Constants.GameScene);
-            var controller = rig.Host.Scene!.FindComponent<MatchController>()!;
+            var scene = rig.Host.Scene!;
+            var controller = scene.FindComponent<MatchController>()!;
             rig.Host.Step();
             if (match > 1)
             {
@@ -38,9 +50,12 @@ public sealed class ConsecutiveMatchTests
                 Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0, 4 << 20);
             }
 
-            int frames = 1;
-            for (; frames < FrameBudget && !controller.gameEnded; frames++) rig.Host.Step();
-            Assert.True(controller.gameEnded, $"match {match} still running after {frames} frames");
+            var play = PlayToSubmission(rig, scene, match);
+            Assert.True(controller.gameEnded, $"match {match} still running after {FrameBudget} frames");
+            Assert.Equal(match, rig.Platform.Submissions.Count);
+            Assert.True(play.Collections == 0, $"match {match}: {play.Collections} collections after its first frame");
+            Assert.InRange(play.Bytes, 0, PlayBytesPerMatch);
+
             music ??= controller.BackgroundMusic[0].Clip;
             fruit ??= controller.FruitEatSound!.Clip;
             Assert.Same(music, controller.BackgroundMusic[0].Clip);
@@ -49,4 +64,26 @@ public sealed class ConsecutiveMatchTests
         Assert.InRange(buildsWithFullCollection, 0, 1);
         Assert.Empty(rig.Crashes.Errors);
     }
+
+    /// <summary>
+    /// Steps from the match's second frame to its submission; the frame that leaves the match's
+    /// scene is the next build's, so it counts neither its bytes nor its collections.
+    /// </summary>
+    private static (long Bytes, int Collections) PlayToSubmission(AutoplayFixture rig, Scene scene, int match)
+    {
+        long bytes = 0;
+        int collections = 0;
+        for (int frame = 1; frame < FrameBudget && rig.Platform.Submissions.Count < match; frame++)
+        {
+            int before = AllCollections();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.Step();
+            if (rig.Host.Scene != scene) break;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            collections += AllCollections() - before;
+        }
+        return (bytes, collections);
+    }
+
+    private static int AllCollections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 }

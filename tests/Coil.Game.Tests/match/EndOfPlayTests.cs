@@ -74,9 +74,9 @@ public sealed class EndOfPlayTests
         Assert.Equal(m.TimesUpColor, m.AnnounceText.Color);
         Assert.Equal(70 + 2000, m.score);
         Assert.False(m.IsScheduled("DecrementTimer"));
-        Assert.False(objects[0].IsDestroyed);
+        Assert.True(objects[0].ActiveInHierarchy);
         f.Host.RunSeconds(5.05);
-        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+        Assert.All(objects, o => Assert.False(o.ActiveInHierarchy));
     }
 
     [Fact]

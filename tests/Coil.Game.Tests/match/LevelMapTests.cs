@@ -276,7 +276,7 @@ public sealed class LevelMapTests
     }
 
     [Fact]
-    public void Reset_map_destroys_the_level_objects_and_shows_the_lives()
+    public void Reset_map_puts_the_level_objects_away_and_shows_the_lives()
     {
         var f = new LevelPlayFixture();
         var m = f.Match;
@@ -285,9 +285,37 @@ public sealed class LevelMapTests
         m.livesLeft = 2;
         m.ResetMap();
         f.Host.Step();
-        Assert.All(objects, o => Assert.True(o.IsDestroyed));
+        Assert.All(objects, o => Assert.False(o.ActiveInHierarchy));
         Assert.Equal(-1, m.currentNumEatenFruit);
         Assert.Equal(new[] { true, true, false }, m.SnakeLives.Select(l => l.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_next_level_takes_the_eaten_fruit_back_with_its_burst_and_the_snake_its_segments()
+    {
+        var f = new LevelPlayFixture();
+        var m = f.Match;
+        f.RunCountdown();
+        f.Snake.StopMoving();
+        var (cell, fruit) = m.fruitObjects.First();
+        var burst = fruit.GetComponentInChildren<ParticleEmitter>()!.GameObject;
+        var burstAt = burst.Transform.LocalPosition;
+        m.CheckAndHandleTileMove(cell);
+        Assert.NotSame(fruit, burst.Parent);
+        f.Host.RunSeconds(0.3);
+        Assert.False(fruit.ActiveSelf);
+        var head = f.Snake.SegmentObject(0);
+        var pickups = m.fruitObjects.Values.Concat(m.gemObjects.Values).Append(fruit).ToHashSet();
+
+        m.StartNewLevel();
+
+        // Every kind comes back with its seven: the eaten one is among them, its sparks in place.
+        Assert.Contains(fruit, m.fruitObjects.Values);
+        Assert.True(fruit.ActiveInHierarchy);
+        Assert.Same(fruit, burst.Parent);
+        Assert.Equal(burstAt, burst.Transform.LocalPosition);
+        Assert.Same(head, f.Snake.SegmentObject(0));
+        Assert.Subset(pickups, m.fruitObjects.Values.Concat(m.gemObjects.Values).ToHashSet());
     }
 
     [Fact]

@@ -39,6 +39,31 @@ public sealed class SnakeLifeTests
     }
 
     [Fact]
+    public void A_snake_rebuilt_mid_blink_and_mid_glitter_gets_its_segments_back_as_new()
+    {
+        var f = MatchFixture.Start();
+        f.RunToSnakeStart();
+        double t0 = f.Time;
+        f.Snake.MakeImmortal();
+        f.RunTo(t0 + 15.0);
+        f.Snake.Blink();
+        var head = f.Snake.SegmentObject(0);
+        Assert.Equal(Vector3.Zero, head.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, head.Find("Glitter")!.Transform.LocalScale);
+
+        f.Snake.ResetSnake();
+
+        Assert.Same(head, f.Snake.SegmentObject(0));
+        Assert.True(AllGlitter(f.Snake, false));
+        for (int i = 0; i < f.Snake.SegmentCount; i++)
+        {
+            var segment = f.Snake.SegmentObject(i);
+            Assert.Equal(Vector3.One, segment.Transform.LocalScale);
+            Assert.Equal(Vector3.One, segment.Find("Glitter")!.Transform.LocalScale);
+        }
+    }
+
+    [Fact]
     public void A_second_grant_ends_at_the_first_grants_mark()
     {
         var f = MatchFixture.Start();

@@ -114,7 +114,8 @@ public sealed class TileMoveTests
         f.Host.RunSeconds(4.1);
         Assert.Equal(string.Empty, m.NotificationText.Text);
         Assert.All(m.ComboFruits, i => Assert.False(i.ActiveSelf));
-        Assert.All(m.ScoreBlipsContainer.Children, b => Assert.True(b.IsDestroyed));
+        Assert.NotEmpty(m.ScoreBlipsContainer.Children);
+        Assert.All(m.ScoreBlipsContainer.Children, b => Assert.False(b.ActiveSelf));
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public class ReplayRoundTripTests
         Assert.Equal(mapSize, result.Header!.MapSize);
         Assert.Equal(7UL, result.Header.PlayerId);
         Assert.True(recorded.Replay.Length < 4096, $"{recorded.Replay.Length} bytes");
+        // The recorder encodes into its own buffers; the bytes are the writer's for the same replay.
+        Assert.Equal(ReplayWriter.Write(ReplayFixture.Decode(recorded.Replay.ToArray())), recorded.Replay.ToArray());
     }
 
     [Fact]

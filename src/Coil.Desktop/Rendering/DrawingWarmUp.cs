@@ -1,0 +1,52 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Coil.Engine;
+
+namespace Coil.Desktop;
+
+/// <summary>
+/// Compiles the drawing code on a worker while the main thread builds the first scene, so the
+/// first frame does not wait for the just-in-time compiler (about 20 ms of it). What runs without
+/// the window is run once: every shape built (with its builder's collections), a shape placed, a
+/// label laid out. The rest is compiled without running. Code compiled ahead of time needs none.
+/// </summary>
+internal static class DrawingWarmUp
+{
+    public static void Start()
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported) _ = Task.Run(Run);
+    }
+
+    internal static void Run()
+    {
+        var meshes = new MeshCache();
+        foreach (var kind in Enum.GetValues<ShapeKind>()) meshes.Get(kind, 8);
+        var cube = meshes.Get(ShapeKind.Cube, 0);
+        var placed = new float[cube.Positions.Length];
+        WorldBatch.Place(cube, Matrix4x4.Identity, Matrix4x4.Identity, placed, new float[placed.Length], Vector3.UnitY);
+        new LabelTextCache().Prepare(new Label { Text = "Warm\nup \u2026" }, 40, 100, new CountingMeasure());
+        Compile(typeof(FrameRenderer));
+        Compile(typeof(WorldRenderer));
+        Compile(typeof(WorldBatch));
+        Compile(typeof(CanvasRenderer));
+        Compile(typeof(PanelPainter));
+        Compile(typeof(TextShader));
+        Compile(typeof(TextureCache));
+        Compile(typeof(FontFace));
+        Compile(typeof(RaylibConvert));
+    }
+
+    private static void Compile([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var method in type.GetMethods(Declared))
+            if (!method.IsAbstract && !method.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+    }
+
+    private sealed class CountingMeasure : ITextMeasure
+    {
+        public float Width(ReadOnlySpan<byte> utf8, float fontPixels) => utf8.Length * fontPixels / 2;
+    }
+}
