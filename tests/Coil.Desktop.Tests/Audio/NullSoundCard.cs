@@ -27,9 +27,8 @@ internal static partial class NullSoundCard
     /// <summary>Makes this process's next audio device the null one; false where ALSA is not installed.</summary>
     public static bool UseInThisProcess()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "coil-null-sound-card-" + Environment.ProcessId);
-        Directory.CreateDirectory(folder);
-        return ConfigPath(folder) is { } path && SetEnv("ALSA_CONFIG_PATH", path, 1) == 0;
+        // Beside the tests themselves: the same file for every run, nothing left in the temporary folder.
+        return ConfigPath(AppContext.BaseDirectory) is { } path && SetEnv("ALSA_CONFIG_PATH", path, 1) == 0;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
