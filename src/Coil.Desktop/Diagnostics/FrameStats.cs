@@ -52,11 +52,8 @@ internal sealed class FrameStats : IDisposable
             ? new FrameStats(Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } f ? f : null, waitsForScene)
             : null;
 
-    /// <summary>The frame being drawn shows the run's scene.</summary>
-    public void SceneDrawn()
-    {
-        if (firstSceneFrame == 0) firstSceneFrame = frames;
-    }
+    /// <summary>The frame being drawn is the first to show the run's scene.</summary>
+    public void SceneDrawn() => firstSceneFrame = frames;
 
     /// <summary>
     /// Called at the top of every frame with the frame rate the loop asked for: ends the previous

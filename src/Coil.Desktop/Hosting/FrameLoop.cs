@@ -91,18 +91,11 @@ internal sealed class FrameLoop
             if (captures.Count > 0 || last || scriptQuit || frame % options.DrawEvery == 0)
             {
                 renderer.Render(engine.CurrentScene, box, frame, captures, log);
-                if (engine.CurrentScene?.Name == FirstSceneName) frameStats?.SceneDrawn();
+                if (!firstSceneShown && engine.CurrentScene?.Name == FirstSceneName) FirstSceneDrawn();
             }
             else
                 Raylib.PollInputEvents(); // drawing polls the window's events; a skipped frame must too
             for (int i = 0; i < captures.Count; i++) trace?.Shot(frame, captures[i]);
-            if (!firstSceneShown && engine.CurrentScene?.Name == FirstSceneName)
-            {
-                // The run's scene is built and drawn, the fonts uploaded: what they freed can go back.
-                firstSceneShown = true;
-                FirstScenePresented?.Invoke();
-                NativeHeap.Trim();
-            }
             finalTaken |= (last || scriptQuit) && options.Screenshot != null;
             if (scriptQuit) { reason = "script"; break; }
             if (last) { reason = "frames"; break; }
@@ -117,6 +110,15 @@ internal sealed class FrameLoop
             trace?.Shot(engine.Clock.FrameCount, options.Screenshot);
         }
         trace?.Quit(engine.Clock.FrameCount, reason);
+    }
+
+    /// <summary>The run's scene is built and drawn, the fonts uploaded: start-up is over, and what it freed can go back.</summary>
+    private void FirstSceneDrawn()
+    {
+        firstSceneShown = true;
+        frameStats?.SceneDrawn();
+        FirstScenePresented?.Invoke();
+        NativeHeap.Trim();
     }
 
     private void TraceKeys(long frame)

@@ -1,5 +1,7 @@
-using System.Runtime;
 using System.Buffers.Binary;
+using System.Runtime;
+using System.Runtime.CompilerServices;
+using Coil.Engine;
 using Coil.Services.Storage;
 
 namespace Coil.Desktop;
@@ -9,7 +11,7 @@ namespace Coil.Desktop;
 /// runtime compiles them on a background thread while this start parses its options, opens the
 /// window and builds its first scene (<see cref="ProfileOptimization"/>). The runtime trusts its
 /// profile file (a damaged one can stop the process before Main), so it only ever reads a copy
-/// checked here: the kept file is the runtime's bytes behind their checksum, written whole or
+/// checked here: the kept file is the runtime's bytes behind their checksum (FNV-1a), written whole or
 /// not at all, and the runtime reads and writes its own copy in a private temporary folder.
 /// </summary>
 public sealed class StartupProfile
@@ -44,7 +46,7 @@ public sealed class StartupProfile
     public static StartupProfile? Start(string cacheFolder)
     {
         // Native AOT compiles nothing at run time.
-        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return null;
+        if (!RuntimeFeature.IsDynamicCodeSupported) return null;
         string work;
         try
         {
@@ -104,7 +106,7 @@ public sealed class StartupProfile
     {
         var file = new byte[HeaderLength + recorded.Length];
         Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(Magic.Length), Checksum(recorded));
+        BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(Magic.Length), Fnv1a.Of(recorded));
         recorded.CopyTo(file.AsSpan(HeaderLength));
         return file;
     }
@@ -114,14 +116,6 @@ public sealed class StartupProfile
     {
         if (file.Length <= HeaderLength || !file.StartsWith(Magic)) return null;
         var recorded = file[HeaderLength..];
-        return BinaryPrimitives.ReadUInt64LittleEndian(file[Magic.Length..]) == Checksum(recorded) ? recorded.ToArray() : null;
-    }
-
-    /// <summary>FNV-1a (64 bit): tells a torn or damaged file apart; no cryptography library is loaded for it.</summary>
-    private static ulong Checksum(ReadOnlySpan<byte> data)
-    {
-        ulong hash = 14695981039346656037UL;
-        foreach (byte b in data) hash = (hash ^ b) * 1099511628211UL;
-        return hash;
+        return BinaryPrimitives.ReadUInt64LittleEndian(file[Magic.Length..]) == Fnv1a.Of(recorded) ? recorded.ToArray() : null;
     }
 }

@@ -52,18 +52,6 @@ public sealed class TemplatePool : Behaviour
         return built;
     }
 
-    /// <summary>Builds objects of the template ahead of play, so taking that many later builds none.</summary>
-    public void Prewarm(Template template, int count)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        for (int i = FreeCount(template); i < count; i++)
-        {
-            var obj = Scene.Instantiate(template, Vector3.Zero);
-            entries[obj] = new Entry(template, obj.Transform.LocalRotation, obj.Transform.LocalScale);
-            Release(obj);
-        }
-    }
-
     /// <summary>
     /// Hides the object and keeps it for its template, now or after <paramref name="delay"/> seconds;
     /// an object the pool did not build is destroyed instead.

@@ -1,10 +1,12 @@
+using Coil.Engine;
+
 namespace Coil.Game;
 
 /// <summary>FNV-1a (64 bit) over the match's events, word by word, so no buffer is needed.</summary>
 internal static class EventDigest
 {
-    public const ulong Seed = 14695981039346656037UL;
-    private const ulong Prime = 1099511628211UL;
+    public const ulong Seed = Fnv1a.Offset;
+    private const ulong Prime = Fnv1a.Prime;
 
     public static ulong Add(ulong digest, long frame, int kind, int a, int b)
     {

@@ -46,10 +46,5 @@ public static class ReplayFormat
     public static float MaxViewWidth => Canvas.DefaultHeight * ViewSize.WidestAspect;
 
     /// <summary>FNV-1a (64 bit) of the compressed body: tells damage apart, not forgery (the re-simulation does that).</summary>
-    internal static ulong Checksum(ReadOnlySpan<byte> data)
-    {
-        ulong hash = EventDigest.Seed;
-        foreach (byte b in data) hash = (hash ^ b) * 1099511628211UL;
-        return hash;
-    }
+    internal static ulong Checksum(ReadOnlySpan<byte> data) => Fnv1a.Of(data);
 }

@@ -10,13 +10,17 @@ namespace Coil.Game;
 /// </summary>
 public sealed class ReplayRecorder : IInputTap
 {
-    private int[] frameMicros = new int[1 << 15];
-    private ReplayInputFrame[] inputs = new ReplayInputFrame[2048];
+    private const int FramesAhead = 1 << 15, InputsAhead = 2048;
+    // The body of a replay of that many frames and inputs: prefix, a byte a frame time, eight an input.
+    private const int BodyAhead = 64 + FramesAhead + InputsAhead * 8;
+
+    private int[] frameMicros = new int[FramesAhead];
+    private ReplayInputFrame[] inputs = new ReplayInputFrame[InputsAhead];
     private Touch[] touches = new Touch[512];
     private PointerEvent[] pointerEvents = new PointerEvent[256];
     // Taken with the tables, so encoding in the frame the match ends makes only the file's array.
-    private readonly ByteBuffer body = new(64 + (1 << 15) + 2048 * 8);
-    private byte[] compressed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(64 + (1 << 15) + 2048 * 8)];
+    private readonly ByteBuffer body = new(BodyAhead);
+    private byte[] compressed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(BodyAhead)];
     private int frames, inputCount, touchCount, pointerEventCount;
     private bool recording, overflowed, pointerHeld;
     private Vector2? derivedPointer;

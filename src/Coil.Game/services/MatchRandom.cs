@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Coil.Engine;
 
 namespace Coil.Game;
 
@@ -71,13 +72,7 @@ public sealed class MatchRandom
             && ulong.TryParse(normalised, NumberStyles.None, CultureInfo.InvariantCulture, out ulong numeric))
             return numeric;
 
-        ulong hash = 14695981039346656037UL;
-        foreach (byte b in Encoding.UTF8.GetBytes(normalised))
-        {
-            hash ^= b;
-            hash *= 1099511628211UL;
-        }
-        return hash;
+        return Fnv1a.Of(Encoding.UTF8.GetBytes(normalised));
     }
 
     public static MatchRandom FromCode(string? code) => new(SeedFromCode(code));

@@ -66,12 +66,13 @@ public class TemplatePoolTests
     }
 
     [Fact]
-    public void Prewarmed_objects_are_handed_out_and_strangers_or_destroyed_ones_are_not()
+    public void Kept_objects_are_handed_out_and_strangers_or_destroyed_ones_are_not()
     {
         var w = new TestWorld();
         var pool = w.Add<TemplatePool>("pool");
         var template = Tilt();
-        pool.Prewarm(template, 3);
+        var built = new[] { pool.Take(template, Vector3.Zero), pool.Take(template, Vector3.Zero), pool.Take(template, Vector3.Zero) };
+        foreach (var obj in built) pool.Release(obj);
         Assert.Equal(3, pool.FreeCount(template));
         int roots = w.Scene.Roots.Count;
         var taken = new[] { pool.Take(template, Vector3.Zero), pool.Take(template, Vector3.Zero), pool.Take(template, Vector3.Zero) };
