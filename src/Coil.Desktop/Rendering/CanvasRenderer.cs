@@ -14,8 +14,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 {
     private const float PressScale = 0.95f;
 
-    private readonly PanelPainter panels = new();
-    private readonly TextShader textShader = new();
+    private readonly CanvasShader shader = new();
+    private readonly PanelPainter panels;
     private readonly TextureCache textures = new();
     private readonly FontSet fonts;
     private readonly LabelTextCache labels;
@@ -36,6 +36,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     {
         this.fonts = fonts;
         this.labels = labels;
+        panels = new PanelPainter(shader);
     }
 
     /// <summary>Draws into a target of the given pixel size (the letterboxed canvas area).</summary>
@@ -56,7 +57,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             if (c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
             DrawNode(c.GameObject, Press.None);
         }
-        textShader.End();
+        shader.End();
         textures.Trim(frame);
     }
 
@@ -124,20 +125,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (top.A == 0 && bottom.A == 0 && p.Outline is not { A: > 0 }) return;
         float radius = Math.Clamp(p.Roundness, 0, 0.5f) * MathF.Min(r.Width, r.Height);
         float outline = p.Outline is { A: > 0 } ? MathF.Max(1.5f, 6 * sy) : 0;
-        Panel(r, RaylibConvert.Normalized(top), RaylibConvert.Normalized(bottom), radius, outline, RaylibConvert.Normalized(p.Outline ?? EngineColor.Clear));
-    }
-
-    /// <summary>A panel draws with its own shader, so the text's ends first.</summary>
-    private void Panel(Rectangle r, Vector4 top, Vector4 bottom, float radius, float outline, Vector4 outlineColor)
-    {
-        textShader.End();
-        panels.Draw(r, top, bottom, radius, outline, outlineColor);
+        panels.Draw(r, RaylibConvert.Normalized(top), RaylibConvert.Normalized(bottom), radius, outline, RaylibConvert.Normalized(p.Outline ?? EngineColor.Clear));
     }
 
     private void DrawTexture(TexturePicture t, Rect rect)
     {
         if (t.Texture is not { } tex || t.Tint.A == 0) return;
-        textShader.End();
+        shader.End();
         var gpu = textures.Get(tex, frame);
         // Rows of the game's textures start at the bottom: a negative source height flips them.
         Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, tex.Width, -tex.Height), ToPixels(rect), Vector2.Zero, 0, RaylibConvert.Ray(t.Tint));
@@ -158,11 +152,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
         k = LabelFit.Scale(widest, k, l.ShrinkToFit ? layout.Width * sx : 0, l.MaxDrawnWidth * sx);
         float px = basePx * k;
-        var font = face.For(px, text.AsciiOnly);
+        var font = face.Font;
         float spacing = face.Spacing(px);
         float lineHeight = px * 1.12f;
-        if (face.OneChannel) textShader.Begin();
-        else textShader.End();
+        if (face.DistanceField) shader.BeginText();
+        else shader.End();
         float y = r.Y + (r.Height - lines.Count * lineHeight) / 2 + (lineHeight - px) / 2;
         fixed (byte* all = text.Lines)
         {
@@ -199,7 +193,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         const float Gap = 14;
         var r = ToPixels(new Rect(rect.X - Gap, rect.Y - Gap, rect.Width + 2 * Gap, rect.Height + 2 * Gap));
         float radius = Math.Clamp(roundness, 0, 0.5f) * MathF.Min(r.Width, r.Height);
-        Panel(r, default, default, radius, MathF.Max(2.5f, 8 * sy), RaylibConvert.Normalized(FocusRing));
+        panels.Draw(r, default, default, radius, MathF.Max(2.5f, 8 * sy), RaylibConvert.Normalized(FocusRing));
     }
 
     private void DrawSlider(Slider s, Rect rect)
@@ -209,26 +203,26 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
         float alpha = s.Interactable ? 1 : 0.6f;
         var trackColor = RaylibConvert.Normalized(s.TrackColor.WithAlpha(s.TrackColor.Alpha * alpha));
-        Panel(track, trackColor, trackColor, trackH / 2, 0, default);
+        panels.Draw(track, trackColor, trackColor, trackH / 2, 0, default);
         float t = Math.Clamp(s.NormalizedValue, 0, 1);
         if (t > 0)
         {
             var fill = RaylibConvert.Normalized(s.FillColor.WithAlpha(s.FillColor.Alpha * alpha));
-            Panel(new Rectangle(track.X, track.Y, MathF.Max(trackH, track.Width * t), trackH), fill, fill, trackH / 2, 0, default);
+            panels.Draw(new Rectangle(track.X, track.Y, MathF.Max(trackH, track.Width * t), trackH), fill, fill, trackH / 2, 0, default);
         }
         float knob = MathF.Max(trackH * 1.6f, r.Height * 0.9f);
         float kx = track.X + track.Width * t - knob / 2;
         var knobRect = new Rectangle(kx, r.Y + (r.Height - knob) / 2, knob, knob);
         var shadow = new Vector4(0, 0, 0, 0.25f * alpha);
-        Panel(new Rectangle(knobRect.X, knobRect.Y + knob * 0.08f, knob, knob), shadow, shadow, knob / 2, 0, default);
+        panels.Draw(new Rectangle(knobRect.X, knobRect.Y + knob * 0.08f, knob, knob), shadow, shadow, knob / 2, 0, default);
         var k = RaylibConvert.Normalized(s.KnobColor.WithAlpha(s.KnobColor.Alpha * alpha));
-        Panel(knobRect, k, k, knob / 2, 0, default);
+        panels.Draw(knobRect, k, k, knob / 2, 0, default);
     }
 
     public void Dispose()
     {
         panels.Dispose();
-        textShader.Dispose();
+        shader.Dispose();
         textures.Dispose();
     }
 }

@@ -32,7 +32,7 @@ internal static class DrawingWarmUp
         Compile(typeof(WorldBatch));
         Compile(typeof(CanvasRenderer));
         Compile(typeof(PanelPainter));
-        Compile(typeof(TextShader));
+        Compile(typeof(CanvasShader));
         Compile(typeof(TextureCache));
         Compile(typeof(FontFace));
         Compile(typeof(RaylibConvert));

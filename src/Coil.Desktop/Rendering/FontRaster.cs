@@ -3,92 +3,97 @@ using Raylib_cs;
 namespace Coil.Desktop;
 
 /// <summary>
-/// The glyphs of one font file rasterised at a few sizes into atlas images, in memory only: no
-/// window is needed, so it runs on a worker thread while the window opens. <see cref="Upload"/>
-/// (main thread, window open) turns each atlas into a texture and hands its glyphs to a Font.
+/// The glyphs of one font file as a signed-distance atlas image, in memory only: no window is
+/// needed, so it runs on a worker thread while the window opens. <see cref="Upload"/> (main thread,
+/// window open) turns the atlas into a texture and hands its glyphs to a Font.
 /// </summary>
 internal sealed unsafe class FontRaster
 {
-    /// <summary>Padding around each glyph in the atlas, as the window library's own font loader uses.</summary>
-    private const int GlyphPadding = 4;
+    /// <summary>
+    /// Gap between glyphs in the atlas. Each distance glyph already carries a border that fades to
+    /// zero, so one texel keeps a neighbour out of reach of the bilinear filter.
+    /// </summary>
+    private const int GlyphPadding = 1;
 
-    private readonly Atlas[] atlases;
+    private readonly int size, count;
+    private readonly GlyphInfo* glyphs;
+    private readonly Rectangle* recs;
+    private Image image;
 
-    private readonly struct Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image image)
+    private FontRaster(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image image)
     {
-        public int Size { get; } = size;
-        public int Count { get; } = count;
-        public GlyphInfo* Glyphs { get; } = glyphs;
-        public Rectangle* Recs { get; } = recs;
-        public Image Image { get; } = image;
+        this.size = size;
+        this.count = count;
+        this.glyphs = glyphs;
+        this.recs = recs;
+        this.image = image;
     }
 
-    private FontRaster(Atlas[] atlases) => this.atlases = atlases;
+    /// <summary>The atlas image until it is uploaded, for tests.</summary>
+    internal Image Atlas => image;
 
-    /// <summary>The file rasterised at every size, or null when it cannot be read or holds no glyphs.</summary>
-    /// <param name="codepoints">The glyphs of each size, in the order of <paramref name="sizes"/>.</param>
-    public static FontRaster? Rasterise(string path, int[] sizes, int[][] codepoints)
+    internal Rectangle GlyphRect(int index) => recs[index];
+
+    /// <summary>The file's glyphs as distance fields at one size, or null when it cannot be read or holds no glyphs.</summary>
+    public static FontRaster? Rasterise(string path, int size, int[] codepoints)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var atlases = new Atlas[sizes.Length];
+        int count = codepoints.Length;
+        GlyphInfo* glyphs;
         fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, cps, count, FontType.Sdf);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = CoverageOnly(Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0));
+        CropToGlyphs(ref image, recs, count);
+        // Drawing reads the atlas only: the glyphs' own fields are not needed once it is built.
+        for (int g = 0; g < count; g++)
         {
-            for (int i = 0; i < sizes.Length; i++)
-            {
-                int count = codepoints[i].Length;
-                GlyphInfo* glyphs;
-                fixed (int* cps = codepoints[i]) glyphs = Raylib.LoadFontData(file, data.Length, sizes[i], cps, count, FontType.Default);
-                if (glyphs == null)
-                {
-                    for (int j = 0; j < i; j++) Free(atlases[j]);
-                    return null;
-                }
-                Rectangle* recs = null;
-                var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, sizes[i], GlyphPadding, 0);
-                // The mipmaps too: made here, they cost the main thread nothing at upload.
-                Raylib.ImageMipmaps(&image);
-                image = CoverageOnly(image);
-                // Drawing reads the atlas only: the glyphs' own bitmaps are not needed once it is built.
-                for (int g = 0; g < count; g++)
-                {
-                    Raylib.UnloadImage(glyphs[g].Image);
-                    glyphs[g].Image = default;
-                }
-                atlases[i] = new Atlas(sizes[i], count, glyphs, recs, image);
-            }
+            Raylib.UnloadImage(glyphs[g].Image);
+            glyphs[g].Image = default;
         }
-        return new FontRaster(atlases);
+        return new FontRaster(size, count, glyphs, recs, image);
     }
 
-    /// <summary>Fonts with their atlases (and their mipmaps) on the graphics card; this raster is used up.</summary>
-    public Font[] Upload()
+    /// <summary>A font with its atlas on the graphics card; this raster is used up.</summary>
+    public Font Upload()
     {
-        var fonts = new Font[atlases.Length];
-        for (int i = 0; i < atlases.Length; i++)
+        var font = new Font
         {
-            var a = atlases[i];
-            var font = new Font
-            {
-                BaseSize = a.Size,
-                GlyphCount = a.Count,
-                GlyphPadding = GlyphPadding,
-                Glyphs = a.Glyphs,
-                Recs = a.Recs,
-                Texture = Raylib.LoadTextureFromImage(a.Image),
-            };
-            Raylib.UnloadImage(a.Image);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            fonts[i] = font;
-        }
-        return fonts;
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(image),
+        };
+        Raylib.UnloadImage(image);
+        image = default;
+        // Distances interpolate well: bilinear at every size, and no mipmaps to hold.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     /// <summary>
-    /// The atlas's coverage alone: the library's atlas is grey and alpha with the grey always white,
-    /// so one channel (drawn by <see cref="TextShader"/>) holds the same picture in half the memory.
-    /// Taken from the finished mipmaps, so every level is exactly the alpha it had. Frees the input.
+    /// The library sizes the atlas for the worst case and fills it row by row from the top: the
+    /// rows below the last glyph are cut off (texture coordinates come from the texture's size).
+    /// </summary>
+    private static void CropToGlyphs(ref Image image, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = Math.Min(image.Height, (int)MathF.Ceiling(bottom) + GlyphPadding);
+        if (height >= image.Height) return;
+        fixed (Image* p = &image) Raylib.ImageCrop(p, new Rectangle(0, 0, image.Width, height));
+    }
+
+    /// <summary>
+    /// The atlas's one channel alone: the library's atlas is grey and alpha with the grey always
+    /// white, so one channel (drawn by <see cref="CanvasShader"/>) holds the same picture in half the
+    /// memory. Every mipmap level the image has is kept. Frees the input.
     /// </summary>
     internal static Image CoverageOnly(Image grayAlpha)
     {
@@ -105,12 +110,5 @@ internal sealed unsafe class FontRaster
         coverage.Format = PixelFormat.UncompressedGrayscale;
         Raylib.UnloadImage(grayAlpha);
         return coverage;
-    }
-
-    private static void Free(Atlas a)
-    {
-        Raylib.UnloadFontData(a.Glyphs, a.Count);
-        Raylib.MemFree(a.Recs);
-        Raylib.UnloadImage(a.Image);
     }
 }

@@ -2,62 +2,35 @@ using Raylib_cs;
 
 namespace Coil.Desktop;
 
-/// <summary>One typeface rasterised at a few sizes; measures text for the label cache.</summary>
+/// <summary>One typeface as one distance-field atlas drawn at every size; measures text for the label cache.</summary>
 internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 {
-    private static readonly int[] Sizes = { 40, 80, 160 };
     /// <summary>
-    /// The largest size holds printable ASCII only: its atlas is the biggest by far, and the large
-    /// labels (titles, counters) are plain text. Other text that large is drawn from the size below.
+    /// The atlas's raster size: big enough that the large titles keep their corners, small enough
+    /// that the smallest labels lose no stroke when it is drawn at a third of it.
     /// </summary>
-    private static readonly bool[] AsciiOnlySize = { false, false, true };
-    private readonly Font[] fonts = new Font[Sizes.Length];
+    public const int RasterSize = 64;
+
+    private readonly Font font;
     private byte[] scratch = new byte[256];
 
-    private FontFace(bool system) => IsSystemFont = system;
+    private FontFace(Font font, bool system)
+    {
+        this.font = font;
+        IsSystemFont = system;
+    }
 
     public bool IsSystemFont { get; }
 
-    /// <summary>Its atlases hold coverage only and draw through <see cref="TextShader"/>; the built-in font's do not.</summary>
-    public bool OneChannel => IsSystemFont;
-
-    /// <summary>The sizes every face is rasterised at.</summary>
-    public static int[] RasterSizes => (int[])Sizes.Clone();
+    /// <summary>Its atlas holds distances and draws through <see cref="CanvasShader"/>; the built-in font's does not.</summary>
+    public bool DistanceField => IsSystemFont;
 
     /// <summary>A face from a finished raster (main thread, window open).</summary>
-    public static FontFace FromRaster(FontRaster raster)
-    {
-        var face = new FontFace(true);
-        raster.Upload().CopyTo(face.fonts, 0);
-        return face;
-    }
+    public static FontFace FromRaster(FontRaster raster) => new(raster.Upload(), true);
 
-    public static FontFace BuiltIn()
-    {
-        var face = new FontFace(false);
-        var d = Raylib.GetFontDefault();
-        for (int i = 0; i < face.fonts.Length; i++) face.fonts[i] = d;
-        return face;
-    }
+    public static FontFace BuiltIn() => new(Raylib.GetFontDefault(), false);
 
-    /// <summary>The rasterisation closest above the wanted pixel size that holds every glyph of the text.</summary>
-    /// <param name="asciiOnly">The text is printable ASCII (see <see cref="IsAscii"/>).</param>
-    public Font For(float fontPixels, bool asciiOnly) => fonts[SizeIndex(fontPixels, asciiOnly)];
-
-    internal static int SizeIndex(float fontPixels, bool asciiOnly)
-    {
-        int best = -1;
-        for (int i = 0; i < Sizes.Length; i++)
-        {
-            if (AsciiOnlySize[i] && !asciiOnly) continue;
-            best = i;
-            if (fontPixels <= Sizes[i] * 1.1f) break;
-        }
-        return best;
-    }
-
-    /// <summary>True when every byte is printable ASCII (what the largest size holds).</summary>
-    public static bool IsAscii(ReadOnlySpan<byte> utf8) => !utf8.ContainsAnyExceptInRange((byte)32, (byte)126);
+    public Font Font => font;
 
     public float Spacing(float fontPixels) => IsSystemFont ? 0 : fontPixels / 10f;
 
@@ -68,16 +41,7 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
         utf8.CopyTo(scratch);
         scratch[utf8.Length] = 0;
         fixed (byte* p = scratch)
-            return Raylib.MeasureTextEx(For(fontPixels, IsAscii(utf8)), (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
-    }
-
-    /// <summary>The glyphs of each raster size, in the order of <see cref="RasterSizes"/>.</summary>
-    public static int[][] CodepointsBySize()
-    {
-        int[] all = Codepoints(), ascii = Enumerable.Range(32, 126 - 32 + 1).ToArray();
-        var sets = new int[Sizes.Length][];
-        for (int i = 0; i < Sizes.Length; i++) sets[i] = AsciiOnlySize[i] ? ascii : all;
-        return sets;
+            return Raylib.MeasureTextEx(font, (sbyte*)p, fontPixels, Spacing(fontPixels)).X;
     }
 
     // Dashes, quotes, bullet, ellipsis, euro, arrows and the star the scenes draw.
@@ -94,8 +58,7 @@ internal sealed unsafe class FontFace : ITextMeasure, IDisposable
 
     public void Dispose()
     {
-        if (!IsSystemFont) return;
-        foreach (var f in fonts) Raylib.UnloadFont(f);
+        if (IsSystemFont) Raylib.UnloadFont(font);
     }
 }
 
@@ -127,9 +90,8 @@ internal sealed class FontSet : IDisposable
 
     private static Task<FontRaster?> StartRaster(string pattern, Action<string> log)
     {
-        int[] sizes = FontFace.RasterSizes;
-        int[][] codepoints = FontFace.CodepointsBySize();
-        return Task.Run(() => FontLookup.Find(pattern, log) is { } file ? FontRaster.Rasterise(file, sizes, codepoints) : null);
+        int[] codepoints = FontFace.Codepoints();
+        return Task.Run(() => FontLookup.Find(pattern, log) is { } file ? FontRaster.Rasterise(file, FontFace.RasterSize, codepoints) : null);
     }
 
     public FontSet(Loading loading, Action<string> log)

@@ -25,8 +25,6 @@ public sealed class LabelText
     public byte[] Lines { get; internal set; } = Array.Empty<byte>();
     public List<TextLine> LineLayout { get; } = new(2);
     public float WidestLine { get; internal set; }
-    /// <summary>Every character is printable ASCII, so any raster size can draw it.</summary>
-    public bool AsciiOnly { get; internal set; }
 }
 
 /// <summary>
@@ -73,7 +71,6 @@ public sealed class LabelTextCache
         if (utf8.Length < count) utf8 = new byte[Math.Max(count, utf8.Length * 2)];
         int length = Encoding.UTF8.GetBytes(text, utf8);
         var bytes = utf8.AsSpan(0, length);
-        entry.AsciiOnly = true;
 
         building.Clear();
         entry.LineLayout.Clear();
@@ -124,7 +121,6 @@ public sealed class LabelTextCache
         float w = line.IsEmpty ? 0 : measure.Width(line, fontPixels);
         entry.LineLayout.Add(new TextLine(building.Count, line.Length, w));
         entry.WidestLine = MathF.Max(entry.WidestLine, w);
-        if (line.ContainsAnyExceptInRange((byte)32, (byte)126)) entry.AsciiOnly = false;
         foreach (byte b in line) building.Add(b);
         building.Add(0);
     }

@@ -3,23 +3,15 @@ using Raylib_cs;
 
 namespace Coil.Desktop;
 
-/// <summary>Rounded, smoothed rectangles with a vertical gradient and an outline, one shader draw each.</summary>
-internal sealed unsafe class PanelPainter : IDisposable
+/// <summary>Rounded, smoothed rectangles with a vertical gradient and an outline, one draw each.</summary>
+internal sealed class PanelPainter : IDisposable
 {
-    private readonly Shader shader;
+    private readonly CanvasShader shader;
     private readonly Texture2D white;
-    private readonly int sizeLoc, radiusLoc, outlineLoc, topLoc, bottomLoc, outlineColorLoc;
 
-    public PanelPainter()
+    public PanelPainter(CanvasShader shader)
     {
-        fixed (byte* fs = System.Text.Encoding.UTF8.GetBytes(Shaders.PanelFragment + "\0"))
-            shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-        sizeLoc = Raylib.GetShaderLocation(shader, "size");
-        radiusLoc = Raylib.GetShaderLocation(shader, "radius");
-        outlineLoc = Raylib.GetShaderLocation(shader, "outline");
-        topLoc = Raylib.GetShaderLocation(shader, "topColor");
-        bottomLoc = Raylib.GetShaderLocation(shader, "bottomColor");
-        outlineColorLoc = Raylib.GetShaderLocation(shader, "outlineColor");
+        this.shader = shader;
         var img = Raylib.GenImageColor(1, 1, Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -31,20 +23,9 @@ internal sealed unsafe class PanelPainter : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
-        Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, sizeLoc, new Vector2(r.Width, r.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, radiusLoc, radius, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, outlineLoc, outline, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, topLoc, top, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, bottomLoc, bottom, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, outlineColorLoc, outlineColor, ShaderUniformDataType.Vec4);
+        shader.BeginPanel(new Vector2(r.Width, r.Height), radius, outline, top, bottom, outlineColor);
         Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), r, Vector2.Zero, 0, Color.White);
-        Raylib.EndShaderMode();
     }
 
-    public void Dispose()
-    {
-        Raylib.UnloadShader(shader);
-        Raylib.UnloadTexture(white);
-    }
+    public void Dispose() => Raylib.UnloadTexture(white);
 }

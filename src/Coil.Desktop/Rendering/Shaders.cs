@@ -48,15 +48,20 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Rounded rectangles with a vertical two-colour fill and an optional outline, edges smoothed
-    /// by a signed distance; drawn over a quad whose texture coordinates run 0..1 (top-left 0 0).
-    /// It reads the vertex colour (white) as the text shader does: with the same inputs the
-    /// software rasteriser compiles one triangle set-up routine for both.
+    /// The canvas: text, or with <c>panel</c> set a rounded rectangle. Text: the atlas holds each
+    /// glyph's signed distance (128 on the outline, 64 a texel), turned into coverage over one
+    /// screen pixel, so any size is as sharp as the window's pixels allow; white with the coverage
+    /// as alpha, times the tint. Panels: a vertical two-colour fill and an optional outline, edges
+    /// smoothed by a signed distance, over a quad whose texture coordinates run 0..1 (top-left 0 0).
+    /// Both read the vertex colour, so the software rasteriser compiles one triangle set-up.
     /// </summary>
-    public const string PanelFragment = """
+    public const string CanvasFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float panel;
         uniform vec2 size;
         uniform float radius;
         uniform float outline;
@@ -71,34 +76,25 @@ internal static class Shaders
         }
         void main()
         {
-            vec2 p = fragTexCoord * size - size * 0.5;
-            float d = roundedBox(p, size * 0.5, radius);
-            float cover = clamp(0.5 - d, 0.0, 1.0);
-            vec4 fill = mix(topColor, bottomColor, fragTexCoord.y);
-            if (outline > 0.0)
+            if (panel > 0.5)
             {
-                float inner = clamp(0.5 - (d + outline), 0.0, 1.0);
-                fill = mix(outlineColor, fill, inner);
+                vec2 p = fragTexCoord * size - size * 0.5;
+                float d = roundedBox(p, size * 0.5, radius);
+                float cover = clamp(0.5 - d, 0.0, 1.0);
+                vec4 fill = mix(topColor, bottomColor, fragTexCoord.y);
+                if (outline > 0.0)
+                {
+                    float inner = clamp(0.5 - (d + outline), 0.0, 1.0);
+                    fill = mix(outlineColor, fill, inner);
+                }
+                finalColor = vec4(fill.rgb, fill.a * cover) * fragColor;
+                return;
             }
-            finalColor = vec4(fill.rgb, fill.a * cover) * fragColor;
-        }
-        """;
-
-    /// <summary>
-    /// Text from a one-channel atlas (read as r r r 1): white with the coverage as alpha, times the
-    /// tint, the same arithmetic as the library's shader on a white-and-alpha atlas.
-    /// </summary>
-    public const string CoverageTextFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 texel = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).r);
-            finalColor = texel * colDiffuse * fragColor;
+            vec2 texels = fragTexCoord * vec2(textureSize(texture0, 0));
+            float texelsPerPixel = max(0.5 * (length(dFdx(texels)) + length(dFdy(texels))), 1e-4);
+            float distance = (texture(texture0, fragTexCoord).r * 255.0 - 128.0) / 64.0;
+            float cover = clamp(distance / texelsPerPixel + 0.5, 0.0, 1.0);
+            finalColor = vec4(1.0, 1.0, 1.0, cover) * colDiffuse * fragColor;
         }
         """;
 }
