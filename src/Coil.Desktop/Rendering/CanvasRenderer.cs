@@ -16,6 +16,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private readonly CanvasShader shader = new();
     private readonly PanelPainter panels;
+    private readonly TextQueue queue = new();
     private readonly TextureCache textures = new();
     private readonly FontSet fonts;
     private readonly LabelTextCache labels;
@@ -57,6 +58,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             if (c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
             DrawNode(c.GameObject, Press.None);
         }
+        queue.Flush(shader);
         shader.End();
         textures.Trim(frame);
     }
@@ -125,12 +127,20 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (top.A == 0 && bottom.A == 0 && p.Outline is not { A: > 0 }) return;
         float radius = Math.Clamp(p.Roundness, 0, 0.5f) * MathF.Min(r.Width, r.Height);
         float outline = p.Outline is { A: > 0 } ? MathF.Max(1.5f, 6 * sy) : 0;
-        panels.Draw(r, RaylibConvert.Normalized(top), RaylibConvert.Normalized(bottom), radius, outline, RaylibConvert.Normalized(p.Outline ?? EngineColor.Clear));
+        Panel(r, RaylibConvert.Normalized(top), RaylibConvert.Normalized(bottom), radius, outline, RaylibConvert.Normalized(p.Outline ?? EngineColor.Clear));
+    }
+
+    /// <summary>A panel; labels waiting beneath it are drawn first.</summary>
+    private void Panel(Rectangle r, Vector4 top, Vector4 bottom, float radius, float outline, Vector4 outlineColor)
+    {
+        if (queue.Overlaps(r)) queue.Flush(shader);
+        panels.Draw(r, top, bottom, radius, outline, outlineColor);
     }
 
     private void DrawTexture(TexturePicture t, Rect rect)
     {
         if (t.Texture is not { } tex || t.Tint.A == 0) return;
+        queue.Flush(shader);
         shader.End();
         var gpu = textures.Get(tex, frame);
         // Rows of the game's textures start at the bottom: a negative source height flips them.
@@ -152,37 +162,15 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
         k = LabelFit.Scale(widest, k, l.ShrinkToFit ? layout.Width * sx : 0, l.MaxDrawnWidth * sx);
         float px = basePx * k;
-        var font = face.Font;
-        float spacing = face.Spacing(px);
-        float lineHeight = px * 1.12f;
-        if (face.DistanceField) shader.BeginText();
-        else shader.End();
-        float y = r.Y + (r.Height - lines.Count * lineHeight) / 2 + (lineHeight - px) / 2;
-        fixed (byte* all = text.Lines)
+        var draw = new LabelDraw(text, face.Font, r, k, px, face.Spacing(px), l.Align, l.Shadow, RaylibConvert.Ray(l.Color));
+        if (face.DistanceField)
         {
-            for (int i = 0; i < lines.Count; i++, y += lineHeight)
-            {
-                var line = lines[i];
-                if (line.Length == 0) continue;
-                float lineWidth = line.Width * k;
-                float x = l.Align switch
-                {
-                    TextAlign.Left => r.X,
-                    TextAlign.Right => r.X + r.Width - lineWidth,
-                    _ => r.X + (r.Width - lineWidth) / 2,
-                };
-                var s = (sbyte*)(all + line.Start);
-                if (l.Shadow)
-                {
-                    float o = MathF.Max(1, px * 0.045f);
-                    var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.22f));
-                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 1.6f, y + o * 1.6f), px, spacing, shade);
-                    Raylib.DrawTextEx(font, s, new Vector2(x + o, y + o), px, spacing, shade);
-                    Raylib.DrawTextEx(font, s, new Vector2(x + o * 0.5f, y + o * 0.5f), px, spacing, shade);
-                }
-                Raylib.DrawTextEx(font, s, new Vector2(x, y), px, spacing, RaylibConvert.Ray(l.Color));
-            }
+            queue.Add(draw);
+            return;
         }
+        queue.Flush(shader);
+        shader.End();
+        draw.DrawNow();
     }
 
     private static readonly EngineColor FocusRing = new(255, 255, 255);
@@ -193,7 +181,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         const float Gap = 14;
         var r = ToPixels(new Rect(rect.X - Gap, rect.Y - Gap, rect.Width + 2 * Gap, rect.Height + 2 * Gap));
         float radius = Math.Clamp(roundness, 0, 0.5f) * MathF.Min(r.Width, r.Height);
-        panels.Draw(r, default, default, radius, MathF.Max(2.5f, 8 * sy), RaylibConvert.Normalized(FocusRing));
+        Panel(r, default, default, radius, MathF.Max(2.5f, 8 * sy), RaylibConvert.Normalized(FocusRing));
     }
 
     private void DrawSlider(Slider s, Rect rect)
@@ -203,20 +191,20 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
         float alpha = s.Interactable ? 1 : 0.6f;
         var trackColor = RaylibConvert.Normalized(s.TrackColor.WithAlpha(s.TrackColor.Alpha * alpha));
-        panels.Draw(track, trackColor, trackColor, trackH / 2, 0, default);
+        Panel(track, trackColor, trackColor, trackH / 2, 0, default);
         float t = Math.Clamp(s.NormalizedValue, 0, 1);
         if (t > 0)
         {
             var fill = RaylibConvert.Normalized(s.FillColor.WithAlpha(s.FillColor.Alpha * alpha));
-            panels.Draw(new Rectangle(track.X, track.Y, MathF.Max(trackH, track.Width * t), trackH), fill, fill, trackH / 2, 0, default);
+            Panel(new Rectangle(track.X, track.Y, MathF.Max(trackH, track.Width * t), trackH), fill, fill, trackH / 2, 0, default);
         }
         float knob = MathF.Max(trackH * 1.6f, r.Height * 0.9f);
         float kx = track.X + track.Width * t - knob / 2;
         var knobRect = new Rectangle(kx, r.Y + (r.Height - knob) / 2, knob, knob);
         var shadow = new Vector4(0, 0, 0, 0.25f * alpha);
-        panels.Draw(new Rectangle(knobRect.X, knobRect.Y + knob * 0.08f, knob, knob), shadow, shadow, knob / 2, 0, default);
+        Panel(new Rectangle(knobRect.X, knobRect.Y + knob * 0.08f, knob, knob), shadow, shadow, knob / 2, 0, default);
         var k = RaylibConvert.Normalized(s.KnobColor.WithAlpha(s.KnobColor.Alpha * alpha));
-        panels.Draw(knobRect, k, k, knob / 2, 0, default);
+        Panel(knobRect, k, k, knob / 2, 0, default);
     }
 
     public void Dispose()

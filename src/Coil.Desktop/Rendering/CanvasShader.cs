@@ -5,30 +5,32 @@ namespace Coil.Desktop;
 
 /// <summary>
 /// The canvas's one program: text from distance-field atlases and rounded panels, chosen by a
-/// uniform, so the canvas costs one compiled program and switching between the two flushes the
-/// batch but never changes the shader. Stays switched on across labels and panels; whatever draws
-/// with another shader (texture pictures, the built-in font) ends it first.
+/// uniform, so the canvas costs one compiled program and switching between the two never changes
+/// the shader. Consecutive panels are one draw: each panel's looks go into a uniform array, and its
+/// quad's vertex colour carries its index there. Stays switched on across labels and panels;
+/// whatever draws with another shader (texture pictures, the built-in font) ends it first.
 /// </summary>
 internal sealed unsafe class CanvasShader : IDisposable
 {
+    /// <summary>Panels in one draw; four vec4 each stay well inside every driver's uniform space.</summary>
+    public const int MaxPanels = 32;
+
     private const float TextMode = 0, PanelMode = 1;
 
     private readonly Shader shader;
-    private readonly int modeLoc, sizeLoc, radiusLoc, outlineLoc, topLoc, bottomLoc, outlineColorLoc;
+    private readonly int modeLoc, panelsLoc;
+    private readonly Vector4[] panels = new Vector4[4 * MaxPanels];
+    private int panelCount;
     private bool on;
     private float mode = -1;
 
     public CanvasShader()
     {
-        fixed (byte* fs = System.Text.Encoding.UTF8.GetBytes(Shaders.CanvasFragment + "\0"))
+        string source = Shaders.CanvasFragment.Replace("MAX_PANELS", (4 * MaxPanels).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        fixed (byte* fs = System.Text.Encoding.UTF8.GetBytes(source + "\0"))
             shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
         modeLoc = Raylib.GetShaderLocation(shader, "panel");
-        sizeLoc = Raylib.GetShaderLocation(shader, "size");
-        radiusLoc = Raylib.GetShaderLocation(shader, "radius");
-        outlineLoc = Raylib.GetShaderLocation(shader, "outline");
-        topLoc = Raylib.GetShaderLocation(shader, "topColor");
-        bottomLoc = Raylib.GetShaderLocation(shader, "bottomColor");
-        outlineColorLoc = Raylib.GetShaderLocation(shader, "outlineColor");
+        panelsLoc = Raylib.GetShaderLocation(shader, "panels");
     }
 
     /// <summary>Labels follow: consecutive labels share one batch.</summary>
@@ -36,29 +38,47 @@ internal sealed unsafe class CanvasShader : IDisposable
     {
         Begin();
         if (mode == TextMode) return;
-        Rlgl.DrawRenderBatchActive(); // what is batched was drawn with the old uniforms
+        FlushPanels();
         SetMode(TextMode);
     }
 
-    /// <summary>One panel follows, with these looks (sizes in pixels).</summary>
-    public void BeginPanel(Vector2 size, float radius, float outline, Vector4 top, Vector4 bottom, Vector4 outlineColor)
+    /// <summary>One panel follows, with these looks (sizes in pixels); draw its quad with <see cref="IndexColor"/>.</summary>
+    /// <returns>The panel's index in this draw.</returns>
+    public int AddPanel(Vector2 size, float radius, float outline, Vector4 top, Vector4 bottom, Vector4 outlineColor)
     {
         Begin();
-        Rlgl.DrawRenderBatchActive();
-        if (mode != PanelMode) SetMode(PanelMode);
-        Raylib.SetShaderValue(shader, sizeLoc, size, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, radiusLoc, radius, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, outlineLoc, outline, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, topLoc, top, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, bottomLoc, bottom, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, outlineColorLoc, outlineColor, ShaderUniformDataType.Vec4);
+        if (mode != PanelMode)
+        {
+            Rlgl.DrawRenderBatchActive(); // text batched so far was drawn in text mode
+            SetMode(PanelMode);
+        }
+        else if (panelCount == MaxPanels) FlushPanels();
+        int i = panelCount++;
+        panels[4 * i] = new Vector4(size, radius, outline);
+        panels[4 * i + 1] = top;
+        panels[4 * i + 2] = bottom;
+        panels[4 * i + 3] = outlineColor;
+        return i;
     }
+
+    /// <summary>The vertex colour that tells the shader which panel a quad is.</summary>
+    public static Color IndexColor(int index) => new((byte)index, (byte)255, (byte)255, (byte)255);
 
     public void End()
     {
         if (!on) return;
+        FlushPanels();
         Raylib.EndShaderMode();
         on = false;
+    }
+
+    /// <summary>The panels batched so far, drawn with their looks.</summary>
+    private void FlushPanels()
+    {
+        if (panelCount == 0) return;
+        fixed (Vector4* p = panels) Raylib.SetShaderValueV(shader, panelsLoc, p, ShaderUniformDataType.Vec4, 4 * panelCount);
+        Rlgl.DrawRenderBatchActive();
+        panelCount = 0;
     }
 
     private void Begin()

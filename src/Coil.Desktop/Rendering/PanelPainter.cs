@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Coil.Desktop;
 
-/// <summary>Rounded, smoothed rectangles with a vertical gradient and an outline, one draw each.</summary>
+/// <summary>Rounded, smoothed rectangles with a vertical gradient and an outline, batched into one draw.</summary>
 internal sealed class PanelPainter : IDisposable
 {
     private readonly CanvasShader shader;
@@ -23,8 +23,8 @@ internal sealed class PanelPainter : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
-        shader.BeginPanel(new Vector2(r.Width, r.Height), radius, outline, top, bottom, outlineColor);
-        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), r, Vector2.Zero, 0, Color.White);
+        int index = shader.AddPanel(new Vector2(r.Width, r.Height), radius, outline, top, bottom, outlineColor);
+        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), r, Vector2.Zero, 0, CanvasShader.IndexColor(index));
     }
 
     public void Dispose() => Raylib.UnloadTexture(white);

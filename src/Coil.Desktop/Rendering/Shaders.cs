@@ -48,12 +48,14 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The canvas: text, or with <c>panel</c> set a rounded rectangle. Text: the atlas holds each
+    /// The canvas: text, or with <c>panel</c> set rounded rectangles. Text: the atlas holds each
     /// glyph's signed distance (128 on the outline, 64 a texel), turned into coverage over one
     /// screen pixel, so any size is as sharp as the window's pixels allow; white with the coverage
     /// as alpha, times the tint. Panels: a vertical two-colour fill and an optional outline, edges
-    /// smoothed by a signed distance, over a quad whose texture coordinates run 0..1 (top-left 0 0).
-    /// Both read the vertex colour, so the software rasteriser compiles one triangle set-up.
+    /// smoothed by a signed distance, over a quad whose texture coordinates run 0..1 (top-left 0 0)
+    /// and whose vertex colour's red is the panel's index in <c>panels</c> (size, radius and outline
+    /// width; top colour; bottom colour; outline colour). Both read the vertex colour, so the
+    /// software rasteriser compiles one triangle set-up.
     /// </summary>
     public const string CanvasFragment = """
         #version 330
@@ -62,12 +64,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float panel;
-        uniform vec2 size;
-        uniform float radius;
-        uniform float outline;
-        uniform vec4 topColor;
-        uniform vec4 bottomColor;
-        uniform vec4 outlineColor;
+        uniform vec4 panels[MAX_PANELS];
         out vec4 finalColor;
         float roundedBox(vec2 p, vec2 halfSize, float r)
         {
@@ -78,6 +75,11 @@ internal static class Shaders
         {
             if (panel > 0.5)
             {
+                int at = 4 * int(fragColor.r * 255.0 + 0.5);
+                vec2 size = panels[at].xy;
+                float radius = panels[at].z;
+                float outline = panels[at].w;
+                vec4 topColor = panels[at + 1], bottomColor = panels[at + 2], outlineColor = panels[at + 3];
                 vec2 p = fragTexCoord * size - size * 0.5;
                 float d = roundedBox(p, size * 0.5, radius);
                 float cover = clamp(0.5 - d, 0.0, 1.0);
@@ -87,7 +89,7 @@ internal static class Shaders
                     float inner = clamp(0.5 - (d + outline), 0.0, 1.0);
                     fill = mix(outlineColor, fill, inner);
                 }
-                finalColor = vec4(fill.rgb, fill.a * cover) * fragColor;
+                finalColor = vec4(fill.rgb, fill.a * cover);
                 return;
             }
             vec2 texels = fragTexCoord * vec2(textureSize(texture0, 0));
