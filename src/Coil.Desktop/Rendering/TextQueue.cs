@@ -23,19 +23,24 @@ internal readonly record struct LabelDraw(
         };
     }
 
-    /// <summary>Every pixel its glyphs and shadow may touch, with room for accents and overhangs.</summary>
+    /// <summary>
+    /// Every pixel its glyphs and shadow may touch: the lines' extent, with room for the glyphs'
+    /// padding, accents above the ascent and overhangs past the advance.
+    /// </summary>
     public Rectangle Bounds()
     {
         var lines = Text.LineLayout;
-        float left = Box.X, right = Box.X + Box.Width;
+        float left = float.MaxValue, right = float.MinValue;
         for (int i = 0; i < lines.Count; i++)
         {
+            if (lines[i].Length == 0) continue;
             float x = LineX(lines[i]);
             left = MathF.Min(left, x);
             right = MathF.Max(right, x + lines[i].Width * Scale);
         }
-        float top = MathF.Min(Box.Y, FirstLineY), bottom = MathF.Max(Box.Y + Box.Height, FirstLineY + lines.Count * LineHeight);
-        float margin = FontPixels * 0.5f + 2;
+        if (left > right) return default;
+        float top = FirstLineY, bottom = top + lines.Count * LineHeight;
+        float margin = FontPixels * 0.25f + 2;
         return new Rectangle(left - margin, top - margin, right - left + 2 * margin, bottom - top + 2 * margin);
     }
 

@@ -6,7 +6,7 @@ namespace Coil.Desktop.Tests;
 public sealed class LabelTextCacheTests
 {
     /// <summary>Every byte is half the font size wide.</summary>
-    private sealed class FixedAdvance : ITextMeasure
+    internal sealed class FixedAdvance : ITextMeasure
     {
         public int Calls;
         public float Width(ReadOnlySpan<byte> utf8, float fontPixels) { Calls++; return utf8.Length * fontPixels / 2; }

@@ -3,9 +3,9 @@ using Xunit;
 
 namespace Coil.Desktop.Tests;
 
-/// <summary>Text drawn from the one distance-field atlas, at the sizes the host check scene uses.</summary>
+/// <summary>The canvas's text and panels as they reach the window.</summary>
 [Collection(WindowGroup.Name)]
-public sealed class TextWindowTests : IDisposable
+public sealed class CanvasWindowTests : IDisposable
 {
     private static readonly (int R, int G, int B) Background = (24, 32, 52);
 
@@ -35,6 +35,29 @@ public sealed class TextWindowTests : IDisposable
             Assert.True(solid > 100, $"{what}: {solid} pixels of the label's colour");
             Assert.True(blend > 0 && blend <= solid * maxBlend, $"{what}: {blend} edge pixels against {solid} solid");
         }
+    }
+
+    // The lobby has more panels than one draw holds, and labels on most of them: the last ones
+    // drawn (the sliders, the buttons at the bottom) keep their own looks, and the labels stay on top.
+    [WindowFact]
+    public void Every_panel_of_a_crowded_screen_keeps_its_looks_under_its_label()
+    {
+        string shot = app.PathIn("lobby.png");
+        var run = app.Run("--scene", "PlatformLobby", "--fixed-step", "--frames", "40", "--screenshot-at", "30:" + shot);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var s = new Screenshot(shot);
+        var expected = new[]
+        {
+            (What: "music knob", X: 480, Y: 782, Colour: (255, 255, 255)),
+            (What: "effects knob", X: 480, Y: 827, Colour: (255, 255, 255)),
+            (What: "music slider's fill", X: 180, Y: 782, Colour: (255, 196, 64)),
+            (What: "Exit button", X: 440, Y: 905, Colour: (70, 78, 116)),
+            (What: "Enter tournament button", X: 150, Y: 706, Colour: (59, 147, 88)),
+        };
+        foreach (var (what, x, y, (r, g, b)) in expected)
+            Assert.True(Screenshot.Near(s.At(x, y), r, g, b, 6), $"{what} is {s.At(x, y)}");
+        // The white letters of "Exit" over its button.
+        Assert.True(s.Count(365, 895, 425, 925, c => Screenshot.Near(c, 255, 255, 255, 12)) > 40, "the Exit label is not on its button");
     }
 
     /// <summary>Between the background and the colour, off both ends, on the line that joins them.</summary>
