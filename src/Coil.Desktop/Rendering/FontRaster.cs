@@ -34,6 +34,8 @@ internal sealed unsafe class FontRaster
 
     internal Rectangle GlyphRect(int index) => recs[index];
 
+    internal int GlyphCodepoint(int index) => glyphs[index].Value;
+
     /// <summary>The file's glyphs as distance fields at one size, or null when it cannot be read or holds no glyphs.</summary>
     public static FontRaster? Rasterise(string path, int size, int[] codepoints)
     {
@@ -41,10 +43,7 @@ internal sealed unsafe class FontRaster
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         int count = codepoints.Length;
-        GlyphInfo* glyphs;
-        fixed (byte* file = data)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(file, data.Length, size, cps, count, FontType.Sdf);
+        var glyphs = DistanceGlyphs(data, size, codepoints);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var image = CoverageOnly(Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0));
@@ -75,6 +74,36 @@ internal sealed unsafe class FontRaster
         // Distances interpolate well: bilinear at every size, and no mipmaps to hold.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Distance fields take ten times as long as coverage (about 200 ms for the whole set on one
+    /// core), longer than the window takes to open: the set is split across a few threads, every
+    /// n-th glyph to each so they get alike shares, and put back in its order.
+    /// </summary>
+    private static GlyphInfo* DistanceGlyphs(byte[] data, int size, int[] codepoints)
+    {
+        int parts = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), count = codepoints.Length;
+        var shares = new nint[parts];
+        Parallel.For(0, parts, part =>
+        {
+            int[] mine = new int[(count - part + parts - 1) / parts];
+            for (int i = 0; i < mine.Length; i++) mine[i] = codepoints[part + i * parts];
+            fixed (byte* file = data)
+            fixed (int* cps = mine)
+                shares[part] = (nint)Raylib.LoadFontData(file, data.Length, size, cps, mine.Length, FontType.Sdf);
+        });
+        if (Array.IndexOf(shares, 0) >= 0)
+        {
+            for (int part = 0; part < parts; part++)
+                if (shares[part] != 0) Raylib.UnloadFontData((GlyphInfo*)shares[part], (count - part + parts - 1) / parts);
+            return null;
+        }
+        // The library frees the glyph list with its own allocator: the merged list comes from it too.
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (int i = 0; i < count; i++) glyphs[i] = ((GlyphInfo*)shares[i % parts])[i / parts];
+        foreach (var share in shares) Raylib.MemFree((void*)share);
+        return glyphs;
     }
 
     /// <summary>

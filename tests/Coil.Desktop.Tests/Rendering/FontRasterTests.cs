@@ -16,6 +16,7 @@ public sealed unsafe class FontRasterTests
         var atlas = raster.Atlas;
         Assert.Equal((PixelFormat.UncompressedGrayscale, 1), (atlas.Format, atlas.Mipmaps));
         Assert.True(atlas.Width * atlas.Height <= 1024 * 600, $"atlas {atlas.Width} x {atlas.Height}");
+        Assert.Equal(codepoints, Enumerable.Range(0, codepoints.Length).Select(raster.GlyphCodepoint));
 
         // A row through the middle of the lower-case l, a plain upright stroke.
         var l = raster.GlyphRect(Array.IndexOf(codepoints, 'l'));
