@@ -33,6 +33,8 @@ internal static class DrawingWarmUp
         Compile(typeof(CanvasRenderer));
         Compile(typeof(PanelPainter));
         Compile(typeof(CanvasShader));
+        Compile(typeof(TextQueue));
+        Compile(typeof(LabelDraw));
         Compile(typeof(TextureCache));
         Compile(typeof(FontFace));
         Compile(typeof(RaylibConvert));
