@@ -5,42 +5,39 @@ using EngineColor = Coil.Engine.Color;
 namespace Coil.Desktop;
 
 /// <summary>
-/// A frame's world shapes gathered into one vertex list, placed and lit on the CPU and handed to
-/// the drawer in as few parts as fit: a software renderer pays dearly for each draw call, far
-/// less for each vertex. Triangles keep the order they were added in, so blending and depth
-/// behave as with one call per shape.
+/// A frame's world shapes gathered into one vertex buffer, placed and lit on the CPU and drawn in
+/// as few calls as fit: a software renderer pays dearly for each draw call, far less for each
+/// vertex. Triangles keep the order they were added in, so blending and depth behave as with one
+/// call per shape. Vertices pass through a small staging list on their way to the sink, so the
+/// frame is never held twice.
 /// </summary>
 internal sealed unsafe class WorldBatch : IDisposable
 {
-    /// <summary>A large map's frame draws about 13 000 vertices.</summary>
+    /// <summary>Vertices one draw holds at first: a large map's frame draws about 13 000.</summary>
     public const int FirstCapacity = 16_384;
 
-    public delegate void Drawer(ReadOnlySpan<WorldVertex> vertices);
+    /// <summary>Vertices staged before they are written to the sink (a multiple of three).</summary>
+    public const int StagingVertices = 768;
 
-    private readonly Drawer draw;
-    private WorldVertex* vertices;
+    private readonly IWorldVertexSink sink;
+    private WorldVertex* staging;
+    private int staged;
     private int count;
     private Vector3 towardsViewer;
     private Vector3 light;
 
-    /// <summary>
-    /// The list is allocated but not cleared: a frame writes only the vertices it draws, so the
-    /// pages beyond them are never touched and cost no memory.
-    /// </summary>
-    public WorldBatch(Drawer draw, int capacity = FirstCapacity)
+    public WorldBatch(IWorldVertexSink sink)
     {
-        this.draw = draw;
-        Capacity = Math.Max(capacity, 3);
-        vertices = (WorldVertex*)NativeMemory.Alloc((nuint)Capacity, (nuint)sizeof(WorldVertex));
+        this.sink = sink;
+        staging = (WorldVertex*)NativeMemory.Alloc(StagingVertices, (nuint)sizeof(WorldVertex));
     }
-
-    public int Capacity { get; private set; }
 
     /// <param name="cameraForward">Where the (orthographic) camera looks, in the engine's world.</param>
     /// <param name="lightDirection">The unit direction the light shines in, in the window library's world.</param>
     public void Begin(Vector3 cameraForward, Vector3 lightDirection)
     {
         count = 0;
+        staged = 0;
         towardsViewer = -cameraForward;
         light = lightDirection;
     }
@@ -53,41 +50,42 @@ internal sealed unsafe class WorldBatch : IDisposable
     public void Add(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, EngineColor color, float emission, bool solid = false)
     {
         int n = shape.VertexCount;
-        if (count + n > Capacity)
+        if (count + n > sink.Capacity)
         {
             Flush();
-            if (n > Capacity) Grow(n);
+            sink.Reserve(n); // a shape larger than a whole draw: the draw grows, nothing is dropped
         }
         // A shape squashed flat has no inverse: it keeps the normals of its unit shape (and all its faces).
         bool invertible = Matrix4x4.Invert(engineWorld, out var inverse);
         if (!invertible) inverse = Matrix4x4.Identity;
         var cull = solid && invertible && color.A == 255 ? towardsViewer : Vector3.Zero;
-        count += Place(shape, engineWorld, inverse, new Span<WorldVertex>(vertices + count, n), light, color, emission, cull);
-    }
-
-    // Only ever for a shape larger than the whole list, with the list empty.
-    private void Grow(int atLeast)
-    {
-        Capacity = Math.Max(atLeast, Capacity * 2);
-        vertices = (WorldVertex*)NativeMemory.Realloc(vertices, (nuint)Capacity * (nuint)sizeof(WorldVertex));
+        for (int triangle = 0; triangle < n / 3;)
+        {
+            if (staged == StagingVertices) Write();
+            int w = Place(shape, engineWorld, inverse, new Span<WorldVertex>(staging + staged, StagingVertices - staged), light, color, emission, cull, ref triangle);
+            staged += w;
+            count += w;
+        }
     }
 
     /// <summary>
-    /// The shape's vertices in the window library's world: placed by the engine matrix, mirrored
-    /// in z, each triangle lit by its face normal (through the matrix's inverse transpose, so
-    /// scaled shapes keep true normals). Triangles whose normal points away from
-    /// <paramref name="towardsViewer"/> are left out (none when it is zero). Returns the number
-    /// of vertices written.
+    /// The shape's triangles from <paramref name="triangle"/> on, as many as fit, in the window
+    /// library's world: placed by the engine matrix, mirrored in z, each lit by its face normal
+    /// (through the matrix's inverse transpose, so scaled shapes keep true normals). Triangles
+    /// whose normal points away from <paramref name="towardsViewer"/> are left out (none when it
+    /// is zero). Returns the number of vertices written; <paramref name="triangle"/> moves past
+    /// the triangles dealt with.
     /// </summary>
     public static int Place(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, in Matrix4x4 inverse, Span<WorldVertex> into,
-        Vector3 light, EngineColor color, float emission, Vector3 towardsViewer = default)
+        Vector3 light, EngineColor color, float emission, Vector3 towardsViewer, ref int triangle)
     {
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var from = shape.Positions;
         var faces = shape.Normals;
         int w = 0;
-        for (int t = 0; t + 8 < from.Length; t += 9)
+        for (; triangle * 9 + 8 < from.Length && w + 3 <= into.Length; triangle++)
         {
+            int t = triangle * 9;
             var q = Vector3.Normalize(Vector3.TransformNormal(new Vector3(faces[t], faces[t + 1], faces[t + 2]), normalMatrix));
             if (Vector3.Dot(q, towardsViewer) < 0) continue;
             var lit = WorldLight.Lit(color, WorldLight.Brightness(RaylibConvert.Mirror(q), light, emission));
@@ -102,19 +100,26 @@ internal sealed unsafe class WorldBatch : IDisposable
         return w;
     }
 
+    private void Write()
+    {
+        if (staged == 0) return;
+        sink.Write(new ReadOnlySpan<WorldVertex>(staging, staged), count - staged);
+        staged = 0;
+    }
+
     /// <summary>Draws what has been added and empties the batch.</summary>
     public void Flush()
     {
         if (count == 0) return;
-        draw(new ReadOnlySpan<WorldVertex>(vertices, count));
+        Write();
+        sink.Draw(count);
         count = 0;
     }
 
     public void Dispose()
     {
-        NativeMemory.Free(vertices);
-        vertices = null;
-        Capacity = 0;
-        count = 0;
+        NativeMemory.Free(staging);
+        staging = null;
+        count = staged = 0;
     }
 }

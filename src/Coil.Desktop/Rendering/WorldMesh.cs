@@ -5,9 +5,9 @@ namespace Coil.Desktop;
 /// <summary>
 /// The world's vertices on the GPU: one interleaved buffer (position, lit colour) in one vertex
 /// array, drawn by the world shader. The buffer is made without data, so only the part a frame
-/// writes is ever touched; it grows when a draw brings more vertices than it holds.
+/// writes is ever touched.
 /// </summary>
-internal sealed unsafe class WorldMesh : IDisposable
+internal sealed unsafe class WorldMesh : IWorldVertexSink, IDisposable
 {
     // GL enums and the window library's attribute locations, as its shaders bind them.
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
@@ -17,7 +17,6 @@ internal sealed unsafe class WorldMesh : IDisposable
     private readonly int mvpLoc;
     private readonly uint vertexArray;
     private uint buffer;
-    private int capacity;
 
     public WorldMesh(int capacity)
     {
@@ -27,9 +26,11 @@ internal sealed unsafe class WorldMesh : IDisposable
         Allocate(capacity);
     }
 
+    public int Capacity { get; private set; }
+
     private void Allocate(int vertices)
     {
-        capacity = vertices;
+        Capacity = vertices;
         Rlgl.EnableVertexArray(vertexArray);
         buffer = Rlgl.LoadVertexBuffer(null, vertices * sizeof(WorldVertex), true);
         Rlgl.SetVertexAttribute(PositionAt, 3, GlFloat, false, sizeof(WorldVertex), 0);
@@ -39,19 +40,25 @@ internal sealed unsafe class WorldMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Draws the vertices as triangles with the current modelview and projection.</summary>
-    public void Draw(ReadOnlySpan<WorldVertex> vertices)
+    public void Reserve(int vertices)
     {
-        if (vertices.Length > capacity)
-        {
-            Rlgl.UnloadVertexBuffer(buffer);
-            Allocate(Math.Max(vertices.Length, capacity * 2));
-        }
-        fixed (WorldVertex* data = vertices) Rlgl.UpdateVertexBuffer(buffer, data, vertices.Length * sizeof(WorldVertex), 0);
+        if (vertices <= Capacity) return;
+        Rlgl.UnloadVertexBuffer(buffer);
+        Allocate(Math.Max(vertices, Capacity * 2));
+    }
+
+    public void Write(ReadOnlySpan<WorldVertex> vertices, int at)
+    {
+        fixed (WorldVertex* data = vertices) Rlgl.UpdateVertexBuffer(buffer, data, vertices.Length * sizeof(WorldVertex), at * sizeof(WorldVertex));
+    }
+
+    /// <summary>Draws with the current modelview and projection.</summary>
+    public void Draw(int vertices)
+    {
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Rlgl.EnableVertexArray(vertexArray);
-        Rlgl.DrawVertexArray(0, vertices.Length);
+        Rlgl.DrawVertexArray(0, vertices);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }

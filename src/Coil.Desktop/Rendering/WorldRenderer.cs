@@ -20,7 +20,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer()
     {
         mesh = new WorldMesh(WorldBatch.FirstCapacity);
-        batch = new WorldBatch(mesh.Draw);
+        batch = new WorldBatch(mesh);
     }
 
     /// <param name="width">Width in pixels of the area drawn into (the viewport, not the window).</param>

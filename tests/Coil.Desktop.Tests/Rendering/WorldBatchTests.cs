@@ -13,7 +13,9 @@ public sealed class WorldBatchTests
         var shape = ShapeMeshes.Build(kind, detail);
         var into = new WorldVertex[shape.VertexCount];
         Matrix4x4.Invert(world, out var inverse);
-        int n = WorldBatch.Place(shape, world, inverse, into, light, color, emission, towardsViewer);
+        int triangle = 0;
+        int n = WorldBatch.Place(shape, world, inverse, into, light, color, emission, towardsViewer, ref triangle);
+        Assert.Equal(shape.VertexCount / 3, triangle);
         return into[..n];
     }
 
@@ -115,20 +117,39 @@ public sealed class WorldBatchTests
         Assert.Equal(new Color(expected, expected, expected, 77), lit);
     }
 
-    private sealed class Recorder
+    /// <summary>A sink that keeps what was written and, for each draw, the vertices it drew.</summary>
+    private sealed class Recorder(int capacity) : IWorldVertexSink
     {
-        public readonly List<Vector3[]> Draws = new();
-        public void Draw(ReadOnlySpan<WorldVertex> vertices) => Draws.Add(vertices.ToArray().Select(v => v.Position).ToArray());
+        private readonly List<WorldVertex> written = new();
+        public readonly List<WorldVertex[]> Draws = new();
+        public int Capacity { get; private set; } = capacity;
+
+        public void Reserve(int vertices) => Capacity = Math.Max(Capacity, vertices);
+
+        public void Write(ReadOnlySpan<WorldVertex> vertices, int at)
+        {
+            Assert.True(at + vertices.Length <= Capacity, "written beyond the capacity");
+            while (written.Count < at + vertices.Length) written.Add(default);
+            for (int i = 0; i < vertices.Length; i++) written[at + i] = vertices[i];
+        }
+
+        public void Draw(int vertices)
+        {
+            Assert.InRange(vertices, 1, Math.Min(Capacity, written.Count));
+            Draws.Add(written.Take(vertices).ToArray());
+        }
     }
 
     private static Matrix4x4 At(float x) => Matrix4x4.CreateTranslation(x, 0, 0);
+
+    private static float[] Xs(WorldVertex[] vertices) => vertices.Select(v => v.Position.X).ToArray();
 
     [Fact]
     public void A_full_batch_is_drawn_before_the_shape_that_does_not_fit_and_keeps_the_order()
     {
         var cube = ShapeMeshes.Build(ShapeKind.Cube, 0);
-        var drawn = new Recorder();
-        using var batch = new WorldBatch(drawn.Draw, capacity: 100);
+        var drawn = new Recorder(100);
+        using var batch = new WorldBatch(drawn);
         batch.Begin(Vector3.UnitY, -Vector3.UnitY);
         for (int i = 0; i < 3; i++) batch.Add(cube, At(10 * i), Grey, 0);
         Assert.Single(drawn.Draws);
@@ -136,29 +157,48 @@ public sealed class WorldBatchTests
         batch.Flush(); // nothing left: no empty draw
 
         Assert.Equal(new[] { 72, 36 }, drawn.Draws.Select(d => d.Length));
-        Assert.All(drawn.Draws[0][..36], p => Assert.InRange(p.X, -0.5f, 0.5f));
-        Assert.All(drawn.Draws[0][36..], p => Assert.InRange(p.X, 9.5f, 10.5f));
-        Assert.All(drawn.Draws[1], p => Assert.InRange(p.X, 19.5f, 20.5f));
-        Assert.Equal(100, batch.Capacity);
+        Assert.All(Xs(drawn.Draws[0])[..36], x => Assert.InRange(x, -0.5f, 0.5f));
+        Assert.All(Xs(drawn.Draws[0])[36..], x => Assert.InRange(x, 9.5f, 10.5f));
+        Assert.All(Xs(drawn.Draws[1]), x => Assert.InRange(x, 19.5f, 20.5f));
+        Assert.Equal(100, drawn.Capacity);
     }
 
     [Fact]
-    public void A_shape_larger_than_the_whole_batch_grows_it_and_is_drawn_whole()
+    public void Shapes_larger_than_the_staging_list_or_the_whole_draw_arrive_whole_and_in_order()
     {
         var sphere = ShapeMeshes.Build(ShapeKind.Sphere, 48);
         var cube = ShapeMeshes.Build(ShapeKind.Cube, 0);
-        var drawn = new Recorder();
-        using var batch = new WorldBatch(drawn.Draw, capacity: 40);
-        batch.Begin(Vector3.UnitY, -Vector3.UnitY);
+        Assert.True(sphere.VertexCount > 2 * WorldBatch.StagingVertices);
+        var light = Vector3.Normalize(new Vector3(0.2f, -1, 0.3f));
+        var drawn = new Recorder(40);
+        using var batch = new WorldBatch(drawn);
+        batch.Begin(new Vector3(0, -1, 0), light);
         batch.Add(cube, At(0), Grey, 0);
-        batch.Add(sphere, At(5), Grey, 0);
+        batch.Add(sphere, At(5), Grey, 0.3f, solid: true);
         batch.Add(cube, At(9), Grey, 0);
         batch.Flush();
 
-        Assert.True(batch.Capacity >= sphere.VertexCount);
-        Assert.Equal(new[] { 36, sphere.VertexCount, 36 }, drawn.Draws.Select(d => d.Length));
-        Assert.All(drawn.Draws[1], p => Assert.InRange(p.X, 4.49f, 5.51f));
-        Assert.All(drawn.Draws[2], p => Assert.InRange(p.X, 8.5f, 9.5f));
+        Assert.True(drawn.Capacity >= sphere.VertexCount);
+        // The sphere, culled and staged in pieces, is what placing it at once gives.
+        var whole = Place(ShapeKind.Sphere, 48, At(5), light, Grey, 0.3f, towardsViewer: Vector3.UnitY);
+        // The grown draw holds the whole sphere (half of it culled) and the cube after it.
+        Assert.Equal(new[] { 36, whole.Length + 36 }, drawn.Draws.Select(d => d.Length));
+        Assert.Equal(whole, drawn.Draws[1][..whole.Length]);
+        Assert.All(Xs(drawn.Draws[1])[whole.Length..], x => Assert.InRange(x, 8.5f, 9.5f));
+    }
+
+    [Fact]
+    public void A_frame_starts_empty_even_after_one_that_was_never_drawn()
+    {
+        var cube = ShapeMeshes.Build(ShapeKind.Cube, 0);
+        var drawn = new Recorder(1000);
+        using var batch = new WorldBatch(drawn);
+        batch.Begin(Vector3.UnitY, -Vector3.UnitY);
+        batch.Add(cube, At(50), Grey, 0);
+        batch.Begin(Vector3.UnitY, -Vector3.UnitY);
+        batch.Add(cube, At(0), Grey, 0);
+        batch.Flush();
+        Assert.All(Xs(Assert.Single(drawn.Draws)), x => Assert.InRange(x, -0.5f, 0.5f));
     }
 
     [Theory]
