@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeHeap.Tune();
+        LocaleNumbers.Apply(LocaleNumbers.FromEnvironment());
         var profile = StartupProfile.Start(StartupProfile.CacheFolder(Environment.GetEnvironmentVariable));
         try
         {
