@@ -144,14 +144,22 @@ public sealed class WorldBatchTests
 
     private static float[] Xs(WorldVertex[] vertices) => vertices.Select(v => v.Position.X).ToArray();
 
+    private static readonly ShapeMeshes.TriangleList Cube = ShapeMeshes.Build(ShapeKind.Cube, 0);
+
+    // A batch begun for a camera looking straight down, drawing into a recorder.
+    private static WorldBatch Started(Recorder drawn, Vector3 light)
+    {
+        var batch = new WorldBatch(drawn);
+        batch.Begin(-Vector3.UnitY, light);
+        return batch;
+    }
+
     [Fact]
     public void A_full_batch_is_drawn_before_the_shape_that_does_not_fit_and_keeps_the_order()
     {
-        var cube = ShapeMeshes.Build(ShapeKind.Cube, 0);
         var drawn = new Recorder(100);
-        using var batch = new WorldBatch(drawn);
-        batch.Begin(Vector3.UnitY, -Vector3.UnitY);
-        for (int i = 0; i < 3; i++) batch.Add(cube, At(10 * i), Grey, 0);
+        using var batch = Started(drawn, -Vector3.UnitY);
+        for (int i = 0; i < 3; i++) batch.Add(Cube, At(10 * i), Grey, 0);
         Assert.Single(drawn.Draws);
         batch.Flush();
         batch.Flush(); // nothing left: no empty draw
@@ -167,15 +175,13 @@ public sealed class WorldBatchTests
     public void Shapes_larger_than_the_staging_list_or_the_whole_draw_arrive_whole_and_in_order()
     {
         var sphere = ShapeMeshes.Build(ShapeKind.Sphere, 48);
-        var cube = ShapeMeshes.Build(ShapeKind.Cube, 0);
         Assert.True(sphere.VertexCount > 2 * WorldBatch.StagingVertices);
         var light = Vector3.Normalize(new Vector3(0.2f, -1, 0.3f));
         var drawn = new Recorder(40);
-        using var batch = new WorldBatch(drawn);
-        batch.Begin(new Vector3(0, -1, 0), light);
-        batch.Add(cube, At(0), Grey, 0);
+        using var batch = Started(drawn, light);
+        batch.Add(Cube, At(0), Grey, 0);
         batch.Add(sphere, At(5), Grey, 0.3f, solid: true);
-        batch.Add(cube, At(9), Grey, 0);
+        batch.Add(Cube, At(9), Grey, 0);
         batch.Flush();
 
         Assert.True(drawn.Capacity >= sphere.VertexCount);
@@ -190,13 +196,11 @@ public sealed class WorldBatchTests
     [Fact]
     public void A_frame_starts_empty_even_after_one_that_was_never_drawn()
     {
-        var cube = ShapeMeshes.Build(ShapeKind.Cube, 0);
         var drawn = new Recorder(1000);
-        using var batch = new WorldBatch(drawn);
-        batch.Begin(Vector3.UnitY, -Vector3.UnitY);
-        batch.Add(cube, At(50), Grey, 0);
-        batch.Begin(Vector3.UnitY, -Vector3.UnitY);
-        batch.Add(cube, At(0), Grey, 0);
+        using var batch = Started(drawn, -Vector3.UnitY);
+        batch.Add(Cube, At(50), Grey, 0);
+        batch.Begin(-Vector3.UnitY, -Vector3.UnitY);
+        batch.Add(Cube, At(0), Grey, 0);
         batch.Flush();
         Assert.All(Xs(Assert.Single(drawn.Draws)), x => Assert.InRange(x, -0.5f, 0.5f));
     }
