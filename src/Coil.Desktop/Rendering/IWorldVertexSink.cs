@@ -6,7 +6,7 @@ internal interface IWorldVertexSink
     /// <summary>How many vertices one draw can hold.</summary>
     int Capacity { get; }
 
-    /// <summary>Makes room for at least this many vertices; only between draws (what was written is gone).</summary>
+    /// <summary>Makes room for this many vertices if it has less; only between draws (what was written is gone).</summary>
     void Reserve(int vertices);
 
     /// <summary>Writes vertices from position <paramref name="at"/> on.</summary>

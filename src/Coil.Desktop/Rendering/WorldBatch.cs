@@ -13,8 +13,11 @@ namespace Coil.Desktop;
 /// </summary>
 internal sealed unsafe class WorldBatch : IDisposable
 {
-    /// <summary>Vertices one draw holds at first: a large map's frame draws about 13 000.</summary>
-    public const int FirstCapacity = 16_384;
+    /// <summary>Vertices one draw holds at first: a large map's frame draws 13 000 to 17 000.</summary>
+    public const int FirstCapacity = 24_576;
+
+    /// <summary>Beyond this a frame that overflows is drawn in parts instead of growing the draw.</summary>
+    public const int MaxCapacity = 1 << 20;
 
     /// <summary>Vertices staged before they are written to the sink (a multiple of three).</summary>
     public const int StagingVertices = 768;
@@ -52,8 +55,10 @@ internal sealed unsafe class WorldBatch : IDisposable
         int n = shape.VertexCount;
         if (count + n > sink.Capacity)
         {
+            // This frame is drawn in two parts; the next ones fit in one. A shape larger than the
+            // largest draw still gets room for itself: nothing is dropped.
             Flush();
-            sink.Reserve(n); // a shape larger than a whole draw: the draw grows, nothing is dropped
+            sink.Reserve(Math.Max(n, Math.Min(sink.Capacity * 2, MaxCapacity)));
         }
         // A shape squashed flat has no inverse: it keeps the normals of its unit shape (and all its faces).
         bool invertible = Matrix4x4.Invert(engineWorld, out var inverse);

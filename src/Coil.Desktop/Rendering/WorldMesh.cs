@@ -44,7 +44,7 @@ internal sealed unsafe class WorldMesh : IWorldVertexSink, IDisposable
     {
         if (vertices <= Capacity) return;
         Rlgl.UnloadVertexBuffer(buffer);
-        Allocate(Math.Max(vertices, Capacity * 2));
+        Allocate(vertices);
     }
 
     public void Write(ReadOnlySpan<WorldVertex> vertices, int at)

@@ -155,7 +155,7 @@ public sealed class WorldBatchTests
     }
 
     [Fact]
-    public void A_full_batch_is_drawn_before_the_shape_that_does_not_fit_and_keeps_the_order()
+    public void A_frame_that_overflows_is_drawn_in_order_in_two_parts_and_the_next_in_one()
     {
         var drawn = new Recorder(100);
         using var batch = Started(drawn, -Vector3.UnitY);
@@ -168,7 +168,12 @@ public sealed class WorldBatchTests
         Assert.All(Xs(drawn.Draws[0])[..36], x => Assert.InRange(x, -0.5f, 0.5f));
         Assert.All(Xs(drawn.Draws[0])[36..], x => Assert.InRange(x, 9.5f, 10.5f));
         Assert.All(Xs(drawn.Draws[1]), x => Assert.InRange(x, 19.5f, 20.5f));
-        Assert.Equal(100, drawn.Capacity);
+
+        batch.Begin(-Vector3.UnitY, -Vector3.UnitY);
+        for (int i = 0; i < 3; i++) batch.Add(Cube, At(10 * i), Grey, 0);
+        batch.Flush();
+        Assert.Equal(108, drawn.Draws[^1].Length);
+        Assert.Equal(200, drawn.Capacity);
     }
 
     [Fact]
