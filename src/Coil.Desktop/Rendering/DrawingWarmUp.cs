@@ -24,12 +24,14 @@ internal static class DrawingWarmUp
         var meshes = new MeshCache();
         foreach (var kind in Enum.GetValues<ShapeKind>()) meshes.Get(kind, 8);
         var cube = meshes.Get(ShapeKind.Cube, 0);
-        var placed = new float[cube.Positions.Length];
-        WorldBatch.Place(cube, Matrix4x4.Identity, Matrix4x4.Identity, placed, new float[placed.Length], Vector3.UnitY);
+        int triangle = 0;
+        WorldBatch.Place(cube, Matrix4x4.Identity, Matrix4x4.Identity, new WorldVertex[cube.VertexCount], -Vector3.UnitY, Coil.Engine.Color.White, 0, Vector3.UnitY, ref triangle);
         new LabelTextCache().Prepare(new Label { Text = "Warm\nup \u2026" }, 40, 100, new CountingMeasure());
         Compile(typeof(FrameRenderer));
         Compile(typeof(WorldRenderer));
         Compile(typeof(WorldBatch));
+        Compile(typeof(WorldLight));
+        Compile(typeof(WorldMesh));
         Compile(typeof(CanvasRenderer));
         Compile(typeof(PanelPainter));
         Compile(typeof(CanvasShader));

@@ -4,50 +4,6 @@ namespace Coil.Desktop;
 internal static class Shaders
 {
     /// <summary>
-    /// Flat-shaded world: one face normal per triangle, one directional light, sky/ground ambient.
-    /// Vertices come already placed in the world, each with its colour and its emission (first
-    /// texture coordinate), so a whole frame of shapes is one draw.
-    /// </summary>
-    public const string WorldVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        flat out vec3 fragNormal;
-        flat out vec4 fragColor;
-        flat out float fragEmission;
-        void main()
-        {
-            fragNormal = vertexNormal;
-            fragColor = vertexColor;
-            fragEmission = vertexTexCoord.x;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string WorldFragment = """
-        #version 330
-        flat in vec3 fragNormal;
-        flat in vec4 fragColor;
-        flat in float fragEmission;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            float direct = max(dot(n, -lightDir), 0.0);
-            float ambient = mix(0.38, 0.55, n.y * 0.5 + 0.5);
-            float light = ambient + 0.62 * direct;
-            light = mix(light, 1.1, clamp(fragEmission, 0.0, 1.0));
-            vec4 c = fragColor * colDiffuse;
-            finalColor = vec4(c.rgb * light, c.a);
-        }
-        """;
-
-    /// <summary>
     /// The canvas: text, or with <c>panel</c> set rounded rectangles. Text: the atlas holds each
     /// glyph's signed distance (128 on the outline, 64 a texel), turned into coverage over one
     /// screen pixel, so any size is as sharp as the window's pixels allow; white with the coverage

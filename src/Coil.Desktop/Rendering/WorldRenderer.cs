@@ -2,7 +2,6 @@ using System.Numerics;
 using Coil.Engine;
 using Raylib_cs;
 using Camera = Coil.Engine.Camera;
-using Material = Raylib_cs.Material;
 
 namespace Coil.Desktop;
 
@@ -14,18 +13,14 @@ namespace Coil.Desktop;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly MeshCache meshes = new();
-    private readonly WorldBatch batch = new();
-    private readonly Shader shader;
-    private readonly Material material;
-    private readonly int lightLoc;
+    private readonly WorldMesh mesh;
+    private readonly WorldBatch batch;
     private float pixelsPerUnit;
 
     public WorldRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
-        lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        mesh = new WorldMesh(WorldBatch.FirstCapacity);
+        batch = new WorldBatch(mesh);
     }
 
     /// <param name="width">Width in pixels of the area drawn into (the viewport, not the window).</param>
@@ -37,12 +32,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         BeginOrthographic(cam, width / (float)height);
         pixelsPerUnit = cam.OrthographicSize > 0 ? height / (2 * cam.OrthographicSize) : 0;
         Rlgl.DisableBackfaceCulling();
-        var light = Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection));
-        Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
-        batch.Begin(cam.Forward);
+        batch.Begin(cam.Forward, Vector3.Normalize(RaylibConvert.Mirror(scene.LightDirection)));
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i]);
-        batch.Flush(material);
+        batch.Flush();
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
     }
@@ -115,7 +108,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     private void Draw(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, Coil.Engine.Color color, float emission, bool solid) =>
-        batch.Add(shape, engineWorld, color, emission, material, solid);
+        batch.Add(shape, engineWorld, color, emission, solid);
 
     // Closed and convex: from outside, a face that looks away is always behind one that looks on.
     private static bool IsSolid(ShapeKind shape) => shape is ShapeKind.Cube or ShapeKind.Sphere or ShapeKind.Icosphere or ShapeKind.Cylinder or ShapeKind.Cone;
@@ -123,6 +116,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         batch.Dispose();
-        Raylib.UnloadShader(shader);
+        mesh.Dispose();
     }
 }
