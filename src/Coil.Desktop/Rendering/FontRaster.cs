@@ -84,10 +84,11 @@ internal sealed unsafe class FontRaster
     private static GlyphInfo* DistanceGlyphs(byte[] data, int size, int[] codepoints)
     {
         int parts = Math.Clamp(Environment.ProcessorCount / 2, 1, 4), count = codepoints.Length;
+        int ShareLength(int part) => (count - part + parts - 1) / parts;
         var shares = new nint[parts];
         Parallel.For(0, parts, part =>
         {
-            int[] mine = new int[(count - part + parts - 1) / parts];
+            int[] mine = new int[ShareLength(part)];
             for (int i = 0; i < mine.Length; i++) mine[i] = codepoints[part + i * parts];
             fixed (byte* file = data)
             fixed (int* cps = mine)
@@ -96,7 +97,7 @@ internal sealed unsafe class FontRaster
         if (Array.IndexOf(shares, 0) >= 0)
         {
             for (int part = 0; part < parts; part++)
-                if (shares[part] != 0) Raylib.UnloadFontData((GlyphInfo*)shares[part], (count - part + parts - 1) / parts);
+                if (shares[part] != 0) Raylib.UnloadFontData((GlyphInfo*)shares[part], ShareLength(part));
             return null;
         }
         // The library frees the glyph list with its own allocator: the merged list comes from it too.
