@@ -90,8 +90,12 @@ internal sealed class FrameLoop
             CollectCaptures(frame, last || scriptQuit);
             if (captures.Count > 0 || last || scriptQuit || frame % options.DrawEvery == 0)
             {
+                bool firstOfScene = !firstSceneShown && engine.CurrentScene?.Name == FirstSceneName;
+                // Start-up's code is behind: its pages go back before the first frame adds the
+                // graphics driver's shader compiling on top of them.
+                if (firstOfScene) ProgramPages.Release();
                 renderer.Render(engine.CurrentScene, box, frame, captures, log);
-                if (!firstSceneShown && engine.CurrentScene?.Name == FirstSceneName) FirstSceneDrawn();
+                if (firstOfScene) FirstSceneDrawn();
             }
             else
                 Raylib.PollInputEvents(); // drawing polls the window's events; a skipped frame must too

@@ -7,9 +7,9 @@ using Coil.Engine;
 namespace Coil.Desktop;
 
 /// <summary>
-/// Compiles the drawing code on a worker while the main thread builds the first scene, so the
-/// first frame does not wait for the just-in-time compiler (about 20 ms of it). What runs without
-/// the window is run once: every shape built (with its builder's collections), a shape placed, a
+/// Compiles the drawing code (and the page release just before it) on a worker while the main
+/// thread builds the first scene, so the first frame does not wait for the just-in-time compiler
+/// (about 20 ms of it). What runs without the window is run once: every shape built (with its builder's collections), a shape placed, a
 /// label laid out. The rest is compiled without running. Code compiled ahead of time needs none.
 /// </summary>
 internal static class DrawingWarmUp
@@ -40,6 +40,7 @@ internal static class DrawingWarmUp
         Compile(typeof(TextureCache));
         Compile(typeof(FontFace));
         Compile(typeof(RaylibConvert));
+        Compile(typeof(ProgramPages));
     }
 
     private static void Compile([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
