@@ -123,6 +123,8 @@ internal sealed class FrameLoop
         frameStats?.SceneDrawn();
         FirstScenePresented?.Invoke();
         NativeHeap.Trim();
+        // The first frame's own one-time work (the shaders' set-up, first calls) is behind too.
+        ProgramPages.Release();
     }
 
     private void TraceKeys(long frame)
