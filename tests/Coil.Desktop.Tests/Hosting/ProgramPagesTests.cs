@@ -5,6 +5,8 @@ using Xunit;
 
 namespace Coil.Desktop.Tests;
 
+// Hands back pages of the whole test process: with no other test running meanwhile.
+[Collection(NativeEnvironment.Name)]
 public sealed unsafe partial class ProgramPagesTests
 {
     [Fact]
