@@ -69,7 +69,7 @@ internal static partial class ProgramPages
 
     private static FileMapping? Parse(ReadOnlySpan<byte> line)
     {
-        Span<Range> fields = stackalloc Range[7];
+        Span<Range> fields = stackalloc Range[6];
         // The path is the sixth field and may hold spaces: split at most into six.
         int n = SplitFields(line, fields);
         if (n < 6) return null;

@@ -76,7 +76,7 @@ public sealed unsafe partial class ProgramPagesTests
             written = (byte*)Map(null, length, ProtRead | ProtWrite, MapPrivate, fd, 0);
             _ = Close(fd);
             Assert.True(clean != (byte*)-1 && written != (byte*)-1);
-            int sum = 0;
+            int sum = 0; // read, so the clean mapping's pages are resident before the release
             for (int i = 0; i < content.Length; i += page) sum += clean[i];
             // Like a loader's relocations: written, then made read-only.
             written[page + 1] = 0xEE;
