@@ -29,6 +29,9 @@ public sealed record ServerSettings
     public bool VerifyReplays { get; init; } = true;
     /// <summary>How long a claimed job is its worker's; after that another worker takes it again.</summary>
     public TimeSpan VerifierLease { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Where a verifier node serves /metrics (an API node serves it on its own address); none when unset.</summary>
+    public int? MetricsPort { get; init; }
+    public string MetricsHost { get; init; } = "127.0.0.1";
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -49,6 +52,8 @@ public sealed record ServerSettings
             Verifiers = ReadInt(config, "verifiers", role == ServerRole.Verifier ? Environment.ProcessorCount : defaults.Verifiers, min: 0),
             VerifyReplays = ReadVerification(config),
             VerifierLease = TimeSpan.FromSeconds(ReadInt(config, "verifier-lease-seconds", (int)defaults.VerifierLease.TotalSeconds)),
+            MetricsPort = Read(config, "metrics-port") == null ? null : ReadPort(config, "metrics-port"),
+            MetricsHost = Read(config, "metrics-host") ?? defaults.MetricsHost,
         };
     }
 
@@ -83,6 +88,12 @@ public sealed record ServerSettings
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min
             ? value
             : throw new SettingsException(min > 0 ? $"--{key} must be a positive whole number." : $"--{key} must be a whole number.");
+    }
+
+    private static int ReadPort(IConfiguration config, string key)
+    {
+        int port = ReadInt(config, key, 0);
+        return port <= 65535 ? port : throw new SettingsException($"--{key} must be a port from 1 to 65535.");
     }
 
     private static bool ReadVerification(IConfiguration config) => Read(config, "verification") switch
