@@ -2,6 +2,7 @@ using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
 using Coil.Server.Metrics;
+using Coil.Server.RateLimiting;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
 using Npgsql;
@@ -46,7 +47,11 @@ public static class ServerApp
         builder.Services.AddSingleton<Leaderboard>();
         builder.Services.AddServerMetrics();
         AddVerifiers(builder.Services, settings);
-        builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
+        builder.Services.AddSingleton<SharedCounterStore>();
+        builder.Services.AddSingleton<ICounterStore>(s => s.GetRequiredService<SharedCounterStore>());
+        builder.Services.AddRateLimiter(_ => { });
+        builder.Services.AddOptions<Microsoft.AspNetCore.RateLimiting.RateLimiterOptions>()
+            .Configure<ICounterStore>((o, store) => RateLimits.Configure(o, settings, store));
 
         var app = builder.Build();
         await MigrateAsync(app.Services, settings, ct);

@@ -31,6 +31,8 @@ public sealed record ServerSettings
     public TimeSpan VerifierLease { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Where a verifier node serves /metrics (an API node serves it on its own address); none when unset.</summary>
     public int? MetricsPort { get; init; }
+    /// <summary>Redis (StackExchange.Redis configuration: <c>host:port</c>, options after commas) where every node counts the limits together.</summary>
+    public string? Redis { get; init; }
     public string MetricsHost { get; init; } = "127.0.0.1";
 
     public static ServerSettings From(IConfiguration config)
@@ -54,6 +56,7 @@ public sealed record ServerSettings
             VerifierLease = TimeSpan.FromSeconds(ReadInt(config, "verifier-lease-seconds", (int)defaults.VerifierLease.TotalSeconds)),
             MetricsPort = Read(config, "metrics-port") == null ? null : ReadPort(config, "metrics-port"),
             MetricsHost = Read(config, "metrics-host") ?? defaults.MetricsHost,
+            Redis = ReadRedis(config),
         };
     }
 
@@ -88,6 +91,20 @@ public sealed record ServerSettings
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min
             ? value
             : throw new SettingsException(min > 0 ? $"--{key} must be a positive whole number." : $"--{key} must be a whole number.");
+    }
+
+    private static string? ReadRedis(IConfiguration config)
+    {
+        if (Read(config, "redis") is not { } text) return null;
+        try
+        {
+            return StackExchange.Redis.ConfigurationOptions.Parse(text).EndPoints.Count > 0 ? text : throw new SettingsException("--redis names no server.");
+        }
+        catch (ArgumentException)
+        {
+            // The text may hold a password: it is not repeated.
+            throw new SettingsException("--redis is not a valid Redis configuration (host:port, then options after commas).");
+        }
     }
 
     private static int ReadPort(IConfiguration config, string key)
