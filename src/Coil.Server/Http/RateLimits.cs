@@ -24,7 +24,7 @@ public static class RateLimits
                     : RateLimitPartition.GetFixedWindowLimiter("a:" + Address(context),
                         _ => Options(settings.AddressRequestsPerMinute))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                TokenAuthentication.PlayerOrNull(context) is { } player && !IsExempt(context)
+                Caller.Of(context.User) is { } player && !IsExempt(context)
                     ? RateLimitPartition.GetFixedWindowLimiter("p:" + player.Id.ToString(CultureInfo.InvariantCulture), _ => Options(settings.PlayerRequestsPerMinute))
                     : RateLimitPartition.GetNoLimiter(string.Empty)),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
@@ -52,6 +52,6 @@ public static class RateLimits
     {
         var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : (int)Window.TotalSeconds;
         rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        await rejected.HttpContext.Response.WriteAsJsonAsync(new ErrorBody("too many requests; try again later"), ct);
+        await Refusals.Problem(StatusCodes.Status429TooManyRequests, Refusals.ForStatus(StatusCodes.Status429TooManyRequests)).ExecuteAsync(rejected.HttpContext);
     }
 }
