@@ -1,6 +1,7 @@
 using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
 using Microsoft.AspNetCore.Authentication;
@@ -44,6 +45,7 @@ public static class ServerApp
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
+        builder.Services.AddServerMetrics();
         AddVerifiers(builder.Services);
         builder.Services.AddAuthentication(BearerAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
@@ -61,6 +63,7 @@ public static class ServerApp
             context.Response.Headers.CacheControl = "no-store";
             return next(context);
         });
+        app.UseServerMetrics();
         app.UseMiddleware<ErrorHandling>();
         app.UseStatusCodePages(ErrorHandling.StatusCodePage);
         app.UseMiddleware<RequestLog>();
@@ -70,6 +73,7 @@ public static class ServerApp
         app.UseRateLimiter();
         app.UseAuthorization();
         HealthEndpoints.Map(app);
+        app.MapServerMetrics();
         var api = app.MapGroup("/v1").RequireAuthorization();
         PlayerEndpoints.Map(api);
         EntryEndpoints.Map(api);
@@ -94,6 +98,8 @@ public static class ServerApp
         configure?.Invoke(builder);
         AddSettings(builder.Services, builder.Configuration);
         builder.Services.PostConfigure<ServerSettings>(s => s.Role = ServerRole.Verifier);
+        builder.Services.AddServerMetrics();
+        builder.Services.AddMetricsListener();
         AddVerifiers(builder.Services);
         var host = builder.Build();
         var settings = CheckedSettings(host.Services);
@@ -150,6 +156,12 @@ public static class ServerApp
     /// connection; sessions keep no state of their own, so a returned connection needs no reset.
     /// An operator's own values for these in --db win.
     /// </summary>
+    public static string DescribeDatabase(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{b.Host}:{b.Port}/{b.Database}");
+    }
+
     public static NpgsqlDataSource CreateDataSource(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
@@ -157,6 +169,8 @@ public static class ServerApp
         var given = builder.ConnectionStringBuilder.Keys.Cast<string>().ToHashSet(StringComparer.OrdinalIgnoreCase);
         if (!given.Contains("Max Auto Prepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         if (!given.Contains("No Reset On Close")) builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // The pool's name labels its metrics: host, port and database, never the password.
+        builder.Name = DescribeDatabase(connectionString);
         return builder.Build();
     }
 }

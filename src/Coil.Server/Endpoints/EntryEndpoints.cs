@@ -1,6 +1,7 @@
 using Coil.Contract;
 using Coil.Server.Database;
 using Coil.Server.Http;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -36,13 +37,23 @@ public static class EntryEndpoints
     }
 
     private static async Task<Results<Created<SubmissionAnswer>, Ok<SubmissionAnswer>>> Submit(string entryId, Caller caller, HttpRequest request,
-        [BodyLimit(RequestBody.SubmissionLimit)] Body<SubmissionRequest> body, Submissions submissions, ILogger<Submissions> log, CancellationToken ct)
+        [BodyLimit(RequestBody.SubmissionLimit)] Body<SubmissionRequest> body, Submissions submissions, ServerMetrics metrics, ILogger<Submissions> log, CancellationToken ct)
     {
         var id = ParseId(entryId);
         string? key = IdempotencyKey(request);
         int score = Fields.InRange("score", body.Value.Score, 0, Limits.MaxScore);
         byte[]? replay = ReadReplay(body.Value.Replay);
-        var outcome = await submissions.SubmitAsync(caller.Id, id, score, replay, key, ct);
+        SubmitOutcome outcome;
+        try
+        {
+            outcome = await submissions.SubmitAsync(caller.Id, id, score, replay, key, ct);
+        }
+        catch (ApiException)
+        {
+            metrics.Submissions.WithLabels("refused").Inc();
+            throw;
+        }
+        metrics.Submissions.WithLabels(outcome.Created ? "stored" : "repeat").Inc();
         var answer = Answers.Submission(outcome.Submission);
         if (!outcome.Created) return TypedResults.Ok(answer);
         ServerLog.Submitted(log, caller.Id, score, id);

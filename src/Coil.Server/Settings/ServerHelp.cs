@@ -18,6 +18,8 @@ public static class ServerHelp
         ("--verifiers N", "1 (api), every core (verifier)", "verifier workers in this process; 0 for none"),
         ("--verification replay|trust", "replay", "trust counts scores as they arrive (development only)"),
         ("--verifier-lease-seconds N", "30", "how long a claimed job is its worker's"),
+        ("--metrics-port N", "(none)", "a verifier node serves /metrics on this port (an API node on its own address)"),
+        ("--metrics-host HOST", "127.0.0.1", "where that listener binds"),
     ];
 
     public static bool IsAsked(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?");

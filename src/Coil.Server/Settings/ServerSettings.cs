@@ -31,6 +31,9 @@ public sealed class ServerSettings
     public bool VerifyReplays { get; set; } = true;
     /// <summary>How long a claimed job is its worker's; after that another worker takes it again.</summary>
     public int VerifierLeaseSeconds { get; set; } = 30;
+    /// <summary>Where a verifier node serves /metrics (an API node serves it on its own address); none when unset.</summary>
+    public int? MetricsPort { get; set; }
+    public string MetricsHost { get; set; } = "127.0.0.1";
 
     public TimeSpan EntryGrace => TimeSpan.FromMinutes(EntryGraceMinutes);
     public TimeSpan VerifierLease => TimeSpan.FromSeconds(VerifierLeaseSeconds);

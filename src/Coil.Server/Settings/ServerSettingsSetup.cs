@@ -28,6 +28,8 @@ public sealed class ServerSettingsSetup(IConfiguration config) : IConfigureOptio
             _ => throw new SettingsException("--verification must be replay or trust."),
         };
         options.VerifierLeaseSeconds = ReadInt("verifier-lease-seconds", options.VerifierLeaseSeconds);
+        options.MetricsPort = Read(config, "metrics-port") == null ? null : ReadInt("metrics-port", 0);
+        options.MetricsHost = Read(config, "metrics-host") ?? options.MetricsHost;
     }
 
     public static ServerRole ReadRole(IConfiguration config) => Read(config, "role") switch

@@ -22,6 +22,7 @@ public sealed class ServerSettingsValidation : IValidateOptions<ServerSettings>
         AtLeast(failures, "entry-grace-minutes", options.EntryGraceMinutes, 1);
         AtLeast(failures, "verifiers", options.Verifiers, 0);
         AtLeast(failures, "verifier-lease-seconds", options.VerifierLeaseSeconds, 1);
+        if (options.MetricsPort is int port && (port < 1 || port > 65535)) failures.Add("--metrics-port must be a port from 1 to 65535.");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 
