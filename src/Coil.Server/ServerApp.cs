@@ -1,6 +1,7 @@
 using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
+using Coil.Server.Matchmaking;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
 using Npgsql;
@@ -43,6 +44,10 @@ public static class ServerApp
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
+        builder.Services.AddSingleton<Pools>();
+        builder.Services.AddSingleton<PoolReads>();
+        builder.Services.AddSingleton<PoolDecisions>();
+        builder.Services.AddHostedService<PoolReferee>();
         AddVerifiers(builder.Services, settings);
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
 
@@ -65,6 +70,7 @@ public static class ServerApp
         EntryEndpoints.Map(app);
         RankingEndpoints.Map(app);
         ProgressionEndpoints.Map(app);
+        PoolEndpoints.Map(app);
         BoardEndpoints.Map(app);
         return app;
     }

@@ -14,16 +14,25 @@ public static class EntryEndpoints
         app.MapPost("/v1/entries/{entryId}/submission", Submit);
     }
 
-    private static async Task<IResult> Enter(HttpContext context, Entries entries, ServerSettings settings)
+    private static async Task<IResult> Enter(HttpContext context, Entries entries, Pools pools, ServerSettings settings, ILogger<Pools> log)
     {
         var player = TokenAuthentication.Player(context);
         var body = await RequestBody.ReadAsync(context, RequestBody.SmallLimit);
         string? code = body.Has("matchCode") ? MatchCodes.Normalise(body.OptionalText("matchCode", MatchCodes.MaxTextLength)) : null;
+        bool pool = body.OptionalBool("pool") ?? false;
+        if (pool && code != null) throw ApiException.BadRequest("a matched entry takes no matchCode; the pool brings its own");
         int timeLimit = body.RequiredInt("timeLimit", 0, int.MaxValue);
         if (!MatchCodes.TimeLimits.Contains(timeLimit)) throw ApiException.BadRequest("timeLimit must be 60, 120 or 180");
         int mapSize = body.RequiredInt("mapSize", 1, 3);
         bool cash = body.RequiredBool("cashGame");
-        var entry = await entries.EnterAsync(player.Id, code, new MatchSettings(timeLimit, mapSize, cash), settings.EntryGrace, context.RequestAborted);
+        var match = new MatchSettings(timeLimit, mapSize, cash);
+        EntryRecord entry;
+        if (pool)
+        {
+            entry = await pools.JoinAsync(player.Id, match, settings.PoolEntryGrace, settings.Matchmaking, context.RequestAborted);
+            ServerLog.JoinedPool(log, player.Id, entry.PoolId!.Value, entry.Id);
+        }
+        else entry = await entries.EnterAsync(player.Id, code, match, settings.EntryGrace, context.RequestAborted);
         return Results.Json(EntryView.Of(entry, null), statusCode: StatusCodes.Status201Created);
     }
 

@@ -43,9 +43,11 @@ public sealed class JsonBody
         return value;
     }
 
-    public bool RequiredBool(string name)
+    public bool RequiredBool(string name) => OptionalBool(name) ?? throw ApiException.BadRequest($"{name} is required");
+
+    public bool? OptionalBool(string name)
     {
-        if (!fields.TryGetValue(name, out var v) || v.ValueKind == JsonValueKind.Null) throw ApiException.BadRequest($"{name} is required");
+        if (!fields.TryGetValue(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         return v.ValueKind switch
         {
             JsonValueKind.True => true,

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Coil.Server.Matchmaking;
+using Coil.Server.Rating;
 using Npgsql;
 
 namespace Coil.Server.Settings;
@@ -30,6 +32,18 @@ public sealed record ServerSettings
     /// <summary>How long a claimed job is its worker's; after that another worker takes it again.</summary>
     public TimeSpan VerifierLease { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How pools are filled: size, how long one takes players, the rating gap and how fast it widens.</summary>
+    public MatchmakingRules Matchmaking { get; init; } = new();
+    /// <summary>
+    /// How long after its time limit a pool's entry still takes its score: shorter than a code's,
+    /// since the pool's other players wait on it for their ratings.
+    /// </summary>
+    public TimeSpan PoolEntryGrace { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>How often a process looks for pools due a decision.</summary>
+    public TimeSpan PoolCheckInterval { get; init; } = TimeSpan.FromSeconds(2);
+    /// <summary>Glicko-2's τ: how far one period may move a player's volatility.</summary>
+    public double RatingTau { get; init; } = Glicko2.DefaultTau;
+
     public static ServerSettings From(IConfiguration config)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -49,6 +63,15 @@ public sealed record ServerSettings
             Verifiers = ReadInt(config, "verifiers", role == ServerRole.Verifier ? Environment.ProcessorCount : defaults.Verifiers, min: 0),
             VerifyReplays = ReadVerification(config),
             VerifierLease = TimeSpan.FromSeconds(ReadInt(config, "verifier-lease-seconds", (int)defaults.VerifierLease.TotalSeconds)),
+            Matchmaking = new MatchmakingRules
+            {
+                PoolSize = ReadInt(config, "pool-size", defaults.Matchmaking.PoolSize, min: 2),
+                OpenFor = TimeSpan.FromSeconds(ReadInt(config, "pool-open-seconds", (int)defaults.Matchmaking.OpenFor.TotalSeconds)),
+                Gap = ReadInt(config, "pool-rating-gap", (int)defaults.Matchmaking.Gap, min: 0),
+                GapPerMinute = ReadInt(config, "pool-rating-gap-per-minute", (int)defaults.Matchmaking.GapPerMinute, min: 0),
+            },
+            PoolEntryGrace = TimeSpan.FromSeconds(ReadInt(config, "pool-entry-grace-seconds", (int)defaults.PoolEntryGrace.TotalSeconds)),
+            PoolCheckInterval = TimeSpan.FromMilliseconds(ReadInt(config, "pool-check-ms", (int)defaults.PoolCheckInterval.TotalMilliseconds)),
         };
     }
 
@@ -82,7 +105,12 @@ public sealed record ServerSettings
         if (text == null) return fallback;
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min
             ? value
-            : throw new SettingsException(min > 0 ? $"--{key} must be a positive whole number." : $"--{key} must be a whole number.");
+            : throw new SettingsException(min switch
+            {
+                1 => $"--{key} must be a positive whole number.",
+                0 => $"--{key} must be a whole number.",
+                _ => $"--{key} must be a whole number of at least {min}.",
+            });
     }
 
     private static bool ReadVerification(IConfiguration config) => Read(config, "verification") switch
