@@ -2,6 +2,7 @@ using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
 using Coil.Server.Matchmaking;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
 using Npgsql;
@@ -48,6 +49,7 @@ public static class ServerApp
         builder.Services.AddSingleton<PoolReads>();
         builder.Services.AddSingleton<PoolDecisions>();
         builder.Services.AddHostedService<PoolReferee>();
+        builder.Services.AddServerMetrics();
         AddVerifiers(builder.Services, settings);
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
 
@@ -60,12 +62,14 @@ public static class ServerApp
             context.Response.Headers.CacheControl = "no-store";
             return next(context);
         });
+        app.UseServerMetrics();
         app.UseMiddleware<ErrorHandling>();
         app.UseStatusCodePages(ErrorHandling.StatusCodePage);
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<TokenAuthentication>();
         app.UseRateLimiter();
         HealthEndpoints.Map(app);
+        app.MapServerMetrics();
         PlayerEndpoints.Map(app);
         EntryEndpoints.Map(app);
         RankingEndpoints.Map(app);
@@ -91,6 +95,8 @@ public static class ServerApp
         var settings = ServerSettings.From(builder.Configuration) with { Role = ServerRole.Verifier };
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => CreateDataSource(settings.ConnectionString));
+        builder.Services.AddServerMetrics();
+        builder.Services.AddMetricsListener(settings);
         AddVerifiers(builder.Services, settings);
         var host = builder.Build();
         await MigrateAsync(host.Services, settings, ct);
@@ -126,6 +132,12 @@ public static class ServerApp
     /// connection; sessions keep no state of their own, so a returned connection needs no reset.
     /// An operator's own values for these in --db win.
     /// </summary>
+    public static string DescribeDatabase(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{b.Host}:{b.Port}/{b.Database}");
+    }
+
     public static NpgsqlDataSource CreateDataSource(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
@@ -133,6 +145,8 @@ public static class ServerApp
         var given = builder.ConnectionStringBuilder.Keys.Cast<string>().ToHashSet(StringComparer.OrdinalIgnoreCase);
         if (!given.Contains("Max Auto Prepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         if (!given.Contains("No Reset On Close")) builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // The pool's name labels its metrics: host, port and database, never the password.
+        builder.Name = DescribeDatabase(connectionString);
         return builder.Build();
     }
 }

@@ -1,5 +1,6 @@
 using Coil.Server.Database;
 using Coil.Server.Http;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
 
 namespace Coil.Server.Endpoints;
@@ -44,7 +45,7 @@ public static class EntryEndpoints
         return Results.Json(EntryView.Of(entry, await submissions.FindAsync(entry.Id, context.RequestAborted)));
     }
 
-    private static async Task<IResult> Submit(string entryId, HttpContext context, Submissions submissions, ILogger<Submissions> log)
+    private static async Task<IResult> Submit(string entryId, HttpContext context, Submissions submissions, ServerMetrics metrics, ILogger<Submissions> log)
     {
         var player = TokenAuthentication.Player(context);
         var id = ParseId(entryId);
@@ -52,7 +53,17 @@ public static class EntryEndpoints
         var body = await RequestBody.ReadAsync(context, RequestBody.SubmissionLimit);
         int score = body.RequiredInt("score", 0, Limits.MaxScore);
         byte[]? replay = ReadReplay(body);
-        var outcome = await submissions.SubmitAsync(player.Id, id, score, replay, key, context.RequestAborted);
+        SubmitOutcome outcome;
+        try
+        {
+            outcome = await submissions.SubmitAsync(player.Id, id, score, replay, key, context.RequestAborted);
+        }
+        catch (ApiException)
+        {
+            metrics.Submissions.WithLabels("refused").Inc();
+            throw;
+        }
+        metrics.Submissions.WithLabels(outcome.Created ? "stored" : "repeat").Inc();
         if (outcome.Created) ServerLog.Submitted(log, player.Id, score, id);
         return Results.Json(SubmissionView.Of(outcome.Submission), statusCode: outcome.Created ? StatusCodes.Status201Created : StatusCodes.Status200OK);
     }

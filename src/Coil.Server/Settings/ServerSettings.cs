@@ -31,6 +31,9 @@ public sealed record ServerSettings
     public bool VerifyReplays { get; init; } = true;
     /// <summary>How long a claimed job is its worker's; after that another worker takes it again.</summary>
     public TimeSpan VerifierLease { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Where a verifier node serves /metrics (an API node serves it on its own address); none when unset.</summary>
+    public int? MetricsPort { get; init; }
+    public string MetricsHost { get; init; } = "127.0.0.1";
 
     /// <summary>How pools are filled: size, how long one takes players, the rating gap and how fast it widens.</summary>
     public MatchmakingRules Matchmaking { get; init; } = new();
@@ -72,6 +75,8 @@ public sealed record ServerSettings
             },
             PoolEntryGrace = TimeSpan.FromSeconds(ReadInt(config, "pool-entry-grace-seconds", (int)defaults.PoolEntryGrace.TotalSeconds)),
             PoolCheckInterval = TimeSpan.FromMilliseconds(ReadInt(config, "pool-check-ms", (int)defaults.PoolCheckInterval.TotalMilliseconds)),
+            MetricsPort = Read(config, "metrics-port") == null ? null : ReadPort(config, "metrics-port"),
+            MetricsHost = Read(config, "metrics-host") ?? defaults.MetricsHost,
         };
     }
 
@@ -111,6 +116,12 @@ public sealed record ServerSettings
                 0 => $"--{key} must be a whole number.",
                 _ => $"--{key} must be a whole number of at least {min}.",
             });
+    }
+
+    private static int ReadPort(IConfiguration config, string key)
+    {
+        int port = ReadInt(config, key, 0);
+        return port <= 65535 ? port : throw new SettingsException($"--{key} must be a port from 1 to 65535.");
     }
 
     private static bool ReadVerification(IConfiguration config) => Read(config, "verification") switch

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Diagnostics;
 using Coil.Server.Database;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Npgsql;
 
@@ -10,7 +12,7 @@ namespace Coil.Server.Verification;
 /// one at a time and writes each verdict under its lease. Idle workers look again after a
 /// short wait that grows while the queue stays empty; a database outage is waited out, never fatal.
 /// </summary>
-public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settings, ILogger<VerifierWorkers> log) : BackgroundService
+public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settings, ServerMetrics metrics, ILogger<VerifierWorkers> log) : BackgroundService
 {
     private const int JobsPerClaim = 4;
     private static readonly TimeSpan MinIdleWait = TimeSpan.FromMilliseconds(20);
@@ -80,9 +82,11 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
     private async Task DecideAsync(VerificationJob job)
     {
         Verdict verdict;
+        long started = Stopwatch.GetTimestamp();
         try
         {
             verdict = SubmissionRules.Decide(job);
+            metrics.VerificationTime.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
         }
         catch (Exception e)
         {
@@ -90,7 +94,15 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
             ServerLog.VerifierFailed(log, e, job.SubmissionId);
             verdict = Verdict.Rejected("the replay could not be checked: " + e.GetType().Name);
         }
-        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None)) ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
-        else ServerLog.VerifierLeaseLost(log, job.SubmissionId);
+        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None))
+        {
+            metrics.Verdicts.WithLabels(verdict.Status).Inc();
+            ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
+        }
+        else
+        {
+            metrics.Verdicts.WithLabels("lease_lost").Inc();
+            ServerLog.VerifierLeaseLost(log, job.SubmissionId);
+        }
     }
 }
