@@ -5,6 +5,9 @@ using Coil.Server.Matchmaking;
 using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
 using Npgsql;
 
 namespace Coil.Server;
@@ -29,14 +32,12 @@ public static class ServerApp
         builder.Logging.AddFilter("Npgsql", LogLevel.Warning);
         configure?.Invoke(builder);
 
-        var settings = ServerSettings.From(builder.Configuration);
+        AddSettings(builder.Services, builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = RequestBody.SubmissionLimit;
         });
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => CreateDataSource(settings.ConnectionString));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<Players>();
@@ -50,10 +51,15 @@ public static class ServerApp
         builder.Services.AddSingleton<PoolDecisions>();
         builder.Services.AddHostedService<PoolReferee>();
         builder.Services.AddServerMetrics();
-        AddVerifiers(builder.Services, settings);
-        builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
+        AddVerifiers(builder.Services);
+        builder.Services.AddAuthentication(BearerAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
+        builder.Services.AddAuthorization();
+        builder.Services.AddRateLimiter(_ => { });
+        builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>(RateLimits.Configure);
 
         var app = builder.Build();
+        var settings = CheckedSettings(app.Services);
         await MigrateAsync(app.Services, settings, ct);
 
         // Answers are one player's (a registration carries a token): no cache along the way keeps one.
@@ -66,15 +72,19 @@ public static class ServerApp
         app.UseMiddleware<ErrorHandling>();
         app.UseStatusCodePages(ErrorHandling.StatusCodePage);
         app.UseMiddleware<RequestLog>();
-        app.UseMiddleware<TokenAuthentication>();
+        // The token is resolved before the limiter (it counts per player); a route that needs a
+        // player refuses after it (unknown tokens count against their address too).
+        app.UseAuthentication();
         app.UseRateLimiter();
+        app.UseAuthorization();
         HealthEndpoints.Map(app);
         app.MapServerMetrics();
-        PlayerEndpoints.Map(app);
-        EntryEndpoints.Map(app);
-        RankingEndpoints.Map(app);
-        ProgressionEndpoints.Map(app);
-        PoolEndpoints.Map(app);
+        var api = app.MapGroup("/v1").RequireAuthorization();
+        PlayerEndpoints.Map(api);
+        EntryEndpoints.Map(api);
+        RankingEndpoints.Map(api);
+        ProgressionEndpoints.Map(api);
+        PoolEndpoints.Map(api);
         BoardEndpoints.Map(app);
         return app;
     }
@@ -92,13 +102,13 @@ public static class ServerApp
         builder.Logging.AddFilter("Npgsql", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         configure?.Invoke(builder);
-        var settings = ServerSettings.From(builder.Configuration) with { Role = ServerRole.Verifier };
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => CreateDataSource(settings.ConnectionString));
+        AddSettings(builder.Services, builder.Configuration);
+        builder.Services.PostConfigure<ServerSettings>(s => s.Role = ServerRole.Verifier);
         builder.Services.AddServerMetrics();
-        builder.Services.AddMetricsListener(settings);
-        AddVerifiers(builder.Services, settings);
+        builder.Services.AddMetricsListener();
+        AddVerifiers(builder.Services);
         var host = builder.Build();
+        var settings = CheckedSettings(host.Services);
         await MigrateAsync(host.Services, settings, ct);
         return host;
     }
@@ -110,14 +120,34 @@ public static class ServerApp
         return ServerSettings.ReadRole(config) == ServerRole.Verifier ? await BuildVerifierAsync(args) : await BuildAsync(args);
     }
 
-    private static void AddVerifiers(IServiceCollection services, ServerSettings settings)
+    /// <summary>The settings as options, checked when the host starts and before anything reads them.</summary>
+    private static void AddSettings(IServiceCollection services, IConfiguration config)
+    {
+        services.AddSingleton<IConfigureOptions<ServerSettings>>(new ServerSettingsSetup(config));
+        services.AddSingleton<IValidateOptions<ServerSettings>, ServerSettingsValidation>();
+        services.AddOptions<ServerSettings>().ValidateOnStart();
+        services.AddSingleton(s => s.GetRequiredService<IOptions<ServerSettings>>().Value);
+        services.AddSingleton(s => CreateDataSource(s.GetRequiredService<ServerSettings>().ConnectionString));
+    }
+
+    private static ServerSettings CheckedSettings(IServiceProvider services)
+    {
+        try
+        {
+            return services.GetRequiredService<ServerSettings>();
+        }
+        catch (OptionsValidationException e)
+        {
+            throw new SettingsException(string.Join(Environment.NewLine, e.Failures));
+        }
+    }
+
+    /// <summary>Workers start only where replays are verified and this process has any.</summary>
+    private static void AddVerifiers(IServiceCollection services)
     {
         services.AddSingleton<VerificationJobs>();
-        if (settings.VerifyReplays && settings.Verifiers > 0)
-        {
-            services.AddSingleton<VerifierWorkers>();
-            services.AddHostedService(s => s.GetRequiredService<VerifierWorkers>());
-        }
+        services.AddSingleton<VerifierWorkers>();
+        services.AddHostedService(s => s.GetRequiredService<VerifierWorkers>());
     }
 
     private static async Task MigrateAsync(IServiceProvider services, ServerSettings settings, CancellationToken ct)

@@ -16,7 +16,7 @@ public sealed record PlayerPoolLine(long PoolId, string MatchCode, string State,
 
 public sealed record RatingPoint(long PoolId, DateTime DecidedAt, double Rating, double Deviation);
 
-public sealed record PlayerProfile(long PlayerId, string DisplayName, double Rating, double Deviation, double Volatility,
+public sealed record RatedProfile(long PlayerId, string DisplayName, double Rating, double Deviation, double Volatility,
     int PoolsDecided, int PoolsRated, int? Rank, int RatedPlayers, IReadOnlyList<PlayerPoolLine> LastPools);
 
 public sealed record RatedPlayer(int Rank, long PlayerId, string DisplayName, double Rating, double Deviation, int PoolsRated);
@@ -81,7 +81,7 @@ public sealed class PoolReads(NpgsqlDataSource db)
         return new PoolRecord(poolId, code, settings, capacity, size, state, opened, closes, decided, standings);
     }
 
-    public async Task<PlayerProfile?> PlayerAsync(long playerId, CancellationToken ct)
+    public async Task<RatedProfile?> PlayerAsync(long playerId, CancellationToken ct)
     {
         await using var batch = db.CreateBatch();
         var player = new NpgsqlBatchCommand("""
@@ -123,7 +123,7 @@ public sealed class PoolReads(NpgsqlDataSource db)
                 reader.IsDBNull(4) ? null : reader.GetInt32(4), status, NullableDouble(reader, 6), NullableDouble(reader, 7),
                 reader.IsDBNull(8) ? null : reader.GetDateTime(8)));
         }
-        return new PlayerProfile(playerId, name, rating, deviation, volatility, decided, rated, rank, ratedPlayers, last);
+        return new RatedProfile(playerId, name, rating, deviation, volatility, decided, rated, rank, ratedPlayers, last);
     }
 
     /// <summary>The player's standing after each decided pool that moved it, oldest first (the latest <see cref="HistoryLimit"/>).</summary>

@@ -25,7 +25,7 @@ public static class RateLimits
                     : RateLimitPartition.GetFixedWindowLimiter("a:" + Address(context),
                         _ => Options(settings.AddressRequestsPerMinute))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                TokenAuthentication.PlayerOrNull(context) is { } player && !IsExempt(context)
+                Caller.Of(context.User) is { } player && !IsExempt(context)
                     ? RateLimitPartition.GetFixedWindowLimiter("p:" + player.Id.ToString(CultureInfo.InvariantCulture), _ => Options(settings.PlayerRequestsPerMinute))
                     : RateLimitPartition.GetNoLimiter(string.Empty)),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
@@ -56,6 +56,6 @@ public static class RateLimits
         rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         string limit = rejected.Lease.TryGetMetadata(MetadataName.ReasonPhrase, out string? which) && which != null ? which : "request";
         rejected.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().RateLimited.WithLabels(limit).Inc();
-        await rejected.HttpContext.Response.WriteAsJsonAsync(new ErrorBody("too many requests; try again later"), ct);
+        await Refusals.Problem(StatusCodes.Status429TooManyRequests, Refusals.ForStatus(StatusCodes.Status429TooManyRequests)).ExecuteAsync(rejected.HttpContext);
     }
 }

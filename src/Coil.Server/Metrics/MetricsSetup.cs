@@ -25,18 +25,18 @@ public static class MetricsSetup
     /// A verifier node has no HTTP of its own: its metrics get a small listener on
     /// <c>--metrics-port</c> (loopback unless <c>--metrics-host</c> says otherwise).
     /// </summary>
-    public static void AddMetricsListener(this IServiceCollection services, ServerSettings settings)
-    {
-        if (settings.MetricsPort is not int port) return;
-        services.AddHostedService(s => new MetricsListener(
-            new KestrelMetricServer(new KestrelMetricServerOptions
+    public static void AddMetricsListener(this IServiceCollection services) =>
+        services.AddHostedService(s =>
+        {
+            var settings = s.GetRequiredService<ServerSettings>();
+            return new MetricsListener(settings.MetricsPort is not int port ? null : new KestrelMetricServer(new KestrelMetricServerOptions
             {
                 Hostname = settings.MetricsHost,
                 Port = (ushort)port,
                 Url = Path,
                 Registry = s.GetRequiredService<ServerMetrics>().Registry,
-            })));
-    }
+            }));
+        });
 
     /// <summary>Starts what feeds the registry when the host starts, and stops it with the host.</summary>
     private sealed class MetricsStart(QueueMetrics queue, PoolMetrics pools, ServerSettings settings) : IHostedService
@@ -51,14 +51,15 @@ public static class MetricsSetup
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    private sealed class MetricsListener(IMetricServer server) : IHostedService
+    /// <summary>No listener when no port is set.</summary>
+    private sealed class MetricsListener(IMetricServer? server) : IHostedService
     {
         public Task StartAsync(CancellationToken cancellationToken)
         {
-            server.Start();
+            server?.Start();
             return Task.CompletedTask;
         }
 
-        public Task StopAsync(CancellationToken cancellationToken) => server.StopAsync();
+        public Task StopAsync(CancellationToken cancellationToken) => server?.StopAsync() ?? Task.CompletedTask;
     }
 }

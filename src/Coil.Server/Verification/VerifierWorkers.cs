@@ -21,7 +21,8 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
 
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        if (settings.Verifiers == 0) return Task.CompletedTask;
+        // Trusted scores need no verdict; a process may also run with no workers of its own.
+        if (!settings.VerifyReplays || settings.Verifiers == 0) return Task.CompletedTask;
         ServerLog.VerifiersStarted(log, settings.Verifiers);
         string process = string.Create(CultureInfo.InvariantCulture, $"{Environment.MachineName}/{Environment.ProcessId}");
         return Task.WhenAll(Enumerable.Range(0, settings.Verifiers).Select(i => Task.Run(() => LoopAsync($"{process}/{i}", stoppingToken), CancellationToken.None)));
