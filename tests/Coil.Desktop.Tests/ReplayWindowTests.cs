@@ -123,7 +123,7 @@ public sealed class ReplayWindowTests : IDisposable
             keys.WaitFor("scene " + Constants.ReplayScene);
             keys.Tap(30, taps);
             keys.WaitFor("scene " + Constants.StartMenuScene);
-        }, "--replay", file, "--frames", "2400", "--trace", traceFile);
+        }, "--replay", file, "--frames", "900", "--trace", traceFile);
         Assert.True(run.ExitCode == 0, run.Error);
 
         var lines = File.ReadAllLines(traceFile);
