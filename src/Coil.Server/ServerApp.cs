@@ -1,6 +1,7 @@
 using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
+using Coil.Server.Matchmaking;
 using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
@@ -45,6 +46,10 @@ public static class ServerApp
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
+        builder.Services.AddSingleton<Pools>();
+        builder.Services.AddSingleton<PoolReads>();
+        builder.Services.AddSingleton<PoolDecisions>();
+        builder.Services.AddHostedService<PoolReferee>();
         builder.Services.AddServerMetrics();
         AddVerifiers(builder.Services);
         builder.Services.AddAuthentication(BearerAuthentication.SchemeName)
@@ -79,6 +84,7 @@ public static class ServerApp
         EntryEndpoints.Map(api);
         RankingEndpoints.Map(api);
         ProgressionEndpoints.Map(api);
+        PoolEndpoints.Map(api);
         BoardEndpoints.Map(app);
         return app;
     }
