@@ -56,8 +56,9 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>
     /// Starts a cluster. Tests skip flushing to disk (a lost test cluster costs nothing); a
     /// <paramref name="durable"/> one flushes every commit as a real deployment does.
+    /// <paramref name="settings"/> are more server settings (<c>-c name=value</c> pairs).
     /// </summary>
-    public static PostgresCluster Start(bool durable = false)
+    public static PostgresCluster Start(bool durable = false, string settings = "")
     {
         string bin = FindBinaries() ?? throw new InvalidOperationException(UnavailableReason());
         bool asPostgres = Environment.UserName == "root";
@@ -70,7 +71,7 @@ public sealed class PostgresCluster : IDisposable
             try
             {
                 if (attempt == 0) cluster.InitDb();
-                cluster.StartServer(durable);
+                cluster.StartServer(durable, settings);
                 return cluster;
             }
             catch (InvalidOperationException e)
@@ -96,10 +97,11 @@ public sealed class PostgresCluster : IDisposable
     private void InitDb() =>
         Run(Path.Combine(binaries, "initdb"), "-D", DataFolder, "-U", User, "-A", "trust", "-E", "UTF8", "--no-sync", "--locale=C");
 
-    private void StartServer(bool durable)
+    private void StartServer(bool durable, string settings)
     {
         string options = string.Create(CultureInfo.InvariantCulture, $"-c listen_addresses=127.0.0.1 -p {Port} -k {Folder} -c max_connections=400")
-            + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off");
+            + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off")
+            + (settings.Length == 0 ? "" : " " + settings);
         Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-l", Path.Combine(Folder, "server.log"), "-o", options, "-w", "-t", "60", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
