@@ -101,6 +101,7 @@ public static class ServerApp
     private static void AddVerifiers(IServiceCollection services, ServerSettings settings)
     {
         services.AddSingleton<VerificationJobs>();
+        services.AddSingleton<BotPlays>();
         if (settings.VerifyReplays && settings.Verifiers > 0)
         {
             services.AddSingleton<VerifierWorkers>();

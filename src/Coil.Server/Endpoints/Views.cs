@@ -11,9 +11,9 @@ public sealed record PlayerView(long PlayerId, string DisplayName, bool CashGame
     public static PlayerView Of(PlayerRecord p) => new(p.Id, p.DisplayName, p.CashGamesEnabled, p.MusicVolume, p.SfxVolume);
 }
 
-public sealed record SubmissionView(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt)
+public sealed record SubmissionView(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, string? NotRanked)
 {
-    public static SubmissionView Of(SubmissionRecord s) => new(s.Id, s.EntryId, s.Score, s.Status, s.Reason, s.SubmittedAt);
+    public static SubmissionView Of(SubmissionRecord s) => new(s.Id, s.EntryId, s.Score, s.Status, s.Reason, s.SubmittedAt, s.Unranked);
 }
 
 public sealed record EntryView(Guid EntryId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, DateTime IssuedAt, DateTime ExpiresAt, SubmissionView? Submission)

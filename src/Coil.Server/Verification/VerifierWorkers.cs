@@ -10,7 +10,7 @@ namespace Coil.Server.Verification;
 /// one at a time and writes each verdict under its lease. Idle workers look again after a
 /// short wait that grows while the queue stays empty; a database outage is waited out, never fatal.
 /// </summary>
-public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settings, ILogger<VerifierWorkers> log) : BackgroundService
+public sealed class VerifierWorkers(VerificationJobs jobs, BotPlays botPlays, ServerSettings settings, ILogger<VerifierWorkers> log) : BackgroundService
 {
     private const int JobsPerClaim = 4;
     private static readonly TimeSpan MinIdleWait = TimeSpan.FromMilliseconds(20);
@@ -83,6 +83,7 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
         try
         {
             verdict = SubmissionRules.Decide(job);
+            if (PlayRules.Compared(verdict)) await botPlays.EnsureAsync(job.MatchCode, job.Settings);
         }
         catch (Exception e)
         {
@@ -90,7 +91,8 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
             ServerLog.VerifierFailed(log, e, job.SubmissionId);
             verdict = Verdict.Rejected("the replay could not be checked: " + e.GetType().Name);
         }
-        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None)) ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
+        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None) is { } written)
+            ServerLog.Decided(log, job.SubmissionId, written.Status, written.Reason, written.Flag);
         else ServerLog.VerifierLeaseLost(log, job.SubmissionId);
     }
 }
