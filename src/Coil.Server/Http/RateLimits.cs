@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Microsoft.AspNetCore.RateLimiting;
 
@@ -24,7 +25,7 @@ public static class RateLimits
                     : RateLimitPartition.GetFixedWindowLimiter("a:" + Address(context),
                         _ => Options(settings.AddressRequestsPerMinute))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                TokenAuthentication.PlayerOrNull(context) is { } player && !IsExempt(context)
+                Caller.Of(context.User) is { } player && !IsExempt(context)
                     ? RateLimitPartition.GetFixedWindowLimiter("p:" + player.Id.ToString(CultureInfo.InvariantCulture), _ => Options(settings.PlayerRequestsPerMinute))
                     : RateLimitPartition.GetNoLimiter(string.Empty)),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
@@ -38,7 +39,8 @@ public static class RateLimits
     private static bool IsRegistration(HttpContext context) =>
         HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals("/v1/players", StringComparison.Ordinal);
 
-    private static bool IsExempt(HttpContext context) => context.Request.Path.StartsWithSegments("/healthz", StringComparison.Ordinal);
+    private static bool IsExempt(HttpContext context) =>
+        context.Request.Path.StartsWithSegments("/healthz", StringComparison.Ordinal) || context.Request.Path.StartsWithSegments(MetricsSetup.Path, StringComparison.Ordinal);
 
     private static FixedWindowRateLimiterOptions Options(int permits) => new()
     {
@@ -52,6 +54,8 @@ public static class RateLimits
     {
         var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : (int)Window.TotalSeconds;
         rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        await rejected.HttpContext.Response.WriteAsJsonAsync(new ErrorBody("too many requests; try again later"), ct);
+        string limit = rejected.Lease.TryGetMetadata(MetadataName.ReasonPhrase, out string? which) && which != null ? which : "request";
+        rejected.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().RateLimited.WithLabels(limit).Inc();
+        await Refusals.Problem(StatusCodes.Status429TooManyRequests, Refusals.ForStatus(StatusCodes.Status429TooManyRequests)).ExecuteAsync(rejected.HttpContext);
     }
 }

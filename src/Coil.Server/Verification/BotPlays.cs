@@ -20,7 +20,10 @@ public sealed class BotPlays(VerificationJobs jobs)
         if (kept.ContainsKey(code)) return;
         if (!await jobs.HasBotPlayAsync(code, CancellationToken.None))
         {
-            var play = BotPlay.Of(code, settings.TimeLimit, settings.MapSize, settings.CashGame);
+            ReplayPlay? play;
+            try { play = BotPlay.Of(code, settings.TimeLimit, settings.MapSize, settings.CashGame); }
+            // The rules guard their steps; a bot match that still fails leaves the code without a bot play, never a job undecided.
+            catch (Exception e) when (e is not OperationCanceledException) { play = null; }
             if (play != null) await jobs.KeepBotPlayAsync(code, play, CancellationToken.None);
         }
         if (kept.Count >= MaxRemembered) kept.Clear();
