@@ -130,7 +130,7 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
 
         var job = Assert.Single(await jobs.ClaimAsync("a", 1, TimeSpan.FromMinutes(5), default));
         Assert.Equal("on", await ShowAsync(one));
-        Assert.True(await jobs.CompleteAsync(job, SubmissionRules.Decide(job), default));
+        Assert.NotNull(await jobs.CompleteAsync(job, SubmissionRules.Decide(job), default));
         Assert.Equal("on", await ShowAsync(one));
         Assert.Equal("verified", await f.ScalarAsync<string>("SELECT status FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
     }
