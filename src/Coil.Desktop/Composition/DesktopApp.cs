@@ -63,7 +63,7 @@ public static class DesktopApp
         GameEngine? engine = null;
         using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
         var host = new DesktopHostServices(log);
-        engine = new GameEngine(new EngineOptions { Preferences = Preferences.InMemory(), Audio = audio, Host = host });
+        engine = new GameEngine(new EngineOptions { Preferences = Preferences.InMemory(), Audio = audio, Host = host, CollectAfterSceneSwitch = true });
         var playback = new ReplayPlayback(replay, engine, options.ReplaySpeed);
         var labels = new LabelTextCache();
         Observe(engine, labels, null, trace);
@@ -119,7 +119,7 @@ public static class DesktopApp
                 // Synthesised on workers, and only for a device that is heard: no scene build waits for a synthesiser.
                 var sounds = SoundBank.For(audio);
                 _ = sounds.SynthesiseInBackground();
-                engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
+                engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host, CollectAfterSceneSwitch = true });
                 var made = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
                 CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
                 string sceneName = options.Scene ?? Constants.StartMenuScene;
