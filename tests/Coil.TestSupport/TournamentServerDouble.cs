@@ -11,7 +11,7 @@ namespace Coil.TestSupport;
 /// <summary>How the double misbehaves for one request.</summary>
 public enum FaultKind
 {
-    /// <summary>Answers with <see cref="Fault.Status"/> (and Retry-After when given) without acting.</summary>
+    /// <summary>Answers with <see cref="Fault.Status"/> (and Retry-After when given, and <see cref="Fault.Body"/> in place of a short error) without acting.</summary>
     Status,
     /// <summary>Never answers; the connection stays open until the double stops.</summary>
     Silence,
@@ -111,7 +111,8 @@ public sealed class TournamentServerDouble : IDisposable
                 return;
             case FaultKind.Status:
                 if (fault.RetryAfter != null) ctx.Response.AddHeader("Retry-After", fault.RetryAfter);
-                await Write(ctx, fault.Status, new JsonObject { ["error"] = "fault" });
+                if (fault.Body != null) await WriteRaw(ctx, fault.Status, fault.Body);
+                else await Write(ctx, fault.Status, new JsonObject { ["error"] = "fault" });
                 return;
             case FaultKind.Body:
                 await WriteRaw(ctx, 200, fault.Body ?? string.Empty);
@@ -134,6 +135,7 @@ public sealed class TournamentServerDouble : IDisposable
         lock (gate)
         {
             if (method == "POST" && path == "/v1/players") return Register(body);
+            if (method == "GET" && path == "/healthz") return (200, new JsonObject { ["status"] = "ok", ["schemaVersion"] = 3 });
             var me = Players.FirstOrDefault(p => authorization == "Bearer " + p.Token);
             if (me == null) return Error(401, "unknown token");
             string[] parts = path.Trim('/').Split('/');

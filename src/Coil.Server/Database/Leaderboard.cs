@@ -2,7 +2,7 @@ using Npgsql;
 
 namespace Coil.Server.Database;
 
-public sealed record BoardScore(long PlayerId, string DisplayName, string MatchCode, int Score, DateTime SubmittedAt, Guid EntryId);
+public sealed record BoardScore(int Rank, long PlayerId, string DisplayName, string MatchCode, int Score, DateTime SubmittedAt, Guid EntryId);
 
 public sealed record BoardCode(string MatchCode, int TimeLimit, int MapSize, int Players, int BestScore);
 
@@ -20,7 +20,7 @@ public sealed class Leaderboard(NpgsqlDataSource db)
     public async Task<IReadOnlyList<BoardScore>> DayBestAsync(DateTime dayStart, CancellationToken ct)
     {
         await using var command = db.CreateCommand("""
-            SELECT s.player_id, p.display_name, s.match_code, s.score, s.submitted_at, s.entry_id
+            SELECT s.player_id, p.display_name, s.match_code, s.score, s.submitted_at, s.entry_id, rank() OVER (ORDER BY s.score DESC)::int
             FROM submissions s JOIN players p ON p.id = s.player_id
             WHERE s.status = 'verified' AND s.submitted_at >= @from AND s.submitted_at < @to
             ORDER BY s.score DESC, s.submitted_at, s.id
@@ -31,7 +31,7 @@ public sealed class Leaderboard(NpgsqlDataSource db)
         var list = new List<BoardScore>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
-            list.Add(new BoardScore(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetDateTime(4), reader.GetGuid(5)));
+            list.Add(new BoardScore(reader.GetInt32(6), reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetDateTime(4), reader.GetGuid(5)));
         return list;
     }
 

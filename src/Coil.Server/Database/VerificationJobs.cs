@@ -81,6 +81,18 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
         return await command.ExecuteScalarAsync(ct) is long written && written == 1;
     }
 
+    /// <summary>How many jobs wait (claimed or not), and how long ago the oldest of them was submitted.</summary>
+    public async Task<(long Depth, TimeSpan Oldest)> QueueStateAsync(CancellationToken ct)
+    {
+        await using var command = db.CreateCommand("""
+            SELECT count(*), COALESCE(extract(epoch FROM now() - min(s.submitted_at)), 0)::float8
+            FROM verification_jobs j JOIN submissions s ON s.id = j.submission_id;
+            """);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return (reader.GetInt64(0), TimeSpan.FromSeconds(Math.Max(0, reader.GetDouble(1))));
+    }
+
     /// <summary>Hands claimed jobs back undecided: due again at once, for any worker.</summary>
     public async Task ReleaseAsync(IReadOnlyList<VerificationJob> claimed, CancellationToken ct)
     {

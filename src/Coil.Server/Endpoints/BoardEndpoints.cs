@@ -36,14 +36,9 @@ public static class BoardEndpoints
         else
         {
             page.Table("Best verified scores today", "Rank", "Player", "Score", "Match code", "Played", "Replay");
-            int rank = 0, place = 0, previous = -1;
             foreach (var s in scores)
             {
-                // Equal scores share a rank, as in a code's ranking (1, 2, 2, 4).
-                place++;
-                if (s.Score != previous) rank = place;
-                previous = s.Score;
-                page.Raw("<tr>").Cell(h => h.Number(rank), header: true)
+                page.Raw("<tr>").Cell(h => h.Number(s.Rank), header: true)
                     .Cell(h => h.Link(BoardHtml.PlayerHref(s.PlayerId), s.DisplayName))
                     .Raw("<td class=\"number\">").Number(s.Score).Raw("</td>")
                     .Cell(h => h.Link(BoardHtml.CodeHref(s.MatchCode), s.MatchCode))

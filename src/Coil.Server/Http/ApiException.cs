@@ -1,8 +1,8 @@
 namespace Coil.Server.Http;
 
 /// <summary>
-/// A request the server refuses: the status (4xx) and a short plain reason for the body
-/// <c>{"error": …}</c>. Thrown from validation and stores, written by <see cref="ErrorHandling"/>.
+/// A request the server refuses: the status (4xx) and a short plain reason. Thrown from validation
+/// and stores, written by <see cref="ErrorHandling"/> as problem details.
 /// </summary>
 public sealed class ApiException(int status, string reason) : Exception(reason)
 {

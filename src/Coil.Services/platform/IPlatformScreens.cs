@@ -11,6 +11,9 @@ public interface IPlatformScreens
     /// <summary>A code the lobby offers instead of a random one, with "Use code" on; null for a new code each visit.</summary>
     string? LobbyMatchCode { get; }
 
+    /// <summary>True when a new match's code is drawn by the platform on entry (a tournament server), so the lobby cannot show it before.</summary>
+    bool DrawsNewCodes => false;
+
     /// <summary>The settings last asked for in this run, so the lobby comes back with the player's choices.</summary>
     MatchSettings? LastRequestedSettings { get; }
 

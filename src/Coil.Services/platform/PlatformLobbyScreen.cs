@@ -123,7 +123,7 @@ public sealed class PlatformLobbyScreen : Behaviour
             DigitDownButtons.Add(PlatformUi.Button(match, "DigitDown" + i, "-", new Vector2(0.5f, 1), new Vector2(x, -720), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, -1), 36));
         }
         UseCodeButton = PlatformUi.Button(match, "UseCodeButton", "Use code: off", new Vector2(1, 1), new Vector2(-140, -615), new Vector2(230, 70), PlatformUi.Choice, ToggleUseCode, out useCodeFace, out useCodeCaption, 30);
-        NewCodeButton = PlatformUi.Button(match, "NewCodeButton", "New code", new Vector2(1, 1), new Vector2(-140, -705), new Vector2(230, 70), PlatformUi.Plain, () => SetCode(LocalTournamentPlatform.NewMatchCode()), 30);
+        NewCodeButton = PlatformUi.Button(match, "NewCodeButton", "New code", new Vector2(1, 1), new Vector2(-140, -705), new Vector2(230, 70), PlatformUi.Plain, NewCode, 30);
         CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(900, 40), PlatformUi.Muted);
 
         EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
@@ -214,10 +214,11 @@ public sealed class PlatformLobbyScreen : Behaviour
         CashToggleButton.Interactable = loaded && !busy;
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
-        for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = digits[i].ToString(CultureInfo.InvariantCulture);
-        // A tournament server draws a new match's code itself, so the one shown is not promised there.
+        // A new match's code on a tournament server is drawn there on entry, reachable or not: no digits are shown for it until then.
+        bool codeUnknown = !UseCode && Platform.DrawsNewCodes;
+        for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = codeUnknown ? "-" : digits[i].ToString(CultureInfo.InvariantCulture);
         CodeText.Text = UseCode ? "A code played before keeps its first settings and maps."
-            : State?.Server != null ? "A new match, under a code the server draws." : "A new match, played as code " + MatchCode + ".";
+            : codeUnknown ? "A new match under a new code, drawn by the server when you enter." : "A new match, played as code " + MatchCode + ".";
         EnterButton.Interactable = loaded && !busy;
     }
 
@@ -256,8 +257,17 @@ public sealed class PlatformLobbyScreen : Behaviour
         if (digitLabels.Count == digits.Length) Refresh();
     }
 
+    /// <summary>A new match: on a tournament server that is the one it draws, so "Use code" goes off.</summary>
+    private void NewCode()
+    {
+        if (Platform.DrawsNewCodes) UseCode = false;
+        SetCode(LocalTournamentPlatform.NewMatchCode());
+    }
+
     private void StepDigit(int index, int delta)
     {
+        // Changing a digit is typing a friend's code: the code is used as shown.
+        if (Platform.DrawsNewCodes) UseCode = true;
         digits[index] = (digits[index] + delta + 10) % 10;
         Refresh();
     }

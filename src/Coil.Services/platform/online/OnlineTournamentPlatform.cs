@@ -59,6 +59,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public string? LobbyMatchCode { get; set; }
 
+    public bool DrawsNewCodes => true;
+
     public Func<string, ulong, Action?>? OwnReplay { get; set; }
 
     public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);

@@ -34,6 +34,9 @@ internal sealed record ProgressionAnswer(Dictionary<string, JsonElement>? Values
 
 internal sealed record ErrorAnswer(string? Error);
 
+/// <summary>The server's /healthz: both fields are there on every answer of a tournament server, ready or not.</summary>
+internal sealed record HealthAnswer(string? Status, int? SchemaVersion);
+
 /// <summary>A player this game has registered, kept in the owner-only token file; one per server is current.</summary>
 internal sealed record SavedPlayer(string Server, long PlayerId, string DisplayName, string Token, bool Current = false);
 
@@ -57,6 +60,7 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(BestAnswer))]
 [JsonSerializable(typeof(ProgressionAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
+[JsonSerializable(typeof(HealthAnswer))]
 [JsonSerializable(typeof(SavedPlayers))]
 [JsonSerializable(typeof(QueuedSubmissions))]
 internal sealed partial class PlatformJson : JsonSerializerContext;

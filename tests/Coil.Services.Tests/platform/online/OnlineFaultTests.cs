@@ -133,4 +133,36 @@ public sealed class OnlineFaultTests : IDisposable
         Assert.True(clock.Elapsed < Bound);
         Assert.Equal("The tournament server could not be reached.", failure);
     }
+
+    public static TheoryData<string, Fault, string?> HealthAnswers => new()
+    {
+        // what answers at /healthz, what the lobby then says (null: it loads)
+        { "a web server's 404", new Fault(FaultKind.Status, 404, Body: "<html>Not Found</html>"), "That address is not a Coil tournament server." },
+        { "a page of HTML", new Fault(FaultKind.Body, Body: "<html>welcome</html>"), "That address is not a Coil tournament server." },
+        { "some other JSON", new Fault(FaultKind.Body, Body: """{"ok": true}"""), "That address is not a Coil tournament server." },
+        { "a server without its database", new Fault(FaultKind.Status, 503, Body: """{"status": "database unreachable", "schemaVersion": null}"""), "The tournament server is not ready (database unreachable). Please try again later." },
+        { "a tournament server", new Fault(FaultKind.Slow, Delay: TimeSpan.FromMilliseconds(1)), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HealthAnswers))]
+    public void An_address_is_asked_whether_it_is_a_tournament_server_before_anything_else(string name, Fault health, string? said)
+    {
+        server.Fail("GET /healthz", health, times: 3);
+        string? failure = null;
+        LobbyState? lobby = null;
+        f.Platform.LoadLobby(s => lobby = s, r => failure = r);
+        f.Settle();
+        Assert.True(said == failure, name + ": " + failure);
+        Assert.Equal(said == null, lobby != null);
+        Assert.Equal("/healthz", server.Requests[0].Path);
+        // Nothing is sent to an address that is not a tournament server: no player is registered there.
+        Assert.Equal(said == null ? 1 : 0, server.CountRequests("POST /v1/players"));
+        // Once it has answered as one, it is not asked again.
+        if (said == null)
+        {
+            f.Lobby();
+            Assert.Equal(1, server.CountRequests("GET /healthz"));
+        }
+    }
 }
