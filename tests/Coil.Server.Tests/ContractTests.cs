@@ -23,12 +23,12 @@ public sealed class ContractTests(ServerFixture fixture)
         Assert.Equal(Sorted("playerId", "displayName", "cashGamesEnabled", "musicVolume", "sfxVolume"), Names(me.Body));
 
         var entry = await fixture.Api.EnterAsync(token);
-        string[] entryFields = Sorted("entryId", "matchCode", "timeLimit", "mapSize", "cashGame", "issuedAt", "expiresAt", "submission");
+        string[] entryFields = Sorted("entryId", "matchCode", "timeLimit", "mapSize", "cashGame", "issuedAt", "expiresAt", "submission", "poolId");
         Assert.Equal(entryFields, Names(entry));
         Assert.True(Guid.TryParse(entry.GetProperty("entryId").GetString(), out _));
 
         var submission = await fixture.Api.SubmitAsync(token, entry.GetProperty("entryId").GetString()!, 10);
-        string[] submissionFields = Sorted("submissionId", "entryId", "score", "status", "reason", "submittedAt");
+        string[] submissionFields = Sorted("submissionId", "entryId", "score", "status", "reason", "submittedAt", "notRanked");
         Assert.Equal(submissionFields, Names(submission.Body));
         Assert.Equal(JsonValueKind.Null, submission.Body.GetProperty("reason").ValueKind);
         Assert.EndsWith("Z", submission.Body.GetProperty("submittedAt").GetString(), StringComparison.Ordinal);
