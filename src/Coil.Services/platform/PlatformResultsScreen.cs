@@ -55,7 +55,7 @@ public sealed class PlatformResultsScreen : Behaviour
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
         PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50), PlatformUi.Muted);
         ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(900, 150), Color.White);
-        NoteText = PlatformUi.Text(scorePanel, "Note", "", 30, new Vector2(0.5f, 1), new Vector2(0, -271), new Vector2(900, 66), PlatformUi.Warning, wrap: true);
+        NoteText = PlatformUi.Text(scorePanel, "Note", "", 30, new Vector2(0.5f, 1), new Vector2(0, -271), new Vector2(900, 60), PlatformUi.Warning, wrap: true);
         RetryButton = PlatformUi.Button(scorePanel, "RetryButton", "Retry", new Vector2(1, 1), new Vector2(-120, -50), new Vector2(200, 70), PlatformUi.ChoiceSelected, Retry, 40);
         RetryButton.GameObject.SetActive(false);
         BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
