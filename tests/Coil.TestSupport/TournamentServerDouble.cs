@@ -61,6 +61,27 @@ public sealed class TournamentServerDouble : IDisposable
     public int PoolSize { get; set; } = 5;
     private long nextPoolId = 100;
 
+    /// <summary>A pool of these settings with the given players' verified scores in it, still taking players.</summary>
+    public DoublePool SeedPool((int TimeLimit, int MapSize, bool CashGame) settings, params (DoublePlayer Player, long Score)[] finished)
+    {
+        lock (gate)
+        {
+            string code;
+            do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
+            Codes[code] = settings;
+            var pool = new DoublePool(++nextPoolId, code, settings);
+            Pools[pool.Id] = pool;
+            foreach (var (player, score) in finished)
+            {
+                var entry = new DoubleEntry(Guid.NewGuid().ToString(), player.Id, code, settings.TimeLimit, settings.MapSize, settings.CashGame) { PoolId = pool.Id };
+                entry.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, "verified", null, null, ++submissionOrder);
+                Entries[entry.Id] = entry;
+                pool.Entries.Add(entry);
+            }
+            return pool;
+        }
+    }
+
     /// <summary>Decides the pool as the server would once its players are done: each player's rating before and after.</summary>
     public void DecidePool(long poolId, IReadOnlyDictionary<long, (double Before, double After)> ratings)
     {

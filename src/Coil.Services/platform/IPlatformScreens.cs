@@ -53,7 +53,7 @@ public interface IPlatformScreens
     void EnterPool(MatchSettings requested, Action<string> onFailure, Action? onBegun = null) => onFailure(RankedOnline);
 
     /// <summary>Said where matches are played only by code.</summary>
-    public const string RankedOnline = "Ranked matches with a rating are played online.";
+    public const string RankedOnline = "Ranked matches are online.";
 
     /// <summary>The results the results screen shows: the last submitted or displayed score, or null.</summary>
     void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure);

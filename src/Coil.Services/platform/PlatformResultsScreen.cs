@@ -18,7 +18,7 @@ public sealed class PlatformResultsScreen : Behaviour
 
     internal IPlatformScreens Platform = null!;
 
-    internal Label RankingCaption = null!;
+    internal Label RankingCaption = null!, RatingChangeText = null!;
     internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
     internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
@@ -62,6 +62,9 @@ public sealed class PlatformResultsScreen : Behaviour
         RetryButton = PlatformUi.Button(scorePanel, "RetryButton", "Retry", new Vector2(1, 1), new Vector2(-120, -50), new Vector2(200, 70), PlatformUi.ChoiceSelected, Retry, 40);
         RetryButton.GameObject.SetActive(false);
         BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
+        // In the best score's place once a matched pool is decided.
+        RatingChangeText = PlatformUi.Text(scorePanel, "RatingChange", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
+        RatingChangeText.GameObject.SetActive(false);
 
         var ranking = PlatformUi.Panel(canvas, "RankingPanel", 700, new Vector2(980, 860));
         RankingCaption = PlatformUi.Text(ranking, "RankingCaption", "Ranking", 48, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 70), Color.White);
@@ -150,10 +153,13 @@ public sealed class PlatformResultsScreen : Behaviour
         StatusText.Text = results.Pending ? "Press Retry to send it now; otherwise it is sent at the next start." : string.Empty;
         BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : results.RankingProblem != null ? string.Empty : "No recorded score yet";
         RankingCaption.Text = "Ranking";
+        RatingChangeText.GameObject.SetActive(false);
         if (results.Pool is { } pool)
         {
             RankingCaption.Text = PoolLine(pool);
-            BestText.Text = RatingChange(pool);
+            BestText.Text = pool.Decided ? string.Empty : RatingChange(pool);
+            RatingChangeText.Text = pool.Decided ? RatingChange(pool) : string.Empty;
+            RatingChangeText.GameObject.SetActive(pool.Decided);
         }
 
         // The top rows, and the player's own line last when it falls below them.
