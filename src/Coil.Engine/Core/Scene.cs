@@ -22,8 +22,21 @@ public sealed class Scene
     public bool IsStarted { get; private set; }
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>
+    /// Changes whenever what the pointer or the focus can reach may have: an object holding (or
+    /// above) a button, slider or pointer-blocking picture shown, hidden, moved or destroyed, or
+    /// such a component added or its reach changed, or a canvas added or reordered. Not changed
+    /// by anything else (a label shown, a picture recoloured), nor by layout.
+    /// </summary>
+    public int UiVersion { get; private set; }
+
+    internal void UiChanged() => UiVersion++;
+
     /// <summary>The camera the world is drawn with.</summary>
     public Camera? MainCamera { get; set; }
+
+    /// <summary>Another scene drawn inside one of this scene's rectangles; null for none.</summary>
+    public SceneInlay? Inlay { get; set; }
 
     /// <summary>Colour behind everything.</summary>
     public Color Background { get; set; } = new(30, 30, 40);
@@ -76,7 +89,11 @@ public sealed class Scene
         if (IsStarted) pendingStart.Add(b);
     }
 
-    internal void RegisterCanvas(Canvas c) => canvases.Add(c);
+    internal void RegisterCanvas(Canvas c)
+    {
+        canvases.Add(c);
+        UiChanged();
+    }
 
     internal void Start()
     {
@@ -107,7 +124,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            if (b.UpdatesNothing || !b.Started || !b.IsActiveAndEnabled) continue;
             try { b.OnUpdate(); }
             catch (Exception e) { Engine.Log.LogError($"OnUpdate of {b.GetType().Name} threw: {e}"); }
         }
