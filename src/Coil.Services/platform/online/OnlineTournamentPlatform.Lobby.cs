@@ -1,3 +1,4 @@
+using Coil.Contract;
 using Coil.Game;
 
 namespace Coil.Services.Platform.Online;
@@ -260,11 +261,11 @@ public sealed partial class OnlineTournamentPlatform
     private static ActiveMatch CheckedEntry(EntryAnswer entry, SavedPlayer player)
     {
         // The entry id goes into a request path and the code into the shared random sequence: both must be plain.
-        if (entry.EntryId is not { } id || !IsPlainId(id)
+        if (entry.EntryId == Guid.Empty
             || entry.MatchCode is not { Length: > 0 and <= MaxCodeLength } code || !code.All(c => c is > ' ' and < (char)127)
             || entry.TimeLimit is <= 0 or > 3600 || entry.MapSize is < 1 or > 3)
             throw new PlatformApiException("The tournament server's entry is not valid.");
-        return new ActiveMatch(code, id, player, new MatchSettings(entry.TimeLimit, entry.MapSize, entry.CashGame));
+        return new ActiveMatch(code, entry.EntryId.ToString("D"), player, new MatchSettings(entry.TimeLimit, entry.MapSize, entry.CashGame));
     }
 
     private void BeginMatch(ActiveMatch match, bool cashEnabled)
@@ -276,13 +277,13 @@ public sealed partial class OnlineTournamentPlatform
 
     /// <summary>The server's ranking as the results screen shows it: names cleaned, numbers in range, best first.</summary>
     private static List<RankedScore> Rows(RankingAnswer ranking, string? ownEntryId) =>
-        (ranking.Ranking ?? new List<RankingRow>()).Where(r => r != null).Take(MaxRankingRows)
+        (ranking.Ranking ?? Array.Empty<RankingRow>()).Where(r => r != null).Take(MaxRankingRows)
             .Select(r => new RankedScore(
                 (int)Math.Clamp(r.Rank, 1, int.MaxValue),
                 r.PlayerId > 0 ? (ulong)r.PlayerId : 0,
                 PlatformStore.CleanName(r.DisplayName),
-                (int)Math.Clamp(r.Score, int.MinValue, int.MaxValue),
-                ownEntryId != null && string.Equals(r.EntryId, ownEntryId, StringComparison.Ordinal),
+                r.Score,
+                ownEntryId != null && string.Equals(r.EntryId.ToString("D"), ownEntryId, StringComparison.OrdinalIgnoreCase),
                 r.Status switch { null or "verified" => null, "rejected" => "rejected", _ => "pending" }))
             .OrderBy(r => r.Rank).ToList();
 }
