@@ -9,7 +9,23 @@ public sealed record PlayerProfile(long PlayerId, string DisplayName, bool CashG
 
 public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt);
 
-public sealed record EntryAnswer(Guid EntryId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, DateTime IssuedAt, DateTime ExpiresAt, SubmissionAnswer? Submission);
+/// <summary><see cref="PoolId"/> names the pool of a matched entry; null for an entry of a code.</summary>
+public sealed record EntryAnswer(Guid EntryId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, DateTime IssuedAt, DateTime ExpiresAt, SubmissionAnswer? Submission,
+    long? PoolId = null);
+
+/// <summary>A pool member's place: a rank for verified scores only; the ratings once the pool is decided.</summary>
+public sealed record PoolStandingRow(int? Rank, long PlayerId, string DisplayName, int? Score, string Status, double? RatingBefore, double? RatingAfter, double? DeviationAfter);
+
+/// <summary><see cref="State"/> is open, playing or decided; <see cref="Finished"/> counts verified scores.</summary>
+public sealed record PoolAnswer(long PoolId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, int Size, int Capacity, int Finished,
+    string State, DateTime OpenedAt, DateTime ClosesAt, DateTime? DecidedAt, IReadOnlyList<PoolStandingRow> Standings);
+
+public sealed record PlayerPoolRow(long PoolId, string MatchCode, string State, int Size, int? Placing, int Finishers, int? Score, string Status,
+    double? RatingBefore, double? RatingAfter, DateTime? DecidedAt);
+
+/// <summary>A player's public standing: <see cref="Rank"/> among rated players, null until the first rated pool.</summary>
+public sealed record PlayerRatingAnswer(long PlayerId, string DisplayName, double Rating, double Deviation, int? Rank, int RatedPlayers,
+    int PoolsDecided, int PoolsRated, IReadOnlyList<PlayerPoolRow> LastPools);
 
 public sealed record RankingRow(int Rank, long PlayerId, string DisplayName, int Score, string Status, Guid EntryId);
 

@@ -12,8 +12,9 @@ public sealed record VolumesRequest(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] double? MusicVolume,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] double? SfxVolume);
 
-/// <summary>A null <see cref="MatchCode"/> asks for a new code.</summary>
-public sealed record EntryRequest(string? MatchCode, int? TimeLimit, int? MapSize, bool? CashGame);
+/// <summary>A null <see cref="MatchCode"/> asks for a new code; <see cref="Pool"/> true for a seat in a matched pool instead.</summary>
+public sealed record EntryRequest(string? MatchCode, int? TimeLimit, int? MapSize, bool? CashGame,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? Pool = null);
 
 /// <summary>The replay as base64 text; null for none.</summary>
 public sealed record SubmissionRequest(int? Score, string? Replay);

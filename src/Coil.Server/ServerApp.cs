@@ -1,7 +1,9 @@
 using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
+using Coil.Server.Matchmaking;
 using Coil.Server.Metrics;
+using Coil.Server.RateLimiting;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
 using Microsoft.AspNetCore.Authentication;
@@ -45,13 +47,19 @@ public static class ServerApp
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
+        builder.Services.AddSingleton<Pools>();
+        builder.Services.AddSingleton<PoolReads>();
+        builder.Services.AddSingleton<PoolDecisions>();
+        builder.Services.AddHostedService<PoolReferee>();
         builder.Services.AddServerMetrics();
         AddVerifiers(builder.Services);
         builder.Services.AddAuthentication(BearerAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
         builder.Services.AddAuthorization();
         builder.Services.AddRateLimiter(_ => { });
-        builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>(RateLimits.Configure);
+        builder.Services.AddSingleton<SharedCounterStore>();
+        builder.Services.AddSingleton<ICounterStore>(s => s.GetRequiredService<SharedCounterStore>());
+        builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings, ICounterStore>(RateLimits.Configure);
 
         var app = builder.Build();
         var settings = CheckedSettings(app.Services);
@@ -79,6 +87,7 @@ public static class ServerApp
         EntryEndpoints.Map(api);
         RankingEndpoints.Map(api);
         ProgressionEndpoints.Map(api);
+        PoolEndpoints.Map(api);
         BoardEndpoints.Map(app);
         return app;
     }

@@ -31,7 +31,7 @@ public sealed class ContractTests(ServerFixture fixture)
         Assert.Equal(Sorted("playerId", "displayName", "cashGamesEnabled", "musicVolume", "sfxVolume"), Names(me.Body));
 
         var entry = await api.EnterAsync(token);
-        string[] entryFields = Sorted("entryId", "matchCode", "timeLimit", "mapSize", "cashGame", "issuedAt", "expiresAt", "submission");
+        string[] entryFields = Sorted("entryId", "matchCode", "timeLimit", "mapSize", "cashGame", "issuedAt", "expiresAt", "submission", "poolId");
         Assert.Equal(entryFields, Names(entry));
         Assert.True(Guid.TryParse(entry.GetProperty("entryId").GetString(), out _));
 

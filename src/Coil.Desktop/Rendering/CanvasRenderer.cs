@@ -76,6 +76,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         if (obj.GetComponent<UiRect>() is { } ui)
         {
+            if (!ui.Drawn) return;
             var rect = press.Apply(ui.DrawRect);
             var button = obj.GetComponent<Button>();
             if (button is { IsPressed: true, Interactable: true })

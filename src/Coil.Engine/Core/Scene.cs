@@ -25,6 +25,9 @@ public sealed class Scene
     /// <summary>The camera the world is drawn with.</summary>
     public Camera? MainCamera { get; set; }
 
+    /// <summary>Another scene drawn inside one of this scene's rectangles; null for none.</summary>
+    public SceneInlay? Inlay { get; set; }
+
     /// <summary>Colour behind everything.</summary>
     public Color Background { get; set; } = new(30, 30, 40);
 

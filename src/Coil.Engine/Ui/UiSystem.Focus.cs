@@ -136,24 +136,43 @@ public sealed partial class UiSystem
     private void Move(Vector2 direction)
     {
         FocusVisible = true;
-        var from = Centre(focused!);
+        var from = Bounds(focused!);
         Component? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
             var c = reachable[i];
             if (ReferenceEquals(c, focused)) continue;
-            var v = Centre(c) - from;
-            float along = Vector2.Dot(v, direction);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
-            // Nearness along the key's direction counts most; a row beside the way still beats one far down it.
-            float score = along + 0.5f * across;
+            float score = DirectionalScore(from, Bounds(c), direction);
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best == null) return;
         SetFocus(best);
         focusChosen = true;
+    }
+
+    /// <summary>
+    /// How near <paramref name="to"/> lies in <paramref name="direction"/> (an axis) from
+    /// <paramref name="from"/>, smaller being nearer; MaxValue when it is not that way at all. A
+    /// button level with the focus (their edges overlap across the way) comes before any that is
+    /// not, so Right goes to the button beside, never to a wide one below that reaches further
+    /// right; within each group the gap between the edges counts, then the offset across.
+    /// </summary>
+    internal static float DirectionalScore(Rect from, Rect to, Vector2 direction)
+    {
+        bool horizontal = direction.X != 0;
+        float sign = horizontal ? MathF.Sign(direction.X) : MathF.Sign(direction.Y);
+        var a = from.Center;
+        var b = to.Center;
+        float along = sign * (horizontal ? b.X - a.X : b.Y - a.Y);
+        if (along <= 1f) return float.MaxValue;
+        float halfAlong = ((horizontal ? from.Width + to.Width : from.Height + to.Height)) / 2;
+        float halfAcross = ((horizontal ? from.Height + to.Height : from.Width + to.Width)) / 2;
+        float across = MathF.Abs(horizontal ? b.Y - a.Y : b.X - a.X);
+        float gap = MathF.Max(0, along - halfAlong);
+        float acrossGap = MathF.Max(0, across - halfAcross);
+        // Level buttons rank by their gap alone (the offset across only breaks ties); the rest come after all of them.
+        return acrossGap <= 0 ? gap + 0.01f * across : 1e6f + gap + 2 * acrossGap;
     }
 
     private bool StepSlider(int sign)
@@ -199,7 +218,7 @@ public sealed partial class UiSystem
 
     private static int OrderOf(Component c) => c switch { Button b => b.FocusOrder, Slider s => s.FocusOrder, _ => 0 };
 
-    private static Vector2 Centre(Component c) => c.GameObject.GetComponent<UiRect>()?.DrawRect.Center ?? Vector2.Zero;
+    private static Rect Bounds(Component c) => c.GameObject.GetComponent<UiRect>()?.DrawRect ?? default;
 
     private void SetFocus(Component? target)
     {

@@ -17,15 +17,25 @@ public static class EntryEndpoints
         api.MapPost("/entries/{entryId}/submission", Submit);
     }
 
-    private static async Task<Created<EntryAnswer>> Enter(Caller caller, Body<EntryRequest> body, Entries entries, ServerSettings settings, CancellationToken ct)
+    private static async Task<Created<EntryAnswer>> Enter(Caller caller, Body<EntryRequest> body, Entries entries, Pools pools, ServerSettings settings,
+        ILogger<Pools> log, CancellationToken ct)
     {
         var request = body.Value;
         string? code = request.MatchCode == null ? null : MatchCodes.Normalise(Fields.Text("matchCode", request.MatchCode, MatchCodes.MaxTextLength));
+        bool pool = request.Pool ?? false;
+        if (pool && code != null) throw ApiException.BadRequest("a matched entry takes no matchCode; the pool brings its own");
         int timeLimit = Fields.Required("timeLimit", request.TimeLimit);
         if (!MatchCodes.TimeLimits.Contains(timeLimit)) throw ApiException.BadRequest("timeLimit must be 60, 120 or 180");
         int mapSize = Fields.InRange("mapSize", request.MapSize, 1, 3);
         bool cash = Fields.Required("cashGame", request.CashGame);
-        var entry = await entries.EnterAsync(caller.Id, code, new MatchSettings(timeLimit, mapSize, cash), settings.EntryGrace, ct);
+        var match = new MatchSettings(timeLimit, mapSize, cash);
+        EntryRecord entry;
+        if (pool)
+        {
+            entry = await pools.JoinAsync(caller.Id, match, settings.PoolEntryGrace, settings.Matchmaking, ct);
+            ServerLog.JoinedPool(log, caller.Id, entry.PoolId!.Value, entry.Id);
+        }
+        else entry = await entries.EnterAsync(caller.Id, code, match, settings.EntryGrace, ct);
         return TypedResults.Created("/v1/entries/" + entry.Id.ToString("D"), Answers.Entry(entry, null));
     }
 

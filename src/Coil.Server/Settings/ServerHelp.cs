@@ -18,6 +18,12 @@ public static class ServerHelp
         ("--verifiers N", "1 (api), every core (verifier)", "verifier workers in this process; 0 for none"),
         ("--verification replay|trust", "replay", "trust counts scores as they arrive (development only)"),
         ("--verifier-lease-seconds N", "30", "how long a claimed job is its worker's"),
+        ("--pool-size N", "5", "players in a matched pool"),
+        ("--pool-open-seconds N", "120", "how long a pool takes players before it starts without the rest"),
+        ("--pool-rating-gap N", "100", "the widest rating distance a new pool accepts"),
+        ("--pool-rating-gap-per-minute N", "400", "how much that gap widens per minute the pool waits"),
+        ("--pool-entry-grace-seconds N", "600", "how long after its time limit a pool's entry takes its score"),
+        ("--pool-check-ms N", "2000", "how often a process looks for pools due a decision"),
         ("--metrics-port N", "(none)", "a verifier node serves /metrics on this port (an API node on its own address)"),
         ("--metrics-host HOST", "127.0.0.1", "where that listener binds"),
     ];

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Coil.Server.Matchmaking;
+using Coil.Server.Rating;
 using Npgsql;
 
 namespace Coil.Server.Settings;
@@ -34,8 +36,37 @@ public sealed class ServerSettings
     /// <summary>Where a verifier node serves /metrics (an API node serves it on its own address); none when unset.</summary>
     public int? MetricsPort { get; set; }
     public string MetricsHost { get; set; } = "127.0.0.1";
+    /// <summary>Redis (StackExchange.Redis configuration: <c>host:port</c>, options after commas) where every node counts the limits together.</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>Players in a matched pool.</summary>
+    public int PoolSize { get; set; } = 5;
+    /// <summary>How long a pool takes players before it starts without the rest.</summary>
+    public int PoolOpenSeconds { get; set; } = 120;
+    /// <summary>The widest rating distance a newly opened pool accepts, and how much it widens per minute waited.</summary>
+    public int PoolRatingGap { get; set; } = 100;
+    public int PoolRatingGapPerMinute { get; set; } = 400;
+    /// <summary>
+    /// How long after its time limit a pool's entry still takes its score: shorter than a code's,
+    /// since the pool's other players wait on it for their ratings.
+    /// </summary>
+    public int PoolEntryGraceSeconds { get; set; } = 600;
+    /// <summary>How often a process looks for pools due a decision.</summary>
+    public int PoolCheckMilliseconds { get; set; } = 2000;
+    /// <summary>Glicko-2's τ: how far one period may move a player's volatility.</summary>
+    public double RatingTau { get; set; } = Glicko2.DefaultTau;
 
     public TimeSpan EntryGrace => TimeSpan.FromMinutes(EntryGraceMinutes);
+    public TimeSpan PoolEntryGrace => TimeSpan.FromSeconds(PoolEntryGraceSeconds);
+    public TimeSpan PoolCheckInterval => TimeSpan.FromMilliseconds(PoolCheckMilliseconds);
+
+    public MatchmakingRules Matchmaking => new()
+    {
+        PoolSize = PoolSize,
+        OpenFor = TimeSpan.FromSeconds(PoolOpenSeconds),
+        Gap = PoolRatingGap,
+        GapPerMinute = PoolRatingGapPerMinute,
+    };
     public TimeSpan VerifierLease => TimeSpan.FromSeconds(VerifierLeaseSeconds);
 
     /// <summary>Host, port and database only: safe to log.</summary>

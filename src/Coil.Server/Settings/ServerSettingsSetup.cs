@@ -30,6 +30,13 @@ public sealed class ServerSettingsSetup(IConfiguration config) : IConfigureOptio
         options.VerifierLeaseSeconds = ReadInt("verifier-lease-seconds", options.VerifierLeaseSeconds);
         options.MetricsPort = Read(config, "metrics-port") == null ? null : ReadInt("metrics-port", 0);
         options.MetricsHost = Read(config, "metrics-host") ?? options.MetricsHost;
+        options.Redis = Read(config, "redis");
+        options.PoolSize = ReadInt("pool-size", options.PoolSize, min: 2);
+        options.PoolOpenSeconds = ReadInt("pool-open-seconds", options.PoolOpenSeconds);
+        options.PoolRatingGap = ReadInt("pool-rating-gap", options.PoolRatingGap, min: 0);
+        options.PoolRatingGapPerMinute = ReadInt("pool-rating-gap-per-minute", options.PoolRatingGapPerMinute, min: 0);
+        options.PoolEntryGraceSeconds = ReadInt("pool-entry-grace-seconds", options.PoolEntryGraceSeconds);
+        options.PoolCheckMilliseconds = ReadInt("pool-check-ms", options.PoolCheckMilliseconds);
     }
 
     public static ServerRole ReadRole(IConfiguration config) => Read(config, "role") switch

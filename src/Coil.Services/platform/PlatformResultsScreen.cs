@@ -49,7 +49,7 @@ public sealed class PlatformResultsScreen : Behaviour
         CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
         WatchButton = PlatformUi.Button(canvas, "WatchButton", "Watch the replay", top, new Vector2(0, -1862), new Vector2(520, 86), PlatformUi.Plain, () => watchReplay?.Invoke(), 40);
         WatchButton.GameObject.SetActive(false);
-        // Reached by the arrows, never the first focus: Enter on arrival must not open a second window.
+        // Reached by the arrows, never the first focus: Enter on arrival must not leave the results for the replay.
         WatchButton.FocusOrder = 1;
 
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));

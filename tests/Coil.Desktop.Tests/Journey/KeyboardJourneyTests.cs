@@ -79,6 +79,7 @@ public sealed class KeyboardJourneyTests : IDisposable
         script.WaitObject("SummaryPanel").Shot(30, "04-summary");
         script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(30, "05-results");
         script.WaitScene(Constants.ProgressionRoomScene).Shot(30, "06-snake-room");
+        script.WaitObject("QuitDialog").Shot(2, "07-quit-question");
         File.WriteAllText(scriptFile, script.ToString());
 
         var run = app.RunDriven(new Dictionary<string, string>(), p =>
@@ -115,7 +116,9 @@ public sealed class KeyboardJourneyTests : IDisposable
             keys.Tap(50, "Escape");                        // back to the start menu
             keys.WaitFor("scene " + Constants.StartMenuScene, 3);
             Thread.Sleep(1000);
-            keys.Tap(50, "Escape");                        // quit
+            keys.Tap(50, "Escape");                        // asks first, with No focused
+            keys.WaitFor("waited object QuitDialog");
+            keys.Tap(50, "Left", "Return");                // Yes
         }, "--fixed-step", "--draw-every", "6", "--autoplay", "--frames", "40000", "--input-script", scriptFile, "--trace", traceFile);
 
         var lines = File.ReadAllLines(traceFile);
