@@ -149,6 +149,7 @@ public static class ServerApp
     private static void AddVerifiers(IServiceCollection services)
     {
         services.AddSingleton<VerificationJobs>();
+        services.AddSingleton<BotPlays>();
         services.AddSingleton<VerifierWorkers>();
         services.AddHostedService(s => s.GetRequiredService<VerifierWorkers>());
     }
