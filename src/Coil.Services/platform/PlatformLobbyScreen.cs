@@ -29,7 +29,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal readonly List<Label> digitLabels = new();
     internal Label useCodeCaption = null!;
     internal Picture useCodeFace = null!;
-    private GameObject playerPanelObject = null!;
+    private GameObject playerPanelObject = null!, offerPanelObject = null!;
 
     public int TimeLimit { get; private set; } = MatchParameters.DefaultTimeLimit;
     public int MapSizeValue { get; private set; } = MatchParameters.MediumMap;
@@ -101,9 +101,10 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
         SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
         NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
-        // When the store could not be opened: why, in the player panel's place, and the way on in the Enter button's.
-        OfferText = PlatformUi.Text(canvas, "OfferText", "", 32, top, new Vector2(0, -270), new Vector2(940, 180), PlatformUi.Warning, wrap: true);
-        OfferText.GameObject.SetActive(false);
+        // When the store could not be opened: why, in a panel in the player panel's place, and the way on in the Enter button's.
+        offerPanelObject = PlatformUi.Panel(canvas, "OfferPanel", 260, new Vector2(980, 200));
+        OfferText = PlatformUi.Text(offerPanelObject, "OfferText", "", 32, PlatformUi.Middle, Vector2.Zero, new Vector2(920, 180), PlatformUi.Warning, wrap: true);
+        offerPanelObject.SetActive(false);
 
         // Tournament
         var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 830));
@@ -130,6 +131,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
         PlayWithoutSavingButton.GameObject.SetActive(false);
         EnterButton.FocusOrder = -1; // Enter on arrival enters the tournament
+        PlayWithoutSavingButton.FocusOrder = -2; // or, when it is offered, plays without saving
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -181,7 +183,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         bool offer = reason != null;
         OfferText.Text = reason ?? string.Empty;
         if (offer) StatusText.Text = string.Empty;
-        OfferText.GameObject.SetActive(offer);
+        offerPanelObject.SetActive(offer);
         PlayWithoutSavingButton.GameObject.SetActive(offer);
         playerPanelObject.SetActive(!offer);
         EnterButton.GameObject.SetActive(!offer);

@@ -55,7 +55,7 @@ public sealed class PlatformResultsScreen : Behaviour
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
         PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50), PlatformUi.Muted);
         ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(900, 150), Color.White);
-        NoteText = PlatformUi.Text(scorePanel, "Note", "", 32, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(900, 44), PlatformUi.Warning);
+        NoteText = PlatformUi.Text(scorePanel, "Note", "", 30, new Vector2(0.5f, 1), new Vector2(0, -271), new Vector2(900, 66), PlatformUi.Warning, wrap: true);
         RetryButton = PlatformUi.Button(scorePanel, "RetryButton", "Retry", new Vector2(1, 1), new Vector2(-120, -50), new Vector2(200, 70), PlatformUi.ChoiceSelected, Retry, 40);
         RetryButton.GameObject.SetActive(false);
         BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
@@ -72,7 +72,7 @@ public sealed class PlatformResultsScreen : Behaviour
             NameLabels.Add(PlatformUi.Text(row, "Name", "", 40, new Vector2(0, 0.5f), new Vector2(410, 0), new Vector2(540, 60), Color.White, TextAlign.Left));
             ScoreLabels.Add(PlatformUi.Text(row, "Points", "", 40, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 60), Color.White, TextAlign.Right));
         }
-        StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 35), new Vector2(900, 44), PlatformUi.Warning);
+        StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(900, 76), PlatformUi.Warning, wrap: true);
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
