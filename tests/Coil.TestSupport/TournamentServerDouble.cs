@@ -30,7 +30,7 @@ public sealed record Fault(FaultKind Kind, int Status = 500, TimeSpan Delay = de
 /// <summary>
 /// The tournament server's HTTP contract in memory, on a loopback port, for the online platform's
 /// tests: players with tokens, entries, submissions with idempotent repeats, rankings, the best
-/// score, progression and volumes, read and answered in the contract's own records (the server's
+/// score, progression and volumes, matched pools and ratings, read and answered in the contract's own records (the server's
 /// contract tests run against it too). Faults are queued per route ("POST /v1/entries", a path
 /// prefix) and used up one request each.
 /// </summary>
@@ -57,6 +57,56 @@ public sealed class TournamentServerDouble : IDisposable
     public List<DoublePlayer> Players { get; } = new();
     public Dictionary<string, DoubleEntry> Entries { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, (int TimeLimit, int MapSize, bool CashGame)> Codes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Matched pools by id; a pool takes entries of its settings until it holds <see cref="PoolSize"/>.</summary>
+    public Dictionary<long, DoublePool> Pools { get; } = new();
+    public int PoolSize { get; set; } = 5;
+    private long nextPoolId = 100;
+
+    /// <summary>A pool of these settings with the given players' verified scores in it, still taking players.</summary>
+    public DoublePool SeedPool((int TimeLimit, int MapSize, bool CashGame) settings, params (DoublePlayer Player, long Score)[] finished)
+    {
+        lock (gate)
+        {
+            var pool = NewPool(settings);
+            foreach (var (player, score) in finished)
+            {
+                var entry = new DoubleEntry(Guid.NewGuid().ToString(), player.Id, pool.Code, settings.TimeLimit, settings.MapSize, settings.CashGame) { PoolId = pool.Id };
+                entry.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, "verified", null, null, ++submissionOrder);
+                Entries[entry.Id] = entry;
+                pool.Entries.Add(entry);
+            }
+            return pool;
+        }
+    }
+
+    /// <summary>Decides the pool as the server would once its players are done: each player's rating before and after.</summary>
+    public void DecidePool(long poolId, IReadOnlyDictionary<long, (double Before, double After)> ratings)
+    {
+        ArgumentNullException.ThrowIfNull(ratings);
+        lock (gate)
+        {
+            var pool = Pools[poolId];
+            pool.Ratings = ratings.ToDictionary(kv => kv.Key, kv => kv.Value);
+            pool.DecidedAt = DateTime.UtcNow;
+            foreach (var (id, (_, after)) in ratings)
+            {
+                var player = Players.First(p => p.Id == id);
+                player.Rating = after;
+                player.Rated = true;
+            }
+        }
+    }
+
+    private DoublePool NewPool((int TimeLimit, int MapSize, bool CashGame) settings)
+    {
+        string code;
+        do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
+        Codes[code] = settings;
+        var pool = new DoublePool(++nextPoolId, code, settings);
+        Pools[pool.Id] = pool;
+        return pool;
+    }
 
     /// <summary>Cash games for every player registered from now on.</summary>
     public bool CashGamesForNewPlayers { get; set; }
@@ -175,6 +225,10 @@ public sealed class TournamentServerDouble : IDisposable
                     return (200, EntryAnswer(entry));
                 case ("POST", ["v1", "entries", var id, "submission"]):
                     return Submit(me, id, idempotencyKey, Read<SubmissionRequest>(body));
+                case ("GET", ["v1", "pools", var poolId]):
+                    return long.TryParse(poolId, CultureInfo.InvariantCulture, out long pid) && Pools.TryGetValue(pid, out var pool) ? (200, PoolAnswer(pool)) : Error(404, "no such pool");
+                case ("GET", ["v1", "players", var playerId]) when long.TryParse(playerId, CultureInfo.InvariantCulture, out long asked):
+                    return Players.FirstOrDefault(p => p.Id == asked) is { } rated ? (200, RatingAnswer(rated)) : Error(404, "no such player");
                 case ("GET", ["v1", "rankings", var code]):
                     return Ranking(Uri.UnescapeDataString(code).Trim().ToUpperInvariant(), int.TryParse(query["limit"], CultureInfo.InvariantCulture, out int limit) ? limit : 50);
                 default:
@@ -198,6 +252,17 @@ public sealed class TournamentServerDouble : IDisposable
         string? code = request.MatchCode?.Trim().ToUpperInvariant();
         bool cash = request.CashGame ?? false;
         if (cash && !me.CashGamesEnabled) return Error(403, "cash games are not enabled for this player");
+        if (request.Pool == true)
+        {
+            if (code != null) return Error(400, "a matched entry takes no matchCode");
+            (int TimeLimit, int MapSize, bool CashGame) asked = (request.TimeLimit ?? 0, request.MapSize ?? 0, cash);
+            var open = Pools.Values.FirstOrDefault(p => p.Settings == asked && p.Entries.Count < PoolSize && p.Ratings == null
+                && p.Entries.All(e => e.PlayerId != me.Id)) ?? NewPool(asked);
+            var seat = new DoubleEntry(Guid.NewGuid().ToString(), me.Id, open.Code, asked.TimeLimit, asked.MapSize, asked.CashGame) { PoolId = open.Id };
+            Entries[seat.Id] = seat;
+            open.Entries.Add(seat);
+            return (201, EntryAnswer(seat));
+        }
         if (code == null) do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
         if (!Codes.TryGetValue(code, out var settings))
             Codes[code] = settings = (request.TimeLimit ?? 0, request.MapSize ?? 0, cash);
@@ -255,7 +320,33 @@ public sealed class TournamentServerDouble : IDisposable
 
     private static EntryAnswer EntryAnswer(DoubleEntry e) =>
         new(Guid.Parse(e.Id), e.Code, e.TimeLimit, e.MapSize, e.CashGame, e.IssuedAt, e.IssuedAt.AddSeconds(e.TimeLimit).AddHours(24),
-            e.Submission == null ? null : SubmissionAnswer(e));
+            e.Submission == null ? null : SubmissionAnswer(e), e.PoolId);
+
+    /// <summary>A pool as the server answers it: verified scores first, sharing ranks as a code's ranking does, then the rest.</summary>
+    private PoolAnswer PoolAnswer(DoublePool pool)
+    {
+        var verified = pool.Entries.Where(e => e.Submission is { Status: "verified" }).ToList();
+        var ordered = pool.Entries.OrderBy(e => e.Submission is { Status: "verified" } ? 0 : 1).ThenByDescending(e => e.Submission?.Score ?? 0).ToList();
+        var standings = ordered.Select(e =>
+        {
+            bool counted = e.Submission is { Status: "verified" };
+            var rating = pool.Ratings != null && pool.Ratings.TryGetValue(e.PlayerId, out var r) ? r : ((double Before, double After)?)null;
+            return new PoolStandingRow(counted ? 1 + verified.Count(v => v.Submission!.Score > e.Submission!.Score) : null, e.PlayerId,
+                Players.First(p => p.Id == e.PlayerId).Name, (int?)e.Submission?.Score, e.Submission?.Status ?? "playing",
+                rating?.Before, rating?.After, rating == null ? null : 200);
+        }).ToList();
+        string state = pool.Ratings != null ? "decided" : pool.Entries.Count < PoolSize ? "open" : "playing";
+        return new PoolAnswer(pool.Id, pool.Code, pool.Settings.TimeLimit, pool.Settings.MapSize, pool.Settings.CashGame, pool.Entries.Count, PoolSize,
+            verified.Count, state, pool.OpenedAt, pool.OpenedAt.AddHours(1), pool.DecidedAt, standings);
+    }
+
+    private PlayerRatingAnswer RatingAnswer(DoublePlayer p)
+    {
+        var rated = Players.Where(o => o.Rated).ToList();
+        int decided = Pools.Values.Count(pool => pool.Ratings != null && pool.Entries.Any(e => e.PlayerId == p.Id));
+        return new PlayerRatingAnswer(p.Id, p.Name, p.Rating, p.Rated ? 200 : 350, p.Rated ? rated.Count(o => o.Rating > p.Rating) + 1 : null, rated.Count,
+            decided, decided, Array.Empty<PlayerPoolRow>());
+    }
 
     private static SubmissionAnswer SubmissionAnswer(DoubleEntry e) =>
         new(Guid.Parse(e.Submission!.Id), Guid.Parse(e.Id), (int)e.Submission.Score, e.Submission.Status,
@@ -300,11 +391,27 @@ public sealed class DoublePlayer(long id, string name, string token)
     public double MusicVolume { get; set; } = 1;
     public double SfxVolume { get; set; } = 1;
     public Dictionary<string, string> Progression { get; } = new(StringComparer.Ordinal);
+    public double Rating { get; set; } = 1500;
+    /// <summary>Has a decided pool moved the rating (the player counts among the rated).</summary>
+    public bool Rated { get; set; }
+}
+
+public sealed class DoublePool(long id, string code, (int TimeLimit, int MapSize, bool CashGame) settings)
+{
+    public long Id { get; } = id;
+    public string Code { get; } = code;
+    public (int TimeLimit, int MapSize, bool CashGame) Settings { get; } = settings;
+    public List<DoubleEntry> Entries { get; } = new();
+    public DateTime OpenedAt { get; } = DateTime.UtcNow;
+    public DateTime? DecidedAt { get; set; }
+    /// <summary>Set once decided: each player's rating before and after.</summary>
+    public Dictionary<long, (double Before, double After)>? Ratings { get; set; }
 }
 
 public sealed record DoubleEntry(string Id, long PlayerId, string Code, int TimeLimit, int MapSize, bool CashGame)
 {
     public DateTime IssuedAt { get; init; } = DateTime.UtcNow;
+    public long? PoolId { get; init; }
 
     public DoubleSubmission? Submission { get; set; }
 }

@@ -26,6 +26,8 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(SubmissionRequest))]
 [JsonSerializable(typeof(SubmissionAnswer))]
 [JsonSerializable(typeof(RankingAnswer))]
+[JsonSerializable(typeof(PoolAnswer))]
+[JsonSerializable(typeof(PlayerRatingAnswer))]
 [JsonSerializable(typeof(BestAnswer))]
 [JsonSerializable(typeof(ProgressionAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
