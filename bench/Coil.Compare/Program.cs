@@ -37,17 +37,6 @@ public static class Program
             for (int i = 0; i < 20; i++)
                 if (!ReplayVerifier.Verify(r).IsVerified) { Console.Error.WriteLine("a bot replay did not verify"); return 1; }
 
-        if (Environment.GetEnvironmentVariable("COUNT") != null)
-        {
-            var sim = new ReplaySimulator(BotReplays.Decode(replays[4]));
-            sim.Start();
-            for (int i = 0; i < 3000; i++) sim.StepRecordedFrame();
-            foreach (var g in sim.Engine.CurrentScene!.Behaviours.GroupBy(b => b.GetType().Name).OrderByDescending(g => g.Count()))
-                Console.WriteLine($"{g.Key} {g.Count()} active {g.Count(b => b.IsActiveAndEnabled)}");
-            long l0 = sim.Engine.ComponentLookups;
-            for (int i = 0; i < 1000; i++) sim.StepRecordedFrame();
-            Console.WriteLine($"lookups per frame {(sim.Engine.ComponentLookups - l0) / 1000.0} walks {sim.Engine.Ui.TreeWalks}");
-        }
         long frames = 0;
         foreach (var r in replays) frames += BotReplays.Decode(r).FrameCount;
         var done = new long[threads];
