@@ -41,6 +41,15 @@ echo "building $base_ref ($base_commit) and the working tree" >&2
 dotnet build -v q -nologo -c Release bench/Coil.Compare -o "$work/out-work" >"$work/build-work.log" 2>&1 \
   || { tail -20 "$work/build-work.log" >&2; exit 1; }
 
+# Each build checks the other's recordings of the same bot matches.
+cross() { # recorder checker
+  local dir="$work/replays-$1" line
+  timeout 600 dotnet "$work/out-$1/Coil.Compare.dll" record "$dir" || { echo "$1 could not record" >&2; exit 1; }
+  line=$(timeout 600 dotnet "$work/out-$2/Coil.Compare.dll" check "$dir") || true
+  echo "replays recorded by $1, checked by $2: ${line:-failed}"
+}
+crossed=("$(cross base work)" "$(cross work base)")
+
 figure() { sed -n "s/.*\b$2=\([-0-9.]*\).*/\1/p" <<<"$1"; }
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) print "nan"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 declare -A got
@@ -71,6 +80,7 @@ row() { # key label
   mb=$(tr ' ' '\n' <<<"$b" | median); mw=$(tr ' ' '\n' <<<"$w" | median)
   printf '%-44s %-26s %-26s %9s %9s %7s\n' "$label" "$b" "$w" "$mb" "$mw" "$(awk -v a="$mw" -v b="$mb" 'BEGIN { printf "%.2f", a / b }')"
 }
+printf '%s\n' "${crossed[@]}"
 row one "replays a second, 1 thread"
 row onecpu "replays per processor-second, 1 thread"
 row many "replays a second, $threads threads"
