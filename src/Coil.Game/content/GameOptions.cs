@@ -17,6 +17,9 @@ public sealed record GameOptions
     /// </summary>
     public bool RulesOnly { get; init; }
 
+    /// <summary>Race the best run of the code: on or off for this run whatever the settings say; null follows them.</summary>
+    public bool? Ghost { get; init; }
+
     /// <summary>The match's parameters when a replay supplies them instead of the platform.</summary>
     internal MatchSetup? Setup { get; init; }
 }

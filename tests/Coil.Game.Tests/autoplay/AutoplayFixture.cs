@@ -6,7 +6,8 @@ namespace Coil.Game.Tests;
 /// <summary>The real "Game" scene, with or without the bot, drawing from a seeded match sequence.</summary>
 public sealed class AutoplayFixture
 {
-    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null)
+    /// <param name="best">Where the match finds a best run of its code to race; none by default.</param>
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, IBestReplays? best = null)
     {
         MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
@@ -18,6 +19,7 @@ public sealed class AutoplayFixture
         {
             CurrentMatch = new TournamentMatch(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
             Replays = Replays,
+            BestReplays = best,
         };
         // Without the bot the scenes are registered as a player's game registers them, with no options.
         if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds });
