@@ -6,7 +6,7 @@ public sealed record RegisteredPlayer(long PlayerId, string DisplayName, string 
 
 public sealed record PlayerProfile(long PlayerId, string DisplayName, bool CashGamesEnabled, float MusicVolume, float SfxVolume);
 
-public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt);
+public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, string? NotRanked = null);
 
 /// <summary><see cref="PoolId"/> names the pool of a matched entry; null for an entry of a code.</summary>
 public sealed record EntryAnswer(Guid EntryId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, DateTime IssuedAt, DateTime ExpiresAt, SubmissionAnswer? Submission,

@@ -3,6 +3,7 @@ using Coil.Server.Endpoints;
 using Coil.Server.Http;
 using Coil.Server.Matchmaking;
 using Coil.Server.Metrics;
+using Coil.Server.RateLimiting;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
 using Microsoft.AspNetCore.Authentication;
@@ -56,7 +57,9 @@ public static class ServerApp
             .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
         builder.Services.AddAuthorization();
         builder.Services.AddRateLimiter(_ => { });
-        builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>(RateLimits.Configure);
+        builder.Services.AddSingleton<SharedCounterStore>();
+        builder.Services.AddSingleton<ICounterStore>(s => s.GetRequiredService<SharedCounterStore>());
+        builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings, ICounterStore>(RateLimits.Configure);
 
         var app = builder.Build();
         var settings = CheckedSettings(app.Services);
@@ -146,6 +149,7 @@ public static class ServerApp
     private static void AddVerifiers(IServiceCollection services)
     {
         services.AddSingleton<VerificationJobs>();
+        services.AddSingleton<BotPlays>();
         services.AddSingleton<VerifierWorkers>();
         services.AddHostedService(s => s.GetRequiredService<VerifierWorkers>());
     }

@@ -28,7 +28,7 @@ public sealed class ContractTests(ServerFixture fixture)
         Assert.True(Guid.TryParse(entry.GetProperty("entryId").GetString(), out _));
 
         var submission = await fixture.Api.SubmitAsync(token, entry.GetProperty("entryId").GetString()!, 10);
-        string[] submissionFields = Sorted("submissionId", "entryId", "score", "status", "reason", "submittedAt");
+        string[] submissionFields = Sorted("submissionId", "entryId", "score", "status", "reason", "submittedAt", "notRanked");
         Assert.Equal(submissionFields, Names(submission.Body));
         Assert.Equal(JsonValueKind.Null, submission.Body.GetProperty("reason").ValueKind);
         Assert.EndsWith("Z", submission.Body.GetProperty("submittedAt").GetString(), StringComparison.Ordinal);

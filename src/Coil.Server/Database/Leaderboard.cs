@@ -22,7 +22,7 @@ public sealed class Leaderboard(NpgsqlDataSource db)
         await using var command = db.CreateCommand("""
             SELECT s.player_id, p.display_name, s.match_code, s.score, s.submitted_at, s.entry_id, rank() OVER (ORDER BY s.score DESC)::int
             FROM submissions s JOIN players p ON p.id = s.player_id
-            WHERE s.status = 'verified' AND s.submitted_at >= @from AND s.submitted_at < @to
+            WHERE s.status = 'verified' AND s.unranked IS NULL AND s.submitted_at >= @from AND s.submitted_at < @to
             ORDER BY s.score DESC, s.submitted_at, s.id
             LIMIT @limit;
             """);
@@ -41,7 +41,7 @@ public sealed class Leaderboard(NpgsqlDataSource db)
         await using var command = db.CreateCommand("""
             SELECT m.code, m.time_limit, m.map_size, m.ranked_players, b.best
             FROM (SELECT DISTINCT match_code FROM submissions
-                  WHERE status = 'verified' AND submitted_at >= @from AND submitted_at < @to) d
+                  WHERE status = 'verified' AND unranked IS NULL AND submitted_at >= @from AND submitted_at < @to) d
             JOIN matches m ON m.code = d.match_code
             CROSS JOIN LATERAL (SELECT max(score) AS best FROM ranking_bests r WHERE r.match_code = m.code) b
             ORDER BY b.best DESC, m.code
@@ -61,11 +61,11 @@ public sealed class Leaderboard(NpgsqlDataSource db)
     {
         await using var batch = db.CreateBatch();
         var who = new NpgsqlBatchCommand("""
-            SELECT p.display_name, (SELECT max(score) FROM submissions s WHERE s.player_id = p.id AND s.status = 'verified')
+            SELECT p.display_name, (SELECT max(score) FROM submissions s WHERE s.player_id = p.id AND s.status = 'verified' AND s.unranked IS NULL)
             FROM players p WHERE p.id = @player;
             """);
         var recent = new NpgsqlBatchCommand("""
-            SELECT match_code, score, status, submitted_at, entry_id FROM submissions
+            SELECT match_code, score, CASE WHEN unranked IS NULL THEN status ELSE 'not ranked' END, submitted_at, entry_id FROM submissions
             WHERE player_id = @player ORDER BY submitted_at DESC, id LIMIT @limit;
             """);
         who.Parameters.AddWithValue("player", playerId);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Coil.Server.Metrics;
+using Coil.Server.RateLimiting;
 using Coil.Server.Settings;
 using Microsoft.AspNetCore.RateLimiting;
 
@@ -8,13 +9,14 @@ namespace Coil.Server.Http;
 
 /// <summary>
 /// Requests per minute per client address, per player, and registrations per address (fixed
-/// one-minute windows, no queue); over any, a 429 with Retry-After. /healthz is not counted.
+/// one-minute windows, no queue, counted in the store every node shares when there is one);
+/// over any, a 429 with Retry-After. /healthz and /metrics are not counted.
 /// </summary>
 public static class RateLimits
 {
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
 
-    public static void Configure(RateLimiterOptions options, ServerSettings settings)
+    public static void Configure(RateLimiterOptions options, ServerSettings settings, ICounterStore store)
     {
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = OnRejected;
@@ -22,15 +24,14 @@ public static class RateLimits
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 IsExempt(context)
                     ? RateLimitPartition.GetNoLimiter(string.Empty)
-                    : RateLimitPartition.GetFixedWindowLimiter("a:" + Address(context),
-                        _ => Options(settings.AddressRequestsPerMinute))),
+                    : Counted("a:" + Address(context), "address", settings.AddressRequestsPerMinute, store)),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 Caller.Of(context.User) is { } player && !IsExempt(context)
-                    ? RateLimitPartition.GetFixedWindowLimiter("p:" + player.Id.ToString(CultureInfo.InvariantCulture), _ => Options(settings.PlayerRequestsPerMinute))
+                    ? Counted("p:" + player.Id.ToString(CultureInfo.InvariantCulture), "player", settings.PlayerRequestsPerMinute, store)
                     : RateLimitPartition.GetNoLimiter(string.Empty)),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 IsRegistration(context)
-                    ? RateLimitPartition.GetFixedWindowLimiter("r:" + Address(context), _ => Options(settings.RegistrationsPerMinute))
+                    ? Counted("r:" + Address(context), "registration", settings.RegistrationsPerMinute, store)
                     : RateLimitPartition.GetNoLimiter(string.Empty)));
     }
 
@@ -42,13 +43,9 @@ public static class RateLimits
     private static bool IsExempt(HttpContext context) =>
         context.Request.Path.StartsWithSegments("/healthz", StringComparison.Ordinal) || context.Request.Path.StartsWithSegments(MetricsSetup.Path, StringComparison.Ordinal);
 
-    private static FixedWindowRateLimiterOptions Options(int permits) => new()
-    {
-        PermitLimit = permits,
-        Window = Window,
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
+    /// <summary>A limit counted in <paramref name="store"/>: shared by every node when the store is.</summary>
+    private static RateLimitPartition<string> Counted(string key, string limit, int permits, ICounterStore store) =>
+        RateLimitPartition.Get(key, k => new CountedWindowLimiter(store, k, limit, permits, Window));
 
     private static async ValueTask OnRejected(OnRejectedContext rejected, CancellationToken ct)
     {

@@ -36,6 +36,8 @@ public sealed class ServerSettings
     /// <summary>Where a verifier node serves /metrics (an API node serves it on its own address); none when unset.</summary>
     public int? MetricsPort { get; set; }
     public string MetricsHost { get; set; } = "127.0.0.1";
+    /// <summary>Redis (StackExchange.Redis configuration: <c>host:port</c>, options after commas) where every node counts the limits together.</summary>
+    public string? Redis { get; set; }
 
     /// <summary>Players in a matched pool.</summary>
     public int PoolSize { get; set; } = 5;

@@ -29,6 +29,7 @@ public sealed class ServerSettingsValidation : IValidateOptions<ServerSettings>
         AtLeast(failures, "pool-entry-grace-seconds", options.PoolEntryGraceSeconds, 1);
         AtLeast(failures, "pool-check-ms", options.PoolCheckMilliseconds, 1);
         if (options.MetricsPort is int port && (port < 1 || port > 65535)) failures.Add("--metrics-port must be a port from 1 to 65535.");
+        if (options.Redis != null && RedisReason(options.Redis) is { } redis) failures.Add(redis);
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 
@@ -38,6 +39,19 @@ public sealed class ServerSettingsValidation : IValidateOptions<ServerSettings>
         0 => $"--{key} must be a whole number.",
         _ => $"--{key} must be a whole number of at least {min}.",
     };
+
+    /// <summary>Why the Redis setting cannot be used; never repeats it, since it may hold a password.</summary>
+    private static string? RedisReason(string configuration)
+    {
+        try
+        {
+            return StackExchange.Redis.ConfigurationOptions.Parse(configuration).EndPoints.Count > 0 ? null : "--redis names no server.";
+        }
+        catch (ArgumentException)
+        {
+            return "--redis is not a valid Redis configuration (host:port, then options after commas).";
+        }
+    }
 
     private static void AtLeast(List<string> failures, string key, int value, int min)
     {

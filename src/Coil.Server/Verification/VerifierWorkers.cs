@@ -12,7 +12,7 @@ namespace Coil.Server.Verification;
 /// one at a time and writes each verdict under its lease. Idle workers look again after a
 /// short wait that grows while the queue stays empty; a database outage is waited out, never fatal.
 /// </summary>
-public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settings, ServerMetrics metrics, ILogger<VerifierWorkers> log) : BackgroundService
+public sealed class VerifierWorkers(VerificationJobs jobs, BotPlays botPlays, ServerSettings settings, ServerMetrics metrics, ILogger<VerifierWorkers> log) : BackgroundService
 {
     private const int JobsPerClaim = 4;
     private static readonly TimeSpan MinIdleWait = TimeSpan.FromMilliseconds(20);
@@ -95,10 +95,13 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
             ServerLog.VerifierFailed(log, e, job.SubmissionId);
             verdict = Verdict.Rejected("the replay could not be checked: " + e.GetType().Name);
         }
-        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None))
+        // The bot's own play of the code is there before the first play of it is compared; a
+        // database outage here is waited out by the loop, and the job comes due again.
+        if (PlayRules.Compared(verdict)) await botPlays.EnsureAsync(job.MatchCode, job.Settings);
+        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None) is { } written)
         {
-            metrics.Verdicts.WithLabels(verdict.Status).Inc();
-            ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
+            metrics.Verdicts.WithLabels(written.Status).Inc();
+            ServerLog.Decided(log, job.SubmissionId, written.Status, written.Reason, written.Flag);
         }
         else
         {

@@ -37,7 +37,7 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
         Assert.Equal("rejected", rejected.GetProperty("status").GetString());
         Assert.Contains("is not the replay's", rejected.GetProperty("reason").GetString(), StringComparison.Ordinal);
         var early = await f.DecidedAsync(hasty, hastyEntry);
-        Assert.Contains("but the match lasts", early.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Contains("frames, more than the", early.GetProperty("reason").GetString(), StringComparison.Ordinal);
 
         var ranking = await f.Api.SendAsync(HttpMethod.Get, "/v1/rankings/" + code, honest.Token);
         Assert.Equal(1, ranking.Body.GetProperty("total").GetInt32());
@@ -74,10 +74,10 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
 
         var second = Assert.Single(await jobs.ClaimAsync("b", 10, lease, default));
         Assert.Equal(2, second.Attempts);
-        Assert.True(await jobs.CompleteAsync(second, SubmissionRules.Decide(second), default));
+        Assert.NotNull(await jobs.CompleteAsync(second, SubmissionRules.Decide(second), default));
         // Had a only been slow, not dead, its verdict now finds the job gone and writes nothing.
-        Assert.False(await jobs.CompleteAsync(first, verdictOfA, default));
-        Assert.False(await jobs.CompleteAsync(second, Verdict.Rejected("a repeat"), default));
+        Assert.Null(await jobs.CompleteAsync(first, verdictOfA, default));
+        Assert.Null(await jobs.CompleteAsync(second, Verdict.Rejected("a repeat"), default));
 
         Assert.Equal("verified", await f.ScalarAsync<string>("SELECT status FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
         Assert.Equal(1, await f.ScalarAsync<int>("SELECT ranked_players FROM matches WHERE code = @c", ("c", code)));
