@@ -46,10 +46,14 @@ public sealed class GhostRacer : Behaviour
         }
         // Under the score, wherever the layout puts it.
         var score = player.ScoreText.GameObject;
-        racer.Difference = UiBlocks.Text(score, "GhostDifference", "", new Vector2(0, 0), new Vector2(0, -34), new Vector2(420, 52), 40, new Color(200, 215, 255), TextAlign.Left);
+        // One line: the difference, then a note beside it while the ghost is elsewhere (clear of the corner buttons below).
+        racer.Difference = UiBlocks.Text(score, "GhostDifference", "", new Vector2(0, 0), new Vector2(0, -34), new Vector2(300, 52), 40, new Color(200, 215, 255), TextAlign.Left);
+        racer.Difference.ShrinkToFit = true;
         racer.Difference.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        racer.Note = UiBlocks.Text(score, "GhostNote", "", new Vector2(0, 0), new Vector2(0, -80), new Vector2(420, 40), 30, new Color(170, 180, 210), TextAlign.Left);
+        racer.Note = UiBlocks.Text(score, "GhostNote", "", new Vector2(0, 0), new Vector2(310, -36), new Vector2(330, 44), 32, new Color(170, 180, 210), TextAlign.Left);
+        racer.Note.ShrinkToFit = true;
         racer.Note.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        racer.Note.GameObject.SetActive(false);
         return racer;
     }
 
@@ -70,8 +74,10 @@ public sealed class GhostRacer : Behaviour
         {
             shownLevel = level;
             shownEnded = ended;
-            Note.Text = ended ? "Best run over: " + Race.Score.ToString("N0", CultureInfo.InvariantCulture)
-                : level >= 0 ? "Best is on level " + (level + 1).ToString(CultureInfo.InvariantCulture) : string.Empty;
+            Note.Text = ended ? "best ended at " + Race.Score.ToString("N0", CultureInfo.InvariantCulture)
+                : level >= 0 ? "best on level " + (level + 1).ToString(CultureInfo.InvariantCulture) : string.Empty;
+            // Shown only while it says something (a script may wait for it).
+            Note.GameObject.SetActive(Note.Text.Length > 0);
         }
     }
 

@@ -7,7 +7,9 @@ namespace Coil.Game.Tests;
 public sealed class AutoplayFixture
 {
     /// <param name="best">Where the match finds a best run of its code to race; none by default.</param>
-    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, IBestReplays? best = null)
+    /// <param name="ghost">The run's own choice about racing (<see cref="GameOptions.Ghost"/>); <paramref name="ghostSetting"/> is the settings' one.</param>
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, IBestReplays? best = null,
+        bool? ghost = null, bool ghostSetting = true)
     {
         MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
@@ -22,8 +24,10 @@ public sealed class AutoplayFixture
             BestReplays = best,
         };
         // Without the bot the scenes are registered as a player's game registers them, with no options.
-        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds });
+        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds, Ghost = ghost });
+        else if (ghost != null) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Ghost = ghost });
         else CoilScenes.RegisterAll(Host.Engine, services);
+        if (!ghostSetting) GhostSetting.Set(Host.Engine.Preferences, false);
         // The match switches the log off when it is created; these runs want to hear every error.
         Host.Engine.Scenes.SceneLoaded += _ => Host.Engine.Log.Enabled = true;
         Host.LoadScene(Constants.GameScene);

@@ -21,6 +21,35 @@ public class GhostRaceTests
 
     private static readonly Lazy<byte[]> BotRun = new(() => ReplayFixture.RecordBot(2, 424242, timeLimit: 60));
 
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(false, null, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    public void The_run_s_choice_overrides_the_setting(bool setting, bool? run, bool raced)
+    {
+        var best = new FixedBest(BotRun.Value);
+        var rig = new AutoplayFixture(2, 424242, autoplay: false, timeLimit: 60, best: best, ghost: run, ghostSetting: setting);
+        Assert.Equal(raced, rig.Match.Ghost != null);
+        Assert.Equal(raced, rig.Host.Scene!.Find("GhostDifference") != null);
+    }
+
+    [Fact]
+    public void A_run_of_another_code_or_other_rules_is_not_raced()
+    {
+        var data = ReplayFixture.Decode(BotRun.Value);
+        foreach (var header in new[] { data.Header with { MatchCode = "111111" }, data.Header with { RulesDigest = data.Header.RulesDigest ^ 1 } })
+        {
+            var rig = new AutoplayFixture(2, 424242, autoplay: false, timeLimit: 60, best: new GivenBest(data.With(header: header)));
+            Assert.Null(rig.Match.Ghost);
+        }
+    }
+
+    private sealed class GivenBest(ReplayData replay) : IBestReplays
+    {
+        public ReplayData? Best(string matchCode, ulong playerId) => replay;
+    }
+
     [Fact]
     public void The_same_match_raced_or_not_leaves_the_same_replay_bytes_and_outcome()
     {
