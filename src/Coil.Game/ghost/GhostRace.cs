@@ -21,7 +21,7 @@ public sealed class GhostRace
     public GhostRace(ReplayData best)
     {
         Best = best ?? throw new ArgumentNullException(nameof(best));
-        simulator = new ReplaySimulator(best);
+        simulator = new ReplaySimulator(best, warm: true);
     }
 
     public ReplayData Best { get; }

@@ -134,7 +134,7 @@ public class GhostRaceTests
         }
         var ghost = raced.Match.Ghost!.Race;
         Assert.True(more <= (racing.Count - from) / 20, $"{more} of {racing.Count - from} frames allocated more racing ({extra} B)");
-        // About a frame's worth of texts for each of the ghost's points and pickups, not bytes every frame.
-        Assert.InRange(extra, 0, 4096L * (ghost.Score / 10 + 20));
+        // A text or two for each of the ghost's points and pickups, not bytes every frame.
+        Assert.InRange(extra, 0, 256L * (ghost.Score / 10 + 20));
     }
 }

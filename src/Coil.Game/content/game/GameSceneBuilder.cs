@@ -31,6 +31,7 @@ public static class GameSceneBuilder
         snake.matchController = controller;
         controller.snakeController = snake;
         snake.RulesOnly = chosen.RulesOnly;
+        snake.Warm = chosen.Warm;
         // One ring material for the snake and every item, recoloured for each level's ground.
         controller.ItemOutlineMat = LevelPalette.Mat("item outline", LevelPalette.OutlineFor(LevelPalette.DesertGround));
         SnakeModels.FillTemplates(snake, controller.ItemOutlineMat);
