@@ -44,6 +44,9 @@ public static class ServerApp
         builder.Services.AddSingleton<Players>();
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
+        builder.Services.AddSingleton(s => s.GetRequiredService<ServerSettings>().ReadConnectionString is { } read ? new ReplicaSource(CreateDataSource(read)) : new ReplicaSource(null));
+        builder.Services.AddSingleton<ReadDatabase>();
+        builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
@@ -60,10 +63,13 @@ public static class ServerApp
         builder.Services.AddSingleton<SharedCounterStore>();
         builder.Services.AddSingleton<ICounterStore>(s => s.GetRequiredService<SharedCounterStore>());
         builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings, ICounterStore>(RateLimits.Configure);
+        builder.Services.AddSingleton<AddressLimiter>();
 
         var app = builder.Build();
         var settings = CheckedSettings(app.Services);
         await MigrateAsync(app.Services, settings, ct);
+        // Names stored before their look-alike form was kept get it before anyone registers.
+        await app.Services.GetRequiredService<Players>().FillSkeletonsAsync(ct);
 
         // Answers are one player's (a registration carries a token): no cache along the way keeps one.
         app.Use((context, next) =>
@@ -75,8 +81,10 @@ public static class ServerApp
         app.UseMiddleware<ErrorHandling>();
         app.UseStatusCodePages(ErrorHandling.StatusCodePage);
         app.UseMiddleware<RequestLog>();
-        // The token is resolved before the limiter (it counts per player); a route that needs a
-        // player refuses after it (unknown tokens count against their address too).
+        // The address's limit first: an address over it costs no token lookup. The token is then
+        // resolved before the other limits (they count per player); a route that needs a player
+        // refuses after them (unknown tokens count against their address too).
+        app.UseMiddleware<AddressGate>();
         app.UseAuthentication();
         app.UseRateLimiter();
         app.UseAuthorization();

@@ -30,7 +30,7 @@ public sealed record Fault(FaultKind Kind, int Status = 500, TimeSpan Delay = de
 /// <summary>
 /// The tournament server's HTTP contract in memory, on a loopback port, for the online platform's
 /// tests: players with tokens, entries, submissions with idempotent repeats, rankings, the best
-/// score, progression and volumes. Faults are queued per route ("POST /v1/entries", a path
+/// score, progression and volumes, matched pools and ratings. Faults are queued per route ("POST /v1/entries", a path
 /// prefix) and used up one request each.
 /// </summary>
 public sealed class TournamentServerDouble : IDisposable
@@ -55,6 +55,48 @@ public sealed class TournamentServerDouble : IDisposable
     public List<DoublePlayer> Players { get; } = new();
     public Dictionary<string, DoubleEntry> Entries { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, (int TimeLimit, int MapSize, bool CashGame)> Codes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Matched pools by id; a pool takes entries of its settings until it holds <see cref="PoolSize"/>.</summary>
+    public Dictionary<long, DoublePool> Pools { get; } = new();
+    public int PoolSize { get; set; } = 5;
+    private long nextPoolId = 100;
+
+    /// <summary>A pool of these settings with the given players' verified scores in it, still taking players.</summary>
+    public DoublePool SeedPool((int TimeLimit, int MapSize, bool CashGame) settings, params (DoublePlayer Player, long Score)[] finished)
+    {
+        lock (gate)
+        {
+            string code;
+            do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
+            Codes[code] = settings;
+            var pool = new DoublePool(++nextPoolId, code, settings);
+            Pools[pool.Id] = pool;
+            foreach (var (player, score) in finished)
+            {
+                var entry = new DoubleEntry(Guid.NewGuid().ToString(), player.Id, code, settings.TimeLimit, settings.MapSize, settings.CashGame) { PoolId = pool.Id };
+                entry.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, "verified", null, null, ++submissionOrder);
+                Entries[entry.Id] = entry;
+                pool.Entries.Add(entry);
+            }
+            return pool;
+        }
+    }
+
+    /// <summary>Decides the pool as the server would once its players are done: each player's rating before and after.</summary>
+    public void DecidePool(long poolId, IReadOnlyDictionary<long, (double Before, double After)> ratings)
+    {
+        lock (gate)
+        {
+            var pool = Pools[poolId];
+            pool.Ratings = ratings.ToDictionary(kv => kv.Key, kv => kv.Value);
+            foreach (var (id, (_, after)) in ratings)
+            {
+                var player = Players.First(p => p.Id == id);
+                player.Rating = after;
+                player.Rated = true;
+            }
+        }
+    }
 
     /// <summary>Cash games for every player registered from now on.</summary>
     public bool CashGamesForNewPlayers { get; set; }
@@ -173,6 +215,10 @@ public sealed class TournamentServerDouble : IDisposable
                     return (200, withSubmission);
                 case ("POST", ["v1", "entries", var id, "submission"]):
                     return Submit(me, id, idempotencyKey, JsonNode.Parse(body)!);
+                case ("GET", ["v1", "pools", var poolId]):
+                    return long.TryParse(poolId, CultureInfo.InvariantCulture, out long pid) && Pools.TryGetValue(pid, out var pool) ? (200, PoolJson(pool)) : Error(404, "no such pool");
+                case ("GET", ["v1", "players", var playerId]) when long.TryParse(playerId, CultureInfo.InvariantCulture, out long asked):
+                    return Players.FirstOrDefault(p => p.Id == asked) is { } rated ? (200, RatingJson(rated)) : Error(404, "no such player");
                 case ("GET", ["v1", "rankings", var code]):
                     return Ranking(Uri.UnescapeDataString(code), int.TryParse(query["limit"], CultureInfo.InvariantCulture, out int limit) ? limit : 50);
                 default:
@@ -194,6 +240,24 @@ public sealed class TournamentServerDouble : IDisposable
         string? code = request["matchCode"]?.GetValue<string>();
         bool cash = request["cashGame"]!.GetValue<bool>();
         if (cash && !me.CashGamesEnabled) return Error(403, "cash games are not enabled for this player");
+        if (request["pool"]?.GetValue<bool>() == true)
+        {
+            if (code != null) return Error(400, "a matched entry takes no matchCode");
+            (int TimeLimit, int MapSize, bool CashGame) asked = (request["timeLimit"]!.GetValue<int>(), request["mapSize"]!.GetValue<int>(), cash);
+            var open = Pools.Values.FirstOrDefault(p => p.Settings == asked && p.Entries.Count < PoolSize && p.Ratings == null
+                && p.Entries.All(e => e.PlayerId != me.Id));
+            if (open == null)
+            {
+                do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
+                Codes[code] = asked;
+                open = new DoublePool(++nextPoolId, code, asked);
+                Pools[open.Id] = open;
+            }
+            var seat = new DoubleEntry(Guid.NewGuid().ToString(), me.Id, open.Code, asked.TimeLimit, asked.MapSize, asked.CashGame) { PoolId = open.Id };
+            Entries[seat.Id] = seat;
+            open.Entries.Add(seat);
+            return (201, EntryJson(seat));
+        }
         if (code == null) do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
         if (!Codes.TryGetValue(code, out var settings))
             Codes[code] = settings = (request["timeLimit"]!.GetValue<int>(), request["mapSize"]!.GetValue<int>(), cash);
@@ -228,8 +292,52 @@ public sealed class TournamentServerDouble : IDisposable
     private static JsonObject EntryJson(DoubleEntry e) => new()
     {
         ["entryId"] = e.Id, ["matchCode"] = e.Code, ["timeLimit"] = e.TimeLimit, ["mapSize"] = e.MapSize, ["cashGame"] = e.CashGame,
-        ["expiresAt"] = DateTime.UtcNow.AddHours(1).ToString("O", CultureInfo.InvariantCulture),
+        ["expiresAt"] = DateTime.UtcNow.AddHours(1).ToString("O", CultureInfo.InvariantCulture), ["poolId"] = e.PoolId,
     };
+
+    /// <summary>A pool as the server answers it: verified scores first with their ranks, then the rest.</summary>
+    private JsonObject PoolJson(DoublePool pool)
+    {
+        var ordered = pool.Entries.OrderBy(e => e.Submission is { Status: "verified" } ? 0 : 1).ThenByDescending(e => e.Submission?.Score ?? 0).ToList();
+        var standings = new JsonArray();
+        int place = 0, rank = 0;
+        long previous = -1;
+        foreach (var e in ordered)
+        {
+            bool verified = e.Submission is { Status: "verified" };
+            if (verified)
+            {
+                place++;
+                if (e.Submission!.Score != previous) rank = place;
+                previous = e.Submission.Score;
+            }
+            var rating = pool.Ratings != null && pool.Ratings.TryGetValue(e.PlayerId, out var r) ? r : ((double, double)?)null;
+            standings.Add(new JsonObject
+            {
+                ["rank"] = verified ? rank : null, ["playerId"] = e.PlayerId, ["displayName"] = Players.First(p => p.Id == e.PlayerId).Name,
+                ["score"] = e.Submission?.Score, ["status"] = e.Submission?.Status ?? "playing",
+                ["ratingBefore"] = rating?.Item1, ["ratingAfter"] = rating?.Item2, ["deviationAfter"] = rating == null ? null : 200,
+            });
+        }
+        string state = pool.Ratings != null ? "decided" : pool.Entries.Count < PoolSize ? "open" : "playing";
+        return new JsonObject
+        {
+            ["poolId"] = pool.Id, ["matchCode"] = pool.Code, ["timeLimit"] = pool.Settings.TimeLimit, ["mapSize"] = pool.Settings.MapSize,
+            ["cashGame"] = pool.Settings.CashGame, ["size"] = pool.Entries.Count, ["capacity"] = PoolSize,
+            ["finished"] = pool.Entries.Count(e => e.Submission is { Status: "verified" }), ["state"] = state, ["standings"] = standings,
+        };
+    }
+
+    private JsonObject RatingJson(DoublePlayer p)
+    {
+        var rated = Players.Where(o => o.Rated).ToList();
+        return new JsonObject
+        {
+            ["playerId"] = p.Id, ["displayName"] = p.Name, ["rating"] = p.Rating, ["deviation"] = p.Rated ? 200 : 350,
+            ["rank"] = p.Rated ? rated.Count(o => o.Rating > p.Rating) + 1 : null, ["ratedPlayers"] = rated.Count,
+            ["poolsDecided"] = Pools.Values.Count(pool => pool.Ratings != null && pool.Entries.Any(e => e.PlayerId == p.Id)), ["lastPools"] = new JsonArray(),
+        };
+    }
 
     private static JsonObject SubmissionJson(DoubleEntry e) => new()
     {
@@ -274,10 +382,24 @@ public sealed class DoublePlayer(long id, string name, string token)
     public double MusicVolume { get; set; } = 1;
     public double SfxVolume { get; set; } = 1;
     public Dictionary<string, string> Progression { get; } = new(StringComparer.Ordinal);
+    public double Rating { get; set; } = 1500;
+    /// <summary>Has a decided pool moved the rating (the player counts among the rated).</summary>
+    public bool Rated { get; set; }
+}
+
+public sealed class DoublePool(long id, string code, (int TimeLimit, int MapSize, bool CashGame) settings)
+{
+    public long Id { get; } = id;
+    public string Code { get; } = code;
+    public (int TimeLimit, int MapSize, bool CashGame) Settings { get; } = settings;
+    public List<DoubleEntry> Entries { get; } = new();
+    /// <summary>Set once decided: each player's rating before and after.</summary>
+    public Dictionary<long, (double Before, double After)>? Ratings { get; set; }
 }
 
 public sealed record DoubleEntry(string Id, long PlayerId, string Code, int TimeLimit, int MapSize, bool CashGame)
 {
+    public long? PoolId { get; init; }
     public DoubleSubmission? Submission { get; set; }
 }
 

@@ -105,7 +105,7 @@ public static class DesktopApp
                 // Synthesised on workers, and only for a device that is heard: no scene build waits for a synthesiser.
                 var sounds = SoundBank.For(audio);
                 _ = sounds.SynthesiseInBackground();
-                engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
+                engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host, CollectAfterSceneSwitch = true });
                 var made = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
                 CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds, Ghost = options.Ghost });
                 if (replay != null) made.Game.Watch.Choose(replay, Constants.StartMenuScene, options.ReplaySpeed);

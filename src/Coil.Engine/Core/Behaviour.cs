@@ -15,6 +15,9 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Its <see cref="OnUpdate"/> is the empty one: the scene's update loop skips it.</summary>
+    internal bool UpdatesNothing { get; private set; }
+
     public Clock Clock => Engine.Clock;
     public InputState Input => Engine.Input;
 
@@ -49,7 +52,11 @@ public abstract class Behaviour : Component
     protected virtual void OnEnabled() { }
     protected virtual void OnDisabled() { }
     protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
+    /// <summary>
+    /// Every frame while active and enabled. A behaviour that does not override it is called once
+    /// and then passed over: a scene holds many (pooled segments, pickups) that update nothing.
+    /// </summary>
+    protected internal virtual void OnUpdate() => UpdatesNothing = true;
     protected internal virtual void OnApplicationFocus(bool focused) { }
 
     // Scheduled calls

@@ -22,6 +22,16 @@ public sealed class Scene
     public bool IsStarted { get; private set; }
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>
+    /// Changes whenever what the pointer or the focus can reach may have: an object holding (or
+    /// above) a button, slider or pointer-blocking picture shown, hidden, moved or destroyed, or
+    /// such a component added or its reach changed, or a canvas added or reordered. Not changed
+    /// by anything else (a label shown, a picture recoloured), nor by layout.
+    /// </summary>
+    public int UiVersion { get; private set; }
+
+    internal void UiChanged() => UiVersion++;
+
     /// <summary>The camera the world is drawn with.</summary>
     public Camera? MainCamera { get; set; }
 
@@ -79,7 +89,11 @@ public sealed class Scene
         if (IsStarted) pendingStart.Add(b);
     }
 
-    internal void RegisterCanvas(Canvas c) => canvases.Add(c);
+    internal void RegisterCanvas(Canvas c)
+    {
+        canvases.Add(c);
+        UiChanged();
+    }
 
     internal void Start()
     {
@@ -110,7 +124,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            if (b.UpdatesNothing || !b.Started || !b.IsActiveAndEnabled) continue;
             try { b.OnUpdate(); }
             catch (Exception e) { Engine.Log.LogError($"OnUpdate of {b.GetType().Name} threw: {e}"); }
         }

@@ -10,7 +10,6 @@ namespace Coil.Engine;
 public sealed partial class UiSystem
 {
     private readonly List<Component> reachable = new(64);
-    private readonly List<Canvas> drawOrder = new(8);
     private Component? focused;
     private bool focusChosen;
     private Component? keyHolder;
@@ -97,37 +96,6 @@ public sealed partial class UiSystem
             focusChosen = false;
         }
         UpdateFlags();
-    }
-
-    private void CollectReachable(Scene scene)
-    {
-        reachable.Clear();
-        drawOrder.Clear();
-        var canvases = scene.Canvases;
-        for (int c = 0; c < canvases.Count; c++)
-        {
-            // Stable insertion by sort order: ties keep creation order, as they draw.
-            int at = drawOrder.Count;
-            while (at > 0 && drawOrder[at - 1].SortOrder > canvases[c].SortOrder) at--;
-            drawOrder.Insert(at, canvases[c]);
-        }
-        for (int c = 0; c < drawOrder.Count; c++)
-        {
-            var canvas = drawOrder[c];
-            if (!canvas.GameObject.ActiveInHierarchy || canvas.GameObject.GetComponent<UiRect>() is not { } full) continue;
-            Collect(canvas.GameObject, full.DrawRect);
-        }
-    }
-
-    private void Collect(GameObject obj, Rect full)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        if (obj.GetComponent<Picture>() is { BlocksPointer: true } && obj.GetComponent<Canvas>() == null
-            && obj.GetComponent<UiRect>() is { } r && Covers(r.DrawRect, full))
-            reachable.Clear();
-        if (obj.GetComponent<Button>() is { Focusable: true, Interactable: true } b) reachable.Add(b);
-        else if (obj.GetComponent<Slider>() is { Focusable: true, Interactable: true } s) reachable.Add(s);
-        for (int i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), full);
     }
 
     private static bool Covers(Rect r, Rect full) =>

@@ -2,6 +2,7 @@ using Coil.Contract;
 using Coil.Game;
 using Coil.Server.Database;
 using Coil.Server.Http;
+using Coil.Server.Names;
 using Coil.Server.Settings;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -21,8 +22,12 @@ public static class PlayerEndpoints
     private static async Task<Created<RegisteredPlayer>> Register(Body<RegisterRequest> body, Players players, ServerSettings settings, ILogger<Players> log, CancellationToken ct)
     {
         string raw = Fields.Text("displayName", body.Value.DisplayName, Limits.MaxNameText) ?? throw ApiException.BadRequest("displayName is required");
+        string name = LookAlikeNames.Normalise(raw);
+        if (LookAlikeNames.MixedScripts(name) is { } mixed) throw ApiException.BadRequest(mixed);
+        if (await players.LookAlikeAsync(name, ct) is { } other)
+            throw ApiException.Conflict($"the name \"{name}\" looks the same as another player's, \"{other}\"");
         string token = Tokens.New();
-        var player = await players.CreateAsync(PlayerName.Clean(raw), Tokens.Hash(token), settings.CashGamesForNewPlayers, ct);
+        var player = await players.CreateAsync(name, Tokens.Hash(token), settings.CashGamesForNewPlayers, ct);
         ServerLog.Registered(log, player.Id);
         return TypedResults.Created("/v1/players/me", new RegisteredPlayer(player.Id, player.DisplayName, token));
     }

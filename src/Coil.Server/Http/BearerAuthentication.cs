@@ -34,8 +34,12 @@ public sealed class BearerAuthentication(IOptionsMonitor<AuthenticationSchemeOpt
     {
         byte[] hash = Tokens.Hash(token);
         if (cache.TryGet(hash, out long id)) return id;
-        // Unknown tokens are not remembered: each costs a lookup, and the address's rate limit.
-        if (await players.FindIdByTokenAsync(token, ct) is not long found) return null;
+        if (cache.IsKnownUnknown(hash)) return null;
+        if (await players.FindIdByTokenAsync(token, ct) is not long found)
+        {
+            cache.RememberUnknown(hash);
+            return null;
+        }
         cache.Remember(hash, found);
         return found;
     }

@@ -7,7 +7,9 @@ namespace Coil.Server.Http;
 /// <summary>
 /// Reads a JSON request body into its record within a byte limit (a longer one is refused before it
 /// is read). A body that is not an object, names a field twice, or holds a field of the wrong type
-/// is a 400 naming the field; unknown fields are ignored.
+/// is a 400 naming the field; unknown fields are ignored. Only <c>application/json</c> (in UTF-8) is
+/// read: a form or a text/plain body, which any web page can make a visitor's browser send without
+/// asking, is a 415.
 /// </summary>
 public static class RequestBody
 {
@@ -26,9 +28,16 @@ public static class RequestBody
         TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     };
 
+    /// <summary><c>application/json</c>, with no charset or UTF-8's.</summary>
+    public static bool IsJson(string? contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type)
+        && type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+        && (type.Charset.Length == 0 || type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
+
     public static async Task<T> ReadAsync<T>(HttpContext context, long limit) where T : class
     {
         var request = context.Request;
+        if (!IsJson(request.ContentType)) throw ApiException.NotJson();
         if (request.ContentLength > limit) throw ApiException.TooLarge(limit);
         // A body without a length (chunked) stops at the limit while it streams in.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;

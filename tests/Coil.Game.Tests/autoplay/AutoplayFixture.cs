@@ -8,14 +8,15 @@ public sealed class AutoplayFixture
 {
     /// <param name="best">Where the match finds a best run of its code to race; none by default.</param>
     /// <param name="ghost">The run's own choice about racing (<see cref="GameOptions.Ghost"/>); <paramref name="ghostSetting"/> is the settings' one.</param>
-    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, IBestReplays? best = null,
-        bool? ghost = null, bool ghostSetting = true)
+    /// <param name="asInAWindow">The scene switch collects what it left, as the window's engine does.</param>
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, bool asInAWindow = false,
+        IBestReplays? best = null, bool? ghost = null, bool ghostSetting = true)
     {
         MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
         Platform.PlayerId = 7;
         Crashes = new TestCrashReporting();
-        Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add) });
+        Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add), CollectAfterSceneSwitch = asInAWindow });
         // The seed's digits are its match code, so the match's replay names the same sequence.
         var services = new GameServices(Platform, Crashes)
         {

@@ -418,8 +418,10 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public void StartMusic(Scene scene) => music.Start(scene, MusicVolume);
 
-    private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings)
+    private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings, long? poolId = null)
     {
+        /// <summary>The matched pool of the entry; null for a match of a code.</summary>
+        public long? PoolId { get; } = poolId;
         public string Code { get; } = code;
         public string EntryId { get; } = entryId;
         public SavedPlayer Player { get; } = player;

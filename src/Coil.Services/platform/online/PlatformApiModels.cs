@@ -16,9 +16,16 @@ internal sealed record VolumesRequest(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] float? MusicVolume,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] float? SfxVolume);
 
-internal sealed record EntryRequest(string? MatchCode, int TimeLimit, int MapSize, bool CashGame);
+internal sealed record EntryRequest(string? MatchCode, int TimeLimit, int MapSize, bool CashGame,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? Pool = null);
 
-internal sealed record EntryAnswer(string? EntryId, string? MatchCode, int TimeLimit, int MapSize, bool CashGame, SubmissionAnswer? Submission = null);
+internal sealed record EntryAnswer(string? EntryId, string? MatchCode, int TimeLimit, int MapSize, bool CashGame, SubmissionAnswer? Submission = null, long? PoolId = null);
+
+internal sealed record PoolAnswer(long PoolId, int Size, int Capacity, int Finished, string? State, List<PoolStandingRow>? Standings);
+
+internal sealed record PoolStandingRow(long? Rank, long PlayerId, string? DisplayName, long? Score, string? Status, double? RatingBefore, double? RatingAfter);
+
+internal sealed record PlayerRatingAnswer(long PlayerId, double Rating, long? Rank, long RatedPlayers);
 
 internal sealed record SubmissionRequest(int Score, string? Replay);
 
@@ -57,6 +64,8 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(SubmissionRequest))]
 [JsonSerializable(typeof(SubmissionAnswer))]
 [JsonSerializable(typeof(RankingAnswer))]
+[JsonSerializable(typeof(PoolAnswer))]
+[JsonSerializable(typeof(PlayerRatingAnswer))]
 [JsonSerializable(typeof(BestAnswer))]
 [JsonSerializable(typeof(ProgressionAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
