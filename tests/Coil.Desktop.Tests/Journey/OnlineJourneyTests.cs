@@ -15,11 +15,7 @@ public sealed partial class JourneyTests
     {
         using var server = new TournamentServerDouble();
         var friend = server.AddPlayer("Friend");
-        server.Codes[MatchCode] = (60, 2, false);
-        server.Entries["friend-entry"] = new DoubleEntry("friend-entry", friend.Id, MatchCode, 60, 2, false)
-        {
-            Submission = new DoubleSubmission("friend-submission", 1234, "verified", null, null, 0),
-        };
+        server.AddScore(friend, MatchCode, 1234);
 
         var at = ReadPlacesOnline();
         var script = new ScriptWriter(ShotFolder("journey-online"));

@@ -1,3 +1,4 @@
+using Coil.Contract;
 using Coil.Game;
 
 namespace Coil.Services.Platform.Online;
@@ -183,6 +184,21 @@ public sealed partial class OnlineTournamentPlatform
         return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending };
     }
 
+    /// <summary>The player's row of the code's ranking (one per player, its best); null when it is not among the first rows.</summary>
+    public void GetBestScoreOfCode(string matchCode, Action<int?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        string code = matchCode ?? string.Empty;
+        Run(engine.Clock.FrameCount, _ => onLoaded(null), async cancel =>
+        {
+            var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+            var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(code) + "?limit=" + MaxRankingRows.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                null, player.Token, repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
+            int? best = Rows(ranking!, null).Where(r => r.PlayerId == (ulong)player.PlayerId).Select(r => (int?)r.Score).FirstOrDefault();
+            return () => onLoaded(best);
+        });
+    }
+
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
 
     public void EnterProgressionRoom()
@@ -286,8 +302,8 @@ public sealed partial class OnlineTournamentPlatform
             var answer = await api.SendAsync(HttpMethod.Get, "v1/players/" + player.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, player.Token,
                 repeatable: true, PlatformJson.Default.PlayerRatingAnswer, cancel).ConfigureAwait(false);
             if (answer!.PlayerId != player.PlayerId || !double.IsFinite(answer.Rating)) return null;
-            int rated = (int)Math.Clamp(answer.RatedPlayers, 0, int.MaxValue);
-            int? rank = answer.Rank is long r && r >= 1 ? (int)Math.Min(r, int.MaxValue) : null;
+            int rated = Math.Max(answer.RatedPlayers, 0);
+            int? rank = answer.Rank is int r && r >= 1 ? r : null;
             return new PlayerRating((int)Math.Round(Math.Clamp(answer.Rating, -100_000, 100_000)), rank, rated);
         }
         catch (PlatformApiException)
@@ -299,20 +315,20 @@ public sealed partial class OnlineTournamentPlatform
     /// <summary>A pool's standings as the results screen shows them, and how the pool stands for the player.</summary>
     private static (List<RankedScore> Rows, PoolProgress Progress) PoolView(PoolAnswer pool, long playerId, bool ownRecorded)
     {
-        var standings = (pool.Standings ?? new List<PoolStandingRow>()).Where(r => r != null).Take(MaxRankingRows).ToList();
+        var standings = (pool.Standings ?? Array.Empty<PoolStandingRow>()).Where(r => r != null).Take(MaxRankingRows).ToList();
         var counted = standings.Where(r => r.Status is "verified" or "pending" or "rejected" && r.Score is not null).ToList();
-        int nextRank = counted.Where(r => r.Status == "verified").Select(r => (int)Math.Clamp(r.Rank ?? 0, 0, int.MaxValue)).DefaultIfEmpty(0).Max() + 1;
+        int nextRank = counted.Where(r => r.Status == "verified").Select(r => Math.Max(r.Rank ?? 0, 0)).DefaultIfEmpty(0).Max() + 1;
         var rows = counted.Select(r => new RankedScore(
-                r.Status == "verified" ? (int)Math.Clamp(r.Rank ?? nextRank, 1, int.MaxValue) : nextRank,
+                r.Status == "verified" ? Math.Max(r.Rank ?? nextRank, 1) : nextRank,
                 r.PlayerId > 0 ? (ulong)r.PlayerId : 0,
                 PlatformStore.CleanName(r.DisplayName),
-                (int)Math.Clamp(r.Score!.Value, int.MinValue, int.MaxValue),
+                r.Score!.Value,
                 ownRecorded && r.PlayerId == playerId,
                 r.Status == "verified" ? null : r.Status))
             .OrderBy(r => r.Rank).ToList();
         var own = standings.FirstOrDefault(r => r.PlayerId == playerId);
         bool decided = pool.State == "decided";
-        int? place = own is { Status: "verified", Rank: long rank and >= 1 } ? (int)Math.Min(rank, int.MaxValue) : null;
+        int? place = own is { Status: "verified", Rank: int rank and >= 1 } ? rank : null;
         int? before = decided && own?.RatingBefore is double b && double.IsFinite(b) ? (int)Math.Round(b) : null;
         int? after = decided && own?.RatingAfter is double a && double.IsFinite(a) ? (int)Math.Round(a) : null;
         int capacity = Math.Clamp(pool.Capacity, 1, 1000);
@@ -337,13 +353,13 @@ public sealed partial class OnlineTournamentPlatform
     private static ActiveMatch CheckedEntry(EntryAnswer entry, SavedPlayer player, bool pool)
     {
         // The entry id goes into a request path and the code into the shared random sequence: both must be plain.
-        if (entry.EntryId is not { } id || !IsPlainId(id)
+        if (entry.EntryId == Guid.Empty
             || entry.MatchCode is not { Length: > 0 and <= MaxCodeLength } code || !code.All(c => c is > ' ' and < (char)127)
             || entry.TimeLimit is <= 0 or > 3600 || entry.MapSize is < 1 or > 3)
             throw new PlatformApiException("The tournament server's entry is not valid.");
         // A matched entry names its pool; a server that answers without one has not matched it.
         if (pool && entry.PoolId is not > 0) throw new PlatformApiException("The tournament server does not match players yet; play a code instead.");
-        return new ActiveMatch(code, id, player, new MatchSettings(entry.TimeLimit, entry.MapSize, entry.CashGame), pool ? entry.PoolId : null);
+        return new ActiveMatch(code, entry.EntryId.ToString("D"), player, new MatchSettings(entry.TimeLimit, entry.MapSize, entry.CashGame), pool ? entry.PoolId : null);
     }
 
     private void BeginMatch(ActiveMatch match, bool cashEnabled)
@@ -355,13 +371,13 @@ public sealed partial class OnlineTournamentPlatform
 
     /// <summary>The server's ranking as the results screen shows it: names cleaned, numbers in range, best first.</summary>
     private static List<RankedScore> Rows(RankingAnswer ranking, string? ownEntryId) =>
-        (ranking.Ranking ?? new List<RankingRow>()).Where(r => r != null).Take(MaxRankingRows)
+        (ranking.Ranking ?? Array.Empty<RankingRow>()).Where(r => r != null).Take(MaxRankingRows)
             .Select(r => new RankedScore(
                 (int)Math.Clamp(r.Rank, 1, int.MaxValue),
                 r.PlayerId > 0 ? (ulong)r.PlayerId : 0,
                 PlatformStore.CleanName(r.DisplayName),
-                (int)Math.Clamp(r.Score, int.MinValue, int.MaxValue),
-                ownEntryId != null && string.Equals(r.EntryId, ownEntryId, StringComparison.Ordinal),
+                r.Score,
+                ownEntryId != null && string.Equals(r.EntryId.ToString("D"), ownEntryId, StringComparison.OrdinalIgnoreCase),
                 r.Status switch { null or "verified" => null, "rejected" => "rejected", _ => "pending" }))
             .OrderBy(r => r.Rank).ToList();
 }
