@@ -14,7 +14,10 @@
 #
 # Ports are picked free on first `up` and kept in DIR/ports.env. Loopback connections are
 # trusted (no passwords), which suits one machine only. COIL_SERVER=path/Coil.Server.dll uses
-# a server already built instead of publishing one into DIR/server.
+# a server already built instead of publishing one into DIR/server; COIL_API_ARGS and
+# COIL_VERIFIER_ARGS add settings to the API and verifier nodes, COIL_VERIFIER_WORKERS sets
+# each verifier's workers (2). What `up` was given is kept in DIR/settings.env for the parts
+# started later.
 set -euo pipefail
 
 usage() { echo "usage: $0 up|down|status DIR | start|stop|kill DIR PART" >&2; exit 2; }
@@ -75,6 +78,23 @@ load_ports() {
 }
 
 port_of() { local var=port_${1//-/_}; echo "${!var}"; }
+
+# The settings of the first `up`, unless given again; kept for `start` of one part later.
+load_settings() {
+  local given_server=${COIL_SERVER-} given_api=${COIL_API_ARGS-} given_verifier=${COIL_VERIFIER_ARGS-} given_workers=${COIL_VERIFIER_WORKERS-}
+  # shellcheck disable=SC1091
+  [ -f "$dir/settings.env" ] && . "$dir/settings.env"
+  COIL_SERVER=${given_server:-${COIL_SERVER-}}
+  COIL_API_ARGS=${given_api:-${COIL_API_ARGS-}}
+  COIL_VERIFIER_ARGS=${given_verifier:-${COIL_VERIFIER_ARGS-}}
+  COIL_VERIFIER_WORKERS=${given_workers:-${COIL_VERIFIER_WORKERS:-2}}
+  {
+    printf 'COIL_SERVER=%q\n' "$COIL_SERVER"
+    printf 'COIL_API_ARGS=%q\n' "$COIL_API_ARGS"
+    printf 'COIL_VERIFIER_ARGS=%q\n' "$COIL_VERIFIER_ARGS"
+    printf 'COIL_VERIFIER_WORKERS=%q\n' "$COIL_VERIFIER_WORKERS"
+  } >"$dir/settings.env"
+}
 
 pid_alive() { [ -f "$1" ] && kill -0 "$(head -n 1 "$1")" 2>/dev/null; }
 
@@ -194,7 +214,7 @@ start_node() { # name
   mkdir -p "$dir/run"
   case "$name" in
     api-*) args=(--urls "http://127.0.0.1:$(port_of "$name")" --verifiers 0 --read-db "$(db_replica)" --redis "127.0.0.1:$port_redis" ${COIL_API_ARGS:-}) ;;
-    verifier-*) args=(--role verifier --verifiers "${COIL_VERIFIER_WORKERS:-2}" --metrics-port "$(port_of "$name")" ${COIL_VERIFIER_ARGS:-}) ;;
+    verifier-*) args=(--role verifier --verifiers "$COIL_VERIFIER_WORKERS" --metrics-port "$(port_of "$name")" ${COIL_VERIFIER_ARGS:-}) ;;
   esac
   COIL_DB="$(db_primary)" setsid nohup dotnet "$dll" "${args[@]}" >>"$dir/logs/$name.log" 2>&1 </dev/null &
   echo $! >"$dir/run/$name.pid"
@@ -341,6 +361,7 @@ case "$action" in
       echo "The postgres user cannot reach $dir; choose a folder outside root's home (for example under /tmp or /srv)." >&2; exit 1
     fi
     touch "$dir/logs/primary.log" "$dir/logs/replica.log"; pg_own "$dir/logs/primary.log" "$dir/logs/replica.log"
+    load_settings
     load_ports
     build_server
     for p in "${PARTS[@]}"; do
@@ -369,6 +390,7 @@ case "$action" in
     [ -n "$part" ] || usage
     [ -f "$dir/ports.env" ] || { echo "No cluster in $dir." >&2; exit 1; }
     . "$dir/ports.env"
+    load_settings
     case "$action" in
       start) start_part "$part" ;;
       stop) stop_part "$part" TERM ;;
