@@ -130,12 +130,15 @@ public sealed class PoolReads(NpgsqlDataSource db)
         return new RatedProfile(playerId, name, rating, deviation, volatility, decided, rated, rank, ratedPlayers, last);
     }
 
-    /// <summary>The player's standing after each decided pool that moved it, oldest first (the latest <see cref="HistoryLimit"/>).</summary>
+    /// <summary>
+    /// The player's standing after each decided pool that moved it, oldest first (the latest
+    /// <see cref="HistoryLimit"/>), after the standing the oldest of them started from (pool id 0).
+    /// </summary>
     public async Task<IReadOnlyList<RatingPoint>> HistoryAsync(long playerId, CancellationToken ct)
     {
         await using var command = db.CreateCommand("""
-            SELECT id, decided_at, rating_after, deviation_after FROM (
-                SELECT p.id, p.decided_at, m.rating_after, m.deviation_after
+            SELECT id, decided_at, rating_after, deviation_after, rating_before, deviation_before FROM (
+                SELECT p.id, p.decided_at, m.rating_after, m.deviation_after, m.rating_before, m.deviation_before
                 FROM pool_members m JOIN pools p ON p.id = m.pool_id
                 WHERE m.player_id = @player AND p.decided_at IS NOT NULL AND m.rating_after IS DISTINCT FROM m.rating_before
                 ORDER BY p.decided_at DESC, p.id DESC LIMIT @limit) h
@@ -146,7 +149,10 @@ public sealed class PoolReads(NpgsqlDataSource db)
         var list = new List<RatingPoint>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
+        {
+            if (list.Count == 0) list.Add(new RatingPoint(0, reader.GetDateTime(1), reader.GetDouble(4), reader.GetDouble(5)));
             list.Add(new RatingPoint(reader.GetInt64(0), reader.GetDateTime(1), reader.GetDouble(2), reader.GetDouble(3)));
+        }
         return list;
     }
 

@@ -184,6 +184,21 @@ public sealed partial class OnlineTournamentPlatform
         return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending };
     }
 
+    /// <summary>The player's row of the code's ranking (one per player, its best); null when it is not among the first rows.</summary>
+    public void GetBestScoreOfCode(string matchCode, Action<int?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        string code = matchCode ?? string.Empty;
+        Run(engine.Clock.FrameCount, _ => onLoaded(null), async cancel =>
+        {
+            var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+            var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(code) + "?limit=" + MaxRankingRows.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                null, player.Token, repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
+            int? best = Rows(ranking!, null).Where(r => r.PlayerId == (ulong)player.PlayerId).Select(r => (int?)r.Score).FirstOrDefault();
+            return () => onLoaded(best);
+        });
+    }
+
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
 
     public void EnterProgressionRoom()
