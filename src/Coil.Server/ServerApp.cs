@@ -44,6 +44,7 @@ public static class ServerApp
         builder.Services.AddSingleton<Players>();
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
+        builder.Services.AddSingleton<ProgressReports>();
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();

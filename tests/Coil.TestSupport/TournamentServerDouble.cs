@@ -62,6 +62,9 @@ public sealed class TournamentServerDouble : IDisposable
     /// <summary>The status new submissions get ("verified" at once, as the first server does).</summary>
     public string SubmissionStatus { get; set; } = "verified";
 
+    /// <summary>Why a verified submission is not ranked, as the server says it; null for ranked.</summary>
+    public string? SubmissionNotRanked { get; set; }
+
     public void Fail(string route, Fault fault, int times = 1)
     {
         lock (gate) for (int i = 0; i < times; i++) faults.Add((route, fault));
@@ -215,7 +218,8 @@ public sealed class TournamentServerDouble : IDisposable
 
     private (int, JsonNode?) Ranking(string code, int limit)
     {
-        var best = Entries.Values.Where(e => e.Code == code && e.Submission is { Status: "verified" })
+        // A verified score that is not ranked is in no ranking, as on the server.
+        var best = Entries.Values.Where(e => e.Code == code && e.Submission is { Status: "verified" } && SubmissionNotRanked == null)
             .GroupBy(e => e.PlayerId)
             .Select(g => g.OrderByDescending(e => e.Submission!.Score).ThenBy(e => e.Submission!.Order).First())
             .OrderByDescending(e => e.Submission!.Score).ThenBy(e => e.Submission!.Order).ToList();
@@ -231,10 +235,11 @@ public sealed class TournamentServerDouble : IDisposable
         ["expiresAt"] = DateTime.UtcNow.AddHours(1).ToString("O", CultureInfo.InvariantCulture),
     };
 
-    private static JsonObject SubmissionJson(DoubleEntry e) => new()
+    private JsonObject SubmissionJson(DoubleEntry e) => new()
     {
         ["submissionId"] = e.Submission!.Id, ["entryId"] = e.Id, ["score"] = e.Submission.Score, ["status"] = e.Submission.Status,
         ["reason"] = e.Submission.Status == "rejected" ? "replay does not match" : null, ["submittedAt"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+        ["notRanked"] = e.Submission.Status == "verified" ? SubmissionNotRanked : null,
     };
 
     /// <summary>The connection breaks in the middle of the answer (the listener cannot drop one before its headers).</summary>

@@ -22,7 +22,9 @@ internal sealed record EntryAnswer(string? EntryId, string? MatchCode, int TimeL
 
 internal sealed record SubmissionRequest(int Score, string? Replay);
 
-internal sealed record SubmissionAnswer(string? SubmissionId, string? EntryId, long Score, string? Status, string? Reason);
+internal sealed record SubmissionAnswer(string? SubmissionId, string? EntryId, long Score, string? Status, string? Reason, string? NotRanked = null);
+
+internal sealed record ProgressRequest(int Frame, double MatchTime);
 
 internal sealed record RankingAnswer(string? MatchCode, long Total, List<RankingRow>? Ranking);
 
@@ -56,6 +58,7 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(EntryAnswer))]
 [JsonSerializable(typeof(SubmissionRequest))]
 [JsonSerializable(typeof(SubmissionAnswer))]
+[JsonSerializable(typeof(ProgressRequest))]
 [JsonSerializable(typeof(RankingAnswer))]
 [JsonSerializable(typeof(BestAnswer))]
 [JsonSerializable(typeof(ProgressionAnswer))]
