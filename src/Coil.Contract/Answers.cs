@@ -4,7 +4,8 @@ namespace Coil.Contract;
 
 public sealed record RegisteredPlayer(long PlayerId, string DisplayName, string Token);
 
-public sealed record PlayerProfile(long PlayerId, string DisplayName, bool CashGamesEnabled, float MusicVolume, float SfxVolume);
+/// <summary>The volumes are always given; a client leaves its own where an answer lacks one.</summary>
+public sealed record PlayerProfile(long PlayerId, string DisplayName, bool CashGamesEnabled, float? MusicVolume, float? SfxVolume);
 
 public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, string? NotRanked = null);
 

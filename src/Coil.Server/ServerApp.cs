@@ -45,6 +45,9 @@ public static class ServerApp
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
         builder.Services.AddSingleton<ProgressReports>();
+        builder.Services.AddSingleton(s => s.GetRequiredService<ServerSettings>().ReadConnectionString is { } read ? new ReplicaSource(CreateDataSource(read)) : new ReplicaSource(null));
+        builder.Services.AddSingleton<ReadDatabase>();
+        builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();

@@ -10,14 +10,16 @@ public sealed record BoardMatch(string MatchCode, int Score, string Status, Date
 
 public sealed record BoardPlayer(long PlayerId, string DisplayName, int? BestScore, IReadOnlyList<BoardMatch> Recent);
 
-/// <summary>What the public pages show: verified scores only, besides a player's own list of recent matches.</summary>
-public sealed class Leaderboard(NpgsqlDataSource db)
+/// <summary>What the public pages show: verified scores only, besides a player's own list of recent matches. Read from the replica when there is a usable one.</summary>
+public sealed class Leaderboard(ReadDatabase reads)
 {
     public const int DayLimit = 50;
     public const int RecentLimit = 20;
 
     /// <summary>The day's best verified scores (of UTC day <paramref name="dayStart"/>), best first.</summary>
-    public async Task<IReadOnlyList<BoardScore>> DayBestAsync(DateTime dayStart, CancellationToken ct)
+    public Task<IReadOnlyList<BoardScore>> DayBestAsync(DateTime dayStart, CancellationToken ct) => reads.RunAsync(db => DayBestAsync(db, dayStart, ct), ct);
+
+    private static async Task<IReadOnlyList<BoardScore>> DayBestAsync(NpgsqlDataSource db, DateTime dayStart, CancellationToken ct)
     {
         await using var command = db.CreateCommand("""
             SELECT s.player_id, p.display_name, s.match_code, s.score, s.submitted_at, s.entry_id, rank() OVER (ORDER BY s.score DESC)::int
@@ -36,7 +38,9 @@ public sealed class Leaderboard(NpgsqlDataSource db)
     }
 
     /// <summary>The codes with verified scores that day, each with its best and its count of ranked players.</summary>
-    public async Task<IReadOnlyList<BoardCode>> DayCodesAsync(DateTime dayStart, CancellationToken ct)
+    public Task<IReadOnlyList<BoardCode>> DayCodesAsync(DateTime dayStart, CancellationToken ct) => reads.RunAsync(db => DayCodesAsync(db, dayStart, ct), ct);
+
+    private static async Task<IReadOnlyList<BoardCode>> DayCodesAsync(NpgsqlDataSource db, DateTime dayStart, CancellationToken ct)
     {
         await using var command = db.CreateCommand("""
             SELECT m.code, m.time_limit, m.map_size, m.ranked_players, b.best
@@ -57,7 +61,9 @@ public sealed class Leaderboard(NpgsqlDataSource db)
     }
 
     /// <summary>Null for an unknown player.</summary>
-    public async Task<BoardPlayer?> PlayerAsync(long playerId, CancellationToken ct)
+    public Task<BoardPlayer?> PlayerAsync(long playerId, CancellationToken ct) => reads.FindAsync(db => PlayerAsync(db, playerId, ct), ct);
+
+    private static async Task<BoardPlayer?> PlayerAsync(NpgsqlDataSource db, long playerId, CancellationToken ct)
     {
         await using var batch = db.CreateBatch();
         var who = new NpgsqlBatchCommand("""
@@ -85,7 +91,9 @@ public sealed class Leaderboard(NpgsqlDataSource db)
     }
 
     /// <summary>The replay of a verified submission, or null.</summary>
-    public async Task<byte[]?> VerifiedReplayAsync(Guid entryId, CancellationToken ct)
+    public Task<byte[]?> VerifiedReplayAsync(Guid entryId, CancellationToken ct) => reads.FindAsync(db => VerifiedReplayAsync(db, entryId, ct), ct);
+
+    private static async Task<byte[]?> VerifiedReplayAsync(NpgsqlDataSource db, Guid entryId, CancellationToken ct)
     {
         await using var command = db.CreateCommand("SELECT replay FROM submissions WHERE entry_id = @entry AND status = 'verified' AND replay IS NOT NULL;");
         command.Parameters.AddWithValue("entry", entryId);

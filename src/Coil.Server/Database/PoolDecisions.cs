@@ -53,10 +53,12 @@ public sealed class PoolDecisions(NpgsqlDataSource db)
             if (await claim.ExecuteScalarAsync(ct) == null) return false;
         }
 
-        // Read under the pool's lock: a join that committed before it is seen here.
+        // Read under the pool's lock: a join that committed before it is seen here. A verified play
+        // kept out of rankings (the bot steered it) finishes nothing.
         var members = new List<(long Player, string? Status, int Score, bool Expired)>();
         await using (var read = new NpgsqlCommand("""
-            SELECT m.player_id, s.status, COALESCE(s.score, 0), e.expires_at <= now()
+            SELECT m.player_id, CASE WHEN s.status = 'verified' AND s.unranked IS NOT NULL THEN 'unranked' ELSE s.status END,
+                   COALESCE(s.score, 0), e.expires_at <= now()
             FROM pool_members m JOIN entries e ON e.id = m.entry_id LEFT JOIN submissions s ON s.entry_id = e.id
             WHERE m.pool_id = @pool ORDER BY m.player_id;
             """, connection, tx))

@@ -28,7 +28,10 @@ public sealed class PoolReads(NpgsqlDataSource db)
     public const int HistoryLimit = 200;
 
     // An entry's state within its pool: its submission's status, or whether it may still get one.
-    private const string MemberStatus = "COALESCE(s.status, CASE WHEN e.expires_at <= now() THEN 'expired' ELSE 'playing' END)";
+    private const string MemberStatus = """
+        CASE WHEN s.status = 'verified' AND s.unranked IS NOT NULL THEN 'unranked'
+             ELSE COALESCE(s.status, CASE WHEN e.expires_at <= now() THEN 'expired' ELSE 'playing' END) END
+        """;
     private const string PoolState = """
         CASE WHEN p.decided_at IS NOT NULL THEN 'decided' WHEN p.size < p.capacity AND p.closes_at > now() THEN 'open' ELSE 'playing' END
         """;
@@ -45,7 +48,8 @@ public sealed class PoolReads(NpgsqlDataSource db)
             FROM pool_members m JOIN players pl ON pl.id = m.player_id JOIN entries e ON e.id = m.entry_id
             LEFT JOIN submissions s ON s.entry_id = m.entry_id
             WHERE m.pool_id = @pool
-            ORDER BY (s.status = 'verified') IS NOT TRUE, CASE WHEN s.status = 'verified' THEN s.score END DESC, m.joined_at, m.player_id;
+            ORDER BY (s.status = 'verified' AND s.unranked IS NULL) IS NOT TRUE,
+                     CASE WHEN s.status = 'verified' AND s.unranked IS NULL THEN s.score END DESC, m.joined_at, m.player_id;
             """);
         pool.Parameters.AddWithValue("pool", poolId);
         members.Parameters.AddWithValue("pool", poolId);
@@ -93,9 +97,9 @@ public sealed class PoolReads(NpgsqlDataSource db)
         var pools = new NpgsqlBatchCommand($"""
             SELECT p.id, p.match_code, {PoolState}, p.size, s.score, {MemberStatus}, m.rating_before, m.rating_after, p.decided_at,
                    (SELECT count(*) + 1 FROM pool_members m2 JOIN submissions s2 ON s2.entry_id = m2.entry_id
-                    WHERE m2.pool_id = p.id AND s2.status = 'verified' AND s2.score > s.score),
+                    WHERE m2.pool_id = p.id AND s2.status = 'verified' AND s2.unranked IS NULL AND s2.score > s.score),
                    (SELECT count(*) FROM pool_members m2 JOIN submissions s2 ON s2.entry_id = m2.entry_id
-                    WHERE m2.pool_id = p.id AND s2.status = 'verified')
+                    WHERE m2.pool_id = p.id AND s2.status = 'verified' AND s2.unranked IS NULL)
             FROM pool_members m JOIN pools p ON p.id = m.pool_id JOIN entries e ON e.id = m.entry_id
             LEFT JOIN submissions s ON s.entry_id = m.entry_id
             WHERE m.player_id = @player
@@ -126,12 +130,15 @@ public sealed class PoolReads(NpgsqlDataSource db)
         return new RatedProfile(playerId, name, rating, deviation, volatility, decided, rated, rank, ratedPlayers, last);
     }
 
-    /// <summary>The player's standing after each decided pool that moved it, oldest first (the latest <see cref="HistoryLimit"/>).</summary>
+    /// <summary>
+    /// The player's standing after each decided pool that moved it, oldest first (the latest
+    /// <see cref="HistoryLimit"/>), after the standing the oldest of them started from (pool id 0).
+    /// </summary>
     public async Task<IReadOnlyList<RatingPoint>> HistoryAsync(long playerId, CancellationToken ct)
     {
         await using var command = db.CreateCommand("""
-            SELECT id, decided_at, rating_after, deviation_after FROM (
-                SELECT p.id, p.decided_at, m.rating_after, m.deviation_after
+            SELECT id, decided_at, rating_after, deviation_after, rating_before, deviation_before FROM (
+                SELECT p.id, p.decided_at, m.rating_after, m.deviation_after, m.rating_before, m.deviation_before
                 FROM pool_members m JOIN pools p ON p.id = m.pool_id
                 WHERE m.player_id = @player AND p.decided_at IS NOT NULL AND m.rating_after IS DISTINCT FROM m.rating_before
                 ORDER BY p.decided_at DESC, p.id DESC LIMIT @limit) h
@@ -142,7 +149,10 @@ public sealed class PoolReads(NpgsqlDataSource db)
         var list = new List<RatingPoint>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
+        {
+            if (list.Count == 0) list.Add(new RatingPoint(0, reader.GetDateTime(1), reader.GetDouble(4), reader.GetDouble(5)));
             list.Add(new RatingPoint(reader.GetInt64(0), reader.GetDateTime(1), reader.GetDouble(2), reader.GetDouble(3)));
+        }
         return list;
     }
 

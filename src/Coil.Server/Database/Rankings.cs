@@ -10,10 +10,12 @@ public sealed record RankingRecord(string MatchCode, int Total, IReadOnlyList<Ra
 /// order they came and sharing a rank. Read from the per-code bests in one round trip, the total
 /// from the code's count of ranked players.
 /// </summary>
-public sealed class Rankings(NpgsqlDataSource db)
+public sealed class Rankings(ReadDatabase reads)
 {
-    /// <summary>Null when the code was never entered.</summary>
-    public async Task<RankingRecord?> ReadAsync(string code, int limit, CancellationToken ct)
+    /// <summary>Null when the code was never entered. From the replica when there is a usable one.</summary>
+    public Task<RankingRecord?> ReadAsync(string code, int limit, CancellationToken ct) => reads.FindAsync(db => ReadAsync(db, code, limit, ct), ct);
+
+    private static async Task<RankingRecord?> ReadAsync(NpgsqlDataSource db, string code, int limit, CancellationToken ct)
     {
         await using var batch = db.CreateBatch();
         batch.BatchCommands.Add(Command("""

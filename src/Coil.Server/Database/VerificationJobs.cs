@@ -11,6 +11,14 @@ namespace Coil.Server.Database;
 /// </summary>
 public sealed class VerificationJobs(NpgsqlDataSource db)
 {
+    /// <summary>
+    /// A claim and a verdict commit without waiting for the log's flush: one lost in a crash
+    /// leaves its job as it was, so it is claimed and verified again. Set inside the statement
+    /// for its own transaction only, which a pooler in transaction mode keeps to one client.
+    /// The submission itself is stored with the flush (its statement sets nothing).
+    /// </summary>
+    private const string NoFlushWait = "set_config('synchronous_commit', 'off', true) IS NOT NULL";
+
     /// <summary>Claims up to <paramref name="limit"/> due jobs for <paramref name="lease"/>, with all a verdict needs.</summary>
     public async Task<IReadOnlyList<VerificationJob>> ClaimAsync(string worker, int limit, TimeSpan lease, CancellationToken ct)
     {
@@ -25,7 +33,7 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
             claimed AS (
                 UPDATE verification_jobs j
                 SET available_at = now() + make_interval(secs => @lease), attempts = j.attempts + 1, lease_token = @token, claimed_by = @worker
-                FROM due WHERE j.submission_id = due.submission_id
+                FROM due WHERE j.submission_id = due.submission_id AND {NoFlushWait}
                 RETURNING j.submission_id, j.attempts)
             SELECT c.submission_id, c.attempts, s.player_id, s.entry_id, s.match_code, m.time_limit, m.map_size, m.cash_game,
                    e.issued_at, e.expires_at, s.score, s.submitted_at, s.replay,
@@ -79,7 +87,7 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
         bool keepPlay = PlayRules.Compared(verdict);
         await using var command = new NpgsqlCommand($"""
             WITH done AS (
-                DELETE FROM verification_jobs WHERE submission_id = @id AND lease_token = @token
+                DELETE FROM verification_jobs WHERE submission_id = @id AND lease_token = @token AND {NoFlushWait}
                 RETURNING submission_id),
             s AS (
                 UPDATE submissions SET status = @status, reason = @reason, flag = @flag, unranked = @unranked, decided_at = now()

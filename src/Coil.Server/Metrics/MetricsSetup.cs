@@ -45,6 +45,7 @@ public static class MetricsSetup
         {
             queue.Register();
             pools.Watch(ServerApp.DescribeDatabase(settings.ConnectionString), "primary");
+            if (settings.ReadConnectionString is { } read) pools.Watch(ServerApp.DescribeDatabase(read), "replica");
             return Task.CompletedTask;
         }
 

@@ -9,7 +9,8 @@ namespace Coil.Server.RateLimiting;
 /// counts together; in this node's own memory when it is not set, or while Redis is away
 /// (each node then holds a client to the limit on its own, and says so once in the log and in
 /// <c>coil_rate_limit_store_shared</c>). The connection is made and remade in the background,
-/// so a request never waits for Redis to come back.
+/// so a request never waits for Redis to come back; only the requests before the first attempt
+/// has ended wait for it.
 /// </summary>
 public sealed class SharedCounterStore : ICounterStore, IAsyncDisposable
 {
@@ -42,6 +43,9 @@ public sealed class SharedCounterStore : ICounterStore, IAsyncDisposable
     public async ValueTask<WindowCount> IncrementAsync(string key, TimeSpan window, CancellationToken ct)
     {
         if (connecting == null) return await local.IncrementAsync(key, window, ct);
+        // Only the first requests after start wait, and no longer than the connect timeout:
+        // counting them alone would give a client a second allowance on every node that starts.
+        if (!connecting.IsCompleted) await connecting.WaitAsync(ct);
         if (connecting is { IsCompletedSuccessfully: true, Result: { IsConnected: true } redis })
         {
             try

@@ -38,6 +38,12 @@ public sealed class ServerSettings
     public string MetricsHost { get; set; } = "127.0.0.1";
     /// <summary>Redis (StackExchange.Redis configuration: <c>host:port</c>, options after commas) where every node counts the limits together.</summary>
     public string? Redis { get; set; }
+    /// <summary>A streaming replica (Npgsql connection string) for the public reads; none when unset.</summary>
+    public string? ReadConnectionString { get; set; }
+    /// <summary>How far the replica may trail the primary before the public reads go back to the primary.</summary>
+    public int ReadDbMaxLagMilliseconds { get; set; } = 2000;
+
+    public TimeSpan ReadDbMaxLag => TimeSpan.FromMilliseconds(ReadDbMaxLagMilliseconds);
 
     /// <summary>Players in a matched pool.</summary>
     public int PoolSize { get; set; } = 5;

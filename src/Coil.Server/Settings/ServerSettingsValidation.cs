@@ -29,6 +29,12 @@ public sealed class ServerSettingsValidation : IValidateOptions<ServerSettings>
         AtLeast(failures, "pool-entry-grace-seconds", options.PoolEntryGraceSeconds, 1);
         AtLeast(failures, "pool-check-ms", options.PoolCheckMilliseconds, 1);
         if (options.MetricsPort is int port && (port < 1 || port > 65535)) failures.Add("--metrics-port must be a port from 1 to 65535.");
+        if (options.ReadConnectionString != null)
+        {
+            try { _ = new NpgsqlConnectionStringBuilder(options.ReadConnectionString); }
+            catch (ArgumentException) { failures.Add("--read-db is not a valid PostgreSQL connection string."); }
+        }
+        AtLeast(failures, "read-db-max-lag-ms", options.ReadDbMaxLagMilliseconds, 0);
         if (options.Redis != null && RedisReason(options.Redis) is { } redis) failures.Add(redis);
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }

@@ -46,6 +46,15 @@ public interface IPlatformScreens
     void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
         Action<string, MatchSettings>? onRecorded = null);
 
+    /// <summary>True when the platform matches players of close ratings (Play now); otherwise only codes are played.</summary>
+    bool OffersMatchmaking => false;
+
+    /// <summary>Enters a matched pool with these settings; the game is then told the match begins. Only where <see cref="OffersMatchmaking"/>.</summary>
+    void EnterPool(MatchSettings requested, Action<string> onFailure, Action? onBegun = null) => onFailure(RankedOnline);
+
+    /// <summary>Said where matches are played only by code.</summary>
+    public const string RankedOnline = "Ranked matches are online.";
+
     /// <summary>The results the results screen shows: the last submitted or displayed score, or null.</summary>
     void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure);
 

@@ -28,7 +28,7 @@ public sealed class OnlineFaultTests : IDisposable
         { "wrong types", new Fault(FaultKind.Body, Body: """{"score": "many", "status": 5}"""), 1, "could not be read", 1 },
         { "huge", new Fault(FaultKind.Body, Body: "\"" + new string('x', (1 << 20) + 10) + "\""), 1, "too large", 1 },
         { "refusing", new Fault(FaultKind.Status, 400), 1, "refused: fault", 1 },
-        { "another score", new Fault(FaultKind.Body, Body: """{"submissionId": "s", "entryId": "e", "score": 5, "status": "verified"}"""), 1, "different score", 1 },
+        { "another score", new Fault(FaultKind.Body, Body: """{"submissionId": "5f0c3c1e-6c4b-4f7e-9a51-3d1f1b2a7c10", "entryId": "0d6f3a52-2b1e-4c8e-8f4d-7a9b6c5e4d31", "score": 5, "status": "verified"}"""), 1, "different score", 1 },
     };
 
     [Theory]
@@ -84,11 +84,11 @@ public sealed class OnlineFaultTests : IDisposable
 
     [Theory]
     [InlineData("""{"entryId": "../players/me", "matchCode": "123456", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "12 34\n", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "123456", "timeLimit": 0, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "123456", "timeLimit": 60, "mapSize": 9, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "123456", "timeLimit": 1e12, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "12 34\n", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "123456", "timeLimit": 0, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "123456", "timeLimit": 60, "mapSize": 9, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "123456", "timeLimit": 1e12, "mapSize": 2, "cashGame": false}""")]
     [InlineData("""{"entryId": null}""")]
     public void An_entry_that_cannot_be_played_is_refused_and_no_match_begins(string answer)
     {

@@ -108,13 +108,13 @@ public sealed class OnlineMatchTests : IDisposable
 
         // The player pressing submit again after a failure is the same submission too; another score is refused.
         Assert.Equal("ok", f.Submit(500));
-        Assert.Contains("different score", f.Submit(501), StringComparison.Ordinal);
+        Assert.Contains("a different submission was already stored", f.Submit(501), StringComparison.Ordinal);
         Assert.Equal(500, server.Entries.Values.Single(e => e.Submission != null).Submission!.Score);
     }
 
     [Theory]
     [InlineData("pending", "waiting to be verified", null)]
-    [InlineData("rejected", "not accepted: replay does not match", null)]
+    [InlineData("rejected", "not accepted: the re-simulation does not reproduce the outcome", null)]
     [InlineData("verified", "Your score is verified but not ranked: played without a connection to the server.", "played without a connection to the server")]
     public void A_score_not_yet_counted_is_said_so_on_the_results_screen(string status, string note, string? notRanked)
     {
@@ -201,8 +201,8 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal("ok", f.Submit(300));
         server.Fail("GET /v1/rankings/", new Fault(FaultKind.Body, Body: $$"""
             {"matchCode": "{{code}}", "total": 120, "ranking": [
-              {"rank": 1, "playerId": 5, "displayName": "Eve\u0000\u202Eevil name that goes on and on and on", "score": 99999999999, "status": "pending", "entryId": "x"},
-              {"rank": 2, "playerId": 6, "displayName": null, "score": 10, "status": "verified", "entryId": "y"}]}
+              {"rank": 1, "playerId": 5, "displayName": "Eve\u0000\u202Eevil name that goes on and on and on", "score": 2147483647, "status": "pending", "entryId": "8a1d2c3b-4e5f-4a6b-9c7d-0e1f2a3b4c5d"},
+              {"rank": 2, "playerId": 6, "displayName": null, "score": 10, "status": "verified", "entryId": "9b2e3d4c-5f6a-4b7c-8d9e-1f2a3b4c5d6e"}]}
             """));
         f.Platform.ReturnToPlatform();
         f.Settle();
