@@ -26,6 +26,9 @@ public sealed class GameServices
     /// <summary>Who hears a recorded match's progress while it is played; null when no one does.</summary>
     public IMatchProgress? Progress { get; set; }
 
+    /// <summary>Where a match finds the best run of its code to race; null: matches race nothing.</summary>
+    public IBestReplays? BestReplays { get; set; }
+
     /// <summary>The replay the viewer shows and where it goes back to.</summary>
     public ReplayWatch Watch { get; } = new();
 
