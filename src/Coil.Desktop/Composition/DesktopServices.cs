@@ -81,6 +81,7 @@ public sealed class DesktopServices : IDisposable
             log("could not keep a replay: " + e.Message);
             CrashReports.Forward(crash, e);
         });
+        replays.PlayerName = () => screens.CurrentPlayerName;
         var made = new DesktopServices(platform, screens, crash, remote, replays);
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;
         return made;
