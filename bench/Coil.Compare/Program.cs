@@ -22,32 +22,54 @@ public static class Program
             return Verify(threads, seconds);
         if (args.Length == 2 && args[0] == "frames" && double.TryParse(args[1], Inv, out double s) && s > 0)
             return Frames(s);
-        Console.Error.WriteLine("usage: Coil.Compare verify THREADS SECONDS | frames SECONDS");
+        if (args.Length == 2 && args[0] == "record") return Record(args[1]);
+        if (args.Length == 2 && args[0] == "check") return Check(args[1]);
+        Console.Error.WriteLine("usage: Coil.Compare verify THREADS SECONDS | frames SECONDS | record DIR | check DIR");
         return 2;
     }
 
-    private static int Verify(int threads, double seconds)
+    // Small, Medium and Large, two codes each: 92–430 s of play.
+    private static List<byte[]> BotMatches()
     {
-        // Small, Medium and Large, two codes each: 92–430 s of play.
         var replays = new List<byte[]>();
         foreach (int size in new[] { 1, 2, 3 })
             foreach (string code in new[] { "20261223", "777" })
                 replays.Add(BotReplays.Record(code, 42, size, Constants.DefaultTimeLimit));
+        return replays;
+    }
+
+    /// <summary>The bot's replays written into a folder, for another build to check.</summary>
+    private static int Record(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var replays = BotMatches();
+        for (int i = 0; i < replays.Count; i++) File.WriteAllBytes(Path.Combine(folder, $"bot-{i}.replay"), replays[i]);
+        return 0;
+    }
+
+    /// <summary>Another build's replays verified by this one; this build's own recordings must be the same bytes.</summary>
+    private static int Check(string folder)
+    {
+        var own = BotMatches();
+        int verified = 0, same = 0, count = 0;
+        foreach (string path in Directory.GetFiles(folder, "bot-*.replay").Order(StringComparer.Ordinal))
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (ReplayVerifier.Verify(bytes).IsVerified) verified++;
+            if (own.Any(o => o.AsSpan().SequenceEqual(bytes))) same++;
+            count++;
+        }
+        Console.WriteLine(string.Create(Inv, $"replays={count} verified={verified} identical={same}"));
+        return count > 0 && verified == count ? 0 : 1;
+    }
+
+    private static int Verify(int threads, double seconds)
+    {
+        var replays = BotMatches();
         foreach (var r in replays)
             for (int i = 0; i < 20; i++)
                 if (!ReplayVerifier.Verify(r).IsVerified) { Console.Error.WriteLine("a bot replay did not verify"); return 1; }
 
-        if (Environment.GetEnvironmentVariable("COUNT") != null)
-        {
-            var sim = new ReplaySimulator(BotReplays.Decode(replays[4]));
-            sim.Start();
-            for (int i = 0; i < 3000; i++) sim.StepRecordedFrame();
-            foreach (var g in sim.Engine.CurrentScene!.Behaviours.GroupBy(b => b.GetType().Name).OrderByDescending(g => g.Count()))
-                Console.WriteLine($"{g.Key} {g.Count()} active {g.Count(b => b.IsActiveAndEnabled)}");
-            long l0 = sim.Engine.ComponentLookups;
-            for (int i = 0; i < 1000; i++) sim.StepRecordedFrame();
-            Console.WriteLine($"lookups per frame {(sim.Engine.ComponentLookups - l0) / 1000.0} walks {sim.Engine.Ui.TreeWalks}");
-        }
         long frames = 0;
         foreach (var r in replays) frames += BotReplays.Decode(r).FrameCount;
         var done = new long[threads];
@@ -131,3 +153,4 @@ public static class Program
         return (host, sink);
     }
 }
+

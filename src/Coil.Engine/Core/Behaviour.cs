@@ -18,6 +18,19 @@ public abstract class Behaviour : Component
     /// <summary>Its <see cref="OnUpdate"/> is the empty one: the scene's update loop skips it.</summary>
     internal bool UpdatesNothing { get; private set; }
 
+    /// <summary>Its place in its scene's update order (creation order).</summary>
+    internal long CreationOrder { get; set; }
+
+    /// <summary>Listed among the scene's behaviours that may update.</summary>
+    internal bool InUpdates { get; set; }
+
+    /// <summary>Whether it keeps its place in the update list; leaving it, it is no longer listed.</summary>
+    internal bool StaysInUpdates()
+    {
+        InUpdates = IsActiveAndEnabled && !UpdatesNothing;
+        return InUpdates;
+    }
+
     public Clock Clock => Engine.Clock;
     public InputState Input => Engine.Input;
 
@@ -30,6 +43,7 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (!GameObject.ActiveInHierarchy) return;
+            if (value) Scene.Wake(this);
             if (value) OnEnabled(); else OnDisabled();
         }
     }

@@ -60,6 +60,9 @@ public sealed class GameObject
         bool now = activeSelf && !IsDestroyed && (Parent == null || Parent.hierarchyActive);
         if (now == hierarchyActive && !always) return;
         hierarchyActive = now;
+        if (now)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour { Enabled: true } b) Scene.Wake(b);
         for (int i = 0; i < children.Count; i++) children[i].UpdateHierarchyActive(always);
     }
 
