@@ -2,8 +2,9 @@ using System.Globalization;
 using Coil.Engine;
 using Coil.Game;
 using Coil.Services.CrashReporting;
-using Coil.Services.Platform;
 using Coil.Services.Platform.Online;
+using Coil.Services.Platform.Screens;
+using Coil.Services.Platform;
 using Coil.Services.RemoteConfig;
 using Coil.Services.Replays;
 

@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 using Xunit;
 

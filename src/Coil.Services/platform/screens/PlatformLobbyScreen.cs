@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Coil.Engine;
 using Coil.Game;
+using Coil.Services.Platform;
 
-namespace Coil.Services.Platform;
+namespace Coil.Services.Platform.Screens;
 
 /// <summary>
 /// The platform's lobby: the current player and profiles, the tournament to enter (time limit,
