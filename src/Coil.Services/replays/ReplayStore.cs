@@ -61,38 +61,30 @@ public sealed class ReplayStore : IReplaySink, IDisposable
     }
 
     /// <summary>The newest replay of this player in this match, or null.</summary>
-    public string? FindOwn(string matchCode, ulong playerId)
+    public string? FindOwn(string matchCode, ulong playerId) =>
+        Find(matchCode, playerId, entries => entries.OrderByDescending(e => e.Name, StringComparer.Ordinal));
+
+    /// <summary>This player's best replay of this match: the highest score, the newest of equal ones; null when none.</summary>
+    public string? FindBest(string matchCode, ulong playerId) =>
+        Find(matchCode, playerId, entries => entries.OrderByDescending(e => e.Score).ThenByDescending(e => e.Name, StringComparer.Ordinal));
+
+    /// <summary>
+    /// The first file of the code, in the order given, that is this player's. Whose a replay is,
+    /// its header says: names are not unique, and older files carry a number there instead.
+    /// </summary>
+    private string? Find(string matchCode, ulong playerId, Func<IEnumerable<Entry>, IEnumerable<Entry>> order)
     {
         string code = SafeCode(matchCode);
         try
         {
             if (!Directory.Exists(Folder)) return null;
-            // Whose a replay is, its header says: names are not unique, and older files carry a number there instead.
-            foreach (var e in Entries().Where(e => e.Code == code).OrderByDescending(e => e.Name, StringComparer.Ordinal))
+            foreach (var e in order(Entries().Where(e => e.Code == code)))
             {
                 string path = Path.Combine(Folder, e.Name);
                 if (new FileInfo(path).Length <= MaxReplayBytes && ReplayReader.TryRead(File.ReadAllBytes(path), out var replay, out _) && replay.Header.PlayerId == playerId)
                     return path;
             }
             return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            report(e);
-            return null;
-        }
-    }
-
-    /// <summary>This player's best replay of this match: the highest score, the newest of equal ones; null when none.</summary>
-    public string? FindBest(string matchCode, ulong playerId)
-    {
-        string code = SafeCode(matchCode);
-        try
-        {
-            if (!Directory.Exists(Folder)) return null;
-            return Entries().Where(e => e.Code == code && e.Player == playerId)
-                .OrderByDescending(e => e.Score).ThenByDescending(e => e.Name, StringComparer.Ordinal)
-                .Select(e => Path.Combine(Folder, e.Name)).FirstOrDefault();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
