@@ -5,13 +5,14 @@ using Raylib_cs;
 namespace Coil.Floor;
 
 /// <summary>
-/// A minimal window snake: a grid, a snake that steers itself to the fruit, the score, a 60 fps
-/// cap. What any game on this window library costs at least; `--frames N` quits after N frames,
+/// A minimal window snake: grid lines, a snake that steers itself to the fruit, the score, a
+/// 60 fps cap, and nothing else. What any game on this window library costs at least; `--frames N` quits after N frames,
 /// COIL_FRAME_STATS=1 prints the same figures as Coil's window.
 /// </summary>
 internal static unsafe class Program
 {
     private const int Cols = 18, Rows = 32, Cell = 30, StepFrames = 6;
+    private static readonly Color GridLine = new(44, 52, 66, 255);
 
     private static int Main(string[] args)
     {
@@ -34,9 +35,9 @@ internal static unsafe class Program
             if (frame % StepFrames == 0) board.Step();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 28, 36, 255));
-            for (int x = 0; x < Cols; x++)
-                for (int y = 0; y < Rows; y++)
-                    if (((x + y) & 1) == 0) Raylib.DrawRectangle(x * Cell, y * Cell, Cell, Cell, new Color(34, 40, 52, 255));
+            // The grid as lines, as a minimal snake draws it: no filled cells.
+            for (int x = 1; x < Cols; x++) Raylib.DrawLine(x * Cell, 0, x * Cell, Rows * Cell, GridLine);
+            for (int y = 1; y < Rows; y++) Raylib.DrawLine(0, y * Cell, Cols * Cell, y * Cell, GridLine);
             Raylib.DrawCircle(board.Fruit % Cols * Cell + Cell / 2, board.Fruit / Cols * Cell + Cell / 2, Cell * 0.4f, Color.Red);
             for (int i = 0; i < board.Length; i++)
             {
