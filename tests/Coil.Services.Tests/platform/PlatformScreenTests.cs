@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 using Xunit;
 
@@ -179,6 +180,17 @@ public sealed class PlatformScreenTests : IDisposable
         f.Platform.ReturnToPlatform();
         f.Settle();
         Assert.Equal("88", f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.ScoreText.Text);
+    }
+
+    [Fact]
+    public void Racing_the_best_is_switched_in_the_lobby_and_kept_with_the_settings()
+    {
+        Assert.Equal("Race the best: on", lobby.GhostToggleCaption.Text);
+        Click(lobby.GhostToggleButton);
+        Assert.Equal("Race the best: off", lobby.GhostToggleCaption.Text);
+        Assert.False(Coil.Game.GhostSetting.Enabled(f.Host.Engine.Preferences));
+        Click(lobby.GhostToggleButton);
+        Assert.True(Coil.Game.GhostSetting.Enabled(f.Host.Engine.Preferences));
     }
 
     [Fact]

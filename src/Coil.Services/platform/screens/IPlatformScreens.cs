@@ -1,6 +1,7 @@
 using Coil.Engine;
+using Coil.Services.Platform;
 
-namespace Coil.Services.Platform;
+namespace Coil.Services.Platform.Screens;
 
 /// <summary>
 /// What the lobby and results screens read and ask of a platform, so the local and the online
