@@ -6,7 +6,8 @@ namespace Coil.Floor;
 
 /// <summary>
 /// A minimal window snake: grid lines, a snake that steers itself to the fruit, the score, a
-/// 60 fps cap, and nothing else. What any game on this window library costs at least; `--frames N` quits after N frames,
+/// 60 fps cap, and nothing else. What any game on this window library costs at least; `--frames N` quits after N frames
+/// (`--screenshot FILE` saves the last one),
 /// COIL_FRAME_STATS=1 prints the same figures as Coil's window.
 /// </summary>
 internal static unsafe class Program
@@ -17,10 +18,12 @@ internal static unsafe class Program
     private static int Main(string[] args)
     {
         long frames = long.MaxValue;
+        string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0)
                 frames = n;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
             else if (args[i] == "--frames") { Console.Error.WriteLine("floor: --frames takes a positive whole number"); return 2; }
         }
         var stats = FrameStats.FromEnvironment();
@@ -46,11 +49,21 @@ internal static unsafe class Program
             }
             WriteScore(text, board.Score);
             Raylib.DrawText((sbyte*)text, 12, 10, 32, Color.White);
+            // The last frame, to set beside the game's: the one frame that pays for a picture.
+            if (screenshot != null && frame == frames) SaveScreen(screenshot);
             Raylib.EndDrawing();
         }
         stats?.Finish(line => Console.Error.WriteLine("floor: " + line));
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, Path.GetFullPath(path))) Console.Error.WriteLine($"floor: could not write {path}");
+        Raylib.UnloadImage(image);
     }
 
     private static void WriteScore(byte* dst, int score)
