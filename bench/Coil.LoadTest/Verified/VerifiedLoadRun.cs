@@ -44,6 +44,8 @@ public sealed record VerifiedLoadReport
     public double VerifiedP99Ms { get; init; }
     public double VerifierCpuSeconds { get; init; }
     public double VerificationsPerCoreSecond { get; init; }
+    /// <summary>The same replays' re-simulation alone, per processor second, in the tool's own process.</summary>
+    public double BarePerCoreSecond { get; init; }
     public double ReplaySeconds { get; init; }
     /// <summary>Decisions per second while they came, divided by the workers: one worker is one busy core.</summary>
     public double VerificationsPerWorkerSecond { get; init; }
@@ -60,6 +62,7 @@ public sealed record VerifiedLoadReport
         progress: {ProgressReports} reports, p50 {ProgressP50Ms:0.0} ms, p99 {ProgressP99Ms:0.0} ms, {ProgressFailures} not answered
         submit → decided: p50 {VerifiedP50Ms:0} ms, p99 {VerifiedP99Ms:0} ms
         verification: {VerificationsPerCoreSecond:0.0} replays per processor second of the verifier processes ({VerifierCpuSeconds:0.0} s), {VerificationsPerWorkerSecond:0.0} per second per worker while they ran, {ReplaySeconds:0.0} s of play each
+        re-simulation alone: {BarePerCoreSecond:0.0} per processor second; the pipeline at {100 * VerificationsPerCoreSecond / BarePerCoreSecond:0}% of it
         honest: {HonestVerified} verified ({HonestUnranked} of them not ranked), {HonestRejected} rejected; doctored: {TamperedRejected} rejected, {TamperedVerified} verified
         pools: {PooledEntries} matched entries in {Pools} pools ({PoolsDecided} decided), overfilled or doubly seated {PoolFaults}
         lost {Lost}, undecided {Undecided}, counted twice {CountedTwice}, ranking rows differing from the recomputation {RankingDifferences}{(TimedOut ? "; TIMED OUT" : "")}{(HonestRejectionReasons.Count > 0 ? "\nhonest rejected: " + string.Join("; ", HonestRejectionReasons) : "")}
@@ -155,7 +158,8 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
                 TimedOut = timedOut,
                 ReplaySeconds = pool.SelectMany(p => p.Plays.Values).Average(BotReplays.Seconds),
             };
-            return report with { VerificationsPerCoreSecond = (report.HonestVerified + report.TamperedRejected + report.TamperedVerified + report.HonestRejected) / report.VerifierCpuSeconds };
+            report = report with { VerificationsPerCoreSecond = (report.HonestVerified + report.TamperedRejected + report.TamperedVerified + report.HonestRejected) / report.VerifierCpuSeconds };
+            return report with { BarePerCoreSecond = await BareRateAsync(db) };
         }
         finally
         {
@@ -394,6 +398,31 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             }
         }
         catch (OperationCanceledException) { return false; }
+    }
+
+    /// <summary>
+    /// The same replays re-simulated with nothing around them, here on as many threads as the
+    /// verifiers had workers, twice (the first warms this process up as the load warmed the
+    /// verifiers): decisions per processor second of the second pass.
+    /// </summary>
+    private async Task<double> BareRateAsync(NpgsqlDataSource db)
+    {
+        var replays = new List<byte[]>();
+        await using (var command = db.CreateCommand("SELECT replay FROM submissions WHERE replay IS NOT NULL"))
+        await using (var reader = await command.ExecuteReaderAsync())
+            while (await reader.ReadAsync()) replays.Add(reader.GetFieldValue<byte[]>(0));
+        if (replays.Count == 0) return double.NaN;
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.VerifierProcesses * options.WorkersPerVerifier };
+        double cpu = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            using var self = Process.GetCurrentProcess();
+            var before = self.TotalProcessorTime;
+            Parallel.ForEach(replays, parallel, r => ReplayVerifier.Verify(r));
+            self.Refresh();
+            cpu = (self.TotalProcessorTime - before).TotalSeconds;
+        }
+        return replays.Count / cpu;
     }
 
     /// <summary>Reads every submission and ranking back and recomputes the rankings from the verified replays.</summary>

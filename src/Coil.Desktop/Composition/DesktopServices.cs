@@ -83,6 +83,7 @@ public sealed class DesktopServices : IDisposable
             log("could not keep a replay: " + e.Message);
             CrashReports.Forward(crash, e);
         });
+        replays.PlayerName = () => screens.CurrentPlayerName;
         var made = new DesktopServices(platform, screens, crash, remote, replays);
         made.Game.BestReplays = new LocalBestReplays(replays, log);
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;
