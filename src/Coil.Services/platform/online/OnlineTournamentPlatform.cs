@@ -201,7 +201,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     /// </summary>
     public void MatchProgressed(int frame, long matchMicros)
     {
-        if (currentMatch is not { } match || Interlocked.Exchange(ref reporting, 1) == 1) return;
+        if (session.Match is not { } match || Interlocked.Exchange(ref reporting, 1) == 1) return;
         byte[] body = PlatformApiClient.Body(new ProgressRequest(frame, matchMicros / 1e6), PlatformJson.Default.ProgressRequest);
         _ = Task.Run(async () =>
         {
