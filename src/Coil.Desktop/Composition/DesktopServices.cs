@@ -27,7 +27,8 @@ public sealed class DesktopServices : IDisposable
         ReplayStore = replays;
         // The local store keeps every replay; the online platform also attaches it to its submission.
         var sinks = platform is IReplaySink attaching ? new IReplaySink[] { replays, attaching } : new IReplaySink[] { replays };
-        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(sinks) };
+        // An online platform also hears the match's progress, the server's proof it was played in real time.
+        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(sinks), Progress = platform as IMatchProgress };
     }
 
     public ITournamentPlatform Platform { get; }

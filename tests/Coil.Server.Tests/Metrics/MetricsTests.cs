@@ -42,7 +42,8 @@ public sealed class MetricsTests(ServerFixture shared)
         Assert.Equal(0, scrape.Value("coil_verification_queue_depth"));
         Assert.Equal(0, scrape.Value("coil_verification_oldest_job_age_seconds"));
         Assert.Equal(100, scrape.Value("coil_db_pool_max_connections", ("pool", "primary")));
-        Assert.True(scrape.Value("coil_db_pool_connections", ("pool", "primary"), ("state", "idle")) >= 1);
+        // The pool holds the connections it opened, idle or, at the scrape's moment, used by a verifier's claim.
+        Assert.True(scrape.Value("coil_db_pool_connections", ("pool", "primary")) >= 1);
         Assert.DoesNotContain(player.Token, scrape.Text, StringComparison.Ordinal);
     }
 
