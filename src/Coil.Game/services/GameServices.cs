@@ -23,8 +23,17 @@ public sealed class GameServices
     /// <summary>Where finished matches' replays go; null when nothing keeps them.</summary>
     public IReplaySink? Replays { get; set; }
 
+    /// <summary>Who hears a recorded match's progress while it is played; null when no one does.</summary>
+    public IMatchProgress? Progress { get; set; }
+
     /// <summary>Where a match finds the best run of its code to race; null: matches race nothing.</summary>
     public IBestReplays? BestReplays { get; set; }
+
+    /// <summary>A run chosen to race in the next match of its code, whatever the settings say; taken by that match.</summary>
+    public ReplayData? RaceNext { get; set; }
+
+    /// <summary>The kept replays the replays screen lists; null: it lists none.</summary>
+    public IReplayLibrary? ReplayLibrary { get; set; }
 
     /// <summary>The replay the viewer shows and where it goes back to.</summary>
     public ReplayWatch Watch { get; } = new();

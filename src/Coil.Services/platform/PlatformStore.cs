@@ -180,6 +180,10 @@ public sealed class PlatformStore : IDisposable
     public void SetCashGamesEnabled(ulong playerId, bool enabled) =>
         UpdatePlayer("UPDATE players SET cash_games_enabled = $v WHERE id = $id;", playerId, enabled ? 1 : 0);
 
+    /// <summary>A new name for a player, cleaned as every name is.</summary>
+    public void RenamePlayer(ulong playerId, string? name) =>
+        UpdatePlayer("UPDATE players SET name = $v WHERE id = $id;", playerId, CleanName(name));
+
     public void SetMusicVolume(ulong playerId, float volume) =>
         UpdatePlayer("UPDATE players SET music_volume = $v WHERE id = $id;", playerId, (double)ClampVolume(volume));
 

@@ -31,9 +31,47 @@ public sealed class PlatformScreenTests : IDisposable
     {
         Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
         Assert.Equal("Player 1", lobby.PlayerName.Text);
-        Assert.Contains(f.Platform.CurrentPlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.PlayerIdText.Text);
+        // Known by name: the number behind it is nowhere on the screen.
+        Assert.Equal("On this computer", lobby.PlayerIdText.Text);
         Assert.Equal(string.Empty, lobby.StatusText.Text);
         Assert.False(lobby.SwitchPlayerButton.Interactable);
+    }
+
+    private void Type(string text, params KeyCode[] keys)
+    {
+        foreach (var rune in text.EnumerateRunes()) f.Host.Engine.Input.QueueChar(rune.Value);
+        foreach (var key in keys) f.Host.Engine.Input.QueueKeyCode(key);
+        f.Host.Step();
+        f.Settle();
+    }
+
+    [Fact]
+    public void The_player_is_renamed_in_the_lobby_and_known_by_the_new_name()
+    {
+        Click(lobby.RenameButton);
+        Assert.Equal("Player 1_", lobby.PlayerName.Text);
+        // Backspace, arrows and Space are the name's while it is typed, not the focus's; what a name cannot hold is left out.
+        Type("", KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace);
+        Type("Zoë <3> the fastest snake in the west", KeyCode.Right);
+        Assert.Equal("Zoë 3 the fastest snake _", lobby.PlayerName.Text); // 24 characters; kept trimmed
+        Assert.Empty(f.Receiver.Matches);
+        Type("", KeyCode.Enter);
+        Assert.Equal("Zoë 3 the fastest snake", lobby.PlayerName.Text);
+        Assert.Equal("Zoë 3 the fastest snake", f.Platform.CurrentPlayerName);
+        Assert.Equal(new[] { "Zoë 3 the fastest snake" }, lobby.State!.Players.Select(p => p.Name));
+
+        // Escape leaves the name as it was; the keys then work the lobby again.
+        Click(lobby.RenameButton);
+        Type("x", KeyCode.Escape);
+        Assert.Equal("Zoë 3 the fastest snake", lobby.PlayerName.Text);
+        Assert.Null(lobby.TypedName);
+
+        // Kept: a later run on the same data knows the name.
+        using var next = new PlatformFixture(folder: f.Folder);
+        LobbyState? later = null;
+        next.Platform.LoadLobby(s => later = s, _ => { });
+        next.Settle();
+        Assert.Equal("Zoë 3 the fastest snake", later?.Player.Name);
     }
 
     [Fact]
@@ -109,6 +147,60 @@ public sealed class PlatformScreenTests : IDisposable
         f.Settle();
         Click(f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!.ExitButton);
         Assert.Equal(1, f.Receiver.ExitCalls);
+    }
+
+    private NullHostServices Clipboard => (NullHostServices)f.Host.Engine.Host;
+
+    [Fact]
+    public void The_results_copy_the_match_code_by_key_or_click_and_the_lobby_takes_it_back()
+    {
+        Click(lobby.EnterButton);
+        string played = f.Receiver.Matches[0].MatchCode;
+        Assert.Equal("ok", f.Submit(42));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var results = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.Equal("Copy", results.CopyCodeCaption.Text);
+        f.Host.Engine.Input.QueueKeyCode(KeyCode.C);
+        f.Host.Step();
+        Assert.Equal(played, Clipboard.Clipboard);
+        Assert.Equal("Copied", results.CopyCodeCaption.Text);
+        Clipboard.Clipboard = null;
+        Click(results.CopyCodeButton);
+        Assert.Equal(played, Clipboard.Clipboard);
+
+        Click(results.LobbyButton);
+        var back = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Click(back.NewCodeButton);
+        Assert.NotEqual(played, back.MatchCode);
+        Clipboard.Clipboard = "Match " + played;
+        f.Host.Engine.Input.QueueKeyCode(KeyCode.V);
+        f.Host.Step();
+        Assert.Equal(played, back.MatchCode);
+        Assert.True(back.UseCode);
+        Click(back.EnterButton);
+        Assert.Equal(played, f.Receiver.Matches[^1].MatchCode);
+    }
+
+    [Theory]
+    [InlineData("654321", "654321")]
+    [InlineData("  Match 654321\n", "654321")]
+    [InlineData("65432", null)]
+    [InlineData("6543210", null)]
+    [InlineData("654321 and 123456", null)]
+    [InlineData("", null)]
+    public void The_lobby_pastes_only_a_code_it_can_tell_and_copies_the_one_shown(string clipboard, string? taken)
+    {
+        string before = lobby.MatchCode;
+        Clipboard.Clipboard = clipboard.Replace("\\n", "\n", StringComparison.Ordinal);
+        Click(lobby.PasteCodeButton);
+        Assert.Equal(taken ?? before, lobby.MatchCode);
+        Assert.Equal(taken != null, lobby.UseCode);
+        if (taken == null) Assert.Contains("no 6-digit match code", lobby.StatusText.Text, StringComparison.Ordinal);
+
+        Click(lobby.CopyCodeButton);
+        Assert.Equal(lobby.MatchCode, Clipboard.Clipboard);
+        Assert.Equal("Copied", lobby.CopyCodeCaption.Text);
     }
 
     [Fact]

@@ -24,7 +24,12 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!, GhostToggleCaption = null!;
     internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!, GhostToggleButton = null!;
     internal Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
-    internal Button PlayWithoutSavingButton = null!;
+    internal Button CopyCodeButton = null!, PasteCodeButton = null!;
+    internal Label CopyCodeCaption = null!;
+    private string? copiedShown;
+    internal Button PlayWithoutSavingButton = null!, RenameButton = null!;
+    /// <summary>The name being typed, while the player renames; null otherwise.</summary>
+    internal string? TypedName { get; private set; }
     internal readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
     internal readonly List<Button> DigitUpButtons = new(), DigitDownButtons = new();
     internal Slider MusicSlider = null!, SfxSlider = null!;
@@ -103,8 +108,9 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(250, -90), new Vector2(440, 64), Color.White, TextAlign.Left);
         PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
         RatingText = PlatformUi.Text(playerPanel, "Rating", "", 30, new Vector2(1, 1), new Vector2(-265, -28), new Vector2(460, 40), PlatformUi.Accent, TextAlign.Right);
-        SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
-        NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
+        SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-420, 0), new Vector2(130, 100), PlatformUi.Plain, SwitchPlayer, 32);
+        RenameButton = PlatformUi.Button(playerPanel, "RenameButton", "Rename", new Vector2(1, 0.5f), new Vector2(-275, 0), new Vector2(140, 100), PlatformUi.Plain, StartRename, 32);
+        NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(170, 100), PlatformUi.Plain, NewPlayer, 32);
         // When the store could not be opened: why, in a panel in the player panel's place, and the way on in the Enter button's.
         offerPanelObject = PlatformUi.Panel(canvas, "OfferPanel", 260, new Vector2(980, 200));
         OfferText = PlatformUi.Text(offerPanelObject, "OfferText", "", 32, PlatformUi.Middle, Vector2.Zero, new Vector2(920, 180), PlatformUi.Warning, wrap: true);
@@ -120,6 +126,8 @@ public sealed class PlatformLobbyScreen : Behaviour
 
         // Friend's code: one column of +/- per digit.
         PlatformUi.Text(match, "CodeCaption", "Match code", 34, new Vector2(0, 1), new Vector2(140, -660), new Vector2(240, 50), PlatformUi.Muted, TextAlign.Left);
+        CopyCodeButton = PlatformUi.Button(match, "CopyCodeButton", CodeShare.CopyCaption, new Vector2(0, 1), new Vector2(85, -728), new Vector2(130, 56), PlatformUi.Plain, CopyCode, out _, out CopyCodeCaption, 28);
+        PasteCodeButton = PlatformUi.Button(match, "PasteCodeButton", "Paste", new Vector2(0, 1), new Vector2(220, -728), new Vector2(120, 56), PlatformUi.Plain, PasteCode, 28);
         for (int i = 0; i < digits.Length; i++)
         {
             int index = i;
@@ -143,7 +151,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
         PlayWithoutSavingButton.GameObject.SetActive(false);
         EnterButton.FocusOrder = -1; // Enter on arrival enters the tournament
-        PlayWithoutSavingButton.FocusOrder = -2; // or, when it is offered, plays without saving
+        PlayWithoutSavingButton.FocusOrder = -3; // or, when it is offered, plays without saving
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -214,8 +222,11 @@ public sealed class PlatformLobbyScreen : Behaviour
     {
         bool loaded = State != null;
         var p = State?.Player;
-        PlayerName.Text = p?.Name ?? "…";
-        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture) + (State!.Server is { } server ? " on " + server : string.Empty);
+        // Players are known by name; the number behind it is the platform's own.
+        PlayerName.Text = TypedName != null ? TypedName + "_" : p?.Name ?? "…";
+        PlayerIdText.Text = TypedName != null ? "Enter keeps it, Escape leaves it" : p == null ? string.Empty : State!.Server is { } server ? "On " + server : "On this computer";
+        RenameButton.Interactable = loaded && !busy && Platform.RenamesPlayers && TypedName == null;
+        RenameButton.GameObject.SetActive(Platform.RenamesPlayers);
         RatingText.Text = RatingLine(State, Platform.OffersMatchmaking);
         SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
         // Also when the profile could not be loaded: a player the online server no longer knows is replaced this way.
@@ -230,6 +241,8 @@ public sealed class PlatformLobbyScreen : Behaviour
         CashToggleButton.Interactable = loaded && !busy;
         GhostToggleCaption.Text = GhostSetting.Enabled(Engine.Preferences) ? "Race the best: on" : "Race the best: off";
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
+        if (MatchCode != copiedShown) { copiedShown = MatchCode; CopyCodeCaption.Text = CodeShare.CopyCaption; }
+        CopyCodeButton.Interactable = UseCode || !Platform.DrawsNewCodes;
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         // A new match's code on a tournament server is drawn there on entry, reachable or not: no digits are shown for it until then.
         bool codeUnknown = !UseCode && Platform.DrawsNewCodes;
@@ -272,6 +285,56 @@ public sealed class PlatformLobbyScreen : Behaviour
         });
     }
 
+    private void StartRename()
+    {
+        if (State == null || busy || TypedName != null) return;
+        TypedName = State.Player.Name;
+        // Every key is the name's until Enter or Escape: the arrows and Space type, not move the focus.
+        Engine.Ui.HoldKeys(this);
+        Refresh();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (TypedName == null)
+        {
+            // C copies the code shown, V takes one from the clipboard, as the buttons do.
+            if (CodeShare.Pressed(Engine, KeyCode.C)) CopyCode();
+            else if (CodeShare.Pressed(Engine, KeyCode.V)) PasteCode();
+            return;
+        }
+        string typed = TypedName;
+        for (int i = 0; i < Input.CharCount; i++)
+        {
+            int c = Input.GetChar(i);
+            if (typed.Length >= Coil.Game.PlayerName.MaxLength || !Coil.Game.PlayerName.Allows(c)) continue;
+            typed += char.ConvertFromUtf32(c);
+        }
+        bool done = false, keep = false;
+        for (int i = 0; i < Input.KeyCodeCount && !done; i++)
+        {
+            switch (Input.GetKeyCode(i))
+            {
+                case KeyCode.Backspace when typed.Length > 0:
+                    typed = typed[..(char.IsLowSurrogate(typed[^1]) && typed.Length > 1 ? ^2 : ^1)];
+                    break;
+                case KeyCode.Enter: done = keep = true; break;
+                case KeyCode.Escape: done = true; break;
+            }
+        }
+        Input.ConsumeKeyCodes();
+        if (!string.Equals(typed, TypedName, StringComparison.Ordinal)) { TypedName = typed; Refresh(); }
+        if (!done) return;
+        TypedName = null;
+        Engine.Ui.ReleaseKeys();
+        if (keep && Coil.Game.PlayerName.Clean(typed) is var name && !string.Equals(name, State?.Player.Name, StringComparison.Ordinal))
+        {
+            busy = true;
+            Platform.RenamePlayer(name, Show, ShowFailure);
+        }
+        Refresh();
+    }
+
     private void SwitchPlayer()
     {
         busy = true;
@@ -298,6 +361,27 @@ public sealed class PlatformLobbyScreen : Behaviour
     private void ToggleGhost()
     {
         GhostSetting.Set(Engine.Preferences, !GhostSetting.Enabled(Engine.Preferences));
+        Refresh();
+    }
+
+    /// <summary>The code shown to the clipboard; none while a server is still to draw it.</summary>
+    internal void CopyCode()
+    {
+        if (!UseCode && Platform.DrawsNewCodes) return;
+        CopyCodeCaption.Text = CodeShare.Copy(Engine, MatchCode) ? CodeShare.CopiedCaption : "No clipboard";
+    }
+
+    /// <summary>A friend's code from the clipboard: its digits, and Use code on.</summary>
+    internal void PasteCode()
+    {
+        if (CodeShare.Paste(Engine, digits.Length) is not { } code)
+        {
+            StatusText.Text = "The clipboard holds no " + digits.Length.ToString(CultureInfo.InvariantCulture) + "-digit match code.";
+            return;
+        }
+        SetCode(code);
+        UseCode = true;
+        StatusText.Text = string.Empty;
         Refresh();
     }
 

@@ -114,11 +114,13 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pending", "waiting to be verified")]
-    [InlineData("rejected", "not accepted: the re-simulation does not reproduce the outcome")]
-    public void A_score_not_yet_counted_is_said_so_on_the_results_screen(string status, string note)
+    [InlineData("pending", "waiting to be verified", null)]
+    [InlineData("rejected", "not accepted: the re-simulation does not reproduce the outcome", null)]
+    [InlineData("verified", "Your score is verified but not ranked: played without a connection to the server.", "played without a connection to the server")]
+    public void A_score_not_yet_counted_is_said_so_on_the_results_screen(string status, string note, string? notRanked)
     {
         server.SubmissionStatus = status;
+        server.SubmissionNotRanked = notRanked;
         f.Enter(Asked);
         Assert.Equal("ok", f.Submit(700));
         f.Platform.ReturnToPlatform();
@@ -223,7 +225,9 @@ public sealed class OnlineMatchTests : IDisposable
         var lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
         Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
         Assert.Equal(server.Players[0].Name, lobby.PlayerName.Text);
-        Assert.Equal("Id " + server.Players[0].Id + " on " + server.Address.Authority, lobby.PlayerIdText.Text);
+        Assert.Equal("On " + server.Address.Authority, lobby.PlayerIdText.Text);
+        // A server keeps the name a player registered with.
+        Assert.False(lobby.RenameButton.GameObject.ActiveInHierarchy);
         Assert.True(lobby.ModeButtons[1].Interactable);
         Assert.True(lobby.EnterButton.Interactable);
         // Cash games are the server's to switch; the lobby says so and stays usable.
