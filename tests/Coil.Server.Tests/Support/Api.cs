@@ -73,6 +73,10 @@ public sealed class Api(HttpClient client)
         using var request = new HttpRequestMessage(method, path);
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        // A body over the server's limit is refused before it is read, and the connection closed:
+        // a client still sending it then sees the connection cut rather than the answer, sooner
+        // the busier the machine. Asking first (as curl does for large bodies) gets the answer.
+        if (json != null && json.Length > 64 * 1024) request.Headers.ExpectContinue = true;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>()) request.Headers.TryAddWithoutValidation(name, value);
         var response = await client.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
