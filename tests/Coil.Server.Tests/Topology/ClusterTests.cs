@@ -40,7 +40,11 @@ public sealed class ClusterTests(ITestOutputHelper output)
             Run("base", dir, script: "backup.sh");
             string check = Run("restore-check", dir, script: "backup.sh");
             Assert.Contains("counts equal", check, StringComparison.Ordinal);
-            Assert.Contains("42 players, 40 submissions, 40 ranked scores", check, StringComparison.Ordinal);
+            // 40 players, the hammering client and the viewer; a registration whose answer a killed
+            // node never sent is made again, so each retried call may have added one more player.
+            var counts = System.Text.RegularExpressions.Regex.Match(check, @"(\d+) players, 40 submissions, 40 ranked scores");
+            Assert.True(counts.Success, check);
+            Assert.InRange(int.Parse(counts.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 42, 42 + report.CallsRetried);
         }
         finally
         {
