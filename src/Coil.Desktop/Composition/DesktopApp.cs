@@ -40,8 +40,7 @@ public static class DesktopApp
         if (options.Replay != null && (replay = WatchedReplay.Load(options.Replay, Log)) == null) return CommandLineParser.UsageError;
 
         if (OutputFolders.Missing(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
-        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
-
+        // A trace that cannot be written is the command line's fault, whatever the display.
         RunTrace? trace = null;
         if (options.Trace != null)
         {
@@ -52,7 +51,11 @@ public static class DesktopApp
                 return CommandLineParser.UsageError;
             }
         }
-        using (trace) return replay != null ? Watch(options, replay, trace, Log) : Run(options, script, trace, Log, profile);
+        using (trace)
+        {
+            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
+            return replay != null ? Watch(options, replay, trace, Log) : Run(options, script, trace, Log, profile);
+        }
     }
 
     /// <summary>Watching touches no data: preferences in memory, no platform, nothing saved.</summary>

@@ -59,6 +59,9 @@ public sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> l
         if (context.Response.HasStarted) return;
         context.Response.Clear();
         context.Response.StatusCode = status;
+        // An oversized body stays unread, so the connection cannot carry another request: say so,
+        // or the client sends its next request on a connection the server is about to close.
+        if (status == StatusCodes.Status413PayloadTooLarge) context.Response.Headers.Connection = "close";
         await context.Response.WriteAsJsonAsync(new ErrorBody(reason));
     }
 

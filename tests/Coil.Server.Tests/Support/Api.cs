@@ -25,6 +25,8 @@ public static class RunningServerApi
 /// <summary>Calls the server over real HTTP, as a client would.</summary>
 public sealed class Api(HttpClient client)
 {
+    private const int LargeBody = 64 * 1024;
+
     public async Task<Registered> RegisterAsync(string name = "Ana")
     {
         var answer = await SendAsync(HttpMethod.Post, "/v1/players", null, new { displayName = name });
@@ -56,6 +58,9 @@ public sealed class Api(HttpClient client)
         using var request = new HttpRequestMessage(method, path);
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        // A large body waits for the server's go-ahead: a refusal then arrives before the body is
+        // sent, instead of the body running into a connection the server has closed.
+        if (json?.Length > LargeBody) request.Headers.ExpectContinue = true;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>()) request.Headers.TryAddWithoutValidation(name, value);
         var response = await client.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
