@@ -25,6 +25,10 @@ if [ ${#projects[@]} -eq 0 ]; then
   for p in tests/*.Tests; do projects+=("$p"); done
 fi
 
+# Each window-test process starts a private virtual display of its own (TestDisplay): windows of
+# classes running at once must not take the focus from one another.
+unset DISPLAY
+
 logs=$(mktemp -d "${TMPDIR:-/tmp}/coil-test-alone.XXXXXX")
 dotnet build -warnaserror Coil.sln -v quiet -nologo >"$logs/build.log" 2>&1 || { cat "$logs/build.log"; exit 1; }
 

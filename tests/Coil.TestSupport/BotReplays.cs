@@ -9,26 +9,14 @@ namespace Coil.TestSupport;
 /// </summary>
 public static class BotReplays
 {
-    // The match reads its parameters from static fields: one recording at a time in a process.
-    private static readonly Lock Recording = new();
-
     /// <summary>The bot plays the code's match as <paramref name="playerId"/>; its replay comes back.</summary>
     public static byte[] Record(string matchCode, ulong playerId, int mapSize, int timeLimit)
     {
-        lock (Recording) return RecordAlone(matchCode, playerId, mapSize, timeLimit);
-    }
-
-    private static byte[] RecordAlone(string matchCode, ulong playerId, int mapSize, int timeLimit)
-    {
-        // The platform's match parameters are static fields the match reads at its start.
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.CashGame = false;
-        MatchController.SelectedSnakeIndex = 0;
         var sink = new TestReplaySink();
         var services = new GameServices(new ReplayPlatform(matchCode, playerId), new NoCrashReporting())
         {
             CurrentMatch = new TournamentMatch(matchCode, null),
+            MatchSetup = new MatchSetup(timeLimit, mapSize, false),
             Replays = sink,
         };
         var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });

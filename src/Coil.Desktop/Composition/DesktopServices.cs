@@ -17,7 +17,8 @@ public sealed class DesktopServices : IDisposable
 {
     public const string PlatformUrlEnvironmentVariable = "COIL_PLATFORM_URL";
 
-    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays)
+    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays,
+        Action<string> log)
     {
         Platform = platform;
         Screens = screens;
@@ -26,7 +27,13 @@ public sealed class DesktopServices : IDisposable
         ReplayStore = replays;
         // The local store keeps every replay; the online platform also attaches it to its submission.
         var sinks = platform is IReplaySink attaching ? new IReplaySink[] { replays, attaching } : new IReplaySink[] { replays };
-        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(sinks) };
+        Game = new GameServices(platform, crash)
+        {
+            RemoteConfig = remote,
+            Replays = new FanOutReplaySink(sinks),
+            // Whether or not crash reports are on, a caught error leaves a line behind.
+            ErrorCaught = e => log("caught " + e.GetType().Name + ": " + e.Message),
+        };
     }
 
     public ITournamentPlatform Platform { get; }
@@ -82,7 +89,7 @@ public sealed class DesktopServices : IDisposable
             CrashReports.Forward(crash, e);
         });
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => ReplayLauncher.Watch(file, log) : null;
-        return new DesktopServices(platform, screens, crash, remote, replays);
+        return new DesktopServices(platform, screens, crash, remote, replays, log);
     }
 
     /// <summary>

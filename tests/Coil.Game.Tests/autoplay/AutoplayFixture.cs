@@ -8,7 +8,6 @@ public sealed class AutoplayFixture
 {
     public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null)
     {
-        MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
         Platform.PlayerId = 7;
         Crashes = new TestCrashReporting();
@@ -17,6 +16,7 @@ public sealed class AutoplayFixture
         var services = new GameServices(Platform, Crashes)
         {
             CurrentMatch = new TournamentMatch(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
+            MatchSetup = new MatchSetup(timeLimit, mapSize, false),
             Replays = Replays,
         };
         // Without the bot the scenes are registered as a player's game registers them, with no options.
