@@ -3,6 +3,12 @@ using Coil.Server.Database;
 using Coil.Server.Settings;
 using Npgsql;
 
+if (ServerHelp.IsAsked(args))
+{
+    await Console.Out.WriteAsync(ServerHelp.Text);
+    return 0;
+}
+
 try
 {
     using var app = await ServerApp.BuildForRoleAsync(args);
@@ -12,6 +18,7 @@ try
 catch (SettingsException e)
 {
     await Console.Error.WriteLineAsync(e.Message);
+    await Console.Error.WriteLineAsync("Coil.Server --help lists the settings.");
     return 2;
 }
 catch (SchemaMismatchException e)

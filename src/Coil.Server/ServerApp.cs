@@ -1,8 +1,14 @@
 using Coil.Server.Database;
 using Coil.Server.Endpoints;
 using Coil.Server.Http;
+using Coil.Server.Matchmaking;
+using Coil.Server.Metrics;
+using Coil.Server.RateLimiting;
 using Coil.Server.Settings;
 using Coil.Server.Verification;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
 using Npgsql;
 
 namespace Coil.Server;
@@ -27,27 +33,43 @@ public static class ServerApp
         builder.Logging.AddFilter("Npgsql", LogLevel.Warning);
         configure?.Invoke(builder);
 
-        var settings = ServerSettings.From(builder.Configuration);
+        AddSettings(builder.Services, builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = RequestBody.SubmissionLimit;
         });
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => CreateDataSource(settings.ConnectionString));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<Players>();
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
+        builder.Services.AddSingleton(s => s.GetRequiredService<ServerSettings>().ReadConnectionString is { } read ? new ReplicaSource(CreateDataSource(read)) : new ReplicaSource(null));
+        builder.Services.AddSingleton<ReadDatabase>();
+        builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
-        AddVerifiers(builder.Services, settings);
-        builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings));
+        builder.Services.AddSingleton<Pools>();
+        builder.Services.AddSingleton<PoolReads>();
+        builder.Services.AddSingleton<PoolDecisions>();
+        builder.Services.AddHostedService<PoolReferee>();
+        builder.Services.AddServerMetrics();
+        AddVerifiers(builder.Services);
+        builder.Services.AddAuthentication(BearerAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
+        builder.Services.AddAuthorization();
+        builder.Services.AddRateLimiter(_ => { });
+        builder.Services.AddSingleton<SharedCounterStore>();
+        builder.Services.AddSingleton<ICounterStore>(s => s.GetRequiredService<SharedCounterStore>());
+        builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings, ICounterStore>(RateLimits.Configure);
+        builder.Services.AddSingleton<AddressLimiter>();
 
         var app = builder.Build();
+        var settings = CheckedSettings(app.Services);
         await MigrateAsync(app.Services, settings, ct);
+        // Names stored before their look-alike form was kept get it before anyone registers.
+        await app.Services.GetRequiredService<Players>().FillSkeletonsAsync(ct);
 
         // Answers are one player's (a registration carries a token): no cache along the way keeps one.
         app.Use((context, next) =>
@@ -55,16 +77,25 @@ public static class ServerApp
             context.Response.Headers.CacheControl = "no-store";
             return next(context);
         });
+        app.UseServerMetrics();
         app.UseMiddleware<ErrorHandling>();
         app.UseStatusCodePages(ErrorHandling.StatusCodePage);
         app.UseMiddleware<RequestLog>();
-        app.UseMiddleware<TokenAuthentication>();
+        // The address's limit first: an address over it costs no token lookup. The token is then
+        // resolved before the other limits (they count per player); a route that needs a player
+        // refuses after them (unknown tokens count against their address too).
+        app.UseMiddleware<AddressGate>();
+        app.UseAuthentication();
         app.UseRateLimiter();
+        app.UseAuthorization();
         HealthEndpoints.Map(app);
-        PlayerEndpoints.Map(app);
-        EntryEndpoints.Map(app);
-        RankingEndpoints.Map(app);
-        ProgressionEndpoints.Map(app);
+        app.MapServerMetrics();
+        var api = app.MapGroup("/v1").RequireAuthorization();
+        PlayerEndpoints.Map(api);
+        EntryEndpoints.Map(api);
+        RankingEndpoints.Map(api);
+        ProgressionEndpoints.Map(api);
+        PoolEndpoints.Map(api);
         BoardEndpoints.Map(app);
         return app;
     }
@@ -82,11 +113,13 @@ public static class ServerApp
         builder.Logging.AddFilter("Npgsql", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         configure?.Invoke(builder);
-        var settings = ServerSettings.From(builder.Configuration) with { Role = ServerRole.Verifier };
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => CreateDataSource(settings.ConnectionString));
-        AddVerifiers(builder.Services, settings);
+        AddSettings(builder.Services, builder.Configuration);
+        builder.Services.PostConfigure<ServerSettings>(s => s.Role = ServerRole.Verifier);
+        builder.Services.AddServerMetrics();
+        builder.Services.AddMetricsListener();
+        AddVerifiers(builder.Services);
         var host = builder.Build();
+        var settings = CheckedSettings(host.Services);
         await MigrateAsync(host.Services, settings, ct);
         return host;
     }
@@ -98,14 +131,35 @@ public static class ServerApp
         return ServerSettings.ReadRole(config) == ServerRole.Verifier ? await BuildVerifierAsync(args) : await BuildAsync(args);
     }
 
-    private static void AddVerifiers(IServiceCollection services, ServerSettings settings)
+    /// <summary>The settings as options, checked when the host starts and before anything reads them.</summary>
+    private static void AddSettings(IServiceCollection services, IConfiguration config)
+    {
+        services.AddSingleton<IConfigureOptions<ServerSettings>>(new ServerSettingsSetup(config));
+        services.AddSingleton<IValidateOptions<ServerSettings>, ServerSettingsValidation>();
+        services.AddOptions<ServerSettings>().ValidateOnStart();
+        services.AddSingleton(s => s.GetRequiredService<IOptions<ServerSettings>>().Value);
+        services.AddSingleton(s => CreateDataSource(s.GetRequiredService<ServerSettings>().ConnectionString));
+    }
+
+    private static ServerSettings CheckedSettings(IServiceProvider services)
+    {
+        try
+        {
+            return services.GetRequiredService<ServerSettings>();
+        }
+        catch (OptionsValidationException e)
+        {
+            throw new SettingsException(string.Join(Environment.NewLine, e.Failures));
+        }
+    }
+
+    /// <summary>Workers start only where replays are verified and this process has any.</summary>
+    private static void AddVerifiers(IServiceCollection services)
     {
         services.AddSingleton<VerificationJobs>();
-        if (settings.VerifyReplays && settings.Verifiers > 0)
-        {
-            services.AddSingleton<VerifierWorkers>();
-            services.AddHostedService(s => s.GetRequiredService<VerifierWorkers>());
-        }
+        services.AddSingleton<BotPlays>();
+        services.AddSingleton<VerifierWorkers>();
+        services.AddHostedService(s => s.GetRequiredService<VerifierWorkers>());
     }
 
     private static async Task MigrateAsync(IServiceProvider services, ServerSettings settings, CancellationToken ct)
@@ -120,6 +174,12 @@ public static class ServerApp
     /// connection; sessions keep no state of their own, so a returned connection needs no reset.
     /// An operator's own values for these in --db win.
     /// </summary>
+    public static string DescribeDatabase(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{b.Host}:{b.Port}/{b.Database}");
+    }
+
     public static NpgsqlDataSource CreateDataSource(string connectionString)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
@@ -127,6 +187,8 @@ public static class ServerApp
         var given = builder.ConnectionStringBuilder.Keys.Cast<string>().ToHashSet(StringComparer.OrdinalIgnoreCase);
         if (!given.Contains("Max Auto Prepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         if (!given.Contains("No Reset On Close")) builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // The pool's name labels its metrics: host, port and database, never the password.
+        builder.Name = DescribeDatabase(connectionString);
         return builder.Build();
     }
 }

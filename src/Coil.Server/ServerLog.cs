@@ -38,4 +38,10 @@ internal static partial class ServerLog
 
     [LoggerMessage(12, LogLevel.Error, "A verifier round failed")]
     public static partial void VerifierRoundFailed(ILogger log, Exception e);
+
+    [LoggerMessage(13, LogLevel.Warning, "Deciding pools failed this round: {Reason}")]
+    public static partial void PoolRoundFailed(ILogger log, string reason);
+
+    [LoggerMessage(14, LogLevel.Information, "Player {PlayerId} joined pool {PoolId} with entry {EntryId}")]
+    public static partial void JoinedPool(ILogger log, long playerId, long poolId, Guid entryId);
 }

@@ -107,6 +107,46 @@ public sealed class DataFolderSafetyTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(nobody.DataDir), f => !f.EndsWith("preferences.json", StringComparison.Ordinal));
     }
 
+    [AsRootWindowFact]
+    public void A_read_only_mount_gets_the_advice_for_a_mount_and_enter_plays_without_saving()
+    {
+        string shots = JourneyTests.ShotFolder("data-folder-read-only-mount");
+        foreach (string size in new[] { "540x960", "1920x1080" })
+        {
+            using var run = new DesktopProcess { Timeout = TimeSpan.FromMinutes(3) };
+            Assert.Equal(0, Command("mount", "-t", "tmpfs", "-o", "size=4m", "coil-test", run.DataDir));
+            try
+            {
+                File.WriteAllText(Path.Combine(run.DataDir, "preferences.json"), "{\"" + Constants.FirstTimeLoadComplete + "\":{\"int\":1}}");
+                Assert.Equal(0, Command("mount", "-o", "remount,ro", run.DataDir));
+                var script = new ScriptWriter(shots);
+                // Keys alone: Play has the first focus on the menu, and the offer on the lobby.
+                script.WaitScene(Constants.StartMenuScene).Key(30, "enter");
+                script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("PlayWithoutSavingButton").Shot(20, "01-lobby-offer-" + size).Key(30, "enter");
+                script.WaitButton("EnterTournamentButton").Shot(20, "02-lobby-without-saving-" + size).Quit(30);
+                string scriptFile = run.PathIn("script.txt"), trace = run.PathIn("trace.txt");
+                File.WriteAllText(scriptFile, script.ToString());
+
+                var result = run.Run("--window-size", size, "--fixed-step", "--draw-every", "6", "--frames", "20000", "--input-script", scriptFile, "--trace", trace);
+
+                Assert.True(result.ExitCode == 0, result.Error);
+                string traced = File.ReadAllText(trace);
+                Assert.True(traced.Contains("quit script", StringComparison.Ordinal), traced + result.Error);
+                foreach (string shot in script.Shots) Assert.True(new FileInfo(shot).Length > 1000, shot);
+            }
+            finally { Command("umount", run.DataDir); }
+        }
+    }
+
+    private static int Command(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     [WindowFact]
     public void A_database_of_a_newer_version_is_left_alone_and_play_goes_on_in_memory()
     {

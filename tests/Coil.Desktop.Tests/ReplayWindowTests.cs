@@ -67,23 +67,97 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.NotEqual(MatchEnding.Abandoned, replay.Outcome.Ending);
     }
 
+    /// <summary>
+    /// A match played in a wide window, watched in a wide and in a phone window: the field as wide
+    /// as the window lets it be, the banner above it and not over it, and the end card at the end.
+    /// </summary>
     [WindowFact]
-    public void A_replay_plays_in_the_window_at_the_speed_asked_for()
+    public void A_wide_match_fills_a_wide_and_a_phone_window_with_the_banner_above_and_ends_on_its_card()
     {
-        var record = app.Run("--scene", Constants.GameScene, "--autoplay", "--map-size", "3", "--seed", "7", "--time-limit", "10",
-            "--fixed-step", "--draw-every", "10", "--input-script", Script("wait object SummaryPanel", "1 quit"));
+        var record = app.Run("--window-size", "1920x1080", "--scene", Constants.GameScene, "--autoplay", "--map-size", "3", "--seed", "7",
+            "--time-limit", "10", "--fixed-step", "--draw-every", "10", "--input-script", Script("wait object SummaryPanel", "1 quit"));
         Assert.True(record.ExitCode == 0, record.Error);
         var (file, replay) = TheReplay();
+        Assert.True(replay.Inputs.Any(i => i.ViewWidth > 1080), "the match was not played in a wide view");
+        // At ×8, the last recorded frame and the end's few seconds, and a little more.
+        long endFrame = (replay.TotalMicros + 6_000_000) / 16_667 / 8 + 40;
 
-        string shot = app.PathIn("watch-x4.png");
-        var watch = app.Run("--replay", file, "--replay-speed", "4", "--frames", "200", "--screenshot", shot);
-        Assert.True(watch.ExitCode == 0, watch.Error);
-        var picture = new Screenshot(shot);
-        // The banner's gold caption sits over the top rows of the map.
-        Assert.True(picture.Count(190, 145, 350, 170, c => Screenshot.Near(c, 255, 196, 40, 40)) > 30, "no replay banner");
+        foreach (var (size, width, height) in new[] { ("1920x1080", 1920, 1080), ("540x960", 540, 960) })
+        {
+            string playing = app.PathIn($"watch-{size}.png"), ended = app.PathIn($"end-{size}.png");
+            var watch = app.Run("--window-size", size, "--replay", file, "--replay-speed", "8", "--fixed-step",
+                "--screenshot-at", $"40:{playing}", "--frames", endFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", ended);
+            Assert.True(watch.ExitCode == 0, watch.Error);
+
+            var picture = new Screenshot(playing);
+            int bannerBottom = (int)(height * ReplayViewer.BannerHeight / 1920f);
+            Assert.True(picture.Count(0, 0, width, bannerBottom, c => Screenshot.Near(c, 255, 196, 40, 40)) > 30, $"{size}: no banner caption above the field");
+            // The watched scene's own ground: nowhere in the banner, across the window's width below it.
+            var (left, top, right) = SceneExtent(picture);
+            Assert.True(top >= bannerBottom, $"{size}: the field starts at row {top}, inside the banner (to {bannerBottom})");
+            Assert.True(right - left >= width * (width > height ? 0.75 : 0.97), $"{size}: the field spans {left}..{right} of {width}");
+
+            var card = new Screenshot(ended);
+            // Watch again is the card's gold button, under the score.
+            Assert.True(card.Count(0, height / 3, width, height, c => Screenshot.Near(c, 255, 196, 40, 40)) > 200, $"{size}: no end card");
+        }
         // Watching saves nothing: the one replay is still the only one.
         Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, ReplayStore.FolderName)));
-        Assert.True(replay.FrameCount > 200 * 4, "the replay is shorter than the frames watched");
+    }
+
+    /// <summary>Quick real key taps on the viewer, each with its effect in the trace; Escape goes back to the start menu.</summary>
+    [WindowFact]
+    public void Quick_taps_on_the_viewer_all_count()
+    {
+        Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
+        var record = app.Run("--scene", Constants.GameScene, "--autoplay", "--map-size", "1", "--seed", "5", "--time-limit", "30",
+            "--fixed-step", "--draw-every", "10", "--input-script", Script("wait object SummaryPanel", "1 quit"));
+        Assert.True(record.ExitCode == 0, record.Error);
+        var (file, _) = TheReplay();
+
+        string traceFile = app.PathIn("watch-trace.txt");
+        string[] taps = { "f", "f", "f", "p", "p", "Tab", "space", "space", "Right", "Left", "Escape" };
+        var run = app.RunDriven(new Dictionary<string, string>(), p =>
+        {
+            var keys = new XKeys(p, traceFile);
+            keys.WaitFor("scene " + Constants.ReplayScene);
+            keys.Tap(30, taps);
+            keys.WaitFor("scene " + Constants.StartMenuScene);
+        }, "--replay", file, "--frames", "900", "--trace", traceFile);
+        Assert.True(run.ExitCode == 0, run.Error);
+
+        var lines = File.ReadAllLines(traceFile);
+        var effects = lines.Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..])
+            .Where(l => l.StartsWith("REPLAY", StringComparison.Ordinal) || l.StartsWith("replay", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[]
+        {
+            "REPLAY  ×2", "REPLAY  ×4", "REPLAY  ×8", "REPLAY  ·  paused", "REPLAY  ×8", "REPLAY  ×1", "REPLAY  ·  paused", "REPLAY  ×1",
+            "replay forward 5 s", "replay back 5 s",
+        }, effects);
+        Assert.EndsWith("scene " + Constants.StartMenuScene, lines.Last(l => l.Contains(" scene ", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The columns and the first row of the watched match's own ground (its scene's background,
+    /// seen around its field), in runs of a few pixels: a letter's smoothed edge may pass its colour.
+    /// </summary>
+    private static (int Left, int Top, int Right) SceneExtent(Screenshot picture)
+    {
+        const int Run = 6;
+        var ground = GamePalette.Backdrop;
+        bool Ground(int x, int y) => Screenshot.Near(picture.At(x, y), ground.R, ground.G, ground.B, 2);
+        int left = picture.Width, right = -1, top = picture.Height;
+        for (int y = 0; y < picture.Height; y += 2)
+            for (int x = 0; x + Run <= picture.Width; x++)
+            {
+                int n = 0;
+                while (n < Run && Ground(x + n, y)) n++;
+                if (n < Run) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x + Run - 1);
+                top = Math.Min(top, y);
+            }
+        return (left, top, right);
     }
 
     [Fact]

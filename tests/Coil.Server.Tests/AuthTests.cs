@@ -36,7 +36,8 @@ public sealed class AuthTests(ServerFixture fixture)
             if (authorization != null) headers["Authorization"] = authorization;
             var answer = await fixture.Api.SendRawAsync(new HttpMethod(method), path, null, body, headers);
             Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
-            Assert.Equal(new[] { "error" }, answer.Body.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(new[] { "type", "title", "status", "detail", "error" }, answer.Body.EnumerateObject().Select(p => p.Name));
+            Assert.Equal("application/problem+json", answer.Response.Content.Headers.ContentType?.MediaType);
         }
 
         Assert.Equal(entries, await fixture.ScalarAsync<long>("SELECT count(*) FROM entries"));

@@ -45,6 +45,22 @@ public sealed class ServerProcessTests(ServerFixture fixture)
         Assert.Contains(message, string.Join('\n', server.Errors), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_setting_and_starts_nothing(string option)
+    {
+        // No database is given: help alone must not reach for one.
+        using var server = ServerProgram.Start(new[] { option }, new Dictionary<string, string>());
+        Assert.True(server.Process.WaitForExit(TimeSpan.FromSeconds(60)), "The server did not stop by itself.");
+        server.Process.WaitForExit();
+        Assert.Equal(0, server.Process.ExitCode);
+        string help = string.Join('\n', server.Output);
+        foreach (string setting in new[] { "--db", "--urls", "--player-requests-per-minute", "--address-requests-per-minute", "--registrations-per-minute",
+            "--entry-grace-minutes", "--cash-games-for-new-players", "--role", "--verifiers", "--verification", "--verifier-lease-seconds", "COIL_" })
+            Assert.Contains(setting, help, StringComparison.Ordinal);
+    }
+
     private sealed class ServerProgram : IDisposable
     {
         private ServerProgram(Process process) => Process = process;

@@ -17,6 +17,7 @@ public sealed class PostgresCluster : IDisposable
     private readonly string binaries;
     private readonly bool asPostgresUser;
     private bool stopped;
+    private string options = "";
 
     private PostgresCluster(string binaries, bool asPostgresUser, string folder, int port)
     {
@@ -56,8 +57,9 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>
     /// Starts a cluster. Tests skip flushing to disk (a lost test cluster costs nothing); a
     /// <paramref name="durable"/> one flushes every commit as a real deployment does.
+    /// <paramref name="settings"/> are more server settings (<c>-c name=value</c> pairs).
     /// </summary>
-    public static PostgresCluster Start(bool durable = false)
+    public static PostgresCluster Start(bool durable = false, string settings = "")
     {
         string bin = FindBinaries() ?? throw new InvalidOperationException(UnavailableReason());
         bool asPostgres = Environment.UserName == "root";
@@ -70,7 +72,7 @@ public sealed class PostgresCluster : IDisposable
             try
             {
                 if (attempt == 0) cluster.InitDb();
-                cluster.StartServer(durable);
+                cluster.StartServer(durable, settings);
                 return cluster;
             }
             catch (InvalidOperationException e)
@@ -96,12 +98,35 @@ public sealed class PostgresCluster : IDisposable
     private void InitDb() =>
         Run(Path.Combine(binaries, "initdb"), "-D", DataFolder, "-U", User, "-A", "trust", "-E", "UTF8", "--no-sync", "--locale=C");
 
-    private void StartServer(bool durable)
+    private void StartServer(bool durable, string settings)
     {
-        string options = string.Create(CultureInfo.InvariantCulture, $"-c listen_addresses=127.0.0.1 -p {Port} -k {Folder} -c max_connections=400")
-            + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off");
-        Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-l", Path.Combine(Folder, "server.log"), "-o", options, "-w", "-t", "60", "start");
+        options = string.Create(CultureInfo.InvariantCulture, $"-c listen_addresses=127.0.0.1 -p {Port} -k {Folder} -c max_connections=400")
+            + (durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off")
+            + (settings.Length == 0 ? "" : " " + settings);
+        Resume();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
+
+    /// <summary>Starts the cluster again after <see cref="Pause"/>, on the same port with the same settings.</summary>
+    public void Resume() =>
+        Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-l", Path.Combine(Folder, "server.log"), "-o", options, "-w", "-t", "60", "start");
+
+    /// <summary>Stops the cluster (fast shutdown), keeping its folder for <see cref="Resume"/>.</summary>
+    public void Pause() =>
+        Run(Path.Combine(binaries, "pg_ctl"), "-D", DataFolder, "-m", "fast", "-w", "-t", "60", "stop");
+
+    /// <summary>
+    /// A streaming replica of this cluster (<c>pg_basebackup -R</c>) in a folder of its own, on
+    /// its own free port, replaying what this one writes; stopped and removed on dispose.
+    /// </summary>
+    public PostgresCluster StartReplica()
+    {
+        string folder = asPostgresUser ? RunChecked(true, "mktemp", "-d", "/tmp/coil-pg-replica-XXXXXX").Trim() : Directory.CreateTempSubdirectory("coil-pg-replica-").FullName;
+        var replica = new PostgresCluster(binaries, asPostgresUser, folder, FreePort());
+        Run(Path.Combine(binaries, "pg_basebackup"), "-h", "127.0.0.1", "-p", Port.ToString(CultureInfo.InvariantCulture), "-U", User,
+            "-D", replica.DataFolder, "-R", "-X", "stream", "--no-sync", "-c", "fast");
+        replica.StartServer(durable: false, "-c hot_standby_feedback=on");
+        return replica;
     }
 
     /// <summary>A crash and a start (<c>pg_ctl restart -m immediate</c>): connections cut, the cluster recovers from its log.</summary>

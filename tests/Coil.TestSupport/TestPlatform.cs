@@ -34,6 +34,10 @@ public sealed class TestPlatform : ITournamentPlatform
     public void SetBackgroundMusic(string fileName) => Music = fileName;
     public void ReturnToPlatform() => Returns++;
 
+    /// <summary>The player's best under each code, answered at once.</summary>
+    public Dictionary<string, int> BestScores { get; } = new(StringComparer.Ordinal);
+    public void GetBestScoreOfCode(string matchCode, Action<int?> onLoaded) => onLoaded(BestScores.TryGetValue(matchCode, out int best) ? best : null);
+
     // Player and volumes
 
     public ulong PlayerId { get; set; } = 1;

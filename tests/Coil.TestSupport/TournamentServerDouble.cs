@@ -3,7 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Coil.Contract;
 using Coil.Game;
 
 namespace Coil.TestSupport;
@@ -11,7 +11,7 @@ namespace Coil.TestSupport;
 /// <summary>How the double misbehaves for one request.</summary>
 public enum FaultKind
 {
-    /// <summary>Answers with <see cref="Fault.Status"/> (and Retry-After when given) without acting.</summary>
+    /// <summary>Answers with <see cref="Fault.Status"/> (and Retry-After when given, and <see cref="Fault.Body"/> in place of a short error) without acting.</summary>
     Status,
     /// <summary>Never answers; the connection stays open until the double stops.</summary>
     Silence,
@@ -30,12 +30,14 @@ public sealed record Fault(FaultKind Kind, int Status = 500, TimeSpan Delay = de
 /// <summary>
 /// The tournament server's HTTP contract in memory, on a loopback port, for the online platform's
 /// tests: players with tokens, entries, submissions with idempotent repeats, rankings, the best
-/// score, progression and volumes. Faults are queued per route ("POST /v1/entries", a path
+/// score, progression and volumes, matched pools and ratings, read and answered in the contract's own records (the server's
+/// contract tests run against it too). Faults are queued per route ("POST /v1/entries", a path
 /// prefix) and used up one request each.
 /// </summary>
 public sealed class TournamentServerDouble : IDisposable
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    /// <summary>The server's own: camelCase names, read case-sensitively.</summary>
+    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
     private readonly object gate = new();
     private readonly List<(string Route, Fault Fault)> faults = new();
     private readonly LoopbackServer http;
@@ -55,6 +57,56 @@ public sealed class TournamentServerDouble : IDisposable
     public List<DoublePlayer> Players { get; } = new();
     public Dictionary<string, DoubleEntry> Entries { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, (int TimeLimit, int MapSize, bool CashGame)> Codes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Matched pools by id; a pool takes entries of its settings until it holds <see cref="PoolSize"/>.</summary>
+    public Dictionary<long, DoublePool> Pools { get; } = new();
+    public int PoolSize { get; set; } = 5;
+    private long nextPoolId = 100;
+
+    /// <summary>A pool of these settings with the given players' verified scores in it, still taking players.</summary>
+    public DoublePool SeedPool((int TimeLimit, int MapSize, bool CashGame) settings, params (DoublePlayer Player, long Score)[] finished)
+    {
+        lock (gate)
+        {
+            var pool = NewPool(settings);
+            foreach (var (player, score) in finished)
+            {
+                var entry = new DoubleEntry(Guid.NewGuid().ToString(), player.Id, pool.Code, settings.TimeLimit, settings.MapSize, settings.CashGame) { PoolId = pool.Id };
+                entry.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, "verified", null, null, ++submissionOrder);
+                Entries[entry.Id] = entry;
+                pool.Entries.Add(entry);
+            }
+            return pool;
+        }
+    }
+
+    /// <summary>Decides the pool as the server would once its players are done: each player's rating before and after.</summary>
+    public void DecidePool(long poolId, IReadOnlyDictionary<long, (double Before, double After)> ratings)
+    {
+        ArgumentNullException.ThrowIfNull(ratings);
+        lock (gate)
+        {
+            var pool = Pools[poolId];
+            pool.Ratings = ratings.ToDictionary(kv => kv.Key, kv => kv.Value);
+            pool.DecidedAt = DateTime.UtcNow;
+            foreach (var (id, (_, after)) in ratings)
+            {
+                var player = Players.First(p => p.Id == id);
+                player.Rating = after;
+                player.Rated = true;
+            }
+        }
+    }
+
+    private DoublePool NewPool((int TimeLimit, int MapSize, bool CashGame) settings)
+    {
+        string code;
+        do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
+        Codes[code] = settings;
+        var pool = new DoublePool(++nextPoolId, code, settings);
+        Pools[pool.Id] = pool;
+        return pool;
+    }
 
     /// <summary>Cash games for every player registered from now on.</summary>
     public bool CashGamesForNewPlayers { get; set; }
@@ -111,7 +163,8 @@ public sealed class TournamentServerDouble : IDisposable
                 return;
             case FaultKind.Status:
                 if (fault.RetryAfter != null) ctx.Response.AddHeader("Retry-After", fault.RetryAfter);
-                await Write(ctx, fault.Status, new JsonObject { ["error"] = "fault" });
+                if (fault.Body != null) await WriteRaw(ctx, fault.Status, fault.Body);
+                else await Write(ctx, fault.Status, Error(fault.Status, "fault").Item2);
                 return;
             case FaultKind.Body:
                 await WriteRaw(ctx, 200, fault.Body ?? string.Empty);
@@ -129,111 +182,175 @@ public sealed class TournamentServerDouble : IDisposable
         await Write(ctx, status, answer);
     }
 
-    private (int, JsonNode?) Answer(string method, string path, System.Collections.Specialized.NameValueCollection query, string? authorization, string? idempotencyKey, string body)
+    private (int, object?) Answer(string method, string path, System.Collections.Specialized.NameValueCollection query, string? authorization, string? idempotencyKey, string body)
     {
         lock (gate)
         {
-            if (method == "POST" && path == "/v1/players") return Register(body);
+            if (method == "POST" && path == "/v1/players") return Register(Read<RegisterRequest>(body));
+            if (method == "GET" && path == "/healthz") return (200, new HealthAnswer("ok", 3));
+            if (string.IsNullOrEmpty(authorization)) return Error(401, "a bearer token is required");
             var me = Players.FirstOrDefault(p => authorization == "Bearer " + p.Token);
-            if (me == null) return Error(401, "unknown token");
+            if (me == null) return Error(401, "the token is not known");
             string[] parts = path.Trim('/').Split('/');
             switch (method, parts)
             {
                 case ("GET", ["v1", "players", "me"]):
-                    return (200, new JsonObject { ["playerId"] = me.Id, ["displayName"] = me.Name, ["cashGamesEnabled"] = me.CashGamesEnabled, ["musicVolume"] = me.MusicVolume, ["sfxVolume"] = me.SfxVolume });
+                    return (200, new PlayerProfile(me.Id, me.Name, me.CashGamesEnabled, (float)me.MusicVolume, (float)me.SfxVolume));
                 case ("PUT", ["v1", "players", "me", "volumes"]):
-                    var v = JsonNode.Parse(body)!;
-                    if (v["musicVolume"] is { } m) me.MusicVolume = Math.Clamp(m.GetValue<double>(), 0, 1);
-                    if (v["sfxVolume"] is { } s) me.SfxVolume = Math.Clamp(s.GetValue<double>(), 0, 1);
+                    var volumes = Read<VolumesRequest>(body);
+                    if (volumes.MusicVolume is double m) me.MusicVolume = Math.Clamp(m, 0, 1);
+                    if (volumes.SfxVolume is double sfx) me.SfxVolume = Math.Clamp(sfx, 0, 1);
                     return (204, null);
                 case ("GET", ["v1", "players", "me", "best"]):
-                    var mine = Entries.Values.Where(e => e.PlayerId == me.Id && e.Submission is { Status: "verified" }).Select(e => (long?)e.Submission!.Score).Max();
-                    return (200, new JsonObject { ["bestScore"] = mine });
+                    var mine = Entries.Values.Where(e => e.PlayerId == me.Id && e.Submission is { Status: "verified" }).Select(e => (int?)e.Submission!.Score).Max();
+                    return (200, new BestAnswer(mine));
                 case ("GET", ["v1", "players", "me", "progression", var ns]):
-                    if (ns != ProgressionSchema.Namespace) return Error(404, "unknown namespace");
-                    var values = new JsonObject();
+                    if (ns != ProgressionSchema.Namespace) return Error(404, "no such progression namespace");
+                    var values = new Dictionary<string, string>(StringComparer.Ordinal);
                     foreach (string key in (query["keys"] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries).Where(ProgressionSchema.IsDeclared))
                         values[key] = me.Progression.TryGetValue(key, out string? text) ? text : ProgressionSchema.DefaultText(key);
-                    return (200, new JsonObject { ["values"] = values });
+                    return (200, new ProgressionAnswer(values));
                 case ("PUT", ["v1", "players", "me", "progression", var ns]):
-                    if (ns != ProgressionSchema.Namespace) return Error(404, "unknown namespace");
-                    var written = JsonNode.Parse(body)!["values"]!.AsObject();
-                    if (written.Any(kv => !ProgressionSchema.IsDeclared(kv.Key))) return Error(400, "undeclared key");
+                    if (ns != ProgressionSchema.Namespace) return Error(404, "no such progression namespace");
+                    var written = Read<ProgressionWrite>(body).Values ?? new Dictionary<string, JsonElement>();
+                    if (written.Keys.Any(k => !ProgressionSchema.IsDeclared(k))) return Error(400, "the progression record has no such key");
                     foreach (var (key, value) in written)
-                        me.Progression[key] = value!.GetValueKind() switch { JsonValueKind.True => "True", JsonValueKind.False => "False", _ => value.GetValue<int>().ToString(CultureInfo.InvariantCulture) };
+                        me.Progression[key] = value.ValueKind switch { JsonValueKind.True => "True", JsonValueKind.False => "False", _ => value.GetInt32().ToString(CultureInfo.InvariantCulture) };
                     return (204, null);
                 case ("POST", ["v1", "entries"]):
-                    return Enter(me, JsonNode.Parse(body)!);
+                    return Enter(me, Read<EntryRequest>(body));
                 case ("GET", ["v1", "entries", var id]):
-                    if (!Entries.TryGetValue(id, out var entry) || entry.PlayerId != me.Id) return Error(404, "unknown entry");
-                    var withSubmission = EntryJson(entry);
-                    withSubmission["submission"] = entry.Submission == null ? null : SubmissionJson(entry);
-                    return (200, withSubmission);
+                    if (!Entries.TryGetValue(id, out var entry)) return Error(404, "no such entry");
+                    if (entry.PlayerId != me.Id) return Error(403, "this entry belongs to another player");
+                    return (200, EntryAnswer(entry));
                 case ("POST", ["v1", "entries", var id, "submission"]):
-                    return Submit(me, id, idempotencyKey, JsonNode.Parse(body)!);
+                    return Submit(me, id, idempotencyKey, Read<SubmissionRequest>(body));
+                case ("GET", ["v1", "pools", var poolId]):
+                    return long.TryParse(poolId, CultureInfo.InvariantCulture, out long pid) && Pools.TryGetValue(pid, out var pool) ? (200, PoolAnswer(pool)) : Error(404, "no such pool");
+                case ("GET", ["v1", "players", var playerId]) when long.TryParse(playerId, CultureInfo.InvariantCulture, out long asked):
+                    return Players.FirstOrDefault(p => p.Id == asked) is { } rated ? (200, RatingAnswer(rated)) : Error(404, "no such player");
                 case ("GET", ["v1", "rankings", var code]):
-                    return Ranking(Uri.UnescapeDataString(code), int.TryParse(query["limit"], CultureInfo.InvariantCulture, out int limit) ? limit : 50);
+                    return Ranking(Uri.UnescapeDataString(code).Trim().ToUpperInvariant(), int.TryParse(query["limit"], CultureInfo.InvariantCulture, out int limit) ? limit : 50);
                 default:
-                    return Error(404, "no such call");
+                    return Error(404, "no such resource");
             }
         }
     }
 
-    private (int, JsonNode?) Register(string body)
+    private static T Read<T>(string body) => JsonSerializer.Deserialize<T>(body, Json) ?? throw new JsonException("empty body");
+
+    private (int, object?) Register(RegisterRequest request)
     {
-        string name = Coil.Services.Platform.PlatformStore.CleanName(JsonNode.Parse(body)?["displayName"]?.GetValue<string>());
+        string name = Coil.Services.Platform.PlatformStore.CleanName(request.DisplayName);
         var p = new DoublePlayer(++nextPlayerId, name, NewToken()) { CashGamesEnabled = CashGamesForNewPlayers };
         Players.Add(p);
-        return (201, new JsonObject { ["playerId"] = p.Id, ["displayName"] = p.Name, ["token"] = p.Token });
+        return (201, new RegisteredPlayer(p.Id, p.Name, p.Token));
     }
 
-    private (int, JsonNode?) Enter(DoublePlayer me, JsonNode request)
+    private (int, object?) Enter(DoublePlayer me, EntryRequest request)
     {
-        string? code = request["matchCode"]?.GetValue<string>();
-        bool cash = request["cashGame"]!.GetValue<bool>();
+        string? code = request.MatchCode?.Trim().ToUpperInvariant();
+        bool cash = request.CashGame ?? false;
         if (cash && !me.CashGamesEnabled) return Error(403, "cash games are not enabled for this player");
+        if (request.Pool == true)
+        {
+            if (code != null) return Error(400, "a matched entry takes no matchCode");
+            (int TimeLimit, int MapSize, bool CashGame) asked = (request.TimeLimit ?? 0, request.MapSize ?? 0, cash);
+            var open = Pools.Values.FirstOrDefault(p => p.Settings == asked && p.Entries.Count < PoolSize && p.Ratings == null
+                && p.Entries.All(e => e.PlayerId != me.Id)) ?? NewPool(asked);
+            var seat = new DoubleEntry(Guid.NewGuid().ToString(), me.Id, open.Code, asked.TimeLimit, asked.MapSize, asked.CashGame) { PoolId = open.Id };
+            Entries[seat.Id] = seat;
+            open.Entries.Add(seat);
+            return (201, EntryAnswer(seat));
+        }
         if (code == null) do code = Random.Shared.Next(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture); while (Codes.ContainsKey(code));
         if (!Codes.TryGetValue(code, out var settings))
-            Codes[code] = settings = (request["timeLimit"]!.GetValue<int>(), request["mapSize"]!.GetValue<int>(), cash);
+            Codes[code] = settings = (request.TimeLimit ?? 0, request.MapSize ?? 0, cash);
+        else if (settings.CashGame && !me.CashGamesEnabled) return Error(403, "cash games are not enabled for this player");
         var entry = new DoubleEntry(Guid.NewGuid().ToString(), me.Id, code, settings.TimeLimit, settings.MapSize, settings.CashGame);
         Entries[entry.Id] = entry;
-        return (201, EntryJson(entry));
+        return (201, EntryAnswer(entry));
     }
 
-    private (int, JsonNode?) Submit(DoublePlayer me, string id, string? key, JsonNode request)
+    /// <summary>A verified score of <paramref name="player"/> on <paramref name="code"/>, as if they had played it.</summary>
+    public DoubleEntry AddScore(DoublePlayer player, string code, int score, int timeLimit = 60, int mapSize = 2)
     {
-        if (!Entries.TryGetValue(id, out var entry)) return Error(404, "unknown entry");
-        if (entry.PlayerId != me.Id) return Error(403, "not your entry");
-        long score = request["score"]!.GetValue<long>();
+        ArgumentNullException.ThrowIfNull(player);
+        lock (gate)
+        {
+            if (!Codes.TryGetValue(code, out var settings)) Codes[code] = settings = (timeLimit, mapSize, false);
+            var entry = new DoubleEntry(Guid.NewGuid().ToString(), player.Id, code, settings.TimeLimit, settings.MapSize, settings.CashGame)
+            {
+                Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, "verified", null, null, ++submissionOrder),
+            };
+            Entries[entry.Id] = entry;
+            return entry;
+        }
+    }
+
+    /// <summary>
+    /// As the server: the first submission is stored; a repeat with the same score and the same
+    /// replay, or none, answers the stored one; anything else is a conflict.
+    /// </summary>
+    private (int, object?) Submit(DoublePlayer me, string id, string? key, SubmissionRequest request)
+    {
+        if (!Entries.TryGetValue(id, out var entry)) return Error(404, "no such entry");
+        if (entry.PlayerId != me.Id) return Error(403, "this entry belongs to another player");
+        if (request.Score is not int score) return Error(400, "score is required");
         if (entry.Submission is { } done)
-            return done.Score == score ? (200, SubmissionJson(entry)) : Error(409, "a different score was already submitted");
-        entry.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, SubmissionStatus, request["replay"]?.GetValue<string>(), key, ++submissionOrder);
-        return (201, SubmissionJson(entry));
+            return done.Score == score && (request.Replay == null || request.Replay == done.Replay)
+                ? (200, SubmissionAnswer(entry))
+                : Error(409, "a different submission was already stored for this entry");
+        entry.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, SubmissionStatus, request.Replay, key, ++submissionOrder);
+        return (201, SubmissionAnswer(entry));
     }
 
-    private (int, JsonNode?) Ranking(string code, int limit)
+    /// <summary>Each player's best verified score, best first, equal scores in the order they came and sharing a rank.</summary>
+    private (int, object?) Ranking(string code, int limit)
     {
+        if (!Codes.ContainsKey(code)) return Error(404, "no such match code");
         var best = Entries.Values.Where(e => e.Code == code && e.Submission is { Status: "verified" })
             .GroupBy(e => e.PlayerId)
             .Select(g => g.OrderByDescending(e => e.Submission!.Score).ThenBy(e => e.Submission!.Order).First())
             .OrderByDescending(e => e.Submission!.Score).ThenBy(e => e.Submission!.Order).ToList();
-        var rows = new JsonArray();
-        foreach (var (e, i) in best.Take(limit).Select((e, i) => (e, i)))
-            rows.Add(new JsonObject { ["rank"] = i + 1, ["playerId"] = e.PlayerId, ["displayName"] = Players.First(p => p.Id == e.PlayerId).Name, ["score"] = e.Submission!.Score, ["status"] = e.Submission.Status, ["entryId"] = e.Id });
-        return (200, new JsonObject { ["matchCode"] = code, ["total"] = best.Count, ["ranking"] = rows });
+        var rows = best.Take(limit).Select(e => new RankingRow(1 + best.Count(b => b.Submission!.Score > e.Submission!.Score), e.PlayerId,
+            Players.First(p => p.Id == e.PlayerId).Name, (int)e.Submission!.Score, e.Submission.Status, Guid.Parse(e.Id))).ToList();
+        return (200, new RankingAnswer(code, best.Count, rows));
     }
 
-    private static JsonObject EntryJson(DoubleEntry e) => new()
-    {
-        ["entryId"] = e.Id, ["matchCode"] = e.Code, ["timeLimit"] = e.TimeLimit, ["mapSize"] = e.MapSize, ["cashGame"] = e.CashGame,
-        ["expiresAt"] = DateTime.UtcNow.AddHours(1).ToString("O", CultureInfo.InvariantCulture),
-    };
+    private static EntryAnswer EntryAnswer(DoubleEntry e) =>
+        new(Guid.Parse(e.Id), e.Code, e.TimeLimit, e.MapSize, e.CashGame, e.IssuedAt, e.IssuedAt.AddSeconds(e.TimeLimit).AddHours(24),
+            e.Submission == null ? null : SubmissionAnswer(e), e.PoolId);
 
-    private static JsonObject SubmissionJson(DoubleEntry e) => new()
+    /// <summary>A pool as the server answers it: verified scores first, sharing ranks as a code's ranking does, then the rest.</summary>
+    private PoolAnswer PoolAnswer(DoublePool pool)
     {
-        ["submissionId"] = e.Submission!.Id, ["entryId"] = e.Id, ["score"] = e.Submission.Score, ["status"] = e.Submission.Status,
-        ["reason"] = e.Submission.Status == "rejected" ? "replay does not match" : null, ["submittedAt"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
-    };
+        var verified = pool.Entries.Where(e => e.Submission is { Status: "verified" }).ToList();
+        var ordered = pool.Entries.OrderBy(e => e.Submission is { Status: "verified" } ? 0 : 1).ThenByDescending(e => e.Submission?.Score ?? 0).ToList();
+        var standings = ordered.Select(e =>
+        {
+            bool counted = e.Submission is { Status: "verified" };
+            var rating = pool.Ratings != null && pool.Ratings.TryGetValue(e.PlayerId, out var r) ? r : ((double Before, double After)?)null;
+            return new PoolStandingRow(counted ? 1 + verified.Count(v => v.Submission!.Score > e.Submission!.Score) : null, e.PlayerId,
+                Players.First(p => p.Id == e.PlayerId).Name, (int?)e.Submission?.Score, e.Submission?.Status ?? "playing",
+                rating?.Before, rating?.After, rating == null ? null : 200);
+        }).ToList();
+        string state = pool.Ratings != null ? "decided" : pool.Entries.Count < PoolSize ? "open" : "playing";
+        return new PoolAnswer(pool.Id, pool.Code, pool.Settings.TimeLimit, pool.Settings.MapSize, pool.Settings.CashGame, pool.Entries.Count, PoolSize,
+            verified.Count, state, pool.OpenedAt, pool.OpenedAt.AddHours(1), pool.DecidedAt, standings);
+    }
+
+    private PlayerRatingAnswer RatingAnswer(DoublePlayer p)
+    {
+        var rated = Players.Where(o => o.Rated).ToList();
+        int decided = Pools.Values.Count(pool => pool.Ratings != null && pool.Entries.Any(e => e.PlayerId == p.Id));
+        return new PlayerRatingAnswer(p.Id, p.Name, p.Rating, p.Rated ? 200 : 350, p.Rated ? rated.Count(o => o.Rating > p.Rating) + 1 : null, rated.Count,
+            decided, decided, Array.Empty<PlayerPoolRow>());
+    }
+
+    private static SubmissionAnswer SubmissionAnswer(DoubleEntry e) =>
+        new(Guid.Parse(e.Submission!.Id), Guid.Parse(e.Id), (int)e.Submission.Score, e.Submission.Status,
+            e.Submission.Status == "rejected" ? "the re-simulation does not reproduce the outcome" : null, e.Submission.SubmittedAt);
 
     /// <summary>The connection breaks in the middle of the answer (the listener cannot drop one before its headers).</summary>
     private static async Task Cut(HttpListenerContext ctx)
@@ -245,10 +362,12 @@ public sealed class TournamentServerDouble : IDisposable
         ctx.Response.Abort();
     }
 
-    private static (int, JsonNode?) Error(int status, string reason) => (status, new JsonObject { ["error"] = reason });
+    /// <summary>A refusal in the server's shape: problem details with the reason in <c>error</c>.</summary>
+    private static (int, object?) Error(int status, string reason) =>
+        (status, new Dictionary<string, object> { ["status"] = status, ["detail"] = reason, ["error"] = reason });
 
-    private static Task Write(HttpListenerContext ctx, int status, JsonNode? answer) =>
-        WriteRaw(ctx, status, answer?.ToJsonString(Json) ?? string.Empty);
+    private static Task Write(HttpListenerContext ctx, int status, object? answer) =>
+        WriteRaw(ctx, status, answer == null ? string.Empty : JsonSerializer.Serialize(answer, answer.GetType(), Json));
 
     private static async Task WriteRaw(HttpListenerContext ctx, int status, string text)
     {
@@ -272,13 +391,35 @@ public sealed class DoublePlayer(long id, string name, string token)
     public double MusicVolume { get; set; } = 1;
     public double SfxVolume { get; set; } = 1;
     public Dictionary<string, string> Progression { get; } = new(StringComparer.Ordinal);
+    public double Rating { get; set; } = 1500;
+    /// <summary>Has a decided pool moved the rating (the player counts among the rated).</summary>
+    public bool Rated { get; set; }
+}
+
+public sealed class DoublePool(long id, string code, (int TimeLimit, int MapSize, bool CashGame) settings)
+{
+    public long Id { get; } = id;
+    public string Code { get; } = code;
+    public (int TimeLimit, int MapSize, bool CashGame) Settings { get; } = settings;
+    public List<DoubleEntry> Entries { get; } = new();
+    public DateTime OpenedAt { get; } = DateTime.UtcNow;
+    public DateTime? DecidedAt { get; set; }
+    /// <summary>Set once decided: each player's rating before and after.</summary>
+    public Dictionary<long, (double Before, double After)>? Ratings { get; set; }
 }
 
 public sealed record DoubleEntry(string Id, long PlayerId, string Code, int TimeLimit, int MapSize, bool CashGame)
 {
+    public DateTime IssuedAt { get; init; } = DateTime.UtcNow;
+    public long? PoolId { get; init; }
+
     public DoubleSubmission? Submission { get; set; }
 }
 
 public sealed record DoubleRequest(string Method, string Path, string Query, string Body, string? Authorization, string? IdempotencyKey);
 
-public sealed record DoubleSubmission(string Id, long Score, string Status, string? Replay, string? IdempotencyKey, long Order);
+/// <summary>A stored submission; <see cref="Replay"/> is the replay's base64 text.</summary>
+public sealed record DoubleSubmission(string Id, long Score, string Status, string? Replay, string? IdempotencyKey, long Order)
+{
+    public DateTime SubmittedAt { get; init; } = DateTime.UtcNow;
+}

@@ -54,7 +54,7 @@ public sealed record VerifiedLoadReport
 
 /// <summary>
 /// API and verifier processes over one PostgreSQL on loopback; simulated players register, enter
-/// a code of the replay pool and hand in the bot's replay of it as their own (the entry dated back
+/// a code of the pool and hand in a play of their own (a seeded steering each; the entry dated back
 /// by the match's length in the database, as if they had just played it), some of them doctored.
 /// Clients retry with an idempotency key through any API process. At the end every accepted
 /// submission must be decided once, and each code's ranking must equal one recomputed from the
@@ -66,7 +66,11 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
     private const int MaxAttempts = 40;
     // Far from every id of the run: the replay of a player not in it, never a copy of another's own.
     private const long OtherPlayer = 1_000_000_000;
-    private static readonly string[] Tamperings = { "changed score", "changed turn", "other player's entry", "sped-up clock", "truncated", "random bytes" };
+    private static readonly string[] Tamperings =
+    {
+        "changed score", "changed turn", "other player's entry", "sped-up clock", "truncated", "random bytes",
+        "another player's play, downloaded", "the bot's play, unmarked", "a million zero-length frames",
+    };
 
     // Every simulated player calls from the one loopback address.
     private static readonly string[] ApiSettings =
@@ -77,6 +81,8 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
 
     private readonly ConcurrentBag<double> submitMillis = new();
     private readonly ConcurrentDictionary<Guid, string> accepted = new();
+    // Each player's entry once submitted: what a later player copies from the public pages.
+    private readonly ConcurrentDictionary<int, TaskCompletionSource<Guid>> submittedEntries = new();
     private readonly List<string> faults = new();
     private int retries, acceptedCount;
 
@@ -90,7 +96,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             .Select(i => ServerProcess.Verifier("verifier" + i, connection, options.WorkersPerVerifier, options.LeaseSeconds)).ToList();
         try
         {
-            say("Recording the replay pool…");
+            say("Recording the players' plays…");
             var pool = RecordPool();
             // The first node migrates the empty database; the rest start on the schema it made.
             await apis[0].StartAsync(deadline.Token);
@@ -127,7 +133,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
                 VerifierCpuSeconds = verifiers.Sum(v => v.CpuSeconds) - cpuAtStart,
                 Faults = faults.ToArray(),
                 TimedOut = timedOut,
-                ReplaySeconds = pool.Average(p => BotReplays.Seconds(p.Replay)),
+                ReplaySeconds = pool.SelectMany(p => p.Plays.Values).Average(BotReplays.Seconds),
             };
             return report with { VerificationsPerCoreSecond = (report.HonestVerified + report.TamperedRejected + report.TamperedVerified + report.HonestRejected) / report.VerifierCpuSeconds };
         }
@@ -138,7 +144,8 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
         }
     }
 
-    private sealed record PoolReplay(string Code, int MapSize, byte[] Replay);
+    /// <summary>A code of the run, the bot's replay of it, and each of its players' own play (player i plays code i mod codes).</summary>
+    private sealed record PoolReplay(string Code, int MapSize, byte[] Replay, IReadOnlyDictionary<int, byte[]> Plays);
 
     private List<PoolReplay> RecordPool()
     {
@@ -147,7 +154,10 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
         {
             string code = string.Create(CultureInfo.InvariantCulture, $"V{run}C{k}");
             int map = k % 3 + 1;
-            return new PoolReplay(code, map, BotReplays.Record(code, 1, map, TimeLimit));
+            // A seeded steering per player: one play handed in by many players would be a copy.
+            var plays = Enumerable.Range(0, options.Players).Where(i => i % options.Codes == k)
+                .ToDictionary(i => i, i => BotReplays.RecordPlayer(code, 1, map, TimeLimit, seed: i + 1));
+            return new PoolReplay(code, map, BotReplays.Record(code, 1, map, TimeLimit), plays);
         }).ToList();
     }
 
@@ -168,10 +178,17 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
         string entry = entered.GetProperty("entryId").GetString()!;
         if (tampering != "sped-up clock") await BackdateAsync(db, Guid.Parse(entry), ct);
 
-        byte[] replay = BotReplays.WithHeader(game.Replay, h => h with { PlayerId = (ulong)(tampering == "other player's entry" ? playerId + OtherPlayer : playerId) });
+        byte[] own = tampering switch
+        {
+            "the bot's play, unmarked" => BotReplays.WithHeader(game.Replay, h => h with { SteeredByBot = false }),
+            "another player's play, downloaded" => await DownloadedAsync(db, HonestBefore(i), ct),
+            _ => game.Plays[i],
+        };
+        byte[] replay = BotReplays.WithHeader(own, h => h with { PlayerId = (ulong)(tampering == "other player's entry" ? playerId + OtherPlayer : playerId) });
         int score = BotReplays.Decode(replay).Outcome.Score;
         switch (tampering)
         {
+            case "a million zero-length frames": replay = BotReplays.ZeroLengthFrames(replay, 1_000_000); break;
             case "changed score": replay = BotReplays.WithOutcome(replay, o => o with { Score = o.Score + 100 }); score += 100; break;
             case "changed turn": replay = BotReplays.WithTurnChanged(replay); break;
             case "truncated": replay = replay[..(replay.Length / 2)]; break;
@@ -182,6 +199,35 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             new { score, replay = Convert.ToBase64String(replay) }, key, ct, submitMillis);
         accepted[Guid.Parse(submitted.GetProperty("submissionId").GetString()!)] = tampering ?? "";
         Interlocked.Increment(ref acceptedCount);
+        submittedEntries.GetOrAdd(i, _ => new TaskCompletionSource<Guid>(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult(Guid.Parse(entry));
+    }
+
+    /// <summary>The latest honest player before <paramref name="player"/> on the same code.</summary>
+    private int HonestBefore(int player)
+    {
+        for (int j = player - options.Codes; j >= 0; j -= options.Codes)
+            if (TamperingOf(j) == null) return j;
+        throw new InvalidOperationException("A copy needs an honest player before it on its code: use more players or fewer tampered ones.");
+    }
+
+    /// <summary>
+    /// Player <paramref name="original"/>'s replay as the public pages offer it once verified, as
+    /// a cheater would fetch it (read here from the database, which is what the page serves).
+    /// </summary>
+    private async Task<byte[]> DownloadedAsync(NpgsqlDataSource db, int original, CancellationToken ct)
+    {
+        var entry = await submittedEntries.GetOrAdd(original, _ => new TaskCompletionSource<Guid>(TaskCreationOptions.RunContinuationsAsynchronously)).Task.WaitAsync(ct);
+        while (true)
+        {
+            byte[]? replay = await RetryDbAsync(async () =>
+            {
+                await using var command = db.CreateCommand("SELECT replay FROM submissions WHERE entry_id = @e AND status = 'verified'");
+                command.Parameters.AddWithValue("e", entry);
+                return await command.ExecuteScalarAsync(ct) as byte[];
+            }, ct);
+            if (replay != null) return replay;
+            await Task.Delay(100, ct);
+        }
     }
 
     /// <summary>
@@ -280,21 +326,21 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
     /// <summary>Reads every submission and ranking back and recomputes the rankings from the verified replays.</summary>
     private async Task<VerifiedLoadReport> CheckAsync(NpgsqlDataSource db, List<PoolReplay> pool)
     {
-        var stored = new Dictionary<Guid, (string Status, double Millis, string Code, long Player, int Score, byte[]? Replay, string? Reason)>();
+        var stored = new Dictionary<Guid, (string Status, double Millis, string Code, long Player, int Score, byte[]? Replay, string? Reason, bool Unranked)>();
         await using (var command = db.CreateCommand("""
-            SELECT id, status, extract(epoch FROM (decided_at - submitted_at)) * 1000, match_code, player_id, score, replay, reason FROM submissions
+            SELECT id, status, extract(epoch FROM (decided_at - submitted_at)) * 1000, match_code, player_id, score, replay, reason, unranked IS NOT NULL FROM submissions
             """))
         await using (var reader = await command.ExecuteReaderAsync())
             while (await reader.ReadAsync())
                 stored[reader.GetGuid(0)] = (reader.GetString(1), reader.IsDBNull(2) ? double.NaN : (double)reader.GetDecimal(2), reader.GetString(3),
                     reader.GetInt64(4), reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetFieldValue<byte[]>(6),
-                    reader.IsDBNull(7) ? null : reader.GetString(7));
+                    reader.IsDBNull(7) ? null : reader.GetString(7), reader.GetBoolean(8));
 
         int lost = accepted.Keys.Count(id => !stored.ContainsKey(id));
         var mine = accepted.Where(a => stored.ContainsKey(a.Key)).Select(a => (Tampering: a.Value, Row: stored[a.Key])).ToList();
         // The ranking as it should be: each player's best verified replay, each replay played again here.
         var expected = new Dictionary<(string, long), int>();
-        foreach (var row in stored.Values.Where(r => r.Status == "verified"))
+        foreach (var row in stored.Values.Where(r => r.Status == "verified" && !r.Unranked))
         {
             var check = ReplayVerifier.Verify(row.Replay);
             if (!check.IsVerified || check.RecordedOutcome?.Score != row.Score) continue;

@@ -42,7 +42,7 @@ public static class CommandLineParser
         var level = WholeNumberInt("--level", "K", "Level to print with --dump-level (1 = the first level).");
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
         var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
-        var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Watch a replay: its match plays as it was played. P pauses, F changes the speed (x1, x2, x4, x8), Escape quits." };
+        var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Watch a replay in the game: its match plays as it was played. P or Space pauses, F or Tab changes the speed (x1, x2, x4, x8), Left and Right skip 5 s, Escape goes to the start menu." };
         var replaySpeed = WholeNumberInt("--replay-speed", "N", "Speed a replay starts at: 1, 2, 4 or 8.");
         var playerName = new Option<string?>("--player-name") { HelpName = "NAME", Description = "Name of the first player registered on the tournament server (letters, digits, spaces, - _ . ; up to 24); else \"Player\" and four digits." };
         var platformUrl = new Option<string?>("--platform-url") { HelpName = "URL", Description = "Play on the tournament server at this http/https address instead of the local platform (overrides COIL_PLATFORM_URL)." };

@@ -51,30 +51,16 @@ public static class DesktopApp
                 return CommandLineParser.UsageError;
             }
         }
+        // A watched replay is a scene of the game like any other; it keeps no start-up profile.
+        if (replay != null) (options, profile) = (options with { Scene = Constants.ReplayScene }, null);
         using (trace)
         {
             if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
-            return replay != null ? Watch(options, replay, trace, Log) : Run(options, script, trace, Log, profile);
+            return Run(options, replay, script, trace, Log, profile);
         }
     }
 
-    /// <summary>Watching touches no data: preferences in memory, no platform, nothing saved.</summary>
-    private static int Watch(DesktopOptions options, ReplayData replay, RunTrace? trace, Action<string> log)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var fontLoading = FontSet.StartLoading(log);
-        GameEngine? engine = null;
-        using var audio = new RaylibAudioDevice(() => engine!.Clock, log);
-        var host = new DesktopHostServices(log);
-        engine = new GameEngine(new EngineOptions { Preferences = Preferences.InMemory(), Audio = audio, Host = host });
-        var playback = new ReplayPlayback(replay, engine, options.ReplaySpeed);
-        var labels = new LabelTextCache();
-        Observe(engine, labels, null, trace);
-        return RunWindow(options, WindowPreferences.Initial(engine.Preferences, options), null, trace, host, fontLoading, log, null,
-            () => new OpenRun(engine, audio, labels, playback, playback.Start));
-    }
-
-    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, StartupProfile? profile)
+    private static int Run(DesktopOptions options, ReplayData? replay, InputScriptPlayer? script, RunTrace? trace, Action<string> log, StartupProfile? profile)
     {
         var platformAddress = DesktopServices.PlatformAddress(options, Environment.GetEnvironmentVariable, out string? addressProblem);
         if (addressProblem != null)
@@ -96,10 +82,10 @@ public static class DesktopApp
             log($"Coil is already running with the data folder {dataDir}. Close the other window first, or start this one with --data-dir set to another folder.");
             return DataFolderInUse;
         }
-        using (folderLock) return Run(options, script, trace, log, dataDir, tool ? null : platformAddress, tool, tool ? null : profile);
+        using (folderLock) return Run(options, replay, script, trace, log, dataDir, tool ? null : platformAddress, tool, tool ? null : profile);
     }
 
-    private static int Run(DesktopOptions options, InputScriptPlayer? script, RunTrace? trace, Action<string> log, string dataDir, Uri? platformAddress, bool tool,
+    private static int Run(DesktopOptions options, ReplayData? replay, InputScriptPlayer? script, RunTrace? trace, Action<string> log, string dataDir, Uri? platformAddress, bool tool,
         StartupProfile? profile)
     {
         var preferences = tool ? Preferences.InMemory() : Preferences.Load(Path.Combine(dataDir, PreferencesFileName));
@@ -122,9 +108,10 @@ public static class DesktopApp
                 // Synthesised on workers, and only for a device that is heard: no scene build waits for a synthesiser.
                 var sounds = SoundBank.For(audio);
                 _ = sounds.SynthesiseInBackground();
-                engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host });
+                engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host, CollectAfterSceneSwitch = true });
                 var made = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
                 CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
+                if (replay != null) made.Game.Watch.Choose(replay, Constants.StartMenuScene, options.ReplaySpeed);
                 string sceneName = options.Scene ?? Constants.StartMenuScene;
                 if (!engine.Scenes.IsRegistered(sceneName)) return new Assembled(engine, audio, made, Started: false);
                 Observe(engine, labels, script, trace);
@@ -150,7 +137,7 @@ public static class DesktopApp
                     log($"no scene named \"{options.Scene}\" (known: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}).");
                     return null;
                 }
-                return new OpenRun(engine, audio, labels, null, null);
+                return new OpenRun(engine, audio, labels);
             });
         }
         finally
@@ -182,8 +169,8 @@ public static class DesktopApp
 
     private sealed record Assembled(GameEngine Engine, RaylibAudioDevice Audio, DesktopServices Services, bool Started);
 
-    /// <summary>What a run plays in the open window: its engine, audio and labels, a watched replay if any, and what starts it once the window is ready.</summary>
-    private sealed record OpenRun(GameEngine Engine, RaylibAudioDevice Audio, LabelTextCache Labels, ReplayPlayback? Playback, Action? Start);
+    /// <summary>What a run plays in the open window: its engine, audio and labels.</summary>
+    private sealed record OpenRun(GameEngine Engine, RaylibAudioDevice Audio, LabelTextCache Labels);
 
     /// <param name="whenOpen">Called once the window is open: the run to play, or null when it cannot start (already said).</param>
     private static int RunWindow(DesktopOptions options, WindowPreferences.Placement placement, InputScriptPlayer? script, RunTrace? trace,
@@ -206,11 +193,9 @@ public static class DesktopApp
             var engine = run.Engine;
             using var fonts = new FontSet(fontLoading, log);
             using var renderer = new FrameRenderer(fonts, run.Labels);
-            run.Start?.Invoke();
             new FrameLoop(engine, options, new DesktopInput(script), script, trace, run.Audio, host, renderer, log)
             {
-                Playback = run.Playback,
-                FirstScenePresented = run.Playback == null && profile != null ? () => profile.Stop(keep: true) : null,
+                FirstScenePresented = profile != null ? () => profile.Stop(keep: true) : null,
             }.Run();
             WindowPreferences.Remember(engine.Preferences, placement, CurrentPlacement(host, placement), log);
         }

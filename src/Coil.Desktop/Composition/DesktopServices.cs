@@ -88,8 +88,9 @@ public sealed class DesktopServices : IDisposable
             log("could not keep a replay: " + e.Message);
             CrashReports.Forward(crash, e);
         });
-        screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => ReplayLauncher.Watch(file, log) : null;
-        return new DesktopServices(platform, screens, crash, remote, replays, log);
+        var made = new DesktopServices(platform, screens, crash, remote, replays, log);
+        screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;
+        return made;
     }
 
     /// <summary>
@@ -116,6 +117,12 @@ public sealed class DesktopServices : IDisposable
                 log(string.Create(CultureInfo.InvariantCulture,
                     $"match code {played} was recorded with time limit {recorded.TimeLimit} s and map size {recorded.MapSize}: those are played, not time limit {settings.TimeLimit} s and map size {settings.MapSize}."));
         });
+    }
+
+    /// <summary>Opens the replay file in the game's viewer; Back returns to the screen showing now.</summary>
+    private void Watch(GameEngine engine, string file, Action<string> log)
+    {
+        if (WatchedReplay.Load(file, log) is { } replay) Game.Watch.Open(engine, replay);
     }
 
     public void Dispose()

@@ -46,9 +46,6 @@ internal sealed class FrameLoop
         this.log = log;
     }
 
-    /// <summary>A replay being watched: it steps the engine instead of the window's input and clock.</summary>
-    public ReplayPlayback? Playback { get; init; }
-
     /// <summary>The scene the run starts in: start-up ends with its first presented frame (a match entered through the platform shows a frame or two later).</summary>
     private string FirstSceneName => options.Scene ?? Constants.StartMenuScene;
 
@@ -63,23 +60,14 @@ internal sealed class FrameLoop
         {
             if (Raylib.WindowShouldClose()) { reason = "window"; break; }
             if (host.QuitRequested || engine.QuitRequested) { reason = "game"; break; }
-            // Frames shown; a watched replay may step the engine several times in one.
             long frame = ++windowFrames;
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);
             FullscreenKeys.Poll(host);
             var box = CurrentLetterbox(engine);
             long beforeStep = frameStats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            if (Playback != null)
-            {
-                ReplayKeys.Poll(Playback, host);
-                Playback.ShownFrame();
-            }
-            else
-            {
-                input.Gather(engine, box, frame);
-                engine.Step(options.FixedStep ? FixedFrameMicros : stepped.Next(Raylib.GetFrameTime() * 1_000_000.0));
-            }
+            input.Gather(engine, box, frame);
+            engine.Step(options.FixedStep ? FixedFrameMicros : stepped.Next(Raylib.GetFrameTime() * 1_000_000.0));
             frameStats?.StepAllocated(GC.GetAllocatedBytesForCurrentThread() - beforeStep);
             if (trace != null) TraceKeys(frame);
             script?.FrameEnded(engine.CurrentScene, frame);
@@ -150,14 +138,11 @@ internal sealed class FrameLoop
         if (!captures.Contains(file)) captures.Add(file);
     }
 
-    /// <summary>
-    /// The view follows the window's shape; the letterbox then places it in the window. A watched
-    /// replay keeps the view it was played in, fitted into whatever window shows it.
-    /// </summary>
-    private Letterbox CurrentLetterbox(GameEngine engine)
+    /// <summary>The view follows the window's shape; the letterbox then places it in the window.</summary>
+    private static Letterbox CurrentLetterbox(GameEngine engine)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var view = Playback?.Simulator.View ?? ViewSize.ForWindow(w, h);
+        var view = ViewSize.ForWindow(w, h);
         engine.View = view;
         return Letterbox.Fit(w, h, view.Width, view.Height);
     }

@@ -76,6 +76,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         if (obj.GetComponent<UiRect>() is { } ui)
         {
+            if (!ui.Drawn) return;
             var rect = press.Apply(ui.DrawRect);
             var button = obj.GetComponent<Button>();
             if (button is { IsPressed: true, Interactable: true })
@@ -156,12 +157,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         float k = layout.Height > 0 ? rect.Height / layout.Height : 1;
         float basePx = MathF.Max(1, l.FontSize * sy);
         var face = fonts.For(l.Bold);
-        var text = labels.Prepare(l, basePx, layout.Width * sx, face);
+        var text = labels.Prepare(l, basePx, layout.Width * sx, face, l.ShrinkToFit ? layout.Height * sy : 0);
         var lines = text.LineLayout;
         float widest = 0;
         for (int i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
         k = LabelFit.Scale(widest, k, l.ShrinkToFit ? layout.Width * sx : 0, l.MaxDrawnWidth * sx);
-        float px = basePx * k;
+        float px = text.FittedPixels * k;
         var draw = new LabelDraw(text, face.Font, r, k, px, face.Spacing(px), l.Align, l.Shadow, RaylibConvert.Ray(l.Color));
         if (face.DistanceField)
         {

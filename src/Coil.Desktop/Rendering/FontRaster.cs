@@ -34,6 +34,9 @@ internal sealed unsafe class FontRaster
 
     internal Rectangle GlyphRect(int index) => recs[index];
 
+    /// <summary>The glyphs as a font that measures text but has no texture, for tests without a window; never to be unloaded.</summary>
+    internal Font MeasuringOnly => new() { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+
     internal int GlyphCodepoint(int index) => glyphs[index].Value;
 
     /// <summary>The file's glyphs as distance fields at one size, or null when it cannot be read or holds no glyphs.</summary>

@@ -15,9 +15,12 @@ internal sealed unsafe class FrameRenderer : IDisposable
 {
     private readonly WorldRenderer world = new();
     private readonly CanvasRenderer canvas;
+    private readonly LabelTextCache labels;
+    private Scene? lastInlaid;
 
     public FrameRenderer(FontSet fonts, LabelTextCache labels)
     {
+        this.labels = labels;
         canvas = new CanvasRenderer(fonts, labels);
         DrawingWarmUp.Start();
     }
@@ -41,6 +44,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         if (scene != null)
         {
+            if (scene.Inlay is { Shown: { } inner } inlay && inlay.GameObject.ActiveInHierarchy && !inlay.GameObject.IsDestroyed)
+                DrawInlay(scene, area, inner, inlay, screenH, frame);
             Into(area, screenH);
             world.Draw(scene, area.Width, area.Height);
             canvas.Draw(scene, area.Width, area.Height, frame);
@@ -48,6 +53,27 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         if (captures.Count > 0) Capture(captures, log);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene shown inside one of the scene's rectangles, at its own view's proportions, centred in it.</summary>
+    private void DrawInlay(Scene scene, PixelArea area, Scene inner, SceneInlay inlay, int screenH, long frame)
+    {
+        // A new scene there (a watched match started again) has labels of its own; the old ones are gone.
+        if (!ReferenceEquals(inner, lastInlaid)) { labels.Clear(); lastInlaid = inner; }
+        if (inlay.GetComponent<UiRect>() is not { } rect) return;
+        var r = rect.DrawRect;
+        var view = scene.Engine.View;
+        float s = area.Width / view.Width;
+        var fit = Letterbox.Fit((int)(r.Width * s), (int)(r.Height * s), inner.Engine.View.Width, inner.Engine.View.Height);
+        var box = fit with { X = fit.X + area.X + r.X * s, Y = fit.Y + area.Y + (view.Height - r.Y - r.Height) * s };
+        var into = PixelArea.Of(box);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(into.X, into.Y, into.Width, into.Height);
+        Raylib.ClearBackground(RaylibConvert.Ray(inner.Background));
+        Raylib.EndScissorMode();
+        Into(into, screenH);
+        world.Draw(inner, into.Width, into.Height);
+        canvas.Draw(inner, into.Width, into.Height, frame);
     }
 
     /// <summary>Points drawing at one area of the window: 0 0 its top-left corner, one unit a pixel.</summary>

@@ -18,6 +18,7 @@ public sealed class LabelText
     internal int Version = -1;
     internal float FontPixels = -1;
     internal float MaxWidth = -1;
+    internal float MaxHeight = -1;
     internal bool Wrap;
     internal ITextMeasure? Measure;
 
@@ -25,6 +26,18 @@ public sealed class LabelText
     public byte[] Lines { get; internal set; } = Array.Empty<byte>();
     public List<TextLine> LineLayout { get; } = new(2);
     public float WidestLine { get; internal set; }
+
+    /// <summary>The size the lines were laid out at: the label's own, or smaller where wrapped lines would overflow its box's height.</summary>
+    public float FittedPixels { get; internal set; }
+
+    /// <summary>Lines are this many font sizes apart.</summary>
+    public const float LineSpacing = 1.12f;
+
+    /// <summary>Wrapped text is drawn no smaller than this share of its size to fit its box; past it, it overflows.</summary>
+    public const float SmallestShrink = 0.6f;
+
+    /// <summary>The height of the laid-out lines.</summary>
+    public float Height => LineLayout.Count * LineSpacing * FittedPixels;
 }
 
 /// <summary>
@@ -43,7 +56,9 @@ public sealed class LabelTextCache
     /// <summary>Forgets every label (a new scene has replaced them).</summary>
     public void Clear() => entries.Clear();
 
-    public LabelText Prepare(Label label, float fontPixels, float maxWidth, ITextMeasure measure)
+    /// <param name="maxHeight">The box's height: wrapped text that would need more is laid out smaller, down to
+    /// <see cref="LabelText.SmallestShrink"/> of its size; 0 for no limit.</param>
+    public LabelText Prepare(Label label, float fontPixels, float maxWidth, ITextMeasure measure, float maxHeight = 0)
     {
         ArgumentNullException.ThrowIfNull(label);
         ArgumentNullException.ThrowIfNull(measure);
@@ -53,13 +68,23 @@ public sealed class LabelTextCache
             entries.Add(label, entry);
         }
         // Unwrapped text does not depend on the width, so a label in a resizing box keeps its layout.
-        if (entry.Version == label.Version && entry.FontPixels == fontPixels && (!label.Wrap || entry.MaxWidth == maxWidth)
+        if (entry.Version == label.Version && entry.FontPixels == fontPixels && (!label.Wrap || (entry.MaxWidth == maxWidth && entry.MaxHeight == maxHeight))
             && entry.Wrap == label.Wrap && ReferenceEquals(entry.Measure, measure))
             return entry;
-        Layout(entry, label.Text, fontPixels, maxWidth, label.Wrap, measure);
+        float fitted = fontPixels;
+        Layout(entry, label.Text, fitted, maxWidth, label.Wrap, measure);
+        // A long message in a short box: smaller steps until its lines fit the height (each step wraps afresh).
+        if (label.Wrap && maxWidth > 0 && maxHeight > 0)
+            while (entry.LineLayout.Count > 1 && entry.LineLayout.Count * LabelText.LineSpacing * fitted > maxHeight && fitted > fontPixels * LabelText.SmallestShrink)
+            {
+                fitted = MathF.Max(fontPixels * LabelText.SmallestShrink, fitted * 0.94f);
+                Layout(entry, label.Text, fitted, maxWidth, label.Wrap, measure);
+            }
+        entry.FittedPixels = fitted;
         entry.Version = label.Version;
         entry.FontPixels = fontPixels;
         entry.MaxWidth = maxWidth;
+        entry.MaxHeight = maxHeight;
         entry.Wrap = label.Wrap;
         entry.Measure = measure;
         return entry;

@@ -8,7 +8,7 @@ namespace Coil.Desktop;
 internal readonly record struct LabelDraw(
     LabelText Text, Font Font, Rectangle Box, float Scale, float FontPixels, float Spacing, TextAlign Align, bool Shadow, Raylib_cs.Color Color)
 {
-    public float LineHeight => FontPixels * 1.12f;
+    public float LineHeight => FontPixels * LabelText.LineSpacing;
 
     public float FirstLineY => Box.Y + (Box.Height - Text.LineLayout.Count * LineHeight) / 2 + (LineHeight - FontPixels) / 2;
 

@@ -15,6 +15,22 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Its <see cref="OnUpdate"/> is the empty one: the scene's update loop skips it.</summary>
+    internal bool UpdatesNothing { get; private set; }
+
+    /// <summary>Its place in its scene's update order (creation order).</summary>
+    internal long CreationOrder { get; set; }
+
+    /// <summary>Listed among the scene's behaviours that may update.</summary>
+    internal bool InUpdates { get; set; }
+
+    /// <summary>Whether it keeps its place in the update list; leaving it, it is no longer listed.</summary>
+    internal bool StaysInUpdates()
+    {
+        InUpdates = IsActiveAndEnabled && !UpdatesNothing;
+        return InUpdates;
+    }
+
     public Clock Clock => Engine.Clock;
     public InputState Input => Engine.Input;
 
@@ -27,6 +43,7 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (!GameObject.ActiveInHierarchy) return;
+            if (value) Scene.Wake(this);
             if (value) OnEnabled(); else OnDisabled();
         }
     }
@@ -49,7 +66,11 @@ public abstract class Behaviour : Component
     protected virtual void OnEnabled() { }
     protected virtual void OnDisabled() { }
     protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
+    /// <summary>
+    /// Every frame while active and enabled. A behaviour that does not override it is called once
+    /// and then passed over: a scene holds many (pooled segments, pickups) that update nothing.
+    /// </summary>
+    protected internal virtual void OnUpdate() => UpdatesNothing = true;
     protected internal virtual void OnApplicationFocus(bool focused) { }
 
     // Scheduled calls

@@ -15,4 +15,10 @@ public abstract class Component
     protected internal virtual void OnDestroyed() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Tells the UI that this component's reach changed; nothing to tell before it is attached.</summary>
+    private protected void UiChanged()
+    {
+        if (GameObject is { } owner) owner.Scene.UiChanged();
+    }
 }

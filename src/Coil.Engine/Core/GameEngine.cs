@@ -8,7 +8,7 @@ namespace Coil.Engine;
 /// focus navigation keys → OnUpdate
 /// of active behaviours (creation order) → due scheduled calls and routine steps → delayed destroys
 /// that fell due → posted main-thread work → deferred destroys → requested scene switch (with its
-/// young-generation collection).
+/// young-generation collection where the engine was asked for one).
 /// </summary>
 public sealed class GameEngine
 {
@@ -29,6 +29,7 @@ public sealed class GameEngine
         Audio = options.Audio ?? new SilentAudioDevice(Clock);
         Host = options.Host ?? new NullHostServices();
         Random = new Random(options.RandomSeed);
+        CollectsAfterSceneSwitch = options.CollectAfterSceneSwitch;
         Ui = new UiSystem(this);
     }
 
@@ -42,6 +43,9 @@ public sealed class GameEngine
     public IAudioDevice Audio { get; }
     public IHostServices Host { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Whether a scene switch ends with a young-generation collection (<see cref="EngineOptions.CollectAfterSceneSwitch"/>).</summary>
+    public bool CollectsAfterSceneSwitch { get; }
 
     /// <summary>The drawing area in reference units; the window host sets it from the window's shape.</summary>
     public ViewSize View { get; set; } = ViewSize.Portrait;
@@ -77,6 +81,9 @@ public sealed class GameEngine
     public bool QuitRequested { get; private set; }
 
     internal long NextObjectId() => ++objectIds;
+
+    /// <summary>Component look-ups by type so far (<see cref="GameObject.GetComponent{T}"/>): work a frame does, counted.</summary>
+    public long ComponentLookups { get; internal set; }
 
     /// <summary>Runs one frame that lasted <paramref name="frameMicros"/> of real time.</summary>
     public void Step(long frameMicros)
@@ -154,4 +161,10 @@ public sealed class EngineOptions
     public IAudioDevice? Audio { get; init; }
     public IHostServices? Host { get; init; }
     public int RandomSeed { get; init; } = 12345;
+
+    /// <summary>
+    /// A scene switch collects the garbage it left (a window: play starts on a fresh budget).
+    /// Off by default: the collection stops every thread, and engines side by side must not.
+    /// </summary>
+    public bool CollectAfterSceneSwitch { get; init; }
 }

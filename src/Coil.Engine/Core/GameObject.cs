@@ -8,6 +8,11 @@ public sealed class GameObject
     private readonly List<GameObject> children = new();
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Active itself and under active, living parents: kept as they change, since every frame asks it of every behaviour.
+    private bool hierarchyActive;
+    // Buttons, sliders and pointer-blocking pictures here and below: only changes to such a
+    // subtree can change what the UI reaches, so only they tell it (Scene.UiVersion).
+    private int reachables;
 
     internal GameObject(Scene scene, string name, GameObject? parent)
     {
@@ -19,6 +24,7 @@ public sealed class GameObject
         else scene.AddRoot(this);
         // Late work of an unloaded scene may still create objects; they are born dead.
         if (scene.IsUnloaded) IsDestroyed = true;
+        hierarchyActive = !IsDestroyed && (parent == null || parent.hierarchyActive);
     }
 
     public long Id { get; }
@@ -35,23 +41,29 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o.activeSelf || o.IsDestroyed) return false;
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => hierarchyActive;
 
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
-        bool wasActive = ActiveInHierarchy;
+        bool wasActive = hierarchyActive;
         activeSelf = value;
-        bool isActive = ActiveInHierarchy;
+        if (reachables > 0) Scene.UiChanged();
+        // Every flag of the subtree is right before any behaviour hears of the change.
+        UpdateHierarchyActive(always: false);
+        bool isActive = hierarchyActive;
         if (wasActive != isActive) NotifyActiveChanged(isActive);
+    }
+
+    private void UpdateHierarchyActive(bool always)
+    {
+        bool now = activeSelf && !IsDestroyed && (Parent == null || Parent.hierarchyActive);
+        if (now == hierarchyActive && !always) return;
+        hierarchyActive = now;
+        if (now)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour { Enabled: true } b) Scene.Wake(b);
+        for (int i = 0; i < children.Count; i++) children[i].UpdateHierarchyActive(always);
     }
 
     private void NotifyActiveChanged(bool isActive)
@@ -69,6 +81,9 @@ public sealed class GameObject
         ArgumentNullException.ThrowIfNull(component);
         component.GameObject = this;
         components.Add(component);
+        if (component is Button or Slider or Picture { BlocksPointer: true }) AddReachables(1);
+        // A blocker's look-ups (its rectangle, whether it is a canvas) may have changed too.
+        if (reachables > 0) Scene.UiChanged();
         component.OnAttached();
         if (component is Behaviour b) Scene.RegisterBehaviour(b);
         return component;
@@ -76,6 +91,7 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
+        Scene.Engine.ComponentLookups++;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t) return t;
         return null;
@@ -130,14 +146,28 @@ public sealed class GameObject
     {
         if (Parent == parent) return;
         if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
+        Parent?.AddReachables(-reachables);
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.AddRoot(this);
+        parent?.AddReachables(reachables);
+        UpdateHierarchyActive(always: true);
+        if (reachables > 0) Scene.UiChanged();
+    }
+
+    /// <summary>Counts reachable components added (or taken away) here, up the chain of parents.</summary>
+    internal void AddReachables(int count)
+    {
+        if (count == 0) return;
+        for (var o = this; o != null; o = o.Parent) o.reachables += count;
+        Scene.UiChanged();
     }
 
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        if (hierarchyActive) UpdateHierarchyActive(always: false);
+        if (reachables > 0) Scene.UiChanged();
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b) b.CancelEverything();
@@ -148,6 +178,7 @@ public sealed class GameObject
 
     internal void DetachFromParent()
     {
+        Parent?.AddReachables(-reachables);
         if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
     }
 

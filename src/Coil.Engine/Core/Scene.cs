@@ -7,6 +7,11 @@ public sealed class Scene
     private readonly List<Behaviour> behaviours = new(256);
     private readonly List<Behaviour> pendingStart = new(64);
     private readonly List<Canvas> canvases = new();
+    // The behaviours that may update, in creation order: active and enabled ones join as they
+    // become so; the loop drops those it finds hidden, disabled or with nothing to update.
+    private readonly List<Behaviour> updating = new(64);
+    private int updateCursor = -1;
+    private long behavioursMade;
 
     internal Scene(GameEngine engine, string name)
     {
@@ -22,8 +27,21 @@ public sealed class Scene
     public bool IsStarted { get; private set; }
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>
+    /// Changes whenever what the pointer or the focus can reach may have: an object holding (or
+    /// above) a button, slider or pointer-blocking picture shown, hidden, moved or destroyed, or
+    /// such a component added or its reach changed, or a canvas added or reordered. Not changed
+    /// by anything else (a label shown, a picture recoloured), nor by layout.
+    /// </summary>
+    public int UiVersion { get; private set; }
+
+    internal void UiChanged() => UiVersion++;
+
     /// <summary>The camera the world is drawn with.</summary>
     public Camera? MainCamera { get; set; }
+
+    /// <summary>Another scene drawn inside one of this scene's rectangles; null for none.</summary>
+    public SceneInlay? Inlay { get; set; }
 
     /// <summary>Colour behind everything.</summary>
     public Color Background { get; set; } = new(30, 30, 40);
@@ -72,11 +90,35 @@ public sealed class Scene
 
     internal void RegisterBehaviour(Behaviour b)
     {
+        b.CreationOrder = ++behavioursMade;
         behaviours.Add(b);
         if (IsStarted) pendingStart.Add(b);
+        if (b.IsActiveAndEnabled) Wake(b);
     }
 
-    internal void RegisterCanvas(Canvas c) => canvases.Add(c);
+    /// <summary>A behaviour became active and enabled: it takes its place among those that update.</summary>
+    internal void Wake(Behaviour b)
+    {
+        if (b.InUpdates || b.UpdatesNothing || b.GameObject.IsDestroyed) return;
+        b.InUpdates = true;
+        int at = updating.Count;
+        if (at == 0 || updating[at - 1].CreationOrder < b.CreationOrder) { updating.Add(b); return; }
+        int lo = 0, hi = at;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (updating[mid].CreationOrder < b.CreationOrder) lo = mid + 1; else hi = mid;
+        }
+        updating.Insert(lo, b);
+        // Woken by an earlier one during the loop: the one being updated moved up a place.
+        if (updateCursor >= lo) updateCursor++;
+    }
+
+    internal void RegisterCanvas(Canvas c)
+    {
+        canvases.Add(c);
+        UiChanged();
+    }
 
     internal void Start()
     {
@@ -103,14 +145,21 @@ public sealed class Scene
             for (int i = 0; i < n; i++) StartOne(pendingStart[i]);
             pendingStart.RemoveRange(0, n);
         }
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
+        // Behaviours made during the loop wait for the next frame.
+        long madeBefore = behavioursMade;
+        int stale = 0;
+        for (updateCursor = 0; updateCursor < updating.Count; updateCursor++)
         {
-            var b = behaviours[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            var b = updating[updateCursor];
+            if (b.CreationOrder > madeBefore) break;
+            if (!b.IsActiveAndEnabled) { stale++; continue; }
+            if (!b.Started) continue;
             try { b.OnUpdate(); }
             catch (Exception e) { Engine.Log.LogError($"OnUpdate of {b.GetType().Name} threw: {e}"); }
+            if (b.UpdatesNothing) stale++;
         }
+        updateCursor = -1;
+        if (stale > 0) updating.RemoveAll(static b => !b.StaysInUpdates());
     }
 
     internal void BroadcastFocus(bool focused)
@@ -130,6 +179,7 @@ public sealed class Scene
         behaviours.RemoveAll(static b => b.GameObject.IsDestroyed);
         pendingStart.RemoveAll(static b => b.GameObject.IsDestroyed);
         canvases.RemoveAll(static c => c.GameObject.IsDestroyed);
+        updating.RemoveAll(static b => !b.StaysInUpdates());
     }
 
     internal void Unload()
@@ -140,5 +190,6 @@ public sealed class Scene
         behaviours.Clear();
         pendingStart.Clear();
         canvases.Clear();
+        updating.Clear();
     }
 }

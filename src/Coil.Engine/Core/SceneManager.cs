@@ -50,14 +50,22 @@ public sealed class SceneManager
         catch (Exception e) { engine.Log.LogError($"Building scene {name} threw: {e}"); }
         scene.Start();
         SceneLoaded?.Invoke(scene);
-        CollectWhatTheSwitchLeft();
+        if (engine.CollectsAfterSceneSwitch) CollectWhatTheSwitchLeft();
     }
 
     /// <summary>
-    /// The switch is a frame nobody watches closely: the old scene's objects and the new one's
-    /// building garbage go now, so play starts on a fresh young-generation budget and a scene that
-    /// allocates less than that budget runs without a collection. Young generations only: the
-    /// long-lived heap is not walked.
+    /// In a window the switch is a frame nobody watches closely: the old scene's objects and the
+    /// new one's building garbage go now, so play starts on a fresh young-generation budget and a
+    /// scene that allocates less than that budget runs without a collection. Young generations
+    /// only: the long-lived heap is not walked. It stops every thread of the process, so engines
+    /// that run side by side (verifiers) leave it to the runtime.
     /// </summary>
-    private static void CollectWhatTheSwitchLeft() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    private void CollectWhatTheSwitchLeft()
+    {
+        ForcedCollections++;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    }
+
+    /// <summary>Collections this engine's scene switches forced.</summary>
+    public int ForcedCollections { get; private set; }
 }

@@ -39,6 +39,9 @@ public sealed class InputState
 
     /// <summary>Pointer (mouse) position in canvas reference coordinates, y up; null when unknown.</summary>
     public Vector2? PointerPosition { get; private set; }
+
+    /// <summary>The pointer is somewhere else than in the frame before.</summary>
+    public bool PointerMoved { get; private set; }
     private Vector2? pointerQueuedPosition;
 
     /// <summary>Which keyboard key means which engine key.</summary>
@@ -152,6 +155,7 @@ public sealed class InputState
         pointerNow.Clear();
         pointerNow.AddRange(pointerQueued);
         pointerQueued.Clear();
+        PointerMoved = pointerQueuedPosition.HasValue && pointerQueuedPosition != PointerPosition;
         if (pointerQueuedPosition.HasValue) PointerPosition = pointerQueuedPosition;
         FocusChanged = false;
         if (focusQueued.HasValue && focusQueued.Value != HasFocus)

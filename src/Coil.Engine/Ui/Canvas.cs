@@ -10,6 +10,7 @@ public sealed class Canvas : Component
     public const float DefaultHeight = 1920;
 
     private float referenceWidth = DefaultWidth;
+    private int sortOrder;
 
     public float ReferenceWidth
     {
@@ -26,7 +27,16 @@ public sealed class Canvas : Component
     public float ViewOffsetX => FillsView ? 0 : MathF.Max(0, (Engine.View.Width - referenceWidth) / 2);
 
     /// <summary>Canvases draw in ascending order.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            UiChanged();
+        }
+    }
 
     protected internal override void OnAttached()
     {

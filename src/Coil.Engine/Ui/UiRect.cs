@@ -21,6 +21,9 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>False: laid out and hit by the pointer as before, but neither it nor its children are drawn.</summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>Current width and height of the rectangle (anchors' span plus the size delta).</summary>
     public Vector2 Size => new(LayoutRect.Width, LayoutRect.Height);
 

@@ -10,7 +10,6 @@ namespace Coil.Engine;
 public sealed partial class UiSystem
 {
     private readonly List<Component> reachable = new(64);
-    private readonly List<Canvas> drawOrder = new(8);
     private Component? focused;
     private bool focusChosen;
     private Component? keyHolder;
@@ -99,61 +98,49 @@ public sealed partial class UiSystem
         UpdateFlags();
     }
 
-    private void CollectReachable(Scene scene)
-    {
-        reachable.Clear();
-        drawOrder.Clear();
-        var canvases = scene.Canvases;
-        for (int c = 0; c < canvases.Count; c++)
-        {
-            // Stable insertion by sort order: ties keep creation order, as they draw.
-            int at = drawOrder.Count;
-            while (at > 0 && drawOrder[at - 1].SortOrder > canvases[c].SortOrder) at--;
-            drawOrder.Insert(at, canvases[c]);
-        }
-        for (int c = 0; c < drawOrder.Count; c++)
-        {
-            var canvas = drawOrder[c];
-            if (!canvas.GameObject.ActiveInHierarchy || canvas.GameObject.GetComponent<UiRect>() is not { } full) continue;
-            Collect(canvas.GameObject, full.DrawRect);
-        }
-    }
-
-    private void Collect(GameObject obj, Rect full)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        if (obj.GetComponent<Picture>() is { BlocksPointer: true } && obj.GetComponent<Canvas>() == null
-            && obj.GetComponent<UiRect>() is { } r && Covers(r.DrawRect, full))
-            reachable.Clear();
-        if (obj.GetComponent<Button>() is { Focusable: true, Interactable: true } b) reachable.Add(b);
-        else if (obj.GetComponent<Slider>() is { Focusable: true, Interactable: true } s) reachable.Add(s);
-        for (int i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), full);
-    }
-
     private static bool Covers(Rect r, Rect full) =>
         r.X <= full.X + 1 && r.Y <= full.Y + 1 && r.X + r.Width >= full.X + full.Width - 1 && r.Y + r.Height >= full.Y + full.Height - 1;
 
     private void Move(Vector2 direction)
     {
         FocusVisible = true;
-        var from = Centre(focused!);
+        var from = Bounds(focused!);
         Component? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
             var c = reachable[i];
             if (ReferenceEquals(c, focused)) continue;
-            var v = Centre(c) - from;
-            float along = Vector2.Dot(v, direction);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
-            // Nearness along the key's direction counts most; a row beside the way still beats one far down it.
-            float score = along + 0.5f * across;
+            float score = DirectionalScore(from, Bounds(c), direction);
             if (score < bestScore) { bestScore = score; best = c; }
         }
         if (best == null) return;
         SetFocus(best);
         focusChosen = true;
+    }
+
+    /// <summary>
+    /// How near <paramref name="to"/> lies in <paramref name="direction"/> (an axis) from
+    /// <paramref name="from"/>, smaller being nearer; MaxValue when it is not that way at all. A
+    /// button level with the focus (their edges overlap across the way) comes before any that is
+    /// not, so Right goes to the button beside, never to a wide one below that reaches further
+    /// right; within each group the gap between the edges counts, then the offset across.
+    /// </summary>
+    internal static float DirectionalScore(Rect from, Rect to, Vector2 direction)
+    {
+        bool horizontal = direction.X != 0;
+        float sign = horizontal ? MathF.Sign(direction.X) : MathF.Sign(direction.Y);
+        var a = from.Center;
+        var b = to.Center;
+        float along = sign * (horizontal ? b.X - a.X : b.Y - a.Y);
+        if (along <= 1f) return float.MaxValue;
+        float halfAlong = ((horizontal ? from.Width + to.Width : from.Height + to.Height)) / 2;
+        float halfAcross = ((horizontal ? from.Height + to.Height : from.Width + to.Width)) / 2;
+        float across = MathF.Abs(horizontal ? b.Y - a.Y : b.X - a.X);
+        float gap = MathF.Max(0, along - halfAlong);
+        float acrossGap = MathF.Max(0, across - halfAcross);
+        // Level buttons rank by their gap alone (the offset across only breaks ties); the rest come after all of them.
+        return acrossGap <= 0 ? gap + 0.01f * across : 1e6f + gap + 2 * acrossGap;
     }
 
     private bool StepSlider(int sign)
@@ -199,7 +186,7 @@ public sealed partial class UiSystem
 
     private static int OrderOf(Component c) => c switch { Button b => b.FocusOrder, Slider s => s.FocusOrder, _ => 0 };
 
-    private static Vector2 Centre(Component c) => c.GameObject.GetComponent<UiRect>()?.DrawRect.Center ?? Vector2.Zero;
+    private static Rect Bounds(Component c) => c.GameObject.GetComponent<UiRect>()?.DrawRect ?? default;
 
     private void SetFocus(Component? target)
     {

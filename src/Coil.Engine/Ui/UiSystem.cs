@@ -8,6 +8,8 @@ public sealed partial class UiSystem
     private readonly GameEngine engine;
     private Component? pressed;
     private Button? hovered;
+    private Scene? hoverScene;
+    private int hoverVersion;
 
     internal UiSystem(GameEngine engine) => this.engine = engine;
 
@@ -55,14 +57,20 @@ public sealed partial class UiSystem
     internal void ProcessPointer(Scene scene)
     {
         var input = engine.Input;
-        if (hovered != null) hovered.IsHovered = false;
-        hovered = null;
-        if (TracksHover && input.PointerPosition is { } pos && HitTest(scene, pos) is Button hb && hb.Interactable)
-        {
-            hovered = hb;
-            hb.IsHovered = true;
-        }
         var events = input.PointerEvents;
+        // Under a still pointer the hovered button changes only with the UI itself.
+        if (input.PointerMoved || events.Count > 0 || !ReferenceEquals(scene, hoverScene) || scene.UiVersion != hoverVersion || (hovered != null && !TracksHover))
+        {
+            hoverScene = scene;
+            hoverVersion = scene.UiVersion;
+            if (hovered != null) hovered.IsHovered = false;
+            hovered = null;
+            if (TracksHover && input.PointerPosition is { } pos && HitTest(scene, pos) is Button hb && hb.Interactable)
+            {
+                hovered = hb;
+                hb.IsHovered = true;
+            }
+        }
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];

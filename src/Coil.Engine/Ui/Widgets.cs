@@ -37,12 +37,23 @@ public sealed class Label : Component
 /// <summary>A filled, optionally rounded rectangle.</summary>
 public sealed class Picture : Component
 {
+    private bool blocksPointer;
+
     public Color Color { get; set; } = Color.White;
     /// <summary>Corner radius as a fraction of the shorter side (0 square, 0.5 pill).</summary>
     public float Roundness { get; set; }
     public Color? Outline { get; set; }
     /// <summary>When set, pointer presses on this picture do not reach what lies beneath.</summary>
-    public bool BlocksPointer { get; set; }
+    public bool BlocksPointer
+    {
+        get => blocksPointer;
+        set
+        {
+            if (blocksPointer == value) return;
+            blocksPointer = value;
+            if (GameObject is { } owner) owner.AddReachables(value ? 1 : -1);
+        }
+    }
 }
 
 /// <summary>Shows a texture stretched over the rectangle (a "raw image").</summary>
@@ -55,12 +66,33 @@ public sealed class TexturePicture : Component
 /// <summary>A clickable rectangle. The host draws hover, press and focus states from these flags.</summary>
 public sealed class Button : Component
 {
-    public bool Interactable { get; set; } = true;
+    private bool interactable = true, focusable = true;
+    private int focusOrder;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            UiChanged();
+        }
+    }
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 
     /// <summary>Whether the arrow keys, Tab and a pad can move the focus onto it.</summary>
-    public bool Focusable { get; set; } = true;
+    public bool Focusable
+    {
+        get => focusable;
+        set
+        {
+            if (focusable == value) return;
+            focusable = value;
+            UiChanged();
+        }
+    }
 
     /// <summary>Holds the keyboard focus: Enter or Space presses it.</summary>
     public bool IsFocused { get; internal set; }
@@ -72,7 +104,17 @@ public sealed class Button : Component
     public bool Cancel { get; set; }
 
     /// <summary>Tab order and first focus among the buttons within reach: lower first, ties in hierarchy order.</summary>
-    public int FocusOrder { get; set; }
+    public int FocusOrder
+    {
+        get => focusOrder;
+        set
+        {
+            if (focusOrder == value) return;
+            focusOrder = value;
+            UiChanged();
+        }
+    }
+
     public event Action? Clicked;
 
     /// <summary>Runs the click handlers as a press would.</summary>
@@ -87,14 +129,43 @@ public sealed class Button : Component
 public sealed class Slider : Component
 {
     private float value = 1;
+    private bool interactable = true, focusable = true;
+    private int focusOrder;
 
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1;
-    public bool Interactable { get; set; } = true;
-    public bool Focusable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            UiChanged();
+        }
+    }
+    public bool Focusable
+    {
+        get => focusable;
+        set
+        {
+            if (focusable == value) return;
+            focusable = value;
+            UiChanged();
+        }
+    }
     public bool IsFocused { get; internal set; }
     public bool ShowsFocus { get; internal set; }
-    public int FocusOrder { get; set; }
+    public int FocusOrder
+    {
+        get => focusOrder;
+        set
+        {
+            if (focusOrder == value) return;
+            focusOrder = value;
+            UiChanged();
+        }
+    }
 
     /// <summary>How far one Left or Right key moves the value, as a share of the range.</summary>
     public float KeyStep { get; set; } = 0.1f;

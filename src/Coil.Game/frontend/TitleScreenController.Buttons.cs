@@ -193,6 +193,15 @@ public sealed partial class TitleScreenController
         if (LinkNoticeText != null) LinkNoticeText.Text = string.Empty;
     }
 
+    public void AskToQuit()
+    {
+        if (QuitDialog == null) return;
+        QuitDialog.SetActive(true);
+        if (QuitNoButton != null) Engine.Ui.Focus(QuitNoButton);
+    }
+
+    public void PressStayButton() => QuitDialog?.SetActive(false);
+
     public void PressExitButton()
     {
         BackgroundMusic.Stop();

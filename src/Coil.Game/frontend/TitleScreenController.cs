@@ -37,6 +37,9 @@ public sealed partial class TitleScreenController : Behaviour
     private int tutorialCurrentScreenIndex;
     public GameObject SettingDialog = null!;
     public GameObject? ControlsDialog;
+    /// <summary>"Quit Coil?", asked when Escape is pressed on the bare menu.</summary>
+    public GameObject? QuitDialog;
+    public Button? QuitNoButton;
     public Label? TutorialNextCaption;
     public AudioMixer SFXMixer = null!;
     public AudioMixer MusicMixer = null!;
@@ -64,6 +67,7 @@ public sealed partial class TitleScreenController : Behaviour
         ForegroundItems.SetActive(true);
         SettingDialog.SetActive(false);
         ControlsDialog?.SetActive(false);
+        QuitDialog?.SetActive(false);
         TutorialPanel.SetActive(false);
         LastButtonPressed = 0;
         Guarded(() => CrashReportingInitObject.InitStart());
@@ -82,7 +86,8 @@ public sealed partial class TitleScreenController : Behaviour
                 if (TutorialPanel.ActiveSelf) ExitTutorial();
                 else if (ControlsDialog is { ActiveSelf: true }) PressExitControlsButton();
                 else if (SettingDialog.ActiveSelf) PressExitSettingsButton();
-                else Engine.Quit();
+                // A few presses of Escape lead back here from a match: leaving is asked, never done at once.
+                else if (QuitDialog is { ActiveSelf: false }) AskToQuit();
             }
         }
         catch

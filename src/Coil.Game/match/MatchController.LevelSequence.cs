@@ -71,6 +71,7 @@ public sealed partial class MatchController
         BuildLevelQuotas();
 
         curLevelInd += 1;
+        LevelNumber += 1;
         if (curLevelInd >= levelsOrder.Count) curLevelInd = 0;
         LevelType = levelsOrder[curLevelInd];
 

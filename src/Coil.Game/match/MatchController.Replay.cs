@@ -11,6 +11,12 @@ public sealed partial class MatchController
     /// <summary>Records the match's input; null when nothing records (re-simulation).</summary>
     internal ReplayRecorder? Recorder;
 
+    /// <summary>The built-in bot steers this match: its replay says so, and it is never ranked.</summary>
+    internal bool SteeredByBot;
+
+    /// <summary>Notes the turns a re-simulation takes, for the play's fingerprint; null otherwise.</summary>
+    internal PlayTrace? Trace;
+
     internal MatchEnding ending;
     private long matchStartFrame;
     private ulong eventDigest = EventDigest.Seed;
@@ -40,7 +46,8 @@ public sealed partial class MatchController
                 isCashGame,
                 snakeIndex,
                 Input.HasFocus,
-                ReplayRules.Digest));
+                ReplayRules.Digest,
+                SteeredByBot));
         }
         catch (Exception ex) { LogCrashReportException(ex); }
     }

@@ -18,6 +18,8 @@ public sealed partial class MatchController : Behaviour
     public Camera MainCamera = null!;
     public CameraShake CameraShake = null!;
     public MatchLayout? Layout;
+    /// <summary>The wide panel's code, level, best and ghost lines.</summary>
+    public MatchInfoPanel? InfoPanel;
     /// <summary>The ring under pickups and obstacles, recoloured to stand out from each level's ground.</summary>
     public Material? ItemOutlineMat;
     /// <summary>The camera of the map size in the phone layout.</summary>
@@ -124,6 +126,9 @@ public sealed partial class MatchController : Behaviour
     internal bool cashGamesEnabled;
     internal List<LevelTypes> levelsOrder = new();
     internal int curLevelInd = -1;
+
+    /// <summary>The level being played, counted from 1 through the whole match (the order of types repeats).</summary>
+    public int LevelNumber { get; private set; }
     public LevelTypes LevelType = LevelTypes.None;
     internal GameObject? GroundObject, WallObject;
     internal Color originalWallColor;

@@ -32,6 +32,7 @@ public sealed partial class SnakeController
         {
             isMoving = true;
             TakeQueuedTurn();
+            matchController.Trace?.Step();
 
             for (int n = SegmentPositions.Count - 1; n >= 1; n--) SegmentPositions[n] = SegmentPositions[n - 1];
             SegmentPositions[0] = SegmentPositions[0].Step(currentDirection);
@@ -58,7 +59,11 @@ public sealed partial class SnakeController
             if (InputDirectionQueue.Count == 0) LastPrevInputDirection = Direction.None;
             var candidate = SegmentPositions[0].Step(d);
             if (!isImmortal && BodyHoldsBeforeTail(candidate)) continue;
-            if (d != currentDirection) Engine.Note(TurnNotes[(int)d]);
+            if (d != currentDirection)
+            {
+                Engine.Note(TurnNotes[(int)d]);
+                matchController.Trace?.Turn((int)d);
+            }
             currentDirection = d;
             return;
         }

@@ -1,6 +1,9 @@
 namespace Coil.Game;
 
-/// <summary>The match a replay belongs to: everything besides the input that shapes it.</summary>
+/// <summary>
+/// The match a replay belongs to: everything besides the input that shapes it, and whether the
+/// built-in bot steered it (such a match is shown, never ranked).
+/// </summary>
 public sealed record ReplayHeader(
     string MatchCode,
     ulong PlayerId,
@@ -9,4 +12,5 @@ public sealed record ReplayHeader(
     bool CashGame,
     int Snake,
     bool StartsFocused,
-    ulong RulesDigest);
+    ulong RulesDigest,
+    bool SteeredByBot = false);

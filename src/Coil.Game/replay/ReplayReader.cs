@@ -19,14 +19,7 @@ public static class ReplayReader
     public static bool TryRead(ReadOnlySpan<byte> file, [NotNullWhen(true)] out ReplayData? replay, out string reason)
     {
         replay = null;
-        if (file.Length > ReplayFormat.MaxFileBytes) { reason = $"larger than {ReplayFormat.MaxFileBytes} bytes"; return false; }
-        if (file.Length < ReplayFormat.PrefixLength) { reason = "truncated: shorter than the prefix"; return false; }
-        if (!file[..4].SequenceEqual(ReplayFormat.Magic)) { reason = "not a replay (wrong magic)"; return false; }
-        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != ReplayFormat.Version) { reason = $"format version {version}, this reader knows {ReplayFormat.Version}"; return false; }
-        if (BinaryPrimitives.ReadUInt16LittleEndian(file[6..]) != 0) { reason = "reserved prefix bits set"; return false; }
-        uint bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
-        if (bodyLength > ReplayFormat.MaxBodyBytes) { reason = $"body of {bodyLength} bytes exceeds {ReplayFormat.MaxBodyBytes}"; return false; }
+        if (!TryPrefix(file, out uint bodyLength, out reason)) return false;
         var payload = file[ReplayFormat.PrefixLength..];
         if (BinaryPrimitives.ReadUInt64LittleEndian(file[12..]) != ReplayFormat.Checksum(payload))
         {
@@ -49,6 +42,22 @@ public static class ReplayReader
             reason = e.Message;
             return false;
         }
+    }
+
+    /// <summary>The fixed prefix: size, magic, version, reserved bits and the stated body length.</summary>
+    internal static bool TryPrefix(ReadOnlySpan<byte> file, out uint bodyLength, out string reason)
+    {
+        bodyLength = 0;
+        if (file.Length > ReplayFormat.MaxFileBytes) { reason = $"larger than {ReplayFormat.MaxFileBytes} bytes"; return false; }
+        if (file.Length < ReplayFormat.PrefixLength) { reason = "truncated: shorter than the prefix"; return false; }
+        if (!file[..4].SequenceEqual(ReplayFormat.Magic)) { reason = "not a replay (wrong magic)"; return false; }
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version != ReplayFormat.Version) { reason = $"format version {version}, this reader knows {ReplayFormat.Version}"; return false; }
+        if (BinaryPrimitives.ReadUInt16LittleEndian(file[6..]) != 0) { reason = "reserved prefix bits set"; return false; }
+        bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
+        if (bodyLength > ReplayFormat.MaxBodyBytes) { reason = $"body of {bodyLength} bytes exceeds {ReplayFormat.MaxBodyBytes}"; return false; }
+        reason = string.Empty;
+        return true;
     }
 
     private static bool TryReadBody(ReadOnlySpan<byte> body, [NotNullWhen(true)] out ReplayData? replay, out string reason)
@@ -93,7 +102,7 @@ public static class ReplayReader
         return true;
     }
 
-    private static ReplayHeader ReadHeader(ref ByteReader r, out bool wholeMillis)
+    internal static ReplayHeader ReadHeader(ref ByteReader r, out bool wholeMillis)
     {
         int codeLength = Count(ref r, ReplayFormat.MaxMatchCodeBytes, "match code length");
         if (!r.TrySpan(codeLength, out var codeBytes)) throw Damaged("truncated in the match code");
@@ -105,11 +114,11 @@ public static class ReplayReader
         if (timeLimit < 1) throw Damaged("time limit 0");
         if (!r.TryByte(out byte mapSize)) throw Damaged("truncated in the map size");
         if (mapSize is < (byte)MapSize.Small or > (byte)MapSize.Large) throw Damaged($"map size {mapSize} (allowed 1 to 3)");
-        if (!r.TryByte(out byte flags) || flags > 7) throw Damaged("bad match flags");
+        if (!r.TryByte(out byte flags) || flags > 15) throw Damaged("bad match flags");
         wholeMillis = (flags & 4) != 0;
         int snake = Count(ref r, Constants.SnakeCount - 1, "snake");
         if (!r.TryUInt64(out ulong rules)) throw Damaged("truncated in the rules digest");
-        return new ReplayHeader(code, player, timeLimit, mapSize, (flags & 1) != 0, snake, (flags & 2) != 0, rules);
+        return new ReplayHeader(code, player, timeLimit, mapSize, (flags & 1) != 0, snake, (flags & 2) != 0, rules, (flags & 8) != 0);
     }
 
     private static ReplayInputFrame ReadInput(ref ByteReader r, int frame, List<Touch> touches, List<PointerEvent> pointers)

@@ -49,7 +49,11 @@ public sealed class ReplaySimulator
         engine.View = View;
         engine.Scenes.SwitchNow(Constants.GameScene);
         Match = engine.CurrentScene?.FindComponent<MatchController>();
+        if (Match != null) Match.Trace = Trace;
     }
+
+    /// <summary>Set before <see cref="Start"/> to note the play's turns.</summary>
+    internal PlayTrace? Trace { get; init; }
 
     /// <summary>Queues the next recorded frame's input and steps the engine by its recorded time.</summary>
     public void StepRecordedFrame()
@@ -63,16 +67,16 @@ public sealed class ReplaySimulator
     }
 
     /// <summary>
-    /// Plays every recorded frame, stopping early when the match ends before the last one.
-    /// Null when there was no match to play.
+    /// Plays every recorded frame, stopping early when the match ends before the last one or
+    /// when <paramref name="frameBudget"/> frames are played. Null when there was no match to play.
     /// </summary>
-    public ReplayOutcome? Run(out int endedAtFrame)
+    public ReplayOutcome? Run(out int endedAtFrame, int frameBudget = int.MaxValue)
     {
         endedAtFrame = -1;
         Start();
         var match = Match;
         if (match == null) return null;
-        while (!AllFramesPlayed)
+        while (!AllFramesPlayed && next < frameBudget)
         {
             StepRecordedFrame();
             if (match.gameEnded) { endedAtFrame = next - 1; break; }

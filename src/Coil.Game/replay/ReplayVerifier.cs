@@ -12,6 +12,9 @@ public sealed record VerificationResult(
     int FrameCount,
     long TotalGameMicros)
 {
+    /// <summary>The play's fingerprint, from the re-simulation; null unless verified.</summary>
+    public ReplayPlay? Play { get; init; }
+
     public bool IsVerified => Kind == VerificationKind.Verified;
 }
 
@@ -28,7 +31,10 @@ public static class ReplayVerifier
         return Verify(replay);
     }
 
-    public static VerificationResult Verify(ReplayData replay)
+    public static VerificationResult Verify(ReplayData replay) => Verify(replay, ReplayFormat.MaxFrames);
+
+    /// <summary>Plays at most <paramref name="frameBudget"/> frames: a replay with more is refused unplayed.</summary>
+    public static VerificationResult Verify(ReplayData replay, int frameBudget)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var h = replay.Header;
@@ -39,11 +45,15 @@ public static class ReplayVerifier
         if (h.RulesDigest != ReplayRules.Digest)
             return Result(VerificationKind.Damaged, $"made under other rules (digest {h.RulesDigest:x16}, these rules {ReplayRules.Digest:x16})", null);
 
+        if (replay.FrameCount > frameBudget)
+            return Result(VerificationKind.Mismatch, $"{replay.FrameCount} frames are beyond the budget of {frameBudget}", null);
+
         ReplayOutcome? simulated;
         int endedAt;
+        var trace = new PlayTrace();
         try
         {
-            simulated = new ReplaySimulator(replay).Run(out endedAt);
+            simulated = new ReplaySimulator(replay) { Trace = trace }.Run(out endedAt, frameBudget);
         }
         catch (Exception e)
         {
@@ -55,6 +65,6 @@ public static class ReplayVerifier
         if (endedAt != replay.FrameCount - 1)
             return Result(VerificationKind.Mismatch, $"the match ended at frame {endedAt + 1} of {replay.FrameCount}", outcome);
         if (outcome != recorded) return Result(VerificationKind.Mismatch, "the outcome differs", outcome);
-        return Result(VerificationKind.Verified, string.Empty, outcome);
+        return Result(VerificationKind.Verified, string.Empty, outcome) with { Play = trace.Finish(outcome) };
     }
 }

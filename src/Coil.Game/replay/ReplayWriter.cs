@@ -67,7 +67,7 @@ public static class ReplayWriter
         body.Byte((byte)h.MapSize);
         // Times in whole milliseconds (the window's steps) are stored as such: one byte each, mostly.
         bool wholeMillis = AllWholeMillis(replay.FrameMicros);
-        body.Byte((byte)((h.CashGame ? 1 : 0) | (h.StartsFocused ? 2 : 0) | (wholeMillis ? 4 : 0)));
+        body.Byte((byte)((h.CashGame ? 1 : 0) | (h.StartsFocused ? 2 : 0) | (wholeMillis ? 4 : 0) | (h.SteeredByBot ? 8 : 0)));
         body.VarUInt((ulong)h.Snake);
         body.UInt64(h.RulesDigest);
 

@@ -28,6 +28,9 @@ public sealed class GameServices
     /// <summary>Where finished matches' replays go; null when nothing keeps them.</summary>
     public IReplaySink? Replays { get; set; }
 
+    /// <summary>The replay the viewer shows and where it goes back to.</summary>
+    public ReplayWatch Watch { get; } = new();
+
     /// <summary>The match the platform began last (its code names the replay); null before the first.</summary>
     public TournamentMatch? CurrentMatch { get; set; }
 

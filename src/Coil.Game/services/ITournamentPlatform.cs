@@ -60,4 +60,10 @@ public interface ITournamentPlatform
     float SfxVolume { get; set; }
 
     void SetBackgroundMusic(string fileName);
+
+    /// <summary>
+    /// The current player's best recorded score under a match code, or null when there is none
+    /// (or it cannot be told); answered later, on the main thread.
+    /// </summary>
+    void GetBestScoreOfCode(string matchCode, Action<int?> onLoaded) => onLoaded(null);
 }

@@ -5,7 +5,7 @@ namespace Coil.Server.Database;
 
 public sealed record MatchSettings(int TimeLimit, int MapSize, bool CashGame);
 
-public sealed record EntryRecord(Guid Id, long PlayerId, string MatchCode, MatchSettings Settings, DateTime IssuedAt, DateTime ExpiresAt);
+public sealed record EntryRecord(Guid Id, long PlayerId, string MatchCode, MatchSettings Settings, DateTime IssuedAt, DateTime ExpiresAt, long? PoolId = null);
 
 /// <summary>
 /// Matches (a code's settings, fixed by its first entry) and the entries players take. Entering
@@ -112,13 +112,15 @@ public sealed class Entries(NpgsqlDataSource db)
     public async Task<EntryRecord?> FindAsync(Guid id, CancellationToken ct)
     {
         await using var command = db.CreateCommand("""
-            SELECT e.player_id, e.match_code, m.time_limit, m.map_size, m.cash_game, e.issued_at, e.expires_at
-            FROM entries e JOIN matches m ON m.code = e.match_code WHERE e.id = @id;
+            SELECT e.player_id, e.match_code, m.time_limit, m.map_size, m.cash_game, e.issued_at, e.expires_at, pm.pool_id
+            FROM entries e JOIN matches m ON m.code = e.match_code LEFT JOIN pool_members pm ON pm.entry_id = e.id
+            WHERE e.id = @id;
             """);
         command.Parameters.AddWithValue("id", id);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         return new EntryRecord(id, reader.GetInt64(0), reader.GetString(1),
-            new MatchSettings(reader.GetInt32(2), reader.GetInt32(3), reader.GetBoolean(4)), reader.GetDateTime(5), reader.GetDateTime(6));
+            new MatchSettings(reader.GetInt32(2), reader.GetInt32(3), reader.GetBoolean(4)), reader.GetDateTime(5), reader.GetDateTime(6),
+            reader.IsDBNull(7) ? null : reader.GetInt64(7));
     }
 }

@@ -1,4 +1,5 @@
 using Coil.Server.Http;
+using Coil.Server.Names;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -14,13 +15,47 @@ public sealed class Players(NpgsqlDataSource db)
     public async Task<PlayerRecord> CreateAsync(string displayName, byte[] tokenHash, bool cashGamesEnabled, CancellationToken ct)
     {
         await using var command = db.CreateCommand(
-            $"INSERT INTO players (display_name, token_hash, cash_games_enabled) VALUES (@name, @hash, @cash) RETURNING {Columns};");
+            $"INSERT INTO players (display_name, name_skeleton, token_hash, cash_games_enabled) VALUES (@name, @skeleton, @hash, @cash) RETURNING {Columns};");
         command.Parameters.AddWithValue("name", displayName);
+        command.Parameters.AddWithValue("skeleton", LookAlikeNames.Skeleton(displayName));
         command.Parameters.AddWithValue("hash", tokenHash);
         command.Parameters.AddWithValue("cash", cashGamesEnabled);
         await using var reader = await command.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
         return Read(reader);
+    }
+
+    /// <summary>Another player's name that looks like <paramref name="displayName"/> without being it; null when none does.</summary>
+    public async Task<string?> LookAlikeAsync(string displayName, CancellationToken ct)
+    {
+        await using var command = db.CreateCommand(
+            "SELECT display_name FROM players WHERE name_skeleton = @skeleton AND display_name <> @name LIMIT 1;");
+        command.Parameters.AddWithValue("skeleton", LookAlikeNames.Skeleton(displayName));
+        command.Parameters.AddWithValue("name", displayName);
+        return await command.ExecuteScalarAsync(ct) as string;
+    }
+
+    /// <summary>Fills in the look-alike form of names stored before it was kept; a few thousand rows a statement.</summary>
+    public async Task FillSkeletonsAsync(CancellationToken ct)
+    {
+        while (true)
+        {
+            var ids = new List<long>();
+            var skeletons = new List<string>();
+            await using (var read = db.CreateCommand("SELECT id, display_name FROM players WHERE name_skeleton IS NULL LIMIT 5000;"))
+            await using (var reader = await read.ExecuteReaderAsync(ct))
+                while (await reader.ReadAsync(ct))
+                {
+                    ids.Add(reader.GetInt64(0));
+                    skeletons.Add(LookAlikeNames.Skeleton(reader.GetString(1)));
+                }
+            if (ids.Count == 0) return;
+            await using var write = db.CreateCommand(
+                "UPDATE players p SET name_skeleton = f.skeleton FROM unnest(@ids, @skeletons) AS f(id, skeleton) WHERE p.id = f.id;");
+            write.Parameters.AddWithValue("ids", ids.ToArray());
+            write.Parameters.AddWithValue("skeletons", skeletons.ToArray());
+            await write.ExecuteNonQueryAsync(ct);
+        }
     }
 
     public async Task<long?> FindIdByTokenAsync(string token, CancellationToken ct)

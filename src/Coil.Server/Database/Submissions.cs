@@ -5,7 +5,8 @@ using Npgsql;
 
 namespace Coil.Server.Database;
 
-public sealed record SubmissionRecord(Guid Id, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, byte[]? ReplaySha256);
+/// <summary>A stored submission; <paramref name="Unranked"/> says why a verified one is kept out of the rankings (null when ranked).</summary>
+public sealed record SubmissionRecord(Guid Id, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, byte[]? ReplaySha256, string? Unranked = null);
 
 /// <summary>Outcome of a submission: the stored one, and whether this call stored it.</summary>
 public sealed record SubmitOutcome(SubmissionRecord Submission, bool Created);
@@ -20,8 +21,8 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
     public const string Verified = "verified";
     public const string Rejected = "rejected";
 
-    private const string Columns = "id, entry_id, score, status, reason, submitted_at, replay_sha256";
-    private const string JoinedColumns = "s.id, s.entry_id, s.score, s.status, s.reason, s.submitted_at, s.replay_sha256";
+    private const string Columns = "id, entry_id, score, status, reason, submitted_at, replay_sha256, unranked";
+    private const string JoinedColumns = "s.id, s.entry_id, s.score, s.status, s.reason, s.submitted_at, s.replay_sha256, s.unranked";
 
     public async Task<SubmitOutcome> SubmitAsync(long playerId, Guid entryId, int score, byte[]? replay, string? idempotencyKey, CancellationToken ct)
     {
@@ -62,14 +63,14 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
     }
 
     /// <summary>
-    /// The common table expressions that put the verified rows of <paramref name="source"/> (with
-    /// match_code, player_id, score, id, entry_id, submitted_at, status) into their code's ranking:
+    /// The common table expressions that put the verified and ranked rows of <paramref name="source"/>
+    /// (with match_code, player_id, score, id, entry_id, submitted_at, status, unranked) into their code's ranking:
     /// the player's best of the code when higher, and the code's count on a player's first best.
     /// </summary>
     internal static string RankingCtes(string source) => $"""
         best AS (
             INSERT INTO ranking_bests (match_code, player_id, score, submission_id, entry_id, submitted_at)
-            SELECT match_code, player_id, score, id, entry_id, submitted_at FROM {source} WHERE status = 'verified'
+            SELECT match_code, player_id, score, id, entry_id, submitted_at FROM {source} WHERE status = 'verified' AND unranked IS NULL
             ON CONFLICT (match_code, player_id) DO UPDATE
                 SET score = excluded.score, submission_id = excluded.submission_id,
                     entry_id = excluded.entry_id, submitted_at = excluded.submitted_at
@@ -88,10 +89,10 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
         return await reader.ReadAsync(ct) ? Read(reader) : null;
     }
 
-    /// <summary>The player's best verified score over every code.</summary>
+    /// <summary>The player's best verified and ranked score over every code.</summary>
     public async Task<int?> BestAsync(long playerId, CancellationToken ct)
     {
-        await using var command = db.CreateCommand("SELECT MAX(score) FROM submissions WHERE player_id = @player AND status = 'verified';");
+        await using var command = db.CreateCommand("SELECT MAX(score) FROM submissions WHERE player_id = @player AND status = 'verified' AND unranked IS NULL;");
         command.Parameters.AddWithValue("player", playerId);
         return await command.ExecuteScalarAsync(ct) is int best ? best : null;
     }
@@ -106,7 +107,7 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
         command.Parameters.AddWithValue("entry", entryId);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) throw ApiException.NotFound("no such entry");
-        return (reader.GetInt64(7), reader.GetBoolean(8), reader.IsDBNull(0) ? null : Read(reader));
+        return (reader.GetInt64(8), reader.GetBoolean(9), reader.IsDBNull(0) ? null : Read(reader));
     }
 
     /// <summary>
@@ -122,5 +123,5 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
 
     private static SubmissionRecord Read(NpgsqlDataReader r) => new(
         r.GetGuid(0), r.GetGuid(1), r.GetInt32(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetDateTime(5),
-        r.IsDBNull(6) ? null : r.GetFieldValue<byte[]>(6));
+        r.IsDBNull(6) ? null : r.GetFieldValue<byte[]>(6), r.IsDBNull(7) ? null : r.GetString(7));
 }

@@ -23,27 +23,37 @@ public static class BoardEndpoints
         app.MapGet("/board/board.css", () => Results.Bytes(Stylesheet.Value, "text/css; charset=utf-8"));
         app.MapGet("/board/codes/{matchCode}", Code);
         app.MapGet("/board/players/{playerId}", Player);
+        app.MapGet("/board/pools/{poolId}", Pool);
         app.MapGet("/board/replays/{file}", Replay);
     }
 
-    private static async Task<IResult> Day(Leaderboard board, TimeProvider clock, CancellationToken ct)
+    private const int TopRatedLimit = 20;
+
+    private static async Task<IResult> Day(Leaderboard board, PoolReads pools, TimeProvider clock, CancellationToken ct)
     {
         var day = clock.GetUtcNow().UtcDateTime.Date;
         var scores = await board.DayBestAsync(day, ct);
         var codes = await board.DayCodesAsync(day, ct);
+        var top = await pools.TopAsync(TopRatedLimit, ct);
         var page = new BoardHtml("Today's best, " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        if (top.Count > 0)
+        {
+            page.Table("Top rated players", "Rank", "Player", "Rating", "Deviation", "Rated pools");
+            foreach (var r in top)
+                page.Raw("<tr>").Cell(h => h.Number(r.Rank), header: true)
+                    .Cell(h => h.Link(BoardHtml.PlayerHref(r.PlayerId), r.DisplayName))
+                    .Raw("<td class=\"number\">").Number((long)Math.Round(r.Rating)).Raw("</td>")
+                    .Raw("<td class=\"number\">±").Number((long)Math.Round(r.Deviation)).Raw("</td>")
+                    .Raw("<td class=\"number\">").Number(r.PoolsRated).Raw("</td></tr>\n");
+            page.EndTable();
+        }
         if (scores.Count == 0) page.Paragraph("No verified scores yet today.");
         else
         {
             page.Table("Best verified scores today", "Rank", "Player", "Score", "Match code", "Played", "Replay");
-            int rank = 0, place = 0, previous = -1;
             foreach (var s in scores)
             {
-                // Equal scores share a rank, as in a code's ranking (1, 2, 2, 4).
-                place++;
-                if (s.Score != previous) rank = place;
-                previous = s.Score;
-                page.Raw("<tr>").Cell(h => h.Number(rank), header: true)
+                page.Raw("<tr>").Cell(h => h.Number(s.Rank), header: true)
                     .Cell(h => h.Link(BoardHtml.PlayerHref(s.PlayerId), s.DisplayName))
                     .Raw("<td class=\"number\">").Number(s.Score).Raw("</td>")
                     .Cell(h => h.Link(BoardHtml.CodeHref(s.MatchCode), s.MatchCode))
@@ -89,13 +99,15 @@ public static class BoardEndpoints
         return Html(page);
     }
 
-    private static async Task<IResult> Player(string playerId, Leaderboard board, CancellationToken ct)
+    private static async Task<IResult> Player(string playerId, Leaderboard board, PoolReads pools, CancellationToken ct)
     {
         if (!long.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return NotFound("No such player");
         var player = await board.PlayerAsync(id, ct);
-        if (player == null) return NotFound("No such player");
+        var rating = await pools.PlayerAsync(id, ct);
+        if (player == null || rating == null) return NotFound("No such player");
         var page = new BoardHtml(player.DisplayName);
         page.Raw("<p>Best verified score: ").Raw(player.BestScore is int best ? best.ToString("N0", CultureInfo.InvariantCulture) : "none yet").Raw("</p>\n");
+        RatingSection(page, rating, await pools.HistoryAsync(id, ct));
         if (player.Recent.Count == 0) page.Paragraph("No matches yet.");
         else
         {
@@ -117,6 +129,80 @@ public static class BoardEndpoints
         }
         return Html(page);
     }
+
+    private static void RatingSection(BoardHtml page, RatedProfile rating, IReadOnlyList<RatingPoint> history)
+    {
+        if (rating.Rank is int rank)
+            page.Raw("<p>Rating: <strong>").Number((long)Math.Round(rating.Rating)).Raw("</strong> (±").Number((long)Math.Round(rating.Deviation))
+                .Raw("), ").Text(Ordinal(rank)).Raw(" of ").Number(rating.RatedPlayers).Raw(" rated players, after ").Number(rating.PoolsRated)
+                .Raw(rating.PoolsRated == 1 ? " rated pool.</p>\n" : " rated pools.</p>\n");
+        else page.Paragraph("Not rated yet: a rating comes with the first matched pool that has two finishers.");
+        if (history.Count > 0)
+        {
+            page.Raw("<figure class=\"chart\">\n<figcaption>Rating history: ").Text(RatingChart.Describe(history)).Raw("</figcaption>\n")
+                .Raw(RatingChart.Svg(rating.DisplayName, history)).Raw("\n</figure>\n");
+        }
+        if (rating.LastPools.Count == 0) return;
+        page.Table("Recent pools", "Pool", "Match code", "State", "Place", "Score", "Rating change");
+        foreach (var l in rating.LastPools)
+        {
+            page.Raw("<tr>").Cell(h => h.Link(PoolHref(l.PoolId), "Pool " + l.PoolId.ToString(CultureInfo.InvariantCulture)), header: true)
+                .Cell(h => h.Text(l.MatchCode))
+                .Cell(h => h.Text(l.State))
+                .Cell(h => h.Text(l.Placing is int place ? Ordinal(place) + " of " + l.Finishers.ToString(CultureInfo.InvariantCulture) : l.Status))
+                .Raw("<td class=\"number\">").Text(l.Score is int score ? score.ToString("N0", CultureInfo.InvariantCulture) : "—").Raw("</td>")
+                .Cell(h => h.Text(Change(l.RatingBefore, l.RatingAfter)))
+                .Raw("</tr>\n");
+        }
+        page.EndTable();
+    }
+
+    private static async Task<IResult> Pool(string poolId, PoolReads pools, CancellationToken ct)
+    {
+        if (!long.TryParse(poolId, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return NotFound("No such pool");
+        var pool = await pools.FindAsync(id, ct);
+        if (pool == null) return NotFound("No such pool");
+        var page = new BoardHtml("Pool " + id.ToString(CultureInfo.InvariantCulture));
+        page.Raw("<p>Match code ").Link(BoardHtml.CodeHref(pool.MatchCode), pool.MatchCode)
+            .Raw(", ").Text(pool.Settings.TimeLimit.ToString(CultureInfo.InvariantCulture) + " s, " + MapSizeName(pool.Settings.MapSize) + " map")
+            .Raw(". ").Text(pool.State switch
+            {
+                "open" => $"Taking players: {pool.Size} of {pool.Capacity} so far.",
+                "playing" => $"Playing: {pool.Finished} of {pool.Size} have finished.",
+                _ => $"Decided: {pool.Finished} of {pool.Size} finished.",
+            }).Raw("</p>\n");
+        page.Table("Standings", "Rank", "Player", "Score", "Status", "Rating before", "Rating after", "Replay");
+        foreach (var s in pool.Standings)
+        {
+            page.Raw("<tr>").Cell(h => h.Text(s.Rank is int rank ? rank.ToString(CultureInfo.InvariantCulture) : "—"), header: true)
+                .Cell(h => h.Link(BoardHtml.PlayerHref(s.PlayerId), s.DisplayName))
+                .Raw("<td class=\"number\">").Text(s.Score is int score ? score.ToString("N0", CultureInfo.InvariantCulture) : "—").Raw("</td>")
+                .Raw("<td class=\"status-").Text(s.Status).Raw("\">").Text(s.Status).Raw("</td>")
+                .Raw("<td class=\"number\">").Text(s.RatingBefore is double b ? Math.Round(b).ToString("0", CultureInfo.InvariantCulture) : "—").Raw("</td>")
+                .Raw("<td class=\"number\">").Text(s.RatingAfter is double a ? Math.Round(a).ToString("0", CultureInfo.InvariantCulture) : "—").Raw("</td>")
+                .Cell(h =>
+                {
+                    if (s.Status == Submissions.Verified) h.Link(BoardHtml.ReplayHref(s.EntryId), "Download", $"Download the replay of {s.DisplayName}'s {s.Score}");
+                    else h.Text("—");
+                })
+                .Raw("</tr>\n");
+        }
+        page.EndTable();
+        return Html(page);
+    }
+
+    private static string PoolHref(long id) => "/board/pools/" + id.ToString(CultureInfo.InvariantCulture);
+
+    private static string Change(double? before, double? after)
+    {
+        if (before is not double b || after is not double a) return "—";
+        long from = (long)Math.Round(b), to = (long)Math.Round(a);
+        long change = to - from;
+        return (change > 0 ? "+" : change < 0 ? "−" : "±") + Math.Abs(change).ToString(CultureInfo.InvariantCulture) + " → " + to.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static string Ordinal(int n) =>
+        n.ToString(CultureInfo.InvariantCulture) + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 
     private static async Task<IResult> Replay(string file, Leaderboard board, CancellationToken ct)
     {

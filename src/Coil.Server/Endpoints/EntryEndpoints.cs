@@ -1,51 +1,73 @@
+using Coil.Contract;
 using Coil.Server.Database;
 using Coil.Server.Http;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Coil.Server.Endpoints;
 
 /// <summary>Entering a match, reading an entry, submitting its score.</summary>
 public static class EntryEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(RouteGroupBuilder api)
     {
-        app.MapPost("/v1/entries", Enter);
-        app.MapGet("/v1/entries/{entryId}", Read);
-        app.MapPost("/v1/entries/{entryId}/submission", Submit);
+        api.MapPost("/entries", Enter);
+        api.MapGet("/entries/{entryId}", Read);
+        api.MapPost("/entries/{entryId}/submission", Submit);
     }
 
-    private static async Task<IResult> Enter(HttpContext context, Entries entries, ServerSettings settings)
+    private static async Task<Created<EntryAnswer>> Enter(Caller caller, Body<EntryRequest> body, Entries entries, Pools pools, ServerSettings settings,
+        ILogger<Pools> log, CancellationToken ct)
     {
-        var player = TokenAuthentication.Player(context);
-        var body = await RequestBody.ReadAsync(context, RequestBody.SmallLimit);
-        string? code = body.Has("matchCode") ? MatchCodes.Normalise(body.OptionalText("matchCode", MatchCodes.MaxTextLength)) : null;
-        int timeLimit = body.RequiredInt("timeLimit", 0, int.MaxValue);
+        var request = body.Value;
+        string? code = request.MatchCode == null ? null : MatchCodes.Normalise(Fields.Text("matchCode", request.MatchCode, MatchCodes.MaxTextLength));
+        bool pool = request.Pool ?? false;
+        if (pool && code != null) throw ApiException.BadRequest("a matched entry takes no matchCode; the pool brings its own");
+        int timeLimit = Fields.Required("timeLimit", request.TimeLimit);
         if (!MatchCodes.TimeLimits.Contains(timeLimit)) throw ApiException.BadRequest("timeLimit must be 60, 120 or 180");
-        int mapSize = body.RequiredInt("mapSize", 1, 3);
-        bool cash = body.RequiredBool("cashGame");
-        var entry = await entries.EnterAsync(player.Id, code, new MatchSettings(timeLimit, mapSize, cash), settings.EntryGrace, context.RequestAborted);
-        return Results.Json(EntryView.Of(entry, null), statusCode: StatusCodes.Status201Created);
+        int mapSize = Fields.InRange("mapSize", request.MapSize, 1, 3);
+        bool cash = Fields.Required("cashGame", request.CashGame);
+        var match = new MatchSettings(timeLimit, mapSize, cash);
+        EntryRecord entry;
+        if (pool)
+        {
+            entry = await pools.JoinAsync(caller.Id, match, settings.PoolEntryGrace, settings.Matchmaking, ct);
+            ServerLog.JoinedPool(log, caller.Id, entry.PoolId!.Value, entry.Id);
+        }
+        else entry = await entries.EnterAsync(caller.Id, code, match, settings.EntryGrace, ct);
+        return TypedResults.Created("/v1/entries/" + entry.Id.ToString("D"), Answers.Entry(entry, null));
     }
 
-    private static async Task<IResult> Read(string entryId, HttpContext context, Entries entries, Submissions submissions)
+    private static async Task<Ok<EntryAnswer>> Read(string entryId, Caller caller, Entries entries, Submissions submissions, CancellationToken ct)
     {
-        var player = TokenAuthentication.Player(context);
-        var entry = await entries.FindAsync(ParseId(entryId), context.RequestAborted) ?? throw ApiException.NotFound("no such entry");
-        if (entry.PlayerId != player.Id) throw ApiException.Forbidden("this entry belongs to another player");
-        return Results.Json(EntryView.Of(entry, await submissions.FindAsync(entry.Id, context.RequestAborted)));
+        var entry = await entries.FindAsync(ParseId(entryId), ct) ?? throw ApiException.NotFound("no such entry");
+        if (entry.PlayerId != caller.Id) throw ApiException.Forbidden("this entry belongs to another player");
+        return TypedResults.Ok(Answers.Entry(entry, await submissions.FindAsync(entry.Id, ct)));
     }
 
-    private static async Task<IResult> Submit(string entryId, HttpContext context, Submissions submissions, ILogger<Submissions> log)
+    private static async Task<Results<Created<SubmissionAnswer>, Ok<SubmissionAnswer>>> Submit(string entryId, Caller caller, HttpRequest request,
+        [BodyLimit(RequestBody.SubmissionLimit)] Body<SubmissionRequest> body, Submissions submissions, ServerMetrics metrics, ILogger<Submissions> log, CancellationToken ct)
     {
-        var player = TokenAuthentication.Player(context);
         var id = ParseId(entryId);
-        string? key = IdempotencyKey(context.Request);
-        var body = await RequestBody.ReadAsync(context, RequestBody.SubmissionLimit);
-        int score = body.RequiredInt("score", 0, Limits.MaxScore);
-        byte[]? replay = ReadReplay(body);
-        var outcome = await submissions.SubmitAsync(player.Id, id, score, replay, key, context.RequestAborted);
-        if (outcome.Created) ServerLog.Submitted(log, player.Id, score, id);
-        return Results.Json(SubmissionView.Of(outcome.Submission), statusCode: outcome.Created ? StatusCodes.Status201Created : StatusCodes.Status200OK);
+        string? key = IdempotencyKey(request);
+        int score = Fields.InRange("score", body.Value.Score, 0, Limits.MaxScore);
+        byte[]? replay = ReadReplay(body.Value.Replay);
+        SubmitOutcome outcome;
+        try
+        {
+            outcome = await submissions.SubmitAsync(caller.Id, id, score, replay, key, ct);
+        }
+        catch (ApiException)
+        {
+            metrics.Submissions.WithLabels("refused").Inc();
+            throw;
+        }
+        metrics.Submissions.WithLabels(outcome.Created ? "stored" : "repeat").Inc();
+        var answer = Answers.Submission(outcome.Submission);
+        if (!outcome.Created) return TypedResults.Ok(answer);
+        ServerLog.Submitted(log, caller.Id, score, id);
+        return TypedResults.Created("/v1/entries/" + id.ToString("D"), answer);
     }
 
     private static Guid ParseId(string text) =>
@@ -61,9 +83,9 @@ public static class EntryEndpoints
         return Text.Checked("Idempotency-Key", key, Limits.MaxIdempotencyKey);
     }
 
-    private static byte[]? ReadReplay(JsonBody body)
+    private static byte[]? ReadReplay(string? given)
     {
-        if (body.OptionalText("replay", Limits.MaxReplayTextLength) is not { } text) return null;
+        if (Fields.Text("replay", given, Limits.MaxReplayTextLength) is not { } text) return null;
         if (text.Length == 0) throw ApiException.BadRequest("replay is empty; send null for none");
         var bytes = new byte[text.Length / 4 * 3 + 3];
         return Convert.TryFromBase64String(text, bytes, out int written)

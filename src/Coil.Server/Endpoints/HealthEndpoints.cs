@@ -1,3 +1,4 @@
+using Coil.Contract;
 using Coil.Server.Database;
 using Npgsql;
 
@@ -19,10 +20,10 @@ public static class HealthEndpoints
         }
         catch (Exception e) when (e is NpgsqlException or OperationCanceledException or TimeoutException)
         {
-            return Results.Json(new HealthView("database unreachable", null), statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Results.Json(new HealthAnswer("database unreachable", null), statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         return version == Migrations.Latest
-            ? Results.Json(new HealthView("ok", version))
-            : Results.Json(new HealthView($"schema version {version}, this server expects {Migrations.Latest}", version), statusCode: StatusCodes.Status503ServiceUnavailable);
+            ? Results.Json(new HealthAnswer("ok", version))
+            : Results.Json(new HealthAnswer($"schema version {version}, this server expects {Migrations.Latest}", version), statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 }

@@ -1,53 +1,53 @@
+using Coil.Contract;
 using Coil.Game;
 using Coil.Server.Database;
 using Coil.Server.Http;
+using Coil.Server.Names;
 using Coil.Server.Settings;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Coil.Server.Endpoints;
 
 /// <summary>Registration, the caller's profile and volumes.</summary>
 public static class PlayerEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(RouteGroupBuilder api)
     {
-        app.MapPost("/v1/players", Register);
-        app.MapGet("/v1/players/me", Me);
-        app.MapPut("/v1/players/me/volumes", SetVolumes);
-        app.MapGet("/v1/players/me/best", Best);
+        api.MapPost("/players", Register).AllowAnonymous();
+        api.MapGet("/players/me", Me);
+        api.MapPut("/players/me/volumes", SetVolumes);
+        api.MapGet("/players/me/best", Best);
     }
 
-    private static async Task<IResult> Register(HttpContext context, Players players, ServerSettings settings, ILogger<Players> log)
+    private static async Task<Created<RegisteredPlayer>> Register(Body<RegisterRequest> body, Players players, ServerSettings settings, ILogger<Players> log, CancellationToken ct)
     {
-        var body = await RequestBody.ReadAsync(context, RequestBody.SmallLimit);
-        string raw = body.OptionalText("displayName", Limits.MaxNameText) ?? throw ApiException.BadRequest("displayName is required");
+        string raw = Fields.Text("displayName", body.Value.DisplayName, Limits.MaxNameText) ?? throw ApiException.BadRequest("displayName is required");
+        string name = LookAlikeNames.Normalise(raw);
+        if (LookAlikeNames.MixedScripts(name) is { } mixed) throw ApiException.BadRequest(mixed);
+        if (await players.LookAlikeAsync(name, ct) is { } other)
+            throw ApiException.Conflict($"the name \"{name}\" looks the same as another player's, \"{other}\"");
         string token = Tokens.New();
-        var player = await players.CreateAsync(PlayerName.Clean(raw), Tokens.Hash(token), settings.CashGamesForNewPlayers, context.RequestAborted);
+        var player = await players.CreateAsync(name, Tokens.Hash(token), settings.CashGamesForNewPlayers, ct);
         ServerLog.Registered(log, player.Id);
-        return Results.Json(new PlayerCreatedView(player.Id, player.DisplayName, token), statusCode: StatusCodes.Status201Created);
+        return TypedResults.Created("/v1/players/me", new RegisteredPlayer(player.Id, player.DisplayName, token));
     }
 
-    private static async Task<IResult> Me(HttpContext context, Players players)
+    private static async Task<Ok<PlayerProfile>> Me(Caller caller, Players players, CancellationToken ct)
     {
-        var caller = TokenAuthentication.Player(context);
-        var player = await players.FindAsync(caller.Id, context.RequestAborted) ?? throw ApiException.Unauthorized("the token is not known");
-        return Results.Json(PlayerView.Of(player));
+        var player = await players.FindAsync(caller.Id, ct) ?? throw ApiException.Unauthorized("the token is not known");
+        return TypedResults.Ok(Answers.Profile(player));
     }
 
-    private static async Task<IResult> SetVolumes(HttpContext context, Players players)
+    private static async Task<NoContent> SetVolumes(Caller caller, Body<VolumesRequest> body, Players players, CancellationToken ct)
     {
-        var player = TokenAuthentication.Player(context);
-        var body = await RequestBody.ReadAsync(context, RequestBody.SmallLimit);
-        double? music = body.OptionalNumber("musicVolume");
-        double? sfx = body.OptionalNumber("sfxVolume");
-        await players.SetVolumesAsync(player.Id, Clamp(music), Clamp(sfx), context.RequestAborted);
-        return Results.NoContent();
+        double? music = Fields.Finite("musicVolume", body.Value.MusicVolume);
+        double? sfx = Fields.Finite("sfxVolume", body.Value.SfxVolume);
+        await players.SetVolumesAsync(caller.Id, Clamp(music), Clamp(sfx), ct);
+        return TypedResults.NoContent();
     }
 
     private static float? Clamp(double? volume) => volume is double v ? (float)Math.Clamp(v, 0, 1) : null;
 
-    private static async Task<IResult> Best(HttpContext context, Submissions submissions)
-    {
-        var player = TokenAuthentication.Player(context);
-        return Results.Json(new BestView(await submissions.BestAsync(player.Id, context.RequestAborted)));
-    }
+    private static async Task<Ok<BestAnswer>> Best(Caller caller, Submissions submissions, CancellationToken ct) =>
+        TypedResults.Ok(new BestAnswer(await submissions.BestAsync(caller.Id, ct)));
 }

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using Coil.Contract;
 using Coil.Game;
 using Coil.Server.Database;
 using Coil.Server.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Coil.Server.Endpoints;
 
@@ -12,37 +14,34 @@ namespace Coil.Server.Endpoints;
 /// </summary>
 public static class ProgressionEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(RouteGroupBuilder api)
     {
-        app.MapGet("/v1/players/me/progression/{ns}", Read);
-        app.MapPut("/v1/players/me/progression/{ns}", Write);
+        api.MapGet("/players/me/progression/{ns}", Read);
+        api.MapPut("/players/me/progression/{ns}", Write);
     }
 
-    private static async Task<IResult> Read(string ns, HttpContext context, Progression progression)
+    private static async Task<Ok<ProgressionAnswer>> Read(string ns, Caller caller, HttpRequest request, Progression progression, CancellationToken ct)
     {
-        var player = TokenAuthentication.Player(context);
         CheckNamespace(ns);
-        var keys = RequestedKeys(context.Request.Query["keys"]);
-        var stored = await progression.ReadAsync(player.Id, ns, keys, context.RequestAborted);
+        var keys = RequestedKeys(request.Query["keys"]);
+        var stored = await progression.ReadAsync(caller.Id, ns, keys, ct);
         var values = new Dictionary<string, string>(keys.Count, StringComparer.Ordinal);
         foreach (string key in keys) values[key] = stored.TryGetValue(key, out string? text) ? text : ProgressionSchema.DefaultText(key);
-        return Results.Json(new ProgressionView(values));
+        return TypedResults.Ok(new ProgressionAnswer(values));
     }
 
-    private static async Task<IResult> Write(string ns, HttpContext context, Progression progression)
+    private static async Task<NoContent> Write(string ns, Caller caller, Body<ProgressionWrite> body, Progression progression, CancellationToken ct)
     {
-        var player = TokenAuthentication.Player(context);
         CheckNamespace(ns);
-        var body = await RequestBody.ReadAsync(context, RequestBody.SmallLimit);
-        var values = JsonBody.Of(body.OptionalObject("values") ?? throw ApiException.BadRequest("values is required"));
+        var values = body.Value.Values ?? throw ApiException.BadRequest("values is required");
         var rows = new List<(string, string, string)>();
-        foreach (var (key, value) in values.Fields)
+        foreach (var (key, value) in values)
         {
             if (!ProgressionSchema.IsDeclared(key)) throw ApiException.BadRequest("the progression record has no such key");
             rows.Add(ProgressionSchema.IsItemUnlockedKey(key) ? (key, "bool", ReadFlag(key, value)) : (key, "int", ReadCount(key, value)));
         }
-        await progression.WriteAsync(player.Id, ns, rows, context.RequestAborted);
-        return Results.NoContent();
+        await progression.WriteAsync(caller.Id, ns, rows, ct);
+        return TypedResults.NoContent();
     }
 
     private static string ReadFlag(string key, JsonElement value) => value.ValueKind switch
@@ -52,8 +51,11 @@ public static class ProgressionEndpoints
         _ => throw ApiException.BadRequest($"{key} must be true or false"),
     };
 
-    private static string ReadCount(string key, JsonElement value) =>
-        ProgressionValue.Of(JsonBody.ReadInt(key, value, 0, int.MaxValue)).ToString();
+    private static string ReadCount(string key, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int count)) throw ApiException.BadRequest($"{key} must be a whole number");
+        return count >= 0 ? ProgressionValue.Of(count).ToString() : throw ApiException.BadRequest($"{key} must be between 0 and {int.MaxValue}");
+    }
 
     private static void CheckNamespace(string ns)
     {

@@ -1,21 +1,22 @@
 using System.Globalization;
+using Coil.Contract;
 using Coil.Server.Database;
 using Coil.Server.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Coil.Server.Endpoints;
 
 /// <summary>A code's ranking over all its players.</summary>
 public static class RankingEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app) => app.MapGet("/v1/rankings/{matchCode}", Read);
+    public static void Map(RouteGroupBuilder api) => api.MapGet("/rankings/{matchCode}", Read);
 
-    private static async Task<IResult> Read(string matchCode, HttpContext context, Rankings rankings)
+    private static async Task<Ok<RankingAnswer>> Read(string matchCode, HttpRequest request, Rankings rankings, CancellationToken ct)
     {
-        TokenAuthentication.Player(context);
         string code = MatchCodes.Normalise(matchCode);
-        int limit = ReadLimit(context.Request.Query["limit"]);
-        var ranking = await rankings.ReadAsync(code, limit, context.RequestAborted) ?? throw ApiException.NotFound("no such match code");
-        return Results.Json(new RankingView(ranking.MatchCode, ranking.Total, ranking.Lines));
+        int limit = ReadLimit(request.Query["limit"]);
+        var ranking = await rankings.ReadAsync(code, limit, ct) ?? throw ApiException.NotFound("no such match code");
+        return TypedResults.Ok(new RankingAnswer(ranking.MatchCode, ranking.Total, ranking.Lines));
     }
 
     private static int ReadLimit(Microsoft.Extensions.Primitives.StringValues values)

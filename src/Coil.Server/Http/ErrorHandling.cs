@@ -4,7 +4,7 @@ using Npgsql;
 namespace Coil.Server.Http;
 
 /// <summary>
-/// Turns refusals into 4xx answers with <c>{"error": …}</c>; an unreachable database into 503.
+/// Turns refusals into 4xx problem details (see <see cref="Refusals"/>); an unreachable database into 503.
 /// Anything else is a fault of the server (500), logged without the request's headers.
 /// </summary>
 public sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> log)
@@ -54,30 +54,12 @@ public sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> l
         _ => false,
     };
 
-    public static async Task Write(HttpContext context, int status, string reason)
-    {
-        if (context.Response.HasStarted) return;
-        context.Response.Clear();
-        context.Response.StatusCode = status;
-        // An oversized body stays unread, so the connection cannot carry another request: say so,
-        // or the client sends its next request on a connection the server is about to close.
-        if (status == StatusCodes.Status413PayloadTooLarge) context.Response.Headers.Connection = "close";
-        await context.Response.WriteAsJsonAsync(new ErrorBody(reason));
-    }
+    private static Task Write(HttpContext context, int status, string reason) => Refusals.WriteAsync(context, status, reason);
 
-    /// <summary>Answers without a body (unknown route, wrong method) get the same error shape.</summary>
+    /// <summary>Answers without a body (unknown route, wrong method) get the same shape.</summary>
     public static Task StatusCodePage(StatusCodeContext status)
     {
         var response = status.HttpContext.Response;
-        string reason = response.StatusCode switch
-        {
-            StatusCodes.Status404NotFound => "no such resource",
-            StatusCodes.Status405MethodNotAllowed => "method not allowed",
-            StatusCodes.Status415UnsupportedMediaType => "unsupported media type",
-            _ => "request refused",
-        };
-        return response.WriteAsJsonAsync(new ErrorBody(reason));
+        return Refusals.Problem(response.StatusCode, Refusals.ForStatus(response.StatusCode)).ExecuteAsync(status.HttpContext);
     }
 }
-
-public sealed record ErrorBody(string Error);

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Coil.Server.Metrics;
+using Coil.Server.RateLimiting;
 using Coil.Server.Settings;
 using Microsoft.AspNetCore.RateLimiting;
 
@@ -7,51 +9,59 @@ namespace Coil.Server.Http;
 
 /// <summary>
 /// Requests per minute per client address, per player, and registrations per address (fixed
-/// one-minute windows, no queue); over any, a 429 with Retry-After. /healthz is not counted.
+/// one-minute windows, no queue, counted in the store every node shares when there is one);
+/// over any, a 429 with Retry-After. /healthz and /metrics are not counted. The address's limit
+/// runs apart, before the token is looked up (<see cref="AddressGate"/>): an address over it costs
+/// no database work.
 /// </summary>
 public static class RateLimits
 {
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
 
-    public static void Configure(RateLimiterOptions options, ServerSettings settings)
+    public static void Configure(RateLimiterOptions options, ServerSettings settings, ICounterStore store)
     {
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = OnRejected;
         options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                IsExempt(context)
-                    ? RateLimitPartition.GetNoLimiter(string.Empty)
-                    : RateLimitPartition.GetFixedWindowLimiter("a:" + Address(context),
-                        _ => Options(settings.AddressRequestsPerMinute))),
-            PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                TokenAuthentication.PlayerOrNull(context) is { } player && !IsExempt(context)
-                    ? RateLimitPartition.GetFixedWindowLimiter("p:" + player.Id.ToString(CultureInfo.InvariantCulture), _ => Options(settings.PlayerRequestsPerMinute))
+                Caller.Of(context.User) is { } player && !IsExempt(context)
+                    ? Counted("p:" + player.Id.ToString(CultureInfo.InvariantCulture), "player", settings.PlayerRequestsPerMinute, store)
                     : RateLimitPartition.GetNoLimiter(string.Empty)),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 IsRegistration(context)
-                    ? RateLimitPartition.GetFixedWindowLimiter("r:" + Address(context), _ => Options(settings.RegistrationsPerMinute))
+                    ? Counted("r:" + Address(context), "registration", settings.RegistrationsPerMinute, store)
                     : RateLimitPartition.GetNoLimiter(string.Empty)));
     }
+
+    /// <summary>The limit per client address, for <see cref="AddressGate"/> to apply before anything else is done.</summary>
+    public static PartitionedRateLimiter<HttpContext> ForAddress(ServerSettings settings, ICounterStore store) =>
+        PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            IsExempt(context)
+                ? RateLimitPartition.GetNoLimiter(string.Empty)
+                : Counted("a:" + Address(context), "address", settings.AddressRequestsPerMinute, store));
 
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private static bool IsRegistration(HttpContext context) =>
         HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals("/v1/players", StringComparison.Ordinal);
 
-    private static bool IsExempt(HttpContext context) => context.Request.Path.StartsWithSegments("/healthz", StringComparison.Ordinal);
+    private static bool IsExempt(HttpContext context) =>
+        context.Request.Path.StartsWithSegments("/healthz", StringComparison.Ordinal) || context.Request.Path.StartsWithSegments(MetricsSetup.Path, StringComparison.Ordinal);
 
-    private static FixedWindowRateLimiterOptions Options(int permits) => new()
-    {
-        PermitLimit = permits,
-        Window = Window,
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
+    /// <summary>A limit counted in <paramref name="store"/>: shared by every node when the store is.</summary>
+    private static RateLimitPartition<string> Counted(string key, string limit, int permits, ICounterStore store) =>
+        RateLimitPartition.Get(key, k => new CountedWindowLimiter(store, k, limit, permits, Window));
 
-    private static async ValueTask OnRejected(OnRejectedContext rejected, CancellationToken ct)
+    private static async ValueTask OnRejected(OnRejectedContext rejected, CancellationToken ct) => await RejectAsync(rejected.HttpContext, rejected.Lease);
+
+    /// <summary>The 429 of a refused lease, with Retry-After and the limit counted in the metrics.</summary>
+    internal static async Task RejectAsync(HttpContext context, RateLimitLease lease)
     {
-        var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : (int)Window.TotalSeconds;
-        rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        await rejected.HttpContext.Response.WriteAsJsonAsync(new ErrorBody("too many requests; try again later"), ct);
+        context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+        var seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : (int)Window.TotalSeconds;
+        context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        string limit = lease.TryGetMetadata(MetadataName.ReasonPhrase, out string? which) && which != null ? which : "request";
+        context.RequestServices.GetRequiredService<ServerMetrics>().RateLimited.WithLabels(limit).Inc();
+        await Refusals.Problem(StatusCodes.Status429TooManyRequests, Refusals.ForStatus(StatusCodes.Status429TooManyRequests)).ExecuteAsync(context);
     }
 }

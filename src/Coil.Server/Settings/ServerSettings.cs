@@ -1,56 +1,79 @@
 using System.Globalization;
+using Coil.Server.Matchmaking;
+using Coil.Server.Rating;
 using Npgsql;
 
 namespace Coil.Server.Settings;
 
 /// <summary>
-/// What an operator sets: each from the command line (<c>--db …</c>) or else the environment
-/// (<c>COIL_DB</c>). Nothing secret has a default; the connection string is never logged whole.
+/// What an operator sets, as the server's options: read by <see cref="ServerSettingsSetup"/> from
+/// the command line (<c>--db …</c>) or else the environment (<c>COIL_DB</c>), checked by
+/// <see cref="ServerSettingsValidation"/> before the server starts. Nothing secret has a default;
+/// the connection string is never logged whole.
 /// </summary>
-public sealed record ServerSettings
+public sealed class ServerSettings
 {
-    public required string ConnectionString { get; init; }
-    public int PlayerRequestsPerMinute { get; init; } = 120;
-    public int AddressRequestsPerMinute { get; init; } = 1200;
+    public string ConnectionString { get; set; } = string.Empty;
+    public int PlayerRequestsPerMinute { get; set; } = 120;
+    public int AddressRequestsPerMinute { get; set; } = 1200;
     /// <summary>New players per minute from one address: each is a row kept for good.</summary>
-    public int RegistrationsPerMinute { get; init; } = 30;
+    public int RegistrationsPerMinute { get; set; } = 30;
     /// <summary>
     /// How long after its time limit an entry still takes its first submission: long enough for a
     /// game that was offline to deliver its saved score the next day.
     /// </summary>
-    public TimeSpan EntryGrace { get; init; } = TimeSpan.FromHours(24);
-    public bool CashGamesForNewPlayers { get; init; }
+    public int EntryGraceMinutes { get; set; } = 24 * 60;
+    public bool CashGamesForNewPlayers { get; set; }
 
     /// <summary>Whether this process serves the API (with its own verifiers) or only verifies.</summary>
-    public ServerRole Role { get; init; } = ServerRole.Api;
+    public ServerRole Role { get; set; } = ServerRole.Api;
     /// <summary>Verifier workers in this process; each takes one core while there are jobs.</summary>
-    public int Verifiers { get; init; } = 1;
+    public int Verifiers { get; set; } = 1;
     /// <summary>Whether scores wait for their replay's re-simulation, or count as they arrive (development only).</summary>
-    public bool VerifyReplays { get; init; } = true;
+    public bool VerifyReplays { get; set; } = true;
     /// <summary>How long a claimed job is its worker's; after that another worker takes it again.</summary>
-    public TimeSpan VerifierLease { get; init; } = TimeSpan.FromSeconds(30);
+    public int VerifierLeaseSeconds { get; set; } = 30;
+    /// <summary>Where a verifier node serves /metrics (an API node serves it on its own address); none when unset.</summary>
+    public int? MetricsPort { get; set; }
+    public string MetricsHost { get; set; } = "127.0.0.1";
+    /// <summary>Redis (StackExchange.Redis configuration: <c>host:port</c>, options after commas) where every node counts the limits together.</summary>
+    public string? Redis { get; set; }
+    /// <summary>A streaming replica (Npgsql connection string) for the public reads; none when unset.</summary>
+    public string? ReadConnectionString { get; set; }
+    /// <summary>How far the replica may trail the primary before the public reads go back to the primary.</summary>
+    public int ReadDbMaxLagMilliseconds { get; set; } = 2000;
 
-    public static ServerSettings From(IConfiguration config)
+    public TimeSpan ReadDbMaxLag => TimeSpan.FromMilliseconds(ReadDbMaxLagMilliseconds);
+
+    /// <summary>Players in a matched pool.</summary>
+    public int PoolSize { get; set; } = 5;
+    /// <summary>How long a pool takes players before it starts without the rest.</summary>
+    public int PoolOpenSeconds { get; set; } = 120;
+    /// <summary>The widest rating distance a newly opened pool accepts, and how much it widens per minute waited.</summary>
+    public int PoolRatingGap { get; set; } = 100;
+    public int PoolRatingGapPerMinute { get; set; } = 400;
+    /// <summary>
+    /// How long after its time limit a pool's entry still takes its score: shorter than a code's,
+    /// since the pool's other players wait on it for their ratings.
+    /// </summary>
+    public int PoolEntryGraceSeconds { get; set; } = 600;
+    /// <summary>How often a process looks for pools due a decision.</summary>
+    public int PoolCheckMilliseconds { get; set; } = 2000;
+    /// <summary>Glicko-2's τ: how far one period may move a player's volatility.</summary>
+    public double RatingTau { get; set; } = Glicko2.DefaultTau;
+
+    public TimeSpan EntryGrace => TimeSpan.FromMinutes(EntryGraceMinutes);
+    public TimeSpan PoolEntryGrace => TimeSpan.FromSeconds(PoolEntryGraceSeconds);
+    public TimeSpan PoolCheckInterval => TimeSpan.FromMilliseconds(PoolCheckMilliseconds);
+
+    public MatchmakingRules Matchmaking => new()
     {
-        ArgumentNullException.ThrowIfNull(config);
-        string db = Read(config, "db") ?? throw new SettingsException("No database: give --db CONNECTION or set COIL_DB.");
-        try { _ = new NpgsqlConnectionStringBuilder(db); }
-        catch (ArgumentException) { throw new SettingsException("--db is not a valid PostgreSQL connection string."); }
-        var defaults = new ServerSettings { ConnectionString = db };
-        var role = ReadRole(config);
-        return defaults with
-        {
-            PlayerRequestsPerMinute = ReadInt(config, "player-requests-per-minute", defaults.PlayerRequestsPerMinute),
-            AddressRequestsPerMinute = ReadInt(config, "address-requests-per-minute", defaults.AddressRequestsPerMinute),
-            RegistrationsPerMinute = ReadInt(config, "registrations-per-minute", defaults.RegistrationsPerMinute),
-            EntryGrace = TimeSpan.FromMinutes(ReadInt(config, "entry-grace-minutes", (int)defaults.EntryGrace.TotalMinutes)),
-            CashGamesForNewPlayers = ReadBool(config, "cash-games-for-new-players", defaults.CashGamesForNewPlayers),
-            Role = role,
-            Verifiers = ReadInt(config, "verifiers", role == ServerRole.Verifier ? Environment.ProcessorCount : defaults.Verifiers, min: 0),
-            VerifyReplays = ReadVerification(config),
-            VerifierLease = TimeSpan.FromSeconds(ReadInt(config, "verifier-lease-seconds", (int)defaults.VerifierLease.TotalSeconds)),
-        };
-    }
+        PoolSize = PoolSize,
+        OpenFor = TimeSpan.FromSeconds(PoolOpenSeconds),
+        Gap = PoolRatingGap,
+        GapPerMinute = PoolRatingGapPerMinute,
+    };
+    public TimeSpan VerifierLease => TimeSpan.FromSeconds(VerifierLeaseSeconds);
 
     /// <summary>Host, port and database only: safe to log.</summary>
     public string DatabaseDescription
@@ -62,42 +85,16 @@ public sealed record ServerSettings
         }
     }
 
-    public static ServerRole ReadRole(IConfiguration config) => Read(config, "role") switch
+    /// <summary>The settings as <paramref name="config"/> gives them, checked; a bad one is a <see cref="SettingsException"/>.</summary>
+    public static ServerSettings From(IConfiguration config)
     {
-        null or "api" => ServerRole.Api,
-        "verifier" => ServerRole.Verifier,
-        _ => throw new SettingsException("--role must be api or verifier."),
-    };
-
-    private static string? Read(IConfiguration config, string key)
-    {
-        string env = "COIL_" + key.Replace('-', '_').ToUpperInvariant();
-        string? value = config[key] ?? config[env];
-        return string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+        var settings = new ServerSettings();
+        new ServerSettingsSetup(config).Configure(settings);
+        var check = new ServerSettingsValidation().Validate(null, settings);
+        return check.Failed ? throw new SettingsException(check.FailureMessage) : settings;
     }
 
-    private static int ReadInt(IConfiguration config, string key, int fallback, int min = 1)
-    {
-        string? text = Read(config, key);
-        if (text == null) return fallback;
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min
-            ? value
-            : throw new SettingsException(min > 0 ? $"--{key} must be a positive whole number." : $"--{key} must be a whole number.");
-    }
-
-    private static bool ReadVerification(IConfiguration config) => Read(config, "verification") switch
-    {
-        null or "replay" => true,
-        "trust" => false,
-        _ => throw new SettingsException("--verification must be replay or trust."),
-    };
-
-    private static bool ReadBool(IConfiguration config, string key, bool fallback)
-    {
-        string? text = Read(config, key);
-        if (text == null) return fallback;
-        return bool.TryParse(text, out bool value) ? value : throw new SettingsException($"--{key} must be true or false.");
-    }
+    public static ServerRole ReadRole(IConfiguration config) => ServerSettingsSetup.ReadRole(config);
 }
 
 public enum ServerRole { Api, Verifier }

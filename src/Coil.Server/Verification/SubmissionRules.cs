@@ -30,25 +30,50 @@ public static class SubmissionRules
         if (job.Replay is not { } file) return Verdict.Rejected("no replay was attached");
         if (job.SubmittedAt > job.ExpiresAt) return Verdict.Rejected("submitted after the entry expired");
         if (job.ReplayUsedBefore) return Verdict.Rejected("this replay was already submitted for another entry");
+
+        // What needs no re-simulation comes first, from the opening of the file alone.
+        var elapsed = job.SubmittedAt - job.IssuedAt;
+        if (Glance(job, file, elapsed) is { } refusal) return Verdict.Rejected(refusal);
+
         if (!ReplayReader.TryRead(file, out var replay, out string damage)) return Verdict.Rejected("the replay is damaged: " + damage);
-        if (HeaderMismatch(job, replay.Header) is { } wrong) return Verdict.Rejected(wrong);
+        if (ReplayPace.FirstTooFast(replay.FrameMicros) is var fast and >= 0) return Verdict.Rejected(TooFast(fast));
         if (replay.Outcome.Score != job.Score)
             return Verdict.Rejected(Text($"the submitted score {job.Score} is not the replay's {replay.Outcome.Score}"));
 
         var played = TimeSpan.FromTicks(replay.TotalMicros * 10);
-        var elapsed = job.SubmittedAt - job.IssuedAt;
         if (elapsed + ClockAllowance < played)
             return Verdict.Rejected(Text($"submitted {elapsed.TotalSeconds:F1} s after the entry, but the match lasts {played.TotalSeconds:F1} s"));
 
-        var result = ReplayVerifier.Verify(replay);
+        var result = ReplayVerifier.Verify(replay, FrameBudget(elapsed));
         if (!result.IsVerified)
             return Verdict.Rejected(result.SimulatedOutcome is { } simulated
                 ? $"the re-simulation does not reproduce the outcome ({result.Reason}): recorded {result.RecordedOutcome}, simulated {simulated}"
                 : "the replay does not play: " + result.Reason);
 
         bool slow = elapsed > played * SlowFactor + SlowAllowance;
-        return Verdict.Verified(slow ? Text($"slow: submitted {elapsed.TotalSeconds:F0} s after the entry for a match of {played.TotalSeconds:F0} s") : null);
+        return Verdict.Verified(slow ? Text($"slow: submitted {elapsed.TotalSeconds:F0} s after the entry for a match of {played.TotalSeconds:F0} s") : null) with
+        {
+            Play = result.Play,
+            Unranked = replay.Header.SteeredByBot ? NotRanked.Bot : null,
+        };
     }
+
+    /// <summary>The frames a verification may play: as many as the time from the entry to the submission can hold.</summary>
+    public static int FrameBudget(TimeSpan elapsed) => ReplayPace.FrameBudget(elapsed + ClockAllowance);
+
+    /// <summary>The refusals the header and the frame count give, reading no more of the file than its opening.</summary>
+    private static string? Glance(VerificationJob job, byte[] file, TimeSpan elapsed)
+    {
+        if (!ReplayGlance.TryRead(file, out var glance, out string damage)) return "the replay is damaged: " + damage;
+        if (HeaderMismatch(job, glance.Header) is { } wrong) return wrong;
+        int budget = FrameBudget(elapsed);
+        if (glance.FrameCount > budget)
+            return Text($"the replay has {glance.FrameCount} frames, more than the {elapsed.TotalSeconds:F1} s from the entry to the submission allow ({budget})");
+        return glance.FirstTooFastFrame >= 0 ? TooFast(glance.FirstTooFastFrame) : null;
+    }
+
+    private static string TooFast(int frame) =>
+        Text($"the replay's frames come faster than a window draws them: {frame + 1} frames in less than {frame + 1 - ReplayPace.SlackFrames} ms");
 
     private static string? HeaderMismatch(VerificationJob job, ReplayHeader h)
     {

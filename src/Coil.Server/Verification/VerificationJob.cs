@@ -1,3 +1,4 @@
+using Coil.Game;
 using Coil.Server.Database;
 
 namespace Coil.Server.Verification;
@@ -22,9 +23,21 @@ public sealed record VerificationJob(
     bool ReplayUsedBefore,
     IReadOnlySet<string> UnlockedKeys);
 
-/// <summary>What a job ends with: verified or rejected, why when rejected, a flag for an operator's look.</summary>
+/// <summary>
+/// What a job ends with: verified or rejected, why when rejected, a flag for an operator's look;
+/// for a verified one its play and, when it is shown but not ranked, why not.
+/// </summary>
 public sealed record Verdict(string Status, string? Reason, string? Flag)
 {
+    public ReplayPlay? Play { get; init; }
+    public string? Unranked { get; init; }
+
     public static Verdict Verified(string? flag = null) => new(Submissions.Verified, null, flag);
     public static Verdict Rejected(string reason) => new(Submissions.Rejected, reason, null);
+}
+
+/// <summary>Why a verified match is shown to its player but kept out of every ranking.</summary>
+public static class NotRanked
+{
+    public const string Bot = "steered by the built-in bot";
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Diagnostics;
 using Coil.Server.Database;
+using Coil.Server.Metrics;
 using Coil.Server.Settings;
 using Npgsql;
 
@@ -10,7 +12,7 @@ namespace Coil.Server.Verification;
 /// one at a time and writes each verdict under its lease. Idle workers look again after a
 /// short wait that grows while the queue stays empty; a database outage is waited out, never fatal.
 /// </summary>
-public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settings, ILogger<VerifierWorkers> log) : BackgroundService
+public sealed class VerifierWorkers(VerificationJobs jobs, BotPlays botPlays, ServerSettings settings, ServerMetrics metrics, ILogger<VerifierWorkers> log) : BackgroundService
 {
     private const int JobsPerClaim = 4;
     private static readonly TimeSpan MinIdleWait = TimeSpan.FromMilliseconds(20);
@@ -19,7 +21,8 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
 
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        if (settings.Verifiers == 0) return Task.CompletedTask;
+        // Trusted scores need no verdict; a process may also run with no workers of its own.
+        if (!settings.VerifyReplays || settings.Verifiers == 0) return Task.CompletedTask;
         ServerLog.VerifiersStarted(log, settings.Verifiers);
         string process = string.Create(CultureInfo.InvariantCulture, $"{Environment.MachineName}/{Environment.ProcessId}");
         return Task.WhenAll(Enumerable.Range(0, settings.Verifiers).Select(i => Task.Run(() => LoopAsync($"{process}/{i}", stoppingToken), CancellationToken.None)));
@@ -80,9 +83,11 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
     private async Task DecideAsync(VerificationJob job)
     {
         Verdict verdict;
+        long started = Stopwatch.GetTimestamp();
         try
         {
             verdict = SubmissionRules.Decide(job);
+            metrics.VerificationTime.Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
         }
         catch (Exception e)
         {
@@ -90,7 +95,18 @@ public sealed class VerifierWorkers(VerificationJobs jobs, ServerSettings settin
             ServerLog.VerifierFailed(log, e, job.SubmissionId);
             verdict = Verdict.Rejected("the replay could not be checked: " + e.GetType().Name);
         }
-        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None)) ServerLog.Decided(log, job.SubmissionId, verdict.Status, verdict.Reason, verdict.Flag);
-        else ServerLog.VerifierLeaseLost(log, job.SubmissionId);
+        // The bot's own play of the code is there before the first play of it is compared; a
+        // database outage here is waited out by the loop, and the job comes due again.
+        if (PlayRules.Compared(verdict)) await botPlays.EnsureAsync(job.MatchCode, job.Settings);
+        if (await jobs.CompleteAsync(job, verdict, CancellationToken.None) is { } written)
+        {
+            metrics.Verdicts.WithLabels(written.Status).Inc();
+            ServerLog.Decided(log, job.SubmissionId, written.Status, written.Reason, written.Flag);
+        }
+        else
+        {
+            metrics.Verdicts.WithLabels("lease_lost").Inc();
+            ServerLog.VerifierLeaseLost(log, job.SubmissionId);
+        }
     }
 }

@@ -11,6 +11,9 @@ public interface IPlatformScreens
     /// <summary>A code the lobby offers instead of a random one, with "Use code" on; null for a new code each visit.</summary>
     string? LobbyMatchCode { get; }
 
+    /// <summary>True when a new match's code is drawn by the platform on entry (a tournament server), so the lobby cannot show it before.</summary>
+    bool DrawsNewCodes => false;
+
     /// <summary>The settings last asked for in this run, so the lobby comes back with the player's choices.</summary>
     MatchSettings? LastRequestedSettings { get; }
 
@@ -42,6 +45,15 @@ public interface IPlatformScreens
     /// </summary>
     void EnterTournament(MatchSettings requested, string? matchCode, Action<string> onFailure, Action? onBegun = null, bool freshCode = false,
         Action<string, MatchSettings>? onRecorded = null);
+
+    /// <summary>True when the platform matches players of close ratings (Play now); otherwise only codes are played.</summary>
+    bool OffersMatchmaking => false;
+
+    /// <summary>Enters a matched pool with these settings; the game is then told the match begins. Only where <see cref="OffersMatchmaking"/>.</summary>
+    void EnterPool(MatchSettings requested, Action<string> onFailure, Action? onBegun = null) => onFailure(RankedOnline);
+
+    /// <summary>Said where matches are played only by code.</summary>
+    public const string RankedOnline = "Ranked matches are online.";
 
     /// <summary>The results the results screen shows: the last submitted or displayed score, or null.</summary>
     void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure);

@@ -147,6 +147,18 @@ public sealed partial class LocalTournamentPlatform
         });
     }
 
+    public void GetBestScoreOfCode(string matchCode, Action<int?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        ulong id = CurrentPlayerId;
+        // The ranking is best first: the player's first row is their best.
+        Run(engine.Clock.FrameCount, _ => onLoaded(null), s =>
+        {
+            int? best = s.Ranking(matchCode ?? string.Empty, null).Where(r => r.PlayerId == id).Select(r => (int?)r.Score).FirstOrDefault();
+            return () => onLoaded(best);
+        });
+    }
+
     public void ShowLobby() => ShowScene(LobbyScene);
 
     public void EnterProgressionRoom()

@@ -82,8 +82,8 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         {
             opened?.Dispose();
             LogRaw("opening the store in " + folder, e);
-            var problem = StoreErrors.Problem(e);
-            string message = StoreErrors.Sentence(e, folder, opening: true);
+            var problem = StoreErrors.Problem(e, folder);
+            string message = StoreErrors.Sentence(problem, e, folder, opening: true);
             lock (gate)
             {
                 startupError = message;

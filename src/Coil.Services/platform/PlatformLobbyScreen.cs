@@ -18,6 +18,8 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal IPlatformScreens Platform = null!;
 
     // Wired by the builder; read by tests.
+    internal Label RatingText = null!;
+    internal Button? PlayNowButton;
     internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!;
     internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
     internal Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
@@ -29,7 +31,7 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal readonly List<Label> digitLabels = new();
     internal Label useCodeCaption = null!;
     internal Picture useCodeFace = null!;
-    private GameObject playerPanelObject = null!;
+    private GameObject playerPanelObject = null!, offerPanelObject = null!;
 
     public int TimeLimit { get; private set; } = MatchParameters.DefaultTimeLimit;
     public int MapSizeValue { get; private set; } = MatchParameters.MediumMap;
@@ -99,11 +101,13 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlatformUi.Text(playerPanel, "PlayerCaption", "Player", 34, new Vector2(0, 1), new Vector2(190, -35), new Vector2(320, 40), PlatformUi.Muted, TextAlign.Left);
         PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(250, -90), new Vector2(440, 64), Color.White, TextAlign.Left);
         PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
+        RatingText = PlatformUi.Text(playerPanel, "Rating", "", 30, new Vector2(1, 1), new Vector2(-265, -28), new Vector2(460, 40), PlatformUi.Accent, TextAlign.Right);
         SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
         NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
-        // When the store could not be opened: why, in the player panel's place, and the way on in the Enter button's.
-        OfferText = PlatformUi.Text(canvas, "OfferText", "", 32, top, new Vector2(0, -270), new Vector2(940, 180), PlatformUi.Warning, wrap: true);
-        OfferText.GameObject.SetActive(false);
+        // When the store could not be opened: why, in a panel in the player panel's place, and the way on in the Enter button's.
+        offerPanelObject = PlatformUi.Panel(canvas, "OfferPanel", 260, new Vector2(980, 200));
+        OfferText = PlatformUi.Text(offerPanelObject, "OfferText", "", 32, PlatformUi.Middle, Vector2.Zero, new Vector2(920, 180), PlatformUi.Warning, wrap: true);
+        offerPanelObject.SetActive(false);
 
         // Tournament
         var match = PlatformUi.Panel(canvas, "TournamentPanel", 490, new Vector2(980, 830));
@@ -123,13 +127,21 @@ public sealed class PlatformLobbyScreen : Behaviour
             DigitDownButtons.Add(PlatformUi.Button(match, "DigitDown" + i, "-", new Vector2(0.5f, 1), new Vector2(x, -720), new Vector2(60, 50), PlatformUi.Choice, () => StepDigit(index, -1), 36));
         }
         UseCodeButton = PlatformUi.Button(match, "UseCodeButton", "Use code: off", new Vector2(1, 1), new Vector2(-140, -615), new Vector2(230, 70), PlatformUi.Choice, ToggleUseCode, out useCodeFace, out useCodeCaption, 30);
-        NewCodeButton = PlatformUi.Button(match, "NewCodeButton", "New code", new Vector2(1, 1), new Vector2(-140, -705), new Vector2(230, 70), PlatformUi.Plain, () => SetCode(LocalTournamentPlatform.NewMatchCode()), 30);
+        NewCodeButton = PlatformUi.Button(match, "NewCodeButton", "New code", new Vector2(1, 1), new Vector2(-140, -705), new Vector2(230, 70), PlatformUi.Plain, NewCode, 30);
         CodeText = PlatformUi.Text(match, "CodeHint", "", 28, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(900, 40), PlatformUi.Muted);
 
-        EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
+        if (Platform.OffersMatchmaking)
+        {
+            // Matched play first: Enter on arrival plays now; a friend's code is the second choice.
+            PlayNowButton = PlatformUi.MainButton(canvas, "PlayNowButton", "Play now", top, new Vector2(-250, -1412), new Vector2(460, 140), PlayNow);
+            PlayNowButton.FocusOrder = -2;
+            EnterButton = PlatformUi.Button(canvas, "EnterTournamentButton", "Play a code", top, new Vector2(250, -1412), new Vector2(460, 140), PlatformUi.Plain, Enter, 52);
+        }
+        else EnterButton = PlatformUi.MainButton(canvas, "EnterTournamentButton", "Enter tournament", top, new Vector2(0, -1412), new Vector2(760, 140), Enter);
         PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
         PlayWithoutSavingButton.GameObject.SetActive(false);
         EnterButton.FocusOrder = -1; // Enter on arrival enters the tournament
+        PlayWithoutSavingButton.FocusOrder = -2; // or, when it is offered, plays without saving
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -181,10 +193,11 @@ public sealed class PlatformLobbyScreen : Behaviour
         bool offer = reason != null;
         OfferText.Text = reason ?? string.Empty;
         if (offer) StatusText.Text = string.Empty;
-        OfferText.GameObject.SetActive(offer);
+        offerPanelObject.SetActive(offer);
         PlayWithoutSavingButton.GameObject.SetActive(offer);
         playerPanelObject.SetActive(!offer);
         EnterButton.GameObject.SetActive(!offer);
+        PlayNowButton?.GameObject.SetActive(!offer);
     }
 
     private void PlayWithoutSaving()
@@ -201,6 +214,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         var p = State?.Player;
         PlayerName.Text = p?.Name ?? "…";
         PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture) + (State!.Server is { } server ? " on " + server : string.Empty);
+        RatingText.Text = RatingLine(State, Platform.OffersMatchmaking);
         SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
         // Also when the profile could not be loaded: a player the online server no longer knows is replaced this way.
         NewPlayerButton.Interactable = !busy;
@@ -214,11 +228,45 @@ public sealed class PlatformLobbyScreen : Behaviour
         CashToggleButton.Interactable = loaded && !busy;
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
-        for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = digits[i].ToString(CultureInfo.InvariantCulture);
-        // A tournament server draws a new match's code itself, so the one shown is not promised there.
+        // A new match's code on a tournament server is drawn there on entry, reachable or not: no digits are shown for it until then.
+        bool codeUnknown = !UseCode && Platform.DrawsNewCodes;
+        for (int i = 0; i < digits.Length; i++) digitLabels[i].Text = codeUnknown ? "-" : digits[i].ToString(CultureInfo.InvariantCulture);
         CodeText.Text = UseCode ? "A code played before keeps its first settings and maps."
-            : State?.Server != null ? "A new match, under a code the server draws." : "A new match, played as code " + MatchCode + ".";
+            : codeUnknown ? "A new match under a new code, drawn by the server when you enter." : "A new match, played as code " + MatchCode + ".";
         EnterButton.Interactable = loaded && !busy;
+        if (PlayNowButton != null) PlayNowButton.Interactable = loaded && !busy;
+    }
+
+    /// <summary>"Rating 1514 · 12th of 140", "Unrated: Play now for a rating", or, without matchmaking, where ranked play is.</summary>
+    internal static string RatingLine(LobbyState? state, bool matchmaking)
+    {
+        if (state == null) return string.Empty;
+        if (!matchmaking) return IPlatformScreens.RankedOnline;
+        if (state.Rating is not { } rating) return string.Empty;
+        if (rating.Rank is not int rank) return "Unrated: Play now for a rating";
+        return "Rating " + rating.Rating.ToString(CultureInfo.InvariantCulture) + " · " + Ordinal(rank) + " of " + rating.RatedPlayers.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st…</summary>
+    public static string Ordinal(int n)
+    {
+        string suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+
+    private void PlayNow()
+    {
+        if (State == null || busy) return;
+        busy = true;
+        StatusText.Text = "Finding players of your rating…";
+        Refresh();
+        RememberChoices();
+        Platform.EnterPool(new MatchSettings(TimeLimit, MapSizeValue, CashMatch), ShowFailure, () =>
+        {
+            busy = false;
+            StatusText.Text = string.Empty;
+            Refresh();
+        });
     }
 
     private void SwitchPlayer()
@@ -256,8 +304,17 @@ public sealed class PlatformLobbyScreen : Behaviour
         if (digitLabels.Count == digits.Length) Refresh();
     }
 
+    /// <summary>A new match: on a tournament server that is the one it draws, so "Use code" goes off.</summary>
+    private void NewCode()
+    {
+        if (Platform.DrawsNewCodes) UseCode = false;
+        SetCode(LocalTournamentPlatform.NewMatchCode());
+    }
+
     private void StepDigit(int index, int delta)
     {
+        // Changing a digit is typing a friend's code: the code is used as shown.
+        if (Platform.DrawsNewCodes) UseCode = true;
         digits[index] = (digits[index] + delta + 10) % 10;
         Refresh();
     }

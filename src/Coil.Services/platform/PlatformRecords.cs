@@ -22,7 +22,24 @@ public sealed record MatchResults(string MatchCode, int Score, bool Recorded, in
 {
     /// <summary>Not recorded yet, but kept in the outbox to be sent (Retry, or the next start).</summary>
     public bool Pending { get; init; }
+
+    /// <summary>The matched pool the match was played in; null for a match of a code.</summary>
+    public PoolProgress? Pool { get; init; }
 }
 
+/// <summary>
+/// How a matched pool stands: how many of its players have a verified score, the player's place
+/// among them (null while their own score is not verified), and once decided the rating before
+/// and after (equal when the pool had too few finishers to rate).
+/// </summary>
+public sealed record PoolProgress(int Size, int Capacity, int Finished, bool Decided, int? Place, int? RatingBefore = null, int? RatingAfter = null);
+
+/// <summary>A player's rating on a tournament server, and their rank among its rated players (null while unrated).</summary>
+public sealed record PlayerRating(int Rating, int? Rank, int RatedPlayers);
+
 /// <summary>What the lobby shows; <paramref name="Server"/> names the tournament server played on, null for the local platform.</summary>
-public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage, string? Server = null);
+public sealed record LobbyState(PlatformPlayer Player, IReadOnlyList<PlatformPlayer> Players, string? StoreMessage, string? Server = null)
+{
+    /// <summary>The player's rating where the platform keeps one; null on the local platform.</summary>
+    public PlayerRating? Rating { get; init; }
+}

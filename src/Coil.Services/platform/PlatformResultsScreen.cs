@@ -12,10 +12,13 @@ public sealed class PlatformResultsScreen : Behaviour
     /// <summary>While the player's score awaits its verdict the screen asks again this often, at most <see cref="MaxRefreshes"/> times (two minutes).</summary>
     public const double RefreshSeconds = 3;
     public const int MaxRefreshes = 40;
+    /// <summary>A matched pool is asked about until it is decided: its last player may take a match and its grace (a quarter of an hour at most).</summary>
+    public const int MaxPoolRefreshes = 300;
     private int refreshes;
 
     internal IPlatformScreens Platform = null!;
 
+    internal Label RankingCaption = null!, RatingChangeText = null!;
     internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
     internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
@@ -49,19 +52,22 @@ public sealed class PlatformResultsScreen : Behaviour
         CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
         WatchButton = PlatformUi.Button(canvas, "WatchButton", "Watch the replay", top, new Vector2(0, -1862), new Vector2(520, 86), PlatformUi.Plain, () => watchReplay?.Invoke(), 40);
         WatchButton.GameObject.SetActive(false);
-        // Reached by the arrows, never the first focus: Enter on arrival must not open a second window.
+        // Reached by the arrows, never the first focus: Enter on arrival must not leave the results for the replay.
         WatchButton.FocusOrder = 1;
 
         var scorePanel = PlatformUi.Panel(canvas, "ScorePanel", 280, new Vector2(980, 380));
         PlatformUi.Text(scorePanel, "ScoreCaption", "Your score", 40, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(500, 50), PlatformUi.Muted);
         ScoreText = PlatformUi.Text(scorePanel, "Score", "…", 150, new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(900, 150), Color.White);
-        NoteText = PlatformUi.Text(scorePanel, "Note", "", 32, new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(900, 44), PlatformUi.Warning);
+        NoteText = PlatformUi.Text(scorePanel, "Note", "", 30, new Vector2(0.5f, 1), new Vector2(0, -271), new Vector2(900, 60), PlatformUi.Warning, wrap: true);
         RetryButton = PlatformUi.Button(scorePanel, "RetryButton", "Retry", new Vector2(1, 1), new Vector2(-120, -50), new Vector2(200, 70), PlatformUi.ChoiceSelected, Retry, 40);
         RetryButton.GameObject.SetActive(false);
         BestText = PlatformUi.Text(scorePanel, "Best", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
+        // In the best score's place once a matched pool is decided.
+        RatingChangeText = PlatformUi.Text(scorePanel, "RatingChange", "", 44, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(900, 56), PlatformUi.Accent);
+        RatingChangeText.GameObject.SetActive(false);
 
         var ranking = PlatformUi.Panel(canvas, "RankingPanel", 700, new Vector2(980, 860));
-        PlatformUi.Text(ranking, "RankingCaption", "Ranking", 48, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 70), Color.White);
+        RankingCaption = PlatformUi.Text(ranking, "RankingCaption", "Ranking", 48, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 70), Color.White);
         for (int i = 0; i < RankingRows + 1; i++)
         {
             float y = -150 - i * 74;
@@ -72,12 +78,35 @@ public sealed class PlatformResultsScreen : Behaviour
             NameLabels.Add(PlatformUi.Text(row, "Name", "", 40, new Vector2(0, 0.5f), new Vector2(410, 0), new Vector2(540, 60), Color.White, TextAlign.Left));
             ScoreLabels.Add(PlatformUi.Text(row, "Points", "", 40, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 60), Color.White, TextAlign.Right));
         }
-        StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 35), new Vector2(900, 44), PlatformUi.Warning);
+        StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(900, 76), PlatformUi.Warning, wrap: true);
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
         LobbyButton.Cancel = true;
     }
+
+    /// <summary>"3 of 5 have finished — you are 2nd so far", then "Final: 2nd of 4 finishers".</summary>
+    internal static string PoolLine(PoolProgress pool)
+    {
+        if (pool.Decided)
+            return pool.Place is int final ? "Final: " + PlatformLobbyScreen.Ordinal(final) + " of " + Count(pool.Finished, "finisher") : "Final standings";
+        string finished = pool.Finished.ToString(CultureInfo.InvariantCulture) + " of " + pool.Capacity.ToString(CultureInfo.InvariantCulture)
+            + (pool.Finished == 1 ? " has" : " have") + " finished";
+        return pool.Place is int place ? finished + " — you are " + PlatformLobbyScreen.Ordinal(place) + " so far" : finished;
+    }
+
+    /// <summary>"Rating +14 → 1514" once the pool is decided; what the player waits for until then.</summary>
+    internal static string RatingChange(PoolProgress pool)
+    {
+        if (!pool.Decided) return pool.Size < pool.Capacity ? "Waiting for more players to join" : "Waiting for every player to finish";
+        if (pool.RatingBefore is not int before || pool.RatingAfter is not int after) return string.Empty;
+        if (pool.Finished < 2) return "Too few finishers to rate: rating " + after.ToString(CultureInfo.InvariantCulture);
+        int change = after - before;
+        string sign = change > 0 ? "+" : change < 0 ? "-" : "±";
+        return "Rating " + sign + Math.Abs(change).ToString(CultureInfo.InvariantCulture) + " → " + after.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static string Count(int n, string noun) => n.ToString(CultureInfo.InvariantCulture) + " " + noun + (n == 1 ? string.Empty : "s");
 
     private void Retry()
     {
@@ -103,7 +132,7 @@ public sealed class PlatformResultsScreen : Behaviour
     private void Show(MatchResults? results)
     {
         Results = results;
-        if (results is { AwaitingVerdict: true } && refreshes < MaxRefreshes)
+        if (results is { AwaitingVerdict: true } && refreshes < (results.Pool is { Decided: false } ? MaxPoolRefreshes : MaxRefreshes))
         {
             refreshes++;
             StartRoutine(RefreshLater());
@@ -123,6 +152,15 @@ public sealed class PlatformResultsScreen : Behaviour
         RetryButton.Interactable = true;
         StatusText.Text = results.Pending ? "Press Retry to send it now; otherwise it is sent at the next start." : string.Empty;
         BestText.Text = results.PersonalBest is int best ? "Your best: " + best.ToString("N0", CultureInfo.InvariantCulture) : results.RankingProblem != null ? string.Empty : "No recorded score yet";
+        RankingCaption.Text = "Ranking";
+        RatingChangeText.GameObject.SetActive(false);
+        if (results.Pool is { } pool)
+        {
+            RankingCaption.Text = PoolLine(pool);
+            BestText.Text = pool.Decided ? string.Empty : RatingChange(pool);
+            RatingChangeText.Text = pool.Decided ? RatingChange(pool) : string.Empty;
+            RatingChangeText.GameObject.SetActive(pool.Decided);
+        }
 
         // The top rows, and the player's own line last when it falls below them.
         var rows = results.Ranking.Take(RankingRows).ToList();
@@ -137,6 +175,7 @@ public sealed class PlatformResultsScreen : Behaviour
             rowFaces[i].Color = r is { IsCurrentEntry: true } ? PlatformUi.ChoiceSelected : r == null ? Color.Clear : new Color(255, 255, 255, 14);
         }
         int total = Math.Max(results.Total ?? 0, results.Ranking.Count);
+        if (results.Pool != null) total = Math.Min(total, rows.Count);
         if (results.RankingProblem != null) StatusText.Text = results.RankingProblem;
         else if (total == 0 && !results.Pending) StatusText.Text = "No score has been recorded for this match yet.";
         else if (total > rows.Count)

@@ -471,26 +471,20 @@ public sealed class PlatformStore : IDisposable
         return command.ExecuteScalar() is long best ? (int)best : null;
     }
 
-    /// <summary>Every score of a match code, best first; equal scores in the order they came.</summary>
+    /// <summary>Every score of a match code, best first; equal scores in the order they came and sharing the database's rank.</summary>
     public IReadOnlyList<RankedScore> Ranking(string code, string? currentEntryId)
     {
         using var command = Command("""
-            SELECT s.player_id, COALESCE(p.name, 'Unknown player'), s.score, s.entry_id
+            SELECT s.player_id, COALESCE(p.name, 'Unknown player'), s.score, s.entry_id, rank() OVER (ORDER BY s.score DESC)
             FROM scores s LEFT JOIN players p ON p.id = s.player_id
             WHERE s.match_code = $code
             ORDER BY s.score DESC, s.submitted_at, s.entry_id;
             """, null, ("$code", code));
         using var reader = command.ExecuteReader();
         var list = new List<RankedScore>();
-        int rank = 0, previous = 0;
         while (reader.Read())
-        {
-            int score = reader.GetInt32(2);
-            if (list.Count == 0 || score != previous) rank = list.Count + 1;
-            previous = score;
-            list.Add(new RankedScore(rank, FromDb(reader.GetInt64(0)), reader.GetString(1), score,
+            list.Add(new RankedScore(reader.GetInt32(4), FromDb(reader.GetInt64(0)), reader.GetString(1), reader.GetInt32(2),
                 string.Equals(reader.GetString(3), currentEntryId, StringComparison.Ordinal)));
-        }
         return list;
     }
 

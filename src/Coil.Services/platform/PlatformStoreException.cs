@@ -5,7 +5,7 @@ public enum StoreProblem
 {
     /// <summary>Something else went wrong; the raw text is in the log.</summary>
     Failed,
-    /// <summary>The data folder or its database cannot be written.</summary>
+    /// <summary>The data folder or its database may not be written by this user (permissions, another owner).</summary>
     ReadOnly,
     /// <summary>The database was written by a newer version of the game and is left untouched.</summary>
     NewerVersion,
@@ -13,6 +13,8 @@ public enum StoreProblem
     Busy,
     /// <summary>The disk is full.</summary>
     DiskFull,
+    /// <summary>The data folder is on a file system mounted read-only: no permission change can help.</summary>
+    ReadOnlyFileSystem,
 }
 
 /// <summary>A store failure with a sentence for the player; the raw cause stays in <see cref="Exception.InnerException"/>.</summary>

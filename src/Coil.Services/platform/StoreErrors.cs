@@ -1,3 +1,4 @@
+using Coil.Services.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Coil.Services.Platform;
@@ -17,22 +18,38 @@ internal static class StoreErrors
         // CANTOPEN: the folder or file cannot be created or opened for writing.
         SqliteException { SqliteErrorCode: 14 } => StoreProblem.ReadOnly,
         UnauthorizedAccessException => StoreProblem.ReadOnly,
-        IOException io when io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => StoreProblem.DiskFull,
-        IOException io when io.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase) => StoreProblem.ReadOnly,
+        IOException io when FolderWriteCheck.IsDiskFull(io) => StoreProblem.DiskFull,
+        IOException io when FolderWriteCheck.IsReadOnlyFileSystem(io) => StoreProblem.ReadOnlyFileSystem,
         _ => StoreProblem.Failed,
     };
 
+    /// <summary>
+    /// The problem, made exact by trying the folder itself where the error cannot tell: SQLite
+    /// says "read-only" alike for a read-only mount, a folder of another owner and a full disk.
+    /// </summary>
+    public static StoreProblem Problem(Exception e, string? folder)
+    {
+        var problem = Problem(e);
+        if (problem is StoreProblem.ReadOnly or StoreProblem.Failed && folder != null)
+            return FolderWriteCheck.Why(folder) ?? problem;
+        return problem;
+    }
+
     /// <param name="folder">The data folder, named in the sentence where the fix is about it.</param>
     /// <param name="opening">True at start-up, when the answer is to play without saving rather than to retry.</param>
-    public static string Sentence(Exception e, string? folder, bool opening)
+    public static string Sentence(Exception e, string? folder, bool opening) => Sentence(Problem(e, folder), e, folder, opening);
+
+    internal static string Sentence(StoreProblem problem, Exception e, string? folder, bool opening)
     {
         string where = folder == null ? "its data folder" : "its data folder " + folder;
-        return Problem(e) switch
+        string elsewhere = "start Coil with --data-dir set to a folder you can write";
+        return problem switch
         {
             StoreProblem.NewerVersion => e.Message,
-            StoreProblem.ReadOnly => "Coil cannot save in " + where + ": it is read-only or belongs to another user. "
-                + "Make it writable (chmod u+w), or start Coil with --data-dir set to a folder you can write. "
-                + (opening ? "You can play now without saving." : "Nothing new was saved."),
+            StoreProblem.ReadOnlyFileSystem => "Coil cannot save in " + where + ": its disk is mounted read-only. "
+                + "Mount it writable, or " + elsewhere + ". " + (opening ? "You can play now without saving." : "Nothing new was saved."),
+            StoreProblem.ReadOnly => "Coil may not write in " + where + ": it belongs to another user or is not writable. "
+                + "Give yourself write access to it, or " + elsewhere + ". " + (opening ? "You can play now without saving." : "Nothing new was saved."),
             StoreProblem.DiskFull => "The disk holding " + where + " is full, so Coil could not save. Free some space"
                 + (opening ? " and start Coil again, or play now without saving." : " and try again."),
             StoreProblem.Busy => "Another program is using Coil's saved data right now"

@@ -48,11 +48,3 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal(2, warnings.Count);
     }
 }
-
-public sealed class ReplayLauncherTests
-{
-    [Fact]
-    public void A_replay_run_through_the_dotnet_host_is_handed_this_program_s_own_assembly() =>
-        // Found without the assembly's location, which a published native build does not know.
-        Assert.Equal(typeof(DesktopApp).Assembly.Location, ReplayLauncher.AssemblyFile);
-}

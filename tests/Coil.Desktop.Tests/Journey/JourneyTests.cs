@@ -33,7 +33,22 @@ public sealed partial class JourneyTests : IDisposable
         Vector2 Play, Vector2 TutorialNext, Vector2 TutorialClose,
         Vector2 SixtySeconds, Vector2 Enter, Vector2 Snakes, Vector2 LobbyExit,
         Vector2 ResultsLobby, Vector2 RoomSave, Vector2 RoomBack, Vector2 RoomRetryCancel,
-        Vector2 MatchRetry, Vector2 MatchRetryCancel);
+        Vector2 MatchRetry, Vector2 MatchRetryCancel)
+    {
+        /// <summary>The online lobby's buttons, where they differ: Play a code (the Enter button) and Play now.</summary>
+        public Vector2 PlayNow { get; init; }
+    }
+
+    /// <summary>The places of the online platform's screens: its lobby offers matched play beside a code.</summary>
+    private static Places ReadPlacesOnline()
+    {
+        using var layout = new SceneLayout(online: true);
+        return ReadPlaces() with
+        {
+            Enter = layout.Centre(LocalTournamentPlatform.LobbyScene, "EnterTournamentButton"),
+            PlayNow = layout.Centre(LocalTournamentPlatform.LobbyScene, "PlayNowButton"),
+        };
+    }
 
     private static Places ReadPlaces()
     {

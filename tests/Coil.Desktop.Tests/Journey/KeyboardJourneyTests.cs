@@ -83,6 +83,7 @@ public sealed class KeyboardJourneyTests : IDisposable
         script.WaitScene(Constants.StartMenuScene).WaitButton("Snakes");
         script.WaitScene(Constants.ProgressionRoomScene).Shot(30, "06-snake-room").WaitButton("Exit");
         script.WaitScene(Constants.StartMenuScene).WaitButton("Exit");
+        script.WaitObject("QuitDialog").Shot(2, "07-quit-question");
         File.WriteAllText(scriptFile, script.ToString());
 
         var run = app.RunDriven(new Dictionary<string, string>(), p =>
@@ -114,7 +115,11 @@ public sealed class KeyboardJourneyTests : IDisposable
             keys.WaitFor("waited button Exit");
             keys.Tap(50, "Escape");                        // back to the start menu
             keys.WaitFor("waited button Exit", 2);
-            keys.Tap(50, "Escape");                        // quit
+            keys.Tap(50, "Escape");                        // asks first, with No focused
+            keys.WaitFor("waited object QuitDialog");
+            keys.Tap(50, "Left");
+            keys.WaitFor("key Left");
+            keys.Tap(50, "Return");                        // Yes
         }, "--fixed-step", "--draw-every", "6", "--autoplay", "--frames", "40000", "--input-script", scriptFile, "--trace", traceFile);
 
         var lines = File.ReadAllLines(traceFile);

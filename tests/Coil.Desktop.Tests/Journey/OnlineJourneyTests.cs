@@ -15,13 +15,9 @@ public sealed partial class JourneyTests
     {
         using var server = new TournamentServerDouble();
         var friend = server.AddPlayer("Friend");
-        server.Codes[MatchCode] = (60, 2, false);
-        server.Entries["friend-entry"] = new DoubleEntry("friend-entry", friend.Id, MatchCode, 60, 2, false)
-        {
-            Submission = new DoubleSubmission("friend-submission", 1234, "verified", null, null, 0),
-        };
+        server.AddScore(friend, MatchCode, 1234);
 
-        var at = ReadPlaces();
+        var at = ReadPlacesOnline();
         var script = new ScriptWriter(ShotFolder("journey-online"));
         script.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Click(100, at.TutorialClose);
         script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton").Shot(30, "01-online-lobby").Click(40, at.Enter);
@@ -60,7 +56,7 @@ public sealed partial class JourneyTests
         server.Fail("GET /v1/players/me/progression/", new Fault(FaultKind.Status, 500), times: 6);
         server.Fail("POST /v1/entries/", new Fault(FaultKind.Status, 503), times: 3);
 
-        var at = ReadPlaces();
+        var at = ReadPlacesOnline();
         var script = new ScriptWriter(ShotFolder("journey-online-faults"));
         script.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Click(100, at.TutorialClose);
         script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton").Click(30, at.SixtySeconds).Click(50, at.Enter);
@@ -86,5 +82,55 @@ public sealed partial class JourneyTests
         Assert.Contains("OnReceivedProgressionDataFail: The tournament server failed (500)", reports, StringComparison.Ordinal);
         Assert.Contains("OnSubmitScoreFailure: The tournament server failed (503)", reports, StringComparison.Ordinal);
         Assert.DoesNotContain(server.Players[0].Token, reports, StringComparison.Ordinal);
+    }
+
+    // Play now: the player joins a pool two rivals have played, the results screen shows the pool
+    // filling and then, once the server decides it, the final place and the rating change; the
+    // lobby afterwards shows the rating and the rank.
+    [WindowFact]
+    public void Online_play_now_seats_the_player_in_a_pool_and_the_results_follow_it_to_the_rating_change()
+    {
+        using var server = new TournamentServerDouble { PoolSize = 3 };
+        var rita = server.AddPlayer("Rita");
+        var sam = server.AddPlayer("Sam");
+        var pool = server.SeedPool((60, 2, false), (rita, 12), (sam, 5));
+
+        var at = ReadPlacesOnline();
+        string shots = ShotFolder("journey-online-pool");
+        var script = new ScriptWriter(shots);
+        script.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Click(100, at.TutorialClose);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("PlayNowButton").Click(30, at.SixtySeconds).Shot(60, "01-lobby-play-now").Click(70, at.PlayNow);
+        script.WaitScene(Constants.GameScene).Shot(900, "02-pool-match");
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).WaitButton("LobbyButton").Shot(60, "03-pool-so-far");
+        script.WaitObject("RatingChange").Shot(30, "04-pool-decided").Click(60, at.ResultsLobby);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("PlayNowButton").Shot(60, "05-lobby-rated").Click(70, at.LobbyExit);
+        script.WaitScene(Constants.StartMenuScene).Quit(30);
+
+        // The server decides the pool once the screen has shown it still playing, as a real one
+        // does once its last entry is settled; the screen finds out on its next look.
+        using var stop = new CancellationTokenSource();
+        var decider = Task.Run(async () =>
+        {
+            string soFar = Path.Combine(shots, "03-pool-so-far.png");
+            while (!File.Exists(soFar)) await Task.Delay(50, stop.Token);
+            var ana = server.Players.Single(p => p.Name == "Ana");
+            server.DecidePool(pool.Id, new Dictionary<long, (double, double)> { [ana.Id] = (1500, 1514.2), [rita.Id] = (1500, 1493.1), [sam.Id] = (1500, 1486.4) });
+        }, stop.Token);
+
+        var (run, trace) = Play(script, "--autoplay", "--platform-url", server.BaseUrl, "--player-name", "Ana");
+        stop.Cancel();
+
+        Assert.Equal(new[]
+        {
+            Constants.StartMenuScene, LocalTournamentPlatform.LobbyScene, Constants.GameScene, LocalTournamentPlatform.ResultsScene,
+            LocalTournamentPlatform.LobbyScene, Constants.StartMenuScene,
+        }, trace.Scenes);
+        AssertShotsTaken(script, trace);
+        var mine = Assert.Single(server.Entries.Values, e => e.PlayerId == server.Players.Single(p => p.Name == "Ana").Id);
+        Assert.Equal(pool.Id, mine.PoolId);
+        Assert.Equal(pool.Code, mine.Code);
+        Assert.True(mine.Submission is { Score: > 0 }, "no score reached the server");
+        Assert.Contains("\"pool\":true", server.Requests.First(r => r.Path == "/v1/entries").Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
     }
 }

@@ -16,15 +16,31 @@ public sealed class SceneLayout : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "coil-layout-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost host;
-    private readonly LocalTournamentPlatform platform;
+    private readonly IDisposable platform;
 
-    public SceneLayout()
+    /// <summary>
+    /// The scenes as the local platform builds them or, <paramref name="online"/>, the online one
+    /// (its lobby offers matched play); the online platform is pointed at a loopback port where
+    /// nothing listens, since only the layout is read.
+    /// </summary>
+    public SceneLayout(bool online = false)
     {
         Directory.CreateDirectory(folder);
         host = new HeadlessHost(new EngineOptions { Log = new EngineLog(_ => { }), Preferences = Preferences.InMemory() });
-        platform = new LocalTournamentPlatform(host.Engine, folder);
-        platform.RegisterScenes();
-        CoilScenes.RegisterAll(host.Engine, new GameServices(platform, new LocalCrashReportingClient(folder, null)));
+        ITournamentPlatform tournament;
+        if (online)
+        {
+            var remote = new Coil.Services.Platform.Online.OnlineTournamentPlatform(host.Engine, new Uri("http://127.0.0.1:9/"), folder);
+            remote.RegisterScenes();
+            (tournament, platform) = (remote, remote);
+        }
+        else
+        {
+            var local = new LocalTournamentPlatform(host.Engine, folder);
+            local.RegisterScenes();
+            (tournament, platform) = (local, local);
+        }
+        CoilScenes.RegisterAll(host.Engine, new GameServices(tournament, new LocalCrashReportingClient(folder, null)));
     }
 
     /// <summary>

@@ -33,6 +33,8 @@ public sealed class ScriptWriter
         return Line(string.Create(CultureInfo.InvariantCulture, $"{frame} shot {path}"));
     }
 
+    public ScriptWriter Key(long frame, string name) => Line(string.Create(CultureInfo.InvariantCulture, $"{frame} key {name}"));
+
     public ScriptWriter Quit(long frame) => Line(string.Create(CultureInfo.InvariantCulture, $"{frame} quit"));
 
     private ScriptWriter Line(string line)

@@ -97,7 +97,7 @@ public sealed partial class JourneyTests
 
     private static OnlinePlaces ReadOnlinePlaces()
     {
-        using var layout = new SceneLayout();
+        using var layout = new SceneLayout(online: true);
         return new OnlinePlaces(
             Play: layout.Centre(Constants.StartMenuScene, "MenuPanel", "Play"),
             TutorialClose: layout.Centre(Constants.StartMenuScene, "TutorialPanel", "Close"),

@@ -92,4 +92,18 @@ public sealed class LabelTextCacheTests
         var measure = new FixedAdvance();
         Assert.Single(cache.Prepare(label, 10, 100, measure).LineLayout);
     }
+
+    [Theory]
+    // text (each byte half the size wide, in a box 50 wide), box height, the size laid out, lines
+    [InlineData("aaaa bbbb cccc dddd", 100, 20, 4)]   // 4 lines of 22.4 px fit: its own size
+    [InlineData("aaaa bbbb cccc dddd", 60, 12.97f, 4)] // 6 % smaller at a time until they fit
+    [InlineData("aaaa bbbb cccc dddd", 20, 12, 4)]    // never below 60 %: past that it overflows
+    public void Wrapped_lines_taller_than_their_box_are_laid_out_smaller(string text, float height, float fitted, int lines)
+    {
+        var label = new Label { Text = text, Wrap = true };
+        var laid = new LabelTextCache().Prepare(label, 20, 50, new FixedAdvance(), height);
+        Assert.Equal(fitted, laid.FittedPixels, 0.1f);
+        Assert.Equal(lines, laid.LineLayout.Count);
+        Assert.All(laid.LineLayout, l => Assert.True(l.Width <= 50));
+    }
 }

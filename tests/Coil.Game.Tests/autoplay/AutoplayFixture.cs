@@ -6,12 +6,13 @@ namespace Coil.Game.Tests;
 /// <summary>The real "Game" scene, with or without the bot, drawing from a seeded match sequence.</summary>
 public sealed class AutoplayFixture
 {
-    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null)
+    /// <param name="asInAWindow">The scene switch collects what it left, as the window's engine does.</param>
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, bool asInAWindow = false)
     {
         Platform = TestPlatform.Seeded(seed);
         Platform.PlayerId = 7;
         Crashes = new TestCrashReporting();
-        Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add) });
+        Host = new HeadlessHost(new EngineOptions { Log = new EngineLog(Log.Add), CollectAfterSceneSwitch = asInAWindow });
         // The seed's digits are its match code, so the match's replay names the same sequence.
         var services = new GameServices(Platform, Crashes)
         {

@@ -9,8 +9,8 @@ namespace Coil.Game.Tests;
 /// its summary up to the submission. No match synthesises its sounds again, so building the next
 /// match (up to its first frame) allocates no large buffers. After the first frame a match builds
 /// nothing new for eating, growing or a level's pickups (they come from its pools), so play
-/// allocates far less than the smallest young-generation budget and, since the scene switch
-/// starts play on a fresh budget, no collection happens until the next switch. Alone in its
+/// allocates far less than the smallest young-generation budget and, since the window's scene
+/// switch starts play on a fresh budget, no collection happens until the next switch. Alone in its
 /// group, since a collection anywhere in the process counts. The switch's own collection may
 /// become a full one as the old scenes' objects reach the oldest generation: that is the build's,
 /// before the match's first frame, and not counted. The allocation bounds are this thread's own.
@@ -27,7 +27,7 @@ public sealed class ConsecutiveMatchTests
     [Fact]
     public void Ten_matches_in_a_row_share_their_sounds_and_play_without_a_collection_after_the_first_frame()
     {
-        var rig = new AutoplayFixture(3, 4242UL, timeLimit: 60);
+        var rig = new AutoplayFixture(3, 4242UL, timeLimit: 60, asInAWindow: true);
         // The double's own log of draws would grow with every match; the game's allocations are what is measured.
         rig.Platform.RecordsRangeCalls = false;
         rig.Platform.AnswersReads = true;

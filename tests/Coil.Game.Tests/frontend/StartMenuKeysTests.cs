@@ -55,7 +55,7 @@ public sealed class StartMenuKeysTests
     }
 
     [Fact]
-    public void Escape_closes_the_tutorial_and_the_settings_and_then_quits()
+    public void Escape_closes_the_tutorial_and_the_settings_and_then_asks_before_quitting()
     {
         var m = new Menu();
         m.Host.Scene!.Find("Tutorial")!.GetComponent<Button>()!.Click();
@@ -67,9 +67,36 @@ public sealed class StartMenuKeysTests
         m.Keys(Key.Escape);
         Assert.False(m.Shown("SettingsDialog"));
         Assert.False(m.HostServices.QuitCalled);
+
+        // On the bare menu Escape asks, with No focused: Enter or a second Escape stays.
         m.Keys(Key.Escape);
+        Assert.True(m.Shown("QuitDialog"));
+        Assert.Equal("Quit Coil?", m.Text("Question"));
+        Assert.Equal("QuitNo", m.Focused);
+        m.Keys(Key.Escape);
+        Assert.False(m.Shown("QuitDialog"));
+        m.Keys(Key.Escape, Key.Enter);
+        Assert.False(m.Shown("QuitDialog"));
+        Assert.False(m.HostServices.QuitCalled);
+
+        m.Keys(Key.Escape, Key.Left, Key.Enter);
         Assert.True(m.HostServices.QuitCalled);
         Assert.Equal(0, m.Platform.Launches);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Right }, "MoreGames")] // Settings → the button beside, not the wide one below
+    [InlineData(new[] { Key.Down, Key.Right }, "Tutorial")]
+    [InlineData(new[] { Key.Down, Key.Right, Key.Down }, "MoreGames")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down }, "Privacy")]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Down }, "Exit")]
+    [InlineData(new[] { Key.Down, Key.Right, Key.Down, Key.Left }, "Settings")]
+    public void Arrows_on_the_menu_go_to_the_nearest_button_that_way(Key[] keys, string expected)
+    {
+        var m = new Menu();
+        Assert.Equal("Play", m.Focused);
+        m.Keys(keys);
+        Assert.Equal(expected, m.Focused);
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public sealed class TitleScreenTests
                 t.TutorialVideoClips.Add(new VideoClip("clip" + i, 4, 4, 2, (_, _) => { }));
             }
             t.SettingDialog = root.AddChild("Settings");
+            t.QuitDialog = root.AddChild("Quit");
             t.SFXMixer = new AudioMixer("sfx");
             t.MusicMixer = new AudioMixer("music");
             t.DebugText = root.AddChild("Debug").AddComponent<Label>();
@@ -234,7 +235,7 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void Back_key_closes_settings_then_quits()
+    public void Back_key_closes_settings_then_asks_to_quit()
     {
         var menu = Open();
         menu.Title.PressSettingsButton();
@@ -244,7 +245,8 @@ public sealed class TitleScreenTests
         Assert.False(menu.HostServices.QuitCalled);
         menu.Host.PressKey(Key.Escape);
         menu.Host.Step();
-        Assert.True(menu.HostServices.QuitCalled);
+        Assert.True(menu.Title.QuitDialog!.ActiveSelf);
+        Assert.False(menu.HostServices.QuitCalled);
     }
 
     [Fact]

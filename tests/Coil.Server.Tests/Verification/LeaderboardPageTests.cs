@@ -25,8 +25,13 @@ public sealed class LeaderboardPageTests(ServerFixture shared)
         await f.ExecuteAsync("UPDATE players SET display_name = @n WHERE id = @p", ("n", MarkupName), ("p", bold.PlayerId));
         byte[] anaReplay = VerificationFixture.ReplayFor(Code, ana.PlayerId);
         int score = VerificationFixture.ScoreOf(anaReplay);
+        int boldScore = VerificationFixture.ScoreOf(VerificationFixture.ReplayFor(Code, bold.PlayerId));
+        // Each plays a match of their own: the rows go by score, equal scores in the order submitted and sharing a rank.
+        int anaRow = boldScore > score ? 1 : 0, boldRow = 1 - anaRow;
+        string[] ranks = { "1", boldScore == score ? "1" : "2" };
+        string[] names = anaRow == 0 ? new[] { "Ana", MarkupName } : new[] { MarkupName, "Ana" };
         var entries = new Dictionary<Registered, string>();
-        foreach (var (player, claimed) in new[] { (ana, score), (bold, score), (cheat, score + 1000) })
+        foreach (var (player, claimed) in new[] { (ana, score), (bold, boldScore), (cheat, score + 1000) })
         {
             entries[player] = await f.EnterPlayedAsync(player, Code);
             await f.Api.SubmitAsync(player.Token, entries[player], claimed, VerificationFixture.ReplayFor(Code, player.PlayerId));
@@ -46,10 +51,10 @@ public sealed class LeaderboardPageTests(ServerFixture shared)
         var today = page.Locator("table", new PageLocatorOptions { Has = page.Locator("caption", new PageLocatorOptions { HasText = "Best verified scores today" }) });
         var rows = today.Locator("tbody tr");
         Assert.Equal(2, await rows.CountAsync());
-        Assert.Equal(new[] { "1", "1" }, await rows.Locator("th[scope=row]").AllInnerTextsAsync());
-        Assert.Equal("Ana", await rows.Nth(0).Locator("td").Nth(0).InnerTextAsync());
+        Assert.Equal(ranks, await rows.Locator("th[scope=row]").AllInnerTextsAsync());
+        Assert.Equal("Ana", await rows.Nth(anaRow).Locator("td").Nth(0).InnerTextAsync());
         // The name is text: the very characters, and no element made of them.
-        var boldCell = rows.Nth(1).Locator("td").Nth(0);
+        var boldCell = rows.Nth(boldRow).Locator("td").Nth(0);
         Assert.Equal(MarkupName, await boldCell.InnerTextAsync());
         Assert.Equal(0, await boldCell.Locator("b, i").CountAsync());
         Assert.DoesNotContain("Cheat", await page.Locator("main").InnerTextAsync(), StringComparison.Ordinal);
@@ -65,19 +70,19 @@ public sealed class LeaderboardPageTests(ServerFixture shared)
         await rows.Nth(0).GetByRole(AriaRole.Link, new LocatorGetByRoleOptions { Name = Code, Exact = true }).ClickAsync();
         await page.WaitForURLAsync("**/board/codes/" + Code);
         var ranking = page.Locator("tbody tr");
-        Assert.Equal(new[] { "1", "1" }, await page.Locator("tbody th[scope=row]").AllInnerTextsAsync());
-        Assert.Equal(new[] { "Ana", MarkupName }, await ranking.Locator("td:nth-of-type(1)").AllInnerTextsAsync());
+        Assert.Equal(ranks, await page.Locator("tbody th[scope=row]").AllInnerTextsAsync());
+        Assert.Equal(names, await ranking.Locator("td:nth-of-type(1)").AllInnerTextsAsync());
         Assert.Contains(Code + ": 2 players", await page.Locator("caption").InnerTextAsync(), StringComparison.Ordinal);
 
         // The replay link gives the very file that was verified; it plays again to the same outcome.
-        string href = (await ranking.Nth(0).GetByRole(AriaRole.Link, new LocatorGetByRoleOptions { Name = "Download the replay of Ana's" }).GetAttributeAsync("href"))!;
+        string href = (await ranking.Nth(anaRow).GetByRole(AriaRole.Link, new LocatorGetByRoleOptions { Name = "Download the replay of Ana's" }).GetAttributeAsync("href"))!;
         var download = await page.APIRequest.GetAsync(href);
         Assert.Equal(200, download.Status);
         byte[] file = await download.BodyAsync();
         Assert.Equal(anaReplay, file);
         Assert.True(ReplayVerifier.Verify(file).IsVerified);
 
-        await ranking.Nth(1).GetByRole(AriaRole.Link, new LocatorGetByRoleOptions { Name = MarkupName, Exact = true }).ClickAsync();
+        await ranking.Nth(boldRow).GetByRole(AriaRole.Link, new LocatorGetByRoleOptions { Name = MarkupName, Exact = true }).ClickAsync();
         await page.WaitForURLAsync("**/board/players/" + bold.PlayerId);
         Assert.Equal(MarkupName, await page.Locator("h1").InnerTextAsync());
         Assert.Equal("verified", await page.Locator("tbody tr td.status-verified").InnerTextAsync());

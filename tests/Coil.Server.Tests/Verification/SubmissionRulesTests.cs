@@ -5,12 +5,12 @@ using Coil.TestSupport;
 
 namespace Coil.Server.Tests.Verification;
 
-/// <summary>Each rule against a real bot replay, doctored with the replay library's own writer.</summary>
+/// <summary>Each rule against a real replay of a player's own play, doctored with the replay library's own writer.</summary>
 public sealed class SubmissionRulesTests
 {
     private const string Code = "RULES1";
     private const long Player = 42;
-    private static readonly Lazy<byte[]> Honest = new(() => BotReplays.Record(Code, Player, mapSize: 1, timeLimit: 60));
+    private static readonly Lazy<byte[]> Honest = new(() => BotReplays.RecordPlayer(Code, Player, mapSize: 1, timeLimit: 60, seed: 7));
     private static readonly DateTime Issued = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
 
     private static VerificationJob Job(byte[]? replay, Func<VerificationJob, VerificationJob>? change = null)
@@ -25,7 +25,30 @@ public sealed class SubmissionRulesTests
     public void The_honest_replay_submitted_after_its_match_is_verified_without_a_flag()
     {
         var verdict = SubmissionRules.Decide(Job(Honest.Value));
-        Assert.Equal(Verdict.Verified(), verdict);
+        Assert.Equal((Submissions.Verified, (string?)null, (string?)null), (verdict.Status, verdict.Flag, verdict.Unranked));
+        // The play comes from the re-simulation: the turns the recorded keys made.
+        Assert.True(verdict.Play!.Turns.Length >= PlayCopies.MinTurns, "turns: " + verdict.Play.Turns.Length);
+        Assert.Equal(BotReplays.Decode(Honest.Value).Outcome, verdict.Play.Outcome);
+    }
+
+    [Fact]
+    public void A_match_marked_as_the_bots_is_verified_but_not_ranked()
+    {
+        var verdict = SubmissionRules.Decide(Job(BotReplays.WithHeader(Honest.Value, h => h with { SteeredByBot = true })));
+        Assert.Equal((Submissions.Verified, NotRanked.Bot), (verdict.Status, verdict.Unranked));
+    }
+
+    [Fact]
+    public void The_play_is_the_same_in_other_bytes_or_under_another_header()
+    {
+        var play = SubmissionRules.Decide(Job(Honest.Value)).Play!;
+        foreach (var copy in new[] { BotReplays.Recompressed(Honest.Value), BotReplays.WithHeader(Honest.Value, h => h with { PlayerId = 9 }) })
+        {
+            Assert.NotEqual(Honest.Value, copy);
+            var verdict = SubmissionRules.Decide(Job(copy, j => j with { PlayerId = (long)BotReplays.Decode(copy).Header.PlayerId }));
+            Assert.True(verdict.Status == Submissions.Verified, verdict.Reason);
+            Assert.Equal(play.Turns, verdict.Play!.Turns);
+        }
     }
 
     public static TheoryData<string, Func<byte[], VerificationJob>, string> Doctored => new()
@@ -42,6 +65,11 @@ public sealed class SubmissionRulesTests
         { "locked snake", r => Job(BotReplays.WithHeader(r, h => h with { Snake = 3 })), "snake 3 is not unlocked" },
         { "other rules", r => Job(BotReplays.WithHeader(r, h => h with { RulesDigest = h.RulesDigest ^ 1 })), "other rules" },
         { "sped-up clock", r => Job(r, j => j with { SubmittedAt = j.IssuedAt.AddSeconds(20) }), "but the match lasts" },
+        { "more frames than the time since the entry", r => Job(r, j => j with { SubmittedAt = j.IssuedAt }), "frames, more than the 0.0 s" },
+        { "a million zero-length frames", r => Job(BotReplays.ZeroLengthFrames(r, 1_000_000)), "frames, more than the" },
+        { "a million zero-length frames, submitted late", r => Job(BotReplays.ZeroLengthFrames(r, 1_000_000), Late), "faster than a window draws them" },
+        { "frames under a millisecond", r => Job(BotReplays.Paced(r, 0.05), Late), "faster than a window draws them" },
+        { "honest opening, then zero-length frames", r => Job(ThenZeroFrames(r), Late), "faster than a window draws them" },
         { "after the entry expired", r => Job(r, j => j with { SubmittedAt = j.ExpiresAt.AddSeconds(1) }), "expired" },
         { "replay handed in before", r => Job(r, j => j with { ReplayUsedBefore = true }), "already submitted" },
         { "truncated", r => Job(r[..(r.Length / 2)]), "damaged" },
@@ -88,6 +116,15 @@ public sealed class SubmissionRulesTests
         var early = Job(Honest.Value, j => j with { SubmittedAt = j.IssuedAt.AddSeconds(seconds) - SubmissionRules.ClockAllowance - TimeSpan.FromSeconds(1) });
         Assert.Equal(Submissions.Verified, SubmissionRules.Decide(onTime).Status);
         Assert.Equal(Submissions.Rejected, SubmissionRules.Decide(early).Status);
+    }
+
+    private static VerificationJob Late(VerificationJob job) => job with { SubmittedAt = job.IssuedAt.AddHours(20) };
+
+    /// <summary>The honest frames, then more of no length than a glance at the opening reaches.</summary>
+    private static byte[] ThenZeroFrames(byte[] file)
+    {
+        var replay = BotReplays.Decode(file);
+        return ReplayWriter.Write(replay.With(frameMicros: replay.FrameMicros.Concat(new int[200_000]).ToArray()));
     }
 
     private static byte[] ChangeFrameTime(byte[] file)

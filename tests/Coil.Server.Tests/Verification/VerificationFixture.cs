@@ -8,13 +8,14 @@ namespace Coil.Server.Tests.Verification;
 
 /// <summary>
 /// A server that waits for replays (its own database in the shared cluster, <paramref name="verifiers"/>
-/// workers inside), and players who enter a code and hand in the bot's replay of it as their own.
+/// workers inside), and players who enter a code and hand in plays of their own.
 /// </summary>
 public sealed class VerificationFixture : IAsyncDisposable
 {
     public const int TimeLimit = 60;
     public const int MapSize = 1;
     private static readonly Dictionary<string, byte[]> Recorded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, long), byte[]> Played = new();
 
     private VerificationFixture(string connectionString, RunningServer server)
     {
@@ -46,8 +47,16 @@ public sealed class VerificationFixture : IAsyncDisposable
         }
     }
 
-    /// <summary>The replay of <paramref name="code"/> as <paramref name="player"/> played it.</summary>
-    public static byte[] ReplayFor(string code, long player) => BotReplays.WithHeader(BotReplayOf(code), h => h with { PlayerId = (ulong)player });
+    /// <summary>The replay of <paramref name="code"/> as <paramref name="player"/> played it: a play of their own, recorded once per test run.</summary>
+    public static byte[] ReplayFor(string code, long player)
+    {
+        lock (Played)
+        {
+            if (!Played.TryGetValue((code, player), out var replay))
+                Played[(code, player)] = replay = BotReplays.RecordPlayer(code, (ulong)player, MapSize, TimeLimit, seed: (int)player);
+            return replay;
+        }
+    }
 
     public static int ScoreOf(byte[] replay) => BotReplays.Decode(replay).Outcome.Score;
 

@@ -37,7 +37,7 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
         Assert.Equal("rejected", rejected.GetProperty("status").GetString());
         Assert.Contains("is not the replay's", rejected.GetProperty("reason").GetString(), StringComparison.Ordinal);
         var early = await f.DecidedAsync(hasty, hastyEntry);
-        Assert.Contains("but the match lasts", early.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.Contains("frames, more than the", early.GetProperty("reason").GetString(), StringComparison.Ordinal);
 
         var ranking = await f.Api.SendAsync(HttpMethod.Get, "/v1/rankings/" + code, honest.Token);
         Assert.Equal(1, ranking.Body.GetProperty("total").GetInt32());
@@ -74,10 +74,10 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
 
         var second = Assert.Single(await jobs.ClaimAsync("b", 10, lease, default));
         Assert.Equal(2, second.Attempts);
-        Assert.True(await jobs.CompleteAsync(second, SubmissionRules.Decide(second), default));
+        Assert.NotNull(await jobs.CompleteAsync(second, SubmissionRules.Decide(second), default));
         // Had a only been slow, not dead, its verdict now finds the job gone and writes nothing.
-        Assert.False(await jobs.CompleteAsync(first, verdictOfA, default));
-        Assert.False(await jobs.CompleteAsync(second, Verdict.Rejected("a repeat"), default));
+        Assert.Null(await jobs.CompleteAsync(first, verdictOfA, default));
+        Assert.Null(await jobs.CompleteAsync(second, Verdict.Rejected("a repeat"), default));
 
         Assert.Equal("verified", await f.ScalarAsync<string>("SELECT status FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
         Assert.Equal(1, await f.ScalarAsync<int>("SELECT ranked_players FROM matches WHERE code = @c", ("c", code)));
@@ -112,5 +112,32 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
         await jobs.ReleaseAsync(held.Where(j => j.LeaseToken == held[0].LeaseToken).ToList(), default);
         var again = await jobs.ClaimAsync("next", players.Length, TimeSpan.FromMinutes(5), default);
         Assert.Equal(held.Where(j => j.LeaseToken == held[0].LeaseToken).Select(j => j.SubmissionId).Order(), again.Select(j => j.SubmissionId).Order());
+    }
+
+    [ServerFact]
+    public async Task A_claim_and_a_verdict_give_up_the_flush_wait_for_their_own_transaction_only()
+    {
+        await using var f = await VerificationFixture.StartAsync(shared, verifiers: 0);
+        const string code = "FLUSH1";
+        var player = await f.Api.RegisterAsync("Flush");
+        byte[] replay = VerificationFixture.ReplayFor(code, player.PlayerId);
+        string entry = await f.EnterPlayedAsync(player, code);
+        await f.Api.SubmitAsync(player.Token, entry, VerificationFixture.ScoreOf(replay), replay);
+        // One connection for everything, as a pooler in transaction mode may hand the next client;
+        // its session flushes every commit (the test cluster's own default is not to).
+        await using var one = ServerApp.CreateDataSource(f.ConnectionString + ";Maximum Pool Size=1;Options=-c synchronous_commit=on");
+        var jobs = new VerificationJobs(one);
+
+        var job = Assert.Single(await jobs.ClaimAsync("a", 1, TimeSpan.FromMinutes(5), default));
+        Assert.Equal("on", await ShowAsync(one));
+        Assert.NotNull(await jobs.CompleteAsync(job, SubmissionRules.Decide(job), default));
+        Assert.Equal("on", await ShowAsync(one));
+        Assert.Equal("verified", await f.ScalarAsync<string>("SELECT status FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
+    }
+
+    private static async Task<string?> ShowAsync(Npgsql.NpgsqlDataSource db)
+    {
+        await using var command = db.CreateCommand("SHOW synchronous_commit");
+        return await command.ExecuteScalarAsync() as string;
     }
 }

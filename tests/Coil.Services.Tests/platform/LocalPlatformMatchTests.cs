@@ -170,4 +170,38 @@ public sealed class LocalPlatformMatchTests : IDisposable
         f.Settle();
         Assert.Equal("Newcomer", Assert.Single(results!.Ranking).PlayerName);
     }
+
+    [Fact]
+    public void The_best_score_of_a_code_is_the_current_players_own()
+    {
+        using var f = new PlatformFixture();
+        int? Best(string code)
+        {
+            int? best = -1;
+            f.Platform.GetBestScoreOfCode(code, b => best = b);
+            f.Settle();
+            return best;
+        }
+        var settings = new MatchSettings(60, 2, false);
+        f.Enter(settings, "161803");
+        Assert.Equal("ok", f.Submit(900));
+        f.Enter(settings, "161803");
+        Assert.Equal("ok", f.Submit(500));
+        f.Enter(settings, "999999");
+        Assert.Equal("ok", f.Submit(5000));
+        Assert.Equal(900, Best("161803"));
+        Assert.Null(Best("000001"));
+
+        // Another player's better score there is theirs.
+        LobbyState? lobby = null;
+        f.Platform.CreatePlayer("Other", s => lobby = s, _ => { });
+        f.Settle();
+        Assert.NotNull(lobby);
+        f.Enter(settings, "161803");
+        Assert.Equal("ok", f.Submit(2000));
+        Assert.Equal(2000, Best("161803"));
+        f.Platform.SwitchToNextPlayer(_ => { }, _ => { });
+        f.Settle();
+        Assert.Equal(900, Best("161803"));
+    }
 }

@@ -214,7 +214,7 @@ public sealed class LocalPlatformReliabilityTests
 
     [Theory]
     [InlineData(5, "another program")]
-    [InlineData(8, "read-only")]
+    [InlineData(8, "not writable")]
     [InlineData(13, "full")]
     [InlineData(10, "could not use")]
     public void Store_errors_reach_the_player_as_sentences(int sqliteCode, string words)
@@ -223,5 +223,68 @@ public sealed class LocalPlatformReliabilityTests
         Assert.Contains(words, sentence, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("disk I/O error", sentence, StringComparison.Ordinal);
         Assert.DoesNotContain("SQLite", sentence, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static TheoryData<StoreProblem, string, string?> Advice => new()
+    {
+        // the cause, words the advice has, words it must not have (advice that cannot help there)
+        { StoreProblem.ReadOnlyFileSystem, "mounted read-only", "write access" },
+        { StoreProblem.ReadOnly, "write access", "mounted" },
+        { StoreProblem.DiskFull, "is full", "write access" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Advice))]
+    public void The_advice_is_the_one_for_the_cause(StoreProblem problem, string words, string? never)
+    {
+        foreach (bool opening in new[] { true, false })
+        {
+            string sentence = StoreErrors.Sentence(problem, new IOException("raw"), "/data/coil", opening);
+            Assert.Contains(words, sentence, StringComparison.Ordinal);
+            if (never != null) Assert.DoesNotContain(never, sentence, StringComparison.Ordinal);
+            Assert.DoesNotContain("chmod", sentence, StringComparison.Ordinal);
+        }
+    }
+
+    [RootFact]
+    public void A_read_only_mount_is_told_from_a_folder_of_another_owner()
+    {
+        string mount = Path.Combine(Path.GetTempPath(), "coil-ro-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(mount);
+        try
+        {
+            Assert.Equal(0, Run("mount", "-t", "tmpfs", "-o", "ro,size=1m", "coil-test", mount));
+            try
+            {
+                // SQLite says only "unable to open" (14); trying the folder tells the mount.
+                var cantOpen = new SqliteException("unable to open database file", 14);
+                Assert.Equal(StoreProblem.ReadOnlyFileSystem, StoreErrors.Problem(cantOpen, Path.Combine(mount, "coil")));
+                Assert.Contains("mounted read-only", StoreErrors.Sentence(cantOpen, mount, opening: true), StringComparison.Ordinal);
+                Assert.Empty(Directory.GetFileSystemEntries(mount));
+            }
+            finally { Assert.Equal(0, Run("umount", mount)); }
+            // A writable folder leaves SQLite's own answer standing.
+            Assert.Equal(StoreProblem.ReadOnly, StoreErrors.Problem(new SqliteException("attempt to write a readonly database", 8), mount));
+            Assert.Empty(Directory.GetFileSystemEntries(mount));
+        }
+        finally { Directory.Delete(mount, recursive: true); }
+    }
+
+    private static int Run(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+}
+
+/// <summary>A test that mounts a file system, which only root may do.</summary>
+public sealed class RootFactAttribute : FactAttribute
+{
+    public RootFactAttribute()
+    {
+        if (!Environment.IsPrivilegedProcess) Skip = "Mounts a read-only file system, which needs root.";
     }
 }

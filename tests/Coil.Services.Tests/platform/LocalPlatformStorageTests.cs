@@ -177,3 +177,21 @@ public sealed class LocalPlatformStorageTests : IDisposable
         Assert.Equal("x", File.ReadAllText(blocked));
     }
 }
+
+public sealed class LocalPlatformRankingTests
+{
+    [Fact]
+    public void Equal_scores_share_a_rank_in_the_order_they_came_as_on_the_server()
+    {
+        using var store = PlatformStore.OpenInMemory();
+        var settings = new MatchSettings(60, 2, false);
+        store.RecordMatch("777", settings);
+        var players = new[] { "Ana", "Ben", "Cai", "Dee" }.Select(store.CreatePlayer).ToArray();
+        int[] scores = { 30, 50, 30, 10 };
+        for (int i = 0; i < players.Length; i++) Assert.True(store.SubmitScore("e" + i, "777", players[i].Id, scores[i]));
+
+        var ranking = store.Ranking("777", "e2");
+        Assert.Equal(new[] { (1, "Ben", 50), (2, "Ana", 30), (2, "Cai", 30), (4, "Dee", 10) }, ranking.Select(r => (r.Rank, r.PlayerName, r.Score)));
+        Assert.Equal(new[] { false, false, true, false }, ranking.Select(r => r.IsCurrentEntry));
+    }
+}

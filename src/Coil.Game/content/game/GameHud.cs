@@ -25,6 +25,7 @@ public static class GameHud
         c.DebugText.Wrap = true;
         c.DebugText.Color = new Color(255, 255, 255, 170);
 
+        BuildInfo(canvasObj, c);
         BuildLives(canvasObj, c);
         ImmortalityBar.Build(canvasObj, c.snakeController);
 
@@ -38,6 +39,21 @@ public static class GameHud
         });
 
         BuildPanels(canvasObj, c);
+    }
+
+    /// <summary>The wide panel's lines under the combo; the phone layout has no room for them and hides them.</summary>
+    private static void BuildInfo(GameObject canvasObj, MatchController c)
+    {
+        var muted = new Color(190, 195, 220);
+        var info = canvasObj.AddComponent(new MatchInfoPanel { Match = c });
+        info.CodeText = Text(canvasObj, "MatchCodeText", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 70), 46, TextAlign.Left, "");
+        info.CodeText.Color = muted;
+        info.LevelText = Text(canvasObj, "LevelText", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 70), 46, TextAlign.Left, "");
+        info.BestText = Text(canvasObj, "BestHereText", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 70), 46, TextAlign.Left, "");
+        info.BestText.Color = new Color(255, 196, 40);
+        info.GhostLineText = Text(canvasObj, "GhostLineText", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(560, 70), 46, TextAlign.Left, "");
+        foreach (var line in new[] { info.CodeText, info.LevelText, info.BestText, info.GhostLineText }) line.GameObject.SetActive(false);
+        c.InfoPanel = info;
     }
 
     /// <summary>The clock shows the match's full time until its first tick.</summary>

@@ -67,6 +67,7 @@ public static class GameSceneBuilder
         var bot = scene.CreateObject("Autoplay").AddComponent<AutoplayBot>();
         bot.Match = controller;
         bot.Snake = snake;
+        controller.SteeredByBot = true;
     }
 
     private static void BuildCamera(Scene scene, MatchController controller)

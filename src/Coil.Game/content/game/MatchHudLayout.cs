@@ -30,6 +30,17 @@ public static class MatchHudLayout
         layout.Add(match.NotificationText?.GameObject, a => (Centre, a.PanelTop + new Vector2(0, -560), new Vector2(a.Panel.Width - 40, 160)));
         layout.Add(hudCanvas.Find("Combo Fruits"), a => (Centre, a.PanelTop + new Vector2(-(a.Panel.Width - 40) * 0.37f, -560), new Vector2(96, 96)));
         layout.Add(hudCanvas.Find("ImmortalityBar"), a => (Centre, a.PanelTop + new Vector2(0, -720), new Vector2(a.Panel.Width - 120, 26)));
+        // Below the combo and the immortality bar: the match, its level and the best here, then the ghost's line.
+        if (match.InfoPanel is { } info)
+        {
+            var lines = new[] { info.CodeText, info.LevelText, info.BestText, info.GhostLineText };
+            for (int i = 0; i < lines.Length; i++)
+            {
+                float y = -840 - 90 * i;
+                layout.Add(lines[i].GameObject, a => (new Vector2(0, 0.5f), a.PanelTop + new Vector2(-a.Panel.Width / 2 + 40, y), new Vector2(a.Panel.Width - 80, 70)));
+                layout.WideOnly.Add(lines[i].GameObject);
+            }
+        }
         layout.Add(match.AnnounceText?.GameObject, a => (Centre, new Vector2(a.Field.Center.X, a.Field.Y + a.Field.Height * 0.58f), new Vector2(a.Field.Width, 300)));
         layout.Add(hudCanvas.Find("AbortGameButton"), a => (Centre, new Vector2(a.Panel.X + 110, a.Panel.Y + 110), new Vector2(112, 112)));
         layout.Add(hudCanvas.Find("PauseButton"), a => (Centre, new Vector2(a.Panel.X + a.Panel.Width - 110, a.Panel.Y + 110), new Vector2(112, 112)));

@@ -20,6 +20,8 @@ public sealed class MatchLayout : Behaviour
 
     public MatchController Match = null!;
     public Picture? PanelBackground;
+    /// <summary>Objects shown only in the wide layout's panel.</summary>
+    public readonly List<GameObject> WideOnly = new();
 
     /// <summary>The arrangement last applied.</summary>
     public MatchArrangement Current { get; private set; }
@@ -93,6 +95,7 @@ public sealed class MatchLayout : Behaviour
             s.Rect.SizeDelta = size;
         }
         if (PanelBackground != null) PanelBackground.Roundness = a.Wide ? 0.04f : 0;
+        for (int i = 0; i < WideOnly.Count; i++) WideOnly[i].SetActive(a.Wide);
 
         // Zoomed texts are clamped to their area, so even the largest zoom stays inside it.
         if (Match.AnnounceText != null) Match.AnnounceText.MaxDrawnWidth = a.Field.Width - 2 * AnnounceInset;

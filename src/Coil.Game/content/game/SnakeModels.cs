@@ -68,7 +68,7 @@ public static class SnakeModels
         var colour = look.Body[kindIndex % look.Body.Length];
         var skin = new Material(look.Name + "Body" + (kindIndex + 1), colour) { Emission = look.Glow ? 0.3f : 0f };
         var shape = look.BodyShape;
-        var size = shape == ShapeKind.Cube ? new Vector3(0.82f, 0.52f, 0.82f) : new Vector3(BodyWidth, BodyHeight, BodyWidth);
+        var size = shape == ShapeKind.Cube ? new Vector3(0.88f, 0.52f, 0.88f) : new Vector3(BodyWidth, BodyHeight, BodyWidth);
         if (shared.Outline != null) size *= new Vector3(OutlinedBody, 1, OutlinedBody);
         return new Template(look.Name + "Segment" + (kindIndex + 1), root =>
         {
@@ -87,7 +87,7 @@ public static class SnakeModels
     }
 
     /// <summary>How much slimmer an outlined body is, leaving room for its plate's rim.</summary>
-    private const float OutlinedBody = 0.84f;
+    private const float OutlinedBody = 0.92f;
 
     /// <summary>A flat square under the part: consecutive segments' plates join into one band along the snake.</summary>
     private static void AddOutline(GameObject root, Material? outline, float width)

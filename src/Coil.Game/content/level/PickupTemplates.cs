@@ -14,21 +14,44 @@ internal static class PickupTemplates
 {
     private static readonly Vector3 SpinAxis = new(0, 1, 0);
 
+    /// <summary>The widest a pickup's model is seen from above, in cells; its ring fills the cell.</summary>
+    public const float ModelFill = 0.92f, RingFill = 1f;
+
     /// <param name="ring">The ring under every pickup; the level recolours it to stand out from its ground.</param>
     private static Template Pickup(string name, Color burst, Material ring, Action<GameObject> body)
     {
         return new(name, root =>
         {
             root.AddComponent(new FruitEffects { Direction = SpinAxis, RotationSpeed = 90f });
-            // Seen from high above a cell is small on screen: the pickup fills most of its cell and
-            // a flat ring in a contrasting colour fills the rest, so its edge shows on any ground.
-            root.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1.15f);
-            Part(root, "Outline", ShapeKind.Cylinder, ring, new Vector3(0.85f, 0.02f, 0.85f), new Vector3(0, 0.01f, 0), 8);
-            body(root);
-        var sparks = root.AddChild("Burst");
-        sparks.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        sparks.AddComponent(new ParticleEmitter { Color = burst, BurstCount = 18, Speed = 3.5f, Lifetime = 0.55f, Size = 0.16f });
+            // Seen from high above a cell is small on screen: every model is sized to fill most of
+            // its cell whatever its own shape, and a flat ring in a contrasting colour fills the
+            // rest, so its edge shows on any ground.
+            Part(root, "Outline", ShapeKind.Cylinder, ring, new Vector3(RingFill, 0.02f, RingFill), new Vector3(0, 0.01f, 0), 8);
+            var model = root.AddChild("Model");
+            body(model);
+            float k = ModelFill / MathF.Max(0.05f, Footprint(model));
+            model.Transform.LocalScale = new Vector3(k, k, k);
+            var sparks = root.AddChild("Burst");
+            sparks.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+            sparks.AddComponent(new ParticleEmitter { Color = burst, BurstCount = 18, Speed = 3.5f, Lifetime = 0.55f, Size = 0.16f });
         });
+    }
+
+    /// <summary>The larger side of the box the parts cover seen from above (their tilts aside: only thin stems are tilted).</summary>
+    private static float Footprint(GameObject model)
+    {
+        float minX = 0, maxX = 0, minZ = 0, maxZ = 0;
+        for (int i = 0; i < model.ChildCount; i++)
+        {
+            var part = model.GetChild(i);
+            if (part.GetComponent<ShapeView>() is not { } view) continue;
+            var at = part.Transform.LocalPosition + view.Offset;
+            minX = MathF.Min(minX, at.X - view.Size.X / 2);
+            maxX = MathF.Max(maxX, at.X + view.Size.X / 2);
+            minZ = MathF.Min(minZ, at.Z - view.Size.Z / 2);
+            maxZ = MathF.Max(maxZ, at.Z + view.Size.Z / 2);
+        }
+        return 2 * MathF.Max(MathF.Max(-minX, maxX), MathF.Max(-minZ, maxZ));
     }
 
     /// <summary>Index = <see cref="Fruits"/> value − 1.</summary>

@@ -51,8 +51,8 @@ public static class StartMenuBuilder
         title.SettingsButton = UiKit.Button(menu, "Settings", "Settings", new Vector2(0.5f, 1), new Vector2(-165, -440), new Vector2(310, 120), withClick(title.PressSettingsButton), UiKit.Secondary, 42).GameObject;
         title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(165, -440), new Vector2(310, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 42).GameObject;
         UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(640, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 44);
-        // Escape on the start menu quits, as this button does.
-        UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50).Cancel = true;
+        // Pressed, it quits; Escape on the menu asks first (the quit dialog).
+        UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
 
         title.DebugText = UiKit.Text(canvas, "DebugText", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 50), 30, UiKit.TextDim);
         title.PreferencesNotice = UiKit.Text(canvas, "PreferencesNotice", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(1040, 50), 30, UiKit.Accent);
@@ -61,6 +61,7 @@ public static class StartMenuBuilder
         BuildSettings(canvas, title, services, sfxMixer, musicMixer, withClick);
         BuildControls(canvas, title, withClick);
         BuildTutorial(canvas, title, services, withClick);
+        BuildQuitDialog(canvas, title, withClick);
 
         // Started by the title screen when the scene starts.
         (title.CrashReportingInitObject, title.RemoteConfigInitObject) = ServiceStartup.Create(scene, services, title.DebugText);
@@ -94,6 +95,21 @@ public static class StartMenuBuilder
     private static Label Caption(Button button) => button.GameObject.Find("Caption")!.GetComponent<Label>()!;
 
     /// <summary>The remap screen over the settings: a row per action with its key, Reset and Done.</summary>
+    private static void BuildQuitDialog(GameObject canvas, TitleScreenController title, Func<Action, Action> withClick)
+    {
+        var dialog = UiKit.Overlay(canvas, "QuitDialog", 200);
+        title.QuitDialog = dialog;
+        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(760, 440), UiKit.PanelColor with { A = 255 });
+        UiKit.Text(panel, "Question", "Quit Coil?", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(680, 110), 80, UiKit.Accent);
+        UiKit.Button(panel, "QuitYes", "Yes", new Vector2(0.5f, 0), new Vector2(-170, 120), new Vector2(280, 120), withClick(title.PressExitButton), UiKit.Danger, 56);
+        // No is where the focus starts and what Escape presses: a second Escape never quits.
+        var no = UiKit.Button(panel, "QuitNo", "No", new Vector2(0.5f, 0), new Vector2(170, 120), new Vector2(280, 120), withClick(title.PressStayButton), UiKit.Secondary, 56);
+        no.Cancel = true;
+        no.FocusOrder = -1;
+        title.QuitNoButton = no;
+        dialog.SetActive(false);
+    }
+
     private static void BuildControls(GameObject canvas, TitleScreenController title, Func<Action, Action> withClick)
     {
         var dialog = UiKit.Overlay(canvas, "ControlsDialog", 200);

@@ -1,3 +1,4 @@
+using Coil.Contract;
 using Coil.Game;
 
 namespace Coil.Services.Platform.Online;
@@ -11,6 +12,8 @@ public sealed partial class OnlineTournamentPlatform
 
     public MatchSettings? LastRequestedSettings { get; private set; }
 
+    private bool lastWasPool;
+
     /// <summary>The name the first player registered from this data folder asks for (cleaned as every name is); null for "Player" and four digits.</summary>
     public string? ChosenPlayerName { get; set; }
 
@@ -18,7 +21,8 @@ public sealed partial class OnlineTournamentPlatform
         Run(engine.Clock.FrameCount, onFailure, async cancel =>
         {
             var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
-            return LobbyAnswer(await FetchProfileAsync(player, cancel).ConfigureAwait(false), onLoaded);
+            var profile = await FetchProfileAsync(player, cancel).ConfigureAwait(false);
+            return LobbyAnswer(profile, onLoaded, await FetchRatingAsync(player, cancel).ConfigureAwait(false));
         });
 
     public void CreatePlayer(string? name, Action<LobbyState> onLoaded, Action<string> onFailure) =>
@@ -26,7 +30,8 @@ public sealed partial class OnlineTournamentPlatform
         {
             LoadSaved();
             var player = await RegisterAsync(name, cancel).ConfigureAwait(false);
-            return LobbyAnswer(await FetchProfileAsync(player, cancel).ConfigureAwait(false), onLoaded);
+            var profile = await FetchProfileAsync(player, cancel).ConfigureAwait(false);
+            return LobbyAnswer(profile, onLoaded, await FetchRatingAsync(player, cancel).ConfigureAwait(false));
         });
 
     /// <summary>Makes the next player registered on this server (in registration order) the current one.</summary>
@@ -38,7 +43,8 @@ public sealed partial class OnlineTournamentPlatform
             int index = mine.FindIndex(p => p.PlayerId == player.PlayerId);
             var next = mine[(index + 1) % mine.Count];
             if (next.PlayerId != player.PlayerId) MakeCurrent(next);
-            return LobbyAnswer(await FetchProfileAsync(next, cancel).ConfigureAwait(false), onLoaded);
+            var profile = await FetchProfileAsync(next, cancel).ConfigureAwait(false);
+            return LobbyAnswer(profile, onLoaded, await FetchRatingAsync(next, cancel).ConfigureAwait(false));
         });
 
     public void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure)
@@ -58,16 +64,32 @@ public sealed partial class OnlineTournamentPlatform
         ArgumentNullException.ThrowIfNull(onFailure);
         // A new match's code is the server's to draw, so it is one no one has played.
         string? code = freshCode || string.IsNullOrWhiteSpace(matchCode) ? null : matchCode.Trim();
+        Enter(requested, code, pool: false, onFailure, onBegun, onRecorded);
+    }
+
+    public bool OffersMatchmaking => true;
+
+    /// <summary>Asks the server for a seat in a pool of players of close ratings; the pool brings its code.</summary>
+    public void EnterPool(MatchSettings requested, Action<string> onFailure, Action? onBegun = null)
+    {
+        ArgumentNullException.ThrowIfNull(requested);
+        ArgumentNullException.ThrowIfNull(onFailure);
+        Enter(requested, null, pool: true, onFailure, onBegun, null);
+    }
+
+    private void Enter(MatchSettings requested, string? code, bool pool, Action<string> onFailure, Action? onBegun, Action<string, MatchSettings>? onRecorded)
+    {
         LastRequestedSettings = requested;
+        lastWasPool = pool;
         Run(engine.Clock.FrameCount, onFailure, async cancel =>
         {
             var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
             var known = await FetchProfileAsync(player, cancel).ConfigureAwait(false);
-            var request = new EntryRequest(code, requested.TimeLimit, requested.MapSize, requested.CashGame && known.CashGamesEnabled);
+            var request = new EntryRequest(code, requested.TimeLimit, requested.MapSize, requested.CashGame && known.CashGamesEnabled, pool ? true : null);
             // A lost answer only leaves an unused entry behind, so entering may be tried again.
             var entry = await api.SendAsync(HttpMethod.Post, "v1/entries", PlatformApiClient.Body(request, PlatformJson.Default.EntryRequest), player.Token,
                 repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
-            var match = CheckedEntry(entry!, player);
+            var match = CheckedEntry(entry!, player, pool);
             return () =>
             {
                 onRecorded?.Invoke(match.Code, match.Settings);
@@ -77,10 +99,12 @@ public sealed partial class OnlineTournamentPlatform
         });
     }
 
+    /// <summary>The same settings again, matched again when the last match was.</summary>
     public void PlayAgain(Action<string> onFailure)
     {
         var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
-        EnterTournament(last, null, onFailure);
+        if (lastWasPool) EnterPool(last, onFailure);
+        else EnterTournament(last, null, onFailure);
     }
 
     public void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure)
@@ -138,6 +162,18 @@ public sealed partial class OnlineTournamentPlatform
                 awaiting = submission.Status is not ("verified" or "rejected");
             }
         }
+        if (match.PoolId is long poolId)
+        {
+            var pool = await api.SendAsync(HttpMethod.Get, "v1/pools/" + poolId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, match.Player.Token,
+                repeatable: true, PlatformJson.Default.PoolAnswer, cancel).ConfigureAwait(false);
+            var (poolRows, progress) = PoolView(pool!, match.Player.PlayerId, recorded);
+            // Until the pool is decided the screen keeps asking: places and ratings are still to come.
+            return new MatchResults(match.Code, request.Score, recorded, null, poolRows, note, poolRows.Count, AwaitingVerdict: awaiting || !progress.Decided)
+            {
+                Pending = pending,
+                Pool = progress,
+            };
+        }
         var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
             repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
         var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
@@ -146,6 +182,21 @@ public sealed partial class OnlineTournamentPlatform
         int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
         int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
         return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending };
+    }
+
+    /// <summary>The player's row of the code's ranking (one per player, its best); null when it is not among the first rows.</summary>
+    public void GetBestScoreOfCode(string matchCode, Action<int?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        string code = matchCode ?? string.Empty;
+        Run(engine.Clock.FrameCount, _ => onLoaded(null), async cancel =>
+        {
+            var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
+            var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(code) + "?limit=" + MaxRankingRows.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                null, player.Token, repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
+            int? best = Rows(ranking!, null).Where(r => r.PlayerId == (ulong)player.PlayerId).Select(r => (int?)r.Score).FirstOrDefault();
+            return () => onLoaded(best);
+        });
     }
 
     public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
@@ -243,28 +294,72 @@ public sealed partial class OnlineTournamentPlatform
         return answer;
     }
 
-    private Action LobbyAnswer(PlayerProfile known, Action<LobbyState> onLoaded)
+    /// <summary>The player's rating and rank; null from a server that keeps none (the lobby then shows no rating).</summary>
+    private async Task<PlayerRating?> FetchRatingAsync(SavedPlayer player, CancellationToken cancel)
+    {
+        try
+        {
+            var answer = await api.SendAsync(HttpMethod.Get, "v1/players/" + player.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, player.Token,
+                repeatable: true, PlatformJson.Default.PlayerRatingAnswer, cancel).ConfigureAwait(false);
+            if (answer!.PlayerId != player.PlayerId || !double.IsFinite(answer.Rating)) return null;
+            int rated = Math.Max(answer.RatedPlayers, 0);
+            int? rank = answer.Rank is int r && r >= 1 ? r : null;
+            return new PlayerRating((int)Math.Round(Math.Clamp(answer.Rating, -100_000, 100_000)), rank, rated);
+        }
+        catch (PlatformApiException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A pool's standings as the results screen shows them, and how the pool stands for the player.</summary>
+    private static (List<RankedScore> Rows, PoolProgress Progress) PoolView(PoolAnswer pool, long playerId, bool ownRecorded)
+    {
+        var standings = (pool.Standings ?? Array.Empty<PoolStandingRow>()).Where(r => r != null).Take(MaxRankingRows).ToList();
+        var counted = standings.Where(r => r.Status is "verified" or "pending" or "rejected" && r.Score is not null).ToList();
+        int nextRank = counted.Where(r => r.Status == "verified").Select(r => Math.Max(r.Rank ?? 0, 0)).DefaultIfEmpty(0).Max() + 1;
+        var rows = counted.Select(r => new RankedScore(
+                r.Status == "verified" ? Math.Max(r.Rank ?? nextRank, 1) : nextRank,
+                r.PlayerId > 0 ? (ulong)r.PlayerId : 0,
+                PlatformStore.CleanName(r.DisplayName),
+                r.Score!.Value,
+                ownRecorded && r.PlayerId == playerId,
+                r.Status == "verified" ? null : r.Status))
+            .OrderBy(r => r.Rank).ToList();
+        var own = standings.FirstOrDefault(r => r.PlayerId == playerId);
+        bool decided = pool.State == "decided";
+        int? place = own is { Status: "verified", Rank: int rank and >= 1 } ? rank : null;
+        int? before = decided && own?.RatingBefore is double b && double.IsFinite(b) ? (int)Math.Round(b) : null;
+        int? after = decided && own?.RatingAfter is double a && double.IsFinite(a) ? (int)Math.Round(a) : null;
+        int capacity = Math.Clamp(pool.Capacity, 1, 1000);
+        var progress = new PoolProgress(Math.Clamp(pool.Size, 0, capacity), capacity, Math.Clamp(pool.Finished, 0, capacity), decided, place, before, after);
+        return (rows, progress);
+    }
+
+    private Action LobbyAnswer(PlayerProfile known, Action<LobbyState> onLoaded, PlayerRating? rating = null)
     {
         LobbyState state;
         lock (gate)
         {
             var players = ServerPlayers().Select(p => new PlatformPlayer((ulong)p.PlayerId, p.DisplayName, false, 1, 1)).ToList();
             var me = new PlatformPlayer((ulong)known.PlayerId, PlatformStore.CleanName(known.DisplayName ?? current?.DisplayName), known.CashGamesEnabled, musicSetting.Value, sfxSetting.Value);
-            state = new LobbyState(me, players, fileProblem, serverName);
+            state = new LobbyState(me, players, fileProblem, serverName) { Rating = rating };
         }
         return () => onLoaded(state);
     }
 
     // Matches
 
-    private static ActiveMatch CheckedEntry(EntryAnswer entry, SavedPlayer player)
+    private static ActiveMatch CheckedEntry(EntryAnswer entry, SavedPlayer player, bool pool)
     {
         // The entry id goes into a request path and the code into the shared random sequence: both must be plain.
-        if (entry.EntryId is not { } id || !IsPlainId(id)
+        if (entry.EntryId == Guid.Empty
             || entry.MatchCode is not { Length: > 0 and <= MaxCodeLength } code || !code.All(c => c is > ' ' and < (char)127)
             || entry.TimeLimit is <= 0 or > 3600 || entry.MapSize is < 1 or > 3)
             throw new PlatformApiException("The tournament server's entry is not valid.");
-        return new ActiveMatch(code, id, player, new MatchSettings(entry.TimeLimit, entry.MapSize, entry.CashGame));
+        // A matched entry names its pool; a server that answers without one has not matched it.
+        if (pool && entry.PoolId is not > 0) throw new PlatformApiException("The tournament server does not match players yet; play a code instead.");
+        return new ActiveMatch(code, entry.EntryId.ToString("D"), player, new MatchSettings(entry.TimeLimit, entry.MapSize, entry.CashGame), pool ? entry.PoolId : null);
     }
 
     private void BeginMatch(ActiveMatch match, bool cashEnabled)
@@ -276,13 +371,13 @@ public sealed partial class OnlineTournamentPlatform
 
     /// <summary>The server's ranking as the results screen shows it: names cleaned, numbers in range, best first.</summary>
     private static List<RankedScore> Rows(RankingAnswer ranking, string? ownEntryId) =>
-        (ranking.Ranking ?? new List<RankingRow>()).Where(r => r != null).Take(MaxRankingRows)
+        (ranking.Ranking ?? Array.Empty<RankingRow>()).Where(r => r != null).Take(MaxRankingRows)
             .Select(r => new RankedScore(
                 (int)Math.Clamp(r.Rank, 1, int.MaxValue),
                 r.PlayerId > 0 ? (ulong)r.PlayerId : 0,
                 PlatformStore.CleanName(r.DisplayName),
-                (int)Math.Clamp(r.Score, int.MinValue, int.MaxValue),
-                ownEntryId != null && string.Equals(r.EntryId, ownEntryId, StringComparison.Ordinal),
+                r.Score,
+                ownEntryId != null && string.Equals(r.EntryId.ToString("D"), ownEntryId, StringComparison.OrdinalIgnoreCase),
                 r.Status switch { null or "verified" => null, "rejected" => "rejected", _ => "pending" }))
             .OrderBy(r => r.Rank).ToList();
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Coil.Contract;
 using Coil.Services.Outbox;
 
 namespace Coil.Services.Platform.Online;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Coil.Contract;
 using Coil.Engine;
 using Coil.Game;
 using Coil.Services.Outbox;
@@ -58,6 +59,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     }
 
     public string? LobbyMatchCode { get; set; }
+
+    public bool DrawsNewCodes => true;
 
     public Func<string, ulong, Action?>? OwnReplay { get; set; }
 
@@ -391,15 +394,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         return buffer.ToArray();
     }
 
-    /// <summary>The stored text of a progression value: a short text, or a number or boolean written as the local store would.</summary>
-    private static string? ProgressionText(JsonElement value) => value.ValueKind switch
-    {
-        JsonValueKind.String when value.GetString() is { Length: <= 64 } text => text,
-        JsonValueKind.Number when value.TryGetInt32(out int n) => ProgressionValue.Of(n).ToString(),
-        JsonValueKind.True => ProgressionValue.Of(true).ToString(),
-        JsonValueKind.False => ProgressionValue.Of(false).ToString(),
-        _ => null,
-    };
+    /// <summary>The stored text of a progression value, as the local store writes it; a long one is not one.</summary>
+    private static string? ProgressionText(string? value) => value is { Length: <= 64 } ? value : null;
 
     internal static string? SubmissionNote(SubmissionAnswer answer) => answer.Status switch
     {
@@ -416,8 +412,10 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public void StartMusic(Scene scene) => music.Start(scene, MusicVolume);
 
-    private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings)
+    private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings, long? poolId = null)
     {
+        /// <summary>The matched pool of the entry; null for a match of a code.</summary>
+        public long? PoolId { get; } = poolId;
         public string Code { get; } = code;
         public string EntryId { get; } = entryId;
         public SavedPlayer Player { get; } = player;

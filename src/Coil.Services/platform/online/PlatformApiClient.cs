@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Coil.Contract;
 
 namespace Coil.Services.Platform.Online;
 
@@ -21,6 +22,9 @@ internal sealed class PlatformApiClient : IDisposable
     private readonly HttpClient http;
     private readonly Uri baseAddress;
     private readonly RetryPolicy policy;
+    public const string NotThisServer = "That address is not a Coil tournament server.";
+    // Set once the address has answered /healthz as a tournament server does; until then every call asks first.
+    private volatile bool serverChecked;
 
     public PlatformApiClient(Uri baseAddress, RetryPolicy policy)
     {
@@ -45,6 +49,32 @@ internal sealed class PlatformApiClient : IDisposable
     public async Task<T?> SendAsync<T>(HttpMethod method, string path, byte[]? body, string? token, bool repeatable,
         JsonTypeInfo<T>? answerType, CancellationToken cancel, string? idempotencyKey = null)
     {
+        if (!serverChecked) await CheckServerAsync(cancel).ConfigureAwait(false);
+        return await ExchangeAsync(method, path, body, token, repeatable, answerType, idempotencyKey, healthCheck: false, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Asks /healthz before anything else, so a wrong address (a web server answering 404, a page
+    /// of HTML) is named as such rather than read as a refusal of the first call. A server that is
+    /// not ready yet (503 with the same fields) is still this kind of server.
+    /// </summary>
+    private async Task CheckServerAsync(CancellationToken cancel)
+    {
+        try
+        {
+            var health = await ExchangeAsync(HttpMethod.Get, "healthz", null, null, repeatable: true, PlatformJson.Default.HealthAnswer, null, healthCheck: true, cancel).ConfigureAwait(false);
+            if (health?.Status == null || health.SchemaVersion == null) throw new PlatformApiException(NotThisServer, HttpStatusCode.OK);
+        }
+        catch (PlatformApiException e) when (e.Status is { } status && (int)status < 500)
+        {
+            throw new PlatformApiException(NotThisServer, status);
+        }
+        serverChecked = true;
+    }
+
+    private async Task<T?> ExchangeAsync<T>(HttpMethod method, string path, byte[]? body, string? token, bool repeatable,
+        JsonTypeInfo<T>? answerType, string? idempotencyKey, bool healthCheck, CancellationToken cancel)
+    {
         for (int attempt = 1; ; attempt++)
         {
             bool last = attempt >= policy.Attempts;
@@ -63,6 +93,9 @@ internal sealed class PlatformApiClient : IDisposable
                     byte[] answer = await ReadBoundedAsync(response.Content, response.StatusCode, timeout.Token).ConfigureAwait(false);
                     int status = (int)response.StatusCode;
                     if (status is >= 200 and < 300) return answerType == null ? default : Parse(answer, answerType, response.StatusCode);
+                    // A tournament server that is up without its database says so in the fields of a healthy answer.
+                    if (healthCheck && status == 503 && answerType != null && TryParse(answer, answerType) is HealthAnswer { Status: { } why } && last)
+                        throw new PlatformApiException("The tournament server is not ready (" + (Clean(why) ?? "no reason given") + "). Please try again later.", response.StatusCode);
                     if (status == 429)
                     {
                         serverWait = RetryAfter(response) ?? policy.PauseBefore(attempt + 1);
@@ -107,6 +140,12 @@ internal sealed class PlatformApiClient : IDisposable
         {
             throw new PlatformApiException("The tournament server's answer could not be read.", status);
         }
+    }
+
+    private static T? TryParse<T>(byte[] answer, JsonTypeInfo<T> type)
+    {
+        try { return JsonSerializer.Deserialize(answer, type); }
+        catch (JsonException) { return default; }
     }
 
     private static async Task<byte[]> ReadBoundedAsync(HttpContent content, HttpStatusCode status, CancellationToken cancel)

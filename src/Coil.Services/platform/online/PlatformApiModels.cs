@@ -1,38 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-
+using Coil.Contract;
 namespace Coil.Services.Platform.Online;
 
-// The server's JSON bodies. Every field an answer may lack is nullable or defaults, and the
-// platform checks what it reads: a server's answer is outside input.
-
-internal sealed record RegisterRequest(string DisplayName);
-
-internal sealed record RegisteredPlayer(long PlayerId, string? DisplayName, string? Token);
-
-internal sealed record PlayerProfile(long PlayerId, string? DisplayName, bool CashGamesEnabled, double? MusicVolume, double? SfxVolume);
-
-internal sealed record VolumesRequest(
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] float? MusicVolume,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] float? SfxVolume);
-
-internal sealed record EntryRequest(string? MatchCode, int TimeLimit, int MapSize, bool CashGame);
-
-internal sealed record EntryAnswer(string? EntryId, string? MatchCode, int TimeLimit, int MapSize, bool CashGame, SubmissionAnswer? Submission = null);
-
-internal sealed record SubmissionRequest(int Score, string? Replay);
-
-internal sealed record SubmissionAnswer(string? SubmissionId, string? EntryId, long Score, string? Status, string? Reason);
-
-internal sealed record RankingAnswer(string? MatchCode, long Total, List<RankingRow>? Ranking);
-
-internal sealed record RankingRow(long Rank, long PlayerId, string? DisplayName, long Score, string? Status, string? EntryId);
-
-internal sealed record BestAnswer(long? BestScore);
-
-internal sealed record ProgressionAnswer(Dictionary<string, JsonElement>? Values);
-
-internal sealed record ErrorAnswer(string? Error);
+// The server's bodies are the contract's records (Coil.Contract); these are the files this
+// platform keeps of its own. A server's answer is outside input: the platform checks what it reads.
 
 /// <summary>A player this game has registered, kept in the owner-only token file; one per server is current.</summary>
 internal sealed record SavedPlayer(string Server, long PlayerId, string DisplayName, string Token, bool Current = false);
@@ -54,9 +26,12 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(SubmissionRequest))]
 [JsonSerializable(typeof(SubmissionAnswer))]
 [JsonSerializable(typeof(RankingAnswer))]
+[JsonSerializable(typeof(PoolAnswer))]
+[JsonSerializable(typeof(PlayerRatingAnswer))]
 [JsonSerializable(typeof(BestAnswer))]
 [JsonSerializable(typeof(ProgressionAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
+[JsonSerializable(typeof(HealthAnswer))]
 [JsonSerializable(typeof(SavedPlayers))]
 [JsonSerializable(typeof(QueuedSubmissions))]
 internal sealed partial class PlatformJson : JsonSerializerContext;

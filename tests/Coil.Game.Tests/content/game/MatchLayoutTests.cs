@@ -75,7 +75,8 @@ public sealed class MatchLayoutTests
         if (width * 9 >= height * 16) Assert.Equal(f.Engine.View.Height - 2 * MatchArrangement.Margin, a.Field.Height, 1);
 
         var canvas = f.Match.canvas.GameObject;
-        var hud = new[] { "ScoreText", "TimeText", "SnakeLives", "Last Eaten Fruits", "NotificationText", "Combo Fruits", "ImmortalityBar", "PauseButton", "AbortGameButton" };
+        var hud = new[] { "ScoreText", "TimeText", "SnakeLives", "Last Eaten Fruits", "NotificationText", "Combo Fruits", "ImmortalityBar", "PauseButton", "AbortGameButton",
+            "MatchCodeText", "LevelText", "BestHereText", "GhostLineText" };
         foreach (var name in hud)
         {
             var rect = canvas.FindDeep(name)!.GetComponent<UiRect>()!.DrawRect;
@@ -99,6 +100,28 @@ public sealed class MatchLayoutTests
         Assert.Equal(Constants.MediumMapCameraOrthographicSize, f.Match.MainCamera.OrthographicSize);
         var ground = f.Match.GroundObject!.Transform.Position;
         Assert.Equal(ground.X, f.Match.MainCamera.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void The_wide_panel_tells_the_code_the_level_and_the_best_here_and_the_phone_layout_hides_them()
+    {
+        var f = MatchFixture.Start(platformSetup: p => p.BestScores["271828"] = 12_345);
+        f.Match.Services.CurrentMatch = new TournamentMatch("271828", new Dictionary<string, string>());
+        f.Engine.View = ViewSize.ForWindow(1920, 1080);
+        f.RunToSnakeStart();
+        var info = f.Match.InfoPanel!;
+        Assert.Equal("Match 271828", info.CodeText.Text);
+        Assert.Equal("Level 1 · " + MatchInfoPanel.TypeName(f.Match.LevelType), info.LevelText.Text);
+        Assert.Equal("Best here: 12,345", info.BestText.Text);
+        Assert.Equal("", info.GhostLineText.Text);
+        var lines = new[] { info.CodeText, info.LevelText, info.BestText, info.GhostLineText }.Select(l => l.GameObject.GetComponent<UiRect>()!.DrawRect).ToList();
+        for (int i = 1; i < lines.Count; i++) Assert.True(lines[i].Y + lines[i].Height <= lines[i - 1].Y, $"line {i} overlaps the one above");
+        Assert.True(info.CodeText.GameObject.ActiveInHierarchy);
+
+        f.Engine.View = ViewSize.Portrait;
+        f.Host.Step();
+        Assert.False(info.CodeText.GameObject.ActiveInHierarchy);
+        Assert.False(info.BestText.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class OnlineFaultTests : IDisposable
         { "wrong types", new Fault(FaultKind.Body, Body: """{"score": "many", "status": 5}"""), 1, "could not be read", 1 },
         { "huge", new Fault(FaultKind.Body, Body: "\"" + new string('x', (1 << 20) + 10) + "\""), 1, "too large", 1 },
         { "refusing", new Fault(FaultKind.Status, 400), 1, "refused: fault", 1 },
-        { "another score", new Fault(FaultKind.Body, Body: """{"submissionId": "s", "entryId": "e", "score": 5, "status": "verified"}"""), 1, "different score", 1 },
+        { "another score", new Fault(FaultKind.Body, Body: """{"submissionId": "5f0c3c1e-6c4b-4f7e-9a51-3d1f1b2a7c10", "entryId": "0d6f3a52-2b1e-4c8e-8f4d-7a9b6c5e4d31", "score": 5, "status": "verified"}"""), 1, "different score", 1 },
     };
 
     [Theory]
@@ -84,11 +84,11 @@ public sealed class OnlineFaultTests : IDisposable
 
     [Theory]
     [InlineData("""{"entryId": "../players/me", "matchCode": "123456", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "12 34\n", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "123456", "timeLimit": 0, "mapSize": 2, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "123456", "timeLimit": 60, "mapSize": 9, "cashGame": false}""")]
-    [InlineData("""{"entryId": "e1", "matchCode": "123456", "timeLimit": 1e12, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "12 34\n", "timeLimit": 60, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "123456", "timeLimit": 0, "mapSize": 2, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "123456", "timeLimit": 60, "mapSize": 9, "cashGame": false}""")]
+    [InlineData("""{"entryId": "3c2b1a09-8f7e-4d6c-9b5a-1e2d3c4b5a69", "matchCode": "123456", "timeLimit": 1e12, "mapSize": 2, "cashGame": false}""")]
     [InlineData("""{"entryId": null}""")]
     public void An_entry_that_cannot_be_played_is_refused_and_no_match_begins(string answer)
     {
@@ -132,5 +132,37 @@ public sealed class OnlineFaultTests : IDisposable
         host.Step();
         Assert.True(clock.Elapsed < Bound);
         Assert.Equal("The tournament server could not be reached.", failure);
+    }
+
+    public static TheoryData<string, Fault, string?> HealthAnswers => new()
+    {
+        // what answers at /healthz, what the lobby then says (null: it loads)
+        { "a web server's 404", new Fault(FaultKind.Status, 404, Body: "<html>Not Found</html>"), "That address is not a Coil tournament server." },
+        { "a page of HTML", new Fault(FaultKind.Body, Body: "<html>welcome</html>"), "That address is not a Coil tournament server." },
+        { "some other JSON", new Fault(FaultKind.Body, Body: """{"ok": true}"""), "That address is not a Coil tournament server." },
+        { "a server without its database", new Fault(FaultKind.Status, 503, Body: """{"status": "database unreachable", "schemaVersion": null}"""), "The tournament server is not ready (database unreachable). Please try again later." },
+        { "a tournament server", new Fault(FaultKind.Slow, Delay: TimeSpan.FromMilliseconds(1)), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HealthAnswers))]
+    public void An_address_is_asked_whether_it_is_a_tournament_server_before_anything_else(string name, Fault health, string? said)
+    {
+        server.Fail("GET /healthz", health, times: 3);
+        string? failure = null;
+        LobbyState? lobby = null;
+        f.Platform.LoadLobby(s => lobby = s, r => failure = r);
+        f.Settle();
+        Assert.True(said == failure, name + ": " + failure);
+        Assert.Equal(said == null, lobby != null);
+        Assert.Equal("/healthz", server.Requests[0].Path);
+        // Nothing is sent to an address that is not a tournament server: no player is registered there.
+        Assert.Equal(said == null ? 1 : 0, server.CountRequests("POST /v1/players"));
+        // Once it has answered as one, it is not asked again.
+        if (said == null)
+        {
+            f.Lobby();
+            Assert.Equal(1, server.CountRequests("GET /healthz"));
+        }
     }
 }

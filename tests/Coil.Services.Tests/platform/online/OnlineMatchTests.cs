@@ -108,13 +108,13 @@ public sealed class OnlineMatchTests : IDisposable
 
         // The player pressing submit again after a failure is the same submission too; another score is refused.
         Assert.Equal("ok", f.Submit(500));
-        Assert.Contains("different score", f.Submit(501), StringComparison.Ordinal);
+        Assert.Contains("a different submission was already stored", f.Submit(501), StringComparison.Ordinal);
         Assert.Equal(500, server.Entries.Values.Single(e => e.Submission != null).Submission!.Score);
     }
 
     [Theory]
     [InlineData("pending", "waiting to be verified")]
-    [InlineData("rejected", "not accepted: replay does not match")]
+    [InlineData("rejected", "not accepted: the re-simulation does not reproduce the outcome")]
     public void A_score_not_yet_counted_is_said_so_on_the_results_screen(string status, string note)
     {
         server.SubmissionStatus = status;
@@ -199,8 +199,8 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal("ok", f.Submit(300));
         server.Fail("GET /v1/rankings/", new Fault(FaultKind.Body, Body: $$"""
             {"matchCode": "{{code}}", "total": 120, "ranking": [
-              {"rank": 1, "playerId": 5, "displayName": "Eve\u0000\u202Eevil name that goes on and on and on", "score": 99999999999, "status": "pending", "entryId": "x"},
-              {"rank": 2, "playerId": 6, "displayName": null, "score": 10, "status": "verified", "entryId": "y"}]}
+              {"rank": 1, "playerId": 5, "displayName": "Eve\u0000\u202Eevil name that goes on and on and on", "score": 2147483647, "status": "pending", "entryId": "8a1d2c3b-4e5f-4a6b-9c7d-0e1f2a3b4c5d"},
+              {"rank": 2, "playerId": 6, "displayName": null, "score": 10, "status": "verified", "entryId": "9b2e3d4c-5f6a-4b7c-8d9e-1f2a3b4c5d6e"}]}
             """));
         f.Platform.ReturnToPlatform();
         f.Settle();
@@ -228,14 +228,52 @@ public sealed class OnlineMatchTests : IDisposable
         f.Host.Step();
         f.Settle();
         Assert.Contains("tournament server", lobby.StatusText.Text, StringComparison.Ordinal);
-        // A new match's code is not the one shown, so the lobby does not promise it.
-        Assert.DoesNotContain(lobby.MatchCode, lobby.CodeText.Text, StringComparison.Ordinal);
-        Assert.Contains("server draws", lobby.CodeText.Text, StringComparison.Ordinal);
+        AssertShowsANewCode(lobby);
         f.Host.Click(lobby.EnterButton);
         f.Host.Step();
         f.Settle();
         Assert.Single(f.Receiver.Matches);
-        // The code the lobby drew for a new match is the server's to choose.
+        // The code of a new match is the server's to choose, and the results show the one it chose.
         Assert.Contains("\"matchCode\":null", server.Requests.Last(r => r.Path == "/v1/entries").Body, StringComparison.Ordinal);
+        Assert.Equal("ok", f.Submit(120));
+        f.Platform.DisplayResultsWithScore(120);
+        f.Settle();
+        Assert.Equal("Match " + f.Receiver.Matches[0].MatchCode, f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.CodeText.Text);
+    }
+
+    /// <summary>No digits are promised for a new match: the lobby says the code is new until the server draws it.</summary>
+    private static void AssertShowsANewCode(PlatformLobbyScreen lobby)
+    {
+        Assert.All(lobby.digitLabels, d => Assert.Equal("-", d.Text));
+        Assert.DoesNotContain(lobby.MatchCode, lobby.CodeText.Text, StringComparison.Ordinal);
+        Assert.Contains("a new code", lobby.CodeText.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_the_server_the_lobby_still_promises_no_code_and_a_typed_code_is_shown_as_typed()
+    {
+        var nowhere = new Uri("http://127.0.0.1:" + LoopbackServer.FreePort() + "/");
+        var host = new Coil.Engine.HeadlessHost();
+        using var platform = new OnlineTournamentPlatform(host.Engine, nowhere, f.Folder, OnlinePlatformFixture.FastPolicy);
+        platform.RegisterScenes();
+        platform.Launch(f.Receiver);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(platform.WaitForIdle(TimeSpan.FromSeconds(30)));
+            host.Step();
+        }
+        var lobby = host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Assert.Contains("could not be reached", lobby.StatusText.Text, StringComparison.Ordinal);
+        AssertShowsANewCode(lobby);
+
+        // Typing a digit is choosing a code: it is used, and shown, as typed; "New code" goes back to the server's.
+        host.Click(lobby.DigitUpButtons[0]);
+        host.Step();
+        Assert.True(lobby.UseCode);
+        Assert.Equal(lobby.MatchCode, string.Concat(lobby.digitLabels.Select(d => d.Text)));
+        host.Click(lobby.NewCodeButton);
+        host.Step();
+        Assert.False(lobby.UseCode);
+        AssertShowsANewCode(lobby);
     }
 }

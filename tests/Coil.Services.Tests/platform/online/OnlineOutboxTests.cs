@@ -68,7 +68,7 @@ public sealed class OnlineOutboxTests : IDisposable
         Assert.Equal(300, kept.Submission!.Score);
 
         var refused = PlayWithTheServerAway(again, 400);
-        refused.Submission = new DoubleSubmission("other", 1, "verified", null, null, 0);
+        refused.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), 1, "verified", null, null, 0);
         again.Lobby();
         again.Lobby();
         // Refused (409: another score) once, then let go.

@@ -28,7 +28,9 @@ public sealed class OnlinePlayerTests : IDisposable
         Assert.Contains(registered.Token, File.ReadAllText(TokenFile(f)), StringComparison.Ordinal);
         Assert.Equal(new[] { TokenFile(f) }, Directory.GetFiles(f.Folder, "online-players*"));
         // Every later call carries the token; it never reaches what the screens show.
-        Assert.All(server.Requests.Skip(1), r => Assert.Equal("Bearer " + registered.Token, r.Authorization));
+        // The address's check and the registration go without one.
+        Assert.Equal(new[] { ("/healthz", (string?)null), ("/v1/players", null) }, server.Requests.Take(2).Select(r => (r.Path, r.Authorization)));
+        Assert.All(server.Requests.Skip(2), r => Assert.Equal("Bearer " + registered.Token, r.Authorization));
         Assert.DoesNotContain(registered.Token, lobby.Player.Name + lobby.StoreMessage, StringComparison.Ordinal);
 
         // The next run of the game is the same player.

@@ -1,0 +1,105 @@
+using Xunit;
+using Coil.Game;
+
+namespace Coil.Game.Tests.Replay;
+
+/// <summary>
+/// What the replay library gives a server to judge fair play with: the bot's mark, a first look
+/// at a file that decompresses only its opening, the pace of its frames and the play's turns.
+/// </summary>
+public sealed class FairPlayReplayTests
+{
+    private static byte[] Bot => ReplayFixture.ShortBotReplay;
+
+    [Fact]
+    public void The_bots_match_is_marked_and_a_players_is_not()
+    {
+        Assert.True(ReplayFixture.Decode(Bot).Header.SteeredByBot);
+        Assert.False(ReplayFixture.Decode(ReplayFixture.PersonLike.Replay).Header.SteeredByBot);
+        // The mark survives the writer and the reader, and is the only difference it makes.
+        var stripped = ReplayFixture.Decode(ReplayWriter.Write(ReplayFixture.Decode(Bot).With(header: ReplayFixture.Decode(Bot).Header with { SteeredByBot = false })));
+        Assert.Equal(ReplayFixture.Decode(Bot).Header with { SteeredByBot = false }, stripped.Header);
+        Assert.True(ReplayVerifier.Verify(ReplayWriter.Write(stripped)).IsVerified);
+    }
+
+    public static TheoryData<string, Func<byte[]>, int> Glances => new()
+    {
+        { "the bot's match", () => Bot, -1 },
+        { "a person's match", () => ReplayFixture.PersonLike.Replay, -1 },
+        { "a million frames of no length", () => ReplayWriter.Write(ReplayFixture.Decode(Bot).With(frameMicros: new int[1_000_000])), ReplayPace.SlackFrames },
+        { "frames of half a millisecond", () => Paced(Bot, 500), 2 * ReplayPace.SlackFrames },
+    };
+
+    [Theory]
+    [MemberData(nameof(Glances))]
+    public void A_glance_reads_the_header_and_frame_count_and_finds_frames_faster_than_a_window_draws(string what, Func<byte[]> file, int firstTooFast)
+    {
+        var bytes = file();
+        Assert.True(ReplayGlance.TryRead(bytes, out var glance, out string reason), what + ": " + reason);
+        var replay = ReplayFixture.Decode(bytes);
+        Assert.Equal(replay.Header, glance.Header);
+        Assert.Equal(replay.FrameCount, glance.FrameCount);
+        Assert.Equal(firstTooFast, glance.FirstTooFastFrame);
+        Assert.Equal(firstTooFast, ReplayPace.FirstTooFast(replay.FrameMicros));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
+    {
+        { "shorter than the prefix", f => f[..10], "shorter than the prefix" },
+        { "another format version", f => Changed(f, 4, 2), "format version 2" },
+        { "a scrambled body", Scrambled, "damaged" },
+        { "the body cut short", f => f[..(f.Length / 2)], "not the stated length" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_glance_at_a_damaged_file_gives_its_reason(string what, Func<byte[], byte[]> damage, string reason)
+    {
+        Assert.False(ReplayGlance.TryRead(damage(Bot), out _, out string why), what);
+        Assert.Contains(reason, why, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_frame_budget_stops_a_verification_before_its_frames_are_played()
+    {
+        var replay = ReplayFixture.Decode(Bot);
+        var refused = ReplayVerifier.Verify(replay, replay.FrameCount - 1);
+        Assert.Equal(VerificationKind.Mismatch, refused.Kind);
+        Assert.Contains("beyond the budget", refused.Reason, StringComparison.Ordinal);
+        Assert.True(ReplayVerifier.Verify(replay, replay.FrameCount).IsVerified);
+        Assert.Equal(ReplayFormat.MaxFrames, ReplayPace.FrameBudget(TimeSpan.FromDays(1)));
+        Assert.Equal(ReplayPace.SlackFrames + 60_000, ReplayPace.FrameBudget(TimeSpan.FromMinutes(1)));
+    }
+
+    [Fact]
+    public void The_servers_own_bot_play_is_the_play_of_the_bots_recorded_match()
+    {
+        var replay = ReplayFixture.Decode(Bot);
+        var recorded = ReplayVerifier.Verify(replay).Play!;
+        var h = replay.Header;
+        var own = BotPlay.Of(h.MatchCode, h.TimeLimit, h.MapSize, h.CashGame)!;
+        Assert.NotEmpty(recorded.Turns);
+        Assert.Equal(recorded.Turns, own.Turns);
+        Assert.Equal(recorded.Outcome, own.Outcome);
+    }
+
+    private static byte[] Paced(byte[] file, int micros)
+    {
+        var replay = ReplayFixture.Decode(file);
+        return ReplayWriter.Write(replay.With(frameMicros: Enumerable.Repeat(micros, replay.FrameCount).ToArray()));
+    }
+
+    private static byte[] Changed(byte[] file, int at, byte value)
+    {
+        var copy = file.ToArray();
+        copy[at] = value;
+        return copy;
+    }
+
+    private static byte[] Scrambled(byte[] file)
+    {
+        var copy = file.ToArray();
+        for (int i = ReplayFormat.PrefixLength; i < copy.Length; i++) copy[i] ^= 0x5A;
+        return copy;
+    }
+}
