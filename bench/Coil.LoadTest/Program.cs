@@ -14,6 +14,7 @@ using Microsoft.Extensions.Logging;
 // A bounded load run on loopback: the real server over PostgreSQL, a match code holding many
 // scores, and many simulated players entering, submitting and reading the ranking at once.
 if (args.Length > 0 && args[0] == "verified") return await VerifiedLoadMain.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "topology") return await Coil.LoadTest.Topology.TopologyMain.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "commits") return await Coil.LoadTest.Commits.CommitsMain.RunAsync(args[1..]);
 
 LoadOptions options;

@@ -33,6 +33,9 @@ public sealed record RankingAnswer(string MatchCode, int Total, IReadOnlyList<Ra
 
 public sealed record BestAnswer(int? BestScore);
 
+/// <summary>The results screen's one call: the entry with its submission, its code's ranking, the player's best.</summary>
+public sealed record ResultsAnswer(EntryAnswer Entry, RankingAnswer Ranking, int? BestScore);
+
 public sealed record ProgressionAnswer(IReadOnlyDictionary<string, string> Values);
 
 public sealed record HealthAnswer(string Status, int? SchemaVersion);

@@ -83,6 +83,39 @@ public sealed class ContractTests(ServerFixture fixture)
         Assert.Equal(new[] { 1, 2, 2 }, cut.EnumerateArray().Select(r => r.GetProperty("rank").GetInt32()));
     }
 
+    [ServerTheory]
+    [MemberData(nameof(Targets))]
+    public async Task The_results_call_answers_what_the_entry_ranking_and_best_calls_do(string target)
+    {
+        using var on = Target.Of(target, fixture);
+        var api = on.Api;
+        var ana = await api.RegisterAsync("Ana");
+        var ben = await api.RegisterAsync("Ben");
+        var entry = await api.EnterAsync(ana.Token);
+        string code = entry.GetProperty("matchCode").GetString()!, entryId = entry.GetProperty("entryId").GetString()!;
+        string benEntry = (await api.EnterAsync(ben.Token, code)).GetProperty("entryId").GetString()!;
+        Assert.Equal(HttpStatusCode.Created, (await api.SubmitAsync(ben.Token, benEntry, 90)).Status);
+        // The replay as its own bytes, as the game sends it.
+        Assert.Equal(HttpStatusCode.Created, (await api.SubmitBytesAsync(ana.Token, entryId, "?score=60", new byte[] { 1, 2, 3 })).Status);
+
+        var results = await api.SendAsync(HttpMethod.Get, "/v1/entries/" + entryId + "/results?limit=1", ana.Token);
+        Assert.Equal(HttpStatusCode.OK, results.Status);
+        Assert.Equal(Sorted("entry", "ranking", "bestScore"), Names(results.Body));
+        var alone = (await api.SendAsync(HttpMethod.Get, "/v1/entries/" + entryId, ana.Token)).Body;
+        Assert.Equal(alone.GetRawText(), results.Body.GetProperty("entry").GetRawText());
+        var ranking = (await api.SendAsync(HttpMethod.Get, "/v1/rankings/" + code + "?limit=1", ana.Token)).Body;
+        Assert.Equal(ranking.GetRawText(), results.Body.GetProperty("ranking").GetRawText());
+        Assert.Equal(2, results.Body.GetProperty("ranking").GetProperty("total").GetInt32());
+        Assert.Equal((await api.SendAsync(HttpMethod.Get, "/v1/players/me/best", ana.Token)).Body.GetProperty("bestScore").GetInt32(),
+            results.Body.GetProperty("bestScore").GetInt32());
+        Assert.Equal(Convert.ToBase64String(new byte[] { 1, 2, 3 }), on.StoredReplay(entryId) ?? Convert.ToBase64String(new byte[] { 1, 2, 3 }));
+
+        var others = await api.SendAsync(HttpMethod.Get, "/v1/entries/" + entryId + "/results", ben.Token);
+        Assert.Equal((HttpStatusCode.Forbidden, "this entry belongs to another player"), (others.Status, others.Error));
+        var unknown = await api.SendAsync(HttpMethod.Get, "/v1/entries/" + Guid.NewGuid() + "/results", ben.Token);
+        Assert.Equal((HttpStatusCode.NotFound, "no such entry"), (unknown.Status, unknown.Error));
+    }
+
     public static TheoryData<string, int, byte[]?, HttpStatusCode> Repeats => new()
     {
         // target, score sent again, replay sent again (the first had { 1, 2, 3 }), answer
@@ -153,6 +186,9 @@ public sealed class ContractTests(ServerFixture fixture)
         }
 
         public Api Api { get; }
+
+        /// <summary>The double's stored replay as base64; null for the real server (its own tests read the database).</summary>
+        public string? StoredReplay(string entryId) => tournamentDouble?.Entries[entryId].Submission?.Replay;
 
         public static Target Of(string name, ServerFixture fixture)
         {

@@ -107,3 +107,52 @@ public sealed class SubmissionTests(ServerFixture fixture)
         Assert.Equal("4", progression.Body.GetProperty("values").GetProperty("games_played").GetString());
     }
 }
+
+/// <summary>The replay sent as its own bytes, beside the older JSON form with base64 text.</summary>
+[Collection(ServerGroup.Name)]
+public sealed class ReplayBodyTests(ServerFixture fixture)
+{
+    private static readonly byte[] Replay = { 0x43, 0x52, 0x50, 0x31, 0, 1, 2, 3, 255 };
+
+    public static TheoryData<string, string, byte[], string, int> Refusals => new()
+    {
+        // name, query, body, content type, status
+        { "score missing", "", Replay, "application/octet-stream", 400 },
+        { "score not a number", "?score=many", Replay, "application/octet-stream", 400 },
+        { "score given twice", "?score=1&score=2", Replay, "application/octet-stream", 400 },
+        { "score negative", "?score=-1", Replay, "application/octet-stream", 400 },
+        { "score over the bound", "?score=10000001", Replay, "application/octet-stream", 400 },
+        { "empty replay", "?score=1", Array.Empty<byte>(), "application/octet-stream", 400 },
+        { "replay over its limit", "?score=1", new byte[768 * 1024 + 1], "application/octet-stream", 413 },
+        { "a form a web page could send", "?score=1", Replay, "text/plain", 415 },
+    };
+
+    [ServerTheory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_bad_bytes_submission_is_refused_with_a_reason_and_nothing_is_stored(string name, string query, byte[] body, string contentType, int status)
+    {
+        var player = await fixture.Api.RegisterAsync();
+        string entry = (await fixture.Api.EnterAsync(player.Token)).GetProperty("entryId").GetString()!;
+        var answer = await fixture.Api.SubmitBytesAsync(player.Token, entry, query, body, contentType);
+        Assert.True((int)answer.Status == status, $"{name}: {(int)answer.Status} {answer.Text}");
+        Assert.NotEmpty(answer.Error);
+        Assert.Equal(0L, await fixture.ScalarAsync<long>("SELECT count(*) FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
+    }
+
+    [ServerFact]
+    public async Task Bytes_and_base64_are_one_replay_to_the_server()
+    {
+        var player = await fixture.Api.RegisterAsync();
+        string entry = (await fixture.Api.EnterAsync(player.Token)).GetProperty("entryId").GetString()!;
+
+        var first = await fixture.Api.SubmitBytesAsync(player.Token, entry, "?score=77", Replay, idempotencyKey: "bytes-1");
+        Assert.Equal(HttpStatusCode.Created, first.Status);
+        Assert.Equal(Replay, await fixture.ScalarAsync<byte[]>("SELECT replay FROM submissions WHERE entry_id = @e", ("e", Guid.Parse(entry))));
+
+        // The older form with the same replay is the same submission; another replay in either form is not.
+        Assert.Equal(HttpStatusCode.OK, (await fixture.Api.SubmitAsync(player.Token, entry, 77, Replay)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await fixture.Api.SubmitBytesAsync(player.Token, entry, "?score=77", Replay)).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await fixture.Api.SubmitBytesAsync(player.Token, entry, "?score=77", new byte[] { 9 })).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await fixture.Api.SubmitAsync(player.Token, entry, 77, new byte[] { 9 })).Status);
+    }
+}

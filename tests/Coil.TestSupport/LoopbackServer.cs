@@ -10,14 +10,17 @@ namespace Coil.TestSupport;
 public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener listener;
-    private readonly Func<HttpListenerContext, string, Task> handler;
+    private readonly Func<HttpListenerContext, byte[], Task> handler;
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
 
-    public LoopbackServer(Func<HttpListenerContext, Task> handler) : this((ctx, _) => handler(ctx)) { }
+    public LoopbackServer(Func<HttpListenerContext, Task> handler) : this((HttpListenerContext ctx, byte[] _) => handler(ctx)) { }
 
-    /// <summary>A server whose handler also gets the request's body, read already.</summary>
-    public LoopbackServer(Func<HttpListenerContext, string, Task> handler)
+    /// <summary>A server whose handler also gets the request's body as text, read already.</summary>
+    public LoopbackServer(Func<HttpListenerContext, string, Task> handler) : this((ctx, body) => handler(ctx, Encoding.UTF8.GetString(body))) { }
+
+    /// <summary>A server whose handler also gets the request's body as its bytes, read already.</summary>
+    public LoopbackServer(Func<HttpListenerContext, byte[], Task> handler)
     {
         this.handler = handler;
         for (int attempt = 0; ; attempt++)
@@ -70,8 +73,8 @@ public sealed class LoopbackServer : IDisposable
             {
                 try
                 {
-                    string body = ReadBody(ctx.Request);
-                    Requests.Enqueue((ctx.Request.Url!.AbsolutePath, body, new NameValueCollectionCopy(ctx.Request.Headers)));
+                    byte[] body = ReadBody(ctx.Request);
+                    Requests.Enqueue((ctx.Request.Url!.AbsolutePath, Encoding.UTF8.GetString(body), new NameValueCollectionCopy(ctx.Request.Headers)));
                     await handler(ctx, body);
                 }
                 catch { }
@@ -79,17 +82,18 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    private static string ReadBody(HttpListenerRequest request)
+    private static byte[] ReadBody(HttpListenerRequest request)
     {
-        if (!request.HasEntityBody) return string.Empty;
+        if (!request.HasEntityBody) return Array.Empty<byte>();
         using var raw = new MemoryStream();
         request.InputStream.CopyTo(raw);
         raw.Position = 0;
         Stream s = raw;
         if (string.Equals(request.Headers["Content-Encoding"], "gzip", StringComparison.OrdinalIgnoreCase)) s = new GZipStream(raw, CompressionMode.Decompress);
         else if (string.Equals(request.Headers["Content-Encoding"], "br", StringComparison.OrdinalIgnoreCase)) s = new BrotliStream(raw, CompressionMode.Decompress);
-        using var reader = new StreamReader(s, Encoding.UTF8);
-        return reader.ReadToEnd();
+        using var body = new MemoryStream();
+        s.CopyTo(body);
+        return body.ToArray();
     }
 
     public void Dispose()

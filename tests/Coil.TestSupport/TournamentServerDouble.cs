@@ -146,8 +146,11 @@ public sealed class TournamentServerDouble : IDisposable
         }
     }
 
-    private async Task Handle(HttpListenerContext ctx, string body)
+    private async Task Handle(HttpListenerContext ctx, byte[] raw)
     {
+        // A replay sent as its own bytes is kept as base64 text, as the older JSON form carried it.
+        bool binary = string.Equals(ctx.Request.ContentType, "application/octet-stream", StringComparison.OrdinalIgnoreCase);
+        string body = binary ? Convert.ToBase64String(raw) : Encoding.UTF8.GetString(raw);
         string method = ctx.Request.HttpMethod;
         string path = ctx.Request.Url!.AbsolutePath;
         lock (gate) requests.Add(new DoubleRequest(method, path, ctx.Request.Url.Query, body, ctx.Request.Headers["Authorization"], ctx.Request.Headers["Idempotency-Key"]));
@@ -173,7 +176,7 @@ public sealed class TournamentServerDouble : IDisposable
                 try { await Task.Delay(fault.Delay, http.Stopping); } catch (OperationCanceledException) { return; }
                 break;
         }
-        var (status, answer) = Answer(method, path, ctx.Request.QueryString, ctx.Request.Headers["Authorization"], ctx.Request.Headers["Idempotency-Key"], body);
+        var (status, answer) = Answer(method, path, ctx.Request.QueryString, ctx.Request.Headers["Authorization"], ctx.Request.Headers["Idempotency-Key"], body, binary);
         if (fault?.Kind == FaultKind.ActThenDrop)
         {
             await Cut(ctx);
@@ -182,7 +185,7 @@ public sealed class TournamentServerDouble : IDisposable
         await Write(ctx, status, answer);
     }
 
-    private (int, object?) Answer(string method, string path, System.Collections.Specialized.NameValueCollection query, string? authorization, string? idempotencyKey, string body)
+    private (int, object?) Answer(string method, string path, System.Collections.Specialized.NameValueCollection query, string? authorization, string? idempotencyKey, string body, bool binary)
     {
         lock (gate)
         {
@@ -202,8 +205,7 @@ public sealed class TournamentServerDouble : IDisposable
                     if (volumes.SfxVolume is double sfx) me.SfxVolume = Math.Clamp(sfx, 0, 1);
                     return (204, null);
                 case ("GET", ["v1", "players", "me", "best"]):
-                    var mine = Entries.Values.Where(e => e.PlayerId == me.Id && e.Submission is { Status: "verified" }).Select(e => (int?)e.Submission!.Score).Max();
-                    return (200, new BestAnswer(mine));
+                    return (200, new BestAnswer(Best(me)));
                 case ("GET", ["v1", "players", "me", "progression", var ns]):
                     if (ns != ProgressionSchema.Namespace) return Error(404, "no such progression namespace");
                     var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -224,7 +226,15 @@ public sealed class TournamentServerDouble : IDisposable
                     if (entry.PlayerId != me.Id) return Error(403, "this entry belongs to another player");
                     return (200, EntryAnswer(entry));
                 case ("POST", ["v1", "entries", var id, "submission"]):
-                    return Submit(me, id, idempotencyKey, Read<SubmissionRequest>(body));
+                    var submission = binary
+                        ? new SubmissionRequest(int.TryParse(query["score"], NumberStyles.None, CultureInfo.InvariantCulture, out int sent) ? sent : null, body.Length > 0 ? body : null)
+                        : Read<SubmissionRequest>(body);
+                    return Submit(me, id, idempotencyKey, submission);
+                case ("GET", ["v1", "entries", var id, "results"]):
+                    if (!Entries.TryGetValue(id, out var played)) return Error(404, "no such entry");
+                    if (played.PlayerId != me.Id) return Error(403, "this entry belongs to another player");
+                    var (_, ranking) = Ranking(played.Code, int.TryParse(query["limit"], CultureInfo.InvariantCulture, out int shown) ? shown : 50);
+                    return (200, new ResultsAnswer(EntryAnswer(played), (RankingAnswer)ranking!, Best(me)));
                 case ("GET", ["v1", "pools", var poolId]):
                     return long.TryParse(poolId, CultureInfo.InvariantCulture, out long pid) && Pools.TryGetValue(pid, out var pool) ? (200, PoolAnswer(pool)) : Error(404, "no such pool");
                 case ("GET", ["v1", "players", var playerId]) when long.TryParse(playerId, CultureInfo.InvariantCulture, out long asked):
@@ -236,6 +246,9 @@ public sealed class TournamentServerDouble : IDisposable
             }
         }
     }
+
+    private int? Best(DoublePlayer me) =>
+        Entries.Values.Where(e => e.PlayerId == me.Id && e.Submission is { Status: "verified" }).Select(e => (int?)(int)e.Submission!.Score).Max();
 
     private static T Read<T>(string body) => JsonSerializer.Deserialize<T>(body, Json) ?? throw new JsonException("empty body");
 

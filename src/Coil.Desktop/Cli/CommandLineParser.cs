@@ -43,6 +43,7 @@ public static class CommandLineParser
         var faults = new Option<string?>("--platform-faults") { HelpName = "LIST", Description = "Comma list of platform calls that fail: submit, progression-read, progression-write." };
         var sentryDsn = new Option<string?>("--sentry-dsn") { HelpName = "DSN", Description = "Send crash reports to this Sentry DSN too (overrides COIL_SENTRY_DSN)." };
         var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Watch a replay in the game: its match plays as it was played. P or Space pauses, F or Tab changes the speed (x1, x2, x4, x8), Left and Right skip 5 s, Escape goes to the start menu." };
+        var ghost = new Option<string?>("--ghost") { HelpName = "on|off", Description = "Race the best run of the match's code in this run's matches (on) or not (off), whatever the settings say." };
         var replaySpeed = WholeNumberInt("--replay-speed", "N", "Speed a replay starts at: 1, 2, 4 or 8.");
         var playerName = new Option<string?>("--player-name") { HelpName = "NAME", Description = "Name of the first player registered on the tournament server (letters, digits, spaces, - _ . ; up to 24); else \"Player\" and four digits." };
         var platformUrl = new Option<string?>("--platform-url") { HelpName = "URL", Description = "Play on the tournament server at this http/https address instead of the local platform (overrides COIL_PLATFORM_URL)." };
@@ -52,7 +53,7 @@ public static class CommandLineParser
         {
             dataDir, scene, frames, fixedStep, drawEvery, screenshot, screenshotAt, inputScript, trace, windowSize,
             mapSize, timeLimit, seed, matchCode, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
-            replay, replaySpeed, platformUrl, playerName,
+            replay, replaySpeed, platformUrl, playerName, ghost,
         };
 
         DesktopOptions? result = null;
@@ -89,6 +90,7 @@ public static class CommandLineParser
                 ReplaySpeed = ParseReplaySpeed(AsInt(r.GetValue(replaySpeed)), problems),
                 PlatformUrl = ParsePlatformUrl(r.GetValue(platformUrl), problems),
                 PlayerName = r.GetValue(playerName),
+                Ghost = ParseOnOff(r.GetValue(ghost), "--ghost", problems),
             };
             return 0;
         });
@@ -182,6 +184,17 @@ public static class CommandLineParser
                 problems.Add($"--screenshot-at wants FRAME:FILE with a positive frame number, not \"{v}\".");
         }
         return list;
+    }
+
+    internal static bool? ParseOnOff(string? text, string name, List<string> problems)
+    {
+        if (text == null) return null;
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "on": return true;
+            case "off": return false;
+            default: problems.Add($"{name} must be on or off, not \"{text}\"."); return null;
+        }
     }
 
     private static int ParseReplaySpeed(int? speed, List<string> problems)

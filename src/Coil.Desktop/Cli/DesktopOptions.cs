@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     public string? MatchCode { get; init; }
     public int? Snake { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>--ghost: race the best run in this run's matches or not; null follows the settings.</summary>
+    public bool? Ghost { get; init; }
     public bool DumpLevel { get; init; }
     public int? Level { get; init; }
     public PlatformFaults PlatformFaults { get; init; }

@@ -110,7 +110,7 @@ public static class DesktopApp
                 _ = sounds.SynthesiseInBackground();
                 engine = new GameEngine(new EngineOptions { Preferences = preferences, Audio = audio, Host = host, CollectAfterSceneSwitch = true });
                 var made = DesktopServices.Create(engine, dataDir, options, platformAddress, sounds, log, withoutStore: tool);
-                CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds });
+                CoilScenes.RegisterAll(engine, made.Game, new GameOptions { Autoplay = options.Autoplay, Sounds = sounds, Ghost = options.Ghost });
                 if (replay != null) made.Game.Watch.Choose(replay, Constants.StartMenuScene, options.ReplaySpeed);
                 string sceneName = options.Scene ?? Constants.StartMenuScene;
                 if (!engine.Scenes.IsRegistered(sceneName)) return new Assembled(engine, audio, made, Started: false);

@@ -89,6 +89,7 @@ public sealed class DesktopServices : IDisposable
             CrashReports.Forward(crash, e);
         });
         var made = new DesktopServices(platform, screens, crash, remote, replays, log);
+        made.Game.BestReplays = new LocalBestReplays(replays, log);
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;
         return made;
     }

@@ -5,7 +5,10 @@ namespace Coil.Desktop;
 /// <summary>Reads the replay file of --replay; a file that is no replay stops the program with the reason.</summary>
 internal static class WatchedReplay
 {
-    public static ReplayData? Load(string path, Action<string> log)
+    /// <summary>A replay to race: null, and one line, when it cannot be read; silent when made under other rules (it is not raced).</summary>
+    public static ReplayData? Read(string path, Action<string> log) => Load(path, log, quietAboutRules: true);
+
+    public static ReplayData? Load(string path, Action<string> log, bool quietAboutRules = false)
     {
         byte[] bytes;
         try
@@ -22,7 +25,7 @@ internal static class WatchedReplay
         }
         if (ReplayReader.TryRead(bytes, out var replay, out string reason))
         {
-            if (replay.Header.RulesDigest != ReplayRules.Digest) log($"{path} was made under other rules; it may not play as it was played.");
+            if (replay.Header.RulesDigest != ReplayRules.Digest && !quietAboutRules) log($"{path} was made under other rules; it may not play as it was played.");
             return replay;
         }
         log($"cannot watch {path}: damaged: {reason}.");

@@ -17,6 +17,15 @@ public sealed record GameOptions
     /// </summary>
     public bool RulesOnly { get; init; }
 
+    /// <summary>Race the best run of the code: on or off for this run whatever the settings say; null follows them.</summary>
+    public bool? Ghost { get; init; }
+
+    /// <summary>
+    /// A rules-only match that runs beside a played one (a ghost racing): what a played match makes
+    /// up front so its frames build nothing (the snake's segments) is made up front here too.
+    /// </summary>
+    internal bool Warm { get; init; }
+
     /// <summary>The match's parameters when a replay supplies them instead of the platform.</summary>
     internal MatchSetup? Setup { get; init; }
 }

@@ -8,13 +8,17 @@ public sealed class SettingToggles : Behaviour
 {
     public Slider MusicSlider = null!, SfxSlider = null!;
     public Label MusicCaption = null!, SfxCaption = null!, MuteCaption = null!, FullscreenCaption = null!;
+    public Label? GhostCaption;
     private int musicShown = -1, sfxShown = -1;
-    private int muteShown = -1, fullscreenShown = -1;
+    private int muteShown = -1, fullscreenShown = -1, ghostShown = -1;
 
     /// <summary>A slider's level as the whole percentage shown (the floor reads 0 %).</summary>
     public static int Percent(float level) => float.IsFinite(level) ? (int)MathF.Round(Math.Clamp(level, 0, 1) * 100) : 0;
 
     public void ToggleMute() => Engine.Muted = !Engine.Muted;
+
+    /// <summary>Whether matches race the best run of their code.</summary>
+    public void ToggleGhost() => GhostSetting.Set(Engine.Preferences, !GhostSetting.Enabled(Engine.Preferences));
 
     public void ToggleFullscreen()
     {
@@ -37,6 +41,8 @@ public sealed class SettingToggles : Behaviour
         if (muted != muteShown) { muteShown = muted; MuteCaption.Text = muted == 1 ? "Sound: muted (M)" : "Sound: on (M mutes)"; }
         int full = Engine.Host.IsFullscreen ? 1 : 0;
         if (full != fullscreenShown) { fullscreenShown = full; FullscreenCaption.Text = full == 1 ? "Fullscreen: on" : "Fullscreen: off"; }
+        int ghost = GhostSetting.Enabled(Engine.Preferences) ? 1 : 0;
+        if (GhostCaption != null && ghost != ghostShown) { ghostShown = ghost; GhostCaption.Text = ghost == 1 ? "Race the best: on" : "Race the best: off"; }
     }
 
     private static void Show(Label caption, string name, int percent, ref int shown)

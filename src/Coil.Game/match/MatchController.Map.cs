@@ -24,8 +24,10 @@ public sealed partial class MatchController
     internal readonly record struct ObstacleFootprint(int Width, int Height, Vector3 AnchorPosition);
 
     /// <summary>The longest the snake grows within one level (it starts again at every level): all its fruit eaten.</summary>
-    internal int LongestSnake =>
-        Constants.DefaultSnakeLength + Math.Clamp(SnakeSegmentLengthIncrease, 0, 16) * MapSizeTable.Of(mapSize).FruitKinds * QuotaPerFruitKind;
+    internal int LongestSnake => LongestSnakeOf(mapSize, SnakeSegmentLengthIncrease);
+
+    internal static int LongestSnakeOf(MapSize size, int lengthIncrease) =>
+        Constants.DefaultSnakeLength + Math.Clamp(lengthIncrease, 0, 16) * MapSizeTable.Of(size).FruitKinds * QuotaPerFruitKind;
 
     /// <summary>Puts the finished level's objects away and resets the fruit counters.</summary>
     internal void ResetMap()

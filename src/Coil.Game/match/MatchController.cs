@@ -86,6 +86,9 @@ public sealed partial class MatchController : Behaviour
     public GameObject PauseDialog = null!, ResumeGameButton = null!, ResumeGameButtonOverlay = null!;
     public GameObject AbortGameDialog = null!, AbortGameNoButton = null!, AbortGameNoButtonOverlay = null!;
 
+    /// <summary>The best run raced beside this match, if any; it only reads the match.</summary>
+    public GhostRacer? Ghost;
+
     /// <summary>While set the snake reads no input and does not glide.</summary>
     public bool GamePaused;
 

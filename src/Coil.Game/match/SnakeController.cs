@@ -16,6 +16,9 @@ public sealed partial class SnakeController : Behaviour
     /// <summary>Set in a re-simulation: the cells move, the segments are not glided after them (nobody sees them).</summary>
     internal bool RulesOnly;
 
+    /// <summary>Segments made up front even in a rules-only match (a ghost racing beside a played one).</summary>
+    internal bool Warm;
+
     public List<Template> SnakeHeadTemplates = new();
     public List<Template> SnakeSegment1Templates = new();
     public List<Template> SnakeSegment2Templates = new();
@@ -77,7 +80,7 @@ public sealed partial class SnakeController : Behaviour
 
             ReleaseSegments();
             // A re-simulation is watched by nobody: it builds segments only as it needs them.
-            if (!warmed && !RulesOnly) WarmSegments(matchController.LongestSnake);
+            if (!warmed && (!RulesOnly || Warm)) WarmSegments(matchController.LongestSnake);
 
             HeadPosition = new GridCell(matchController.mapWidth / 2, matchController.mapHeight / 2);
             for (int i = 0; i < Length; i++) AddSegment(HeadPosition);

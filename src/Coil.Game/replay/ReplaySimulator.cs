@@ -14,8 +14,9 @@ public sealed class ReplaySimulator
     private int next, nextInput;
 
     /// <param name="buildScene">Builds the match scene; by default the rules-only one.</param>
+    /// <param name="warm">Runs beside a played match: its frames should build nothing, as a played match's do not.</param>
     public ReplaySimulator(ReplayData replay, GameEngine? engine = null, Action<Scene, GameServices, GameOptions>? buildScene = null,
-        bool rulesOnly = true)
+        bool rulesOnly = true, bool warm = false)
     {
         this.replay = replay ?? throw new ArgumentNullException(nameof(replay));
         this.engine = engine ?? new GameEngine(new EngineOptions { Log = new EngineLog(static _ => { }) });
@@ -26,7 +27,7 @@ public sealed class ReplaySimulator
         {
             CurrentMatch = new TournamentMatch(h.MatchCode, null),
         };
-        var options = new GameOptions { RulesOnly = rulesOnly, Setup = new MatchSetup(h.TimeLimit, h.MapSize, h.CashGame, h.Snake) };
+        var options = new GameOptions { RulesOnly = rulesOnly, Warm = warm, Setup = new MatchSetup(h.TimeLimit, h.MapSize, h.CashGame, h.Snake) };
         var build = buildScene ?? ((scene, services, o) => GameSceneBuilder.Build(scene, services, o));
         this.engine.Scenes.Register(Constants.GameScene, scene => build(scene, Services, options));
     }

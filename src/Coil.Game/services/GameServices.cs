@@ -28,6 +28,9 @@ public sealed class GameServices
     /// <summary>Where finished matches' replays go; null when nothing keeps them.</summary>
     public IReplaySink? Replays { get; set; }
 
+    /// <summary>Where a match finds the best run of its code to race; null: matches race nothing.</summary>
+    public IBestReplays? BestReplays { get; set; }
+
     /// <summary>The replay the viewer shows and where it goes back to.</summary>
     public ReplayWatch Watch { get; } = new();
 

@@ -15,6 +15,7 @@ public static class EntryEndpoints
         api.MapPost("/entries", Enter);
         api.MapGet("/entries/{entryId}", Read);
         api.MapPost("/entries/{entryId}/submission", Submit);
+        api.MapGet("/entries/{entryId}/results", Results);
     }
 
     private static async Task<Created<EntryAnswer>> Enter(Caller caller, Body<EntryRequest> body, Entries entries, Pools pools, ServerSettings settings,
@@ -46,13 +47,29 @@ public static class EntryEndpoints
         return TypedResults.Ok(Answers.Entry(entry, await submissions.FindAsync(entry.Id, ct)));
     }
 
+    /// <summary>
+    /// What the results screen shows, in one call: the entry with its submission, its code's
+    /// ranking (the first <c>limit</c>) and the caller's best.
+    /// </summary>
+    private static async Task<Ok<ResultsAnswer>> Results(string entryId, Caller caller, HttpRequest request, Entries entries, Submissions submissions,
+        Rankings rankings, CancellationToken ct)
+    {
+        var entry = await entries.FindAsync(ParseId(entryId), ct) ?? throw ApiException.NotFound("no such entry");
+        if (entry.PlayerId != caller.Id) throw ApiException.Forbidden("this entry belongs to another player");
+        int limit = RankingEndpoints.ReadLimit(request.Query["limit"]);
+        var submission = await submissions.FindAsync(entry.Id, ct);
+        var ranking = await rankings.ReadAsync(entry.MatchCode, limit, ct) ?? new RankingRecord(entry.MatchCode, 0, Array.Empty<RankingRow>());
+        int? best = await submissions.BestAsync(caller.Id, ct);
+        return TypedResults.Ok(new ResultsAnswer(Answers.Entry(entry, submission), new RankingAnswer(ranking.MatchCode, ranking.Total, ranking.Lines), best));
+    }
+
     private static async Task<Results<Created<SubmissionAnswer>, Ok<SubmissionAnswer>>> Submit(string entryId, Caller caller, HttpRequest request,
-        [BodyLimit(RequestBody.SubmissionLimit)] Body<SubmissionRequest> body, Submissions submissions, ServerMetrics metrics, ILogger<Submissions> log, CancellationToken ct)
+        SubmissionBody body, Submissions submissions, ServerMetrics metrics, ILogger<Submissions> log, CancellationToken ct)
     {
         var id = ParseId(entryId);
         string? key = IdempotencyKey(request);
-        int score = Fields.InRange("score", body.Value.Score, 0, Limits.MaxScore);
-        byte[]? replay = ReadReplay(body.Value.Replay);
+        int score = body.Score;
+        byte[]? replay = body.Replay;
         SubmitOutcome outcome;
         try
         {
@@ -81,15 +98,5 @@ public static class EntryEndpoints
         string key = values[0] ?? string.Empty;
         if (key.Length == 0) throw ApiException.BadRequest("Idempotency-Key is empty");
         return Text.Checked("Idempotency-Key", key, Limits.MaxIdempotencyKey);
-    }
-
-    private static byte[]? ReadReplay(string? given)
-    {
-        if (Fields.Text("replay", given, Limits.MaxReplayTextLength) is not { } text) return null;
-        if (text.Length == 0) throw ApiException.BadRequest("replay is empty; send null for none");
-        var bytes = new byte[text.Length / 4 * 3 + 3];
-        return Convert.TryFromBase64String(text, bytes, out int written)
-            ? bytes[..written]
-            : throw ApiException.BadRequest("replay is not base64");
     }
 }

@@ -19,7 +19,7 @@ public static class RankingEndpoints
         return TypedResults.Ok(new RankingAnswer(ranking.MatchCode, ranking.Total, ranking.Lines));
     }
 
-    private static int ReadLimit(Microsoft.Extensions.Primitives.StringValues values)
+    public static int ReadLimit(Microsoft.Extensions.Primitives.StringValues values)
     {
         if (values.Count == 0) return Limits.DefaultRankingLimit;
         if (values.Count == 1 && int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out int limit)

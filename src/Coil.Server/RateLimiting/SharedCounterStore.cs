@@ -67,7 +67,12 @@ public sealed class SharedCounterStore : ICounterStore, IAsyncDisposable
     {
         try
         {
-            return await ConnectionMultiplexer.ConnectAsync(options);
+            var redis = await ConnectionMultiplexer.ConnectAsync(options);
+            // Said as it happens, not only when the next limited request comes.
+            redis.ConnectionFailed += (_, e) => Mark(false, e.FailureType.ToString());
+            redis.ConnectionRestored += (_, _) => Mark(redis.IsConnected, "not connected");
+            Mark(redis.IsConnected, "not connected");
+            return redis;
         }
         catch (Exception e) when (e is RedisException or ArgumentException)
         {

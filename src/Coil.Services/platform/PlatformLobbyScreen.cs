@@ -20,8 +20,8 @@ public sealed class PlatformLobbyScreen : Behaviour
     // Wired by the builder; read by tests.
     internal Label RatingText = null!;
     internal Button? PlayNowButton;
-    internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!;
-    internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!;
+    internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!, GhostToggleCaption = null!;
+    internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!, GhostToggleButton = null!;
     internal Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
     internal Button PlayWithoutSavingButton = null!;
     internal readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
@@ -114,7 +114,8 @@ public sealed class PlatformLobbyScreen : Behaviour
         Row(match, "TimeLimit", "Time limit", -55, LocalTournamentPlatform.TimeLimits.Select(t => t.ToString(CultureInfo.InvariantCulture) + " s").ToArray(), TimeButtons, timeFaces, i => { TimeLimit = LocalTournamentPlatform.TimeLimits[i]; Refresh(); });
         Row(match, "MapSize", "Map size", -195, MapNames, MapButtons, mapFaces, i => { MapSizeValue = i + 1; Refresh(); });
         Row(match, "Mode", "Match", -335, ModeNames, ModeButtons, modeFaces, i => { CashMatch = i == 1; Refresh(); });
-        CashToggleButton = PlatformUi.Button(match, "CashToggleButton", "Cash games: off", new Vector2(0.5f, 1), new Vector2(0, -495), new Vector2(520, 70), PlatformUi.Plain, ToggleCashGames, out _, out CashToggleCaption, 34);
+        CashToggleButton = PlatformUi.Button(match, "CashToggleButton", "Cash games: off", new Vector2(0.5f, 1), new Vector2(-225, -495), new Vector2(430, 70), PlatformUi.Plain, ToggleCashGames, out _, out CashToggleCaption, 34);
+        GhostToggleButton = PlatformUi.Button(match, "GhostToggleButton", "Race the best: on", new Vector2(0.5f, 1), new Vector2(225, -495), new Vector2(430, 70), PlatformUi.Plain, ToggleGhost, out _, out GhostToggleCaption, 34);
 
         // Friend's code: one column of +/- per digit.
         PlatformUi.Text(match, "CodeCaption", "Match code", 34, new Vector2(0, 1), new Vector2(140, -660), new Vector2(240, 50), PlatformUi.Muted, TextAlign.Left);
@@ -226,6 +227,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         ModeButtons[1].Interactable = cashAllowed;
         CashToggleCaption.Text = cashAllowed ? "Cash games: on" : "Cash games: off";
         CashToggleButton.Interactable = loaded && !busy;
+        GhostToggleCaption.Text = GhostSetting.Enabled(Engine.Preferences) ? "Race the best: on" : "Race the best: off";
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         // A new match's code on a tournament server is drawn there on entry, reachable or not: no digits are shown for it until then.
@@ -289,6 +291,13 @@ public sealed class PlatformLobbyScreen : Behaviour
         busy = true;
         Refresh();
         Platform.SetCashGamesEnabled(!State.Player.CashGamesEnabled, Show, ShowFailure);
+    }
+
+    /// <summary>Whether the match entered next races the best run of its code; the settings' switch is the same one.</summary>
+    private void ToggleGhost()
+    {
+        GhostSetting.Set(Engine.Preferences, !GhostSetting.Enabled(Engine.Preferences));
+        Refresh();
     }
 
     private void ToggleUseCode()

@@ -74,6 +74,24 @@ public sealed class ReplayStore : IReplaySink, IDisposable
         }
     }
 
+    /// <summary>This player's best replay of this match: the highest score, the newest of equal ones; null when none.</summary>
+    public string? FindBest(string matchCode, ulong playerId)
+    {
+        string code = SafeCode(matchCode);
+        try
+        {
+            if (!Directory.Exists(Folder)) return null;
+            return Entries().Where(e => e.Code == code && e.Player == playerId)
+                .OrderByDescending(e => e.Score).ThenByDescending(e => e.Name, StringComparer.Ordinal)
+                .Select(e => Path.Combine(Folder, e.Name)).FirstOrDefault();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report(e);
+            return null;
+        }
+    }
+
     public void Dispose() => WaitForIdle(TimeSpan.FromSeconds(5));
 
     private void Save(string name, byte[] bytes)

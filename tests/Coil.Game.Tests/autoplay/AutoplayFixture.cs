@@ -6,8 +6,11 @@ namespace Coil.Game.Tests;
 /// <summary>The real "Game" scene, with or without the bot, drawing from a seeded match sequence.</summary>
 public sealed class AutoplayFixture
 {
+    /// <param name="best">Where the match finds a best run of its code to race; none by default.</param>
+    /// <param name="ghost">The run's own choice about racing (<see cref="GameOptions.Ghost"/>); <paramref name="ghostSetting"/> is the settings' one.</param>
     /// <param name="asInAWindow">The scene switch collects what it left, as the window's engine does.</param>
-    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, bool asInAWindow = false)
+    public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, bool asInAWindow = false,
+        IBestReplays? best = null, bool? ghost = null, bool ghostSetting = true)
     {
         Platform = TestPlatform.Seeded(seed);
         Platform.PlayerId = 7;
@@ -19,10 +22,13 @@ public sealed class AutoplayFixture
             CurrentMatch = new TournamentMatch(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
             MatchSetup = new MatchSetup(timeLimit, mapSize, false),
             Replays = Replays,
+            BestReplays = best,
         };
         // Without the bot the scenes are registered as a player's game registers them, with no options.
-        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds });
+        if (autoplay) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds, Ghost = ghost });
+        else if (ghost != null) CoilScenes.RegisterAll(Host.Engine, services, new GameOptions { Ghost = ghost });
         else CoilScenes.RegisterAll(Host.Engine, services);
+        if (!ghostSetting) GhostSetting.Set(Host.Engine.Preferences, false);
         // The match switches the log off when it is created; these runs want to hear every error.
         Host.Engine.Scenes.SceneLoaded += _ => Host.Engine.Log.Enabled = true;
         Host.LoadScene(Constants.GameScene);

@@ -121,6 +121,11 @@ public sealed class StartMenuKeysTests
         m.Keys(Key.Down, Key.Enter);
         Assert.True(m.HostServices.IsFullscreen);
         Assert.Equal("Fullscreen: on", m.Scene.Find("FullscreenToggle")!.FindDeep("Caption")!.GetComponent<Label>()!.Text);
+
+        Assert.Equal("Race the best: on", m.Scene.Find("GhostToggle")!.FindDeep("Caption")!.GetComponent<Label>()!.Text);
+        m.Keys(Key.Down, Key.Down, Key.Enter);
+        Assert.False(GhostSetting.Enabled(m.Host.Engine.Preferences));
+        Assert.Equal("Race the best: off", m.Scene.Find("GhostToggle")!.FindDeep("Caption")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]

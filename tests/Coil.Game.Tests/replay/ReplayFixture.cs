@@ -25,7 +25,15 @@ public static class ReplayFixture
 
     private static (byte[], ReplayOutcome) RecordPersonLike()
     {
-        var rig = new AutoplayFixture(2, 424242, autoplay: false, timeLimit: 60);
+        var rig = PlayPersonLike(null);
+        var m = rig.Match;
+        return (rig.Replays.Matches[0].Replay.ToArray(), new ReplayOutcome(m.score, m.numLevelsCleared, m.livesLeft, m.ending, m.EventDigestValue));
+    }
+
+    /// <summary>The person-like match played live until its replay is kept; <paramref name="afterFrame"/> sees every frame.</summary>
+    public static AutoplayFixture PlayPersonLike(IBestReplays? best, Action<AutoplayFixture>? afterFrame = null)
+    {
+        var rig = new AutoplayFixture(2, 424242, autoplay: false, timeLimit: 60, best: best);
         var host = rig.Host;
         var canvas = rig.Match.canvas.GameObject;
         Button ButtonNamed(string name) => canvas.FindDeep(name)!.GetComponent<Button>()!;
@@ -51,9 +59,9 @@ public static class ReplayFixture
         {
             if (script.TryGetValue(frame, out var act)) act();
             host.Step();
+            afterFrame?.Invoke(rig);
         }
-        var m = rig.Match;
-        return (rig.Replays.Matches[0].Replay.ToArray(), new ReplayOutcome(m.score, m.numLevelsCleared, m.livesLeft, m.ending, m.EventDigestValue));
+        return rig;
     }
 
     public static ReplayData Decode(byte[] file) =>

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Coil.Server.Rating;
 using Coil.Server.Tests.Support;
+using Coil.TestSupport;
 using Coil.Server.Tests.Verification;
 
 namespace Coil.Server.Tests.Pools;
@@ -13,6 +14,10 @@ public sealed class PoolTests(ServerFixture shared)
     private static long PoolId(JsonElement entry) => entry.GetProperty("poolId").GetInt64();
 
     private static string EntryId(JsonElement entry) => entry.GetProperty("entryId").GetString()!;
+
+    private static string[] Names(JsonElement e) => e.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal).ToArray();
+
+    private static string[] Names(params string[] names) => names.Order(StringComparer.Ordinal).ToArray();
 
     [ServerFact]
     public async Task Matched_players_share_one_code_and_the_decided_pool_rates_them_by_the_formula()
@@ -37,6 +42,9 @@ public sealed class PoolTests(ServerFixture shared)
         for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Created, (await pools.Api.SubmitAsync(players[i].Token, EntryId(entries[i]), scores[i])).Status);
         var decided = await pools.DecidedAsync(poolId);
 
+        // The field names the game reads (docs/SERVER.md).
+        Assert.Equal(Names("poolId", "matchCode", "timeLimit", "mapSize", "cashGame", "size", "capacity", "finished", "state", "openedAt", "closesAt", "decidedAt", "standings"), Names(decided));
+        Assert.Equal(Names("rank", "playerId", "displayName", "score", "status", "ratingBefore", "ratingAfter", "deviationAfter"), Names(decided.GetProperty("standings")[0]));
         var standings = decided.GetProperty("standings").EnumerateArray().ToList();
         Assert.Equal([1, 2, 2], standings.Select(s => s.GetProperty("rank").GetInt32()));
         Assert.Equal(players[0].PlayerId, standings[0].GetProperty("playerId").GetInt64());
@@ -50,6 +58,7 @@ public sealed class PoolTests(ServerFixture shared)
             Assert.Equal(1500, s.GetProperty("ratingBefore").GetDouble());
             Assert.Equal(expected[id].Rating, s.GetProperty("ratingAfter").GetDouble(), 0.01);
             var profile = await pools.PlayerAsync(id);
+            Assert.Equal(Names("playerId", "displayName", "rating", "deviation", "rank", "ratedPlayers", "poolsDecided", "poolsRated", "lastPools"), Names(profile));
             Assert.Equal(expected[id].Rating, profile.GetProperty("rating").GetDouble(), 0.01);
             Assert.Equal(expected[id].Deviation, profile.GetProperty("deviation").GetDouble(), 0.01);
             Assert.Equal(1, profile.GetProperty("poolsDecided").GetInt32());
@@ -68,12 +77,14 @@ public sealed class PoolTests(ServerFixture shared)
     public async Task Concurrent_entries_through_two_api_processes_never_overfill_a_pool_or_seat_a_player_twice()
     {
         await using var pools = await PoolFixture.StartAsync(shared, "--pool-size", "5");
-        var second = await pools.StartServerAsync();
+        // Two servers as operators run them: processes of their own, over the one database.
+        using var first = await ApiProcess.StartAsync(pools.ConnectionString);
+        using var second = await ApiProcess.StartAsync(pools.ConnectionString);
         var players = new List<Registered>();
         for (int i = 0; i < 20; i++) players.Add(await pools.Api.RegisterAsync("P" + i));
 
         // Every player enters twice at once, through both processes, 40 entries in flight together.
-        var apis = new[] { pools.Api, second.Api };
+        var apis = new[] { first.Api, second.Api };
         var tasks = players.SelectMany((p, i) => new[] { PoolFixture.JoinAsync(apis[i % 2], p), PoolFixture.JoinAsync(apis[(i + 1) % 2], p) }).ToList();
         var entries = await Task.WhenAll(tasks);
 
@@ -86,6 +97,54 @@ public sealed class PoolTests(ServerFixture shared)
         // A second entry opens a pool only when every pool still taking players holds its player already.
         Assert.True(sizes.Count(s => s < 5) <= 2, string.Join(",", sizes));
         for (int i = 0; i < 20; i++) Assert.NotEqual(PoolId(entries[2 * i]), PoolId(entries[2 * i + 1]));
+        Assert.Equal(0, first.Terminate());
+        Assert.Equal(0, second.Terminate());
+    }
+
+    /// <summary>The built server in a process of its own on a free loopback port, pools decided promptly, scores trusted.</summary>
+    private sealed class ApiProcess : IDisposable
+    {
+        private readonly ServerProgram program;
+        private readonly HttpClient http;
+
+        private ApiProcess(ServerProgram program, HttpClient http)
+        {
+            this.program = program;
+            this.http = http;
+            Api = new Api(http);
+        }
+
+        public Api Api { get; }
+
+        public static async Task<ApiProcess> StartAsync(string connectionString)
+        {
+            string url = "http://127.0.0.1:" + PostgresCluster.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var program = ServerProgram.Start(new[]
+            {
+                "--db", connectionString, "--urls", url, "--verification", "trust", "--pool-size", "5", "--pool-check-ms", "50",
+                "--address-requests-per-minute", "1000000", "--registrations-per-minute", "1000000",
+            }, new Dictionary<string, string>());
+            var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(30) };
+            try
+            {
+                await program.WaitForHealthAsync(http, TimeSpan.FromSeconds(60));
+            }
+            catch
+            {
+                http.Dispose();
+                program.Dispose();
+                throw;
+            }
+            return new ApiProcess(program, http);
+        }
+
+        public int Terminate() => program.Terminate(TimeSpan.FromSeconds(30));
+
+        public void Dispose()
+        {
+            http.Dispose();
+            program.Dispose();
+        }
     }
 
     [ServerFact]

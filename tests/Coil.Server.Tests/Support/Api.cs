@@ -50,6 +50,23 @@ public sealed class Api(HttpClient client)
             new { score, replay = replay == null ? null : Convert.ToBase64String(replay) }, headers);
     }
 
+    /// <summary>
+    /// A submission with the replay as its own bytes, the score as <paramref name="query"/> gives it.
+    /// The body waits for the server's go-ahead, so a refusal before reading never meets a body in flight.
+    /// </summary>
+    public async Task<Answer> SubmitBytesAsync(string token, string entryId, string query, byte[] replay, string contentType = "application/octet-stream", string? idempotencyKey = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/entries/{entryId}/submission{query}");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        request.Headers.ExpectContinue = true;
+        if (idempotencyKey != null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
+        request.Content = new ByteArrayContent(replay);
+        request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        var response = await client.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        return new Answer(response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone(), response);
+    }
+
     public Task<Answer> SendAsync(HttpMethod method, string path, string? token, object? body = null, IDictionary<string, string>? headers = null) =>
         SendRawAsync(method, path, token, body == null ? null : JsonSerializer.Serialize(body), headers);
 

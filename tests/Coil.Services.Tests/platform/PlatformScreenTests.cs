@@ -182,6 +182,17 @@ public sealed class PlatformScreenTests : IDisposable
     }
 
     [Fact]
+    public void Racing_the_best_is_switched_in_the_lobby_and_kept_with_the_settings()
+    {
+        Assert.Equal("Race the best: on", lobby.GhostToggleCaption.Text);
+        Click(lobby.GhostToggleButton);
+        Assert.Equal("Race the best: off", lobby.GhostToggleCaption.Text);
+        Assert.False(Coil.Game.GhostSetting.Enabled(f.Host.Engine.Preferences));
+        Click(lobby.GhostToggleButton);
+        Assert.True(Coil.Game.GhostSetting.Enabled(f.Host.Engine.Preferences));
+    }
+
+    [Fact]
     public void The_lobby_comes_back_with_the_choices_of_the_last_entry()
     {
         Click(lobby.TimeButtons[0]);

@@ -31,6 +31,7 @@ public static class GameSceneBuilder
         snake.matchController = controller;
         controller.snakeController = snake;
         snake.RulesOnly = chosen.RulesOnly;
+        snake.Warm = chosen.Warm;
         // One ring material for the snake and every item, recoloured for each level's ground.
         controller.ItemOutlineMat = LevelPalette.Mat("item outline", LevelPalette.OutlineFor(LevelPalette.DesertGround));
         SnakeModels.FillTemplates(snake, controller.ItemOutlineMat);
@@ -49,6 +50,19 @@ public static class GameSceneBuilder
         EndOfMatchContent.Build(controller, controller.canvas.GameObject, scene, withSounds: !chosen.RulesOnly, sounds);
         if (chosen.RulesOnly) BarePickups(controller);
         if (chosen.Autoplay) AddBot(scene, controller, snake);
+        if (!chosen.RulesOnly && chosen.Setup == null) AddGhost(scene, services, chosen, controller);
+    }
+
+    /// <summary>The best run of the code, raced when there is one and racing is on; last, so it reads each frame after the match.</summary>
+    private static void AddGhost(Scene scene, GameServices services, GameOptions options, MatchController controller)
+    {
+        if (services.BestReplays == null || services.CurrentMatch is not { } match) return;
+        if (!(options.Ghost ?? GhostSetting.Enabled(scene.Engine.Preferences))) return;
+        var best = services.BestReplays.Best(match.MatchCode, services.Platform.CurrentPlayerId);
+        // Another code's run, or one under other rules, would not play out as it was played.
+        if (best == null || best.Header.MatchCode != match.MatchCode || best.Header.RulesDigest != ReplayRules.Digest) return;
+        int cells = MatchController.LongestSnakeOf((MapSize)best.Header.MapSize, controller.SnakeSegmentLengthIncrease);
+        controller.Ghost = GhostRacer.Build(scene, controller, best, cells);
     }
 
     /// <summary>

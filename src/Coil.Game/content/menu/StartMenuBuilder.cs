@@ -72,7 +72,7 @@ public static class StartMenuBuilder
         var dialog = UiKit.Overlay(canvas, "SettingsDialog");
         title.SettingDialog = dialog;
         // Opaque: the bright menu buttons right behind it would otherwise show through the sliders.
-        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(860, 1240), UiKit.PanelColor with { A = 255 });
+        var panel = UiKit.Panel(dialog, "Panel", Center, Vector2.Zero, new Vector2(860, 1380), UiKit.PanelColor with { A = 255 });
         var top = new Vector2(0.5f, 1);
         UiKit.Text(panel, "Title", "Settings", top, new Vector2(0, -90), new Vector2(700, 100), 80, UiKit.Accent);
         var musicCaption = UiKit.Text(panel, "MusicLabel", "Music", top, new Vector2(0, -210), new Vector2(700, 70), 52);
@@ -83,6 +83,7 @@ public static class StartMenuBuilder
         toggles.MuteCaption = Caption(UiKit.Button(panel, "MuteToggle", "Sound", top, new Vector2(0, -600), new Vector2(640, 110), withClick(toggles.ToggleMute), UiKit.Secondary, 46));
         toggles.FullscreenCaption = Caption(UiKit.Button(panel, "FullscreenToggle", "Fullscreen", top, new Vector2(0, -730), new Vector2(640, 110), withClick(toggles.ToggleFullscreen), UiKit.Secondary, 46));
         UiKit.Button(panel, "ControlsButton", "Keys...", top, new Vector2(0, -860), new Vector2(640, 110), withClick(title.PressControlsButton), UiKit.Secondary, 46);
+        toggles.GhostCaption = Caption(UiKit.Button(panel, "GhostToggle", "Race the best", top, new Vector2(0, -990), new Vector2(640, 110), withClick(toggles.ToggleGhost), UiKit.Secondary, 46));
         title.SettingsVersionText = UiKit.Text(panel, "Version", "", new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(600, 50), 34, UiKit.TextDim);
         UiKit.Button(panel, "Close", "Done", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(340, 120), withClick(title.PressExitSettingsButton)).Cancel = true;
 

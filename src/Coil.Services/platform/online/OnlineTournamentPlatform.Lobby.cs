@@ -150,12 +150,11 @@ public sealed partial class OnlineTournamentPlatform
         string? note = request.Note;
         bool recorded = request.Recorded, pending = !recorded && IsQueued(match.EntryId);
         bool awaiting = false;
-        if (!request.Settled && !pending)
+        // A score waiting for verification may have been judged since it was sent; a kept one may have been sent since.
+        bool askSubmission = !request.Settled && !pending;
+        void Heard(EntryAnswer? entry)
         {
-            // A score waiting for verification may have been judged since it was sent; a kept one may have been sent since.
-            var entry = await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId, null, match.Player.Token,
-                repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false);
-            if (entry!.Submission is { } submission && submission.Score == request.Score)
+            if (askSubmission && entry?.Submission is { } submission && submission.Score == request.Score)
             {
                 note = SubmissionNote(submission);
                 recorded = true;
@@ -164,6 +163,9 @@ public sealed partial class OnlineTournamentPlatform
         }
         if (match.PoolId is long poolId)
         {
+            if (askSubmission)
+                Heard(await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId, null, match.Player.Token,
+                    repeatable: true, PlatformJson.Default.EntryAnswer, cancel).ConfigureAwait(false));
             var pool = await api.SendAsync(HttpMethod.Get, "v1/pools/" + poolId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, match.Player.Token,
                 repeatable: true, PlatformJson.Default.PoolAnswer, cancel).ConfigureAwait(false);
             var (poolRows, progress) = PoolView(pool!, match.Player.PlayerId, recorded);
@@ -174,13 +176,14 @@ public sealed partial class OnlineTournamentPlatform
                 Pool = progress,
             };
         }
-        var ranking = await api.SendAsync(HttpMethod.Get, "v1/rankings/" + Uri.EscapeDataString(match.Code) + "?limit=50", null, match.Player.Token,
-            repeatable: true, PlatformJson.Default.RankingAnswer, cancel).ConfigureAwait(false);
-        var best = await api.SendAsync(HttpMethod.Get, "v1/players/me/best", null, match.Player.Token,
-            repeatable: true, PlatformJson.Default.BestAnswer, cancel).ConfigureAwait(false);
-        var rows = Rows(ranking!, recorded ? match.EntryId : null);
-        int total = (int)Math.Clamp(ranking!.Total, rows.Count, int.MaxValue);
-        int? bestScore = best!.BestScore is { } b ? (int)Math.Clamp(b, int.MinValue, int.MaxValue) : null;
+        // The entry, its code's ranking and the player's best in one call.
+        var answer = await api.SendAsync(HttpMethod.Get, "v1/entries/" + match.EntryId + "/results?limit=50", null, match.Player.Token,
+            repeatable: true, PlatformJson.Default.ResultsAnswer, cancel).ConfigureAwait(false);
+        if (answer!.Ranking == null) throw new PlatformApiException("The tournament server's results could not be read.");
+        Heard(answer.Entry);
+        var rows = Rows(answer.Ranking, recorded ? match.EntryId : null);
+        int total = Math.Max(answer.Ranking.Total, rows.Count);
+        int? bestScore = answer.BestScore;
         return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending };
     }
 

@@ -27,6 +27,14 @@ public sealed partial class OnlineTournamentPlatform
 
     private static string SubmissionPath(string entryId) => "v1/entries/" + entryId + "/submission";
 
+    /// <summary>A kept replay's bytes; null when none was kept or the text is not base64.</summary>
+    private static byte[]? KeptReplay(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var bytes = new byte[text.Length / 4 * 3 + 3];
+        return Convert.TryFromBase64String(text, bytes, out int written) && written > 0 ? bytes[..written] : null;
+    }
+
     /// <summary>Scores an earlier build kept in its single file join the outbox, once per run.</summary>
     private void MoveOldOutbox()
     {
@@ -80,11 +88,15 @@ public sealed partial class OnlineTournamentPlatform
             SavedPlayer? player;
             lock (gate) player = saved?.FirstOrDefault(p => string.Equals(p.Server, server, StringComparison.Ordinal) && (ulong)p.PlayerId == item.PlayerId);
             if (player == null) continue;
-            byte[] body = PlatformApiClient.Body(new SubmissionRequest(item.Score, item.Replay), PlatformJson.Default.SubmissionRequest);
             try
             {
-                await api.SendAsync(HttpMethod.Post, SubmissionPath(item.EntryId), body, player.Token,
-                    repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, item.IdempotencyKey).ConfigureAwait(false);
+                byte[]? replay = KeptReplay(item.Replay);
+                if (replay != null || item.Replay == null)
+                    await api.SubmitAsync(item.EntryId, item.Score, replay, player.Token, item.IdempotencyKey, cancel).ConfigureAwait(false);
+                else
+                    // Text that is not base64 goes as it was kept; the server's refusal then takes it out of the outbox.
+                    await api.SendAsync(HttpMethod.Post, SubmissionPath(item.EntryId), PlatformApiClient.Body(new SubmissionRequest(item.Score, item.Replay), PlatformJson.Default.SubmissionRequest),
+                        player.Token, repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, item.IdempotencyKey).ConfigureAwait(false);
             }
             catch (PlatformApiException e) when (IsUnanswered(e))
             {

@@ -96,16 +96,14 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             Deliver(frame, () => onFailure("There is no match in play to submit a score for."));
             return;
         }
-        string? replay = match.Replay is { Length: > 0 and <= MaxReplayBytes } bytes ? Convert.ToBase64String(bytes) : null;
-        byte[] body = PlatformApiClient.Body(new SubmissionRequest(score, replay), PlatformJson.Default.SubmissionRequest);
+        byte[]? replay = match.Replay is { Length: > 0 and <= MaxReplayBytes } bytes ? bytes : null;
         Run(frame, onFailure, async cancel =>
         {
             SubmissionAnswer? answer;
             try
             {
                 // The entry's own key: a repeat after a lost answer is the same submission, never a second one.
-                answer = await api.SendAsync(HttpMethod.Post, SubmissionPath(match.EntryId), body, match.Player.Token,
-                    repeatable: true, PlatformJson.Default.SubmissionAnswer, cancel, match.SubmissionKey).ConfigureAwait(false);
+                answer = await api.SubmitAsync(match.EntryId, score, replay, match.Player.Token, match.SubmissionKey, cancel).ConfigureAwait(false);
             }
             catch (PlatformApiException e) when (IsUnanswered(e))
             {
@@ -113,7 +111,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
                 {
                     Server = server,
                     IdempotencyKey = match.SubmissionKey,
-                    Replay = replay,
+                    // Kept as base64 text, the outbox files' form since they were first written.
+                    Replay = replay == null ? null : Convert.ToBase64String(replay),
                 });
                 string reason = e.Message.TrimEnd('.') + ". The score is kept and will be sent when the server answers.";
                 return () =>

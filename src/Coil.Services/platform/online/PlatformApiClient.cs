@@ -18,6 +18,7 @@ internal sealed class PlatformApiClient : IDisposable
     public const int MaxAnswerBytes = 1 << 20;
     private const int MaxReasonLength = 160;
     private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
+    private static readonly MediaTypeHeaderValue ReplayBytes = new("application/octet-stream");
 
     private readonly HttpClient http;
     private readonly Uri baseAddress;
@@ -47,10 +48,28 @@ internal sealed class PlatformApiClient : IDisposable
     /// have acted on them (no connection, 429, 503).
     /// </summary>
     public async Task<T?> SendAsync<T>(HttpMethod method, string path, byte[]? body, string? token, bool repeatable,
-        JsonTypeInfo<T>? answerType, CancellationToken cancel, string? idempotencyKey = null)
+        JsonTypeInfo<T>? answerType, CancellationToken cancel, string? idempotencyKey = null) =>
+        await SendAsync(method, path, body, Json, token, repeatable, answerType, idempotencyKey, cancel).ConfigureAwait(false);
+
+    private async Task<T?> SendAsync<T>(HttpMethod method, string path, byte[]? body, MediaTypeHeaderValue bodyType, string? token, bool repeatable,
+        JsonTypeInfo<T>? answerType, string? idempotencyKey, CancellationToken cancel)
     {
         if (!serverChecked) await CheckServerAsync(cancel).ConfigureAwait(false);
-        return await ExchangeAsync(method, path, body, token, repeatable, answerType, idempotencyKey, healthCheck: false, cancel).ConfigureAwait(false);
+        return await ExchangeAsync(method, path, body, bodyType, token, repeatable, answerType, idempotencyKey, healthCheck: false, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A score with its entry's key (so a repeat is the same submission): the replay, when there is
+    /// one, travels as its own bytes with the score in the query; without one, as JSON.
+    /// </summary>
+    public Task<SubmissionAnswer?> SubmitAsync(string entryId, int score, byte[]? replay, string token, string? idempotencyKey, CancellationToken cancel)
+    {
+        string path = "v1/entries/" + entryId + "/submission";
+        return replay is { Length: > 0 }
+            ? SendAsync(HttpMethod.Post, path + "?score=" + score.ToString(CultureInfo.InvariantCulture), replay, ReplayBytes, token, repeatable: true,
+                PlatformJson.Default.SubmissionAnswer, idempotencyKey, cancel)
+            : SendAsync(HttpMethod.Post, path, Body(new SubmissionRequest(score, null), PlatformJson.Default.SubmissionRequest), Json, token, repeatable: true,
+                PlatformJson.Default.SubmissionAnswer, idempotencyKey, cancel);
     }
 
     /// <summary>
@@ -62,7 +81,7 @@ internal sealed class PlatformApiClient : IDisposable
     {
         try
         {
-            var health = await ExchangeAsync(HttpMethod.Get, "healthz", null, null, repeatable: true, PlatformJson.Default.HealthAnswer, null, healthCheck: true, cancel).ConfigureAwait(false);
+            var health = await ExchangeAsync(HttpMethod.Get, "healthz", null, Json, null, repeatable: true, PlatformJson.Default.HealthAnswer, null, healthCheck: true, cancel).ConfigureAwait(false);
             if (health?.Status == null || health.SchemaVersion == null) throw new PlatformApiException(NotThisServer, HttpStatusCode.OK);
         }
         catch (PlatformApiException e) when (e.Status is { } status && (int)status < 500)
@@ -72,7 +91,7 @@ internal sealed class PlatformApiClient : IDisposable
         serverChecked = true;
     }
 
-    private async Task<T?> ExchangeAsync<T>(HttpMethod method, string path, byte[]? body, string? token, bool repeatable,
+    private async Task<T?> ExchangeAsync<T>(HttpMethod method, string path, byte[]? body, MediaTypeHeaderValue bodyType, string? token, bool repeatable,
         JsonTypeInfo<T>? answerType, string? idempotencyKey, bool healthCheck, CancellationToken cancel)
     {
         for (int attempt = 1; ; attempt++)
@@ -85,7 +104,7 @@ internal sealed class PlatformApiClient : IDisposable
                 try
                 {
                     using var request = new HttpRequestMessage(method, new Uri(baseAddress, path));
-                    if (body != null) request.Content = new ByteArrayContent(body) { Headers = { ContentType = Json } };
+                    if (body != null) request.Content = new ByteArrayContent(body) { Headers = { ContentType = bodyType } };
                     if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                     if (idempotencyKey != null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
                     request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));

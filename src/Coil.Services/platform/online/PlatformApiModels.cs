@@ -26,6 +26,7 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(SubmissionRequest))]
 [JsonSerializable(typeof(SubmissionAnswer))]
 [JsonSerializable(typeof(RankingAnswer))]
+[JsonSerializable(typeof(ResultsAnswer))]
 [JsonSerializable(typeof(PoolAnswer))]
 [JsonSerializable(typeof(PlayerRatingAnswer))]
 [JsonSerializable(typeof(BestAnswer))]

@@ -162,11 +162,12 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal("700", screen.ScoreLabels[0].Text);
         Assert.Equal(string.Empty, screen.StatusText.Text);
 
-        // Decided: the screen stops asking, and so does the next visit.
+        // Decided: the screen stops asking; the next visit asks once, for the ranking, and keeps the verdict.
         int asked = server.CountRequests("GET /v1/entries/");
         StepSeconds(3 * PlatformResultsScreen.RefreshSeconds);
-        Assert.Null(f.Results()!.Note);
         Assert.Equal(asked, server.CountRequests("GET /v1/entries/"));
+        Assert.Null(f.Results()!.Note);
+        Assert.Equal(asked + 1, server.CountRequests("GET /v1/entries/"));
     }
 
     [Fact]
@@ -197,10 +198,11 @@ public sealed class OnlineMatchTests : IDisposable
     {
         var code = f.Enter(Asked).MatchCode;
         Assert.Equal("ok", f.Submit(300));
-        server.Fail("GET /v1/rankings/", new Fault(FaultKind.Body, Body: $$"""
-            {"matchCode": "{{code}}", "total": 120, "ranking": [
+        server.Fail("GET /v1/entries/", new Fault(FaultKind.Body, Body: $$"""
+            {"bestScore": null, "ranking": {"matchCode": "{{code}}", "total": 120, "ranking": [
               {"rank": 1, "playerId": 5, "displayName": "Eve\u0000\u202Eevil name that goes on and on and on", "score": 2147483647, "status": "pending", "entryId": "8a1d2c3b-4e5f-4a6b-9c7d-0e1f2a3b4c5d"},
               {"rank": 2, "playerId": 6, "displayName": null, "score": 10, "status": "verified", "entryId": "9b2e3d4c-5f6a-4b7c-8d9e-1f2a3b4c5d6e"}]}
+            }
             """));
         f.Platform.ReturnToPlatform();
         f.Settle();

@@ -40,7 +40,7 @@ public sealed class OnlineOutboxTests : IDisposable
         Assert.Contains(entry.Id, File.ReadAllText(EntryFile(entry.Id)), StringComparison.Ordinal);
 
         // The game shows its results as unrecorded, saying the score is kept, as the local platform does.
-        server.Fail("GET /v1/rankings/", new Fault(FaultKind.Status, 503), times: 3);
+        server.Fail("GET /v1/entries/" + entry.Id + "/results", new Fault(FaultKind.Status, 503), times: 3);
         f.Platform.DisplayResultsWithScore(880);
         f.Settle();
         Assert.Equal(LocalTournamentPlatform.SavedWillBeSent, ResultsScreen.NoteText.Text);
