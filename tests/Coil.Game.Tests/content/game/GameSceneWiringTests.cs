@@ -34,7 +34,7 @@ public sealed class GameSceneWiringTests
         var type = component.GetType();
         foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            if (!(field.IsPublic || field.IsAssembly) || !IsWiredType(field.FieldType)) continue;
+            if (!(field.IsPublic || field.IsAssembly) || !IsWiredType(field.FieldType) || SetInPlay.Contains(field.Name)) continue;
             object? value = field.GetValue(component);
             if (value == null || (value is IList list && (list.Count == 0 || list.Cast<object?>().Any(item => item == null))))
                 yield return (type.Name + "." + field.Name, field);
@@ -45,6 +45,9 @@ public sealed class GameSceneWiringTests
         typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Template) || t == typeof(AudioClip)
         || t == typeof(Material) || t == typeof(AudioMixer)
         || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsWiredType(t.GetGenericArguments()[0]));
+
+    /// <summary>References the match makes for itself as it plays, not the builder's.</summary>
+    private static readonly HashSet<string> SetInPlay = new(StringComparer.Ordinal) { nameof(MatchController.Ghost) };
 
     private static bool IsSound(Type t) =>
         t == typeof(AudioSource) || (t.IsGenericType && t.GetGenericArguments()[0] == typeof(AudioSource));
