@@ -53,11 +53,13 @@ pg_own() { if [ "$(id -u)" = 0 ]; then chown -R postgres:postgres -- "$@"; fi; }
 
 port_in_use() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
 
-# A port nobody listens on and that no other part of this cluster was given.
+# A port nobody listens on and that no other part of this cluster was given, below the
+# system's range for outgoing connections (32768 up): a port there may be any client's own
+# end of a connection at the moment the server binds it.
 free_port() {
   local p
   for _ in $(seq 1 200); do
-    p=$((20000 + RANDOM % 30000))
+    p=$((20000 + RANDOM % 12000))
     port_in_use "$p" && continue
     grep -q "=$p\$" "$dir/ports.env" 2>/dev/null && continue
     echo "$p"; return
