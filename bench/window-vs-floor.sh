@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Coil's window against the floor (bench/Coil.Floor, a minimal snake on the same window library),
-# run in turn ROUNDS times on one private Xvfb display, each run measured by COIL_FRAME_STATS.
-# Prints every run's figures, the medians and Coil / floor for each figure.
+# run in turn ROUNDS times on one private Xvfb display. Each run is measured twice over: from
+# inside by COIL_FRAME_STATS, and from outside by bench/outside/measure.py (every presented
+# frame timestamped by a preloaded library, processor time and peak memory from /proc; processor
+# time per frame between presented frames 61 and 1261, or the last). Prints every run's figures,
+# the medians and Coil / floor for each figure.
 #
 #   bench/window-vs-floor.sh [--rounds N] [--frames N] [--build dev|release|r2r|aot] [--keep DIR]
 #
@@ -42,6 +45,10 @@ prepare() { # project name
     *) echo "unknown build kind $build" >&2; exit 2 ;;
   esac
 }
+stamps="$work/present-stamps.so"
+clang -O2 -shared -fPIC -o "$stamps" bench/outside/present-stamps.c -ldl
+last_frame=$(( frames < 1261 ? frames : 1261 ))
+(( last_frame > 61 )) || { echo "the outside figures need more than 61 frames" >&2; exit 2; }
 coil=$(prepare src/Coil.Desktop/Coil.Desktop.csproj Coil.Desktop)
 floor=$(prepare bench/Coil.Floor/Coil.Floor.csproj Coil.Floor)
 
@@ -54,7 +61,12 @@ export DISPLAY=":$display"
 run() { # label round command...
   local label="$1" round="$2"; shift 2
   local file="$out/$label-$round.json"
-  COIL_FRAME_STATS=1 COIL_FRAME_STATS_FILE="$file" timeout 300 "$@" >/dev/null 2>&1 || { echo "$label round $round failed" >&2; exit 1; }
+  if [[ "$round" == cold ]]; then
+    COIL_FRAME_STATS=1 COIL_FRAME_STATS_FILE="$file" timeout 300 "$@" >/dev/null 2>&1 || { echo "$label cold start failed" >&2; exit 1; }
+    return
+  fi
+  COIL_FRAME_STATS=1 COIL_FRAME_STATS_FILE="$file" timeout 300 python3 bench/outside/measure.py "$stamps" 61 "$last_frame" -- "$@" \
+    >"$out/$label-$round-outside.json" || { echo "$label round $round failed" >&2; exit 1; }
 }
 # The game keeps a start-up profile in its cache folder (a player's every start but the first
 # uses it): a private one, made by one unmeasured start before the rounds, whose start-up is
@@ -79,6 +91,14 @@ printf '%-28s %-40s %-40s %10s %10s %8s\n' figure "coil (each round)" "floor (ea
 for f in $fields; do
   c=$(for ((r = 1; r <= rounds; r++)); do value "$out/coil-$r.json" "$f"; done | paste -sd' ')
   l=$(for ((r = 1; r <= rounds; r++)); do value "$out/floor-$r.json" "$f"; done | paste -sd' ')
+  cm=$(tr ' ' '\n' <<<"$c" | median); lm=$(tr ' ' '\n' <<<"$l" | median)
+  ratio=$(awk -v a="$cm" -v b="$lm" 'BEGIN { if (b + 0 == 0) print "-"; else printf "%.2f", a / b }')
+  printf '%-28s %-40s %-40s %10s %10s %8s\n' "$f" "$c" "$l" "$cm" "$lm" "$ratio"
+done
+echo "from outside (presents timestamped, /proc; processor time per frame between frames 61 and $last_frame):"
+for f in startupMs cpuBeforeFirstFrameMs cpuPerFrameMs presentIntervalMedianMs presentIntervalP99Ms residentPeakMB; do
+  c=$(for ((r = 1; r <= rounds; r++)); do tr ',{}' '\n\n\n' <"$out/coil-$r-outside.json" | value /dev/stdin "$f"; done | paste -sd' ')
+  l=$(for ((r = 1; r <= rounds; r++)); do tr ',{}' '\n\n\n' <"$out/floor-$r-outside.json" | value /dev/stdin "$f"; done | paste -sd' ')
   cm=$(tr ' ' '\n' <<<"$c" | median); lm=$(tr ' ' '\n' <<<"$l" | median)
   ratio=$(awk -v a="$cm" -v b="$lm" 'BEGIN { if (b + 0 == 0) print "-"; else printf "%.2f", a / b }')
   printf '%-28s %-40s %-40s %10s %10s %8s\n' "$f" "$c" "$l" "$cm" "$lm" "$ratio"

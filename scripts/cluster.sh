@@ -53,13 +53,14 @@ pg_own() { if [ "$(id -u)" = 0 ]; then chown -R postgres:postgres -- "$@"; fi; }
 
 port_in_use() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
 
-# A port nobody listens on and that no other part of this cluster was given, below the
-# system's range for outgoing connections (32768 up): a port there may be any client's own
-# end of a connection at the moment the server binds it.
+# A port nobody listens on and that no other part of this cluster was given, below the range
+# the system hands out to outgoing connections (so none of those can be holding it).
 free_port() {
-  local p
+  local p low=20000 high
+  high=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)
+  [ "$high" -gt $((low + 1000)) ] || { low=10000; high=20000; }
   for _ in $(seq 1 200); do
-    p=$((20000 + RANDOM % 12000))
+    p=$((low + RANDOM % (high - low)))
     port_in_use "$p" && continue
     grep -q "=$p\$" "$dir/ports.env" 2>/dev/null && continue
     echo "$p"; return
@@ -369,7 +370,15 @@ case "$action" in
     for p in "${PARTS[@]}"; do
       if ! running "$p"; then
         port_in_use "$(port_of "$p")" && { echo "Port $(port_of "$p") of $p is taken by another program; remove its line from $dir/ports.env to pick another." >&2; exit 1; }
-        start_part "$p"
+        if ! start_part "$p"; then
+          # Another program may have taken the port between the look and the start: once more on a new one.
+          case "$p" in primary|replica) exit 1 ;; esac
+          var=port_${p//-/_}
+          sed -i "/^$var=/d" "$dir/ports.env"; echo "$var=$(free_port)" >>"$dir/ports.env"; . "$dir/ports.env"
+          echo "$p is trying port $(port_of "$p") instead." >&2
+          stop_part "$p" KILL
+          start_part "$p"
+        fi
       fi
     done
     echo "Coil is up: http://127.0.0.1:$port_balancer  (the public address, through HAProxy)"

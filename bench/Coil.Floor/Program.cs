@@ -5,21 +5,25 @@ using Raylib_cs;
 namespace Coil.Floor;
 
 /// <summary>
-/// A minimal window snake: a grid, a snake that steers itself to the fruit, the score, a 60 fps
-/// cap. What any game on this window library costs at least; `--frames N` quits after N frames,
+/// A minimal window snake: grid lines, a snake that steers itself to the fruit, the score, a
+/// 60 fps cap, and nothing else. What any game on this window library costs at least; `--frames N` quits after N frames
+/// (`--screenshot FILE` saves the last one),
 /// COIL_FRAME_STATS=1 prints the same figures as Coil's window.
 /// </summary>
 internal static unsafe class Program
 {
     private const int Cols = 18, Rows = 32, Cell = 30, StepFrames = 6;
+    private static readonly Color GridLine = new(44, 52, 66, 255);
 
     private static int Main(string[] args)
     {
         long frames = long.MaxValue;
+        string? screenshot = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0)
                 frames = n;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
             else if (args[i] == "--frames") { Console.Error.WriteLine("floor: --frames takes a positive whole number"); return 2; }
         }
         var stats = FrameStats.FromEnvironment();
@@ -34,9 +38,9 @@ internal static unsafe class Program
             if (frame % StepFrames == 0) board.Step();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 28, 36, 255));
-            for (int x = 0; x < Cols; x++)
-                for (int y = 0; y < Rows; y++)
-                    if (((x + y) & 1) == 0) Raylib.DrawRectangle(x * Cell, y * Cell, Cell, Cell, new Color(34, 40, 52, 255));
+            // The grid as lines, as a minimal snake draws it: no filled cells.
+            for (int x = 1; x < Cols; x++) Raylib.DrawLine(x * Cell, 0, x * Cell, Rows * Cell, GridLine);
+            for (int y = 1; y < Rows; y++) Raylib.DrawLine(0, y * Cell, Cols * Cell, y * Cell, GridLine);
             Raylib.DrawCircle(board.Fruit % Cols * Cell + Cell / 2, board.Fruit / Cols * Cell + Cell / 2, Cell * 0.4f, Color.Red);
             for (int i = 0; i < board.Length; i++)
             {
@@ -45,11 +49,21 @@ internal static unsafe class Program
             }
             WriteScore(text, board.Score);
             Raylib.DrawText((sbyte*)text, 12, 10, 32, Color.White);
+            // The last frame, to set beside the game's: the one frame that pays for a picture.
+            if (screenshot != null && frame == frames) SaveScreen(screenshot);
             Raylib.EndDrawing();
         }
         stats?.Finish(line => Console.Error.WriteLine("floor: " + line));
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, Path.GetFullPath(path))) Console.Error.WriteLine($"floor: could not write {path}");
+        Raylib.UnloadImage(image);
     }
 
     private static void WriteScore(byte* dst, int score)

@@ -364,4 +364,67 @@ public sealed class DevelopmentMatchTests : IDisposable
         Assert.True(again.ExitCode == 0, again.Error);
         Assert.Contains("match code 424242 was recorded with time limit 120 s and map size 1: those are played", again.Error, StringComparison.Ordinal);
     }
+
+    [WindowFact]
+    public unsafe void The_window_has_the_icon_the_game_draws()
+    {
+        string trace = app.PathIn("icon-trace.txt");
+        using var run = app.Start("--fixed-step", "--frames", "100000", "--trace", trace);
+        try
+        {
+            var keys = new XKeys(run, trace);
+            keys.WaitFor("scene " + Constants.StartMenuScene);
+            // The program's windows (the window library keeps a hidden helper one too); the game's is named Coil.
+            var windows = Tool("xdotool", "search", "--pid", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            string? window = null;
+            var found = System.Diagnostics.Stopwatch.StartNew();
+            while ((window = windows.FirstOrDefault(w => Tool("xprop", "-id", w, "WM_NAME").Contains("\"Coil\"", StringComparison.Ordinal))) == null && found.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(100);
+                windows = Tool("xdotool", "search", "--pid", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+            Assert.True(window != null, "no window named Coil among " + string.Join(", ", windows.Select(w => w + " " + Tool("xprop", "-id", w, "WM_NAME"))));
+            // "_NET_WM_ICON = 64, 64, ARGB, ARGB, …" (32-bit cardinals).
+            // The property reaches the X server with the window's next round of events.
+            string icon = "";
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!(icon = Tool("xprop", "-id", window, "-notype", "32c", "_NET_WM_ICON")).Contains('=') && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(100);
+            var numbers = icon[(icon.IndexOf('=') + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(uint.Parse).ToArray();
+            Assert.Equal((WindowIcon.Size, WindowIcon.Size), ((int)numbers[0], (int)numbers[1]));
+            byte[] drawn = WindowIcon.Pixels();
+            for (int i = 0; i < WindowIcon.Size * WindowIcon.Size; i++)
+            {
+                uint argb = numbers[2 + i];
+                var expected = ((uint)drawn[i * 4 + 3] << 24) | ((uint)drawn[i * 4] << 16) | ((uint)drawn[i * 4 + 1] << 8) | drawn[i * 4 + 2];
+                Assert.True(argb == expected, $"pixel {i}: {argb:X8}, drawn {expected:X8}");
+            }
+            // A round tile: clear corners, a snake's green in it.
+            Assert.Equal(0, drawn[3]);
+            Assert.Contains(Enumerable.Range(0, drawn.Length / 4), i => drawn[i * 4 + 1] > 180 && drawn[i * 4] < 120 && drawn[i * 4 + 3] == 255);
+
+            // The icon, eight times larger, to be looked at.
+            var image = Raylib_cs.Raylib.GenImageColor(WindowIcon.Size, WindowIcon.Size, Raylib_cs.Color.Blank);
+            fixed (byte* p = drawn) Buffer.MemoryCopy(p, image.Data, drawn.Length, drawn.Length);
+            Raylib_cs.Raylib.ImageResizeNN(ref image, WindowIcon.Size * 8, WindowIcon.Size * 8);
+            Raylib_cs.Raylib.ExportImage(image, Path.Combine(JourneyTests.ShotFolder("window-icon"), "icon.png"));
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        finally
+        {
+            if (!run.HasExited) run.Kill(entireProcessTree: true);
+            run.WaitForExit();
+        }
+    }
+
+    private static string Tool(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (TestDisplay.Name is { } display) psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000), program + " did not finish");
+        return output;
+    }
 }

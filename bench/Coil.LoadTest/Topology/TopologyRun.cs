@@ -306,9 +306,10 @@ public sealed class TopologyRun(TopologyOptions options, Action<string> say)
             .ToArray();
         try
         {
-            using var created = await nodes[0].PostAsJsonAsync("/v1/players", new { displayName = "Hammer" }, ct);
-            created.EnsureSuccessStatusCode();
-            string token = (await created.Content.ReadFromJsonAsync<JsonElement>(ct)).GetProperty("token").GetString()!;
+            // After the last fault every node must be well again first: a refusal for any other
+            // reason than the limit would spend a permit and blur the count.
+            foreach (var node in nodes) await UntilHealthyAsync(node, ct);
+            string token = (await CallAsync(nodes[0], HttpMethod.Post, "/v1/players", null, new { displayName = "Hammer" }, null, ct)).GetProperty("token").GetString()!;
             int sent = 3 * options.PlayerLimit, accepted = 0;
             for (int i = 0; i < sent; i++)
             {
@@ -323,6 +324,22 @@ public sealed class TopologyRun(TopologyOptions options, Action<string> say)
         finally
         {
             foreach (var n in nodes) n.Dispose();
+        }
+    }
+
+    /// <summary>Three good answers of /healthz in a row, a quarter of a second apart.</summary>
+    private static async Task UntilHealthyAsync(HttpClient node, CancellationToken ct)
+    {
+        for (int good = 0; good < 3;)
+        {
+            try
+            {
+                using var answer = await node.GetAsync("/healthz", ct);
+                good = answer.IsSuccessStatusCode ? good + 1 : 0;
+            }
+            catch (HttpRequestException) { good = 0; }
+            catch (TaskCanceledException) when (!ct.IsCancellationRequested) { good = 0; }
+            await Task.Delay(250, ct);
         }
     }
 

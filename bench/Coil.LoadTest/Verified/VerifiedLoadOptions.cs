@@ -11,6 +11,8 @@ public sealed record VerifiedLoadOptions
     public int WorkersPerVerifier { get; init; } = 2;
     /// <summary>Match codes of the replay pool; each is recorded once by the bot and handed in by many players.</summary>
     public int Codes { get; init; } = 6;
+    /// <summary>Every Nth honest player asks to be matched (a pool brings its code) instead of entering a code of the replay pool (0: none).</summary>
+    public int PoolEvery { get; init; } = 4;
     /// <summary>Every Nth player hands in a doctored replay (0: none).</summary>
     public int TamperEvery { get; init; } = 8;
     public bool Faults { get; init; }
@@ -22,12 +24,13 @@ public sealed record VerifiedLoadOptions
     public string? OutputFile { get; init; }
 
     public const string Usage = """
-        usage: Coil.LoadTest verified [--players N] [--api N] [--verifiers N] [--workers N] [--codes N] [--tamper-every N] [--spread-seconds S] [--lease-seconds S] [--faults] [--max-seconds S] [--out FILE]
+        usage: Coil.LoadTest verified [--players N] [--api N] [--verifiers N] [--workers N] [--codes N] [--tamper-every N] [--pool-every N] [--spread-seconds S] [--lease-seconds S] [--faults] [--max-seconds S] [--out FILE]
           --players       simulated players; each registers, enters, and hands in one replay (default 500)
           --api           API processes (default 2)      --verifiers  verifier processes (default 2)
           --workers       workers in each verifier process (default 2)
           --codes         match codes in the replay pool (default 6)
           --tamper-every  every Nth player hands in a doctored replay, 0 for none (default 8)
+          --pool-every    every Nth honest player is matched into a pool and plays its code, 0 for none (default 4)
           --spread-seconds players arrive spread evenly over this long (default 0: all at once)
           --lease-seconds the verifiers' lease on a claimed job (default 30, the server's)
           --faults        kill -9 one verifier and one API process, restart PostgreSQL once, during the run
@@ -51,6 +54,7 @@ public sealed record VerifiedLoadOptions
                 "--workers" => o with { WorkersPerVerifier = Number(name, value, 1, 64) },
                 "--codes" => o with { Codes = Number(name, value, 1, 100) },
                 "--tamper-every" => o with { TamperEvery = Number(name, value, 0, 1_000) },
+                "--pool-every" => o with { PoolEvery = Number(name, value, 0, 1_000) },
                 "--spread-seconds" => o with { SpreadSeconds = Number(name, value, 0, 3_600) },
                 "--lease-seconds" => o with { LeaseSeconds = Number(name, value, 1, 3_600) },
                 "--max-seconds" => o with { MaxDuration = TimeSpan.FromSeconds(Number(name, value, 10, 3_600)) },

@@ -24,6 +24,11 @@ public sealed record VerifiedLoadReport
     public int TamperedRejected { get; init; }
     public int CountedTwice { get; init; }
     public int RankingDifferences { get; init; }
+    public int PooledEntries { get; init; }
+    public int Pools { get; init; }
+    public int PoolsDecided { get; init; }
+    /// <summary>Pools holding more players than they take, or a size that is not their members' count, or a player twice.</summary>
+    public int PoolFaults { get; init; }
     public int Retries { get; init; }
     public double SubmitSeconds { get; init; }
     public double SubmitsPerSecond { get; init; }
@@ -33,6 +38,8 @@ public sealed record VerifiedLoadReport
     public double VerifiedP99Ms { get; init; }
     public double VerifierCpuSeconds { get; init; }
     public double VerificationsPerCoreSecond { get; init; }
+    /// <summary>The same replays' re-simulation alone, per processor second, in the tool's own process.</summary>
+    public double BarePerCoreSecond { get; init; }
     public double ReplaySeconds { get; init; }
     /// <summary>Decisions per second while they came, divided by the workers: one worker is one busy core.</summary>
     public double VerificationsPerWorkerSecond { get; init; }
@@ -40,21 +47,24 @@ public sealed record VerifiedLoadReport
     public IReadOnlyList<string> HonestRejectionReasons { get; init; } = Array.Empty<string>();
     public bool TimedOut { get; init; }
 
-    public bool Passed => !TimedOut && Lost == 0 && Undecided == 0 && HonestRejected == 0 && TamperedVerified == 0 && CountedTwice == 0 && RankingDifferences == 0;
+    public bool Passed => !TimedOut && Lost == 0 && Undecided == 0 && HonestRejected == 0 && TamperedVerified == 0 && CountedTwice == 0 && RankingDifferences == 0
+        && PoolFaults == 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"""
         {Players} players, {Accepted} submissions accepted ({Retries} retries){(Faults.Count > 0 ? "; faults: " + string.Join(", ", Faults) : "")}
         submit: {SubmitsPerSecond:0.0}/s over {SubmitSeconds:0.0} s, p50 {SubmitP50Ms:0.0} ms, p99 {SubmitP99Ms:0.0} ms
         submit → decided: p50 {VerifiedP50Ms:0} ms, p99 {VerifiedP99Ms:0} ms
         verification: {VerificationsPerCoreSecond:0.0} replays per processor second of the verifier processes ({VerifierCpuSeconds:0.0} s), {VerificationsPerWorkerSecond:0.0} per second per worker while they ran, {ReplaySeconds:0.0} s of play each
+        re-simulation alone: {BarePerCoreSecond:0.0} per processor second; the pipeline at {100 * VerificationsPerCoreSecond / BarePerCoreSecond:0}% of it
         honest: {HonestVerified} verified, {HonestRejected} rejected; doctored: {TamperedRejected} rejected, {TamperedVerified} verified
+        pools: {PooledEntries} matched entries in {Pools} pools ({PoolsDecided} decided), overfilled or doubly seated {PoolFaults}
         lost {Lost}, undecided {Undecided}, counted twice {CountedTwice}, ranking rows differing from the recomputation {RankingDifferences}{(TimedOut ? "; TIMED OUT" : "")}{(HonestRejectionReasons.Count > 0 ? "\nhonest rejected: " + string.Join("; ", HonestRejectionReasons) : "")}
         """);
 }
 
 /// <summary>
 /// API and verifier processes over one PostgreSQL on loopback; simulated players register, enter
-/// a code of the pool and hand in a play of their own (a seeded steering each; the entry dated back
+/// a code of the replay pool (or, every few honest ones, a matched pool and its code) and hand in a play of their own (a seeded steering each; the entry dated back
 /// by the match's length in the database, as if they had just played it), some of them doctored.
 /// Clients retry with an idempotency key through any API process. At the end every accepted
 /// submission must be decided once, and each code's ranking must equal one recomputed from the
@@ -75,7 +85,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
     // Every simulated player calls from the one loopback address.
     private static readonly string[] ApiSettings =
     {
-        "--verification", "replay",
+        "--verification", "replay", "--pool-check-ms", "200",
         "--address-requests-per-minute", "100000000", "--registrations-per-minute", "100000000", "--player-requests-per-minute", "100000",
     };
 
@@ -84,7 +94,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
     // Each player's entry once submitted: what a later player copies from the public pages.
     private readonly ConcurrentDictionary<int, TaskCompletionSource<Guid>> submittedEntries = new();
     private readonly List<string> faults = new();
-    private int retries, acceptedCount;
+    private int retries, acceptedCount, pooledCount;
 
     public async Task<VerifiedLoadReport> RunAsync()
     {
@@ -135,7 +145,8 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
                 TimedOut = timedOut,
                 ReplaySeconds = pool.SelectMany(p => p.Plays.Values).Average(BotReplays.Seconds),
             };
-            return report with { VerificationsPerCoreSecond = (report.HonestVerified + report.TamperedRejected + report.TamperedVerified + report.HonestRejected) / report.VerifierCpuSeconds };
+            report = report with { VerificationsPerCoreSecond = (report.HonestVerified + report.TamperedRejected + report.TamperedVerified + report.HonestRejected) / report.VerifierCpuSeconds };
+            return report with { BarePerCoreSecond = await BareRateAsync(db) };
         }
         finally
         {
@@ -174,7 +185,12 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
         var registered = await CallAsync(clients, i, HttpMethod.Post, "/v1/players", null, new { displayName = "Load " + i.ToString(CultureInfo.InvariantCulture) }, null, ct);
         string token = registered.GetProperty("token").GetString()!;
         long playerId = registered.GetProperty("playerId").GetInt64();
-        var entered = await CallAsync(clients, i, HttpMethod.Post, "/v1/entries", token, new { matchCode = game.Code, timeLimit = TimeLimit, mapSize = game.MapSize, cashGame = false }, null, ct);
+        bool pooled = tampering == null && options.PoolEvery > 0 && i % options.PoolEvery == 0;
+        // A matched entry is answered with its pool's code; lost answers leave only unused entries, so it is retried like any.
+        object asked = pooled
+            ? new { pool = true, timeLimit = TimeLimit, mapSize = game.MapSize, cashGame = false }
+            : new { matchCode = game.Code, timeLimit = TimeLimit, mapSize = game.MapSize, cashGame = false };
+        var entered = await CallAsync(clients, i, HttpMethod.Post, "/v1/entries", token, asked, null, ct);
         string entry = entered.GetProperty("entryId").GetString()!;
         if (tampering != "sped-up clock") await BackdateAsync(db, Guid.Parse(entry), ct);
 
@@ -182,8 +198,11 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
         {
             "the bot's play, unmarked" => BotReplays.WithHeader(game.Replay, h => h with { SteeredByBot = false }),
             "another player's play, downloaded" => await DownloadedAsync(db, HonestBefore(i), ct),
+            // The pool's code is known only now: the player's own play of it.
+            _ when pooled => await Task.Run(() => BotReplays.RecordPlayer(entered.GetProperty("matchCode").GetString()!, 1, game.MapSize, TimeLimit, seed: i + 1), ct),
             _ => game.Plays[i],
         };
+        if (pooled) Interlocked.Increment(ref pooledCount);
         byte[] replay = BotReplays.WithHeader(own, h => h with { PlayerId = (ulong)(tampering == "other player's entry" ? playerId + OtherPlayer : playerId) });
         int score = BotReplays.Decode(replay).Outcome.Score;
         switch (tampering)
@@ -323,6 +342,31 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
         catch (OperationCanceledException) { return false; }
     }
 
+    /// <summary>
+    /// The same replays re-simulated with nothing around them, here on as many threads as the
+    /// verifiers had workers, twice (the first warms this process up as the load warmed the
+    /// verifiers): decisions per processor second of the second pass.
+    /// </summary>
+    private async Task<double> BareRateAsync(NpgsqlDataSource db)
+    {
+        var replays = new List<byte[]>();
+        await using (var command = db.CreateCommand("SELECT replay FROM submissions WHERE replay IS NOT NULL"))
+        await using (var reader = await command.ExecuteReaderAsync())
+            while (await reader.ReadAsync()) replays.Add(reader.GetFieldValue<byte[]>(0));
+        if (replays.Count == 0) return double.NaN;
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.VerifierProcesses * options.WorkersPerVerifier };
+        double cpu = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            using var self = Process.GetCurrentProcess();
+            var before = self.TotalProcessorTime;
+            Parallel.ForEach(replays, parallel, r => ReplayVerifier.Verify(r));
+            self.Refresh();
+            cpu = (self.TotalProcessorTime - before).TotalSeconds;
+        }
+        return replays.Count / cpu;
+    }
+
     /// <summary>Reads every submission and ranking back and recomputes the rankings from the verified replays.</summary>
     private async Task<VerifiedLoadReport> CheckAsync(NpgsqlDataSource db, List<PoolReplay> pool)
     {
@@ -366,6 +410,15 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             if (await reader.ReadAsync() && !reader.IsDBNull(1) && reader.GetDecimal(1) > 0)
                 perWorker = reader.GetInt64(0) / (double)reader.GetDecimal(1) / (options.VerifierProcesses * options.WorkersPerVerifier);
 
+        await using var poolCounts = db.CreateCommand("""
+            SELECT (SELECT count(*) FROM pools), (SELECT count(*) FROM pools WHERE decided_at IS NOT NULL),
+                   (SELECT count(*) FROM pools p WHERE p.size > p.capacity OR p.size <> (SELECT count(*) FROM pool_members m WHERE m.pool_id = p.id))
+                 + (SELECT count(*) FROM (SELECT 1 FROM pool_members GROUP BY pool_id, player_id HAVING count(*) > 1) twice)
+            """);
+        int poolsMade = 0, poolsDecided = 0, poolFaults = 0;
+        await using (var reader = await poolCounts.ExecuteReaderAsync())
+            if (await reader.ReadAsync()) (poolsMade, poolsDecided, poolFaults) = ((int)reader.GetInt64(0), (int)reader.GetInt64(1), (int)reader.GetInt64(2));
+
         var decidedMillis = mine.Select(m => m.Row.Millis).Where(double.IsFinite).ToList();
         return new VerifiedLoadReport
         {
@@ -378,6 +431,10 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             TamperedRejected = mine.Count(m => m.Tampering != "" && m.Row.Status == "rejected"),
             CountedTwice = countedTwice,
             RankingDifferences = differences,
+            PooledEntries = pooledCount,
+            Pools = poolsMade,
+            PoolsDecided = poolsDecided,
+            PoolFaults = poolFaults,
             VerifiedP50Ms = Percentile(decidedMillis, 0.5),
             VerifiedP99Ms = Percentile(decidedMillis, 0.99),
             VerificationsPerWorkerSecond = perWorker,

@@ -54,6 +54,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool Audible => IsAvailable;
 
+    public bool NoDevice => !IsAvailable;
+
     /// <summary>Clips held converted to the device's format, each once however many sources play it.</summary>
     internal int ConvertedClips => clips.Count;
 

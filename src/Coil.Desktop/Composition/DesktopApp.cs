@@ -187,6 +187,7 @@ public static class DesktopApp
         try
         {
             Raylib.SetWindowMinSize(WindowPreferences.MinWidth, WindowPreferences.MinHeight);
+            WindowIcon.Apply();
             host.SetFullscreen(placement.Fullscreen);
             Raylib.SetExitKey(KeyboardKey.Null);
             if (whenOpen() is not { } run) return CommandLineParser.UsageError;

@@ -2,8 +2,9 @@ using System.Globalization;
 using Coil.Engine;
 using Coil.Game;
 using Coil.Services.CrashReporting;
-using Coil.Services.Platform;
 using Coil.Services.Platform.Online;
+using Coil.Services.Platform.Screens;
+using Coil.Services.Platform;
 using Coil.Services.RemoteConfig;
 using Coil.Services.Replays;
 
@@ -88,6 +89,7 @@ public sealed class DesktopServices : IDisposable
             log("could not keep a replay: " + e.Message);
             CrashReports.Forward(crash, e);
         });
+        replays.PlayerName = () => screens.CurrentPlayerName;
         var made = new DesktopServices(platform, screens, crash, remote, replays, log);
         made.Game.BestReplays = new LocalBestReplays(replays, log);
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;

@@ -25,6 +25,13 @@ public static class KeyInput
             if (alt && key == KeyCode.Enter) continue;
             input.QueueKeyCode(key);
         }
+        // The characters the layout made of them, for a name being typed.
+        for (int i = 0; i < InputState.MaxPressesPerFrame; i++)
+        {
+            int c = Raylib.GetCharPressed();
+            if (c == 0) break;
+            input.QueueChar(c);
+        }
     }
 
     /// <summary>The window library numbers keys as the engine does; the keypad's Enter is Enter, codes it does not name are dropped.</summary>

@@ -162,6 +162,9 @@ public interface IAudioDevice
     /// <summary>Whether what it plays is heard; when not, clips need only their lengths and nothing is synthesised.</summary>
     bool Audible { get; }
 
+    /// <summary>True when the machine has no sound device at all, so the settings say so instead of offering volumes.</summary>
+    bool NoDevice => false;
+
     void Play(AudioSource source);
     void StopSource(AudioSource source);
     bool IsPlaying(AudioSource source);
@@ -176,6 +179,9 @@ public sealed class SilentAudioDevice : IAudioDevice
     public SilentAudioDevice(Clock clock) => this.clock = clock;
 
     public bool Audible => false;
+
+    /// <summary>Stands for a machine without a sound device (the window's device falls back to this one then).</summary>
+    public bool NoDevice { get; init; }
 
     public int PlayCount { get; private set; }
     public List<string> Played { get; } = new();

@@ -28,6 +28,8 @@ public sealed class InputState
     private readonly List<Key> pressesNow = new(MaxPressesPerFrame);
     private readonly List<KeyCode> codesQueued = new(MaxPressesPerFrame);
     private readonly List<KeyCode> codesNow = new(MaxPressesPerFrame);
+    private readonly List<int> charsQueued = new(16);
+    private readonly List<int> charsNow = new(16);
     private readonly List<Touch> touchesQueued = new(4);
     private readonly List<Touch> touchesNow = new(4);
     private readonly List<PointerEvent> pointerQueued = new(4);
@@ -57,6 +59,10 @@ public sealed class InputState
     /// <summary>This frame's keyboard keys in the order they were pressed, bound or not (for a remap screen).</summary>
     public int KeyCodeCount => codesNow.Count;
     public KeyCode GetKeyCode(int index) => codesNow[index];
+
+    /// <summary>This frame's typed characters (Unicode code points, as the keyboard layout makes them), for a name being typed.</summary>
+    public int CharCount => charsNow.Count;
+    public int GetChar(int index) => charsNow[index];
 
     /// <summary>Takes every press of the key this frame, so nothing after the taker acts on it.</summary>
     public void ConsumeKey(Key key)
@@ -115,6 +121,13 @@ public sealed class InputState
         QueueKeyDown(Bindings.Lookup(code));
     }
 
+    /// <summary>Queues a typed character; control characters are not text and are dropped.</summary>
+    public void QueueChar(int codepoint)
+    {
+        if (codepoint < 32 || codepoint is 127 or > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF || charsQueued.Count >= MaxPressesPerFrame) return;
+        charsQueued.Add(codepoint);
+    }
+
     /// <summary>Queues one press of every key of a <see cref="KeysDownMask"/> value, in key order; bits beyond the key table are ignored.</summary>
     public void QueueKeysDown(int mask)
     {
@@ -149,6 +162,9 @@ public sealed class InputState
         codesNow.Clear();
         codesNow.AddRange(codesQueued);
         codesQueued.Clear();
+        charsNow.Clear();
+        charsNow.AddRange(charsQueued);
+        charsQueued.Clear();
         touchesNow.Clear();
         touchesNow.AddRange(touchesQueued);
         touchesQueued.Clear();

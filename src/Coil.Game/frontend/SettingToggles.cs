@@ -11,6 +11,20 @@ public sealed class SettingToggles : Behaviour
     public Label? GhostCaption;
     private int musicShown = -1, sfxShown = -1;
     private int muteShown = -1, fullscreenShown = -1, ghostShown = -1;
+    private bool noDevice;
+
+    public const string NoDeviceCaption = "No sound device";
+
+    protected override void OnStart()
+    {
+        // Without a sound device the volumes change nothing one could hear: shown, but not to be moved.
+        noDevice = Engine.Audio.NoDevice;
+        if (!noDevice) return;
+        MusicSlider.Interactable = SfxSlider.Interactable = false;
+        MusicCaption.Color = SfxCaption.Color = UiKit.TextDim;
+        if (MuteCaption.GameObject.Parent?.GetComponent<Button>() is { } mute) mute.Interactable = false;
+        MuteCaption.Text = NoDeviceCaption;
+    }
 
     /// <summary>A slider's level as the whole percentage shown (the floor reads 0 %).</summary>
     public static int Percent(float level) => float.IsFinite(level) ? (int)MathF.Round(Math.Clamp(level, 0, 1) * 100) : 0;
@@ -38,7 +52,7 @@ public sealed class SettingToggles : Behaviour
         Show(MusicCaption, "Music", Percent(MusicSlider.Value), ref musicShown);
         Show(SfxCaption, "Sound effects", Percent(SfxSlider.Value), ref sfxShown);
         int muted = Engine.Muted ? 1 : 0;
-        if (muted != muteShown) { muteShown = muted; MuteCaption.Text = muted == 1 ? "Sound: muted (M)" : "Sound: on (M mutes)"; }
+        if (muted != muteShown && !noDevice) { muteShown = muted; MuteCaption.Text = muted == 1 ? "Sound: muted (M)" : "Sound: on (M mutes)"; }
         int full = Engine.Host.IsFullscreen ? 1 : 0;
         if (full != fullscreenShown) { fullscreenShown = full; FullscreenCaption.Text = full == 1 ? "Fullscreen: on" : "Fullscreen: off"; }
         int ghost = GhostSetting.Enabled(Engine.Preferences) ? 1 : 0;

@@ -37,6 +37,20 @@ public sealed partial class LocalTournamentPlatform
         });
     }
 
+    public bool RenamesPlayers => true;
+
+    public string? CurrentPlayerName { get { lock (gate) return player?.Name; } }
+
+    public void RenamePlayer(string name, Action<LobbyState> onLoaded, Action<string> onFailure) =>
+        Run(engine.Clock.FrameCount, onFailure, s =>
+        {
+            ulong id = CurrentPlayerId;
+            s.RenamePlayer(id, name);
+            var renamed = s.FindPlayer(id);
+            if (renamed != null) lock (gate) if (player?.Id == id) player = renamed with { MusicVolume = player.MusicVolume, SfxVolume = player.SfxVolume };
+            return LobbyAnswer(s, onLoaded);
+        });
+
     public void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure)
     {
         Run(engine.Clock.FrameCount, onFailure, s =>

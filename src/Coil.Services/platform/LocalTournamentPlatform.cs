@@ -1,6 +1,7 @@
 using Coil.Engine;
 using Coil.Game;
 using Coil.Services.Outbox;
+using Coil.Services.Platform.Screens;
 using Microsoft.Data.Sqlite;
 
 namespace Coil.Services.Platform;

@@ -5,55 +5,16 @@ using Microsoft.Data.Sqlite;
 namespace Coil.Services.Platform;
 
 /// <summary>
-/// The local platform's SQLite database: players, matches, scores and progression values. Used
-/// from the platform's worker thread only. Every write is one transaction committed with
-/// synchronous FULL; every statement is parameterised.
+/// The local platform's SQLite database: players, matches, scores and progression values, and the
+/// queries over them. Used from the platform's worker thread only. Every write is one transaction
+/// committed with synchronous FULL; every statement is parameterised. The file's life (opening,
+/// recovering, upgrading) is <see cref="PlatformStoreFile"/>'s; its schema <see cref="PlatformSchema"/>'s.
 /// </summary>
 public sealed class PlatformStore : IDisposable
 {
     public const string FileName = "platform.db";
     public const int MaxNameLength = PlayerName.MaxLength;
-    public const int SchemaVersion = 2;
-
-    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
-
-    /// <summary>Each version's step from the one before; a step runs inside the migration's transaction.</summary>
-    private static readonly string[] Migrations =
-    {
-        """
-        CREATE TABLE players (
-            id INTEGER PRIMARY KEY,
-            name TEXT NOT NULL,
-            created_at TEXT NOT NULL,
-            cash_games_enabled INTEGER NOT NULL DEFAULT 0,
-            music_volume REAL NOT NULL DEFAULT 1,
-            sfx_volume REAL NOT NULL DEFAULT 1);
-        CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
-        CREATE TABLE matches (
-            code TEXT PRIMARY KEY,
-            time_limit INTEGER NOT NULL,
-            map_size INTEGER NOT NULL,
-            cash_game INTEGER NOT NULL,
-            created_at TEXT NOT NULL);
-        CREATE TABLE scores (
-            entry_id TEXT PRIMARY KEY,
-            match_code TEXT NOT NULL,
-            player_id INTEGER NOT NULL,
-            score INTEGER NOT NULL,
-            submitted_at TEXT NOT NULL);
-        CREATE INDEX scores_by_match ON scores (match_code, score DESC);
-        CREATE INDEX scores_by_player ON scores (player_id, score DESC);
-        CREATE TABLE progression (
-            player_id INTEGER NOT NULL,
-            namespace TEXT NOT NULL,
-            key TEXT NOT NULL,
-            type TEXT NOT NULL,
-            value TEXT NOT NULL,
-            PRIMARY KEY (player_id, namespace, key));
-        """,
-        // The lobby lists profiles in creation order.
-        "CREATE INDEX players_by_creation ON players (created_at, id);",
-    };
+    public const int SchemaVersion = PlatformSchema.Version;
 
     private readonly SqliteConnection connection;
     private readonly FileIdentity identity;
@@ -87,31 +48,12 @@ public sealed class PlatformStore : IDisposable
     {
         Directory.CreateDirectory(dataFolder);
         string path = Path.Combine(dataFolder, FileName);
-        string? message = null;
-        if (LooksDamaged(path))
-            message = PutAside(path);
-        RefuseNewer(StoredVersion(path));
-        try
-        {
-            return new PlatformStore(OpenAndPrepare(path, busyTimeout, ref message), path, message, busyTimeout);
-        }
-        catch (SqliteException e) when (IsDamage(e))
-        {
-            SqliteConnection.ClearAllPools();
-            message = PutAside(path);
-            return new PlatformStore(OpenAndPrepare(path, busyTimeout, ref message), path, message, busyTimeout);
-        }
+        var connection = PlatformStoreFile.Open(path, busyTimeout, out string? message);
+        return new PlatformStore(connection, path, message, busyTimeout);
     }
 
     /// <summary>A store that lives only as long as the process: play without saving.</summary>
-    public static PlatformStore OpenInMemory()
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
-        connection.Open();
-        Execute(connection, "PRAGMA foreign_keys = ON;");
-        Migrate(connection);
-        return new PlatformStore(connection, null, null, TimeSpan.Zero);
-    }
+    public static PlatformStore OpenInMemory() => new(PlatformStoreFile.OpenInMemory(), null, null, TimeSpan.Zero);
 
     /// <summary>
     /// True when the file at <see cref="FilePath"/> is the one this store has open: a write it
@@ -136,158 +78,9 @@ public sealed class PlatformStore : IDisposable
         string folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
         restored = !File.Exists(path);
-        if (restored)
-        {
-            string tmp = path + ".restore-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-            BackUp(connection, tmp);
-            File.Move(tmp, path, overwrite: false);
-        }
+        if (restored) PlatformStoreFile.Restore(connection, path);
         Dispose();
         return Open(folder, busyTimeout);
-    }
-
-    private static bool LooksDamaged(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length == 0) return false;
-        if (info.Length < 100) return true;
-        Span<byte> header = stackalloc byte[16];
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual(SqliteHeader);
-    }
-
-    /// <summary>The schema version of an existing file, read without writing to it; 0 when none is recorded or it cannot be read.</summary>
-    private static long StoredVersion(string path)
-    {
-        if (!File.Exists(path)) return 0;
-        try
-        {
-            using var read = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            read.Open();
-            return ReadVersion(read, null);
-        }
-        catch (SqliteException)
-        {
-            // The read-write open that follows reports what is wrong.
-            return 0;
-        }
-    }
-
-    private static long ReadVersion(SqliteConnection connection, SqliteTransaction? tx)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version';";
-        if ((long)command.ExecuteScalar()! == 0) return 0;
-        command.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
-        return (long)command.ExecuteScalar()!;
-    }
-
-    private static void RefuseNewer(long version)
-    {
-        if (version > SchemaVersion)
-            throw new PlatformStoreException(StoreProblem.NewerVersion, "This data was written by a newer version of Coil. It is left as it is; "
-                + "update Coil to use it, or play now without saving.");
-    }
-
-    private static bool IsDamage(SqliteException e) =>
-        e.SqliteErrorCode is 11 /* CORRUPT */ or 26 /* NOTADB */ || e.Message.Contains("malformed", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>Moves the file and its journal files aside; nothing is deleted.</summary>
-    private static string PutAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = path + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        File.Move(path, aside);
-        foreach (string suffix in new[] { "-wal", "-shm" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-        return "The saved platform data could not be read. It was kept as " + Path.GetFileName(aside)
-            + " and a fresh store was started.";
-    }
-
-    private static SqliteConnection OpenAndPrepare(string path, TimeSpan busyTimeout, ref string? message)
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
-        };
-        var connection = new SqliteConnection(builder.ToString());
-        try
-        {
-            connection.Open();
-            Execute(connection, "PRAGMA busy_timeout = " + ((int)busyTimeout.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + ";");
-            Execute(connection, "PRAGMA journal_mode = WAL;");
-            Execute(connection, "PRAGMA synchronous = FULL;");
-            Execute(connection, "PRAGMA foreign_keys = ON;");
-            using (var check = connection.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                string? result = check.ExecuteScalar() as string;
-                if (!string.Equals(result, "ok", StringComparison.Ordinal))
-                    throw new SqliteException("The database file is malformed: " + result, 11);
-            }
-            long version = ReadVersion(connection, null);
-            RefuseNewer(version);
-            if (version is > 0 and < SchemaVersion)
-            {
-                // The file as it was, beside it, before the upgrade touches it.
-                string copy = path + ".v" + version.ToString(CultureInfo.InvariantCulture) + "-backup";
-                if (!File.Exists(copy))
-                {
-                    BackUp(connection, copy + ".tmp");
-                    File.Move(copy + ".tmp", copy);
-                }
-                message = "Your saved platform data was upgraded; the old copy is kept as " + Path.GetFileName(copy) + ".";
-            }
-            Migrate(connection);
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>Copies the whole database into a new file, through SQLite's backup (consistent while in use).</summary>
-    private static void BackUp(SqliteConnection from, string target)
-    {
-        if (File.Exists(target)) File.Delete(target);
-        using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
-        {
-            copy.Open();
-            from.BackupDatabase(copy);
-            Execute(copy, "PRAGMA journal_mode = DELETE;");
-        }
-        using var fs = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-        fs.Flush(flushToDisk: true);
-    }
-
-    /// <summary>Runs every step the file lacks in one transaction, reading its version again inside it.</summary>
-    private static void Migrate(SqliteConnection connection)
-    {
-        using var tx = connection.BeginTransaction(deferred: false);
-        long version = ReadVersion(connection, tx);
-        RefuseNewer(version);
-        if (version < SchemaVersion)
-        {
-            Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", tx);
-            for (long v = version; v < SchemaVersion; v++) Execute(connection, Migrations[v], tx);
-            Execute(connection, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (" + SchemaVersion.ToString(CultureInfo.InvariantCulture) + ");", tx);
-        }
-        tx.Commit();
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     private SqliteCommand Command(string sql, SqliteTransaction? tx, params (string Name, object? Value)[] parameters)
@@ -386,6 +179,10 @@ public sealed class PlatformStore : IDisposable
 
     public void SetCashGamesEnabled(ulong playerId, bool enabled) =>
         UpdatePlayer("UPDATE players SET cash_games_enabled = $v WHERE id = $id;", playerId, enabled ? 1 : 0);
+
+    /// <summary>A new name for a player, cleaned as every name is.</summary>
+    public void RenamePlayer(ulong playerId, string? name) =>
+        UpdatePlayer("UPDATE players SET name = $v WHERE id = $id;", playerId, CleanName(name));
 
     public void SetMusicVolume(ulong playerId, float volume) =>
         UpdatePlayer("UPDATE players SET music_volume = $v WHERE id = $id;", playerId, (double)ClampVolume(volume));

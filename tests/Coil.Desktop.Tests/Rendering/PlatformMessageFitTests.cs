@@ -1,7 +1,8 @@
 using System.Text;
 using Coil.Engine;
-using Coil.Services.Platform;
 using Coil.Services.Platform.Online;
+using Coil.Services.Platform.Screens;
+using Coil.Services.Platform;
 using Raylib_cs;
 using Xunit;
 

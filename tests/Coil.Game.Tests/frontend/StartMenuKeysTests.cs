@@ -13,9 +13,9 @@ public sealed class StartMenuKeysTests
         public readonly HeadlessHost Host;
         public readonly TestPlatform Platform = new();
 
-        public Menu(Preferences? prefs = null)
+        public Menu(Preferences? prefs = null, IAudioDevice? audio = null)
         {
-            Host = new HeadlessHost(new EngineOptions { Host = HostServices, Preferences = prefs ?? Preferences.InMemory() });
+            Host = new HeadlessHost(new EngineOptions { Host = HostServices, Preferences = prefs ?? Preferences.InMemory(), Audio = audio });
             CoilScenes.RegisterAll(Host.Engine, new GameServices(Platform, null!));
             Host.LoadScene(Constants.StartMenuScene);
             Host.RunSeconds(1);
@@ -198,5 +198,31 @@ public sealed class StartMenuKeysTests
         Assert.Equal(Key.Up, m.Host.Engine.Input.Bindings.Lookup(KeyCode.W));
         Assert.Equal(Key.Down, m.Host.Engine.Input.Bindings.Lookup(KeyCode.S));
         Assert.False(m.Host.Engine.Muted);
+    }
+
+    /// <summary>A machine without a sound card, as the window's audio reports it.</summary>
+    private sealed class NoSoundDevice : IAudioDevice
+    {
+        public bool Audible => false;
+        public bool NoDevice => true;
+        public void Play(AudioSource source) { }
+        public void StopSource(AudioSource source) { }
+        public bool IsPlaying(AudioSource source) => false;
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_settings_say_so_and_the_volumes_are_shown_disabled()
+    {
+        var m = new Menu(audio: new NoSoundDevice());
+        m.Scene.Find("Settings")!.GetComponent<Button>()!.Click();
+        m.Host.Step();
+        Assert.Equal(SettingToggles.NoDeviceCaption, m.Scene.Find("MuteToggle")!.FindDeep("Caption")!.GetComponent<Label>()!.Text);
+        Assert.False(m.Scene.Find("MusicSlider")!.GetComponent<Slider>()!.Interactable);
+        Assert.False(m.Scene.Find("SfxSlider")!.GetComponent<Slider>()!.Interactable);
+        Assert.False(m.Scene.Find("MuteToggle")!.GetComponent<Button>()!.Interactable);
+        // The focus skips what cannot be used; M changes nothing shown.
+        Assert.Equal("FullscreenToggle", m.Focused);
+        m.Code(KeyCode.M);
+        Assert.Equal(SettingToggles.NoDeviceCaption, m.Scene.Find("MuteToggle")!.FindDeep("Caption")!.GetComponent<Label>()!.Text);
     }
 }

@@ -26,5 +26,7 @@ public sealed class VerifiedLoadTests(ITestOutputHelper output)
         Assert.Equal(3, report.Faults.Count);
         Assert.Equal(options.Players / options.TamperEvery, report.TamperedRejected);
         Assert.Equal(options.Players - options.Players / options.TamperEvery, report.HonestVerified);
+        Assert.Equal(options.Players / options.PoolEvery, report.PooledEntries);
+        Assert.True(report.Pools > 0 && report.PoolFaults == 0, report.ToString());
     }
 }

@@ -1,5 +1,6 @@
 using Coil.Engine;
 using Coil.Game;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 using Xunit;
 

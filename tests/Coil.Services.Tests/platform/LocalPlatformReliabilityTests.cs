@@ -1,6 +1,7 @@
 using System.Globalization;
 using Coil.Game;
 using Coil.Services.Outbox;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 using Microsoft.Data.Sqlite;
 using Xunit;

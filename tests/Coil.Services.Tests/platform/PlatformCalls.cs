@@ -1,4 +1,5 @@
 using Coil.Game;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 
 namespace Coil.Services.Tests.Platform;

@@ -1,4 +1,5 @@
 using Coil.Engine;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 using Xunit;
 
@@ -30,9 +31,47 @@ public sealed class PlatformScreenTests : IDisposable
     {
         Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
         Assert.Equal("Player 1", lobby.PlayerName.Text);
-        Assert.Contains(f.Platform.CurrentPlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.PlayerIdText.Text);
+        // Known by name: the number behind it is nowhere on the screen.
+        Assert.Equal("On this computer", lobby.PlayerIdText.Text);
         Assert.Equal(string.Empty, lobby.StatusText.Text);
         Assert.False(lobby.SwitchPlayerButton.Interactable);
+    }
+
+    private void Type(string text, params KeyCode[] keys)
+    {
+        foreach (var rune in text.EnumerateRunes()) f.Host.Engine.Input.QueueChar(rune.Value);
+        foreach (var key in keys) f.Host.Engine.Input.QueueKeyCode(key);
+        f.Host.Step();
+        f.Settle();
+    }
+
+    [Fact]
+    public void The_player_is_renamed_in_the_lobby_and_known_by_the_new_name()
+    {
+        Click(lobby.RenameButton);
+        Assert.Equal("Player 1_", lobby.PlayerName.Text);
+        // Backspace, arrows and Space are the name's while it is typed, not the focus's; what a name cannot hold is left out.
+        Type("", KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace);
+        Type("Zoë <3> the fastest snake in the west", KeyCode.Right);
+        Assert.Equal("Zoë 3 the fastest snake _", lobby.PlayerName.Text); // 24 characters; kept trimmed
+        Assert.Empty(f.Receiver.Matches);
+        Type("", KeyCode.Enter);
+        Assert.Equal("Zoë 3 the fastest snake", lobby.PlayerName.Text);
+        Assert.Equal("Zoë 3 the fastest snake", f.Platform.CurrentPlayerName);
+        Assert.Equal(new[] { "Zoë 3 the fastest snake" }, lobby.State!.Players.Select(p => p.Name));
+
+        // Escape leaves the name as it was; the keys then work the lobby again.
+        Click(lobby.RenameButton);
+        Type("x", KeyCode.Escape);
+        Assert.Equal("Zoë 3 the fastest snake", lobby.PlayerName.Text);
+        Assert.Null(lobby.TypedName);
+
+        // Kept: a later run on the same data knows the name.
+        using var next = new PlatformFixture(folder: f.Folder);
+        LobbyState? later = null;
+        next.Platform.LoadLobby(s => later = s, _ => { });
+        next.Settle();
+        Assert.Equal("Zoë 3 the fastest snake", later?.Player.Name);
     }
 
     [Fact]

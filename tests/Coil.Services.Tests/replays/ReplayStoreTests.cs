@@ -52,10 +52,10 @@ public sealed class ReplayStoreTests : IDisposable
 
         var names = Directory.GetFiles(store.Folder).Select(Path.GetFileName).ToList();
         Assert.Equal(ReplayStore.KeepNewest + 1, names.Count);
-        Assert.Single(names, n => n!.EndsWith("-A-7-900.replay", StringComparison.Ordinal));
-        Assert.DoesNotContain(names, n => n!.EndsWith("-A-7-100.replay", StringComparison.Ordinal));
-        Assert.Contains(names, n => n!.EndsWith("-B-7-204.replay", StringComparison.Ordinal));
-        Assert.DoesNotContain(names, n => n!.EndsWith("-B-7-0.replay", StringComparison.Ordinal));
+        Assert.Single(names, n => n!.EndsWith("-A-player-900.replay", StringComparison.Ordinal));
+        Assert.DoesNotContain(names, n => n!.EndsWith("-A-player-100.replay", StringComparison.Ordinal));
+        Assert.Contains(names, n => n!.EndsWith("-B-player-204.replay", StringComparison.Ordinal));
+        Assert.DoesNotContain(names, n => n!.EndsWith("-B-player-0.replay", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -68,6 +68,39 @@ public sealed class ReplayStoreTests : IDisposable
         Assert.Single(reports);
         Assert.Null(store.FindOwn("1", 1));
     }
+
+    [Fact]
+    public void Files_carry_the_players_name_never_the_number_and_older_files_are_still_found()
+    {
+        using var store = NewStore();
+        string name = "Ana María 2";
+        store.PlayerName = () => name;
+        store.MatchRecorded(new RecordedMatch("123456", 10, Replay(14352975079695824744)));
+        // Another player of the same name: the header tells whose a file is.
+        store.MatchRecorded(new RecordedMatch("123456", 20, Replay(99)));
+        Assert.True(store.WaitForIdle(TimeSpan.FromSeconds(10)));
+        var names = Directory.GetFiles(store.Folder).Select(Path.GetFileName).ToList();
+        Assert.All(names, n => Assert.Matches("^[0-9T]+Z-[0-9]{6}-123456-Ana_Mara_2-[0-9]+\\.replay$", n!));
+        Assert.DoesNotContain(names, n => n!.Contains("14352975079695824744", StringComparison.Ordinal));
+        Assert.EndsWith("-10.replay", store.FindOwn("123456", 14352975079695824744), StringComparison.Ordinal);
+        Assert.EndsWith("-20.replay", store.FindOwn("123456", 99), StringComparison.Ordinal);
+
+        // A file named the old way, with the player's number, is found and counts for its code.
+        string old = Path.Combine(store.Folder, "20260101T000000000Z-000001-777777-31-500.replay");
+        File.WriteAllBytes(old, Replay(31));
+        Assert.Equal(old, store.FindOwn("777777", 31));
+        Assert.Null(store.FindOwn("777777", 32));
+        Assert.Empty(reports);
+    }
+
+    [Theory]
+    [InlineData("Player 1", "Player_1")]
+    [InlineData("../x y", "x_y")]
+    [InlineData("Zoë", "Zo")]
+    [InlineData("", "player")]
+    [InlineData("ééé", "player")]
+    public void Player_names_become_plain_file_name_parts(string name, string expected) =>
+        Assert.Equal(expected, ReplayStore.SafeName(name));
 
     [Theory]
     [InlineData("123456", "123456")]

@@ -47,6 +47,8 @@ public sealed partial class OnlineTournamentPlatform
             return LobbyAnswer(profile, onLoaded, await FetchRatingAsync(next, cancel).ConfigureAwait(false));
         });
 
+    public string? CurrentPlayerName { get { lock (gate) return current?.DisplayName; } }
+
     public void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure)
     {
         long frame = engine.Clock.FrameCount;

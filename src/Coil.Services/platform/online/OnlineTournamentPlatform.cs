@@ -3,6 +3,7 @@ using Coil.Contract;
 using Coil.Engine;
 using Coil.Game;
 using Coil.Services.Outbox;
+using Coil.Services.Platform.Screens;
 
 namespace Coil.Services.Platform.Online;
 

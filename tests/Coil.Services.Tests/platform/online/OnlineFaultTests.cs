@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Coil.Game;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 using Xunit;
 

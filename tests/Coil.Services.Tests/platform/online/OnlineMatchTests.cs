@@ -1,6 +1,7 @@
 using Coil.Game;
-using Coil.Services.Platform;
 using Coil.Services.Platform.Online;
+using Coil.Services.Platform.Screens;
+using Coil.Services.Platform;
 using Xunit;
 
 namespace Coil.Services.Tests.Platform.Online;
@@ -222,7 +223,9 @@ public sealed class OnlineMatchTests : IDisposable
         var lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
         Assert.Equal(LocalTournamentPlatform.LobbyScene, f.Host.Scene!.Name);
         Assert.Equal(server.Players[0].Name, lobby.PlayerName.Text);
-        Assert.Equal("Id " + server.Players[0].Id + " on " + server.Address.Authority, lobby.PlayerIdText.Text);
+        Assert.Equal("On " + server.Address.Authority, lobby.PlayerIdText.Text);
+        // A server keeps the name a player registered with.
+        Assert.False(lobby.RenameButton.GameObject.ActiveInHierarchy);
         Assert.True(lobby.ModeButtons[1].Interactable);
         Assert.True(lobby.EnterButton.Interactable);
         // Cash games are the server's to switch; the lobby says so and stays usable.

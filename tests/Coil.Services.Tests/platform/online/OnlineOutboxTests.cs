@@ -1,5 +1,6 @@
 using Coil.Game;
 using Coil.Services.Outbox;
+using Coil.Services.Platform.Screens;
 using Coil.Services.Platform;
 using Xunit;
 

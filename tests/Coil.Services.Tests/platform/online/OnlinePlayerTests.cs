@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Coil.Services.Platform.Online;
+using Coil.Services.Platform.Screens;
 using Xunit;
 
 namespace Coil.Services.Tests.Platform.Online;
@@ -137,7 +138,7 @@ public sealed class OnlinePlayerTests : IDisposable
 
         f.Platform.Launch(f.Receiver);
         f.Settle();
-        var lobby = f.Host.Scene!.FindComponent<Coil.Services.Platform.PlatformLobbyScreen>()!;
+        var lobby = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
         Assert.Contains("Press New player", lobby.StatusText.Text, StringComparison.Ordinal);
         Assert.False(lobby.EnterButton.Interactable);
         Assert.Equal(saved, File.ReadAllText(TokenFile(f)));

@@ -1,6 +1,7 @@
 using Coil.Game;
-using Coil.Services.Platform;
 using Coil.Services.Platform.Online;
+using Coil.Services.Platform.Screens;
+using Coil.Services.Platform;
 using Xunit;
 
 namespace Coil.Services.Tests.Platform.Online;

@@ -1,6 +1,7 @@
 using Coil.Engine;
+using Coil.Services.Platform;
 
-namespace Coil.Services.Platform;
+namespace Coil.Services.Platform.Screens;
 
 /// <summary>
 /// What the lobby and results screens read and ask of a platform, so the local and the online
@@ -35,6 +36,16 @@ public interface IPlatformScreens
     void CreatePlayer(string? name, Action<LobbyState> onLoaded, Action<string> onFailure);
 
     void SwitchToNextPlayer(Action<LobbyState> onLoaded, Action<string> onFailure);
+
+    /// <summary>Whether the lobby may rename the current player (a tournament server keeps the name a player registered with).</summary>
+    bool RenamesPlayers => false;
+
+    /// <summary>Gives the current player a new name (cleaned as every name is), then reloads the lobby.</summary>
+    void RenamePlayer(string name, Action<LobbyState> onLoaded, Action<string> onFailure) =>
+        onFailure("This platform keeps the name a player registered with.");
+
+    /// <summary>The current player's name, as replay files are named; null while none is known.</summary>
+    string? CurrentPlayerName => null;
     void SetCashGamesEnabled(bool enabled, Action<LobbyState> onLoaded, Action<string> onFailure);
 
     /// <summary>

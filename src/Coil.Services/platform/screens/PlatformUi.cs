@@ -1,7 +1,8 @@
 using System.Numerics;
 using Coil.Engine;
+using Coil.Services.Platform;
 
-namespace Coil.Services.Platform;
+namespace Coil.Services.Platform.Screens;
 
 /// <summary>The platform screens' look over the engine's UI blocks: rounded panels, bold text, pill buttons, sliders.</summary>
 internal static class PlatformUi

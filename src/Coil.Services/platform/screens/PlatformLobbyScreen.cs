@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Coil.Engine;
 using Coil.Game;
+using Coil.Services.Platform;
 
-namespace Coil.Services.Platform;
+namespace Coil.Services.Platform.Screens;
 
 /// <summary>
 /// The platform's lobby: the current player and profiles, the tournament to enter (time limit,
@@ -23,7 +24,9 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!, GhostToggleCaption = null!;
     internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!, GhostToggleButton = null!;
     internal Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
-    internal Button PlayWithoutSavingButton = null!;
+    internal Button PlayWithoutSavingButton = null!, RenameButton = null!;
+    /// <summary>The name being typed, while the player renames; null otherwise.</summary>
+    internal string? TypedName { get; private set; }
     internal readonly List<Button> TimeButtons = new(), MapButtons = new(), ModeButtons = new();
     internal readonly List<Button> DigitUpButtons = new(), DigitDownButtons = new();
     internal Slider MusicSlider = null!, SfxSlider = null!;
@@ -102,8 +105,9 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayerName = PlatformUi.Text(playerPanel, "PlayerName", "…", 58, new Vector2(0, 1), new Vector2(250, -90), new Vector2(440, 64), Color.White, TextAlign.Left);
         PlayerIdText = PlatformUi.Text(playerPanel, "PlayerId", "", 28, new Vector2(0, 1), new Vector2(250, -150), new Vector2(440, 40), PlatformUi.Muted, TextAlign.Left);
         RatingText = PlatformUi.Text(playerPanel, "Rating", "", 30, new Vector2(1, 1), new Vector2(-265, -28), new Vector2(460, 40), PlatformUi.Accent, TextAlign.Right);
-        SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-380, 0), new Vector2(180, 100), PlatformUi.Plain, SwitchPlayer, 40);
-        NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 100), PlatformUi.Plain, NewPlayer, 38);
+        SwitchPlayerButton = PlatformUi.Button(playerPanel, "SwitchPlayerButton", "Switch", new Vector2(1, 0.5f), new Vector2(-420, 0), new Vector2(130, 100), PlatformUi.Plain, SwitchPlayer, 32);
+        RenameButton = PlatformUi.Button(playerPanel, "RenameButton", "Rename", new Vector2(1, 0.5f), new Vector2(-275, 0), new Vector2(140, 100), PlatformUi.Plain, StartRename, 32);
+        NewPlayerButton = PlatformUi.Button(playerPanel, "NewPlayerButton", "New player", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(170, 100), PlatformUi.Plain, NewPlayer, 32);
         // When the store could not be opened: why, in a panel in the player panel's place, and the way on in the Enter button's.
         offerPanelObject = PlatformUi.Panel(canvas, "OfferPanel", 260, new Vector2(980, 200));
         OfferText = PlatformUi.Text(offerPanelObject, "OfferText", "", 32, PlatformUi.Middle, Vector2.Zero, new Vector2(920, 180), PlatformUi.Warning, wrap: true);
@@ -142,7 +146,7 @@ public sealed class PlatformLobbyScreen : Behaviour
         PlayWithoutSavingButton = PlatformUi.Button(canvas, "PlayWithoutSavingButton", "Play without saving", top, new Vector2(0, -1412), new Vector2(760, 140), PlatformUi.ChoiceSelected, PlayWithoutSaving, 56);
         PlayWithoutSavingButton.GameObject.SetActive(false);
         EnterButton.FocusOrder = -1; // Enter on arrival enters the tournament
-        PlayWithoutSavingButton.FocusOrder = -2; // or, when it is offered, plays without saving
+        PlayWithoutSavingButton.FocusOrder = -3; // or, when it is offered, plays without saving
 
         // Volumes
         var volumes = PlatformUi.Panel(canvas, "VolumePanel", 1510, new Vector2(980, 200));
@@ -213,8 +217,11 @@ public sealed class PlatformLobbyScreen : Behaviour
     {
         bool loaded = State != null;
         var p = State?.Player;
-        PlayerName.Text = p?.Name ?? "…";
-        PlayerIdText.Text = p == null ? string.Empty : "Id " + p.Id.ToString(CultureInfo.InvariantCulture) + (State!.Server is { } server ? " on " + server : string.Empty);
+        // Players are known by name; the number behind it is the platform's own.
+        PlayerName.Text = TypedName != null ? TypedName + "_" : p?.Name ?? "…";
+        PlayerIdText.Text = TypedName != null ? "Enter keeps it, Escape leaves it" : p == null ? string.Empty : State!.Server is { } server ? "On " + server : "On this computer";
+        RenameButton.Interactable = loaded && !busy && Platform.RenamesPlayers && TypedName == null;
+        RenameButton.GameObject.SetActive(Platform.RenamesPlayers);
         RatingText.Text = RatingLine(State, Platform.OffersMatchmaking);
         SwitchPlayerButton.Interactable = loaded && !busy && State!.Players.Count > 1;
         // Also when the profile could not be loaded: a player the online server no longer knows is replaced this way.
@@ -269,6 +276,50 @@ public sealed class PlatformLobbyScreen : Behaviour
             StatusText.Text = string.Empty;
             Refresh();
         });
+    }
+
+    private void StartRename()
+    {
+        if (State == null || busy || TypedName != null) return;
+        TypedName = State.Player.Name;
+        // Every key is the name's until Enter or Escape: the arrows and Space type, not move the focus.
+        Engine.Ui.HoldKeys(this);
+        Refresh();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (TypedName == null) return;
+        string typed = TypedName;
+        for (int i = 0; i < Input.CharCount; i++)
+        {
+            int c = Input.GetChar(i);
+            if (typed.Length >= Coil.Game.PlayerName.MaxLength || !Coil.Game.PlayerName.Allows(c)) continue;
+            typed += char.ConvertFromUtf32(c);
+        }
+        bool done = false, keep = false;
+        for (int i = 0; i < Input.KeyCodeCount && !done; i++)
+        {
+            switch (Input.GetKeyCode(i))
+            {
+                case KeyCode.Backspace when typed.Length > 0:
+                    typed = typed[..(char.IsLowSurrogate(typed[^1]) && typed.Length > 1 ? ^2 : ^1)];
+                    break;
+                case KeyCode.Enter: done = keep = true; break;
+                case KeyCode.Escape: done = true; break;
+            }
+        }
+        Input.ConsumeKeyCodes();
+        if (!string.Equals(typed, TypedName, StringComparison.Ordinal)) { TypedName = typed; Refresh(); }
+        if (!done) return;
+        TypedName = null;
+        Engine.Ui.ReleaseKeys();
+        if (keep && Coil.Game.PlayerName.Clean(typed) is var name && !string.Equals(name, State?.Player.Name, StringComparison.Ordinal))
+        {
+            busy = true;
+            Platform.RenamePlayer(name, Show, ShowFailure);
+        }
+        Refresh();
     }
 
     private void SwitchPlayer()

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Coil.Engine;
+using Coil.Services.Platform;
 
-namespace Coil.Services.Platform;
+namespace Coil.Services.Platform.Screens;
 
 /// <summary>The platform's results: this score, the player's best and the match's ranking.</summary>
 public sealed class PlatformResultsScreen : Behaviour
