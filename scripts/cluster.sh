@@ -216,7 +216,7 @@ start_node() { # name
   local dll; dll=$(server_dll)
   mkdir -p "$dir/run"
   case "$name" in
-    api-*) args=(--urls "http://127.0.0.1:$(port_of "$name")" --verifiers 0 --read-db "$(db_replica)" --redis "127.0.0.1:$port_redis" ${COIL_API_ARGS:-}) ;;
+    api-*) args=(--urls "http://127.0.0.1:$(port_of "$name")" --verifiers 0 --read-db "$(db_replica)" --redis "127.0.0.1:$port_redis" --trusted-proxies 127.0.0.1 ${COIL_API_ARGS:-}) ;;
     verifier-*) args=(--role verifier --verifiers "$COIL_VERIFIER_WORKERS" --metrics-port "$(port_of "$name")" ${COIL_VERIFIER_ARGS:-}) ;;
   esac
   COIL_DB="$(db_primary)" setsid nohup dotnet "$dll" "${args[@]}" >>"$dir/logs/$name.log" 2>&1 </dev/null &

@@ -72,6 +72,7 @@ public static class ServerApp
         await app.Services.GetRequiredService<Players>().FillSkeletonsAsync(ct);
 
         // Answers are one player's (a registration carries a token): no cache along the way keeps one.
+        app.UseTrustedProxies(settings);
         app.Use((context, next) =>
         {
             context.Response.Headers.CacheControl = "no-store";

@@ -92,6 +92,7 @@ public sealed class DesktopServices : IDisposable
         replays.PlayerName = () => screens.CurrentPlayerName;
         var made = new DesktopServices(platform, screens, crash, remote, replays, log);
         made.Game.BestReplays = new LocalBestReplays(replays, log);
+        made.Game.ReplayLibrary = new LocalReplayLibrary(replays, replay => made.Race(engine, replay), log);
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;
         return made;
     }
@@ -120,6 +121,22 @@ public sealed class DesktopServices : IDisposable
                 log(string.Create(CultureInfo.InvariantCulture,
                     $"match code {played} was recorded with time limit {recorded.TimeLimit} s and map size {recorded.MapSize}: those are played, not time limit {settings.TimeLimit} s and map size {settings.MapSize}."));
         });
+    }
+
+    /// <summary>A match on the replay's code, with its settings, racing it; the reason when it cannot start.</summary>
+    private string? Race(GameEngine engine, ReplayData replay)
+    {
+        var h = replay.Header;
+        Game.RaceNext = replay;
+        Platform.Launch(new TournamentGameController(engine, Game));
+        string? failed = null;
+        Screens.EnterTournament(new MatchSettings(h.TimeLimit, h.MapSize, h.CashGame), h.MatchCode, reason =>
+        {
+            Game.RaceNext = null;
+            failed = "The match could not start: " + reason;
+            engine.CurrentScene?.FindComponent<ReplaysScreen>()?.ShowStatus(failed);
+        });
+        return failed;
     }
 
     /// <summary>Opens the replay file in the game's viewer; Back returns to the screen showing now.</summary>

@@ -24,5 +24,6 @@ public static class CoilScenes
         engine.Scenes.Register(HostCheck, scene => HostCheckScene.Build(scene, services));
         engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services, chosen));
         engine.Scenes.Register(Constants.ReplayScene, s => ReplayViewerBuilder.Build(s, services));
+        engine.Scenes.Register(Constants.ReplaysScene, s => ReplaysScreen.Build(s, services));
     }
 }

@@ -10,6 +10,7 @@ public static class Constants
     public const string GameVersion = "v1.1.5";
     public const string GameScene = "Game";
     public const string ReplayScene = "Replay";
+    public const string ReplaysScene = "Replays";
     public const string ProgressionRoomScene = "ProgressionRoom";
     public const string StartMenuScene = "StartMenu";
 

@@ -31,6 +31,12 @@ public sealed class GameServices
     /// <summary>Where a match finds the best run of its code to race; null: matches race nothing.</summary>
     public IBestReplays? BestReplays { get; set; }
 
+    /// <summary>A run chosen to race in the next match of its code, whatever the settings say; taken by that match.</summary>
+    public ReplayData? RaceNext { get; set; }
+
+    /// <summary>The kept replays the replays screen lists; null: it lists none.</summary>
+    public IReplayLibrary? ReplayLibrary { get; set; }
+
     /// <summary>The replay the viewer shows and where it goes back to.</summary>
     public ReplayWatch Watch { get; } = new();
 

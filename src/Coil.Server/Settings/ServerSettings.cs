@@ -38,6 +38,8 @@ public sealed class ServerSettings
     public string MetricsHost { get; set; } = "127.0.0.1";
     /// <summary>Redis (StackExchange.Redis configuration: <c>host:port</c>, options after commas) where every node counts the limits together.</summary>
     public string? Redis { get; set; }
+    /// <summary>Balancers whose X-Forwarded-For names the client's address; none by default.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
     /// <summary>A streaming replica (Npgsql connection string) for the public reads; none when unset.</summary>
     public string? ReadConnectionString { get; set; }
     /// <summary>How far the replica may trail the primary before the public reads go back to the primary.</summary>

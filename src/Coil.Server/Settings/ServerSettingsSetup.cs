@@ -31,6 +31,8 @@ public sealed class ServerSettingsSetup(IConfiguration config) : IConfigureOptio
         options.MetricsPort = Read(config, "metrics-port") == null ? null : ReadInt("metrics-port", 0);
         options.MetricsHost = Read(config, "metrics-host") ?? options.MetricsHost;
         options.Redis = Read(config, "redis");
+        if (Read(config, "trusted-proxies") is { } proxies)
+            options.TrustedProxies = Http.TrustedProxies.Parse(proxies) ?? throw new SettingsException("--trusted-proxies must be IP addresses separated by commas.");
         options.ReadConnectionString = Read(config, "read-db");
         options.ReadDbMaxLagMilliseconds = ReadInt("read-db-max-lag-ms", options.ReadDbMaxLagMilliseconds, min: 0);
         options.PoolSize = ReadInt("pool-size", options.PoolSize, min: 2);

@@ -124,21 +124,17 @@ public sealed partial class LocalTournamentPlatform
     /// <summary>Plays the same settings again under a new code.</summary>
     public void PlayAgain(Action<string> onFailure)
     {
-        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(MatchParameters.DefaultTimeLimit, MatchParameters.MediumMap, false);
+        var last = session.Results?.Match.Settings ?? session.Match?.Settings ?? new MatchSettings(MatchParameters.DefaultTimeLimit, MatchParameters.MediumMap, false);
         EnterTournament(last, null, onFailure);
     }
 
-    private void BeginMatch(string code, ulong playerId, MatchSettings settings, bool cashEnabled)
-    {
-        roomFromLobby = false;
-        currentMatch = new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code));
-        receiver?.OnMatchWillBegin(new TournamentMatch(code, EntryParameters.Of(settings, cashEnabled)));
-    }
+    private void BeginMatch(string code, ulong playerId, MatchSettings settings, bool cashEnabled) =>
+        session.Begin(new ActiveMatch(code, Guid.NewGuid().ToString("N"), playerId, settings, MatchRandom.FromCode(code)), cashEnabled);
 
     /// <summary>The results the results screen shows: the last submitted or displayed score.</summary>
     public void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure)
     {
-        var request = results;
+        var request = session.Results;
         if (request == null)
         {
             Deliver(engine.Clock.FrameCount, () => onLoaded(null));
@@ -155,7 +151,7 @@ public sealed partial class LocalTournamentPlatform
             var answer = new MatchResults(request.Match.Code, request.Score, recorded, best, ranking) { Pending = pending };
             return () =>
             {
-                if (recorded && !request.Recorded && ReferenceEquals(results, request)) results = request with { Recorded = true };
+                if (recorded && !request.Recorded && ReferenceEquals(session.Results, request)) session.Results = request with { Recorded = true };
                 onLoaded(answer);
             };
         });
@@ -173,14 +169,9 @@ public sealed partial class LocalTournamentPlatform
         });
     }
 
-    public void ShowLobby() => ShowScene(LobbyScene);
+    public void ShowLobby() => session.ShowLobby();
 
-    public void EnterProgressionRoom()
-    {
-        if (receiver == null) return;
-        roomFromLobby = true;
-        receiver.OnProgressionRoomEnter();
-    }
+    public void EnterProgressionRoom() => session.EnterProgressionRoom();
 
-    public void LeavePlatform() => receiver?.OnPlatformWillExit();
+    public void LeavePlatform() => session.LeavePlatform();
 }

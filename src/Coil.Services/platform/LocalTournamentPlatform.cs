@@ -20,9 +20,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     private readonly GameEngine engine;
     private readonly PlatformWorker worker = new();
     private readonly PlatformFaults faults;
-    private readonly PlatformMusic music = new();
     private readonly object gate = new();
-    private readonly MatchRandom idleRandom = new(0);
 
     private readonly string? dataFolder;
     private readonly TimeSpan busyTimeout;
@@ -37,10 +35,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     private volatile bool ready;
     private int musicWrites, sfxWrites;
 
-    private ITournamentCallbacks? receiver;
-    private ActiveMatch? currentMatch;
-    private ResultsRequest? results;
-    private bool roomFromLobby;
+    private readonly PlatformSession<ActiveMatch, ResultsRequest> session;
 
     /// <summary>
     /// Opens (or creates) platform.db in <paramref name="dataFolder"/> on the worker, then sends
@@ -53,6 +48,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         this.faults = faults;
         this.dataFolder = dataFolder;
         this.busyTimeout = busyTimeout ?? TimeSpan.FromSeconds(3);
+        session = new PlatformSession<ActiveMatch, ResultsRequest>(engine, this);
         outbox = dataFolder == null ? SubmissionOutbox.InMemory() : SubmissionOutbox.InFolder(dataFolder);
         worker.Enqueue(() =>
         {
@@ -156,10 +152,10 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     public string? LobbyMatchCode { get; set; }
 
     /// <summary>The match code now being played, or null.</summary>
-    public string? CurrentMatchCode => currentMatch?.Code;
+    public string? CurrentMatchCode => session.Match?.Code;
 
     /// <summary>The entry id of the play in progress (a score is sent under it, once), or null.</summary>
-    public string? CurrentEntryId => currentMatch?.EntryId;
+    public string? CurrentEntryId => session.Match?.EntryId;
 
     /// <summary>
     /// Finds the player's own replay of a match (code, player id) and returns what opens it, or
@@ -168,30 +164,22 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     public Func<string, ulong, Action?>? OwnReplay { get; set; }
 
     /// <summary>Registers a clip the platform may be asked to play as its background music.</summary>
-    public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
+    public void RegisterMusic(string name, AudioClip clip) => session.RegisterMusic(name, clip);
 
     /// <summary>The same, for a clip made when it is first played (synthesised music, say).</summary>
-    public void RegisterMusic(string name, Func<AudioClip> clip) => music.Register(name, clip);
+    public void RegisterMusic(string name, Func<AudioClip> clip) => session.RegisterMusic(name, clip);
 
     /// <summary>Registers the lobby and results screens with the engine.</summary>
-    public void RegisterScenes()
-    {
-        engine.Scenes.Register(LobbyScene, scene => PlatformLobbyScreen.Build(scene, this));
-        engine.Scenes.Register(ResultsScene, scene => PlatformResultsScreen.Build(scene, this));
-    }
+    public void RegisterScenes() => session.RegisterScenes();
 
     /// <summary>Blocks until the worker has finished everything queued so far (tests, shutdown).</summary>
     public bool WaitForIdle(TimeSpan timeout) => worker.WaitForIdle(timeout);
 
     // ITournamentPlatform
 
-    public void Launch(ITournamentCallbacks receiver)
-    {
-        this.receiver = receiver ?? throw new ArgumentNullException(nameof(receiver));
-        ShowScene(LobbyScene);
-    }
+    public void Launch(ITournamentCallbacks receiver) => session.Launch(receiver);
 
-    public int RandomRange(int min, int max) => (currentMatch?.Random ?? idleRandom).Range(min, max);
+    public int RandomRange(int min, int max) => session.RandomRange(min, max);
 
     /// <summary>The sentence the game hears when a score could not be sent but is kept to be sent later.</summary>
     public const string SavedWillBeSent = "Saved; will be sent.";
@@ -205,7 +193,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
-        var match = currentMatch;
+        var match = session.Match;
         long frame = engine.Clock.FrameCount;
         if (match == null)
         {
@@ -224,7 +212,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
                     ? () => onFailure("A different score was already submitted for this match.")
                     : () =>
                     {
-                        results = new ResultsRequest(match, score, Recorded: true);
+                        session.Results = new ResultsRequest(match, score, Recorded: true);
                         onSuccess();
                     };
             }
@@ -244,7 +232,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
             outbox.Keep(pending);
             return () =>
             {
-                results = new ResultsRequest(match, pending.Score, Recorded: false);
+                session.Results = new ResultsRequest(match, pending.Score, Recorded: false);
                 onFailure(SavedWillBeSent);
             };
         }
@@ -292,25 +280,10 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
     /// <summary>How many submissions wait in the outbox.</summary>
     public int PendingSubmissionCount => outbox.Pending().Count;
 
-    public void DisplayResultsWithScore(int score)
-    {
-        var match = currentMatch;
-        if (match == null)
-        {
-            ShowScene(LobbyScene);
-            return;
-        }
-        results = new ResultsRequest(match, score, Recorded: false);
-        ShowScene(ResultsScene);
-    }
+    public void DisplayResultsWithScore(int score) => session.DisplayResults(match => new ResultsRequest(match, score, Recorded: false));
 
-    public void ReturnToPlatform()
-    {
-        // Back from the snake room to the lobby it was opened from, not to an older match's results.
-        bool toLobby = roomFromLobby;
-        roomFromLobby = false;
-        ShowScene(!toLobby && results != null && (results.Recorded || outbox.Contains(results.Match.EntryId)) ? ResultsScene : LobbyScene);
-    }
+    /// <summary>Back to the results of a score the store has or keeps to send; else to the lobby.</summary>
+    public void ReturnToPlatform() => session.Return(shown => shown.Recorded || outbox.Contains(shown.Match.EntryId));
 
     public ulong CurrentPlayerId { get { lock (gate) return player?.Id ?? 0; } }
 
@@ -371,7 +344,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         {
             float v = PlatformStore.ClampVolume(value);
             UpdateCachedPlayer(p => p with { MusicVolume = v });
-            music.SetVolume(v);
+            session.SetMusicVolume(v);
             // Resolved on the worker, so a volume set before the store is open still lands.
             int write = Interlocked.Increment(ref musicWrites);
             worker.Enqueue(() => TryWrite(s =>
@@ -401,7 +374,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         }
     }
 
-    public void SetBackgroundMusic(string fileName) => music.Choose(fileName, engine, MusicVolume);
+    public void SetBackgroundMusic(string fileName) => session.ChooseMusic(fileName, MusicVolume);
 
     public void Dispose()
     {
@@ -496,7 +469,7 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         return false;
     }
 
-    private void Deliver(long requestFrame, Action answer) => MainThreadDelivery.Deliver(engine, requestFrame, answer);
+    private void Deliver(long requestFrame, Action answer) => session.Deliver(requestFrame, answer);
 
     private ulong UpdateCachedPlayer(Func<PlatformPlayer, PlatformPlayer> change)
     {
@@ -508,15 +481,9 @@ public sealed partial class LocalTournamentPlatform : ITournamentPlatform, IPlat
         }
     }
 
-    private void ShowScene(string name)
-    {
-        if (!engine.Scenes.IsRegistered(name)) RegisterScenes();
-        engine.Scenes.LoadScene(name);
-    }
+    public void StartMusic(Scene scene) => session.StartMusic(scene, MusicVolume);
 
-    public void StartMusic(Scene scene) => music.Start(scene, MusicVolume);
-
-    private sealed record ActiveMatch(string Code, string EntryId, ulong PlayerId, MatchSettings Settings, MatchRandom Random);
+    private sealed record ActiveMatch(string Code, string EntryId, ulong PlayerId, MatchSettings Settings, MatchRandom Random) : ISessionMatch;
 
     private sealed record ResultsRequest(ActiveMatch Match, int Score, bool Recorded);
 }

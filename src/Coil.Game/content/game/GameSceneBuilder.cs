@@ -56,9 +56,12 @@ public static class GameSceneBuilder
     /// <summary>The best run of the code, raced when there is one and racing is on; last, so it reads each frame after the match.</summary>
     private static void AddGhost(Scene scene, GameServices services, GameOptions options, MatchController controller)
     {
-        if (services.BestReplays == null || services.CurrentMatch is not { } match) return;
-        if (!(options.Ghost ?? GhostSetting.Enabled(scene.Engine.Preferences))) return;
-        var best = services.BestReplays.Best(match.MatchCode, services.Platform.CurrentPlayerId);
+        if (services.CurrentMatch is not { } match) return;
+        // A run the player chose to race is raced; else the best of the code, when racing is on.
+        var best = services.RaceNext is { } chosen && chosen.Header.MatchCode == match.MatchCode ? chosen : null;
+        services.RaceNext = null;
+        if (best == null && (options.Ghost ?? GhostSetting.Enabled(scene.Engine.Preferences)))
+            best = services.BestReplays?.Best(match.MatchCode, services.Platform.CurrentPlayerId);
         // Another code's run, or one under other rules, would not play out as it was played.
         if (best == null || best.Header.MatchCode != match.MatchCode || best.Header.RulesDigest != ReplayRules.Digest) return;
         int cells = MatchController.LongestSnakeOf((MapSize)best.Header.MapSize, controller.SnakeSegmentLengthIncrease);

@@ -50,7 +50,8 @@ public static class StartMenuBuilder
         title.HelpButton = UiKit.Button(menu, "Tutorial", "How to play", new Vector2(0.5f, 1), new Vector2(165, -300), new Vector2(310, 120), withClick(title.PressTutorialButton), UiKit.Secondary, 42).GameObject;
         title.SettingsButton = UiKit.Button(menu, "Settings", "Settings", new Vector2(0.5f, 1), new Vector2(-165, -440), new Vector2(310, 120), withClick(title.PressSettingsButton), UiKit.Secondary, 42).GameObject;
         title.MoreButton = UiKit.Button(menu, "MoreGames", "More games", new Vector2(0.5f, 1), new Vector2(165, -440), new Vector2(310, 120), withClick(title.PressMoreGamesButton), UiKit.Secondary, 42).GameObject;
-        UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(0, -580), new Vector2(640, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 44);
+        UiKit.Button(menu, "Privacy", "Privacy & credits", new Vector2(0.5f, 1), new Vector2(-165, -580), new Vector2(310, 110), withClick(title.PressPrivacyCreditsButton), new Color(90, 90, 130), 36);
+        UiKit.Button(menu, "Replays", "Replays", new Vector2(0.5f, 1), new Vector2(165, -580), new Vector2(310, 110), withClick(() => scene.Engine.Scenes.LoadScene(Constants.ReplaysScene)), UiKit.Secondary, 42);
         // Pressed, it quits; Escape on the menu asks first (the quit dialog).
         UiKit.Button(menu, "Exit", "Exit", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(300, 110), withClick(title.PressExitButton), UiKit.Danger, 50);
 

@@ -104,14 +104,14 @@ public sealed partial class OnlineTournamentPlatform
     /// <summary>The same settings again, matched again when the last match was.</summary>
     public void PlayAgain(Action<string> onFailure)
     {
-        var last = results?.Match.Settings ?? currentMatch?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
+        var last = session.Results?.Match.Settings ?? session.Match?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
         if (lastWasPool) EnterPool(last, onFailure);
         else EnterTournament(last, null, onFailure);
     }
 
     public void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure)
     {
-        var request = results;
+        var request = session.Results;
         long frame = engine.Clock.FrameCount;
         if (request == null)
         {
@@ -130,7 +130,7 @@ public sealed partial class OnlineTournamentPlatform
                     var updated = request;
                     if (answer.Recorded && !request.Recorded) updated = updated with { Recorded = true, Note = answer.Note };
                     if (!request.Settled && answer.Recorded && !answer.AwaitingVerdict) updated = updated with { Note = answer.Note, Settled = true };
-                    if (!ReferenceEquals(updated, request) && ReferenceEquals(results, request)) results = updated;
+                    if (!ReferenceEquals(updated, request) && ReferenceEquals(session.Results, request)) session.Results = updated;
                     onLoaded(answer);
                 };
             }
@@ -204,16 +204,11 @@ public sealed partial class OnlineTournamentPlatform
         });
     }
 
-    public void ShowLobby() => ShowScene(LocalTournamentPlatform.LobbyScene);
+    public void ShowLobby() => session.ShowLobby();
 
-    public void EnterProgressionRoom()
-    {
-        if (receiver == null) return;
-        roomFromLobby = true;
-        receiver.OnProgressionRoomEnter();
-    }
+    public void EnterProgressionRoom() => session.EnterProgressionRoom();
 
-    public void LeavePlatform() => receiver?.OnPlatformWillExit();
+    public void LeavePlatform() => session.LeavePlatform();
 
     // Players
 
@@ -369,9 +364,7 @@ public sealed partial class OnlineTournamentPlatform
 
     private void BeginMatch(ActiveMatch match, bool cashEnabled)
     {
-        roomFromLobby = false;
-        currentMatch = match;
-        receiver?.OnMatchWillBegin(new TournamentMatch(match.Code, EntryParameters.Of(match.Settings, cashEnabled)));
+        session.Begin(match, cashEnabled);
     }
 
     /// <summary>The server's ranking as the results screen shows it: names cleaned, numbers in range, best first.</summary>

@@ -26,8 +26,6 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private readonly PlatformApiClient api;
     private readonly PlayerTokenFile tokenFile;
     private readonly string server, serverName;
-    private readonly PlatformMusic music = new();
-    private readonly MatchRandom idleRandom = new(0);
     private readonly CancellationTokenSource stopping = new();
     private readonly object gate = new();
     private readonly object queueGate = new();
@@ -41,14 +39,12 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private int disposed, sendingVolumes;
 
     // Main thread only.
-    private ITournamentCallbacks? receiver;
-    private ActiveMatch? currentMatch;
-    private ResultsRequest? results;
-    private bool roomFromLobby;
+    private readonly PlatformSession<ActiveMatch, ResultsRequest> session;
 
     public OnlineTournamentPlatform(GameEngine engine, Uri serverAddress, string dataFolder, RetryPolicy? policy = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        session = new PlatformSession<ActiveMatch, ResultsRequest>(engine, this);
         ArgumentNullException.ThrowIfNull(serverAddress);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         server = serverAddress.AbsoluteUri;
@@ -65,33 +61,25 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public Func<string, ulong, Action?>? OwnReplay { get; set; }
 
-    public void RegisterMusic(string name, AudioClip clip) => music.Register(name, clip);
+    public void RegisterMusic(string name, AudioClip clip) => session.RegisterMusic(name, clip);
 
     /// <summary>The same, for a clip made when it is first played (synthesised music, say).</summary>
-    public void RegisterMusic(string name, Func<AudioClip> clip) => music.Register(name, clip);
+    public void RegisterMusic(string name, Func<AudioClip> clip) => session.RegisterMusic(name, clip);
 
-    public void RegisterScenes()
-    {
-        engine.Scenes.Register(LocalTournamentPlatform.LobbyScene, scene => PlatformLobbyScreen.Build(scene, this));
-        engine.Scenes.Register(LocalTournamentPlatform.ResultsScene, scene => PlatformResultsScreen.Build(scene, this));
-    }
+    public void RegisterScenes() => session.RegisterScenes();
 
     // ITournamentPlatform
 
-    public void Launch(ITournamentCallbacks receiver)
-    {
-        this.receiver = receiver ?? throw new ArgumentNullException(nameof(receiver));
-        ShowScene(LocalTournamentPlatform.LobbyScene);
-    }
+    public void Launch(ITournamentCallbacks receiver) => session.Launch(receiver);
 
-    public int RandomRange(int min, int max) => (currentMatch?.Random ?? idleRandom).Range(min, max);
+    public int RandomRange(int min, int max) => session.RandomRange(min, max);
 
     public void SubmitScore(int score, Action onSuccess, Action<string> onFailure)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
         long frame = engine.Clock.FrameCount;
-        var match = currentMatch;
+        var match = session.Match;
         if (match == null)
         {
             Deliver(frame, () => onFailure("There is no match in play to submit a score for."));
@@ -128,31 +116,17 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             string? note = SubmissionNote(answer);
             return () =>
             {
-                results = new ResultsRequest(match, score, Recorded: true, note, Settled: answer.Status is "verified" or "rejected");
+                session.Results = new ResultsRequest(match, score, Recorded: true, note, Settled: answer.Status is "verified" or "rejected");
                 onSuccess();
             };
         });
     }
 
-    public void DisplayResultsWithScore(int score)
-    {
-        var match = currentMatch;
-        if (match == null)
-        {
-            ShowScene(LocalTournamentPlatform.LobbyScene);
-            return;
-        }
-        // A kept score shows "Saved; will be sent" with Retry, as on the local platform.
-        results = new ResultsRequest(match, score, Recorded: false, null, Settled: !match.Queued);
-        ShowScene(LocalTournamentPlatform.ResultsScene);
-    }
+    // A kept score shows "Saved; will be sent" with Retry, as on the local platform.
+    public void DisplayResultsWithScore(int score) => session.DisplayResults(match => new ResultsRequest(match, score, Recorded: false, null, Settled: !match.Queued));
 
-    public void ReturnToPlatform()
-    {
-        bool toLobby = roomFromLobby;
-        roomFromLobby = false;
-        ShowScene(!toLobby && results is { Recorded: true } ? LocalTournamentPlatform.ResultsScene : LocalTournamentPlatform.LobbyScene);
-    }
+    /// <summary>Back to the results of a score the server has; else to the lobby.</summary>
+    public void ReturnToPlatform() => session.Return(shown => shown.Recorded);
 
     public ulong CurrentPlayerId { get { lock (gate) return current == null ? 0 : (ulong)current.PlayerId; } }
 
@@ -207,7 +181,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     public float MusicVolume
     {
         get { lock (gate) return musicSetting.Value; }
-        set => music.SetVolume(SetVolume(musicSetting, value));
+        set => session.SetMusicVolume(SetVolume(musicSetting, value));
     }
 
     public float SfxVolume
@@ -216,14 +190,14 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         set => SetVolume(sfxSetting, value);
     }
 
-    public void SetBackgroundMusic(string fileName) => music.Choose(fileName, engine, MusicVolume);
+    public void SetBackgroundMusic(string fileName) => session.ChooseMusic(fileName, MusicVolume);
 
     // IReplaySink
 
     public void MatchRecorded(RecordedMatch match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        if (currentMatch is { } playing && string.Equals(playing.Code, match.MatchCode, StringComparison.Ordinal))
+        if (session.Match is { } playing && string.Equals(playing.Code, match.MatchCode, StringComparison.Ordinal))
             playing.Replay = match.Replay.ToArray();
     }
 
@@ -296,7 +270,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             tail = tail.ContinueWith(_ => job(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 
-    private void Deliver(long frame, Action answer) => MainThreadDelivery.Deliver(engine, frame, answer);
+    private void Deliver(long frame, Action answer) => session.Deliver(frame, answer);
 
     /// <summary>Keeps the volume for this run and sends it once a player is known.</summary>
     private float SetVolume(VolumeSetting setting, float value)
@@ -404,15 +378,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         _ => "Your score is waiting to be verified.",
     };
 
-    private void ShowScene(string name)
-    {
-        if (!engine.Scenes.IsRegistered(name)) RegisterScenes();
-        engine.Scenes.LoadScene(name);
-    }
+    public void StartMusic(Scene scene) => session.StartMusic(scene, MusicVolume);
 
-    public void StartMusic(Scene scene) => music.Start(scene, MusicVolume);
-
-    private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings, long? poolId = null)
+    private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings, long? poolId = null) : ISessionMatch
     {
         /// <summary>The matched pool of the entry; null for a match of a code.</summary>
         public long? PoolId { get; } = poolId;
