@@ -147,7 +147,8 @@ max_wal_senders = 10
 hot_standby = on
 hot_standby_feedback = on
 archive_mode = on
-archive_command = 'test ! -f $dir/wal-archive/%f && cp %p $dir/wal-archive/%f'
+# Copied under another name and renamed, so a restore never reads a segment half copied.
+archive_command = 'test ! -f $dir/wal-archive/%f && cp %p $dir/wal-archive/%f.part && mv $dir/wal-archive/%f.part $dir/wal-archive/%f'
 archive_timeout = 60
 EOF
     local created=1

@@ -6,6 +6,22 @@ namespace Coil.Verifier;
 internal static class ReplayFile
 {
     /// <summary>The file's bytes, or null with the reason it cannot be a replay.</summary>
+    /// <summary>"missing: …", "not a file: …" or "unreadable: …" when the path gives no bytes to verify; null when it can be read.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return "not a file: it is a folder";
+            if (!File.Exists(path)) return "missing: there is no such file";
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "unreadable: " + e.Message;
+        }
+    }
+
     public static byte[]? Read(string path, out string reason)
     {
         reason = string.Empty;

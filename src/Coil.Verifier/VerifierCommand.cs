@@ -25,6 +25,12 @@ public static class VerifierCommand
         var verified = new bool[args.Count];
         Parallel.For(0, args.Count, i =>
         {
+            // A file that is not there, or cannot be read, is not a damaged replay: the line says which.
+            if (ReplayFile.Problem(args[i]) is { } problem)
+            {
+                lines[i] = args[i] + ": " + problem;
+                return;
+            }
             var result = VerifyFile(args[i]);
             verified[i] = result.IsVerified;
             lines[i] = args[i] + ": " + Describe(result);

@@ -159,7 +159,8 @@ public sealed class ProgramExitTests : IDisposable
     {
         var run = app.Run("--help");
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--fixed-step", "--screenshot", "--screenshot-at", "--input-script", "--seed", "--platform-faults", "--trace", "--match-code", "--draw-every", "wait scene NAME" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--fixed-step", "--screenshot", "--screenshot-at", "--input-script", "--seed", "--platform-faults", "--trace", "--match-code", "--draw-every", "wait scene NAME",
+            "FRAME key CODE", "FRAME turn DIRECTION" })
             Assert.Contains(option, run.Output, StringComparison.Ordinal);
     }
 

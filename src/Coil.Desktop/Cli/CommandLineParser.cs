@@ -30,7 +30,7 @@ public static class CommandLineParser
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
         var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line: " + InputScript.Shape + ". After a wait, frames count from the frame it was met." };
-        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button NAME\", \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
+        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button NAME\", \"FRAME key CODE\" (every key pressed), \"FRAME turn DIRECTION\" (every turn the snake took), \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
         var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
         var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
         var timeLimit = WholeNumberInt("--time-limit", "S", "Match time limit in seconds (0 or less plays 120).");
@@ -98,7 +98,7 @@ public static class CommandLineParser
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) error.WriteLine("coil: " + e.Message);
+            foreach (var e in parsed.Errors) error.WriteLine("coil: " + Plain(e, args));
             error.WriteLine("coil: see --help for the options.");
             exitCode = UsageError;
             return null;
@@ -116,6 +116,21 @@ public static class CommandLineParser
     // Numbers are taken as text and read here: an option of a value type would be compiled for
     // that type at every start (the library's generic code cannot be precompiled for it).
     private const NumberStyles Whole = NumberStyles.AllowLeadingSign;
+
+    /// <summary>
+    /// The parser's message, or a plainer one where it speaks of its own terms: an option given
+    /// twice is named, rather than said to expect "a single argument".
+    /// </summary>
+    private static string Plain(System.CommandLine.Parsing.ParseError e, string[] args)
+    {
+        if (e.Message.Contains("expects a single argument", StringComparison.Ordinal))
+        {
+            var twice = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).Select(a => a.Split('=')[0])
+                .GroupBy(a => a, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1)?.Key;
+            if (twice != null) return $"{twice} was given more than once; give it once.";
+        }
+        return e.Message;
+    }
 
     private static Option<string?> WholeNumberLong(string name, string helpName, string description) =>
         WholeNumber(name, helpName, description, "", t => long.TryParse(t.Trim(), Whole, CultureInfo.InvariantCulture, out _));

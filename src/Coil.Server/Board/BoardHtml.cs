@@ -72,5 +72,5 @@ public sealed class BoardHtml
 
     public override string ToString() =>
         html + "</main>\n<footer><p>Scores count once the server has re-played the match from its replay. "
-        + "Watch a downloaded replay with <code>coil --replay FILE</code>.</p></footer>\n</body>\n</html>\n";
+        + "Watch a downloaded replay from a checkout of the game with <code>dotnet run --project src/Coil.Desktop -- --replay FILE</code>.</p></footer>\n</body>\n</html>\n";
 }

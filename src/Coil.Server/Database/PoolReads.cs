@@ -44,7 +44,10 @@ public sealed class PoolReads(NpgsqlDataSource db)
             FROM pools p WHERE p.id = @pool;
             """);
         var members = new NpgsqlBatchCommand($"""
-            SELECT m.player_id, pl.display_name, s.score, {MemberStatus}, m.entry_id, m.rating_before, m.rating_after, m.deviation_after
+            SELECT m.player_id, pl.display_name, s.score, {MemberStatus}, m.entry_id, m.rating_before, m.rating_after, m.deviation_after,
+                   -- Equal scores share a place (1, 2, 2, 4): they drew. Only counted scores have one.
+                   CASE WHEN s.status = 'verified' AND s.unranked IS NULL
+                        THEN rank() OVER (PARTITION BY s.status = 'verified' AND s.unranked IS NULL ORDER BY s.score DESC)::int END
             FROM pool_members m JOIN players pl ON pl.id = m.player_id JOIN entries e ON e.id = m.entry_id
             LEFT JOIN submissions s ON s.entry_id = m.entry_id
             WHERE m.pool_id = @pool
@@ -65,20 +68,11 @@ public sealed class PoolReads(NpgsqlDataSource db)
         DateTime? decided = reader.IsDBNull(9) ? null : reader.GetDateTime(9);
         await reader.NextResultAsync(ct);
         var standings = new List<PoolStanding>();
-        int place = 0, rank = 0, previous = -1;
         while (await reader.ReadAsync(ct))
         {
             string status = reader.GetString(3);
             int? score = reader.IsDBNull(2) ? null : reader.GetInt32(2);
-            int? shown = null;
-            if (status == Submissions.Verified)
-            {
-                // Equal scores share a place (1, 2, 2, 4): they drew.
-                place++;
-                if (score != previous) rank = place;
-                previous = score!.Value;
-                shown = rank;
-            }
+            int? shown = reader.IsDBNull(8) ? null : reader.GetInt32(8);
             standings.Add(new PoolStanding(shown, reader.GetInt64(0), reader.GetString(1), score, status, reader.GetGuid(4),
                 NullableDouble(reader, 5), NullableDouble(reader, 6), NullableDouble(reader, 7)));
         }
@@ -160,22 +154,14 @@ public sealed class PoolReads(NpgsqlDataSource db)
     public async Task<IReadOnlyList<RatedPlayer>> TopAsync(int limit, CancellationToken ct)
     {
         await using var command = db.CreateCommand("""
-            SELECT id, display_name, rating, deviation, pools_rated FROM players WHERE pools_rated > 0
+            SELECT id, display_name, rating, deviation, pools_rated, rank() OVER (ORDER BY rating DESC)::int FROM players WHERE pools_rated > 0
             ORDER BY rating DESC, id LIMIT @limit;
             """);
         command.Parameters.AddWithValue("limit", limit);
         var list = new List<RatedPlayer>();
         await using var reader = await command.ExecuteReaderAsync(ct);
-        int place = 0, rank = 0;
-        double previous = double.NaN;
         while (await reader.ReadAsync(ct))
-        {
-            place++;
-            double rating = reader.GetDouble(2);
-            if (rating != previous) rank = place;
-            previous = rating;
-            list.Add(new RatedPlayer(rank, reader.GetInt64(0), reader.GetString(1), rating, reader.GetDouble(3), reader.GetInt32(4)));
-        }
+            list.Add(new RatedPlayer(reader.GetInt32(5), reader.GetInt64(0), reader.GetString(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt32(4)));
         return list;
     }
 

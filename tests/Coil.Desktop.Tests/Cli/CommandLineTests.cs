@@ -92,6 +92,19 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("System.", err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--frames", "10", "--frames", "20")]
+    [InlineData("--seed", "1", "--seed=2")]
+    [InlineData("--data-dir", "/tmp/a", "--data-dir", "/tmp/b")]
+    public void An_option_given_twice_is_named(params string[] args)
+    {
+        var (o, code, err) = Parse(args);
+        Assert.Null(o);
+        Assert.Equal(2, code);
+        Assert.Contains(args[0] + " was given more than once; give it once.", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("single argument", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Help_returns_no_options_and_code_0()
     {

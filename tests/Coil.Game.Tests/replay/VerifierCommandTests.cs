@@ -35,7 +35,12 @@ public sealed class VerifierCommandTests : IDisposable
         Assert.Contains("; simulated score " + data.Outcome.Score + ",", lines[1], StringComparison.Ordinal);
         Assert.Equal(damaged + ": damaged: checksum does not match (truncated or altered)", lines[2]);
         Assert.Equal(huge + ": damaged: larger than 1048576 bytes", lines[3]);
-        Assert.StartsWith(missing + ": damaged: cannot read the file", lines[4], StringComparison.Ordinal);
+        Assert.Equal(missing + ": missing: there is no such file", lines[4]);
+
+        // A folder given as a file is said to be one.
+        (code, lines) = Run(folder);
+        Assert.Equal(VerifierCommand.NotAllVerified, code);
+        Assert.Equal(folder + ": not a file: it is a folder", Assert.Single(lines));
     }
 
     [Fact]
