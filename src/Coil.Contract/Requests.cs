@@ -21,3 +21,6 @@ public sealed record SubmissionRequest(int? Score, string? Replay);
 
 /// <summary>Flags as booleans, every other key a whole number.</summary>
 public sealed record ProgressionWrite(Dictionary<string, JsonElement>? Values);
+
+/// <summary>How far an online match has come: its frame (counted from the match's first) and its match clock in seconds.</summary>
+public sealed record ProgressRequest(int? Frame, double? MatchTime);

@@ -44,6 +44,7 @@ public static class ServerApp
         builder.Services.AddSingleton<Players>();
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
+        builder.Services.AddSingleton<ProgressReports>();
         builder.Services.AddSingleton(s => s.GetRequiredService<ServerSettings>().ReadConnectionString is { } read ? new ReplicaSource(CreateDataSource(read)) : new ReplicaSource(null));
         builder.Services.AddSingleton<ReadDatabase>();
         builder.Services.AddHostedService<ReplicaWatch>();
@@ -181,7 +182,7 @@ public static class ServerApp
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{b.Host}:{b.Port}/{b.Database}");
     }
 
-    public static NpgsqlDataSource CreateDataSource(string connectionString)
+    public static NpgsqlDataSource CreateDataSource(string connectionString, string? name = null)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         // Keys lists what the text set, under canonical names (ContainsKey only says a name is valid).
@@ -189,7 +190,7 @@ public static class ServerApp
         if (!given.Contains("Max Auto Prepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         if (!given.Contains("No Reset On Close")) builder.ConnectionStringBuilder.NoResetOnClose = true;
         // The pool's name labels its metrics: host, port and database, never the password.
-        builder.Name = DescribeDatabase(connectionString);
+        builder.Name = name ?? DescribeDatabase(connectionString);
         return builder.Build();
     }
 }

@@ -28,6 +28,8 @@ public sealed class ReplicaReadTests
 
         // The replica stops replaying: what is written now is on the primary only.
         await ExecuteAsync(read, "SELECT pg_wal_replay_pause()");
+        // The pause is only asked for: replay goes on until it reaches its next check, so wait for it.
+        await UntilAsync(async () => await ScalarTextAsync(read, "SELECT pg_get_wal_replay_pause_state()") == "paused");
         var second = await patient.Api.RegisterAsync("Second");
         string entry = await SubmitAsync(patient, second, code, 200);
         var own = await patient.Api.SendAsync(HttpMethod.Get, "/v1/entries/" + entry, second.Token);
@@ -73,6 +75,14 @@ public sealed class ReplicaReadTests
 
     private static async Task<bool> InUseAsync(RunningServer server) =>
         (await Scrape.OfAsync(server.Client, server.Address)).Value("coil_read_replica_in_use") == 1;
+
+    private static async Task<string?> ScalarTextAsync(string connection, string sql)
+    {
+        await using var c = new NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, c);
+        return await command.ExecuteScalarAsync() as string;
+    }
 
     private static async Task ExecuteAsync(string connection, string sql)
     {

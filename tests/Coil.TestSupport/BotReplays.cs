@@ -126,6 +126,23 @@ public static class BotReplays
         return ReplayWriter.Write(new ReplayData(replay.Header, new int[frames], [], [], [], replay.Outcome));
     }
 
+    /// <summary>
+    /// The progress reports a game sends while it plays the replay's match: one every
+    /// <paramref name="everySeconds"/> of its frames' time, and one at its last frame, each as
+    /// (frame, seconds into the match).
+    /// </summary>
+    public static IEnumerable<(int Frame, double Seconds)> ProgressOf(byte[] file, double everySeconds = 2)
+    {
+        var micros = Decode(file).FrameMicros;
+        long total = 0, next = 0, every = (long)(everySeconds * 1e6);
+        for (int f = 0; f < micros.Length; f++)
+        {
+            if (total >= next) { yield return (f, total / 1e6); next += every; }
+            total += micros[f];
+        }
+        yield return (micros.Length, total / 1e6);
+    }
+
     /// <summary>The replay's seconds of play, as its frame times add up.</summary>
     public static double Seconds(byte[] file) => Decode(file).TotalMicros / 1e6;
 }

@@ -114,6 +114,9 @@ public sealed class TournamentServerDouble : IDisposable
     /// <summary>The status new submissions get ("verified" at once, as the first server does).</summary>
     public string SubmissionStatus { get; set; } = "verified";
 
+    /// <summary>Why a verified submission is not ranked, as the server says it; null for ranked.</summary>
+    public string? SubmissionNotRanked { get; set; }
+
     public void Fail(string route, Fault fault, int times = 1)
     {
         lock (gate) for (int i = 0; i < times; i++) faults.Add((route, fault));
@@ -322,7 +325,8 @@ public sealed class TournamentServerDouble : IDisposable
     private (int, object?) Ranking(string code, int limit)
     {
         if (!Codes.ContainsKey(code)) return Error(404, "no such match code");
-        var best = Entries.Values.Where(e => e.Code == code && e.Submission is { Status: "verified" })
+        // A verified score that is not ranked is in no ranking, as on the server.
+        var best = Entries.Values.Where(e => e.Code == code && e.Submission is { Status: "verified" } && SubmissionNotRanked == null)
             .GroupBy(e => e.PlayerId)
             .Select(g => g.OrderByDescending(e => e.Submission!.Score).ThenBy(e => e.Submission!.Order).First())
             .OrderByDescending(e => e.Submission!.Score).ThenBy(e => e.Submission!.Order).ToList();
@@ -331,7 +335,7 @@ public sealed class TournamentServerDouble : IDisposable
         return (200, new RankingAnswer(code, best.Count, rows));
     }
 
-    private static EntryAnswer EntryAnswer(DoubleEntry e) =>
+    private EntryAnswer EntryAnswer(DoubleEntry e) =>
         new(Guid.Parse(e.Id), e.Code, e.TimeLimit, e.MapSize, e.CashGame, e.IssuedAt, e.IssuedAt.AddSeconds(e.TimeLimit).AddHours(24),
             e.Submission == null ? null : SubmissionAnswer(e), e.PoolId);
 
@@ -361,9 +365,10 @@ public sealed class TournamentServerDouble : IDisposable
             decided, decided, Array.Empty<PlayerPoolRow>());
     }
 
-    private static SubmissionAnswer SubmissionAnswer(DoubleEntry e) =>
+    private SubmissionAnswer SubmissionAnswer(DoubleEntry e) =>
         new(Guid.Parse(e.Submission!.Id), Guid.Parse(e.Id), (int)e.Submission.Score, e.Submission.Status,
-            e.Submission.Status == "rejected" ? "the re-simulation does not reproduce the outcome" : null, e.Submission.SubmittedAt);
+            e.Submission.Status == "rejected" ? "the re-simulation does not reproduce the outcome" : null, e.Submission.SubmittedAt,
+            e.Submission.Status == "verified" ? SubmissionNotRanked : null);
 
     /// <summary>The connection breaks in the middle of the answer (the listener cannot drop one before its headers).</summary>
     private static async Task Cut(HttpListenerContext ctx)

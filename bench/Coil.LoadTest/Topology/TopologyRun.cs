@@ -159,11 +159,20 @@ public sealed class TopologyRun(TopologyOptions options, Action<string> say)
         long playerId = registered.GetProperty("playerId").GetInt64();
         var entered = await CallAsync(http, HttpMethod.Post, "/v1/entries", token, new { matchCode = play.Code, timeLimit = TimeLimit, mapSize = play.MapSize, cashGame = false }, null, ct);
         var entry = Guid.Parse(entered.GetProperty("entryId").GetString()!);
-        // As if the match had just been played: the replay lasts as long as its time limit.
+        // As if the match had just been played online: the replay lasts as long as its time limit,
+        // and its progress reports reached the server while it was played.
+        var progress = BotReplays.ProgressOf(play.Replay).ToArray();
         await RetryDbAsync(async () =>
         {
-            await using var command = db.CreateCommand("UPDATE entries SET issued_at = issued_at - interval '5 minutes' WHERE id = @e");
+            await using var command = db.CreateCommand("""
+                WITH e AS (UPDATE entries SET issued_at = issued_at - interval '5 minutes' WHERE id = @e RETURNING id, issued_at)
+                INSERT INTO progress_reports (entry_id, frame, match_millis, arrived_at)
+                SELECT e.id, r.frame, (r.seconds * 1000)::int, e.issued_at + make_interval(secs => 5 + r.seconds)
+                FROM e, unnest(@frames, @seconds) AS r(frame, seconds)
+                """);
             command.Parameters.AddWithValue("e", entry);
+            command.Parameters.AddWithValue("frames", progress.Select(p => p.Frame).ToArray());
+            command.Parameters.AddWithValue("seconds", progress.Select(p => p.Seconds).ToArray());
             return await command.ExecuteNonQueryAsync(ct);
         }, ct);
         byte[] replay = BotReplays.WithHeader(play.Replay, h => h with { PlayerId = (ulong)playerId });

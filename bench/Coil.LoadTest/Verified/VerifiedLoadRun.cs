@@ -20,6 +20,12 @@ public sealed record VerifiedLoadReport
     public int Undecided { get; init; }
     public int HonestVerified { get; init; }
     public int HonestRejected { get; init; }
+    /// <summary>Honest matches verified but not ranked (their progress did not show real time).</summary>
+    public int HonestUnranked { get; init; }
+    public int ProgressReports { get; init; }
+    public int ProgressFailures { get; init; }
+    public double ProgressP50Ms { get; init; }
+    public double ProgressP99Ms { get; init; }
     public int TamperedVerified { get; init; }
     public int TamperedRejected { get; init; }
     public int CountedTwice { get; init; }
@@ -47,16 +53,17 @@ public sealed record VerifiedLoadReport
     public IReadOnlyList<string> HonestRejectionReasons { get; init; } = Array.Empty<string>();
     public bool TimedOut { get; init; }
 
-    public bool Passed => !TimedOut && Lost == 0 && Undecided == 0 && HonestRejected == 0 && TamperedVerified == 0 && CountedTwice == 0 && RankingDifferences == 0
-        && PoolFaults == 0;
+    public bool Passed => !TimedOut && Lost == 0 && Undecided == 0 && HonestRejected == 0 && HonestUnranked == 0 && TamperedVerified == 0 && CountedTwice == 0
+        && RankingDifferences == 0 && PoolFaults == 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"""
         {Players} players, {Accepted} submissions accepted ({Retries} retries){(Faults.Count > 0 ? "; faults: " + string.Join(", ", Faults) : "")}
         submit: {SubmitsPerSecond:0.0}/s over {SubmitSeconds:0.0} s, p50 {SubmitP50Ms:0.0} ms, p99 {SubmitP99Ms:0.0} ms
+        progress: {ProgressReports} reports, p50 {ProgressP50Ms:0.0} ms, p99 {ProgressP99Ms:0.0} ms, {ProgressFailures} not answered
         submit → decided: p50 {VerifiedP50Ms:0} ms, p99 {VerifiedP99Ms:0} ms
         verification: {VerificationsPerCoreSecond:0.0} replays per processor second of the verifier processes ({VerifierCpuSeconds:0.0} s), {VerificationsPerWorkerSecond:0.0} per second per worker while they ran, {ReplaySeconds:0.0} s of play each
         re-simulation alone: {BarePerCoreSecond:0.0} per processor second; the pipeline at {100 * VerificationsPerCoreSecond / BarePerCoreSecond:0}% of it
-        honest: {HonestVerified} verified, {HonestRejected} rejected; doctored: {TamperedRejected} rejected, {TamperedVerified} verified
+        honest: {HonestVerified} verified ({HonestUnranked} of them not ranked), {HonestRejected} rejected; doctored: {TamperedRejected} rejected, {TamperedVerified} verified
         pools: {PooledEntries} matched entries in {Pools} pools ({PoolsDecided} decided), overfilled or doubly seated {PoolFaults}
         lost {Lost}, undecided {Undecided}, counted twice {CountedTwice}, ranking rows differing from the recomputation {RankingDifferences}{(TimedOut ? "; TIMED OUT" : "")}{(HonestRejectionReasons.Count > 0 ? "\nhonest rejected: " + string.Join("; ", HonestRejectionReasons) : "")}
         """);
@@ -90,6 +97,8 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
     };
 
     private readonly ConcurrentBag<double> submitMillis = new();
+    private readonly ConcurrentBag<double> progressMillis = new();
+    private int progressFailures;
     private readonly ConcurrentDictionary<Guid, string> accepted = new();
     // Each player's entry once submitted: what a later player copies from the public pages.
     private readonly ConcurrentDictionary<int, TaskCompletionSource<Guid>> submittedEntries = new();
@@ -140,6 +149,10 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
                 SubmitsPerSecond = acceptedCount / submitSeconds,
                 SubmitP50Ms = Percentile(submitMillis, 0.5),
                 SubmitP99Ms = Percentile(submitMillis, 0.99),
+                ProgressReports = progressMillis.Count,
+                ProgressFailures = progressFailures,
+                ProgressP50Ms = Percentile(progressMillis, 0.5),
+                ProgressP99Ms = Percentile(progressMillis, 0.99),
                 VerifierCpuSeconds = verifiers.Sum(v => v.CpuSeconds) - cpuAtStart,
                 Faults = faults.ToArray(),
                 TimedOut = timedOut,
@@ -192,7 +205,6 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             : new { matchCode = game.Code, timeLimit = TimeLimit, mapSize = game.MapSize, cashGame = false };
         var entered = await CallAsync(clients, i, HttpMethod.Post, "/v1/entries", token, asked, null, ct);
         string entry = entered.GetProperty("entryId").GetString()!;
-        if (tampering != "sped-up clock") await BackdateAsync(db, Guid.Parse(entry), ct);
 
         byte[] own = tampering switch
         {
@@ -213,12 +225,58 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             case "truncated": replay = replay[..(replay.Length / 2)]; break;
             case "random bytes": random.NextBytes(replay); break;
         }
+        switch (tampering)
+        {
+            // Handed in at once, as if its frames had been played faster than they were.
+            case "sped-up clock": break;
+            // A copy made after its original was verified: handed in as played offline for as long.
+            case "another player's play, downloaded": await BackdateAsync(db, Guid.Parse(entry), ct); break;
+            // Every other player plays the match in real time, reporting its progress as it goes.
+            default: await ReportWhilePlayingAsync(clients, i, token, entry, own, ct); break;
+        }
         string key = "load-" + i.ToString(CultureInfo.InvariantCulture) + "-" + entry;
         var submitted = await CallAsync(clients, i, HttpMethod.Post, $"/v1/entries/{entry}/submission", token,
             new { score, replay = Convert.ToBase64String(replay) }, key, ct, submitMillis);
         accepted[Guid.Parse(submitted.GetProperty("submissionId").GetString()!)] = tampering ?? "";
         Interlocked.Increment(ref acceptedCount);
         submittedEntries.GetOrAdd(i, _ => new TaskCompletionSource<Guid>(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult(Guid.Parse(entry));
+    }
+
+    /// <summary>
+    /// The match played in real time: a progress report every two seconds of its frames' time, at
+    /// that time, each tried once (through the next API process after a failure, as a game would
+    /// simply send the next one).
+    /// </summary>
+    private async Task ReportWhilePlayingAsync(HttpClient[] clients, int player, string token, string entry, byte[] replay, CancellationToken ct)
+    {
+        var clock = Stopwatch.StartNew();
+        int node = player;
+        foreach (var (frame, seconds) in BotReplays.ProgressOf(replay))
+        {
+            var wait = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) await Task.Delay(wait, ct);
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/entries/{entry}/progress")
+            {
+                Content = JsonContent.Create(new { frame, matchTime = seconds }),
+            };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                using var answer = await clients[node % clients.Length].SendAsync(request, ct);
+                if (answer.StatusCode == HttpStatusCode.NoContent)
+                {
+                    progressMillis.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    continue;
+                }
+                if ((int)answer.StatusCode < 500 && answer.StatusCode != HttpStatusCode.TooManyRequests)
+                    throw new InvalidOperationException($"progress: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync(ct)}");
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) when (!ct.IsCancellationRequested) { }
+            Interlocked.Increment(ref progressFailures);
+            node++;
+        }
     }
 
     /// <summary>The latest honest player before <paramref name="player"/> on the same code.</summary>
@@ -426,6 +484,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             Lost = lost,
             Undecided = mine.Count(m => m.Row.Status == "pending"),
             HonestVerified = mine.Count(m => m.Tampering == "" && m.Row.Status == "verified"),
+            HonestUnranked = mine.Count(m => m.Tampering == "" && m.Row.Status == "verified" && m.Row.Unranked),
             HonestRejected = mine.Count(m => m.Tampering == "" && m.Row.Status == "rejected"),
             TamperedVerified = mine.Count(m => m.Tampering != "" && m.Row.Status == "verified"),
             TamperedRejected = mine.Count(m => m.Tampering != "" && m.Row.Status == "rejected"),

@@ -32,6 +32,8 @@ public sealed class DesktopServices : IDisposable
         {
             RemoteConfig = remote,
             Replays = new FanOutReplaySink(sinks),
+            // An online platform also hears the match's progress, the server's proof it was played in real time.
+            Progress = platform as IMatchProgress,
             // Whether or not crash reports are on, a caught error leaves a line behind.
             ErrorCaught = e => log("caught " + e.GetType().Name + ": " + e.Message),
         };

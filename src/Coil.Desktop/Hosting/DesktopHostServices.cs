@@ -38,6 +38,15 @@ public sealed class DesktopHostServices : IHostServices
 
     public void Quit() => QuitRequested = true;
 
+    public bool CopyText(string text)
+    {
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
+    public string? PasteText() => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() : null;
+
     /// <summary>The window's size before it last went fullscreen, which leaving fullscreen returns to.</summary>
     public (int Width, int Height)? WindowedSize { get; private set; }
 

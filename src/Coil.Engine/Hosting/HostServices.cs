@@ -12,6 +12,12 @@ public interface IHostServices
 
     /// <summary>Asks the window to fill the screen or to return to its window size.</summary>
     void SetFullscreen(bool fullscreen) { }
+
+    /// <summary>Puts text on the system clipboard; false when there is none to put it on.</summary>
+    bool CopyText(string text) => false;
+
+    /// <summary>The clipboard's text; null when there is none (or no clipboard).</summary>
+    string? PasteText() => null;
 }
 
 public sealed class NullHostServices : IHostServices
@@ -31,6 +37,17 @@ public sealed class NullHostServices : IHostServices
     }
     public void Quit() => QuitCalled = true;
     public void SetFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
+
+    /// <summary>The clipboard's text as the game left it, or as a test put it.</summary>
+    public string? Clipboard { get; set; }
+
+    public bool CopyText(string text)
+    {
+        Clipboard = text;
+        return true;
+    }
+
+    public string? PasteText() => Clipboard;
 }
 
 public static class UrlPolicy

@@ -28,6 +28,10 @@ public sealed class ReplayRecorder : IInputTap
 
     public ReplayHeader? Header { get; private set; }
 
+    /// <summary>Told how far the match has come every two seconds of its frames' time; null for no one.</summary>
+    public IMatchProgress? Progress { get; init; }
+    private long recordedMicros, nextProgress;
+
     public int FrameCount => frames;
 
     /// <summary>Starts a recording; the next published frame is its first.</summary>
@@ -37,6 +41,8 @@ public sealed class ReplayRecorder : IInputTap
         frames = inputCount = touchCount = pointerEventCount = 0;
         overflowed = pointerHeld = false;
         derivedPointer = null;
+        recordedMicros = 0;
+        nextProgress = 0;
         // A replay starts in the portrait view, as a fresh engine does; a wider one is the first frame's entry.
         viewWidth = ViewSize.Portrait.Width;
         recording = true;
@@ -54,6 +60,13 @@ public sealed class ReplayRecorder : IInputTap
         Grow(ref this.frameMicros, frames + 1);
         this.frameMicros[frames] = (int)frameMicros;
         RecordInput(input, view);
+        // The report names the frame about to come and the time before it: what its start is in the replay.
+        if (Progress != null && recordedMicros >= nextProgress)
+        {
+            nextProgress += IMatchProgress.IntervalMicros;
+            Progress.MatchProgressed(frames, recordedMicros);
+        }
+        recordedMicros += frameMicros;
         frames++;
     }
 

@@ -28,6 +28,9 @@ public sealed class GameServices
     /// <summary>Where finished matches' replays go; null when nothing keeps them.</summary>
     public IReplaySink? Replays { get; set; }
 
+    /// <summary>Who hears a recorded match's progress while it is played; null when no one does.</summary>
+    public IMatchProgress? Progress { get; set; }
+
     /// <summary>Where a match finds the best run of its code to race; null: matches race nothing.</summary>
     public IBestReplays? BestReplays { get; set; }
 

@@ -40,7 +40,9 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
                    EXISTS (SELECT 1 FROM submissions o
                            WHERE o.replay_sha256 = s.replay_sha256 AND o.id <> s.id AND (o.submitted_at, o.id) < (s.submitted_at, s.id)),
                    ARRAY(SELECT p.key FROM progression p
-                         WHERE p.player_id = s.player_id AND p.namespace = '{Coil.Game.ProgressionSchema.Namespace}' AND p.type = 'bool' AND p.value = 'True')
+                         WHERE p.player_id = s.player_id AND p.namespace = '{Coil.Game.ProgressionSchema.Namespace}' AND p.type = 'bool' AND p.value = 'True'),
+                   ARRAY(SELECT r.frame FROM progress_reports r WHERE r.entry_id = s.entry_id AND r.arrived_at <= s.submitted_at ORDER BY r.arrived_at, r.frame),
+                   ARRAY(SELECT r.arrived_at FROM progress_reports r WHERE r.entry_id = s.entry_id AND r.arrived_at <= s.submitted_at ORDER BY r.arrived_at, r.frame)
             FROM claimed c
             JOIN submissions s ON s.id = c.submission_id
             JOIN entries e ON e.id = s.entry_id
@@ -59,7 +61,8 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
                 new MatchSettings(reader.GetInt32(5), reader.GetInt32(6), reader.GetBoolean(7)),
                 reader.GetDateTime(8), reader.GetDateTime(9), reader.GetInt32(10), reader.GetDateTime(11),
                 reader.IsDBNull(12) ? null : reader.GetFieldValue<byte[]>(12), reader.GetBoolean(13),
-                reader.GetFieldValue<string[]>(14).ToHashSet(StringComparer.Ordinal)));
+                reader.GetFieldValue<string[]>(14).ToHashSet(StringComparer.Ordinal),
+                reader.GetFieldValue<int[]>(15).Zip(reader.GetFieldValue<DateTime[]>(16), (f, a) => new ProgressPoint(f, a)).ToArray()));
         }
         return jobs;
     }

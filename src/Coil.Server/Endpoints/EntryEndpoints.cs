@@ -15,6 +15,7 @@ public static class EntryEndpoints
         api.MapPost("/entries", Enter);
         api.MapGet("/entries/{entryId}", Read);
         api.MapPost("/entries/{entryId}/submission", Submit);
+        api.MapPost("/entries/{entryId}/progress", ReportProgress);
         api.MapGet("/entries/{entryId}/results", Results);
     }
 
@@ -85,6 +86,22 @@ public static class EntryEndpoints
         if (!outcome.Created) return TypedResults.Ok(answer);
         ServerLog.Submitted(log, caller.Id, score, id);
         return TypedResults.Created("/v1/entries/" + id.ToString("D"), answer);
+    }
+
+    private static async Task<NoContent> ReportProgress(string entryId, Caller caller, Body<ProgressRequest> body, ProgressReports reports, CancellationToken ct)
+    {
+        var id = ParseId(entryId);
+        int frame = Fields.InRange("frame", body.Value.Frame, 0, Coil.Game.ReplayFormat.MaxFrames);
+        double seconds = Fields.Finite("matchTime", body.Value.MatchTime) ?? throw ApiException.BadRequest("matchTime is required");
+        if (seconds < 0 || seconds > Coil.Game.ReplayFormat.MaxFrames * (Coil.Game.ReplayFormat.MaxFrameMicros / 1e6))
+            throw ApiException.BadRequest("matchTime is out of range");
+        return await reports.ReportAsync(caller.Id, id, frame, (int)Math.Round(seconds * 1000), ct) switch
+        {
+            ReportOutcome.Kept => TypedResults.NoContent(),
+            ReportOutcome.UnknownEntry => throw ApiException.NotFound("no such entry"),
+            ReportOutcome.OtherPlayer => throw ApiException.Forbidden("this entry belongs to another player"),
+            _ => throw ApiException.Conflict($"this entry has taken its {ProgressReports.MaxPerEntry} progress reports"),
+        };
     }
 
     private static Guid ParseId(string text) =>

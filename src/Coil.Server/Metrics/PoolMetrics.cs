@@ -48,7 +48,8 @@ public sealed class PoolMetrics : IDisposable
                 metrics.PoolMax.WithLabels(role).Set(value);
                 break;
             case "db.client.connection.npgsql.pending_requests":
-                metrics.PoolWaiting.WithLabels(role).Set(value);
+                // Not an observed total but each change as it happens (+1 waiting, -1 served).
+                metrics.PoolWaiting.WithLabels(role).Inc(value);
                 break;
         }
     }

@@ -43,6 +43,8 @@ public static class SubmissionRules
         var played = TimeSpan.FromTicks(replay.TotalMicros * 10);
         if (elapsed + ClockAllowance < played)
             return Verdict.Rejected(Text($"submitted {elapsed.TotalSeconds:F1} s after the entry, but the match lasts {played.TotalSeconds:F1} s"));
+        var clock = RealTimeRules.Judge(replay, job.Progress);
+        if (clock.Refusal is { } notRealTime) return Verdict.Rejected(notRealTime);
 
         var result = ReplayVerifier.Verify(replay, FrameBudget(elapsed));
         if (!result.IsVerified)
@@ -54,7 +56,7 @@ public static class SubmissionRules
         return Verdict.Verified(slow ? Text($"slow: submitted {elapsed.TotalSeconds:F0} s after the entry for a match of {played.TotalSeconds:F0} s") : null) with
         {
             Play = result.Play,
-            Unranked = replay.Header.SteeredByBot ? NotRanked.Bot : null,
+            Unranked = replay.Header.SteeredByBot ? NotRanked.Bot : clock.Unranked,
         };
     }
 

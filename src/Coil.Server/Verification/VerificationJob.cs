@@ -5,7 +5,8 @@ namespace Coil.Server.Verification;
 
 /// <summary>
 /// A claimed job: the submission, its entry as the server issued it, and what the rules look up
-/// about the player (their unlocked snakes) and about the replay (handed in before for another entry).
+/// about the player (their unlocked snakes), about the replay (handed in before for another entry)
+/// and about the match (its progress reports, in the order they arrived).
 /// </summary>
 public sealed record VerificationJob(
     Guid SubmissionId,
@@ -21,7 +22,11 @@ public sealed record VerificationJob(
     DateTime SubmittedAt,
     byte[]? Replay,
     bool ReplayUsedBefore,
-    IReadOnlySet<string> UnlockedKeys);
+    IReadOnlySet<string> UnlockedKeys,
+    IReadOnlyList<ProgressPoint>? Progress = null);
+
+/// <summary>A progress report of the entry's match: the frame it named and when the server had it.</summary>
+public readonly record struct ProgressPoint(int Frame, DateTime ArrivedAt);
 
 /// <summary>
 /// What a job ends with: verified or rejected, why when rejected, a flag for an operator's look;

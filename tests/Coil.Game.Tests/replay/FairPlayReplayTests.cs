@@ -103,3 +103,31 @@ public sealed class FairPlayReplayTests
         return copy;
     }
 }
+
+/// <summary>The recorder's reports of a match's progress: what an online platform passes on to the server.</summary>
+public sealed class ReplayProgressTests
+{
+    private sealed class Heard : IMatchProgress
+    {
+        public List<(int Frame, long Micros)> Reports { get; } = new();
+        public void MatchProgressed(int frame, long matchMicros) => Reports.Add((frame, matchMicros));
+    }
+
+    [Fact]
+    public void The_recorder_reports_the_next_frame_and_the_time_before_it_every_two_seconds_of_frames()
+    {
+        var heard = new Heard();
+        var recorder = new ReplayRecorder { Progress = heard };
+        var input = new Coil.Engine.InputState();
+        recorder.Begin(new ReplayHeader("P1", 1, 60, 1, false, 0, true, ReplayRules.Digest));
+        // A second of 60 frames, then a stall the window counts as a tenth of a second, then 16.667 ms frames again.
+        int[] frames = [.. Enumerable.Repeat(16_667, 60), 100_000, .. Enumerable.Repeat(16_667, 120)];
+        foreach (int micros in frames) recorder.FramePublished(micros, input, Coil.Engine.ViewSize.Portrait);
+
+        long at = 0;
+        var starts = frames.Select(m => { long s = at; at += m; return s; }).ToArray();
+        int second = Array.FindIndex(starts, s => s >= IMatchProgress.IntervalMicros);
+        Assert.Equal(new[] { (0, 0L), (second, starts[second]) }, heard.Reports);
+        Assert.NotNull(recorder.Finish(default));
+    }
+}

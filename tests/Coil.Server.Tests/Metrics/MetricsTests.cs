@@ -42,7 +42,8 @@ public sealed class MetricsTests(ServerFixture shared)
         Assert.Equal(0, scrape.Value("coil_verification_queue_depth"));
         Assert.Equal(0, scrape.Value("coil_verification_oldest_job_age_seconds"));
         Assert.Equal(100, scrape.Value("coil_db_pool_max_connections", ("pool", "primary")));
-        Assert.True(scrape.Value("coil_db_pool_connections", ("pool", "primary"), ("state", "idle")) >= 1);
+        // The pool holds the connections it opened, idle or, at the scrape's moment, used by a verifier's claim.
+        Assert.True(scrape.Value("coil_db_pool_connections", ("pool", "primary")) >= 1);
         Assert.DoesNotContain(player.Token, scrape.Text, StringComparison.Ordinal);
     }
 
@@ -95,5 +96,45 @@ public sealed class MetricsTests(ServerFixture shared)
         {
             await verifier.StopAsync();
         }
+    }
+}
+
+[Collection(ServerGroup.Name)]
+public sealed class PoolMetricsTests(ServerFixture shared)
+{
+    [ServerFact]
+    public async Task The_pool_shows_a_request_waiting_for_its_only_connection_and_none_once_it_is_served()
+    {
+        string connection = shared.ConnectionString + ";Maximum Pool Size=1;Application Name=pool-metrics-test";
+        var metrics = new Coil.Server.Metrics.ServerMetrics();
+        using var pools = new Coil.Server.Metrics.PoolMetrics(metrics);
+        pools.Watch(ServerApp.DescribeDatabase(connection) + "?pool-test", "primary");
+        await using var db = ServerApp.CreateDataSource(connection, ServerApp.DescribeDatabase(connection) + "?pool-test");
+
+        var held = await db.OpenConnectionAsync();
+        var waiting = db.OpenConnectionAsync().AsTask();
+        Scrape during;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        do
+        {
+            during = await ScrapeAsync(metrics);
+            Assert.True(DateTime.UtcNow < until, "The waiting request was not shown.");
+        }
+        while (during.Value("coil_db_pool_waiting_requests", ("pool", "primary")) != 1);
+        Assert.Equal(1, during.Value("coil_db_pool_connections", ("pool", "primary"), ("state", "used")));
+        Assert.Equal(1, during.Value("coil_db_pool_max_connections", ("pool", "primary")));
+
+        await held.DisposeAsync();
+        await (await waiting).DisposeAsync();
+        var after = await ScrapeAsync(metrics);
+        Assert.Equal(0, after.Value("coil_db_pool_waiting_requests", ("pool", "primary")));
+        Assert.Equal(0, after.Value("coil_db_pool_connections", ("pool", "primary"), ("state", "used")));
+    }
+
+    private static async Task<Scrape> ScrapeAsync(Coil.Server.Metrics.ServerMetrics metrics)
+    {
+        using var text = new MemoryStream();
+        await metrics.Registry.CollectAndExportAsTextAsync(text);
+        return new Scrape(System.Text.Encoding.UTF8.GetString(text.ToArray()));
     }
 }

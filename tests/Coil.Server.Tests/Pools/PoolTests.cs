@@ -160,6 +160,8 @@ public sealed class PoolTests(ServerFixture shared)
         await pools.ExecuteAsync("UPDATE entries SET issued_at = issued_at - interval '5 minutes'");
 
         byte[] replay = VerificationFixture.ReplayFor(code, players[0].PlayerId);
+        // Played online: its progress reached the server as it was played, so it is ranked.
+        await VerificationFixture.ReportedAsync(pools.ExecuteAsync, EntryId(entries[0]), replay);
         Assert.Equal(HttpStatusCode.Created, (await pools.Api.SubmitAsync(players[0].Token, EntryId(entries[0]), VerificationFixture.ScoreOf(replay), replay)).Status);
         // A higher score with nothing to show for it is refused by the verifier.
         Assert.Equal(HttpStatusCode.Created, (await pools.Api.SubmitAsync(players[1].Token, EntryId(entries[1]), 99_999)).Status);

@@ -67,6 +67,7 @@ public sealed class FairPlayTests(ServerFixture shared)
     private static async Task<string> SubmitAsync(VerificationFixture f, Registered player, byte[] replay)
     {
         string entry = await f.EnterPlayedAsync(player, Code);
+        await f.ReportedAsync(entry, replay);
         var answer = await f.Api.SubmitAsync(player.Token, entry, VerificationFixture.ScoreOf(replay), replay);
         Assert.True(answer.Status == HttpStatusCode.Created, answer.Text);
         return entry;

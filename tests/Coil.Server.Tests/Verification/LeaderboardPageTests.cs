@@ -34,6 +34,7 @@ public sealed class LeaderboardPageTests(ServerFixture shared)
         foreach (var (player, claimed) in new[] { (ana, score), (bold, boldScore), (cheat, score + 1000) })
         {
             entries[player] = await f.EnterPlayedAsync(player, Code);
+            await f.ReportedAsync(entries[player], VerificationFixture.ReplayFor(Code, player.PlayerId));
             await f.Api.SubmitAsync(player.Token, entries[player], claimed, VerificationFixture.ReplayFor(Code, player.PlayerId));
         }
         foreach (var (player, entry) in entries) await f.DecidedAsync(player, entry);

@@ -17,7 +17,7 @@ public sealed class SubmissionRulesTests
     {
         int score = replay != null && ReplayReader.TryRead(replay, out var data, out _) ? data.Outcome.Score : 0;
         var job = new VerificationJob(Guid.NewGuid(), Guid.NewGuid(), 1, Player, Guid.NewGuid(), Code, new MatchSettings(60, 1, false),
-            Issued, Issued.AddDays(1), score, Issued.AddMinutes(2), replay, false, new HashSet<string>());
+            Issued, Issued.AddDays(1), score, Issued.AddMinutes(2), replay, false, new HashSet<string>(), Reports(replay, 1.0));
         return change == null ? job : change(job);
     }
 
@@ -88,6 +88,53 @@ public sealed class SubmissionRulesTests
         Assert.Contains(reason, verdict.Reason, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, Func<byte[], ProgressPoint[]>, string, string?> Clocks => new()
+    {
+        { "played in real time", r => Reports(r, 1.0), "", null },
+        { "a 10-s network gap in the middle", r => Gap(Reports(r, 1.0), 20, 30), "", null },
+        { "a 10-s network gap at the end", r => Gap(Reports(r, 1.0), BotReplays.Seconds(r) - 10, 1e9), "", null },
+        { "reports a little late, unevenly", r => Reports(r, 1.0).Select((p, i) => p with { ArrivedAt = p.ArrivedAt.AddMilliseconds(i % 3 * 700) }).ToArray(), "", null },
+        { "played at half speed", r => Reports(r, 2.0), "played slower than real time", null },
+        { "played at ×1.1", r => Reports(r, 1.1), "played slower than real time", null },
+        { "slowed down for its last minute only", r => SlowedAfter(Reports(r, 1.0), 30, 1.2), "played slower than real time", null },
+        { "its frames ahead of the server's clock", r => Reports(r, 0.8), "ran ahead of the server's clock", null },
+        { "a report of a frame the replay never had", r => [.. Reports(r, 1.0), new ProgressPoint(1_000_000, Issued.AddMinutes(1))], "beyond the replay's", null },
+        { "played with no connection", _ => [], "", RealTimeRules.NoConnection },
+        { "reports of its first 20 s only", r => Gap(Reports(r, 1.0), 20, 1e9), "", "its progress reached the server for" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clocks))]
+    public void The_replays_timeline_is_checked_against_the_arrival_of_its_progress_reports(string what, Func<byte[], ProgressPoint[]> reports,
+        string refusal, string? unranked)
+    {
+        var verdict = SubmissionRules.Decide(Job(Honest.Value, j => j with { Progress = reports(Honest.Value) }));
+        if (refusal.Length > 0)
+        {
+            Assert.True(verdict.Status == Submissions.Rejected, what + " was " + verdict.Status);
+            Assert.Contains(refusal, verdict.Reason, StringComparison.Ordinal);
+            return;
+        }
+        Assert.True(verdict.Status == Submissions.Verified, what + ": " + verdict.Reason);
+        if (unranked == null) Assert.Null(verdict.Unranked);
+        else Assert.StartsWith(unranked, verdict.Unranked, StringComparison.Ordinal);
+    }
+
+    /// <summary>The reports without those of the match's seconds from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private static ProgressPoint[] Gap(ProgressPoint[] reports, double from, double to)
+    {
+        var start = reports[0].ArrivedAt;
+        return reports.Where(p => (p.ArrivedAt - start).TotalSeconds < from || (p.ArrivedAt - start).TotalSeconds >= to).ToArray();
+    }
+
+    /// <summary>The reports of a match that went on at <paramref name="pace"/> after its first <paramref name="seconds"/>.</summary>
+    private static ProgressPoint[] SlowedAfter(ProgressPoint[] reports, double seconds, double pace)
+    {
+        var start = reports[0].ArrivedAt;
+        return reports.Select(p => (p.ArrivedAt - start).TotalSeconds is var t && t <= seconds ? p
+            : p with { ArrivedAt = start.AddSeconds(seconds + (t - seconds) * pace) }).ToArray();
+    }
+
     [Fact]
     public void A_snake_is_accepted_once_the_player_has_unlocked_it()
     {
@@ -116,6 +163,13 @@ public sealed class SubmissionRulesTests
         var early = Job(Honest.Value, j => j with { SubmittedAt = j.IssuedAt.AddSeconds(seconds) - SubmissionRules.ClockAllowance - TimeSpan.FromSeconds(1) });
         Assert.Equal(Submissions.Verified, SubmissionRules.Decide(onTime).Status);
         Assert.Equal(Submissions.Rejected, SubmissionRules.Decide(early).Status);
+    }
+
+    /// <summary>The reports of the replay's match played at <paramref name="pace"/> × real time (1 for real time), by the server's clock.</summary>
+    internal static ProgressPoint[] Reports(byte[]? replay, double pace, double startSeconds = 5)
+    {
+        if (replay == null || !ReplayReader.TryRead(replay, out _, out _)) return [];
+        return VerificationFixture.ProgressOf(replay).Select(p => new ProgressPoint(p.Frame, Issued.AddSeconds(startSeconds + p.Seconds * pace))).ToArray();
     }
 
     private static VerificationJob Late(VerificationJob job) => job with { SubmittedAt = job.IssuedAt.AddHours(20) };

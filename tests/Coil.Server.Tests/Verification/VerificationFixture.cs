@@ -68,6 +68,24 @@ public sealed class VerificationFixture : IAsyncDisposable
         return entry;
     }
 
+    /// <summary>
+    /// The progress reports <paramref name="replay"/>'s match sent while it was played, one every
+    /// two seconds of it, as arrived at the server just after the (dated back) entry.
+    /// </summary>
+    public Task ReportedAsync(string entry, byte[] replay) => ReportedAsync(ExecuteAsync, entry, replay);
+
+    /// <summary>The same, through any fixture's way of running a statement.</summary>
+    public static async Task ReportedAsync(Func<string, (string, object)[], Task> execute, string entry, byte[] replay)
+    {
+        foreach (var (frame, seconds) in ProgressOf(replay))
+            await execute("""
+                INSERT INTO progress_reports (entry_id, frame, match_millis, arrived_at)
+                SELECT id, @f, @m, issued_at + make_interval(secs => @s) FROM entries WHERE id = @e
+                """, [("e", Guid.Parse(entry)), ("f", frame), ("m", (int)(seconds * 1000)), ("s", 5 + seconds)]);
+    }
+
+    public static IEnumerable<(int Frame, double Seconds)> ProgressOf(byte[] replay) => BotReplays.ProgressOf(replay);
+
     /// <summary>The entry's submission once it is decided (bounded wait).</summary>
     public async Task<JsonElement> DecidedAsync(Registered player, string entry, int seconds = 30)
     {

@@ -20,6 +20,7 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
         int score = VerificationFixture.ScoreOf(honestReplay);
 
         string honestEntry = await f.EnterPlayedAsync(honest, code);
+        await f.ReportedAsync(honestEntry, honestReplay);
         var first = await f.Api.SubmitAsync(honest.Token, honestEntry, score, honestReplay);
         Assert.Equal(HttpStatusCode.Created, first.Status);
         Assert.Equal("pending", first.Body.GetProperty("status").GetString());
@@ -62,6 +63,7 @@ public sealed class VerificationPipelineTests(ServerFixture shared)
         var player = await f.Api.RegisterAsync("Lease");
         byte[] replay = VerificationFixture.ReplayFor(code, player.PlayerId);
         string entry = await f.EnterPlayedAsync(player, code);
+        await f.ReportedAsync(entry, replay);
         await f.Api.SubmitAsync(player.Token, entry, VerificationFixture.ScoreOf(replay), replay);
         var jobs = new VerificationJobs(f.Db);
         var lease = TimeSpan.FromMinutes(5);

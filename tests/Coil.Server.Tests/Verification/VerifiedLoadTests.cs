@@ -16,7 +16,7 @@ public sealed class VerifiedLoadTests(ITestOutputHelper output)
         var options = new VerifiedLoadOptions
         {
             Players = 36, Codes = 2, TamperEvery = 4, WorkersPerVerifier = 1, Faults = true,
-            SpreadSeconds = 6, LeaseSeconds = 3, MaxDuration = TimeSpan.FromSeconds(100),
+            SpreadSeconds = 6, LeaseSeconds = 3, MaxDuration = TimeSpan.FromSeconds(240),
         };
         var report = await new VerifiedLoadRun(options, output.WriteLine).RunAsync();
         output.WriteLine(report.ToString());

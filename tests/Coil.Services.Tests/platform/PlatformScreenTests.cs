@@ -149,6 +149,60 @@ public sealed class PlatformScreenTests : IDisposable
         Assert.Equal(1, f.Receiver.ExitCalls);
     }
 
+    private NullHostServices Clipboard => (NullHostServices)f.Host.Engine.Host;
+
+    [Fact]
+    public void The_results_copy_the_match_code_by_key_or_click_and_the_lobby_takes_it_back()
+    {
+        Click(lobby.EnterButton);
+        string played = f.Receiver.Matches[0].MatchCode;
+        Assert.Equal("ok", f.Submit(42));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var results = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.Equal("Copy", results.CopyCodeCaption.Text);
+        f.Host.Engine.Input.QueueKeyCode(KeyCode.C);
+        f.Host.Step();
+        Assert.Equal(played, Clipboard.Clipboard);
+        Assert.Equal("Copied", results.CopyCodeCaption.Text);
+        Clipboard.Clipboard = null;
+        Click(results.CopyCodeButton);
+        Assert.Equal(played, Clipboard.Clipboard);
+
+        Click(results.LobbyButton);
+        var back = f.Host.Scene!.FindComponent<PlatformLobbyScreen>()!;
+        Click(back.NewCodeButton);
+        Assert.NotEqual(played, back.MatchCode);
+        Clipboard.Clipboard = "Match " + played;
+        f.Host.Engine.Input.QueueKeyCode(KeyCode.V);
+        f.Host.Step();
+        Assert.Equal(played, back.MatchCode);
+        Assert.True(back.UseCode);
+        Click(back.EnterButton);
+        Assert.Equal(played, f.Receiver.Matches[^1].MatchCode);
+    }
+
+    [Theory]
+    [InlineData("654321", "654321")]
+    [InlineData("  Match 654321\n", "654321")]
+    [InlineData("65432", null)]
+    [InlineData("6543210", null)]
+    [InlineData("654321 and 123456", null)]
+    [InlineData("", null)]
+    public void The_lobby_pastes_only_a_code_it_can_tell_and_copies_the_one_shown(string clipboard, string? taken)
+    {
+        string before = lobby.MatchCode;
+        Clipboard.Clipboard = clipboard.Replace("\\n", "\n", StringComparison.Ordinal);
+        Click(lobby.PasteCodeButton);
+        Assert.Equal(taken ?? before, lobby.MatchCode);
+        Assert.Equal(taken != null, lobby.UseCode);
+        if (taken == null) Assert.Contains("no 6-digit match code", lobby.StatusText.Text, StringComparison.Ordinal);
+
+        Click(lobby.CopyCodeButton);
+        Assert.Equal(lobby.MatchCode, Clipboard.Clipboard);
+        Assert.Equal("Copied", lobby.CopyCodeCaption.Text);
+    }
+
     [Fact]
     public void Results_buttons_play_again_or_go_back_to_the_lobby()
     {

@@ -23,7 +23,7 @@ public static class GameSceneBuilder
         if (!chosen.RulesOnly && chosen.Setup == null)
         {
             // The tap sees the match's first frame: the one after this scene is built.
-            controller.Recorder = new ReplayRecorder();
+            controller.Recorder = new ReplayRecorder { Progress = services.Progress };
             scene.Engine.InputTap = controller.Recorder;
         }
 

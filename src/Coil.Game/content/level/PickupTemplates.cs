@@ -15,7 +15,7 @@ internal static class PickupTemplates
     private static readonly Vector3 SpinAxis = new(0, 1, 0);
 
     /// <summary>The widest a pickup's model is seen from above, in cells; its ring fills the cell.</summary>
-    public const float ModelFill = 0.92f, RingFill = 1f;
+    public const float ModelFill = 0.96f, RingFill = 1.02f;
 
     /// <param name="ring">The ring under every pickup; the level recolours it to stand out from its ground.</param>
     private static Template Pickup(string name, Color burst, Material ring, Action<GameObject> body)

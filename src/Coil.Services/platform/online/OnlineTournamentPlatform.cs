@@ -13,7 +13,7 @@ namespace Coil.Services.Platform.Online;
 /// the server. Calls run one after another off the main thread, each bounded by the retry policy;
 /// every answer arrives later, on the main thread, never in the frame of its request.
 /// </summary>
-public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPlatformScreens, IReplaySink, IDisposable
+public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPlatformScreens, IReplaySink, IMatchProgress, IDisposable
 {
     /// <summary>
     /// The largest replay attached: its base64 text stays within the server's 1 MiB. A larger one
@@ -36,7 +36,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     private SavedPlayer? current;
     private string? fileProblem;
     private readonly VolumeSetting musicSetting = new(), sfxSetting = new();
-    private int disposed, sendingVolumes;
+    private int disposed, sendingVolumes, reporting;
 
     // Main thread only.
     private readonly PlatformSession<ActiveMatch, ResultsRequest> session;
@@ -191,6 +191,30 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     }
 
     public void SetBackgroundMusic(string fileName) => session.ChooseMusic(fileName, MusicVolume);
+
+    // IMatchProgress
+
+    /// <summary>
+    /// Tells the server how far the match has come, once and at once: a report is worth only when
+    /// it is made (the server times its arrival), so a failed one is not sent again and none is
+    /// sent while the last is on its way.
+    /// </summary>
+    public void MatchProgressed(int frame, long matchMicros)
+    {
+        if (session.Match is not { } match || Interlocked.Exchange(ref reporting, 1) == 1) return;
+        byte[] body = PlatformApiClient.Body(new ProgressRequest(frame, matchMicros / 1e6), PlatformJson.Default.ProgressRequest);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await api.SendAsync<ErrorAnswer>(HttpMethod.Post, "v1/entries/" + match.EntryId + "/progress", body, match.Player.Token,
+                    repeatable: false, null, stopping.Token, once: true).ConfigureAwait(false);
+            }
+            catch (PlatformApiException) { }
+            catch (OperationCanceledException) { }
+            finally { Volatile.Write(ref reporting, 0); }
+        });
+    }
 
     // IReplaySink
 
@@ -373,7 +397,7 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     internal static string? SubmissionNote(SubmissionAnswer answer) => answer.Status switch
     {
-        "verified" => null,
+        "verified" => PlatformApiClient.Clean(answer.NotRanked) is { } why ? "Your score is verified but not ranked: " + why + "." : null,
         "rejected" => "Your score was not accepted" + (PlatformApiClient.Clean(answer.Reason) is { } why ? ": " + why : "."),
         _ => "Your score is waiting to be verified.",
     };

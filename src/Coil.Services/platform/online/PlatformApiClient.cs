@@ -47,15 +47,16 @@ internal sealed class PlatformApiClient : IDisposable
     /// idempotency key) are tried again after any failure; the others only when the server cannot
     /// have acted on them (no connection, 429, 503).
     /// </summary>
+    /// <param name="once">Tried once whatever happens: a call worth only at the moment it is made (a progress report).</param>
     public async Task<T?> SendAsync<T>(HttpMethod method, string path, byte[]? body, string? token, bool repeatable,
-        JsonTypeInfo<T>? answerType, CancellationToken cancel, string? idempotencyKey = null) =>
-        await SendAsync(method, path, body, Json, token, repeatable, answerType, idempotencyKey, cancel).ConfigureAwait(false);
+        JsonTypeInfo<T>? answerType, CancellationToken cancel, string? idempotencyKey = null, bool once = false) =>
+        await SendAsync(method, path, body, Json, token, repeatable, answerType, idempotencyKey, cancel, once).ConfigureAwait(false);
 
     private async Task<T?> SendAsync<T>(HttpMethod method, string path, byte[]? body, MediaTypeHeaderValue bodyType, string? token, bool repeatable,
-        JsonTypeInfo<T>? answerType, string? idempotencyKey, CancellationToken cancel)
+        JsonTypeInfo<T>? answerType, string? idempotencyKey, CancellationToken cancel, bool once = false)
     {
         if (!serverChecked) await CheckServerAsync(cancel).ConfigureAwait(false);
-        return await ExchangeAsync(method, path, body, bodyType, token, repeatable, answerType, idempotencyKey, healthCheck: false, cancel).ConfigureAwait(false);
+        return await ExchangeAsync(method, path, body, bodyType, token, repeatable, answerType, idempotencyKey, healthCheck: false, cancel, once).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -92,11 +93,11 @@ internal sealed class PlatformApiClient : IDisposable
     }
 
     private async Task<T?> ExchangeAsync<T>(HttpMethod method, string path, byte[]? body, MediaTypeHeaderValue bodyType, string? token, bool repeatable,
-        JsonTypeInfo<T>? answerType, string? idempotencyKey, bool healthCheck, CancellationToken cancel)
+        JsonTypeInfo<T>? answerType, string? idempotencyKey, bool healthCheck, CancellationToken cancel, bool once = false)
     {
         for (int attempt = 1; ; attempt++)
         {
-            bool last = attempt >= policy.Attempts;
+            bool last = once || attempt >= policy.Attempts;
             TimeSpan? serverWait = null;
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel))
             {

@@ -25,6 +25,7 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(EntryAnswer))]
 [JsonSerializable(typeof(SubmissionRequest))]
 [JsonSerializable(typeof(SubmissionAnswer))]
+[JsonSerializable(typeof(ProgressRequest))]
 [JsonSerializable(typeof(RankingAnswer))]
 [JsonSerializable(typeof(ResultsAnswer))]
 [JsonSerializable(typeof(PoolAnswer))]

@@ -24,6 +24,9 @@ public sealed class PlatformLobbyScreen : Behaviour
     internal Label PlayerName = null!, PlayerIdText = null!, StatusText = null!, CodeText = null!, CashToggleCaption = null!, OfferText = null!, GhostToggleCaption = null!;
     internal Button SwitchPlayerButton = null!, NewPlayerButton = null!, CashToggleButton = null!, EnterButton = null!, GhostToggleButton = null!;
     internal Button ProgressionRoomButton = null!, ExitButton = null!, UseCodeButton = null!, NewCodeButton = null!;
+    internal Button CopyCodeButton = null!, PasteCodeButton = null!;
+    internal Label CopyCodeCaption = null!;
+    private string? copiedShown;
     internal Button PlayWithoutSavingButton = null!, RenameButton = null!;
     /// <summary>The name being typed, while the player renames; null otherwise.</summary>
     internal string? TypedName { get; private set; }
@@ -123,6 +126,8 @@ public sealed class PlatformLobbyScreen : Behaviour
 
         // Friend's code: one column of +/- per digit.
         PlatformUi.Text(match, "CodeCaption", "Match code", 34, new Vector2(0, 1), new Vector2(140, -660), new Vector2(240, 50), PlatformUi.Muted, TextAlign.Left);
+        CopyCodeButton = PlatformUi.Button(match, "CopyCodeButton", CodeShare.CopyCaption, new Vector2(0, 1), new Vector2(85, -728), new Vector2(130, 56), PlatformUi.Plain, CopyCode, out _, out CopyCodeCaption, 28);
+        PasteCodeButton = PlatformUi.Button(match, "PasteCodeButton", "Paste", new Vector2(0, 1), new Vector2(220, -728), new Vector2(120, 56), PlatformUi.Plain, PasteCode, 28);
         for (int i = 0; i < digits.Length; i++)
         {
             int index = i;
@@ -236,6 +241,8 @@ public sealed class PlatformLobbyScreen : Behaviour
         CashToggleButton.Interactable = loaded && !busy;
         GhostToggleCaption.Text = GhostSetting.Enabled(Engine.Preferences) ? "Race the best: on" : "Race the best: off";
         useCodeCaption.Text = UseCode ? "Use code: on" : "Use code: off";
+        if (MatchCode != copiedShown) { copiedShown = MatchCode; CopyCodeCaption.Text = CodeShare.CopyCaption; }
+        CopyCodeButton.Interactable = UseCode || !Platform.DrawsNewCodes;
         useCodeFace.Color = UseCode ? PlatformUi.ChoiceSelected : PlatformUi.Choice;
         // A new match's code on a tournament server is drawn there on entry, reachable or not: no digits are shown for it until then.
         bool codeUnknown = !UseCode && Platform.DrawsNewCodes;
@@ -289,7 +296,13 @@ public sealed class PlatformLobbyScreen : Behaviour
 
     protected override void OnUpdate()
     {
-        if (TypedName == null) return;
+        if (TypedName == null)
+        {
+            // C copies the code shown, V takes one from the clipboard, as the buttons do.
+            if (CodeShare.Pressed(Engine, KeyCode.C)) CopyCode();
+            else if (CodeShare.Pressed(Engine, KeyCode.V)) PasteCode();
+            return;
+        }
         string typed = TypedName;
         for (int i = 0; i < Input.CharCount; i++)
         {
@@ -348,6 +361,27 @@ public sealed class PlatformLobbyScreen : Behaviour
     private void ToggleGhost()
     {
         GhostSetting.Set(Engine.Preferences, !GhostSetting.Enabled(Engine.Preferences));
+        Refresh();
+    }
+
+    /// <summary>The code shown to the clipboard; none while a server is still to draw it.</summary>
+    internal void CopyCode()
+    {
+        if (!UseCode && Platform.DrawsNewCodes) return;
+        CopyCodeCaption.Text = CodeShare.Copy(Engine, MatchCode) ? CodeShare.CopiedCaption : "No clipboard";
+    }
+
+    /// <summary>A friend's code from the clipboard: its digits, and Use code on.</summary>
+    internal void PasteCode()
+    {
+        if (CodeShare.Paste(Engine, digits.Length) is not { } code)
+        {
+            StatusText.Text = "The clipboard holds no " + digits.Length.ToString(CultureInfo.InvariantCulture) + "-digit match code.";
+            return;
+        }
+        SetCode(code);
+        UseCode = true;
+        StatusText.Text = string.Empty;
         Refresh();
     }
 

@@ -25,6 +25,8 @@ public sealed class PlatformResultsScreen : Behaviour
     internal readonly List<Picture> rowFaces = new();
     internal Button PlayAgainButton = null!, LobbyButton = null!, WatchButton = null!, RetryButton = null!;
     private Action? watchReplay;
+    internal Button CopyCodeButton = null!;
+    internal Label CopyCodeCaption = null!;
     public MatchResults? Results { get; private set; }
 
     public static void Build(Scene scene, IPlatformScreens platform)
@@ -50,7 +52,10 @@ public sealed class PlatformResultsScreen : Behaviour
     {
         var top = PlatformUi.Top;
         PlatformUi.Text(canvas, "Title", "Match results", 92, top, new Vector2(0, -120), new Vector2(1000, 130), PlatformUi.Accent);
-        CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(0, -215), new Vector2(900, 60), PlatformUi.Muted);
+        CodeText = PlatformUi.Text(canvas, "MatchCode", "", 38, top, new Vector2(-90, -215), new Vector2(620, 60), PlatformUi.Muted);
+        CopyCodeButton = PlatformUi.Button(canvas, "CopyCodeButton", CodeShare.CopyCaption, top, new Vector2(330, -215), new Vector2(180, 60), PlatformUi.Plain, CopyCode, out _, out CopyCodeCaption, 30);
+        CopyCodeButton.FocusOrder = 2;
+        CopyCodeButton.GameObject.SetActive(false);
         WatchButton = PlatformUi.Button(canvas, "WatchButton", "Watch the replay", top, new Vector2(0, -1862), new Vector2(520, 86), PlatformUi.Plain, () => watchReplay?.Invoke(), 40);
         WatchButton.GameObject.SetActive(false);
         // Reached by the arrows, never the first focus: Enter on arrival must not leave the results for the replay.
@@ -109,6 +114,19 @@ public sealed class PlatformResultsScreen : Behaviour
 
     private static string Count(int n, string noun) => n.ToString(CultureInfo.InvariantCulture) + " " + noun + (n == 1 ? string.Empty : "s");
 
+    /// <summary>C copies the code, as the button does.</summary>
+    protected override void OnUpdate()
+    {
+        if (Results != null && CodeShare.Pressed(Engine, KeyCode.C)) CopyCode();
+    }
+
+    /// <summary>The match's code to the clipboard, for a friend to play ("Copied" says it went).</summary>
+    internal void CopyCode()
+    {
+        if (Results == null) return;
+        CopyCodeCaption.Text = CodeShare.Copy(Engine, Results.MatchCode) ? CodeShare.CopiedCaption : "No clipboard";
+    }
+
     private void Retry()
     {
         RetryButton.Interactable = false;
@@ -145,6 +163,7 @@ public sealed class PlatformResultsScreen : Behaviour
             return;
         }
         CodeText.Text = "Match " + results.MatchCode;
+        CopyCodeButton.GameObject.SetActive(true);
         watchReplay = Platform.OwnReplay?.Invoke(results.MatchCode, Platform.CurrentPlayerId);
         WatchButton.GameObject.SetActive(watchReplay != null);
         ScoreText.Text = results.Score.ToString("N0", CultureInfo.InvariantCulture);

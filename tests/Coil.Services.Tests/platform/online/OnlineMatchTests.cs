@@ -114,11 +114,13 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pending", "waiting to be verified")]
-    [InlineData("rejected", "not accepted: the re-simulation does not reproduce the outcome")]
-    public void A_score_not_yet_counted_is_said_so_on_the_results_screen(string status, string note)
+    [InlineData("pending", "waiting to be verified", null)]
+    [InlineData("rejected", "not accepted: the re-simulation does not reproduce the outcome", null)]
+    [InlineData("verified", "Your score is verified but not ranked: played without a connection to the server.", "played without a connection to the server")]
+    public void A_score_not_yet_counted_is_said_so_on_the_results_screen(string status, string note, string? notRanked)
     {
         server.SubmissionStatus = status;
+        server.SubmissionNotRanked = notRanked;
         f.Enter(Asked);
         Assert.Equal("ok", f.Submit(700));
         f.Platform.ReturnToPlatform();
