@@ -395,7 +395,7 @@ case "$action" in
     [ -f "$dir/ports.env" ] || { echo "No cluster in $dir." >&2; exit 1; }
     . "$dir/ports.env"
     for p in "${PARTS[@]}"; do
-      if running "$p"; then printf '%-11s %s\n' "$p" "$(address_of "$p")"; fi
+      if running "$p"; then printf '%s %s\n' "$p" "$(address_of "$p")"; fi
     done
     ;;
   start|stop|kill)

@@ -59,3 +59,26 @@ public sealed class ServerProcessTests(ServerFixture fixture)
             Assert.Contains(setting, help, StringComparison.Ordinal);
     }
 }
+
+/// <summary>What --help lists and what the operator's documentation lists are one set of settings.</summary>
+public sealed class ServerHelpTests
+{
+    [Fact]
+    public void Help_lists_exactly_the_settings_of_the_documented_table()
+    {
+        string doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "SERVER.md"));
+        int start = doc.IndexOf("### Settings", StringComparison.Ordinal);
+        int end = doc.IndexOf("`--help`", start, StringComparison.Ordinal);
+        var documented = System.Text.RegularExpressions.Regex.Matches(doc[start..end], @"^\| `(--[^`]+)`", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value.Replace("\\|", "|", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(documented);
+        Assert.Equal(documented.Order(StringComparer.Ordinal), Coil.Server.Settings.ServerHelp.Options.Order(StringComparer.Ordinal));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Coil.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository was not found above " + AppContext.BaseDirectory);
+    }
+}

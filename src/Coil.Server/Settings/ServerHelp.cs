@@ -5,7 +5,7 @@ namespace Coil.Server.Settings;
 /// <summary>What <c>--help</c> prints: every setting, its variable, its default and what it does.</summary>
 public static class ServerHelp
 {
-    private static readonly (string Option, string Default, string Meaning)[] Options =
+    private static readonly (string Option, string Default, string Meaning)[] Table =
     [
         ("--db CONNECTION", "(required)", "PostgreSQL connection string; give the password through COIL_DB or a .pgpass file"),
         ("--urls URL", ServerApp.DefaultUrl, "where the server listens (variable ASPNETCORE_URLS)"),
@@ -18,6 +18,10 @@ public static class ServerHelp
         ("--verifiers N", "1 (api), every core (verifier)", "verifier workers in this process; 0 for none"),
         ("--verification replay|trust", "replay", "trust counts scores as they arrive (development only)"),
         ("--verifier-lease-seconds N", "30", "how long a claimed job is its worker's"),
+        ("--read-db CONNECTION", "(none)", "a streaming replica for the public reads; a player's own reads stay on --db"),
+        ("--read-db-max-lag-ms N", "2000", "past this lag, or while the replica is away, those reads go to --db"),
+        ("--trusted-proxies A,B", "(none)", "balancers whose X-Forwarded-For gives the client's address"),
+        ("--redis CONFIGURATION", "(none)", "Redis where every node counts the rate limits together"),
         ("--pool-size N", "5", "players in a matched pool"),
         ("--pool-open-seconds N", "120", "how long a pool takes players before it starts without the rest"),
         ("--pool-rating-gap N", "100", "the widest rating distance a new pool accepts"),
@@ -27,6 +31,9 @@ public static class ServerHelp
         ("--metrics-port N", "(none)", "a verifier node serves /metrics on this port (an API node on its own address)"),
         ("--metrics-host HOST", "127.0.0.1", "where that listener binds"),
     ];
+
+    /// <summary>Each option as its table row in docs/SERVER.md names it (<c>--pool-size N</c>).</summary>
+    public static IEnumerable<string> Options => Table.Select(o => o.Option);
 
     public static bool IsAsked(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?");
 
@@ -41,8 +48,8 @@ public static class ServerHelp
             text.AppendLine();
             text.AppendLine("Each option may instead be set in the environment: --entry-grace-minutes as COIL_ENTRY_GRACE_MINUTES.");
             text.AppendLine();
-            int width = Options.Max(o => o.Option.Length) + 2;
-            foreach (var (option, fallback, meaning) in Options)
+            int width = Table.Max(o => o.Option.Length) + 2;
+            foreach (var (option, fallback, meaning) in Table)
                 text.Append("  ").Append(option.PadRight(width)).Append(meaning).Append(" (default ").Append(fallback).AppendLine(")");
             text.AppendLine();
             text.AppendLine("Exit codes: 0 stopped, 2 a missing or bad setting, 3 the database unreachable or newer than this server.");

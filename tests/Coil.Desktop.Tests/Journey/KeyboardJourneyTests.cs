@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Coil.Game;
 using Coil.Services.Platform;
 using Microsoft.Data.Sqlite;
@@ -141,5 +142,41 @@ public sealed class KeyboardJourneyTests : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM scores;";
         Assert.Equal(1L, Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture));
+    }
+
+    [WindowFact]
+    public void The_player_is_renamed_by_typing_in_the_lobby()
+    {
+        Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
+        File.WriteAllText(Path.Combine(app.DataDir, "preferences.json"), "{\"" + Constants.FirstTimeLoadComplete + "\":{\"int\":1}}");
+        string traceFile = app.PathIn("trace.txt"), scriptFile = app.PathIn("script.txt");
+        Vector2 rename;
+        using (var layout = new SceneLayout()) rename = layout.Centre(LocalTournamentPlatform.LobbyScene, "PlayerPanel", "RenameButton");
+        var script = new ScriptWriter(JourneyTests.ShotFolder("rename"));
+        script.WaitScene(Constants.StartMenuScene).Key(30, "enter");
+        script.WaitButton("EnterTournamentButton").Click(30, rename).Shot(50, "01-typing");
+        // Interactable again once the name typed is kept.
+        script.WaitButton("RenameButton").Shot(20, "02-renamed").Quit(40);
+        File.WriteAllText(scriptFile, script.ToString());
+
+        var run = app.RunDriven(new Dictionary<string, string>(), p =>
+        {
+            var keys = new XKeys(p, traceFile);
+            keys.WaitFor("shot " + script.Shots[0]);
+            keys.Tap(30, Enumerable.Repeat("BackSpace", 8).ToArray());
+            keys.Type(40, "Ana Lima");
+            keys.Tap(30, "Return");
+        }, "--fixed-step", "--draw-every", "6", "--frames", "40000", "--input-script", scriptFile, "--trace", traceFile);
+
+        var lines = File.ReadAllLines(traceFile);
+        output.WriteLine(string.Join('\n', lines));
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains(lines, l => l.EndsWith(" quit script", StringComparison.Ordinal));
+        foreach (var shot in script.Shots) Assert.True(new FileInfo(shot).Length > 1000, $"{shot} is missing or empty");
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(app.DataDir, PlatformStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM players;";
+        Assert.Equal("Ana Lima", command.ExecuteScalar());
     }
 }

@@ -31,6 +31,13 @@ internal sealed class XKeys
         XdoTool(args.ToArray());
     }
 
+    /// <summary>Types text as the keyboard would, a character every <paramref name="delayMs"/>.</summary>
+    public void Type(int delayMs, string text)
+    {
+        Focus();
+        XdoTool("type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), text);
+    }
+
     /// <summary>The trace lines so far.</summary>
     public string[] Lines()
     {

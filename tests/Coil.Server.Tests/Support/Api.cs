@@ -25,8 +25,6 @@ public static class RunningServerApi
 /// <summary>Calls the server over real HTTP, as a client would.</summary>
 public sealed class Api(HttpClient client)
 {
-    private const int LargeBody = 64 * 1024;
-
     public async Task<Registered> RegisterAsync(string name = "Ana")
     {
         var answer = await SendAsync(HttpMethod.Post, "/v1/players", null, new { displayName = name });
@@ -75,9 +73,10 @@ public sealed class Api(HttpClient client)
         using var request = new HttpRequestMessage(method, path);
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
-        // A large body waits for the server's go-ahead: a refusal then arrives before the body is
-        // sent, instead of the body running into a connection the server has closed.
-        if (json?.Length > LargeBody) request.Headers.ExpectContinue = true;
+        // A body over the server's limit is refused before it is read, and the connection closed:
+        // a client still sending it then sees the connection cut rather than the answer, sooner
+        // the busier the machine. Asking first (as curl does for large bodies) gets the answer.
+        if (json != null && json.Length > 64 * 1024) request.Headers.ExpectContinue = true;
         foreach (var (name, value) in headers ?? new Dictionary<string, string>()) request.Headers.TryAddWithoutValidation(name, value);
         var response = await client.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
