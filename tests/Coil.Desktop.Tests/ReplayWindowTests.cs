@@ -160,6 +160,27 @@ public sealed class ReplayWindowTests : IDisposable
         return (left, top, right);
     }
 
+    /// <summary>The results screen's Watch opens the viewer in the same window, and Escape comes back to the results.</summary>
+    [WindowFact]
+    public void Watch_on_the_results_plays_the_replay_in_the_game_and_escape_returns_to_the_results()
+    {
+        string trace = app.PathIn("trace.txt");
+        var run = app.Run("--scene", Constants.GameScene, "--autoplay", "--match-code", "135790", "--time-limit", "5", "--fixed-step", "--draw-every", "5",
+            "--trace", trace, "--input-script", Script(
+                "wait scene " + Coil.Services.Platform.LocalTournamentPlatform.ResultsScene,
+                // The focus starts on Play again; Lobby, then Watch the replay, follow it.
+                "30 key tab", "32 key tab", "34 key enter",
+                "wait scene " + Constants.ReplayScene, "60 key escape",
+                "wait scene " + Coil.Services.Platform.LocalTournamentPlatform.ResultsScene, "20 quit"));
+        Assert.True(run.ExitCode == 0, run.Error);
+        var scenes = File.ReadAllLines(trace).Where(l => l.Split(' ')[1] == "scene").Select(l => l.Split(' ')[2]);
+        Assert.Equal(new[]
+        {
+            Constants.GameScene, Coil.Services.Platform.LocalTournamentPlatform.ResultsScene, Constants.ReplayScene,
+            Coil.Services.Platform.LocalTournamentPlatform.ResultsScene,
+        }, scenes);
+    }
+
     [Fact]
     public void A_damaged_replay_is_refused_with_its_reason()
     {

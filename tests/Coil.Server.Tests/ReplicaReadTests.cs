@@ -25,6 +25,10 @@ public sealed class ReplicaReadTests
         var first = await patient.Api.RegisterAsync("First");
         await SubmitAsync(patient, first, code, 100);
         await UntilAsync(async () => await TotalAsync(patient, first, code) == 1 && await InUseAsync(patient) && await InUseAsync(strict));
+        // That total may have come from the primary (a code the replica did not have yet): the
+        // replica must have replayed all of it before it stops, or it stops between the code and its score.
+        string written = (await ScalarAsync(db, "SELECT pg_current_wal_lsn()::text"))!;
+        await UntilAsync(async () => await ScalarAsync(read, $"SELECT (pg_last_wal_replay_lsn() >= '{written}'::pg_lsn)::text") == "true");
 
         // The replica stops replaying: what is written now is on the primary only.
         await ExecuteAsync(read, "SELECT pg_wal_replay_pause()");
@@ -77,6 +81,14 @@ public sealed class ReplicaReadTests
         (await Scrape.OfAsync(server.Client, server.Address)).Value("coil_read_replica_in_use") == 1;
 
     private static async Task<string?> ScalarTextAsync(string connection, string sql)
+    {
+        await using var c = new NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, c);
+        return await command.ExecuteScalarAsync() as string;
+    }
+
+    private static async Task<string?> ScalarAsync(string connection, string sql)
     {
         await using var c = new NpgsqlConnection(connection);
         await c.OpenAsync();

@@ -117,12 +117,26 @@ public sealed class TournamentServerDouble : IDisposable
     /// <summary>Why a verified submission is not ranked, as the server says it; null for ranked.</summary>
     public string? SubmissionNotRanked { get; set; }
 
+    /// <summary>
+    /// The next <paramref name="times"/> requests whose method and path begin with the route fail;
+    /// a "*" in the route stands for one path segment (an id), so "POST /v1/entries/*/submission"
+    /// is a submission to any entry and nothing else sent to it.
+    /// </summary>
     public void Fail(string route, Fault fault, int times = 1)
     {
         lock (gate) for (int i = 0; i < times; i++) faults.Add((route, fault));
     }
 
-    public int CountRequests(string route) => Requests.Count(r => (r.Method + " " + r.Path).StartsWith(route, StringComparison.Ordinal));
+    public int CountRequests(string route) => Requests.Count(r => RouteMatches(route, r.Method + " " + r.Path));
+
+    private static bool RouteMatches(string route, string key)
+    {
+        int star = route.IndexOf('*', StringComparison.Ordinal);
+        if (star < 0) return key.StartsWith(route, StringComparison.Ordinal);
+        if (!key.StartsWith(route.AsSpan(0, star), StringComparison.Ordinal)) return false;
+        int segmentEnd = key.IndexOf('/', star);
+        return segmentEnd > star && RouteMatches(route[(star + 1)..], key[segmentEnd..]);
+    }
 
     public DoublePlayer AddPlayer(string name, bool cash = false)
     {
@@ -141,7 +155,7 @@ public sealed class TournamentServerDouble : IDisposable
         string key = method + " " + path;
         lock (gate)
         {
-            int i = faults.FindIndex(f => key.StartsWith(f.Route, StringComparison.Ordinal));
+            int i = faults.FindIndex(f => RouteMatches(f.Route, key));
             if (i < 0) return null;
             var fault = faults[i].Fault;
             faults.RemoveAt(i);

@@ -44,11 +44,13 @@ public static class CommitsMain
             var durable = await MeasureSubmitsAsync(db, count, "durable");
             var unflushed = await MeasureSubmitsAsync(db + ";Options=-c synchronous_commit=off", count, "flush off");
             var (claims, verdicts) = await MeasureVerdictsAsync(db, 2 * (count + WarmUp));
+            var reports = await MeasureReportsAsync(db, count);
             Console.WriteLine($"{count} of each, one at a time, on a cluster that flushes every durable commit:");
             Print("submission (durable)", durable, durable);
             Print("submission, flush off", unflushed, durable);
             Print("claim (no flush wait)", claims, durable);
             Print("verdict (no flush wait)", verdicts, durable);
+            Print("progress report", reports, durable);
             return 0;
         }
         finally
@@ -104,6 +106,32 @@ public static class CommitsMain
         }
         if (verdicts.Count != count) throw new InvalidOperationException($"{verdicts.Count} verdicts for {count} jobs.");
         return (claims.ToArray(), verdicts.ToArray());
+    }
+
+    /// <summary>Progress reports of 500 players' matches in turn, each its next frame, as a busy server takes them.</summary>
+    private static async Task<double[]> MeasureReportsAsync(string db, int count)
+    {
+        await using var app = await ServerAsync(db);
+        var players = app.Services.GetRequiredService<Players>();
+        var entries = app.Services.GetRequiredService<Entries>();
+        var reports = app.Services.GetRequiredService<ProgressReports>();
+        var settings = new MatchSettings(60, 1, false);
+        var playing = new List<(long Player, Guid Entry)>();
+        for (int p = 0; p < 500; p++)
+        {
+            var player = await players.CreateAsync("Reports " + p.ToString(CultureInfo.InvariantCulture), RandomNumberGenerator.GetBytes(32), false, CancellationToken.None);
+            playing.Add((player.Id, (await entries.EnterAsync(player.Id, null, settings, TimeSpan.FromHours(1), CancellationToken.None)).Id));
+        }
+        var times = new double[count];
+        for (int i = -WarmUp; i < count; i++)
+        {
+            var (player, entry) = playing[(i + WarmUp) % playing.Count];
+            int frame = (i + WarmUp) / playing.Count * 120;
+            long started = Stopwatch.GetTimestamp();
+            await reports.ReportAsync(player, entry, frame, frame * 16, CancellationToken.None);
+            if (i >= 0) times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+        return times;
     }
 
     private static double Median(double[] values) => Quantile(values, 0.5);

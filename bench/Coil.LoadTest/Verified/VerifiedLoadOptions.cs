@@ -15,6 +15,8 @@ public sealed record VerifiedLoadOptions
     public int PoolEvery { get; init; } = 4;
     /// <summary>Every Nth player hands in a doctored replay (0: none).</summary>
     public int TamperEvery { get; init; } = 8;
+    /// <summary>Players beside the rest who each hand in a million zero-length frames (the hopeless replay).</summary>
+    public int Hostile { get; init; }
     public bool Faults { get; init; }
     /// <summary>Players arrive spread evenly over this long (0: all at once).</summary>
     public int SpreadSeconds { get; init; }
@@ -24,12 +26,13 @@ public sealed record VerifiedLoadOptions
     public string? OutputFile { get; init; }
 
     public const string Usage = """
-        usage: Coil.LoadTest verified [--players N] [--api N] [--verifiers N] [--workers N] [--codes N] [--tamper-every N] [--pool-every N] [--spread-seconds S] [--lease-seconds S] [--faults] [--max-seconds S] [--out FILE]
+        usage: Coil.LoadTest verified [--players N] [--api N] [--verifiers N] [--workers N] [--codes N] [--tamper-every N] [--hostile N] [--pool-every N] [--spread-seconds S] [--lease-seconds S] [--faults] [--max-seconds S] [--out FILE]
           --players       simulated players; each registers, enters, and hands in one replay (default 500)
           --api           API processes (default 2)      --verifiers  verifier processes (default 2)
           --workers       workers in each verifier process (default 2)
           --codes         match codes in the replay pool (default 6)
           --tamper-every  every Nth player hands in a doctored replay, 0 for none (default 8)
+          --hostile       players beside those who each hand in a million zero-length frames (default 0)
           --pool-every    every Nth honest player is matched into a pool and plays its code, 0 for none (default 4)
           --spread-seconds players arrive spread evenly over this long (default 0: all at once)
           --lease-seconds the verifiers' lease on a claimed job (default 30, the server's)
@@ -54,6 +57,7 @@ public sealed record VerifiedLoadOptions
                 "--workers" => o with { WorkersPerVerifier = Number(name, value, 1, 64) },
                 "--codes" => o with { Codes = Number(name, value, 1, 100) },
                 "--tamper-every" => o with { TamperEvery = Number(name, value, 0, 1_000) },
+                "--hostile" => o with { Hostile = Number(name, value, 0, 20_000) },
                 "--pool-every" => o with { PoolEvery = Number(name, value, 0, 1_000) },
                 "--spread-seconds" => o with { SpreadSeconds = Number(name, value, 0, 3_600) },
                 "--lease-seconds" => o with { LeaseSeconds = Number(name, value, 1, 3_600) },

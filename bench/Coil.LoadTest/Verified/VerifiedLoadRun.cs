@@ -42,6 +42,8 @@ public sealed record VerifiedLoadReport
     public double SubmitP99Ms { get; init; }
     public double VerifiedP50Ms { get; init; }
     public double VerifiedP99Ms { get; init; }
+    /// <summary>Submit → decided of the honest submissions alone.</summary>
+    public double HonestVerifiedP99Ms { get; init; }
     public double VerifierCpuSeconds { get; init; }
     public double VerificationsPerCoreSecond { get; init; }
     /// <summary>The same replays' re-simulation alone, per processor second, in the tool's own process.</summary>
@@ -60,7 +62,7 @@ public sealed record VerifiedLoadReport
         {Players} players, {Accepted} submissions accepted ({Retries} retries){(Faults.Count > 0 ? "; faults: " + string.Join(", ", Faults) : "")}
         submit: {SubmitsPerSecond:0.0}/s over {SubmitSeconds:0.0} s, p50 {SubmitP50Ms:0.0} ms, p99 {SubmitP99Ms:0.0} ms
         progress: {ProgressReports} reports, p50 {ProgressP50Ms:0.0} ms, p99 {ProgressP99Ms:0.0} ms, {ProgressFailures} not answered
-        submit → decided: p50 {VerifiedP50Ms:0} ms, p99 {VerifiedP99Ms:0} ms
+        submit → decided: p50 {VerifiedP50Ms:0} ms, p99 {VerifiedP99Ms:0} ms; honest alone p99 {HonestVerifiedP99Ms:0} ms
         verification: {VerificationsPerCoreSecond:0.0} replays per processor second of the verifier processes ({VerifierCpuSeconds:0.0} s), {VerificationsPerWorkerSecond:0.0} per second per worker while they ran, {ReplaySeconds:0.0} s of play each
         re-simulation alone: {BarePerCoreSecond:0.0} per processor second; the pipeline at {100 * VerificationsPerCoreSecond / BarePerCoreSecond:0}% of it
         honest: {HonestVerified} verified ({HonestUnranked} of them not ranked), {HonestRejected} rejected; doctored: {TamperedRejected} rejected, {TamperedVerified} verified
@@ -129,7 +131,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             var clients = apis.Select(a => new HttpClient { BaseAddress = a.Address, Timeout = TimeSpan.FromSeconds(15) }).ToArray();
             var submitClock = Stopwatch.StartNew();
             var faultTask = options.Faults ? InjectFaultsAsync(apis, verifiers, cluster, deadline.Token) : Task.CompletedTask;
-            var players = Enumerable.Range(0, options.Players).Select(i => PlayAsync(i, pool, clients, db, deadline.Token)).ToArray();
+            var players = Enumerable.Range(0, options.Players + options.Hostile).Select(i => PlayAsync(i, pool, clients, db, deadline.Token)).ToArray();
             bool timedOut = false;
             try { await Task.WhenAll(players); }
             catch (OperationCanceledException) { timedOut = true; }
@@ -143,7 +145,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             foreach (var c in clients) c.Dispose();
             var report = await CheckAsync(db, pool) with
             {
-                Players = options.Players,
+                Players = options.Players + options.Hostile,
                 Retries = retries,
                 SubmitSeconds = submitSeconds,
                 SubmitsPerSecond = acceptedCount / submitSeconds,
@@ -185,13 +187,17 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
         }).ToList();
     }
 
-    private string? TamperingOf(int player) =>
+    private string? TamperingOf(int player) => player >= options.Players ? Hopeless : Doctored(player);
+
+    private const string Hopeless = "a million zero-length frames";
+
+    private string? Doctored(int player) =>
         options.TamperEvery > 0 && player % options.TamperEvery == options.TamperEvery - 1 ? Tamperings[player / options.TamperEvery % Tamperings.Length] : null;
 
     private async Task PlayAsync(int i, List<PoolReplay> pool, HttpClient[] clients, NpgsqlDataSource db, CancellationToken ct)
     {
         await Task.Yield();
-        if (options.SpreadSeconds > 0) await Task.Delay(TimeSpan.FromSeconds(options.SpreadSeconds * (double)i / options.Players), ct);
+        if (options.SpreadSeconds > 0) await Task.Delay(TimeSpan.FromSeconds(options.SpreadSeconds * (double)(i % options.Players) / options.Players), ct);
         var random = new Random(i);
         var game = pool[i % pool.Count];
         string? tampering = TamperingOf(i);
@@ -212,6 +218,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             "another player's play, downloaded" => await DownloadedAsync(db, HonestBefore(i), ct),
             // The pool's code is known only now: the player's own play of it.
             _ when pooled => await Task.Run(() => BotReplays.RecordPlayer(entered.GetProperty("matchCode").GetString()!, 1, game.MapSize, TimeLimit, seed: i + 1), ct),
+            Hopeless => game.Replay,
             _ => game.Plays[i],
         };
         if (pooled) Interlocked.Increment(ref pooledCount);
@@ -283,7 +290,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
     private int HonestBefore(int player)
     {
         for (int j = player - options.Codes; j >= 0; j -= options.Codes)
-            if (TamperingOf(j) == null) return j;
+            if (TamperingOf(j) == null && !(options.PoolEvery > 0 && j % options.PoolEvery == 0)) return j;
         throw new InvalidOperationException("A copy needs an honest player before it on its code: use more players or fewer tampered ones.");
     }
 
@@ -496,6 +503,7 @@ public sealed class VerifiedLoadRun(VerifiedLoadOptions options, Action<string> 
             PoolFaults = poolFaults,
             VerifiedP50Ms = Percentile(decidedMillis, 0.5),
             VerifiedP99Ms = Percentile(decidedMillis, 0.99),
+            HonestVerifiedP99Ms = Percentile(mine.Where(m => m.Tampering == "").Select(m => m.Row.Millis).Where(double.IsFinite), 0.99),
             VerificationsPerWorkerSecond = perWorker,
             HonestRejectionReasons = mine.Where(m => m.Tampering == "" && m.Row.Status == "rejected").Select(m => m.Row.Reason ?? "").Distinct().Take(5).ToArray(),
         };

@@ -39,6 +39,13 @@ internal sealed unsafe class FontRaster
 
     internal int GlyphCodepoint(int index) => glyphs[index].Value;
 
+    internal int Size => size;
+    internal int Count => count;
+    internal GlyphInfo Glyph(int index) => glyphs[index];
+
+    /// <summary>A raster from parts the window library's allocator made (<see cref="FontRasterCache"/>); it owns them from here.</summary>
+    internal static FontRaster FromParts(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image image) => new(size, count, glyphs, recs, image);
+
     /// <summary>The file's glyphs as distance fields at one size, or null when it cannot be read or holds no glyphs.</summary>
     public static FontRaster? Rasterise(string path, int size, int[] codepoints)
     {

@@ -91,7 +91,10 @@ internal sealed class FontSet : IDisposable
     private static Task<FontRaster?> StartRaster(string pattern, Action<string> log)
     {
         int[] codepoints = FontFace.Codepoints();
-        return Task.Run(() => FontLookup.Find(pattern, log) is { } file ? FontRaster.Rasterise(file, FontFace.RasterSize, codepoints) : null);
+        string cache = StartupProfile.CacheFolder(Environment.GetEnvironmentVariable);
+        return Task.Run(() => FontLookup.Find(pattern, log) is { } file
+            ? FontRasterCache.LoadOrRasterise(file, FontFace.RasterSize, codepoints, cache, out _)
+            : null);
     }
 
     public FontSet(Loading loading, Action<string> log)

@@ -9,7 +9,7 @@ public enum ReportOutcome { Kept, UnknownEntry, OtherPlayer, TooMany }
 /// Progress reports of online matches: each kept with the server's time of arrival (a frame
 /// reported again keeps its first), at most <see cref="MaxPerEntry"/> per entry, and each keeps
 /// the entry open for <see cref="KeepsOpen"/> more while no score has been submitted for it.
-/// One statement a report.
+/// One statement a report, committed without waiting for the flush.
 /// </summary>
 public sealed class ProgressReports(NpgsqlDataSource db)
 {
@@ -21,7 +21,10 @@ public sealed class ProgressReports(NpgsqlDataSource db)
 
     public async Task<ReportOutcome> ReportAsync(long playerId, Guid entryId, int frame, int matchMillis, CancellationToken ct)
     {
-        await using var command = db.CreateCommand("""
+        // A report lost in a crash costs one point of a timeline that has many: it does not wait for the flush.
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO OFF;"));
+        var command = new NpgsqlBatchCommand("""
             WITH e AS (
                 UPDATE entries SET progress_reports = progress_reports + 1,
                     expires_at = CASE WHEN EXISTS (SELECT 1 FROM submissions s WHERE s.entry_id = @entry) THEN expires_at
@@ -40,7 +43,8 @@ public sealed class ProgressReports(NpgsqlDataSource db)
         command.Parameters.AddWithValue("millis", matchMillis);
         command.Parameters.AddWithValue("open", KeepsOpen.TotalSeconds);
         command.Parameters.AddWithValue("most", MaxPerEntry);
-        await using var reader = await command.ExecuteReaderAsync(ct);
+        batch.BatchCommands.Add(command);
+        await using var reader = await batch.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
         if (reader.IsDBNull(0)) return ReportOutcome.UnknownEntry;
         if (reader.GetInt64(0) != playerId) return ReportOutcome.OtherPlayer;

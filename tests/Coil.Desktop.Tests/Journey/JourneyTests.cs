@@ -172,7 +172,17 @@ public sealed partial class JourneyTests : IDisposable
         var args = new List<string> { "--fixed-step", "--draw-every", drawEvery.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", scriptFile, "--trace", traceFile };
         args.AddRange(extra);
         var clock = Stopwatch.StartNew();
-        var run = game.Run(args.ToArray());
+        RunResult run;
+        try
+        {
+            run = game.Run(args.ToArray());
+        }
+        catch (Exception)
+        {
+            // A run that did not end: where its script had got to says why.
+            if (File.Exists(traceFile)) output.WriteLine("Unfinished run's trace:\n" + string.Join('\n', File.ReadAllLines(traceFile)));
+            throw;
+        }
         output.WriteLine($"The run took {clock.Elapsed.TotalSeconds:0.0} s; screenshots in {Path.GetDirectoryName(script.Shots[0])}");
         var trace = new Trace(File.Exists(traceFile) ? File.ReadAllLines(traceFile) : Array.Empty<string>());
         output.WriteLine(string.Join('\n', trace.Lines));

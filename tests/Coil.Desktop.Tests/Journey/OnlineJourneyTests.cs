@@ -54,7 +54,8 @@ public sealed partial class JourneyTests
         using var server = new TournamentServerDouble();
         // Every attempt of the match's two progression reads fails, and every attempt of the submission.
         server.Fail("GET /v1/players/me/progression/", new Fault(FaultKind.Status, 500), times: 6);
-        server.Fail("POST /v1/entries/", new Fault(FaultKind.Status, 503), times: 3);
+        // The submission's attempts only: the match's progress reports go to the same entry.
+        server.Fail("POST /v1/entries/*/submission", new Fault(FaultKind.Status, 503), times: 3);
 
         var at = ReadPlacesOnline();
         var script = new ScriptWriter(ShotFolder("journey-online-faults"));
@@ -75,7 +76,7 @@ public sealed partial class JourneyTests
         }, trace.Scenes);
         AssertShotsTaken(script, trace);
         // The score was kept, and sent with its key once the lobby found the server answering again.
-        Assert.Equal(4, server.CountRequests("POST /v1/entries/"));
+        Assert.Equal(4, server.CountRequests("POST /v1/entries/*/submission"));
         Assert.Single(server.Requests.Where(r => r.Path.EndsWith("/submission", StringComparison.Ordinal)).Select(r => r.IdempotencyKey).Distinct());
         Assert.True(Assert.Single(server.Entries.Values).Submission is { Score: > 0 }, "the kept score was not sent");
         string reports = string.Concat(Directory.GetFiles(Path.Combine(app.DataDir, "crash-reports"), "*.json").Select(File.ReadAllText));
