@@ -98,11 +98,10 @@ public static class AutoplayBenchMatch
 {
     public static (HeadlessHost Host, MatchController Match) Start(int mapSize, ulong seed, SoundBank? sounds = null)
     {
-        TournamentGameController.TimeLimit = Constants.DefaultTimeLimit;
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.CashGame = false;
         var host = new HeadlessHost(BenchServices.SilentEngine());
-        CoilScenes.RegisterAll(host.Engine, BenchServices.Quiet(new MatchRandom(seed).Range), new GameOptions { Autoplay = true, Sounds = sounds });
+        var services = BenchServices.Quiet(new MatchRandom(seed).Range);
+        services.MatchSetup = new MatchSetup(Constants.DefaultTimeLimit, mapSize, false);
+        CoilScenes.RegisterAll(host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds });
         host.LoadScene(Constants.GameScene);
         return (host, host.Scene!.FindComponent<MatchController>()!);
     }

@@ -42,10 +42,8 @@ public class GhostRaceBench
 
     private void Start()
     {
-        TournamentGameController.TimeLimit = Constants.DefaultTimeLimit;
-        TournamentGameController.MapSize = 3;
-        TournamentGameController.CashGame = false;
         var services = BenchServices.Quiet(new MatchRandom(Seed).Range);
+        services.MatchSetup = new MatchSetup(Constants.DefaultTimeLimit, 3, false);
         services.CurrentMatch = new TournamentMatch(Seed.ToString(CultureInfo.InvariantCulture), null);
         if (Racing) services.BestReplays = new Fixed(best);
         host = new HeadlessHost(BenchServices.SilentEngine());

@@ -54,11 +54,9 @@ public static class BenchMatch
 
     public static HeadlessHost Start(int mapSize)
     {
-        TournamentGameController.TimeLimit = 120;
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.CashGame = false;
         var host = new HeadlessHost(BenchServices.SilentEngine(), 16_667);
         var services = BenchServices.Quiet(new XorShiftRange().Range);
+        services.MatchSetup = new MatchSetup(120, mapSize, false);
         host.Engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
         host.LoadScene(Constants.GameScene);
         return host;

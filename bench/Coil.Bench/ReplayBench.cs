@@ -42,11 +42,9 @@ public class ReplayBench
 
     internal static byte[] RecordBotMatch(int mapSize, ulong seed)
     {
-        TournamentGameController.TimeLimit = Constants.DefaultTimeLimit;
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.CashGame = false;
         var sink = new KeepLast();
         var services = BenchServices.Quiet(new MatchRandom(seed).Range);
+        services.MatchSetup = new MatchSetup(Constants.DefaultTimeLimit, mapSize, false);
         services.CurrentMatch = new TournamentMatch(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
         services.Replays = sink;
         var host = new HeadlessHost(BenchServices.SilentEngine());

@@ -141,12 +141,14 @@ public static class Program
     // The match's end is the frame its replay is handed over.
     private static (HeadlessHost Host, TestReplaySink Ended) Start(SoundBank sounds, ulong seed)
     {
-        TournamentGameController.TimeLimit = Constants.DefaultTimeLimit;
-        TournamentGameController.MapSize = 3;
-        TournamentGameController.CashGame = false;
         var code = seed.ToString(Inv);
         var sink = new TestReplaySink();
-        var services = new GameServices(new ReplayPlatform(code, 42), new NoCrashReporting()) { CurrentMatch = new TournamentMatch(code, null), Replays = sink };
+        var services = new GameServices(new ReplayPlatform(code, 42), new NoCrashReporting())
+        {
+            CurrentMatch = new TournamentMatch(code, null),
+            MatchSetup = new MatchSetup(Constants.DefaultTimeLimit, 3, false),
+            Replays = sink,
+        };
         var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });
         CoilScenes.RegisterAll(host.Engine, services, new GameOptions { Autoplay = true, Sounds = sounds });
         host.LoadScene(Constants.GameScene);

@@ -126,6 +126,15 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("damaged", run.Error, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(app.DataDir, "preferences.json.damaged-*"));
     }
+
+    // The scene is looked up once the window is open, so this run takes the display like the rest here.
+    [WindowFact]
+    public void An_unknown_scene_stops_with_code_2()
+    {
+        var run = app.Run("--scene", "Nowhere", "--frames", "1");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Nowhere", run.Error, StringComparison.Ordinal);
+    }
 }
 
 /// <summary>Runs of the program that stop before any window opens.</summary>
@@ -158,19 +167,10 @@ public sealed class ProgramExitTests : IDisposable
     [Fact]
     public void A_trace_that_cannot_be_written_stops_with_code_2()
     {
-        // A folder where the trace file should be.
-        var run = app.Run("--frames", "1", "--trace", app.DataDir);
+        // A folder where the trace file should be; no display, since the command line is judged first.
+        var run = app.RunWith(new Dictionary<string, string> { ["DISPLAY"] = "" }, "--frames", "1", "--trace", app.DataDir);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("cannot write the trace", run.Error, StringComparison.Ordinal);
-    }
-
-    // The scene is looked up once the services are up, which is after the display check.
-    [WindowFact]
-    public void An_unknown_scene_stops_with_code_2()
-    {
-        var run = app.Run("--scene", "Nowhere", "--frames", "1");
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("Nowhere", run.Error, StringComparison.Ordinal);
     }
 }
 

@@ -19,14 +19,9 @@ public sealed class CrashReportingOn : IDisposable
     public void Dispose() => Constants.CrashReportingAvailable = before;
 }
 
-/// <summary>The match parameters a "Game" scene reads when it starts (static, as the platform leaves them).</summary>
-public static class MatchParametersForTests
+/// <summary>Tests that count what the whole process does (its collections) run with no other test beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessAloneGroup
 {
-    public static void Set(int mapSize, int timeLimit, bool cashGame = false, int snake = 0)
-    {
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.CashGame = cashGame;
-        MatchController.SelectedSnakeIndex = snake;
-    }
+    public const string Name = "Alone in the process";
 }

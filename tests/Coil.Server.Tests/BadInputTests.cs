@@ -106,6 +106,18 @@ public sealed class BadInputTests(ServerFixture fixture)
     }
 
     [ServerFact]
+    public async Task A_body_refused_unread_closes_its_connection_and_the_next_request_goes_through()
+    {
+        var player = await fixture.Api.RegisterAsync("Big");
+        string entry = (await fixture.Api.EnterAsync(player.Token)).GetProperty("entryId").GetString()!;
+        var refused = await fixture.Api.SendRawAsync(HttpMethod.Post, $"/v1/entries/{entry}/submission", player.Token,
+            "{\"score\": 1, \"replay\": \"" + new string('A', 1200 * 1024) + "\"}");
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.Status);
+        Assert.True(refused.Response.Headers.ConnectionClose, "a 413 must not leave the connection open for reuse");
+        Assert.Equal(HttpStatusCode.Created, (await fixture.Api.SubmitAsync(player.Token, entry, 10)).Status);
+    }
+
+    [ServerFact]
     public async Task An_overlong_idempotency_key_is_refused()
     {
         var player = await fixture.Api.RegisterAsync();

@@ -9,14 +9,9 @@ namespace Coil.TestSupport;
 /// </summary>
 public static class BotReplays
 {
-    // The match reads its parameters from static fields: one recording at a time in a process.
-    private static readonly Lock Recording = new();
-
     /// <summary>The bot plays the code's match as <paramref name="playerId"/>; its replay (marked as the bot's) comes back.</summary>
-    public static byte[] Record(string matchCode, ulong playerId, int mapSize, int timeLimit)
-    {
-        lock (Recording) return RecordAlone(matchCode, playerId, mapSize, timeLimit, seed: null);
-    }
+    public static byte[] Record(string matchCode, ulong playerId, int mapSize, int timeLimit) =>
+        Play(matchCode, playerId, mapSize, timeLimit, seed: null);
 
     /// <summary>
     /// A player's own play of the code: the bot steers, but a seeded hand presses an arrow of its
@@ -24,22 +19,17 @@ public static class BotReplays
     /// second; the replay carries no bot mark. What the server's tests and load runs hand in as
     /// honest matches, since one play handed in by many players is a copy.
     /// </summary>
-    public static byte[] RecordPlayer(string matchCode, ulong playerId, int mapSize, int timeLimit, int seed)
-    {
-        lock (Recording) return RecordAlone(matchCode, playerId, mapSize, timeLimit, seed);
-    }
+    public static byte[] RecordPlayer(string matchCode, ulong playerId, int mapSize, int timeLimit, int seed) =>
+        Play(matchCode, playerId, mapSize, timeLimit, seed);
 
-    private static byte[] RecordAlone(string matchCode, ulong playerId, int mapSize, int timeLimit, int? seed)
+    // The match's parameters travel on its own services, so recordings may run side by side.
+    private static byte[] Play(string matchCode, ulong playerId, int mapSize, int timeLimit, int? seed)
     {
-        // The platform's match parameters are static fields the match reads at its start.
-        TournamentGameController.MapSize = mapSize;
-        TournamentGameController.TimeLimit = timeLimit;
-        TournamentGameController.CashGame = false;
-        MatchController.SelectedSnakeIndex = 0;
         var sink = new TestReplaySink();
         var services = new GameServices(new ReplayPlatform(matchCode, playerId), new NoCrashReporting())
         {
             CurrentMatch = new TournamentMatch(matchCode, null),
+            MatchSetup = new MatchSetup(timeLimit, mapSize, false),
             Replays = sink,
         };
         var host = new HeadlessHost(new EngineOptions { Log = new EngineLog(static _ => { }) });

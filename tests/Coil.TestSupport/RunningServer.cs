@@ -18,7 +18,12 @@ public sealed class RunningServer : IAsyncDisposable
         this.app = app;
         Address = address;
         Log = log;
-        Client = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        // The go-ahead for a large body may be slow on a loaded machine; sending it unasked would race a refusal.
+        Client = new HttpClient(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(30) })
+        {
+            BaseAddress = address,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
     }
 
     public Uri Address { get; }

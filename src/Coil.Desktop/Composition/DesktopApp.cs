@@ -40,8 +40,7 @@ public static class DesktopApp
         if (options.Replay != null && (replay = WatchedReplay.Load(options.Replay, Log)) == null) return CommandLineParser.UsageError;
 
         if (OutputFolders.Missing(options) is { } missing) { Log(missing); return CommandLineParser.UsageError; }
-        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
-
+        // A trace that cannot be written is the command line's fault, whatever the display.
         RunTrace? trace = null;
         if (options.Trace != null)
         {
@@ -54,7 +53,11 @@ public static class DesktopApp
         }
         // A watched replay is a scene of the game like any other; it keeps no start-up profile.
         if (replay != null) (options, profile) = (options with { Scene = Constants.ReplayScene }, null);
-        using (trace) return Run(options, replay, script, trace, Log, profile);
+        using (trace)
+        {
+            if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay) { Log(noDisplay); return DisplayCheck.NoDisplayExitCode; }
+            return Run(options, replay, script, trace, Log, profile);
+        }
     }
 
     private static int Run(DesktopOptions options, ReplayData? replay, InputScriptPlayer? script, RunTrace? trace, Action<string> log, StartupProfile? profile)

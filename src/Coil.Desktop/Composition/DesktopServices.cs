@@ -18,7 +18,8 @@ public sealed class DesktopServices : IDisposable
 {
     public const string PlatformUrlEnvironmentVariable = "COIL_PLATFORM_URL";
 
-    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays)
+    private DesktopServices(ITournamentPlatform platform, IPlatformScreens screens, ICrashReportingClient crash, IRemoteConfigClient remote, ReplayStore replays,
+        Action<string> log)
     {
         Platform = platform;
         Screens = screens;
@@ -27,8 +28,15 @@ public sealed class DesktopServices : IDisposable
         ReplayStore = replays;
         // The local store keeps every replay; the online platform also attaches it to its submission.
         var sinks = platform is IReplaySink attaching ? new IReplaySink[] { replays, attaching } : new IReplaySink[] { replays };
-        // An online platform also hears the match's progress, the server's proof it was played in real time.
-        Game = new GameServices(platform, crash) { RemoteConfig = remote, Replays = new FanOutReplaySink(sinks), Progress = platform as IMatchProgress };
+        Game = new GameServices(platform, crash)
+        {
+            RemoteConfig = remote,
+            Replays = new FanOutReplaySink(sinks),
+            // An online platform also hears the match's progress, the server's proof it was played in real time.
+            Progress = platform as IMatchProgress,
+            // Whether or not crash reports are on, a caught error leaves a line behind.
+            ErrorCaught = e => log("caught " + e.GetType().Name + ": " + e.Message),
+        };
     }
 
     public ITournamentPlatform Platform { get; }
@@ -84,7 +92,7 @@ public sealed class DesktopServices : IDisposable
             CrashReports.Forward(crash, e);
         });
         replays.PlayerName = () => screens.CurrentPlayerName;
-        var made = new DesktopServices(platform, screens, crash, remote, replays);
+        var made = new DesktopServices(platform, screens, crash, remote, replays, log);
         made.Game.BestReplays = new LocalBestReplays(replays, log);
         made.Game.ReplayLibrary = new LocalReplayLibrary(replays, replay => made.Race(engine, replay), log);
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;

@@ -252,7 +252,7 @@ public sealed class RemoteConfigInit : Behaviour
         {
             AppendDebugInfo(ex.ToString());
             LogDebugText("rce");
-            CrashReports.Forward(Services?.CrashReporting, ex);
+            CrashReports.Forward(Services, ex);
         }
         catch
         {

@@ -41,7 +41,7 @@ public sealed class StreamVideo : Behaviour
         }
         catch (Exception ex)
         {
-            CrashReports.Forward(Services?.CrashReporting, ex);
+            CrashReports.Forward(Services, ex);
         }
     }
 }

@@ -155,5 +155,5 @@ public sealed partial class TitleScreenController : Behaviour
         catch (Exception ex) { LogCrashReportException(ex); }
     }
 
-    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services?.CrashReporting, ex);
+    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services, ex);
 }

@@ -52,7 +52,7 @@ public abstract class VolumeSettings : Behaviour
         }
     }
 
-    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services?.CrashReporting, ex);
+    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services, ex);
 }
 
 public sealed class MusicVolumeSettings : VolumeSettings

@@ -4,6 +4,9 @@ namespace Coil.Game;
 public sealed partial class MatchController
 {
     private const double CountdownStepSecs = 0.75;
+
+    /// <summary>Told to the host's trace when the countdown releases the snake, so a driver knows play has begun.</summary>
+    public const string PlayStartsNote = "play starts";
     private static readonly string[] CountdownDigits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
     internal void StartCountdown()
@@ -45,6 +48,7 @@ public sealed partial class MatchController
                 CancelScheduled(nameof(DecrementTimer));
                 ScheduleRepeating(DecrementTimer, 1, 1);
                 snakeController.StartMoving();
+                Engine.Note(PlayStartsNote);
                 next = 3;
             }
             Countdown = next;

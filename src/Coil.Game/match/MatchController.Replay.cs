@@ -71,24 +71,16 @@ public sealed partial class MatchController
         }
     }
 
-    /// <summary>The parameters of the match: a re-simulation's own, else the platform's (≤ 0 takes the default).</summary>
+    /// <summary>The match's parameters: a replay's own, else those of the match the platform began, else the defaults.</summary>
+    internal MatchSetup Parameters => Setup ?? Services?.MatchSetup ?? MatchSetup.Default;
+
     private void ReadMatchParameters()
     {
-        if (Setup is { } setup)
-        {
-            timeSeconds = setup.TimeLimit;
-            mapSize = (MapSize)setup.MapSize;
-            isCashGame = setup.CashGame;
-            return;
-        }
-        timeSeconds = TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit;
-        // Kept in one byte as the platform passes it; only ≤ 0 falls back to the default.
-        mapSize = TournamentGameController.MapSize > 0 ? unchecked((MapSize)(byte)TournamentGameController.MapSize) : Constants.DefaultMapSize;
-        isCashGame = TournamentGameController.CashGame;
+        var setup = Parameters;
+        timeSeconds = setup.TimeSeconds;
+        mapSize = setup.Size;
+        isCashGame = setup.CashGame;
     }
 }
-
-/// <summary>What a replay's re-simulation or watching hands the match instead of the platform's parameters.</summary>
-internal sealed record MatchSetup(int TimeLimit, int MapSize, bool CashGame, int Snake);
 
 internal enum MatchEventKind : byte { Step = 1, Score, Gem, Death, Level, Tick, End }

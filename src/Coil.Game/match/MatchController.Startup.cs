@@ -68,8 +68,9 @@ public sealed partial class MatchController
     /// <summary>The player's stored choice, unless it belongs to another player or is out of range.</summary>
     internal void SetSelectedSnake()
     {
-        int chosen = Setup?.Snake ?? SelectedSnakeIndex;
-        if (Setup == null)
+        // A replay names its snake; a live match takes the player's stored choice, else the last match's.
+        int chosen = Setup?.Snake ?? Services?.LastSnake ?? 0;
+        if (Setup?.Snake == null)
         {
             try
             {
@@ -83,8 +84,7 @@ public sealed partial class MatchController
 
         if (chosen < 0 || chosen >= Constants.SnakeCount) chosen = 0;
         snakeIndex = chosen;
-        // A re-simulation may run beside others on other threads: it keeps its choice to itself.
-        if (Setup == null) SelectedSnakeIndex = chosen;
+        if (Setup?.Snake == null && Services != null) Services.LastSnake = chosen;
 
         for (int l = 0; l < SnakeLives.Count; l++)
         {

@@ -8,9 +8,6 @@ namespace Coil.Game;
 /// </summary>
 public sealed partial class MatchController : Behaviour
 {
-    /// <summary>Selection index of the snake used in the match, shared by the whole application.</summary>
-    public static int SelectedSnakeIndex;
-
     /// <summary>The snake of this match (the shared choice above, or a replay's own).</summary>
     internal int snakeIndex;
 
@@ -154,7 +151,7 @@ public sealed partial class MatchController : Behaviour
 
     private ITournamentPlatform Platform => Services.Platform;
 
-    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services?.CrashReporting, ex);
+    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services, ex);
 
     /// <summary>Guards that enclose a whole operation also write to the engine log (off during matches).</summary>
     private void LogAndReport(Exception ex)

@@ -53,7 +53,7 @@ public sealed partial class SnakeController : Behaviour
     internal int CurrentLength => Length;
     internal GridCell Head => HeadPosition;
 
-    private void LogCrashReportException(Exception ex) => CrashReports.Forward(matchController?.Services?.CrashReporting, ex);
+    private void LogCrashReportException(Exception ex) => CrashReports.Forward(matchController?.Services, ex);
 
     public void SetSnakeSpeed(float moveEveryXSecs, float smoothMoveSpeed)
     {

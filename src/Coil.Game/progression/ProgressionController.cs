@@ -214,5 +214,5 @@ public sealed partial class ProgressionController : Behaviour
         catch (Exception ex) { LogCrashReportException(ex); }
     }
 
-    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services?.CrashReporting, ex);
+    private void LogCrashReportException(Exception ex) => CrashReports.Forward(Services, ex);
 }

@@ -12,10 +12,15 @@ public sealed class GameServices
     {
         Platform = platform;
         CrashReporting = crashReporting;
+        // A client that also observes (the tests' double) hears every caught error unless told otherwise.
+        if (crashReporting is ICaughtErrorObserver observer) ErrorCaught = observer.Caught;
     }
 
     public ITournamentPlatform Platform { get; set; }
     public ICrashReportingClient CrashReporting { get; set; }
+
+    /// <summary>Told of every error a guard catches, crash reporting on or off; null: no one listens.</summary>
+    public Action<Exception>? ErrorCaught { get; set; }
 
     /// <summary>The remote configuration client; null until one is configured.</summary>
     public IRemoteConfigClient? RemoteConfig { get; set; }
@@ -40,4 +45,10 @@ public sealed class GameServices
 
     /// <summary>The match the platform began last (its code names the replay); null before the first.</summary>
     public TournamentMatch? CurrentMatch { get; set; }
+
+    /// <summary>The parameters of the match the platform began last, read from its game parameters; null before the first.</summary>
+    public MatchSetup? MatchSetup { get; set; }
+
+    /// <summary>The snake of the last match played: kept when the player's stored choice cannot be checked.</summary>
+    public int LastSnake { get; set; }
 }

@@ -23,6 +23,12 @@ public static class ProgressionSchema
         Constants.GamesPlayedKey, Constants.CashGamesPlayedKey, Constants.HardGamesPlayedKey, Constants.HighScoreAllTimeKey,
     };
 
+    /// <summary>The best score of all time: merged by its maximum, never added up.</summary>
+    public const string HighScoreKey = Constants.HighScoreAllTimeKey;
+
+    /// <summary>How many snakes are unlocked: counted from the flags, never taken as written.</summary>
+    public const string UnlockedCountKey = Constants.NumUnlockedItemsKey;
+
     /// <summary>Every key the namespace declares.</summary>
     public static readonly IReadOnlyList<string> DeclaredKeys =
         ItemUnlockedKeys.Concat(CounterKeys).Concat(new[] { Constants.SelectedSnakeIndexKey, Constants.NumUnlockedItemsKey }).ToArray();

@@ -4,14 +4,11 @@ namespace Coil.Game;
 
 /// <summary>
 /// The game's receiver of the platform's callbacks: turns the match's game parameters into the
-/// static match parameters the match scene reads, and switches scenes.
+/// <see cref="MatchSetup"/> the match scene reads from the services, and switches scenes.
 /// </summary>
 public sealed class TournamentGameController : ITournamentCallbacks
 {
-    // Static so they survive the switch into the match scene.
-    public static int MapSize;
-    public static int TimeLimit;
-    public static bool CashGame;
+    // Static so it survives the switch into the room scene.
     public static bool ProgressionRoomReturnToStartMenu;
 
     private readonly GameEngine engine;
@@ -31,17 +28,16 @@ public sealed class TournamentGameController : ITournamentCallbacks
         if (parameters == null)
         {
             // One report for the missing map; every parameter takes its default.
-            TimeLimit = Constants.DefaultTimeLimit;
-            MapSize = (int)Game.MapSize.Small;
-            CashGame = false;
+            services.MatchSetup = new MatchSetup(Constants.DefaultTimeLimit, (int)MapSize.Small, false);
             cashGamesEnabled = false;
             LogCrashReportException(new FormatException("The match has no game parameters."));
         }
         else
         {
-            TimeLimit = ReadInt(parameters, MatchParameters.TimeLimit, Constants.DefaultTimeLimit);
-            MapSize = ReadInt(parameters, MatchParameters.MapSize, (int)Game.MapSize.Small);
-            CashGame = ReadBool(parameters, MatchParameters.CashGame);
+            services.MatchSetup = new MatchSetup(
+                ReadInt(parameters, MatchParameters.TimeLimit, Constants.DefaultTimeLimit),
+                ReadInt(parameters, MatchParameters.MapSize, (int)MapSize.Small),
+                ReadBool(parameters, MatchParameters.CashGame));
             cashGamesEnabled = ReadBool(parameters, MatchParameters.CashGamesEnabled);
         }
 
@@ -69,7 +65,7 @@ public sealed class TournamentGameController : ITournamentCallbacks
 
     public void OnPlatformWillExit() => SwitchTo(Constants.StartMenuScene);
 
-    public void LogCrashReportException(Exception exception) => CrashReports.Forward(services.CrashReporting, exception);
+    public void LogCrashReportException(Exception exception) => CrashReports.Forward(services, exception);
 
     private void SwitchTo(string sceneName)
     {

@@ -15,6 +15,9 @@ public static class Refusals
     {
         if (context.Response.HasStarted) return;
         context.Response.Clear();
+        // An oversized body stays unread, so the connection cannot carry another request: say so,
+        // or the client sends its next request on a connection the server is about to close.
+        if (status == StatusCodes.Status413PayloadTooLarge) context.Response.Headers.Connection = "close";
         await Problem(status, reason).ExecuteAsync(context);
     }
 

@@ -346,12 +346,12 @@ public sealed class PlatformStore : IDisposable
         bool countWritten = false;
         foreach (var (key, value) in values)
         {
-            if (string.Equals(key, Constants.NumUnlockedItemsKey, StringComparison.Ordinal)) { countWritten = true; continue; }
+            if (string.Equals(key, ProgressionSchema.UnlockedCountKey, StringComparison.Ordinal)) { countWritten = true; continue; }
             string text = ProgressionMerge.Merge(key, stored.GetValueOrDefault(key), value, known.GetValueOrDefault(key));
             stored[key] = text;
             merged.Add(new(key, value.IsBool ? ProgressionValue.Of(text == "True") : ProgressionValue.Of(int.Parse(text, CultureInfo.InvariantCulture))));
         }
-        if (countWritten) merged.Add(new(Constants.NumUnlockedItemsKey, ProgressionValue.Of(ProgressionMerge.UnlockedCount(stored))));
+        if (countWritten) merged.Add(new(ProgressionSchema.UnlockedCountKey, ProgressionValue.Of(ProgressionMerge.UnlockedCount(stored))));
         WriteProgression(playerId, ns, merged, tx);
         tx.Commit();
     }

@@ -11,7 +11,7 @@ namespace Coil.Services.Platform;
 /// </summary>
 internal static class ProgressionMerge
 {
-    private static readonly string[] Counters = ProgressionSchema.CounterKeys.Where(k => k != Constants.HighScoreAllTimeKey).ToArray();
+    private static readonly string[] Counters = ProgressionSchema.CounterKeys.Where(k => k != ProgressionSchema.HighScoreKey).ToArray();
 
     /// <param name="stored">The stored text, or null when the key was never written.</param>
     /// <param name="known">The value the writer last read or wrote for this key, or null when it has none.</param>
@@ -21,7 +21,7 @@ internal static class ProgressionMerge
             return written.Bool || (stored != null && TryReadBool(stored, out bool was) && was) ? "True" : "False";
         bool hasStored = TryReadInt(stored, out int current);
         if (!hasStored) return written.ToString();
-        if (string.Equals(key, Constants.HighScoreAllTimeKey, StringComparison.Ordinal))
+        if (string.Equals(key, ProgressionSchema.HighScoreKey, StringComparison.Ordinal))
             return Math.Max(current, written.Int).ToString(CultureInfo.InvariantCulture);
         if (Counters.Contains(key, StringComparer.Ordinal))
         {

@@ -32,8 +32,7 @@ public sealed class KeyboardJourneyTests : IDisposable
         var run = app.RunDriven(new Dictionary<string, string>(), p =>
         {
             var keys = new XKeys(p, traceFile);
-            keys.WaitFor("scene " + Constants.GameScene);
-            Thread.Sleep(6000); // the countdown, in real time
+            keys.WaitFor(MatchController.PlayStartsNote);
             keys.Tap(60, taps);
         }, "--scene", Constants.GameScene, "--seed", "2", "--map-size", "1", "--time-limit", "180", "--frames", "900", "--trace", traceFile);
         Assert.True(run.ExitCode == 0, run.Error);
@@ -50,15 +49,15 @@ public sealed class KeyboardJourneyTests : IDisposable
     public void Alt_enter_switches_fullscreen_without_pressing_the_focused_button()
     {
         Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
-        string traceFile = app.PathIn("trace.txt");
+        string traceFile = app.PathIn("trace.txt"), scriptFile = app.PathIn("wait.txt");
+        File.WriteAllText(scriptFile, "wait scene " + Constants.StartMenuScene + "\nwait button Play\n");
         var run = app.RunDriven(new Dictionary<string, string>(), p =>
         {
             var keys = new XKeys(p, traceFile);
-            keys.WaitFor("scene " + Constants.StartMenuScene);
-            Thread.Sleep(1500);
+            keys.WaitFor("waited button Play");
             keys.Tap(100, "alt+Return", "Down");
             keys.WaitFor("key Down");
-        }, "--frames", "400", "--trace", traceFile);
+        }, "--frames", "400", "--input-script", scriptFile, "--trace", traceFile);
         Assert.True(run.ExitCode == 0, run.Error);
         var lines = File.ReadAllLines(traceFile);
         output.WriteLine(string.Join('\n', lines));
@@ -72,54 +71,56 @@ public sealed class KeyboardJourneyTests : IDisposable
     {
         Assert.True(XKeys.Installed, "xdotool is needed (Debian package xdotool)");
         string traceFile = app.PathIn("trace.txt"), scriptFile = app.PathIn("shots.txt");
-        // The script only takes pictures; every input comes from the X server.
+        // The script takes pictures and marks, by its waits, when each screen takes keys; every
+        // input comes from the X server, and each key is sent once the one before it has been seen.
         var script = new ScriptWriter(JourneyTests.ShotFolder("keyboard-journey"));
-        script.WaitScene(Constants.StartMenuScene).Shot(30, "01-start-menu");
+        script.WaitScene(Constants.StartMenuScene).Shot(30, "01-start-menu").WaitButton("Play");
+        script.WaitButton("Next");
         script.WaitButton("EnterTournamentButton").Shot(2, "02-lobby");
         script.WaitObject("PauseDialog").Shot(2, "03-paused");
         script.WaitObject("SummaryPanel").Shot(30, "04-summary");
-        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(30, "05-results");
-        script.WaitScene(Constants.ProgressionRoomScene).Shot(30, "06-snake-room");
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(30, "05-results").WaitButton("LobbyButton");
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton");
+        script.WaitScene(Constants.StartMenuScene).WaitButton("Snakes");
+        script.WaitScene(Constants.ProgressionRoomScene).Shot(30, "06-snake-room").WaitButton("Exit");
+        script.WaitScene(Constants.StartMenuScene).WaitButton("Exit");
         script.WaitObject("QuitDialog").Shot(2, "07-quit-question");
         File.WriteAllText(scriptFile, script.ToString());
 
         var run = app.RunDriven(new Dictionary<string, string>(), p =>
         {
             var keys = new XKeys(p, traceFile);
-            keys.WaitFor("scene " + Constants.StartMenuScene);
-            Thread.Sleep(1000);
+            keys.WaitFor("waited button Play");
             keys.Tap(50, "Return");                        // Play: the first time opens the tutorial
-            for (int page = 0; page < 8; page++) { Thread.Sleep(300); keys.Tap(50, "Return"); } // Next … Play
+            keys.WaitFor("waited button Next");
+            for (int page = 1; page <= 8; page++)          // Next … Play, one page a key
+            {
+                keys.Tap(50, "Return");
+                keys.WaitFor("key Enter", page + 1);
+            }
             keys.WaitFor("waited button EnterTournamentButton");
             keys.Tap(50, "Return");                        // the focus starts on Enter tournament
-            keys.WaitFor("scene " + Constants.GameScene);
-            Thread.Sleep(3000);
+            keys.WaitFor(MatchController.PlayStartsNote);
             keys.Tap(50, "p");
             keys.WaitFor("waited object PauseDialog");
-            Thread.Sleep(500);
             keys.Tap(50, "p");                             // resume
-            keys.WaitFor("waited object SummaryPanel", seconds: 240);
-            // Submit now, while the summary shows: on a busy machine the fixed-step frames may have
-            // run to the automatic submission already, and on the results Space would play again.
-            if (!keys.Lines().Any(l => l.EndsWith(" scene " + LocalTournamentPlatform.ResultsScene, StringComparison.Ordinal)))
-                keys.Tap(50, "space");
-            keys.WaitFor("scene " + LocalTournamentPlatform.ResultsScene);
-            Thread.Sleep(1000);
+            // The summary sends the score by itself; a key there would race that and land on the results.
+            keys.WaitFor("waited button LobbyButton", seconds: 240);
             keys.Tap(50, "Escape");                        // results → lobby
-            keys.WaitFor("scene " + LocalTournamentPlatform.LobbyScene, 2);
-            Thread.Sleep(1500);
+            keys.WaitFor("waited button EnterTournamentButton", 2);
             keys.Tap(50, "Escape");                        // lobby → start menu
-            keys.WaitFor("scene " + Constants.StartMenuScene, 2);
-            Thread.Sleep(1000);
-            keys.Tap(50, "Down", "Return");                // Snakes
-            keys.WaitFor("scene " + Constants.ProgressionRoomScene);
-            Thread.Sleep(1500);
+            keys.WaitFor("waited button Snakes");
+            keys.Tap(50, "Down");
+            keys.WaitFor("key Down");
+            keys.Tap(50, "Return");                        // Snakes
+            keys.WaitFor("waited button Exit");
             keys.Tap(50, "Escape");                        // back to the start menu
-            keys.WaitFor("scene " + Constants.StartMenuScene, 3);
-            Thread.Sleep(1000);
+            keys.WaitFor("waited button Exit", 2);
             keys.Tap(50, "Escape");                        // asks first, with No focused
             keys.WaitFor("waited object QuitDialog");
-            keys.Tap(50, "Left", "Return");                // Yes
+            keys.Tap(50, "Left");
+            keys.WaitFor("key Left");
+            keys.Tap(50, "Return");                        // Yes
         }, "--fixed-step", "--draw-every", "6", "--autoplay", "--frames", "40000", "--input-script", scriptFile, "--trace", traceFile);
 
         var lines = File.ReadAllLines(traceFile);

@@ -5,7 +5,6 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The bot playing whole matches in the real game scene.</summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class AutoplayBotTests
 {
     private const int MatchFrameBudget = 60 * 60 * 8;

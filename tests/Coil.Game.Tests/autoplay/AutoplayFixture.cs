@@ -12,7 +12,6 @@ public sealed class AutoplayFixture
     public AutoplayFixture(int mapSize, ulong seed, bool autoplay = true, int timeLimit = 120, SoundBank? sounds = null, bool asInAWindow = false,
         IBestReplays? best = null, bool? ghost = null, bool ghostSetting = true)
     {
-        MatchParametersForTests.Set(mapSize, timeLimit);
         Platform = TestPlatform.Seeded(seed);
         Platform.PlayerId = 7;
         Crashes = new TestCrashReporting();
@@ -21,6 +20,7 @@ public sealed class AutoplayFixture
         var services = new GameServices(Platform, Crashes)
         {
             CurrentMatch = new TournamentMatch(seed.ToString(System.Globalization.CultureInfo.InvariantCulture), null),
+            MatchSetup = new MatchSetup(timeLimit, mapSize, false),
             Replays = Replays,
             BestReplays = best,
         };

@@ -15,7 +15,7 @@ namespace Coil.Game.Tests;
 /// become a full one as the old scenes' objects reach the oldest generation: that is the build's,
 /// before the match's first frame, and not counted. The allocation bounds are this thread's own.
 /// </summary>
-[Collection(StaticStateGroup.Name)]
+[Collection(ProcessAloneGroup.Name)]
 public sealed class ConsecutiveMatchTests
 {
     private const int Matches = 10;

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchGroup.Name)]
 public sealed class CameraShakeTests
 {
     [Fact]

@@ -195,6 +195,9 @@ public sealed class RemoteConfigInitTests : IDisposable
         Assert.Equal(1, h.Host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
         Assert.EndsWith("_rce", h.Label.Text, StringComparison.Ordinal);
         Assert.Contains("Item3UnlockCriteriaValue is not a whole number", h.RemoteInit.DebugInfo, StringComparison.Ordinal);
+        // A reporter that throws loses nothing the guards caught.
+        Assert.Equal(new[] { "FormatException", "FormatException", "FormatException", "OverflowException" },
+            crash.CaughtErrors.Select(e => e.GetType().Name).Order(StringComparer.Ordinal));
         if (!reporterThrows)
             Assert.Equal(new[] { "FormatException", "FormatException", "FormatException", "OverflowException" },
                 crash.Errors.Select(e => e.GetType().Name).Order(StringComparer.Ordinal));

@@ -5,7 +5,6 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The real start menu worked with keys alone: tutorial, settings, the remap screen.</summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class StartMenuKeysTests
 {
     private sealed class Menu

@@ -3,7 +3,6 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests.Pause;
 
-[Collection(StaticStateGroup.Name)]
 public class AbortTests
 {
     [Fact]

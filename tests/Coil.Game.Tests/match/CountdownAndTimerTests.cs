@@ -3,7 +3,6 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchGroup.Name)]
 public sealed class CountdownAndTimerTests
 {
     [Fact]

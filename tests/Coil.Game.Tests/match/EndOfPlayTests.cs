@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateGroup.Name)]
 public sealed class EndOfPlayTests
 {
     private static LevelPlayFixture Playing()
@@ -206,11 +205,10 @@ public sealed class EndOfPlayTests
     [Fact]
     public void A_failing_shake_is_reported_and_the_death_goes_on()
     {
-        using var on = new CrashReportingOn();
         var f = Playing();
         f.Match.CameraShake = null!;
         Die(f);
-        Assert.Single(f.Crashes.Errors);
+        Assert.Single(f.Crashes.CaughtErrors);
         Assert.Equal(2, f.Match.livesLeft);
         Assert.Equal("2 Lives Left", f.Match.AnnounceText.Text);
     }
@@ -218,14 +216,13 @@ public sealed class EndOfPlayTests
     [Fact]
     public void A_failing_death_sound_on_the_last_life_is_reported_and_the_match_still_ends()
     {
-        using var on = new CrashReportingOn();
         var f = Playing();
         var m = f.Match;
         m.livesLeft = 1;
         // A source on no object fails as soon as it is asked to play.
         m.FinalDeathSound = new AudioSource();
         Die(f);
-        Assert.Single(f.Crashes.Errors);
+        Assert.Single(f.Crashes.CaughtErrors);
         Assert.Equal("Game Over", m.AnnounceText.Text);
         Assert.True(m.gameEnded);
     }
@@ -233,7 +230,6 @@ public sealed class EndOfPlayTests
     [Fact]
     public void A_failing_times_up_sound_is_reported_and_the_match_ends_once()
     {
-        using var on = new CrashReportingOn();
         var f = Playing();
         var m = f.Match;
         m.timeSeconds = 0;
@@ -244,7 +240,7 @@ public sealed class EndOfPlayTests
         Assert.True(m.gameEnded);
         Assert.Equal("Times Up", m.AnnounceText.Text);
         f.Host.RunSeconds(3);
-        Assert.Single(f.Crashes.Errors);
+        Assert.Single(f.Crashes.CaughtErrors);
         Assert.Equal(reads + 1, f.Platform.Reads.Count);
         Assert.Equal(3 * 500, m.score);
     }

@@ -9,7 +9,6 @@ namespace Coil.Game.Tests;
 /// with the first line that differs. Set COIL_UPDATE_GOLDEN=1 to write them anew after a change of
 /// the rules that is meant (and say so in the commit).
 /// </summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class LevelGoldenTests
 {
     private const int Levels = 4;

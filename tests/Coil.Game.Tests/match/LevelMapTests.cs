@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateGroup.Name)]
 public sealed class LevelMapTests
 {
     private static MatchController Headless(int mapSize, ulong seed, out TestPlatform platform)

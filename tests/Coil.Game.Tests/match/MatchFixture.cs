@@ -4,12 +4,6 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-/// <summary>Tests that touch the match parameters or the selected snake share static state with every other such test.</summary>
-public static class MatchGroup
-{
-    public const string Name = StaticStateGroup.Name;
-}
-
 /// <summary>A headless engine with the real "Game" scene loaded at 60 frames a second.</summary>
 internal sealed class MatchFixture
 {
@@ -35,14 +29,13 @@ internal sealed class MatchFixture
     public static MatchFixture Start(int timeLimit = 120, int mapSize = 2, bool cashGame = false,
         Action<Preferences>? prefs = null, Action<TestPlatform>? platformSetup = null, int previousSnake = 0)
     {
-        MatchParametersForTests.Set(mapSize, timeLimit, cashGame, previousSnake);
         var platform = new TestPlatform { PlayerId = 4242 };
         platformSetup?.Invoke(platform);
         var reporter = new TestCrashReporting();
         var preferences = Preferences.InMemory();
         prefs?.Invoke(preferences);
         var host = new HeadlessHost(new EngineOptions { Preferences = preferences, Log = new EngineLog(static _ => { }) }, 16_667);
-        var services = new GameServices(platform, reporter);
+        var services = new GameServices(platform, reporter) { MatchSetup = new MatchSetup(timeLimit, mapSize, cashGame), LastSnake = previousSnake };
         host.Engine.Scenes.Register(Constants.GameScene, s => GameSceneBuilder.Build(s, services));
         host.LoadScene(Constants.GameScene);
         return new MatchFixture(host, platform, reporter);

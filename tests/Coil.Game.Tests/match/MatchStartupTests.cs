@@ -3,7 +3,6 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchGroup.Name)]
 public sealed class MatchStartupTests
 {
     [Theory]
@@ -122,7 +121,7 @@ public sealed class MatchStartupTests
             p.SetInt(Constants.SelectedSnakeIndexKey, stored);
             if (savedPlayer != null) p.SetString(Constants.LastSavedPlayerID, savedPlayer);
         });
-        Assert.Equal(expected, MatchController.SelectedSnakeIndex);
+        Assert.Equal(expected, f.Match.snakeIndex);
         foreach (var life in f.Match.SnakeLives)
             for (int i = 0; i < life.ChildCount; i++)
                 Assert.Equal(i == expected, life.GetChild(i).ActiveSelf);
@@ -134,8 +133,9 @@ public sealed class MatchStartupTests
     {
         var f = MatchFixture.Start(prefs: p => { p.SetInt(Constants.SelectedSnakeIndexKey, 9); p.SetString(Constants.LastSavedPlayerID, "1"); },
             platformSetup: p => p.ThrowOnPlayerId = true, previousSnake: 5);
-        Assert.Equal(5, MatchController.SelectedSnakeIndex);
+        Assert.Equal(5, f.Match.snakeIndex);
         Assert.Equal(SnakeLooks.All[5].Name + "Head", f.Snake.SegmentObject(0).Name);
+        Caught.Exactly(f.Reporter, "no player", "no player");
     }
 
     [Theory]
@@ -169,6 +169,8 @@ public sealed class MatchStartupTests
             f.Match.MusicMixer.GetFloat(Constants.MusicVolumeKey, out float db);
             Assert.Equal(-6.02, db, 2);
             Assert.True(f.Snake.SegmentCount > 0);
+            // Both volumes are refused, by the platform's throw or as not a number.
+            Assert.Equal(2, f.Reporter.CaughtErrors.Count(e => e.Message == "volume" || e.Message.StartsWith("The platform reported a volume that is not a number", StringComparison.Ordinal)));
         }
     }
 
@@ -186,17 +188,10 @@ public sealed class MatchStartupTests
     [Fact]
     public void A_throwing_platform_is_reported_and_never_escapes()
     {
-        Constants.CrashReportingAvailable = true;
-        try
-        {
-            var f = MatchFixture.Start(platformSetup: p => p.Range = (_, _) => throw new InvalidOperationException("platform down"));
-            Assert.Contains(f.Reporter.Errors, e => e.Message == "platform down");
-            f.RunTo(8);
-            Assert.Empty(f.Match.levelsOrder);
-        }
-        finally
-        {
-            Constants.CrashReportingAvailable = false;
-        }
+        var f = MatchFixture.Start(platformSetup: p => p.Range = (_, _) => throw new InvalidOperationException("platform down"));
+        Assert.Contains(f.Reporter.CaughtErrors, e => e.Message == "platform down");
+        f.RunTo(8);
+        Assert.Empty(f.Match.levelsOrder);
+        _ = f.Reporter.CaughtErrors; // the failed start-up's later steps fail as well
     }
 }

@@ -3,7 +3,6 @@ using Coil.Engine;
 
 namespace Coil.Game.Tests.Pause;
 
-[Collection(StaticStateGroup.Name)]
 public class PauseKeysTests
 {
     [Theory]
@@ -46,7 +45,7 @@ public class PauseKeysTests
             : PauseFixture.Create();
         switch (when)
         {
-            case NotPlaying.BeforeStart: Assert.Equal(-1, f.Match.curLevelInd); break;
+            case NotPlaying.BeforeStart: Assert.Equal(-1, f.Match.curLevelInd); Caught.Exactly(f.Inner.Reporter, "no draws"); break;
             case NotPlaying.AfterEnd: f.Match.gameEnded = true; break;
             case NotPlaying.AbortQuestionOpen: f.Match.AbortGameButtonPressed(); break;
         }
@@ -63,7 +62,6 @@ public class PauseKeysTests
     }
 }
 
-[Collection(StaticStateGroup.Name)]
 public class PauseToggleKeysTests
 {
     [Theory]
@@ -115,7 +113,6 @@ public class PauseToggleKeysTests
     }
 }
 
-[Collection(StaticStateGroup.Name)]
 public class AbandonByKeysTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Coil.Engine;
 namespace Coil.Game.Tests.Pause;
 
 /// <summary>Pausing and abandoning a running match: what stands still, what comes back, what never comes.</summary>
-[Collection(StaticStateGroup.Name)]
 public class PauseLiveMatchTests
 {
     private static Vector3[] SegmentPositions(SnakeController s) =>

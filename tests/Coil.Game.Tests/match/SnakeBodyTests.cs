@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchGroup.Name)]
 public sealed class SnakeBodyTests
 {
     [Fact]

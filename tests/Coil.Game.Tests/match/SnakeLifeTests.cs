@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchGroup.Name)]
 public sealed class SnakeLifeTests
 {
     private static bool AllGlitter(SnakeController s, bool active) =>
@@ -182,31 +181,24 @@ public sealed class SnakeLifeTests
     [Fact]
     public void Broken_content_or_bad_calls_are_reported_and_never_escape()
     {
-        Constants.CrashReportingAvailable = true;
-        try
-        {
-            var f = MatchFixture.Start();
-            f.Snake.SnakeSegment3Templates.Clear();
-            f.Snake.ResetSnake();
-            Assert.NotEmpty(f.Reporter.Errors);
-            Assert.Equal(f.Snake.SegmentCount, f.Snake.SegmentPositions.Count);
-            f.Snake.IncreaseLength(-4);
-            f.Snake.HalveLength();
-            f.Snake.SetSnakeHeadPosition(new GridCell(int.MaxValue, int.MinValue));
-            f.Snake.CheckSnakeHeadCollidesWithBody();
-            f.Snake.MakeImmortal();
-            f.Snake.GlitterEffectBlink();
-            f.Snake.MakeMortal();
-            f.Snake.Blink();
-            f.Snake.SetSnakeSpeed(0, float.NaN);
-            f.Snake.StartMoving();
-            f.RunTo(f.Time + 2);
-            Assert.Equal(f.Snake.SegmentCount, f.Snake.SegmentPositions.Count);
-        }
-        finally
-        {
-            Constants.CrashReportingAvailable = false;
-        }
+        var f = MatchFixture.Start();
+        f.Snake.SnakeSegment3Templates.Clear();
+        f.Snake.ResetSnake();
+        Assert.NotEmpty(f.Reporter.CaughtErrors);
+        Assert.Equal(f.Snake.SegmentCount, f.Snake.SegmentPositions.Count);
+        f.Snake.IncreaseLength(-4);
+        f.Snake.HalveLength();
+        f.Snake.SetSnakeHeadPosition(new GridCell(int.MaxValue, int.MinValue));
+        f.Snake.CheckSnakeHeadCollidesWithBody();
+        f.Snake.MakeImmortal();
+        f.Snake.GlitterEffectBlink();
+        f.Snake.MakeMortal();
+        f.Snake.Blink();
+        f.Snake.SetSnakeSpeed(0, float.NaN);
+        f.Snake.StartMoving();
+        f.RunTo(f.Time + 2);
+        Assert.Equal(f.Snake.SegmentCount, f.Snake.SegmentPositions.Count);
+        _ = f.Reporter.CaughtErrors; // what the bad calls above caught is the point of them
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateGroup.Name)]
 public sealed class TileMoveTests
 {
     private static readonly GridCell A = new(2, 2), B = new(2, 5), C = new(2, 8), D = new(5, 2), E = new(5, 5), F = new(5, 8), G = new(8, 2), H = new(8, 5);
@@ -270,21 +269,20 @@ public sealed class TileMoveTests
     [Fact]
     public void Failures_inside_a_move_are_reported_and_never_escape()
     {
-        using var on = new CrashReportingOn();
         var f = Playing();
         var m = f.Match;
         m.LastEatenFruits = new List<GameObject>();
         Eat(f, A, Fruits.Apple);
         Assert.Equal(10, m.score);
-        Assert.Single(f.Crashes.Errors);
+        Assert.Single(f.Crashes.CaughtErrors);
 
         m.ComboFruits = new List<GameObject>();
         Eat(f, B, Fruits.Apple);
         Assert.Equal(50, m.score);
-        Assert.Equal(3, f.Crashes.Errors.Count);
+        Assert.Equal(3, f.Crashes.CaughtErrors.Count);
 
         m.gemPositions = null!;
         m.CheckAndHandleTileMove(C);
-        Assert.Equal(4, f.Crashes.Errors.Count);
+        Assert.Equal(4, f.Crashes.CaughtErrors.Count);
     }
 }

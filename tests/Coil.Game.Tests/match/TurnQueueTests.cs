@@ -4,7 +4,6 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>Key presses reach the snake through the engine's key queue, every one of a frame in order.</summary>
-[Collection(StaticStateGroup.Name)]
 public class TurnQueueTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchGroup.Name)]
 public sealed class WholeMatchTests
 {
     private static readonly Key[] Turns = { Key.Right, Key.Down, Key.Left, Key.Up };

@@ -5,17 +5,11 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>Damaged records and platform failures: the player still reaches the summary and nothing stored is lost.</summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchProgressionFailureTests : IDisposable
 {
-    private readonly CrashReportingOn crashReporting = new();
     private readonly EndOfMatchFixture fixture = new();
 
-    public void Dispose()
-    {
-        fixture.Dispose();
-        crashReporting.Dispose();
-    }
+    public void Dispose() => fixture.Dispose();
 
     private MatchController Match => fixture.Match;
     private TestPlatform Platform => fixture.Platform;
@@ -56,7 +50,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         fixture.SetFigures(score: 0);
         fixture.ReadRecord();
         Assert.DoesNotContain(fixture.LastWrite, kv => kv.Key == key);
-        Assert.NotEmpty(fixture.Reports.Errors);
+        Assert.NotEmpty(fixture.Reports.CaughtErrors);
         AssertSummaryAfter(5);
     }
 
@@ -78,6 +72,8 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         Assert.Contains(new KeyValuePair<string, ProgressionValue>("item_3_unlocked", ProgressionValue.Of(true)), fixture.LastWrite);
         Assert.Equal(10, write.Count(k => k.StartsWith("item_", StringComparison.Ordinal)));
         Assert.Equal(1, fixture.Preferences.GetInt("item_7_unlocked"));
+        if (text == null) Caught.Exactly(fixture.Reports);
+        else Caught.Exactly(fixture.Reports, "Not a boolean: \"" + text + "\"");
     }
 
     [Fact]
@@ -97,7 +93,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         fixture.Preferences.SetInt("item_2_unlocked", 1);
         fixture.ReadRecord();
         Assert.Empty(Platform.Writes);
-        Assert.NotEmpty(fixture.Reports.Errors);
+        Assert.NotEmpty(fixture.Reports.CaughtErrors);
         Assert.Equal(1, fixture.Preferences.GetInt("item_2_unlocked"));
         AssertSummaryAfter(5);
         fixture.Run(0.25);
@@ -116,6 +112,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         AssertSummaryAfter(5);
         fixture.Run(15);
         Assert.Equal(new[] { 120 }, Platform.Submissions);
+        Caught.Exactly(fixture.Reports, "Index was out of range");
     }
 
     [Fact]
@@ -125,7 +122,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         fixture.ReadRecord();
         Assert.True(Match.RetryGetProgressionDataDialog.ActiveSelf);
         Assert.Equal("OnReceivedProgressionFail: timeout", Match.DebugText.Text);
-        Assert.Contains(fixture.Reports.Errors, e => e.Message == "OnReceivedProgressionDataFail: timeout");
+        Assert.Contains(fixture.Reports.CaughtErrors, e => e.Message == "OnReceivedProgressionDataFail: timeout");
 
         fixture.Host.Click(Match.RetryGetProgressionDataDialog.FindDeep("CancelButton")!.GetComponent<Button>()!);
         fixture.Host.Step();
@@ -151,6 +148,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         Assert.False(Match.RetryGetProgressionDataDialog.ActiveSelf);
         Assert.True(Match.item2Unlocked);
         Assert.Single(Platform.Writes);
+        Caught.Exactly(fixture.Reports, "OnReceivedProgressionDataFail: timeout");
     }
 
     [Fact]
@@ -159,6 +157,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         Platform.ThrowOnRead = true;
         fixture.ReadRecord();
         Assert.True(Match.RetryGetProgressionDataDialog.ActiveSelf);
+        Caught.Exactly(fixture.Reports, "not connected");
     }
 
     [Fact]
@@ -168,7 +167,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
         Platform.Record = Records.Fresh(("games_played", "2"));
         fixture.ReadRecord();
         fixture.Host.Step();
-        Assert.Contains(fixture.Reports.Errors, e => e.Message == "OnSentProgressionDataFail: disk full");
+        Assert.Contains(fixture.Reports.CaughtErrors, e => e.Message == "OnSentProgressionDataFail: disk full");
         Assert.Equal(1, fixture.Preferences.GetInt("item_2_unlocked"));
         fixture.Run(15);
         Assert.True(Match.SummaryPanel.ActiveSelf);
@@ -188,6 +187,7 @@ public sealed class EndOfMatchProgressionFailureTests : IDisposable
             Assert.Equal(1, Preferences.Load(file).GetInt("item_3_unlocked"));
             local.Run(5);
             Assert.True(local.Match.SummaryPanel.ActiveSelf);
+            Caught.Exactly(local.Reports, "connection reset");
         }
         finally
         {

@@ -5,7 +5,6 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The end-of-match update with the default unlock table (tests that change it live elsewhere).</summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchProgressionTests : IDisposable
 {
     private readonly EndOfMatchFixture fixture = new();

@@ -4,13 +4,11 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateGroup.Name)]
-public sealed class MatchProgressionReadTests : IDisposable
+public sealed class MatchProgressionReadTests
 {
-    private readonly CrashReportingOn crashReporting = new();
     private readonly TestCrashReporting reports = new();
     private readonly HeadlessHost host = new();
-    private readonly TestPlatform platform = new();
+    private readonly TestPlatform platform = TestPlatform.Seeded(1);
     private MatchController controller = null!;
     private GameObject dialog = null!;
 
@@ -23,11 +21,8 @@ public sealed class MatchProgressionReadTests : IDisposable
             dialog = controller.RetryGetProgressionDataDialog;
         });
         host.LoadScene(Constants.GameScene);
-        // The match start-up reports the content this bare scene lacks; only the read matters here.
-        reports.Errors.Clear();
+        Assert.Empty(reports.CaughtErrors);
     }
-
-    public void Dispose() => crashReporting.Dispose();
 
     [Fact]
     public void Asks_for_the_fifteen_keys_of_player_data_and_hides_the_dialog()
@@ -37,7 +32,7 @@ public sealed class MatchProgressionReadTests : IDisposable
         Assert.False(dialog.ActiveSelf);
         Assert.Equal("PlayerData", platform.ReadNamespace);
         Assert.Equal(ProgressionRecord.MatchReadKeys, platform.Reads[^1]);
-        Assert.Empty(reports.Errors);
+        Assert.Empty(reports.CaughtErrors);
     }
 
     [Fact]
@@ -46,7 +41,7 @@ public sealed class MatchProgressionReadTests : IDisposable
         platform.ThrowOnRead = true;
         controller.GetProgressionData();
         Assert.True(dialog.ActiveSelf);
-        Assert.Single(reports.Errors);
+        Assert.Single(reports.CaughtErrors);
     }
 
     [Fact]
@@ -54,7 +49,7 @@ public sealed class MatchProgressionReadTests : IDisposable
     {
         controller.GetProgressionData();
         platform.PendingReadFail!("locked");
-        var error = Assert.Single(reports.Errors);
+        var error = Assert.Single(reports.CaughtErrors);
         Assert.Equal("OnReceivedProgressionDataFail: locked", error.Message);
     }
 }

@@ -5,7 +5,6 @@ using Xunit;
 namespace Coil.Game.Tests.Replay;
 
 /// <summary>Watching a replay headless: the full scene, the speeds, the pause and the end.</summary>
-[Collection(StaticStateGroup.Name)]
 public class ReplayPlaybackTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace Coil.Game.Tests.Replay;
 
 /// <summary>Untrusted replay bytes: every kind of damage gets its reason, quickly, and nothing else.</summary>
 // Recording the fixture replays sets the match parameters the "Game" scene reads.
-[Collection(StaticStateGroup.Name)]
 public class ReplayReaderTests
 {
     private static ReplayData Short => ReplayFixture.Decode(ReplayFixture.ShortBotReplay);

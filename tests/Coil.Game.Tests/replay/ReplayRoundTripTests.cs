@@ -5,7 +5,6 @@ using Xunit;
 namespace Coil.Game.Tests.Replay;
 
 // Recording the fixture replays sets the match parameters the "Game" scene reads.
-[Collection(StaticStateGroup.Name)]
 public class ReplayRoundTripTests
 {
     [Theory]
@@ -121,14 +120,13 @@ public class ReplayRoundTripTests
     [Fact]
     public void A_failing_sink_never_disturbs_the_match()
     {
-        using var reporting = new CrashReportingOn();
         var rig = new AutoplayFixture(1, 5, timeLimit: 5);
         rig.Replays.Fail = true;
         Assert.True(rig.Host.RunUntil(() => rig.Match.gameEnded, 20_000));
         rig.Host.RunSeconds(1);
         Assert.Equal(MatchEnding.TimeUp, rig.Match.ending);
         Assert.True(rig.Platform.Reads.Count > 0, "the end-of-match flow went on");
-        Assert.Contains(rig.Crashes.Errors, e => e is IOException);
+        Assert.Contains(rig.Crashes.CaughtErrors, e => e is IOException);
     }
 
     [Fact]

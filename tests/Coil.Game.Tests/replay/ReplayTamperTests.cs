@@ -5,7 +5,6 @@ namespace Coil.Game.Tests.Replay;
 
 /// <summary>A replay changed after the match never verifies to anything but what was played.</summary>
 // Recording the fixture replays sets the match parameters the "Game" scene reads.
-[Collection(StaticStateGroup.Name)]
 public class ReplayTamperTests
 {
     private static ReplayData Person => ReplayFixture.Decode(ReplayFixture.PersonLike.Replay);

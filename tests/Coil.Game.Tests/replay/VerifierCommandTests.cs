@@ -5,7 +5,6 @@ using Xunit;
 namespace Coil.Game.Tests.Replay;
 
 // Recording the fixture replays sets the match parameters the "Game" scene reads.
-[Collection(StaticStateGroup.Name)]
 public sealed class VerifierCommandTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("coil-verifier-").FullName;

@@ -5,13 +5,12 @@ using Coil.Game;
 namespace Coil.Game.Tests;
 
 /// <summary>
-/// A match controller with the end-of-match scene content, driven by a headless host with 10 ms
-/// frames so that every scheduled time falls on a frame.
+/// The real "Game" scene with its play stopped at once, so a test drives the end of the match
+/// itself; a headless host with 10 ms frames, so that every scheduled time falls on a frame.
 /// </summary>
 public sealed class EndOfMatchFixture : IDisposable
 {
     public const long FrameMicros = 10_000;
-    private const string SceneName = "EndOfMatchFixture";
     private readonly CultureInfo cultureBefore = CultureInfo.CurrentCulture;
 
     public EndOfMatchFixture(Preferences? preferences = null, Func<GameEngine, ITournamentPlatform>? platform = null)
@@ -21,25 +20,16 @@ public sealed class EndOfMatchFixture : IDisposable
         Platform = new TestPlatform(Host.Engine) { PlayerId = 7, AnswersReads = true, AnswersWrites = true };
         var used = platform?.Invoke(Host.Engine) ?? Platform;
         UsedPlatform = used;
-        Host.Engine.Scenes.Register(SceneName, scene =>
-        {
-            var canvas = scene.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            Match = scene.CreateObject("MatchController").AddComponent<MatchController>();
-            Match.Services = new GameServices(used, Reports);
-            var debug = canvas.AddChild("DebugText");
-            debug.AddComponent<UiRect>();
-            Match.DebugText = debug.AddComponent<Label>();
-            EndOfMatchContent.Build(Match, canvas, scene);
-        });
-        Host.LoadScene(SceneName);
-        // The match start-up stops early in this scene without a map; do its last steps here.
-        Match.ResetSummaryPanel();
-        Match.HideLoadingPanel();
-        Reports.Errors.Clear();
-        // A plain match unless a test says otherwise (the match parameters are static and shared).
-        Match.mapSize = MapSize.Medium;
-        Match.isCashGame = false;
+        Services = new GameServices(used, Reports) { MatchSetup = new MatchSetup(Constants.DefaultTimeLimit, (int)MapSize.Medium, false) };
+        Host.Engine.Scenes.Register(Constants.GameScene, scene => GameSceneBuilder.Build(scene, Services));
+        Host.LoadScene(Constants.GameScene);
+        Match = Host.Scene!.FindComponent<MatchController>()!;
+        // Play is over before it begins: no countdown, timer or moving snake, as after the last life.
+        Match.CancelScheduled(nameof(MatchController.AdvanceCountdown));
+        Match.CancelScheduled("DecrementTimer");
+        Host.Scene.FindComponent<SnakeController>()!.StopMoving();
+        Match.AnnounceText.Text = string.Empty;
+        // A plain match unless a test says otherwise.
         Match.cashGamesEnabled = false;
     }
 
@@ -47,7 +37,8 @@ public sealed class EndOfMatchFixture : IDisposable
     public TestPlatform Platform { get; }
     public ITournamentPlatform UsedPlatform { get; }
     public TestCrashReporting Reports { get; } = new();
-    public MatchController Match { get; private set; } = null!;
+    public GameServices Services { get; }
+    public MatchController Match { get; }
     public Preferences Preferences => Host.Engine.Preferences;
     public SilentAudioDevice Audio => (SilentAudioDevice)Host.Engine.Audio;
 

@@ -6,7 +6,6 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The end of a match worked with keys or a click: skipping the celebration, submitting.</summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchKeysTests : IDisposable
 {
     private readonly EndOfMatchFixture rig = new();

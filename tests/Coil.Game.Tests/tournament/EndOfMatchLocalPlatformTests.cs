@@ -6,7 +6,6 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The end-of-match update against the local platform and its database in a temporary folder.</summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchLocalPlatformTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "coil-endmatch-platform-" + Guid.NewGuid().ToString("N"));
@@ -163,6 +162,7 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
             EndMatch(reading, score: 10);
             Assert.True(reading.Match.RetryGetProgressionDataDialog.ActiveSelf);
             Assert.StartsWith("OnReceivedProgressionFail: ", reading.Match.DebugText.Text, StringComparison.Ordinal);
+            Caught.Exactly(reading.Reports, "OnReceivedProgressionDataFail: Progression reads are switched off");
         }
 
         using var writing = Fixture(PlatformFaults.ProgressionWrite);
@@ -172,5 +172,6 @@ public sealed class EndOfMatchLocalPlatformTests : IDisposable
         Assert.Equal("0", ReadBack(writing)["games_played"]);
         writing.Run(5);
         Assert.True(writing.Match.ItemUnlockedPanel.ActiveSelf);
+        Caught.Exactly(writing.Reports, "OnSentProgressionDataFail: Progression writes are switched off");
     }
 }

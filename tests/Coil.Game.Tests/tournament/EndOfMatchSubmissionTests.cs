@@ -106,6 +106,7 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
         fixture.Run(3.1);
         Assert.Equal(new[] { 777, 777 }, Platform.Submissions);
         Assert.Equal(new[] { 777, 777 }, Platform.ResultsShown);
+        Caught.Exactly(fixture.Reports, "OnSubmitScoreFailure: offline", "OnSubmitScoreFailure: offline");
     }
 
     [Fact]
@@ -117,6 +118,7 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
         fixture.Run(15.1);
         Assert.True(Match.SummarySubmitButton.Interactable);
         Assert.False(Match.LoadingPanel.ActiveSelf);
+        Caught.Exactly(fixture.Reports, "submit broke");
 
         Platform.ThrowOnSubmit = false;
         fixture.Host.Click(Match.SummarySubmitButton);
@@ -137,17 +139,11 @@ public sealed class EndOfMatchSubmissionTests : IDisposable
     }
 }
 
-[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchSubmissionReportTests : IDisposable
 {
-    private readonly CrashReportingOn crashReporting = new();
     private readonly EndOfMatchFixture fixture = new();
 
-    public void Dispose()
-    {
-        fixture.Dispose();
-        crashReporting.Dispose();
-    }
+    public void Dispose() => fixture.Dispose();
 
     [Fact]
     public void A_failed_submission_is_reported_with_the_platforms_reason()
@@ -156,7 +152,7 @@ public sealed class EndOfMatchSubmissionReportTests : IDisposable
         fixture.Platform.SubmitFailureReason = "tournament closed";
         fixture.Match.ShowSummaryPanel();
         fixture.Run(15.1);
-        var error = Assert.Single(fixture.Reports.Errors);
+        var error = Assert.Single(fixture.Reports.CaughtErrors);
         Assert.Equal("OnSubmitScoreFailure: tournament closed", error.Message);
     }
 }

@@ -61,9 +61,7 @@ public sealed class LocalPlatformIntegrationTests : IDisposable
         Settle();
 
         Assert.Equal(Constants.GameScene, host.Scene!.Name);
-        Assert.Equal(180, TournamentGameController.TimeLimit);
-        Assert.Equal(3, TournamentGameController.MapSize);
-        Assert.True(TournamentGameController.CashGame);
+        Assert.Equal(new MatchSetup(180, 3, true), services.MatchSetup);
         Assert.Equal(1, host.Engine.Preferences.GetInt(Constants.CashGamesEnabledKey));
         Assert.Empty(reports.Errors);
     }

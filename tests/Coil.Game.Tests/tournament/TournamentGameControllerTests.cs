@@ -17,12 +17,12 @@ public sealed class TournamentGameControllerTests : IDisposable
         foreach (var name in new[] { Constants.GameScene, Constants.ProgressionRoomScene, Constants.StartMenuScene, "Platform" })
             host.Engine.Scenes.Register(name, _ => { });
         host.LoadScene("Platform");
-        var services = new GameServices(new TestPlatform(), reports);
+        services = new GameServices(new TestPlatform(), reports) { MatchSetup = new MatchSetup(-7, -7, true) };
         controller = new TournamentGameController(host.Engine, services);
-        TournamentGameController.TimeLimit = -7;
-        TournamentGameController.MapSize = -7;
-        TournamentGameController.CashGame = true;
     }
+
+    private readonly GameServices services;
+    private MatchSetup Setup => services.MatchSetup!;
 
     public void Dispose() => crashReporting.Dispose();
 
@@ -33,9 +33,9 @@ public sealed class TournamentGameControllerTests : IDisposable
     public void Reads_given_parameters_and_switches_to_the_match()
     {
         Begin(("TimeLimit", "90"), ("MapSize", "3"), ("CashGame", "True"));
-        Assert.Equal(90, TournamentGameController.TimeLimit);
-        Assert.Equal(3, TournamentGameController.MapSize);
-        Assert.True(TournamentGameController.CashGame);
+        Assert.Equal(90, Setup.TimeLimit);
+        Assert.Equal(3, Setup.MapSize);
+        Assert.True(Setup.CashGame);
         Assert.False(controller.cashGamesEnabled);
         Assert.False(host.Engine.Preferences.HasKey(Constants.CashGamesEnabledKey));
         Assert.Empty(reports.Errors);
@@ -47,9 +47,9 @@ public sealed class TournamentGameControllerTests : IDisposable
     public void Empty_map_gives_defaults_silently()
     {
         Begin();
-        Assert.Equal(120, TournamentGameController.TimeLimit);
-        Assert.Equal(1, TournamentGameController.MapSize);
-        Assert.False(TournamentGameController.CashGame);
+        Assert.Equal(120, Setup.TimeLimit);
+        Assert.Equal(1, Setup.MapSize);
+        Assert.False(Setup.CashGame);
         Assert.Empty(reports.Errors);
     }
 
@@ -57,9 +57,9 @@ public sealed class TournamentGameControllerTests : IDisposable
     public void Missing_map_gives_defaults_and_one_report()
     {
         controller.OnMatchWillBegin(new TournamentMatch("1", null));
-        Assert.Equal(120, TournamentGameController.TimeLimit);
-        Assert.Equal(1, TournamentGameController.MapSize);
-        Assert.False(TournamentGameController.CashGame);
+        Assert.Equal(120, Setup.TimeLimit);
+        Assert.Equal(1, Setup.MapSize);
+        Assert.False(Setup.CashGame);
         Assert.Single(reports.Errors);
         host.Step();
         Assert.Equal(Constants.GameScene, host.Scene!.Name);
@@ -80,11 +80,11 @@ public sealed class TournamentGameControllerTests : IDisposable
     public void Time_limit_parsing(string text, int expected, int expectedReports)
     {
         Begin(("TimeLimit", text), ("MapSize", "2"), ("CashGame", "false"));
-        Assert.Equal(expected, TournamentGameController.TimeLimit);
+        Assert.Equal(expected, Setup.TimeLimit);
         Assert.Equal(expectedReports, reports.Errors.Count);
         // The other parameters are still read.
-        Assert.Equal(2, TournamentGameController.MapSize);
-        Assert.False(TournamentGameController.CashGame);
+        Assert.Equal(2, Setup.MapSize);
+        Assert.False(Setup.CashGame);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     public void Map_size_passes_integers_through(string text, int expected, int expectedReports)
     {
         Begin(("MapSize", text));
-        Assert.Equal(expected, TournamentGameController.MapSize);
+        Assert.Equal(expected, Setup.MapSize);
         Assert.Equal(expectedReports, reports.Errors.Count);
     }
 
@@ -108,7 +108,7 @@ public sealed class TournamentGameControllerTests : IDisposable
     public void Cash_game_parsing(string text, bool expected, int expectedReports)
     {
         Begin(("CashGame", text));
-        Assert.Equal(expected, TournamentGameController.CashGame);
+        Assert.Equal(expected, Setup.CashGame);
         Assert.Equal(expectedReports, reports.Errors.Count);
     }
 
@@ -177,6 +177,6 @@ public sealed class TournamentGameControllerTests : IDisposable
         Constants.CrashReportingAvailable = false;
         Begin(("TimeLimit", "abc"));
         Assert.Empty(reports.Errors);
-        Assert.Equal(120, TournamentGameController.TimeLimit);
+        Assert.Equal(120, Setup.TimeLimit);
     }
 }

@@ -57,8 +57,7 @@ public static class GameHud
     }
 
     /// <summary>The clock shows the match's full time until its first tick.</summary>
-    private static int InitialTime(MatchController c) =>
-        c.Setup?.TimeLimit ?? (TournamentGameController.TimeLimit > 0 ? TournamentGameController.TimeLimit : Constants.DefaultTimeLimit);
+    private static int InitialTime(MatchController c) => c.Parameters.TimeSeconds;
 
     private static Label Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlign align, string text) =>
         UiBlocks.Text(parent, name, text, anchor, position, size, fontSize, Color.White, align);

@@ -68,24 +68,44 @@ public sealed class ReplayViewer : Behaviour
 
     internal void Back() => Engine.Scenes.LoadScene(Watch.ReturnScene);
 
+    /// <summary>
+    /// The frame's presses in the order they were made: keyboard keys as what they are bound to (F,
+    /// no engine key, steps the speed), so quick taps landing in one frame keep their order; then
+    /// the engine keys queued without a keyboard key (a pad, a test).
+    /// </summary>
     private void ReadKeys()
     {
         var input = Engine.Input;
-        var playback = Playback!;
-        for (int i = 0; i < input.KeyPressCount; i++)
-        {
-            switch (input.GetKeyPress(i))
-            {
-                case Key.P or Key.Space: playback.TogglePause(); Noted(); break;
-                case Key.Tab: playback.NextSpeed(); Noted(); break;
-                case Key.Left: playback.Skip(-SkipMicros); Engine.Note("replay back 5 s"); break;
-                case Key.Right: playback.Skip(SkipMicros); Engine.Note("replay forward 5 s"); break;
-                case Key.Escape: Back(); return;
-            }
-        }
-        // F is no engine key; a player who bound it to a turn has it as that turn instead.
+        int bound = 0;
         for (int i = 0; i < input.KeyCodeCount; i++)
-            if (input.GetKeyCode(i) == KeyCode.F && input.Bindings.Lookup(KeyCode.F) == Key.None) { playback.NextSpeed(); Noted(); }
+        {
+            var code = input.GetKeyCode(i);
+            var key = input.Bindings.Lookup(code);
+            if (key != Key.None)
+            {
+                bound++;
+                if (Act(key)) return;
+            }
+            // A player who bound F to a turn has it as that turn instead.
+            else if (code == KeyCode.F) { Playback!.NextSpeed(); Noted(); }
+        }
+        for (int i = bound; i < input.KeyPressCount; i++)
+            if (Act(input.GetKeyPress(i))) return;
+    }
+
+    /// <summary>One press's effect; true when it leaves the viewer.</summary>
+    private bool Act(Key key)
+    {
+        var playback = Playback!;
+        switch (key)
+        {
+            case Key.P or Key.Space: playback.TogglePause(); Noted(); break;
+            case Key.Tab: playback.NextSpeed(); Noted(); break;
+            case Key.Left: playback.Skip(-SkipMicros); Engine.Note("replay back 5 s"); break;
+            case Key.Right: playback.Skip(SkipMicros); Engine.Note("replay forward 5 s"); break;
+            case Key.Escape: Back(); return true;
+        }
+        return false;
     }
 
     /// <summary>Each key's effect for the run's trace, as the banner says it.</summary>

@@ -104,7 +104,7 @@ public sealed partial class OnlineTournamentPlatform
     /// <summary>The same settings again, matched again when the last match was.</summary>
     public void PlayAgain(Action<string> onFailure)
     {
-        var last = session.Results?.Match.Settings ?? session.Match?.Settings ?? new MatchSettings(Constants.DefaultTimeLimit, (int)MapSize.Medium, false);
+        var last = session.Results?.Match.Settings ?? session.Match?.Settings ?? new MatchSettings(MatchParameters.DefaultTimeLimit, MatchParameters.MediumMap, false);
         if (lastWasPool) EnterPool(last, onFailure);
         else EnterTournament(last, null, onFailure);
     }

@@ -8,7 +8,6 @@ namespace Coil.Game.Tests;
 /// Without a device that is heard the bank keeps lengths only; the silent device times every
 /// source by its clip's length, so a match must play out frame for frame as with the real clips.
 /// </summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class SilentBankMatchTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 namespace Coil.Game.Tests;
 
 /// <summary>The whole end of a match in the real "Game" scene, from the end of play to the submission.</summary>
-[Collection(StaticStateGroup.Name)]
 public sealed class EndOfMatchGameSceneTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(MatchGroup.Name)]
 public sealed class MatchLayoutTests
 {
     public static TheoryData<int, int, int> Views => new()

@@ -8,7 +8,6 @@ namespace Coil.Game.Tests;
 /// contrasts with the ground by at least 3 : 1, and its body contrasts by at least that with the
 /// ring or with the ground around it. Measured on the match's real templates.
 /// </summary>
-[Collection(MatchGroup.Name)]
 public sealed class ItemContrastTests
 {
     private const double Readable = 3.0;

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Coil.Game.Tests;
 
-[Collection(StaticStateGroup.Name)]
 public sealed class LevelContentTests
 {
     [Fact]

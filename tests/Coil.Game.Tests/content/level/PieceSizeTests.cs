@@ -8,7 +8,6 @@ namespace Coil.Game.Tests;
 /// Seen from above, every fruit, gem and part of a snake fills most of its cell: its model at
 /// least 80 % of the cell's side, its ring around it no wider than the cell.
 /// </summary>
-[Collection(MatchGroup.Name)]
 public sealed class PieceSizeTests
 {
     private const float LeastFill = 0.8f, MostRing = 1.05f;

@@ -30,11 +30,11 @@ public class ReplayViewerTests
         var notes = new List<string>();
         host.Engine.Noted += notes.Add;
         host.Step(30);
-        // Quick taps land in one frame: each is a press of its own.
+        // Quick taps land in one frame: each is a press of its own, taken in the order made.
         foreach (var code in new[] { KeyCode.F, KeyCode.F, KeyCode.P, KeyCode.P, KeyCode.Tab, KeyCode.Space })
             host.Engine.Input.QueueKeyCode(code);
         host.Step();
-        Assert.Equal(6, notes.Count);
+        Assert.Equal(new[] { "REPLAY  ×2", "REPLAY  ×4", "REPLAY  ·  paused", "REPLAY  ×4", "REPLAY  ×8", "REPLAY  ·  paused" }, notes);
         Assert.Equal(8, viewer.Playback!.Speed);
         Assert.True(viewer.Playback.Paused);
         Assert.Equal("REPLAY  ·  paused", viewer.Playback.StateText);

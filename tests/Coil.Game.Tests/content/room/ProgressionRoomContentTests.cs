@@ -14,7 +14,8 @@ public sealed class ProgressionRoomContentTests
         TournamentGameController.ProgressionRoomReturnToStartMenu = true;
         var host = new HeadlessHost();
         host.Engine.Preferences.SetInt(Constants.Item4UnlockedKey, 1);
-        CoilScenes.RegisterAll(host.Engine, new GameServices(new TestPlatform { PlayerId = 9, AnswersReads = true, ReadFailure = "offline" }, new TestCrashReporting()));
+        var reports = new TestCrashReporting();
+        CoilScenes.RegisterAll(host.Engine, new GameServices(new TestPlatform { PlayerId = 9, AnswersReads = true, ReadFailure = "offline" }, reports));
         host.LoadScene(Constants.ProgressionRoomScene);
         host.Step();
         var room = host.Scene!.Find("ProgressionRoom")!.GetComponent<ProgressionController>()!;
@@ -28,5 +29,6 @@ public sealed class ProgressionRoomContentTests
         host.Click(room.RetryGetProgressionDataDialog.GetComponentInChildren<Button>()!);
         host.Step();
         Assert.True(room.RetryGetProgressionDataDialog.ActiveInHierarchy);
+        Caught.Exactly(reports, "OnReceivedProgressionDataFail: offline", "OnReceivedProgressionDataFail: offline");
     }
 }
