@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Coil.Engine;
 using Raylib_cs;
 
 namespace Coil.Desktop;
@@ -192,10 +193,7 @@ internal sealed class FrameStats : IDisposable
         {
             string full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            // Written beside the file and renamed, so a reader never sees half of it.
-            string tmp = full + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(report, ReportJson.Default.Report));
-            File.Move(tmp, full, overwrite: true);
+            AtomicFile.Write(full, JsonSerializer.SerializeToUtf8Bytes(report, ReportJson.Default.Report), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

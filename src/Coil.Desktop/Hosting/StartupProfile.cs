@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Runtime;
 using System.Runtime.CompilerServices;
 using Coil.Engine;
-using Coil.Services.Storage;
 
 namespace Coil.Desktop;
 

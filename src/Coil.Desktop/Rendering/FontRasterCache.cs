@@ -87,10 +87,7 @@ internal static unsafe class FontRasterCache
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            // Written beside it and renamed: a start that reads it never sees half a file.
-            string tmp = file + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(tmp, body);
-            File.Move(tmp, file, overwrite: true);
+            AtomicFile.Write(file, body, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

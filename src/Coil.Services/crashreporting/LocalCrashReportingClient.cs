@@ -1,6 +1,6 @@
 using System.Globalization;
 using Coil.Game;
-using Coil.Services.Storage;
+using Coil.Engine;
 
 namespace Coil.Services.CrashReporting;
 

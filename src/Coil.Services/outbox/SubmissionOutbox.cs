@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Coil.Engine;
 using System.Text.Json.Serialization;
 
 namespace Coil.Services.Outbox;
@@ -85,22 +86,7 @@ public sealed class SubmissionOutbox
             }
             CreateFolder(folder);
             string path = Path.Combine(folder, name);
-            string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerFile;
-            try
-            {
-                using (var fs = new FileStream(tmp, options))
-                {
-                    JsonSerializer.Serialize(fs, submission, OutboxJson.Default.PendingSubmission);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, path, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(tmp)) File.Delete(tmp);
-            }
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(submission, OutboxJson.Default.PendingSubmission), overwrite: true, ownerOnly);
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Coil.Game;
-using Coil.Services.Storage;
+using Coil.Engine;
 
 namespace Coil.Services.Replays;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Coil.Engine;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Coil.Services.Platform.Online;
@@ -38,23 +39,6 @@ internal sealed class OwnerOnlyFile<T>(string path, JsonTypeInfo<T> type) where 
 
     public void Save(T value)
     {
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(value, type);
-        string temp = FilePath + ".tmp-" + Guid.NewGuid().ToString("N");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(value, type), overwrite: true, ownerOnly: true);
     }
 }
