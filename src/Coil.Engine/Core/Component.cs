@@ -21,4 +21,12 @@ public abstract class Component
     {
         if (GameObject is { } owner) owner.Scene.UiChanged();
     }
+
+    /// <summary>Sets a field the UI's reach depends on, telling the UI only when it changes.</summary>
+    private protected void SetUi<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        UiChanged();
+    }
 }

@@ -30,12 +30,7 @@ public sealed class Canvas : Component
     public int SortOrder
     {
         get => sortOrder;
-        set
-        {
-            if (sortOrder == value) return;
-            sortOrder = value;
-            UiChanged();
-        }
+        set => SetUi(ref sortOrder, value);
     }
 
     protected internal override void OnAttached()

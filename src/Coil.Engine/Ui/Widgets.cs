@@ -72,12 +72,7 @@ public sealed class Button : Component
     public bool Interactable
     {
         get => interactable;
-        set
-        {
-            if (interactable == value) return;
-            interactable = value;
-            UiChanged();
-        }
+        set => SetUi(ref interactable, value);
     }
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
@@ -86,12 +81,7 @@ public sealed class Button : Component
     public bool Focusable
     {
         get => focusable;
-        set
-        {
-            if (focusable == value) return;
-            focusable = value;
-            UiChanged();
-        }
+        set => SetUi(ref focusable, value);
     }
 
     /// <summary>Holds the keyboard focus: Enter or Space presses it.</summary>
@@ -107,12 +97,7 @@ public sealed class Button : Component
     public int FocusOrder
     {
         get => focusOrder;
-        set
-        {
-            if (focusOrder == value) return;
-            focusOrder = value;
-            UiChanged();
-        }
+        set => SetUi(ref focusOrder, value);
     }
 
     public event Action? Clicked;
@@ -137,34 +122,19 @@ public sealed class Slider : Component
     public bool Interactable
     {
         get => interactable;
-        set
-        {
-            if (interactable == value) return;
-            interactable = value;
-            UiChanged();
-        }
+        set => SetUi(ref interactable, value);
     }
     public bool Focusable
     {
         get => focusable;
-        set
-        {
-            if (focusable == value) return;
-            focusable = value;
-            UiChanged();
-        }
+        set => SetUi(ref focusable, value);
     }
     public bool IsFocused { get; internal set; }
     public bool ShowsFocus { get; internal set; }
     public int FocusOrder
     {
         get => focusOrder;
-        set
-        {
-            if (focusOrder == value) return;
-            focusOrder = value;
-            UiChanged();
-        }
+        set => SetUi(ref focusOrder, value);
     }
 
     /// <summary>How far one Left or Right key moves the value, as a share of the range.</summary>
