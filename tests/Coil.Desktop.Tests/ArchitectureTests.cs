@@ -1,5 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using Coil.TestSupport;
 using Xunit;
 
 namespace Coil.Desktop.Tests;
@@ -77,12 +78,7 @@ public sealed class ArchitectureTests
 
     private static string Path(string assembly) => System.IO.Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
 
-    private static string[] References(string assembly)
-    {
-        using var pe = new PEReader(File.OpenRead(Path(assembly)));
-        var md = pe.GetMetadataReader();
-        return md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name)).ToArray();
-    }
+    private static string[] References(string assembly) => LinkedAssemblies.References(Path(assembly));
 
     /// <summary>Full names of the types <paramref name="assembly"/> names from <paramref name="from"/> (nested ones as Outer+Inner).</summary>
     private static HashSet<string> TypesUsedFrom(string assembly, string from)
