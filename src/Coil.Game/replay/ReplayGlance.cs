@@ -25,15 +25,16 @@ public readonly record struct ReplayGlance(ReplayHeader Header, int FrameCount, 
     public const int MaxPacking = 1024;
 
     /// <summary>
-    /// Why the body the prefix states cannot be a real match's, from the prefix and the file's
-    /// length alone (nothing is decompressed); null when it may be. The decoder would otherwise
-    /// make the whole of such a run before handing out its first bytes.
+    /// Why the body a sound prefix states cannot be a real match's, from the prefix and the file's
+    /// length alone (nothing is decompressed); null when it may be, or when the prefix itself is
+    /// damaged (the glance says how). The decoder would otherwise make the whole of such a run
+    /// before handing out its first bytes.
     /// </summary>
-    public static string? Overpacked(ReadOnlySpan<byte> file)
+    public static string? Overpacked(ReadOnlySpan<byte> file) =>
+        ReplayReader.TryPrefix(file, out uint body, out _) ? Overpacked(body, file.Length - ReplayFormat.PrefixLength) : null;
+
+    private static string? Overpacked(uint body, long packed)
     {
-        if (file.Length < ReplayFormat.PrefixLength) return null;
-        uint body = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
-        long packed = file.Length - ReplayFormat.PrefixLength;
         return body > FreeBodyBytes + MaxPacking * packed
             ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"the replay's body of {body} bytes is packed into {packed}, more than {MaxPacking} to 1: no real match's frames repeat so evenly")
@@ -43,8 +44,8 @@ public readonly record struct ReplayGlance(ReplayHeader Header, int FrameCount, 
     public static bool TryRead(ReadOnlySpan<byte> file, out ReplayGlance glance, out string reason)
     {
         glance = default;
-        if (Overpacked(file) is { } packed) { reason = packed; return false; }
         if (!ReplayReader.TryPrefix(file, out uint bodyLength, out reason)) return false;
+        if (Overpacked(bodyLength, file.Length - ReplayFormat.PrefixLength) is { } packed) { reason = packed; return false; }
         byte[] rented = ArrayPool<byte>.Shared.Rent(OpeningBytes);
         try
         {
