@@ -7,7 +7,9 @@ public sealed record RegisteredPlayer(long PlayerId, string DisplayName, string 
 /// <summary>The volumes are always given; a client leaves its own where an answer lacks one.</summary>
 public sealed record PlayerProfile(long PlayerId, string DisplayName, bool CashGamesEnabled, float? MusicVolume, float? SfxVolume);
 
-public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, string? NotRanked = null);
+/// <summary><see cref="Unlocked"/>: the snakes (items 2 … 12) the match unlocked when the server counted it; null for none.</summary>
+public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, string? NotRanked = null,
+    IReadOnlyList<int>? Unlocked = null);
 
 /// <summary><see cref="PoolId"/> names the pool of a matched entry; null for an entry of a code.</summary>
 public sealed record EntryAnswer(Guid EntryId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, DateTime IssuedAt, DateTime ExpiresAt, SubmissionAnswer? Submission,

@@ -23,6 +23,9 @@ public sealed record MatchResults(string MatchCode, int Score, bool Recorded, in
     /// <summary>Not recorded yet, but kept in the outbox to be sent (Retry, or the next start).</summary>
     public bool Pending { get; init; }
 
+    /// <summary>The celebration of the snakes the platform's count of this match unlocked; null for none.</summary>
+    public string? Celebration { get; init; }
+
     /// <summary>The matched pool the match was played in; null for a match of a code.</summary>
     public PoolProgress? Pool { get; init; }
 }

@@ -129,7 +129,7 @@ public sealed partial class OnlineTournamentPlatform
                     // seen is kept, so later visits need not ask for it again.
                     var updated = request;
                     if (answer.Recorded && !request.Recorded) updated = updated with { Recorded = true, Note = answer.Note };
-                    if (!request.Settled && answer.Recorded && !answer.AwaitingVerdict) updated = updated with { Note = answer.Note, Settled = true };
+                    if (!request.Settled && answer.Recorded && !answer.AwaitingVerdict) updated = updated with { Note = answer.Note, Settled = true, Celebration = answer.Celebration };
                     if (!ReferenceEquals(updated, request) && ReferenceEquals(session.Results, request)) session.Results = updated;
                     onLoaded(answer);
                 };
@@ -152,6 +152,7 @@ public sealed partial class OnlineTournamentPlatform
         string? note = request.Note;
         bool recorded = request.Recorded, pending = !recorded && IsQueued(match.EntryId);
         bool awaiting = false;
+        string? celebration = request.Celebration;
         // A score waiting for verification may have been judged since it was sent; a kept one may have been sent since.
         bool askSubmission = !request.Settled && !pending;
         void Heard(EntryAnswer? entry)
@@ -161,6 +162,7 @@ public sealed partial class OnlineTournamentPlatform
                 note = SubmissionNote(submission);
                 recorded = true;
                 awaiting = submission.Status is not ("verified" or "rejected");
+                celebration = Celebration(submission.Unlocked, match.CashGamesEnabled) ?? celebration;
             }
         }
         if (match.PoolId is long poolId)
@@ -178,6 +180,7 @@ public sealed partial class OnlineTournamentPlatform
             {
                 Pending = pending,
                 Pool = progress,
+                Celebration = celebration,
             };
         }
         // The entry, its code's ranking and the player's best in one call.
@@ -188,7 +191,7 @@ public sealed partial class OnlineTournamentPlatform
         var rows = Rows(answer.Ranking, recorded ? match.EntryId : null);
         int total = Math.Max(answer.Ranking.Total, rows.Count);
         int? bestScore = answer.BestScore;
-        return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending };
+        return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending, Celebration = celebration };
     }
 
     /// <summary>The player's row of the code's ranking (one per player, its best); null when it is not among the first rows.</summary>
@@ -374,6 +377,7 @@ public sealed partial class OnlineTournamentPlatform
 
     private void BeginMatch(ActiveMatch match, bool cashEnabled)
     {
+        match.CashGamesEnabled = cashEnabled;
         session.Begin(match, cashEnabled);
     }
 

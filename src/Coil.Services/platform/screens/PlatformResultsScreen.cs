@@ -27,7 +27,7 @@ public sealed class PlatformResultsScreen : Behaviour
     internal IPlatformScreens Platform = null!;
 
     internal Label RankingCaption = null!, RatingChangeText = null!;
-    internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
+    internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!, CelebrationText = null!;
     internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
     internal Button PlayAgainButton = null!, LobbyButton = null!, WatchButton = null!, RetryButton = null!;
@@ -94,6 +94,9 @@ public sealed class PlatformResultsScreen : Behaviour
             ScoreLabels.Add(PlatformUi.Text(row, "Points", "", 40, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 60), Color.White, TextAlign.Right));
         }
         StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(900, 76), PlatformUi.Warning, wrap: true);
+
+        // Between the ranking and the buttons: what the platform's count of the match unlocked.
+        CelebrationText = PlatformUi.Text(canvas, "Celebration", "", 36, top, new Vector2(0, -1603), new Vector2(1000, 80), PlatformUi.GoTop, wrap: true);
 
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
@@ -169,6 +172,7 @@ public sealed class PlatformResultsScreen : Behaviour
             refreshes++;
             StartRoutine(RefreshLater());
         }
+        CelebrationText.Text = results?.Celebration ?? string.Empty;
         if (results == null)
         {
             ScoreText.Text = "-";
