@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Coil.Game;
 using Coil.Services.Platform;
-using Coil.TestSupport;
+using Coil.ServerTestSupport;
 using Microsoft.Playwright;
 using Xunit;
 

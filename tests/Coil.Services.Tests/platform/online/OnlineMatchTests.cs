@@ -162,7 +162,7 @@ public sealed class OnlineMatchTests : IDisposable
         // The verdict counts the third game, which unlocks the first games snake (item 2).
         var entry = server.Entries.Values.Single();
         entry.Submission = entry.Submission! with { Status = "verified", Unlocked = new[] { 2 } };
-        StepSeconds(PlatformResultsScreen.RefreshSeconds + 0.5);
+        StepSeconds(RefreshSeconds + 0.5);
         Assert.Equal("New snake unlocked! Congratulations! You played 3 or more total games", screen.CelebrationText.Text);
         // Kept for the next visit, which asks for the ranking only.
         Assert.Equal(screen.CelebrationText.Text, f.Results()!.Celebration);
