@@ -18,9 +18,15 @@ public sealed record EntryAnswer(Guid EntryId, string MatchCode, int TimeLimit, 
 /// <summary>A pool member's place: a rank for verified scores only; the ratings once the pool is decided.</summary>
 public sealed record PoolStandingRow(int? Rank, long PlayerId, string DisplayName, int? Score, string Status, double? RatingBefore, double? RatingAfter, double? DeviationAfter);
 
-/// <summary><see cref="State"/> is open, playing or decided; <see cref="Finished"/> counts verified scores.</summary>
+/// <summary>
+/// <see cref="State"/> is open, playing or decided; <see cref="Finished"/> counts verified scores.
+/// <see cref="DecidesBy"/>: by then every entry of an undecided pool is scored or expired, so it is
+/// decided soon after; <see cref="AnsweredAt"/> is the server's clock as it answered, so a client
+/// can tell how long that is without trusting its own clock.
+/// </summary>
 public sealed record PoolAnswer(long PoolId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, int Size, int Capacity, int Finished,
-    string State, DateTime OpenedAt, DateTime ClosesAt, DateTime? DecidedAt, IReadOnlyList<PoolStandingRow> Standings);
+    string State, DateTime OpenedAt, DateTime ClosesAt, DateTime? DecidedAt, IReadOnlyList<PoolStandingRow> Standings,
+    DateTime? DecidesBy = null, DateTime? AnsweredAt = null);
 
 public sealed record PlayerPoolRow(long PoolId, string MatchCode, string State, int Size, int? Placing, int Finishers, int? Score, string Status,
     double? RatingBefore, double? RatingAfter, DateTime? DecidedAt);

@@ -372,7 +372,8 @@ public sealed class TournamentServerDouble : IDisposable
         }).ToList();
         string state = pool.Ratings != null ? "decided" : pool.Entries.Count < PoolSize ? "open" : "playing";
         return new PoolAnswer(pool.Id, pool.Code, pool.Settings.TimeLimit, pool.Settings.MapSize, pool.Settings.CashGame, pool.Entries.Count, PoolSize,
-            verified.Count, state, pool.OpenedAt, pool.OpenedAt.AddHours(1), pool.DecidedAt, standings);
+            verified.Count, state, pool.OpenedAt, pool.OpenedAt.AddHours(1), pool.DecidedAt, standings,
+            pool.Ratings != null ? null : pool.DecidesBy ?? pool.OpenedAt.AddHours(1).AddSeconds(pool.Settings.TimeLimit).AddHours(24), DateTime.UtcNow);
     }
 
     private PlayerRatingAnswer RatingAnswer(DoublePlayer p)
@@ -462,6 +463,8 @@ public sealed class DoublePool(long id, string code, (int TimeLimit, int MapSize
     public List<DoubleEntry> Entries { get; } = new();
     public DateTime OpenedAt { get; } = DateTime.UtcNow;
     public DateTime? DecidedAt { get; set; }
+    /// <summary>When the pool's last entry expires, as the answer says; by default as its entries' day allows.</summary>
+    public DateTime? DecidesBy { get; set; }
     /// <summary>Set once decided: each player's rating before and after.</summary>
     public Dictionary<long, (double Before, double After)>? Ratings { get; set; }
 }

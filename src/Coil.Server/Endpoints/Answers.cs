@@ -17,7 +17,8 @@ public static class Answers
         new(p.Id, p.MatchCode, p.Settings.TimeLimit, p.Settings.MapSize, p.Settings.CashGame, p.Size, p.Capacity, p.Finished,
             p.State, p.OpenedAt, p.ClosesAt, p.DecidedAt,
             p.Standings.Select(s => new PoolStandingRow(s.Rank, s.PlayerId, s.DisplayName, s.Score, s.Status,
-                Rounded(s.RatingBefore), Rounded(s.RatingAfter), Rounded(s.DeviationAfter))).ToList());
+                Rounded(s.RatingBefore), Rounded(s.RatingAfter), Rounded(s.DeviationAfter))).ToList(),
+            p.DecidesBy, p.ReadAt);
 
     public static PlayerRatingAnswer Rating(RatedProfile p) =>
         new(p.PlayerId, p.DisplayName, Math.Round(p.Rating, 2), Math.Round(p.Deviation, 2), p.Rank, p.RatedPlayers, p.PoolsDecided, p.PoolsRated,

@@ -136,8 +136,10 @@ public sealed partial class OnlineTournamentPlatform
             }
             catch (PlatformApiException e)
             {
-                // The score the player just made stays on the screen; only the ranking is missing.
-                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message)
+                // The score the player just made stays on the screen; only the ranking is missing. A
+                // pool's screen asks again (a server restarting is no reason to give up on the pool).
+                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message,
+                    AwaitingVerdict: request.Match.PoolId != null)
                 {
                     Pending = !request.Recorded && IsQueued(request.Match.EntryId),
                 };
@@ -173,8 +175,10 @@ public sealed partial class OnlineTournamentPlatform
             var pool = await api.SendAsync(HttpMethod.Get, "v1/pools/" + poolId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, match.Player.Token,
                 repeatable: true, PlatformJson.Default.PoolAnswer, cancel).ConfigureAwait(false);
             var (poolRows, progress) = PoolView(pool!, match.Player.PlayerId, recorded);
-            // Until the pool is decided the screen keeps asking: places and ratings are still to come.
-            return new MatchResults(match.Code, request.Score, recorded, null, poolRows, note, poolRows.Count, AwaitingVerdict: awaiting || !progress.Decided)
+            // Until the pool is decided the screen keeps asking (places and ratings are still to
+            // come), unless the server's clock says it is overdue.
+            return new MatchResults(match.Code, request.Score, recorded, null, poolRows, note, poolRows.Count,
+                AwaitingVerdict: awaiting || (!progress.Decided && !progress.Overdue))
             {
                 Pending = pending,
                 Pool = progress,
@@ -315,6 +319,12 @@ public sealed partial class OnlineTournamentPlatform
         }
     }
 
+    /// <summary>
+    /// How long past its last entry's expiry a pool may take to be decided: the verdict on a score
+    /// handed in at the last moment, and the server's next look.
+    /// </summary>
+    public static readonly TimeSpan PoolDecisionAllowance = TimeSpan.FromMinutes(2);
+
     /// <summary>A pool's standings as the results screen shows them, and how the pool stands for the player.</summary>
     private static (List<RankedScore> Rows, PoolProgress Progress) PoolView(PoolAnswer pool, long playerId, bool ownRecorded)
     {
@@ -335,7 +345,9 @@ public sealed partial class OnlineTournamentPlatform
         int? before = decided && own?.RatingBefore is double b && double.IsFinite(b) ? (int)Math.Round(b) : null;
         int? after = decided && own?.RatingAfter is double a && double.IsFinite(a) ? (int)Math.Round(a) : null;
         int capacity = Math.Clamp(pool.Capacity, 1, 1000);
-        var progress = new PoolProgress(Math.Clamp(pool.Size, 0, capacity), capacity, Math.Clamp(pool.Finished, 0, capacity), decided, place, before, after);
+        // Both times from the server's clock: the player's own may be off by any amount.
+        bool overdue = !decided && pool.DecidesBy is DateTime by && pool.AnsweredAt is DateTime at && at - by > PoolDecisionAllowance;
+        var progress = new PoolProgress(Math.Clamp(pool.Size, 0, capacity), capacity, Math.Clamp(pool.Finished, 0, capacity), decided, place, before, after, overdue);
         return (rows, progress);
     }
 

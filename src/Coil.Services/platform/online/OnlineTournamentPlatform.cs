@@ -57,6 +57,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public string? LobbyMatchCode { get; set; }
 
+    /// <summary>The wall clock the screens pace their refreshes by.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public bool DrawsNewCodes => true;
 
     public Func<string, ulong, Action?>? OwnReplay { get; set; }

@@ -162,7 +162,7 @@ public sealed class OnlineMatchTests : IDisposable
         // The verdict counts the third game, which unlocks the first games snake (item 2).
         var entry = server.Entries.Values.Single();
         entry.Submission = entry.Submission! with { Status = "verified", Unlocked = new[] { 2 } };
-        StepSeconds(PlatformResultsScreen.RefreshSeconds + 0.5);
+        StepSeconds(RefreshSeconds + 0.5);
         Assert.Equal("New snake unlocked! Congratulations! You played 3 or more total games", screen.CelebrationText.Text);
         // Kept for the next visit, which asks for the ranking only.
         Assert.Equal(screen.CelebrationText.Text, f.Results()!.Celebration);
@@ -189,14 +189,14 @@ public sealed class OnlineMatchTests : IDisposable
 
         var entry = server.Entries.Values.Single();
         entry.Submission = entry.Submission! with { Status = "verified" };
-        StepSeconds(PlatformResultsScreen.RefreshSeconds + 0.5);
+        StepSeconds(RefreshSeconds + 0.5);
         Assert.Equal(string.Empty, screen.NoteText.Text);
         Assert.Equal("700", screen.ScoreLabels[0].Text);
         Assert.Equal(string.Empty, screen.StatusText.Text);
 
         // Decided: the screen stops asking; the next visit asks once, for the ranking, and keeps the verdict.
         int asked = server.CountRequests("GET /v1/entries/");
-        StepSeconds(3 * PlatformResultsScreen.RefreshSeconds);
+        StepSeconds(3 * RefreshSeconds);
         Assert.Equal(asked, server.CountRequests("GET /v1/entries/"));
         Assert.Null(f.Results()!.Note);
         Assert.Equal(asked + 1, server.CountRequests("GET /v1/entries/"));
@@ -210,20 +210,14 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal("ok", f.Submit(700));
         f.Platform.ReturnToPlatform();
         f.Settle();
-        StepSeconds((PlatformResultsScreen.MaxRefreshes + 5) * PlatformResultsScreen.RefreshSeconds);
+        StepSeconds((PlatformResultsScreen.MaxRefreshes + 10) * RefreshSeconds);
         Assert.Equal(1 + PlatformResultsScreen.MaxRefreshes, server.CountRequests("GET /v1/entries/"));
         Assert.Contains("waiting to be verified", f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.NoteText.Text, StringComparison.Ordinal);
     }
 
-    private void StepSeconds(double seconds)
-    {
-        for (int frame = 0; frame < seconds * 60; frame++)
-        {
-            f.Host.Step();
-            if (frame % 30 == 0) f.Settle(1);
-        }
-        f.Settle();
-    }
+    private void StepSeconds(double seconds) => f.StepSeconds(seconds);
+
+    private static double RefreshSeconds => PlatformResultsScreen.RefreshInterval.TotalSeconds;
 
     [Fact]
     public void The_results_screen_shows_the_servers_ranking_cleaned_and_marked()
