@@ -93,7 +93,8 @@ public sealed class DesktopServices : IDisposable
         });
         replays.PlayerName = () => screens.CurrentPlayerName;
         var made = new DesktopServices(platform, screens, crash, remote, replays, log);
-        made.Game.BestReplays = new LocalBestReplays(replays, log);
+        // Online, the code's top verified run on the server; else the player's own best here.
+        made.Game.BestReplays = platform is OnlineTournamentPlatform onlinePlatform ? new OnlineBestReplays(onlinePlatform, log) : new LocalBestReplays(replays, log);
         made.Game.ReplayLibrary = new LocalReplayLibrary(replays, replay => made.Race(engine, replay), log);
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;
         return made;

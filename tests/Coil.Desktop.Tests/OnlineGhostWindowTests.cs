@@ -1,0 +1,76 @@
+using System.Globalization;
+using Coil.Game;
+using Coil.TestSupport;
+using Xunit;
+
+namespace Coil.Desktop.Tests;
+
+/// <summary>
+/// Online, the match races its code's top verified run on the server (the loopback double): the
+/// match starts at once, and the ghost, fetched after it has begun, joins on the field.
+/// </summary>
+[Collection(WindowGroup.Name)]
+public sealed class OnlineGhostWindowTests : IDisposable
+{
+    private const string Code = "515151";
+    private readonly DesktopProcess app = new() { Timeout = TimeSpan.FromMinutes(3) };
+
+    public void Dispose() => app.Dispose();
+
+    [WindowFact]
+    public void A_best_run_downloaded_after_the_start_joins_the_race_on_the_field()
+    {
+        byte[] best = RecordSquareRun();
+        Assert.True(ReplayReader.TryRead(best, out var data, out string damage), damage);
+        using var server = new TournamentServerDouble();
+        var friend = server.AddPlayer("Friend");
+        server.AddScore(friend, Code, data.Outcome.Score, timeLimit: 60, mapSize: 1, replay: best);
+        // The file comes two seconds after it is asked for: the match is well under way by then.
+        server.Fail("GET /v1/replays/", new Fault(FaultKind.Slow, Delay: TimeSpan.FromSeconds(2)));
+
+        string shots = JourneyTests.ShotFolder("online-ghost");
+        string fetching = Path.Combine(shots, "01-fetching.png"), racing = Path.Combine(shots, "02-racing.png"), trace = app.PathIn("trace.txt");
+        var run = app.Run("--scene", Constants.GameScene, "--autoplay", "--match-code", Code, "--map-size", "1", "--time-limit", "60",
+            "--platform-url", server.BaseUrl, "--player-name", "Ana", "--window-size", "1280x720", "--ghost", "on", "--trace", trace,
+            "--input-script", Script("wait scene Game", "20 shot " + fetching, "wait object GhostCell", "30 shot " + racing, "32 quit"));
+        Assert.True(run.ExitCode == 0, run.Error + string.Join('\n', File.Exists(trace) ? File.ReadAllLines(trace) : Array.Empty<string>()));
+
+        var lines = File.ReadAllLines(trace);
+        long started = FrameOf(lines, "scene Game"), joined = FrameOf(lines, "object GhostCell");
+        // Asked once, top first, then its file; the ghost joined frames after the match began.
+        Assert.Equal(1, server.CountRequests("GET /v1/rankings/" + Code + "/replays"));
+        Assert.Equal(1, server.CountRequests("GET /v1/replays/"));
+        Assert.True(joined > started + 20, $"the ghost joined at frame {joined}, the match began at {started}");
+        Assert.True(File.Exists(fetching) && File.Exists(racing));
+        Assert.DoesNotContain("caught", run.Output + run.Error, StringComparison.Ordinal);
+    }
+
+    /// <summary>A run of the code round a small square, so it stays on the first level: the best run to race.</summary>
+    private byte[] RecordSquareRun()
+    {
+        var lines = new List<string> { "wait scene Game" };
+        string[] turns = { "left", "up", "right", "down" };
+        for (int i = 0, frame = 240; frame < 4200; i++, frame += 40) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} key {turns[i % 4]}"));
+        lines.AddRange(new[] { "wait object SummaryPanel", "1 quit" });
+        var record = app.Run("--scene", Constants.GameScene, "--map-size", "1", "--match-code", Code, "--time-limit", "60", "--fixed-step", "--draw-every", "10",
+            "--input-script", Script(lines.ToArray()));
+        Assert.True(record.ExitCode == 0, record.Error);
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, "replays"), "*.replay"));
+        byte[] bytes = File.ReadAllBytes(file);
+        File.Delete(file);
+        return bytes;
+    }
+
+    private static long FrameOf(string[] trace, string wait)
+    {
+        var line = trace.First(l => l.EndsWith(" " + wait, StringComparison.Ordinal));
+        return long.Parse(line.Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    private string Script(params string[] lines)
+    {
+        string path = app.PathIn("script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+}
