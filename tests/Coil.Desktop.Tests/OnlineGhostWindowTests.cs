@@ -25,14 +25,16 @@ public sealed class OnlineGhostWindowTests : IDisposable
         using var server = new TournamentServerDouble();
         var friend = server.AddPlayer("Friend");
         server.AddScore(friend, Code, data.Outcome.Score, timeLimit: 60, mapSize: 1, replay: best);
-        // The file comes two seconds after it is asked for: the match is well under way by then.
-        server.Fail("GET /v1/replays/", new Fault(FaultKind.Slow, Delay: TimeSpan.FromSeconds(2)));
+        // The list and then the file each come 2.5 s after they are asked for (within an attempt's
+        // time): the match is well under way when the ghost can join.
+        server.Fail("GET /v1/rankings/", new Fault(FaultKind.Slow, Delay: TimeSpan.FromSeconds(2.5)));
+        server.Fail("GET /v1/replays/", new Fault(FaultKind.Slow, Delay: TimeSpan.FromSeconds(2.5)));
 
         string shots = JourneyTests.ShotFolder("online-ghost");
         string fetching = Path.Combine(shots, "01-fetching.png"), racing = Path.Combine(shots, "02-racing.png"), trace = app.PathIn("trace.txt");
         var run = app.Run("--scene", Constants.GameScene, "--autoplay", "--match-code", Code, "--map-size", "1", "--time-limit", "60",
             "--platform-url", server.BaseUrl, "--player-name", "Ana", "--window-size", "1280x720", "--ghost", "on", "--trace", trace,
-            "--input-script", Script("wait scene Game", "20 shot " + fetching, "wait object GhostCell", "30 shot " + racing, "32 quit"));
+            "--input-script", Script("wait scene Game", "20 shot " + fetching, "wait object GhostCell", "240 shot " + racing, "242 quit"));
         Assert.True(run.ExitCode == 0, run.Error + string.Join('\n', File.Exists(trace) ? File.ReadAllLines(trace) : Array.Empty<string>()));
 
         var lines = File.ReadAllLines(trace);

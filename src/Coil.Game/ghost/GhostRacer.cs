@@ -19,6 +19,8 @@ public sealed class GhostRacer : Behaviour
     /// <summary>How long a note that there is no ghost stays, in match time.</summary>
     public const long MissingNoteMicros = 5_000_000;
     private const float CellHeight = 0.02f;
+    /// <summary>The difference's box, and the wider one a note takes while there is no difference to show (no note beside it then).</summary>
+    private const float DifferenceWidth = 300, NoteWidth = 640;
 
     /// <summary>Null while the best run is on its way, and for good when none came.</summary>
     internal GhostRace? Race;
@@ -43,7 +45,7 @@ public sealed class GhostRacer : Behaviour
         var racer = Waiting(scene, player, best.Header.MatchCode, cells);
         racer.Race = new GhostRace(best);
         racer.arrived = 1;
-        racer.Difference.Text = string.Empty;
+        racer.ShowDifferenceNote(string.Empty);
         return racer;
     }
 
@@ -72,7 +74,7 @@ public sealed class GhostRacer : Behaviour
         // Under the score, wherever the layout puts it.
         var score = player.ScoreText.GameObject;
         // One line: the difference, then a note beside it while the ghost is elsewhere (clear of the corner buttons below).
-        racer.Difference = UiBlocks.Text(score, "GhostDifference", Fetching, new Vector2(0, 0), new Vector2(0, -34), new Vector2(300, 52), 40, new Color(200, 215, 255), TextAlign.Left);
+        racer.Difference = UiBlocks.Text(score, "GhostDifference", Fetching, new Vector2(0, 0), new Vector2(0, -34), new Vector2(NoteWidth, 52), 40, new Color(200, 215, 255), TextAlign.Left);
         racer.Difference.ShrinkToFit = true;
         racer.Difference.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         racer.Note = UiBlocks.Text(score, "GhostNote", "", new Vector2(0, 0), new Vector2(310, -36), new Vector2(330, 44), 32, new Color(170, 180, 210), TextAlign.Left);
@@ -118,10 +120,11 @@ public sealed class GhostRacer : Behaviour
             // The frames played since it was caught up: a few, within the step's bound.
             race.KeepUpWith(MatchMicros);
             Race = race;
+            ShowDifferenceNote(string.Empty);
             return;
         }
         missingUntil = reason == null ? 0 : MatchMicros + MissingNoteMicros;
-        Difference.Text = reason ?? string.Empty;
+        ShowDifferenceNote(reason ?? string.Empty);
     }
 
     /// <summary>The player's match time, as the ghost is stepped by it.</summary>
@@ -156,6 +159,13 @@ public sealed class GhostRacer : Behaviour
             // Shown only while it says something (a script may wait for it).
             Note.GameObject.SetActive(Note.Text.Length > 0);
         }
+    }
+
+    private void ShowDifferenceNote(string text)
+    {
+        Difference.Text = text;
+        var box = Difference.GetComponent<UiRect>()!;
+        box.SizeDelta = box.SizeDelta with { X = text.Length > 0 ? NoteWidth : DifferenceWidth };
     }
 
     private void ShowCells(int count, bool sameLevel)
