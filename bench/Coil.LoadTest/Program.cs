@@ -5,7 +5,7 @@ using System.Text.Json;
 using Coil.LoadTest;
 using Coil.LoadTest.Verified;
 using Coil.Server;
-using Coil.TestSupport;
+using Coil.ServerTestSupport;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;

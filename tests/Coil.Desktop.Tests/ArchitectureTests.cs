@@ -1,5 +1,7 @@
+using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using Coil.TestSupport;
 using Xunit;
 
 namespace Coil.Desktop.Tests;
@@ -7,7 +9,8 @@ namespace Coil.Desktop.Tests;
 /// <summary>
 /// The direction of dependencies, read from the built assemblies' own reference tables: which of
 /// our projects and which outside libraries each may use, and that Services use only the game's
-/// contract, never its rules or Constants.
+/// contract, never its rules or Constants (the constants, which those tables cannot show, through
+/// Services' banned list).
 /// </summary>
 public sealed class ArchitectureTests
 {
@@ -61,7 +64,7 @@ public sealed class ArchitectureTests
         // The values they carry.
         "Coil.Game.DependencyStatus", "Coil.Game.FetchFailureReason", "Coil.Game.LastFetchStatus", "Coil.Game.RemoteConfigFetchInfo",
         "Coil.Game.TournamentMatch", "Coil.Game.MatchParameters", "Coil.Game.MatchRandom", "Coil.Game.PlayerName", "Coil.Game.GhostSetting",
-        "Coil.Game.ProgressionSchema", "Coil.Game.ProgressionValue",
+        "Coil.Game.ProgressionSchema", "Coil.Game.ProgressionValue", "Coil.Game.GameRelease",
         // The replay format: bytes in, bytes out.
         "Coil.Game.RecordedMatch", "Coil.Game.ReplayData", "Coil.Game.ReplayHeader", "Coil.Game.ReplayReader",
     };
@@ -75,14 +78,33 @@ public sealed class ArchitectureTests
         Assert.DoesNotContain("Coil.Game.Constants", used);
     }
 
+    /// <summary>
+    /// A constant's value, an enum member's too, is copied into the code that uses it, so the
+    /// reference tables never show that use. Services' banned list (the Roslyn banned-API analyzer)
+    /// refuses at compile time every type of the game beyond the contract that holds such values.
+    /// </summary>
+    [Fact]
+    public void Services_are_refused_every_game_type_beyond_the_contract_whose_values_the_compiler_copies()
+    {
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var holders = typeof(Coil.Game.Constants).Assembly.GetTypes()
+            .Where(t => t.IsVisible && !Contract.Contains(t.FullName!))
+            .Where(t => t.GetFields(declared).Any(f => f.IsLiteral && (f.IsPublic || f.IsFamily || f.IsFamilyOrAssembly)))
+            .Select(t => "T:" + t.FullName!.Replace('+', '.'))
+            .ToHashSet(StringComparer.Ordinal);
+        var banned = File.ReadLines(System.IO.Path.Combine(AppContext.BaseDirectory, "Coil.Services.BannedSymbols.txt"))
+            .Select(line => line.Split(';')[0].Trim())
+            .Where(id => id.StartsWith("T:Coil.Game.", StringComparison.Ordinal))
+            .ToHashSet(StringComparer.Ordinal);
+        string[] unbanned = holders.Except(banned).Order(StringComparer.Ordinal).ToArray();
+        string[] stale = banned.Except(holders).Order(StringComparer.Ordinal).ToArray();
+        Assert.True(unbanned.Length == 0, "src/Coil.Services/BannedSymbols.txt lacks " + string.Join(" ", unbanned));
+        Assert.True(stale.Length == 0, "src/Coil.Services/BannedSymbols.txt bans what holds no game constant beyond the contract: " + string.Join(" ", stale));
+    }
+
     private static string Path(string assembly) => System.IO.Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
 
-    private static string[] References(string assembly)
-    {
-        using var pe = new PEReader(File.OpenRead(Path(assembly)));
-        var md = pe.GetMetadataReader();
-        return md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name)).ToArray();
-    }
+    private static string[] References(string assembly) => LinkedAssemblies.References(Path(assembly));
 
     /// <summary>Full names of the types <paramref name="assembly"/> names from <paramref name="from"/> (nested ones as Outer+Inner).</summary>
     private static HashSet<string> TypesUsedFrom(string assembly, string from)

@@ -1,2 +1,3 @@
 global using Coil.TestSupport;
+global using Coil.ServerTestSupport;
 global using Xunit;

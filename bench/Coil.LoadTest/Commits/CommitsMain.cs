@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using Coil.Server;
 using Coil.Server.Database;
 using Coil.Server.Verification;
-using Coil.TestSupport;
+using Coil.ServerTestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;

@@ -17,7 +17,7 @@ public static class VerifiedLoadMain
             Console.Error.WriteLine(VerifiedLoadOptions.Usage);
             return 2;
         }
-        if (Coil.TestSupport.PostgresCluster.UnavailableReason() is { } reason)
+        if (Coil.ServerTestSupport.PostgresCluster.UnavailableReason() is { } reason)
         {
             Console.Error.WriteLine(reason);
             return 1;

@@ -6,6 +6,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Coil.Game;
+using Coil.ServerTestSupport;
 using Coil.TestSupport;
 using Npgsql;
 

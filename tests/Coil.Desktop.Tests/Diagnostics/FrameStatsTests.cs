@@ -1,3 +1,4 @@
+using Coil.TestSupport;
 using System.Text;
 using System.Text.Json;
 using Coil.Game;
@@ -39,10 +40,8 @@ public sealed class FrameStatsTests
     public void Recording_frame_times_allocates_nothing()
     {
         var h = new FrameTimeHistogram();
-        h.Add(1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) h.Add(i * 1.7);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        int i = 0;
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() => h.Add(i++ * 1.7), perBatch: 2_000));
     }
 
     [Theory]
@@ -69,9 +68,7 @@ public sealed class FrameStatsTests
         if (!File.Exists("/proc/self/statm")) return;
         using var memory = new ResidentMemory();
         Assert.True(memory.CurrentBytes() > 1024 * 1024);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) memory.CurrentBytes();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() => memory.CurrentBytes(), perBatch: 100));
     }
 }
 
@@ -86,7 +83,14 @@ public sealed class FrameStatsWindowTests : IDisposable
     public void A_measured_run_reports_start_up_frame_times_and_memory()
     {
         string file = app.PathIn("figures/stats.json");
-        var env = new Dictionary<string, string> { [FrameStats.EnabledVariable] = "1", [FrameStats.FileVariable] = file };
+        var env = new Dictionary<string, string>
+        {
+            [FrameStats.EnabledVariable] = "1",
+            [FrameStats.FileVariable] = file,
+            // Tier-up and on-stack replacement compile on the main thread whenever a loaded machine
+            // lets them, and can allocate there: compiled once, the host's own bytes are all that count.
+            ["DOTNET_TieredCompilation"] = "0",
+        };
         var run = app.RunWith(env, "--scene", CoilScenes.HostCheck, "--frames", "90");
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.Contains("start-up to the first presented frame:", run.Error);

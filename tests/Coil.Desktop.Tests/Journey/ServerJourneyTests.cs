@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Coil.Game;
 using Coil.Services.Platform;
-using Coil.TestSupport;
+using Coil.ServerTestSupport;
 using Npgsql;
 using Xunit;
 

@@ -69,12 +69,13 @@ internal sealed class XKeys
             var clock = Stopwatch.StartNew();
             while (window == null && clock.Elapsed.TotalSeconds < 30)
             {
-                window = XdoTool("search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                window = XdoTool("search", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
                 if (window == null) Thread.Sleep(100);
             }
             Assert.True(window != null, "the program's window was not found");
         }
-        XdoTool("windowfocus", window!);
+        // Without --sync the first key can reach the window that had the focus before.
+        XdoTool("windowfocus", "--sync", window!);
     }
 
     private static string XdoTool(params string[] args)

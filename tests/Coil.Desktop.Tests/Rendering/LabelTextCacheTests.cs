@@ -1,3 +1,4 @@
+using Coil.TestSupport;
 using Coil.Engine;
 using Xunit;
 
@@ -47,13 +48,12 @@ public sealed class LabelTextCacheTests
         label.Text = ticks[0];
         cache.Prepare(label, 20, 500, measure);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        int tick = 0;
+        long allocated = AllocationProbe.SteadyBytes(() =>
         {
-            label.Text = ticks[i % ticks.Length];
+            label.Text = ticks[tick++ % ticks.Length];
             cache.Prepare(label, 20, 500, measure);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, perBatch: 200);
 
         Assert.Equal(0, allocated);
         Assert.Equal(new[] { "1:55" }, Lines(cache.Prepare(label, 20, 500, measure)));

@@ -122,10 +122,7 @@ public sealed class AutoplayBotTests
             }
 
         var planner = new AutoplayPlanner();
-        planner.Decide(bot);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) planner.Decide(bot);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() => planner.Decide(bot), perBatch: 100));
     }
 
     private static bool IsReverse(Key key, Direction travelling) => (key, travelling) is

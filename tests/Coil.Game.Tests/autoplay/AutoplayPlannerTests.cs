@@ -82,9 +82,6 @@ public sealed class AutoplayPlannerTests
             Obstacles = new(Cells((10, 30), (11, 30))),
             CurrentDirection = Direction.Up,
         };
-        planner.Decide(board);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) planner.Decide(board);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.SteadyBytes(() => planner.Decide(board), perBatch: 200));
     }
 }

@@ -132,16 +132,24 @@ public class ReplayRoundTripTests
     [Fact]
     public void Recording_a_frame_allocates_nothing()
     {
-        var recorder = new ReplayRecorder();
-        var engine = new GameEngine();
-        engine.InputTap = recorder;
-        recorder.Begin(new ReplayHeader("1", 1, 60, 1, false, 0, true, ReplayRules.Digest));
-        for (int i = 0; i < 100; i++) Frame(engine, i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        // A busy player: a turn every fifth frame and a swipe every twentieth, for a whole match.
-        for (int i = 100; i < 7200; i++) Frame(engine, i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(7200, recorder.FrameCount);
+        // Each attempt records a whole match on a fresh recorder, so any growth it needs shows.
+        ReplayRecorder? last = null;
+        long fewest = AllocationProbe.FewestBytes(() =>
+        {
+            var recorder = new ReplayRecorder();
+            var engine = new GameEngine();
+            engine.InputTap = recorder;
+            recorder.Begin(new ReplayHeader("1", 1, 60, 1, false, 0, true, ReplayRules.Digest));
+            for (int i = 0; i < 100; i++) Frame(engine, i);
+            last = recorder;
+            return engine;
+        }, engine =>
+        {
+            // A busy player: a turn every fifth frame and a swipe every twentieth, for a whole match.
+            for (int i = 100; i < 7200; i++) Frame(engine, i);
+        });
+        Assert.Equal(0, fewest);
+        Assert.Equal(7200, last!.FrameCount);
 
         static void Frame(GameEngine engine, int i)
         {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 
-namespace Coil.TestSupport;
+namespace Coil.ServerTestSupport;
 
 /// <summary>
 /// A private Redis from Debian's package: on a free loopback port, nothing saved to disk,

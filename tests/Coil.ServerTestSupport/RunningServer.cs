@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Coil.TestSupport;
+namespace Coil.ServerTestSupport;
 
 /// <summary>The real server (Kestrel on a free loopback port) over a given database, its log kept in memory.</summary>
 public sealed class RunningServer : IAsyncDisposable

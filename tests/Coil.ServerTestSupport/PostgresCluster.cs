@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.TestSupport;
+namespace Coil.ServerTestSupport;
 
 /// <summary>
 /// A private PostgreSQL cluster from Debian's package: initdb in a temporary folder, a free
