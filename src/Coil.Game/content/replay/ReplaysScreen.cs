@@ -8,7 +8,7 @@ namespace Coil.Game;
 /// The player's kept replays, a page at a time, newest first or best first, each to watch or to
 /// race; and the records they hold: the best score of each map size and time limit.
 /// </summary>
-public sealed class ReplaysScreen : Behaviour
+public sealed partial class ReplaysScreen : Behaviour
 {
     public const int RowsPerPage = 8;
     private static readonly string[] SizeNames = { "", "Small", "Medium", "Large" };
@@ -46,6 +46,7 @@ public sealed class ReplaysScreen : Behaviour
             screen.RowDetails.Add(UiBlocks.Text(row, "Details", "", new Vector2(0, 0.5f), new Vector2(330, -26), new Vector2(620, 40), 28, UiKit.TextDim, TextAlign.Left));
             screen.WatchButtons.Add(UiKit.Button(row, "WatchButton", "Watch", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(160, 80), () => screen.Watch(index), UiKit.Secondary, 36));
             screen.RaceButtons.Add(UiKit.Button(row, "RaceButton", "Race", new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(150, 80), () => screen.Race(index), UiKit.Accent, 36));
+            if (services.ReplayLibrary is { FetchesOnline: true }) screen.AddTopButton(row, index);
         }
         screen.NewerButton = UiKit.Button(canvas, "NewerButton", "Previous", top, new Vector2(-330, -1330), new Vector2(300, 80), () => screen.Turn(-1), UiKit.Secondary, 34);
         screen.PageText = UiKit.Text(canvas, "Page", "", top, new Vector2(0, -1330), new Vector2(320, 60), 32, UiKit.TextDim);
@@ -68,6 +69,15 @@ public sealed class ReplaysScreen : Behaviour
 
     internal void ToggleSort()
     {
+        if (OnlineCode != null)
+        {
+            // From a code's top runs back to the player's own.
+            OnlineCode = null;
+            StatusText.Text = string.Empty;
+            page = 0;
+            Load();
+            return;
+        }
         ByScore = !ByScore;
         page = 0;
         Sort();
@@ -87,7 +97,7 @@ public sealed class ReplaysScreen : Behaviour
         Entries = ByScore
             ? Entries.OrderByDescending(e => e.Score).ThenByDescending(e => e.PlayedUtc).ToList()
             : Entries.OrderByDescending(e => e.PlayedUtc).ThenBy(e => e.Id, StringComparer.Ordinal).ToList();
-        SortCaption.Text = ByScore ? "Best score first" : "Newest first";
+        SortCaption.Text = OnlineCode != null ? "Back to mine" : ByScore ? "Best score first" : "Newest first";
     }
 
     private void Show()
@@ -99,7 +109,9 @@ public sealed class ReplaysScreen : Behaviour
             Rows[i].SetActive(shown);
             if (!shown) continue;
             var e = Entries[at];
-            RowTitles[i].Text = string.Create(CultureInfo.InvariantCulture, $"{e.Score:N0}   ·   code {e.MatchCode}");
+            RowTitles[i].Text = e.Player != null
+                ? string.Create(CultureInfo.InvariantCulture, $"{at + 1}.  {e.Player}   ·   {e.Score:N0}")
+                : string.Create(CultureInfo.InvariantCulture, $"{e.Score:N0}   ·   code {e.MatchCode}");
             RowDetails[i].Text = string.Create(CultureInfo.InvariantCulture,
                 $"{e.PlayedUtc:yyyy-MM-dd HH:mm} UTC   {SizeName(e.MapSize)}, {e.TimeLimit} s   {Length(e.LengthMicros)} long   {Size(e.Bytes)}");
         }
@@ -107,7 +119,8 @@ public sealed class ReplaysScreen : Behaviour
             $"{page * RowsPerPage + 1}–{Math.Min(Entries.Count, (page + 1) * RowsPerPage)} of {Entries.Count}");
         NewerButton.Interactable = page > 0;
         OlderButton.Interactable = page < Pages - 1;
-        if (Entries.Count == 0) StatusText.Text = "No replays yet: every match you finish keeps one.";
+        for (int i = 0; i < TopButtons.Count; i++) TopButtons[i].GameObject.SetActive(OnlineCode == null);
+        if (Entries.Count == 0 && OnlineCode == null) StatusText.Text = "No replays yet: every match you finish keeps one.";
     }
 
     internal void Watch(int row)

@@ -2,6 +2,9 @@ using Coil.Contract;
 
 namespace Coil.Services.Platform.Online;
 
+/// <summary>One of a code's top verified runs on the server: whose, its score and rank, and the entry its file is under.</summary>
+public sealed record TopReplay(Guid EntryId, string Player, int Score, int Rank, int Bytes, DateTime SubmittedAt);
+
 /// <summary>A code's top verified replays and their files, for the game to race and list.</summary>
 public sealed partial class OnlineTournamentPlatform
 {
@@ -12,7 +15,7 @@ public sealed partial class OnlineTournamentPlatform
     /// queue of calls, so a slow answer holds no lobby or submission; checked as outside input.
     /// Throws <see cref="PlatformApiException"/> with a short reason.
     /// </summary>
-    public async Task<IReadOnlyList<ReplayRow>> TopReplaysAsync(string matchCode, int limit, CancellationToken cancel = default)
+    public async Task<IReadOnlyList<TopReplay>> TopReplaysAsync(string matchCode, int limit, CancellationToken cancel = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(matchCode);
         int asked = Math.Clamp(limit, 1, MaxListedReplays);
@@ -24,7 +27,7 @@ public sealed partial class OnlineTournamentPlatform
         return answer.Replays
             .Where(r => r != null && r.Score >= 0 && r.Rank >= 1 && r.EntryId != Guid.Empty && r.Bytes is > 0 and <= PlatformApiClient.MaxAnswerBytes)
             .Take(asked)
-            .Select(r => r with { DisplayName = PlatformApiClient.Clean(r.DisplayName) ?? "?" })
+            .Select(r => new TopReplay(r.EntryId, PlatformApiClient.Clean(r.DisplayName) ?? "?", r.Score, r.Rank, r.Bytes, r.SubmittedAt))
             .ToList();
     }
 
