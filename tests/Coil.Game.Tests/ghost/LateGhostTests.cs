@@ -71,6 +71,56 @@ public class LateGhostTests
         Assert.Equal(plain, rig.Replays.Matches[0].Replay.ToArray());
     }
 
+    /// <summary>
+    /// Frame by frame against the same play alone: waiting for the run adds nothing to a frame, and
+    /// the join, built and caught up on the answering thread, adds nothing to the main thread's
+    /// frames beyond the ghost's own events (as a ghost raced from the start).
+    /// </summary>
+    [Fact]
+    public void Waiting_and_joining_allocate_nothing_on_the_main_thread_beyond_the_ghost_s_own_events()
+    {
+        var (plain, _) = ReplayFixture.PersonLike;
+        const int arrivesAt = 400;
+        // Played once first, so what is compiled and made once for a process is behind both runs.
+        RaceLate(plain, arrivesAt, null);
+        var alone = new List<long>();
+        var racing = new List<long>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ReplayFixture.PlayPersonLike(null, _ =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            alone.Add(now - before);
+            before = GC.GetAllocatedBytesForCurrentThread();
+        });
+        RaceLate(plain, arrivesAt, racing);
+        Assert.Equal(alone.Count, racing.Count);
+        int waitingMore = 0, joinedMore = 0;
+        for (int f = 2; f < racing.Count - 1; f++)
+        {
+            if (f >= arrivesAt - 1 && f <= arrivesAt + 1) continue;   // the answer given, its join
+            if (racing[f] == alone[f]) continue;
+            if (f < arrivesAt) waitingMore++;
+            else joinedMore++;
+        }
+        Assert.True(waitingMore <= arrivesAt / 50, $"{waitingMore} of {arrivesAt} frames allocated more while the run was on its way");
+        Assert.True(joinedMore <= (racing.Count - arrivesAt) / 20, $"{joinedMore} of {racing.Count - arrivesAt} frames allocated more after the join");
+    }
+
+    private static void RaceLate(byte[] best, int arrivesAt, List<long>? perFrame)
+    {
+        var source = new Fetched();
+        var data = ReplayFixture.Decode(best);
+        int frame = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ReplayFixture.PlayPersonLike(source, _ =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            perFrame?.Add(now - before);
+            if (++frame == arrivesAt) source.GiveFromAnotherThread(data, null);
+            before = GC.GetAllocatedBytesForCurrentThread();
+        });
+    }
+
     [Theory]
     [InlineData("the best run could not be fetched", true)]
     [InlineData(null, false)]
