@@ -47,8 +47,33 @@ public sealed class OnlineGhostWindowTests : IDisposable
         Assert.DoesNotContain("caught", run.Output + run.Error, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Online, the replays screen's Top on a kept replay's row lists its code's top verified runs
+    /// from the server, and Watch plays the one fetched.
+    /// </summary>
+    [WindowFact]
+    public void The_replays_screen_fetches_a_codes_top_runs_and_watches_one()
+    {
+        byte[] best = RecordSquareRun(keep: true);
+        Assert.True(ReplayReader.TryRead(best, out var data, out string damage), damage);
+        using var server = new TournamentServerDouble();
+        server.AddScore(server.AddPlayer("Friend"), Code, data.Outcome.Score, timeLimit: 60, mapSize: 1, replay: best);
+
+        string shots = JourneyTests.ShotFolder("online-replays");
+        string trace = app.PathIn("trace-replays.txt");
+        // In a 1280 × 720 window the view is 3413 wide: the first row's Top and Watch buttons.
+        var run = app.Run("--scene", Constants.ReplaysScene, "--platform-url", server.BaseUrl, "--player-name", "Ana", "--window-size", "1280x720",
+            "--trace", trace, "--input-script", Script("wait scene Replays", "30 shot " + Path.Combine(shots, "01-mine.png"), "40 click 1787 1616",
+                "wait object OnlineHeading", "20 shot " + Path.Combine(shots, "02-top-runs.png"), "30 click 1957 1590",
+                "wait scene Replay", "120 shot " + Path.Combine(shots, "03-watching.png"), "122 quit"));
+        Assert.True(run.ExitCode == 0, run.Error + string.Join('\n', File.Exists(trace) ? File.ReadAllLines(trace) : Array.Empty<string>()));
+        Assert.Equal(1, server.CountRequests("GET /v1/rankings/" + Code + "/replays"));
+        Assert.Equal(1, server.CountRequests("GET /v1/replays/"));
+        Assert.Contains(File.ReadAllLines(trace), l => l.EndsWith(" scene Replay", StringComparison.Ordinal));
+    }
+
     /// <summary>A run of the code round a small square, so it stays on the first level: the best run to race.</summary>
-    private byte[] RecordSquareRun()
+    private byte[] RecordSquareRun(bool keep = false)
     {
         var lines = new List<string> { "wait scene Game" };
         string[] turns = { "left", "up", "right", "down" };
@@ -59,7 +84,7 @@ public sealed class OnlineGhostWindowTests : IDisposable
         Assert.True(record.ExitCode == 0, record.Error);
         string file = Assert.Single(Directory.GetFiles(Path.Combine(app.DataDir, "replays"), "*.replay"));
         byte[] bytes = File.ReadAllBytes(file);
-        File.Delete(file);
+        if (!keep) File.Delete(file);
         return bytes;
     }
 

@@ -13,17 +13,24 @@ public sealed partial class ReplaysScreen
 
     private bool fetching;
 
+    private Label? onlineHeading;
+
     private void AddTopButton(GameObject row, int index)
     {
-        TopButtons.Add(UiKit.Button(row, "TopButton", "Top", new Vector2(1, 0.5f), new Vector2(-405, 0), new Vector2(130, 80), () => Top(index), UiKit.Secondary, 36));
-        // The texts make room for it.
-        foreach (var label in new[] { RowTitles[index], RowDetails[index] })
+        if (onlineHeading == null)
         {
-            var box = label.GetComponent<UiRect>()!;
-            box.SizeDelta = box.SizeDelta with { X = 500 };
-            box.AnchoredPosition = box.AnchoredPosition with { X = 270 };
-            label.ShrinkToFit = true;
+            // Over the title while a code's top runs are listed.
+            onlineHeading = UiKit.Text(TitleText.GameObject.Parent!, "OnlineHeading", "", UiBlocks.Top, new Vector2(0, -100), new Vector2(900, 110), 72, UiKit.Accent);
+            onlineHeading.ShrinkToFit = true;
+            onlineHeading.GameObject.SetActive(false);
         }
+        // On the title's line, which makes room for it; the details below keep their width.
+        TopButtons.Add(UiKit.Button(row, "TopButton", "Top runs", new Vector2(1, 0.5f), new Vector2(-420, 26), new Vector2(150, 50), () => Top(index), UiKit.Secondary, 28));
+        var title = RowTitles[index];
+        var box = title.GetComponent<UiRect>()!;
+        box.SizeDelta = box.SizeDelta with { X = 480 };
+        box.AnchoredPosition = box.AnchoredPosition with { X = 260 };
+        title.ShrinkToFit = true;
     }
 
     /// <summary>Asks the server for the top runs of the row's code; the list shows them when they come.</summary>
@@ -43,11 +50,21 @@ public sealed partial class ReplaysScreen
                 return;
             }
             OnlineCode = code;
+            ShowHeading();
             Entries = top.OrderByDescending(t => t.Score).ToList();
             page = 0;
             SortCaption.Text = "Back to mine";
-            StatusText.Text = Entries.Count == 0 ? "No verified runs of " + code + " yet." : "Top verified runs of " + code;
+            StatusText.Text = Entries.Count == 0 ? "No verified runs of " + code + " yet." : "Verified by the server: watch one or race it.";
             Show();
         });
+    }
+
+    /// <summary>The title says which list is shown.</summary>
+    private void ShowHeading()
+    {
+        if (onlineHeading == null) return;
+        if (OnlineCode != null) onlineHeading.Text = "Top runs of " + OnlineCode;
+        onlineHeading.GameObject.SetActive(OnlineCode != null);
+        TitleText.GameObject.SetActive(OnlineCode == null);
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class ReplaysScreen : Behaviour
     internal readonly List<GameObject> Rows = new();
     internal readonly List<Label> RowTitles = new(), RowDetails = new();
     internal readonly List<Button> WatchButtons = new(), RaceButtons = new();
-    internal Label StatusText = null!, PageText = null!, RecordsText = null!, SortCaption = null!;
+    internal Label StatusText = null!, PageText = null!, RecordsText = null!, SortCaption = null!, TitleText = null!;
     internal Button SortButton = null!, NewerButton = null!, OlderButton = null!, BackButton = null!;
     internal List<ReplayEntry> Entries = new();
     private int page;
@@ -33,7 +33,7 @@ public sealed partial class ReplaysScreen : Behaviour
         var canvas = UiBlocks.Canvas(scene, "ReplaysCanvas");
         var screen = canvas.AddComponent(new ReplaysScreen { Services = services });
         var top = UiBlocks.Top;
-        UiKit.Text(canvas, "Title", "Replays", top, new Vector2(0, -100), new Vector2(900, 110), 84, UiKit.Accent);
+        screen.TitleText = UiKit.Text(canvas, "Title", "Replays", top, new Vector2(0, -100), new Vector2(900, 110), 84, UiKit.Accent);
         screen.SortButton = UiKit.Button(canvas, "SortButton", "Newest first", top, new Vector2(-260, -215), new Vector2(440, 80), screen.ToggleSort, UiKit.Secondary, 36);
         screen.SortCaption = screen.SortButton.GameObject.Find("Caption")!.GetComponent<Label>()!;
         screen.StatusText = UiKit.Text(canvas, "Status", "", top, new Vector2(250, -215), new Vector2(480, 80), 30, UiKit.TextDim);
@@ -73,6 +73,7 @@ public sealed partial class ReplaysScreen : Behaviour
         {
             // From a code's top runs back to the player's own.
             OnlineCode = null;
+            ShowHeading();
             StatusText.Text = string.Empty;
             page = 0;
             Load();

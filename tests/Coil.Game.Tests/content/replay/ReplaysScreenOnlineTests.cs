@@ -66,7 +66,9 @@ public class ReplaysScreenOnlineTests
         }, null);
         host.Step();
         Assert.Equal("515151", screen.OnlineCode);
-        Assert.Equal("Top verified runs of 515151", screen.StatusText.Text);
+        Assert.Equal("Verified by the server: watch one or race it.", screen.StatusText.Text);
+        Assert.Equal("Top runs of 515151", screen.Scene.Find("OnlineHeading")!.GetComponent<Label>()!.Text);
+        Assert.False(screen.TitleText.GameObject.ActiveSelf);
         Assert.Equal("1.  Ana   ·   1,200", screen.RowTitles[0].Text);
         Assert.Equal("2.  Ben   ·   900", screen.RowTitles[1].Text);
         Assert.All(screen.TopButtons, b => Assert.False(b.GameObject.ActiveSelf));
@@ -80,6 +82,8 @@ public class ReplaysScreenOnlineTests
         Assert.Equal("Newest first", screen.SortCaption.Text);
         Assert.Equal(new[] { "mine-2", "mine-1" }, screen.Entries.Select(e => e.Id));
         Assert.True(screen.TopButtons[0].GameObject.ActiveSelf);
+        Assert.True(screen.TitleText.GameObject.ActiveSelf);
+        Assert.False(screen.Scene.Find("OnlineHeading")!.ActiveSelf);
     }
 
     [Theory]
