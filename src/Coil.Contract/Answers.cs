@@ -7,7 +7,9 @@ public sealed record RegisteredPlayer(long PlayerId, string DisplayName, string 
 /// <summary>The volumes are always given; a client leaves its own where an answer lacks one.</summary>
 public sealed record PlayerProfile(long PlayerId, string DisplayName, bool CashGamesEnabled, float? MusicVolume, float? SfxVolume);
 
-public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, string? NotRanked = null);
+/// <summary><see cref="Unlocked"/>: the snakes (items 2 … 12) the match unlocked when the server counted it; null for none.</summary>
+public sealed record SubmissionAnswer(Guid SubmissionId, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, string? NotRanked = null,
+    IReadOnlyList<int>? Unlocked = null);
 
 /// <summary><see cref="PoolId"/> names the pool of a matched entry; null for an entry of a code.</summary>
 public sealed record EntryAnswer(Guid EntryId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, DateTime IssuedAt, DateTime ExpiresAt, SubmissionAnswer? Submission,
@@ -16,9 +18,15 @@ public sealed record EntryAnswer(Guid EntryId, string MatchCode, int TimeLimit, 
 /// <summary>A pool member's place: a rank for verified scores only; the ratings once the pool is decided.</summary>
 public sealed record PoolStandingRow(int? Rank, long PlayerId, string DisplayName, int? Score, string Status, double? RatingBefore, double? RatingAfter, double? DeviationAfter);
 
-/// <summary><see cref="State"/> is open, playing or decided; <see cref="Finished"/> counts verified scores.</summary>
+/// <summary>
+/// <see cref="State"/> is open, playing or decided; <see cref="Finished"/> counts verified scores.
+/// <see cref="DecidesBy"/>: by then every entry of an undecided pool is scored or expired, so it is
+/// decided soon after; <see cref="AnsweredAt"/> is the server's clock as it answered, so a client
+/// can tell how long that is without trusting its own clock.
+/// </summary>
 public sealed record PoolAnswer(long PoolId, string MatchCode, int TimeLimit, int MapSize, bool CashGame, int Size, int Capacity, int Finished,
-    string State, DateTime OpenedAt, DateTime ClosesAt, DateTime? DecidedAt, IReadOnlyList<PoolStandingRow> Standings);
+    string State, DateTime OpenedAt, DateTime ClosesAt, DateTime? DecidedAt, IReadOnlyList<PoolStandingRow> Standings,
+    DateTime? DecidesBy = null, DateTime? AnsweredAt = null);
 
 public sealed record PlayerPoolRow(long PoolId, string MatchCode, string State, int Size, int? Placing, int Finishers, int? Score, string Status,
     double? RatingBefore, double? RatingAfter, DateTime? DecidedAt);

@@ -64,7 +64,7 @@ public sealed class ArchitectureTests
         // The values they carry.
         "Coil.Game.DependencyStatus", "Coil.Game.FetchFailureReason", "Coil.Game.LastFetchStatus", "Coil.Game.RemoteConfigFetchInfo",
         "Coil.Game.TournamentMatch", "Coil.Game.MatchParameters", "Coil.Game.MatchRandom", "Coil.Game.PlayerName", "Coil.Game.GhostSetting",
-        "Coil.Game.ProgressionSchema", "Coil.Game.ProgressionValue", "Coil.Game.GameRelease",
+        "Coil.Game.ProgressionSchema", "Coil.Game.ProgressionValue", "Coil.Game.ProgressionRules", "Coil.Game.GameRelease",
         // The replay format: bytes in, bytes out.
         "Coil.Game.RecordedMatch", "Coil.Game.ReplayData", "Coil.Game.ReplayHeader", "Coil.Game.ReplayReader",
     };

@@ -54,6 +54,7 @@ public sealed class DesktopProcess : IDisposable
     public RunResult RunDriven(IReadOnlyDictionary<string, string> environment, Action<Process>? drive, params string[] args)
     {
         using var p = Process.Start(StartInfo(environment, args))!;
+        running = p;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         try
@@ -70,7 +71,17 @@ public sealed class DesktopProcess : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail($"The desktop program did not finish within {Timeout.TotalSeconds:0} seconds.");
         }
+        running = null;
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private volatile Process? running;
+
+    /// <summary>Stops a run in progress on another thread (a test giving up on several at once); its run then fails.</summary>
+    public void StopRun()
+    {
+        try { if (running is { HasExited: false } p) p.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>Starts the program and returns at once; the caller stops it (a test of two copies at once).</summary>

@@ -19,17 +19,34 @@ internal static class TestDisplay
     /// <summary>The display to hand to the program; null when none can be had.</summary>
     public static string? Name => Own ?? Started.Value;
 
-    private static string? XvfbPath()
+    private static string? StartXvfb()
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, "Xvfb");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
+        var display = PrivateDisplay.TryStart();
+        if (display == null) return null;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        return display.Name;
+    }
+}
+
+/// <summary>
+/// An Xvfb server of one's own, stopped on dispose: windows on different displays never take the
+/// focus from one another (a window that loses it veils and pauses its game).
+/// </summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process server;
+
+    private PrivateDisplay(Process server, string name)
+    {
+        this.server = server;
+        Name = name;
     }
 
-    private static string? StartXvfb()
+    /// <summary>The DISPLAY value, such as ":7".</summary>
+    public string Name { get; }
+
+    /// <summary>A new server on a free display number, or null without Xvfb.</summary>
+    public static PrivateDisplay? TryStart()
     {
         if (XvfbPath() is not { } xvfb) return null;
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -44,13 +61,32 @@ internal static class TestDisplay
         var line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int number))
         {
-            try { server.Kill(); } catch (InvalidOperationException) { }
+            Stop(server);
             return null;
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { server.Kill(); } catch (InvalidOperationException) { }
-        };
-        return ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new PrivateDisplay(server, ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    private static string? XvfbPath()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, "Xvfb");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static void Stop(Process server)
+    {
+        try
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+
+    public void Dispose() => Stop(server);
 }

@@ -62,12 +62,12 @@ public sealed class AuthTests(ServerFixture fixture)
 
         // "me" is whoever the token says: Mallory's writes land on Mallory only.
         await fixture.Api.SendAsync(HttpMethod.Put, "/v1/players/me/volumes", mallory.Token, new { musicVolume = 0, sfxVolume = 0 });
-        await fixture.Api.SendAsync(HttpMethod.Put, "/v1/players/me/progression/PlayerData", mallory.Token, new { values = new { games_played = 50 } });
+        await fixture.Api.SendAsync(HttpMethod.Put, "/v1/players/me/progression/PlayerData", mallory.Token, new { values = new { selected_snake_index = 5 } });
         var anaMe = (await fixture.Api.SendAsync(HttpMethod.Get, "/v1/players/me", ana.Token)).Body;
         Assert.Equal(ana.PlayerId, anaMe.GetProperty("playerId").GetInt64());
         Assert.Equal(1.0, anaMe.GetProperty("musicVolume").GetDouble());
-        var anaRecord = await fixture.Api.SendAsync(HttpMethod.Get, "/v1/players/me/progression/PlayerData?keys=games_played", ana.Token);
-        Assert.Equal("0", anaRecord.Body.GetProperty("values").GetProperty("games_played").GetString());
+        var anaRecord = await fixture.Api.SendAsync(HttpMethod.Get, "/v1/players/me/progression/PlayerData?keys=selected_snake_index", ana.Token);
+        Assert.Equal("0", anaRecord.Body.GetProperty("values").GetProperty("selected_snake_index").GetString());
 
         // The client cannot give itself cash games or change its id through its own calls.
         await fixture.Api.SendAsync(HttpMethod.Put, "/v1/players/me/volumes", mallory.Token, new { cashGamesEnabled = true, playerId = ana.PlayerId });

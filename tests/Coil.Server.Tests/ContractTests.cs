@@ -36,7 +36,7 @@ public sealed partial class ContractTests(ServerFixture fixture)
         Assert.True(Guid.TryParse(entry.GetProperty("entryId").GetString(), out _));
 
         var submission = await api.SubmitAsync(token, entry.GetProperty("entryId").GetString()!, 10);
-        string[] submissionFields = Sorted("submissionId", "entryId", "score", "status", "reason", "submittedAt", "notRanked");
+        string[] submissionFields = Sorted("submissionId", "entryId", "score", "status", "reason", "submittedAt", "notRanked", "unlocked");
         Assert.Equal(submissionFields, Names(submission.Body));
         Assert.Equal(JsonValueKind.Null, submission.Body.GetProperty("reason").ValueKind);
         Assert.EndsWith("Z", submission.Body.GetProperty("submittedAt").GetString(), StringComparison.Ordinal);

@@ -49,16 +49,17 @@ public sealed class GameClientTests(ServerFixture fixture)
         game.Lobby();
         string? written = null;
         game.Platform.UpdateProgressionData(ProgressionSchema.Namespace,
-            new[] { new KeyValuePair<string, ProgressionValue>(Constants.GamesPlayedKey, ProgressionValue.Of(4)), new(Constants.Item2UnlockedKey, ProgressionValue.Of(true)) },
+            new[] { new KeyValuePair<string, ProgressionValue>(Constants.SelectedSnakeIndexKey, ProgressionValue.Of(4)), new(Constants.Item2UnlockedKey, ProgressionValue.Of(true)) },
             () => written = "ok", r => written = r);
         game.Platform.MusicVolume = 0.25f;
         game.Settle();
         Assert.Equal("ok", written);
 
         IReadOnlyDictionary<string, object>? read = null;
-        game.Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { Constants.GamesPlayedKey, Constants.Item2UnlockedKey, Constants.Item3UnlockedKey }, m => read = m, r => throw new InvalidOperationException(r));
+        game.Platform.GetProgressionData(ProgressionSchema.Namespace, new[] { Constants.SelectedSnakeIndexKey, Constants.Item2UnlockedKey, Constants.Item3UnlockedKey }, m => read = m, r => throw new InvalidOperationException(r));
         game.Settle();
-        Assert.Equal(new Dictionary<string, object> { [Constants.GamesPlayedKey] = "4", [Constants.Item2UnlockedKey] = "True", [Constants.Item3UnlockedKey] = "False" }, read);
+        // The flag the client wrote is the server's to count: it was never sent.
+        Assert.Equal(new Dictionary<string, object> { [Constants.SelectedSnakeIndexKey] = "4", [Constants.Item2UnlockedKey] = "False", [Constants.Item3UnlockedKey] = "False" }, read);
 
         string token = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Folder, "online-players.json"))).RootElement.GetProperty("players")[0].GetProperty("token").GetString()!;
         var me = fixture.Api.SendAsync(HttpMethod.Get, "/v1/players/me", token).Result;

@@ -94,7 +94,7 @@ public sealed class SubmissionTests(ServerFixture fixture)
             var entered = await before.Api.EnterAsync(player.Token, null, timeLimit: 180, mapSize: 3);
             entry = entered.GetProperty("entryId").GetString()!;
             code = entered.GetProperty("matchCode").GetString()!;
-            await before.Api.SendAsync(HttpMethod.Put, "/v1/players/me/progression/PlayerData", player.Token, new { values = new { games_played = 4 } });
+            await before.Api.SendAsync(HttpMethod.Put, "/v1/players/me/progression/PlayerData", player.Token, new { values = new { selected_snake_index = 4 } });
         }
         await using var after = await RunningServer.StartAsync(db);
         var submitted = await after.Api.SubmitAsync(player.Token, entry, 4321);
@@ -103,8 +103,9 @@ public sealed class SubmissionTests(ServerFixture fixture)
         Assert.Equal(180, read.Body.GetProperty("timeLimit").GetInt32());
         var ranking = await after.Api.SendAsync(HttpMethod.Get, "/v1/rankings/" + code, player.Token);
         Assert.Equal(4321, ranking.Body.GetProperty("ranking")[0].GetProperty("score").GetInt32());
-        var progression = await after.Api.SendAsync(HttpMethod.Get, "/v1/players/me/progression/PlayerData?keys=games_played", player.Token);
-        Assert.Equal("4", progression.Body.GetProperty("values").GetProperty("games_played").GetString());
+        var progression = await after.Api.SendAsync(HttpMethod.Get, "/v1/players/me/progression/PlayerData?keys=selected_snake_index,games_played", player.Token);
+        Assert.Equal("4", progression.Body.GetProperty("values").GetProperty("selected_snake_index").GetString());
+        Assert.Equal("1", progression.Body.GetProperty("values").GetProperty("games_played").GetString());
     }
 }
 

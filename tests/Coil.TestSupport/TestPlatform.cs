@@ -44,6 +44,9 @@ public sealed class TestPlatform : ITournamentPlatform
     public bool ThrowOnPlayerId { get; set; }
     public ulong CurrentPlayerId => ThrowOnPlayerId ? throw new InvalidOperationException("no player") : PlayerId;
 
+    /// <summary>Plays a platform that counts the record itself (a tournament server).</summary>
+    public bool KeepsProgression { get; set; }
+
     public float MusicVolume { get; set; } = 1f;
     public float SfxVolume { get; set; } = 1f;
     public bool ThrowOnVolume { get; set; }

@@ -240,6 +240,9 @@ public sealed class TournamentServerDouble : IDisposable
                     if (ns != ProgressionSchema.Namespace) return Error(404, "no such progression namespace");
                     var written = Read<ProgressionWrite>(body).Values ?? new Dictionary<string, JsonElement>();
                     if (written.Keys.Any(k => !ProgressionSchema.IsDeclared(k))) return Error(400, "the progression record has no such key");
+                    if (written.Keys.FirstOrDefault(ProgressionSchema.IsCountedFromMatches) is { } counted)
+                        return Error(403, counted + " is counted by the server from the player's matches and cannot be written; of the record only "
+                            + ProgressionSchema.SelectedSnakeKey + " can");
                     foreach (var (key, value) in written)
                         me.Progression[key] = value.ValueKind switch { JsonValueKind.True => "True", JsonValueKind.False => "False", _ => value.GetInt32().ToString(CultureInfo.InvariantCulture) };
                     return (204, null);
@@ -339,6 +342,7 @@ public sealed class TournamentServerDouble : IDisposable
                 ? (200, SubmissionAnswer(entry))
                 : Error(409, "a different submission was already stored for this entry");
         entry.Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, SubmissionStatus, request.Replay, key, ++submissionOrder);
+        if (SubmissionStatus == "verified") entry.Submission = entry.Submission with { Unlocked = Count(me, score, entry.MapSize, entry.CashGame) };
         return (201, SubmissionAnswer(entry));
     }
 
@@ -387,7 +391,8 @@ public sealed class TournamentServerDouble : IDisposable
         }).ToList();
         string state = pool.Ratings != null ? "decided" : pool.Entries.Count < PoolSize ? "open" : "playing";
         return new PoolAnswer(pool.Id, pool.Code, pool.Settings.TimeLimit, pool.Settings.MapSize, pool.Settings.CashGame, pool.Entries.Count, PoolSize,
-            verified.Count, state, pool.OpenedAt, pool.OpenedAt.AddHours(1), pool.DecidedAt, standings);
+            verified.Count, state, pool.OpenedAt, pool.OpenedAt.AddHours(1), pool.DecidedAt, standings,
+            pool.Ratings != null ? null : pool.DecidesBy ?? pool.OpenedAt.AddHours(1).AddSeconds(pool.Settings.TimeLimit).AddHours(24), DateTime.UtcNow);
     }
 
     private PlayerRatingAnswer RatingAnswer(DoublePlayer p)
@@ -398,10 +403,32 @@ public sealed class TournamentServerDouble : IDisposable
             decided, decided, Array.Empty<PlayerPoolRow>());
     }
 
+    /// <summary>As the server: a verified match counted into its player's record under the game's rules; the snakes it unlocked.</summary>
+    private static List<int>? Count(DoublePlayer me, int score, int mapSize, bool cashGame)
+    {
+        int Read(string key) => me.Progression.TryGetValue(key, out string? t) && int.TryParse(t, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        var after = new ProgressionCounters(Read(ProgressionSchema.GamesPlayedKey), Read(ProgressionSchema.HardGamesPlayedKey),
+            Read(ProgressionSchema.CashGamesPlayedKey), Read(ProgressionSchema.HighScoreKey)).Counting(score, ProgressionRules.IsLargeMap(mapSize), cashGame);
+        me.Progression[ProgressionSchema.GamesPlayedKey] = after.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+        me.Progression[ProgressionSchema.HardGamesPlayedKey] = after.HardGamesPlayed.ToString(CultureInfo.InvariantCulture);
+        me.Progression[ProgressionSchema.CashGamesPlayedKey] = after.CashGamesPlayed.ToString(CultureInfo.InvariantCulture);
+        me.Progression[ProgressionSchema.HighScoreKey] = after.HighScore.ToString(CultureInfo.InvariantCulture);
+        var unlocked = new List<int>();
+        for (int item = ProgressionRules.FirstItem; item <= ProgressionRules.LastItem; item++)
+        {
+            string key = ProgressionRules.UnlockedKey(item);
+            if (me.Progression.GetValueOrDefault(key) == "True" || !ProgressionRules.MeetsUnlockRule(item, in after, me.CashGamesEnabled)) continue;
+            me.Progression[key] = "True";
+            unlocked.Add(item);
+        }
+        me.Progression[ProgressionSchema.UnlockedCountKey] = (1 + ProgressionSchema.ItemUnlockedKeys.Count(k => me.Progression.GetValueOrDefault(k) == "True")).ToString(CultureInfo.InvariantCulture);
+        return unlocked.Count > 0 ? unlocked : null;
+    }
+
     private SubmissionAnswer SubmissionAnswer(DoubleEntry e) =>
         new(Guid.Parse(e.Submission!.Id), Guid.Parse(e.Id), (int)e.Submission.Score, e.Submission.Status,
             e.Submission.Status == "rejected" ? "the re-simulation does not reproduce the outcome" : null, e.Submission.SubmittedAt,
-            e.Submission.Status == "verified" ? SubmissionNotRanked : null);
+            e.Submission.Status == "verified" ? SubmissionNotRanked : null, e.Submission.Unlocked);
 
     /// <summary>The connection breaks in the middle of the answer (the listener cannot drop one before its headers).</summary>
     private static async Task Cut(HttpListenerContext ctx)
@@ -466,6 +493,8 @@ public sealed class DoublePool(long id, string code, (int TimeLimit, int MapSize
     public List<DoubleEntry> Entries { get; } = new();
     public DateTime OpenedAt { get; } = DateTime.UtcNow;
     public DateTime? DecidedAt { get; set; }
+    /// <summary>When the pool's last entry expires, as the answer says; by default as its entries' day allows.</summary>
+    public DateTime? DecidesBy { get; set; }
     /// <summary>Set once decided: each player's rating before and after.</summary>
     public Dictionary<long, (double Before, double After)>? Ratings { get; set; }
 }
@@ -481,7 +510,7 @@ public sealed record DoubleEntry(string Id, long PlayerId, string Code, int Time
 public sealed record DoubleRequest(string Method, string Path, string Query, string Body, string? Authorization, string? IdempotencyKey);
 
 /// <summary>A stored submission; <see cref="Replay"/> is the replay's base64 text.</summary>
-public sealed record DoubleSubmission(string Id, long Score, string Status, string? Replay, string? IdempotencyKey, long Order)
+public sealed record DoubleSubmission(string Id, long Score, string Status, string? Replay, string? IdempotencyKey, long Order, IReadOnlyList<int>? Unlocked = null)
 {
     public DateTime SubmittedAt { get; init; } = DateTime.UtcNow;
 }

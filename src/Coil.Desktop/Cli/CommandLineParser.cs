@@ -26,11 +26,12 @@ public static class CommandLineParser
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene to start in (default StartMenu)." };
         var frames = WholeNumberLong("--frames", "N", "Quit after this many frames.");
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance exactly 16667 microseconds every frame, whatever the wall clock does; frames run as fast as they draw." };
+        var paced = new Option<bool>("--paced") { Description = "With --fixed-step: keep the frames to the wall clock, frame N starting no earlier than N × 16667 microseconds after the first (a late one runs at once, a stall over 0.1 s is let go), so a scripted match takes its real time, as a tournament server that checks the clock expects." };
         var drawEvery = WholeNumberInt("--draw-every", "N", "Draw only every Nth frame (and every frame with a screenshot): fast scripted runs with --fixed-step.");
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file before quitting." };
         var screenshotAt = new Option<string[]>("--screenshot-at") { HelpName = "FRAME:FILE", Description = "FRAME:FILE — save that frame as a PNG file (repeatable).", Arity = ArgumentArity.ZeroOrMore };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "File of scripted input events, one a line: " + InputScript.Shape + ". After a wait, frames count from the frame it was met." };
-        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button NAME\", \"FRAME key CODE\" (every key pressed), \"FRAME turn DIRECTION\" (every turn the snake took), \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
+        var trace = new Option<string?>("--trace") { HelpName = "FILE", Description = "Write one line per notable event to FILE: \"FRAME scene NAME\", \"FRAME waited scene|object|button|note NAME\", \"FRAME key CODE\" (every key pressed), \"FRAME turn DIRECTION\" (every turn the snake took), \"FRAME shot FILE\", \"FRAME quit REASON\" (script, frames, game or window)." };
         var windowSize = new Option<string?>("--window-size") { HelpName = "WxH", Description = "Initial window size WIDTHxHEIGHT (default 540x960)." };
         var mapSize = new Option<string?>("--map-size") { HelpName = "N", Description = "Map size: 1 small, 2 medium, 3 large (or the name); other numbers play as the match's rules say." };
         var timeLimit = WholeNumberInt("--time-limit", "S", "Match time limit in seconds (0 or less plays 120).");
@@ -51,7 +52,7 @@ public static class CommandLineParser
 
         var root = new RootCommand("Coil — a snake game played as timed tournament matches.")
         {
-            dataDir, scene, frames, fixedStep, drawEvery, screenshot, screenshotAt, inputScript, trace, windowSize,
+            dataDir, scene, frames, fixedStep, paced, drawEvery, screenshot, screenshotAt, inputScript, trace, windowSize,
             mapSize, timeLimit, seed, matchCode, snake, autoplay, dumpLevel, level, faults, sentryDsn, remoteConfig,
             replay, replaySpeed, platformUrl, playerName, ghost,
         };
@@ -67,6 +68,7 @@ public static class CommandLineParser
                 Scene = r.GetValue(scene),
                 Frames = Positive(AsLong(r.GetValue(frames)), "--frames", problems),
                 FixedStep = r.GetValue(fixedStep),
+                Paced = PacedNeedsFixedStep(r.GetValue(paced), r.GetValue(fixedStep), problems),
                 DrawEvery = InRange(AsInt(r.GetValue(drawEvery)), 1, 1_000_000, "--draw-every", problems) ?? 1,
                 Screenshot = r.GetValue(screenshot),
                 ScreenshotsAt = ParseScreenshots(r.GetValue(screenshotAt), problems),
@@ -130,6 +132,12 @@ public static class CommandLineParser
             if (twice != null) return $"{twice} was given more than once; give it once.";
         }
         return e.Message;
+    }
+
+    private static bool PacedNeedsFixedStep(bool paced, bool fixedStep, List<string> problems)
+    {
+        if (paced && !fixedStep) problems.Add("--paced keeps --fixed-step's frames to the clock; give --fixed-step too.");
+        return paced;
     }
 
     private static Option<string?> WholeNumberLong(string name, string helpName, string description) =>

@@ -16,6 +16,9 @@ public sealed record DesktopOptions
     public long? Frames { get; init; }
     public bool FixedStep { get; init; }
 
+    /// <summary>With <see cref="FixedStep"/>: no frame starts before its time by the wall clock.</summary>
+    public bool Paced { get; init; }
+
     /// <summary>Draw one frame in this many (at least 1); screenshot frames are always drawn.</summary>
     public int DrawEvery { get; init; } = 1;
     public string? Screenshot { get; init; }

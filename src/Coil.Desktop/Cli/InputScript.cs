@@ -4,7 +4,7 @@ using Coil.Engine;
 
 namespace Coil.Desktop;
 
-public enum ScriptEventKind : byte { Key, Drag, Click, Focus, Shot, Quit, WaitScene, WaitObject, WaitButton }
+public enum ScriptEventKind : byte { Key, Drag, Click, Focus, Shot, Quit, WaitScene, WaitObject, WaitButton, WaitNote }
 
 /// <summary>
 /// One line of an input script. Positions are canvas reference coordinates, 0 0 bottom-left.
@@ -28,7 +28,7 @@ public sealed class InputScriptException : Exception
 /// <summary>Reads input scripts: one event a line, blank lines and lines starting with # ignored.</summary>
 public static class InputScript
 {
-    public const string Shape = "FRAME key NAME | FRAME drag X1 Y1 X2 Y2 FRAMES | FRAME click X Y | FRAME focus lost|gained | FRAME shot FILE | FRAME quit | wait scene NAME | wait object NAME | wait button NAME";
+    public const string Shape = "FRAME key NAME | FRAME drag X1 Y1 X2 Y2 FRAMES | FRAME click X Y | FRAME focus lost|gained | FRAME shot FILE | FRAME quit | wait scene NAME | wait object NAME | wait button NAME | wait note TEXT (what the game tells a trace, such as \"play starts\")";
 
     /// <summary>Scripts are small text files; anything larger is a mistake (a device, a wrong file).</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -70,7 +70,7 @@ public static class InputScript
             var line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var e = ParseLine(line, i + 1);
-            if (e.Kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject or ScriptEventKind.WaitButton)
+            if (e.Kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject or ScriptEventKind.WaitButton or ScriptEventKind.WaitNote)
             {
                 Flush();
                 events.Add(e);
@@ -92,7 +92,10 @@ public static class InputScript
                 return new ScriptEvent(0, ScriptEventKind.WaitObject, Text: w[2]);
             if (w.Length == 3 && string.Equals(w[1], "button", StringComparison.OrdinalIgnoreCase))
                 return new ScriptEvent(0, ScriptEventKind.WaitButton, Text: w[2]);
-            throw new InputScriptException(number, "expected \"wait scene NAME\", \"wait object NAME\" or \"wait button NAME\"");
+            // A note is the rest of the line: it may hold spaces.
+            if (w.Length >= 3 && string.Equals(w[1], "note", StringComparison.OrdinalIgnoreCase))
+                return new ScriptEvent(0, ScriptEventKind.WaitNote, Text: RestAfter(line, 2));
+            throw new InputScriptException(number, "expected \"wait scene NAME\", \"wait object NAME\", \"wait button NAME\" or \"wait note TEXT\"");
         }
         if (w.Length < 2) throw new InputScriptException(number, $"expected \"FRAME EVENT ...\", got \"{line}\"");
         if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
@@ -128,7 +131,7 @@ public static class InputScript
                 Expect(w, 2, number, "FRAME quit");
                 return new ScriptEvent(frame, ScriptEventKind.Quit);
             default:
-                throw new InputScriptException(number, $"unknown event \"{w[1]}\" (key, drag, click, focus, shot, quit; or wait scene|object|button NAME)");
+                throw new InputScriptException(number, $"unknown event \"{w[1]}\" (key, drag, click, focus, shot, quit; or wait scene|object|button NAME, wait note TEXT)");
         }
     }
 

@@ -160,6 +160,7 @@ public static class DesktopApp
         engine.Scenes.SceneLoaded += _ => labels.Clear();
         if (script != null && trace != null) script.WaitMet = trace.Waited;
         if (trace != null) engine.Noted += what => trace.Note(engine.Clock.FrameCount, what);
+        if (script != null) engine.Noted += what => script.Noted(what, engine.Clock.FrameCount);
         engine.Scenes.SceneLoaded += scene =>
         {
             trace?.SceneLoaded(engine.Clock.FrameCount, scene.Name);

@@ -8,7 +8,7 @@ namespace Coil.Desktop;
 /// The window's frame loop: gather input → engine step → audio → draw, until the window closes,
 /// the game or the input script quits or the frame budget runs out. Screenshots are taken after
 /// their frame is drawn. With a fixed step the loop runs as fast as it can draw: the wall clock
-/// plays no part in such a run. --draw-every skips drawing frames nobody looks at, for fast
+/// plays no part in such a run unless --paced keeps its frames to the clock. --draw-every skips drawing frames nobody looks at, for fast
 /// scripted runs; frames with a screenshot are always drawn.
 /// </summary>
 internal sealed class FrameLoop
@@ -30,6 +30,7 @@ internal sealed class FrameLoop
     private long windowFrames;
     private bool firstSceneShown;
     private readonly SteppedFrameTime stepped = new(LongestFrameMicros);
+    private readonly FramePacer? pacer;
     private readonly FrameStats? frameStats = FrameStats.FromEnvironment(waitsForScene: true);
 
     public FrameLoop(GameEngine engine, DesktopOptions options, DesktopInput input, InputScriptPlayer? script, RunTrace? trace,
@@ -44,6 +45,7 @@ internal sealed class FrameLoop
         this.host = host;
         this.renderer = renderer;
         this.log = log;
+        if (options.FixedStep && options.Paced) pacer = new FramePacer(FixedFrameMicros);
     }
 
     /// <summary>The scene the run starts in: start-up ends with its first presented frame (a match entered through the platform shows a frame or two later).</summary>
@@ -60,6 +62,7 @@ internal sealed class FrameLoop
         {
             if (Raylib.WindowShouldClose()) { reason = "window"; break; }
             if (host.QuitRequested || engine.QuitRequested) { reason = "game"; break; }
+            pacer?.WaitForFrame();
             long frame = ++windowFrames;
             ApplyFrameRate();
             frameStats?.FrameStarting(appliedFrameRate);

@@ -14,6 +14,7 @@ public sealed class InputScriptPlayer
 {
     private readonly IReadOnlyList<ScriptEvent> events;
     private readonly List<(string Name, long Frame)> loads = new();
+    private readonly List<(string Name, long Frame)> notes = new();
     private readonly List<string> shots = new();
     private int next;
     private long origin;
@@ -36,10 +37,13 @@ public sealed class InputScriptPlayer
     /// <summary>The scene the script is waiting for, or null.</summary>
     public string? WaitingFor => next < events.Count && IsWait(events[next].Kind) ? events[next].Text : null;
 
-    private static bool IsWait(ScriptEventKind kind) => kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject or ScriptEventKind.WaitButton;
+    private static bool IsWait(ScriptEventKind kind) => kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitObject or ScriptEventKind.WaitButton or ScriptEventKind.WaitNote;
 
     /// <summary>Tells the script a scene was loaded at the end of <paramref name="frame"/> (0 before the first frame).</summary>
     public void SceneLoaded(string name, long frame) => loads.Add((name, frame));
+
+    /// <summary>Tells the script the game noted something in <paramref name="frame"/> (such as play starting), for a wait on it.</summary>
+    public void Noted(string what, long frame) => notes.Add((what, frame));
 
     /// <summary>Looks at the scene as <paramref name="frame"/> left it, for a wait on an object or a button.</summary>
     public void FrameEnded(Scene? scene, long frame)
@@ -66,12 +70,13 @@ public sealed class InputScriptPlayer
         while (next < events.Count)
         {
             var e = events[next];
-            if (e.Kind == ScriptEventKind.WaitScene)
+            if (e.Kind is ScriptEventKind.WaitScene or ScriptEventKind.WaitNote)
             {
-                if (!LoadedSince(e.Text!, out long loadedAt)) break;
+                bool scene = e.Kind == ScriptEventKind.WaitScene;
+                if (!Since(scene ? loads : notes, e.Text!, out long loadedAt)) break;
                 origin = lastFired = loadedAt;
                 next++;
-                WaitMet?.Invoke(loadedAt, "scene " + e.Text);
+                WaitMet?.Invoke(loadedAt, (scene ? "scene " : "note ") + e.Text);
                 continue;
             }
             if (e.Kind is ScriptEventKind.WaitObject or ScriptEventKind.WaitButton)
@@ -106,16 +111,16 @@ public sealed class InputScriptPlayer
     }
 
     /// <summary>
-    /// The first load of <paramref name="name"/> no earlier than the frame the event before the wait
-    /// took effect: a load in that frame may be the event's own doing, an older one is not.
+    /// The first load (or note) of <paramref name="name"/> no earlier than the frame the event before
+    /// the wait took effect: a load in that frame may be the event's own doing, an older one is not.
     /// </summary>
-    private bool LoadedSince(string name, out long frame)
+    private bool Since(List<(string Name, long Frame)> seen, string name, out long frame)
     {
-        for (int i = 0; i < loads.Count; i++)
+        for (int i = 0; i < seen.Count; i++)
         {
-            if (loads[i].Frame < lastFired || !string.Equals(loads[i].Name, name, StringComparison.Ordinal)) continue;
-            frame = loads[i].Frame;
-            loads.RemoveRange(0, i + 1);
+            if (seen[i].Frame < lastFired || !string.Equals(seen[i].Name, name, StringComparison.Ordinal)) continue;
+            frame = seen[i].Frame;
+            seen.RemoveRange(0, i + 1);
             return true;
         }
         frame = 0;

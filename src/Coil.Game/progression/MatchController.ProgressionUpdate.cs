@@ -27,7 +27,12 @@ public sealed partial class MatchController
     {
         var tally = new ProgressionTally { NewestUnlockedIndex = -1 };
         bool read = ReadProgression(map, ref tally);
-        if (read)
+        if (read && Platform.KeepsProgression)
+        {
+            // The platform counts this match once it has verified it, and celebrates what that unlocks.
+            SaveLocalMirror();
+        }
+        else if (read)
         {
             UnlockItems(ref tally);
             WriteProgression(in tally);
@@ -128,15 +133,8 @@ public sealed partial class MatchController
         }
     }
 
-    private bool MeetsUnlockRule(int item, in ProgressionTally tally)
-    {
-        var type = UnlockTable.UnlockType(item);
-        int criteria = UnlockTable.CriteriaValue(item);
-        if (type == ItemUnlockType.GamesPlayed && tally.GamesPlayed >= criteria) return true;
-        if (type == ItemUnlockType.HighScore && tally.HighScore >= criteria) return true;
-        if (!cashGamesEnabled && type == ItemUnlockType.HardGamesPlayed && tally.HardGamesPlayed >= criteria) return true;
-        return cashGamesEnabled && UnlockTable.UnlockTypeCashEnabled(item) == ItemUnlockType.CashGamesPlayed && tally.CashGamesPlayed >= criteria;
-    }
+    private bool MeetsUnlockRule(int item, in ProgressionTally tally) => ProgressionRules.MeetsUnlockRule(
+        item, new ProgressionCounters(tally.GamesPlayed, tally.HardGamesPlayed, tally.CashGamesPlayed, tally.HighScore), cashGamesEnabled);
 
     private void WriteProgression(in ProgressionTally tally)
     {
@@ -200,23 +198,9 @@ public sealed partial class MatchController
     }
 
     /// <summary>The notice for item N, picked by the same rules, in the same order, as its unlock.</summary>
-    internal bool CongratulationFor(int item, out string template)
-    {
-        template = UnlockTable.NamedCounter(item, cashGamesEnabled) switch
-        {
-            ItemUnlockType.GamesPlayed => Constants.CongratsItemUnlockedMinGamesString,
-            ItemUnlockType.HighScore => Constants.CongratsItemUnlockedMinScoreString,
-            ItemUnlockType.HardGamesPlayed => Constants.CongratsItemUnlockedMinHardGamesString,
-            ItemUnlockType.CashGamesPlayed => Constants.CongratsItemUnlockedMinCashGamesString,
-            _ => string.Empty,
-        };
-        return template.Length > 0;
-    }
+    internal bool CongratulationFor(int item, out string template) => ProgressionRules.CongratulationFor(item, cashGamesEnabled, out template);
 
-    internal string CongratulationMessage(int item) =>
-        CongratulationFor(item, out string template)
-            ? template.Replace("{0}", UnlockTable.CriteriaValue(item).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            : string.Empty;
+    internal string CongratulationMessage(int item) => ProgressionRules.CongratulationMessage(item, cashGamesEnabled);
 
     public void OnReceivedProgressionDataFail(string reason)
     {

@@ -66,4 +66,11 @@ public interface ITournamentPlatform
     /// (or it cannot be told); answered later, on the main thread.
     /// </summary>
     void GetBestScoreOfCode(string matchCode, Action<int?> onLoaded) => onLoaded(null);
+
+    /// <summary>
+    /// True when the platform counts the progression record itself from the matches it verifies
+    /// (a tournament server): the end of a match then unlocks nothing and writes no counter of its
+    /// own, and the platform shows what its verdict unlocked.
+    /// </summary>
+    bool KeepsProgression => false;
 }

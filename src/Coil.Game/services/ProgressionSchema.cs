@@ -23,6 +23,13 @@ public static class ProgressionSchema
         Constants.GamesPlayedKey, Constants.CashGamesPlayedKey, Constants.HardGamesPlayedKey, Constants.HighScoreAllTimeKey,
     };
 
+    /// <summary>The snake the player chose last: the one key a platform that counts the record itself lets a client write.</summary>
+    public const string SelectedSnakeKey = Constants.SelectedSnakeIndexKey;
+
+    public const string GamesPlayedKey = Constants.GamesPlayedKey;
+    public const string HardGamesPlayedKey = Constants.HardGamesPlayedKey;
+    public const string CashGamesPlayedKey = Constants.CashGamesPlayedKey;
+
     /// <summary>The best score of all time: merged by its maximum, never added up.</summary>
     public const string HighScoreKey = Constants.HighScoreAllTimeKey;
 
@@ -36,6 +43,14 @@ public static class ProgressionSchema
     public static bool IsItemUnlockedKey(string key) => ItemUnlockedKeys.Contains(key, StringComparer.Ordinal);
 
     public static bool IsDeclared(string key) => DeclaredKeys.Contains(key, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The keys a match's end counts: the unlock flags, the counters and the unlocked count. A
+    /// platform that keeps the record itself (a tournament server) counts them from the matches it
+    /// verifies and takes no write of them; the chosen snake stays the player's to write.
+    /// </summary>
+    public static bool IsCountedFromMatches(string key) =>
+        IsItemUnlockedKey(key) || CounterKeys.Contains(key, StringComparer.Ordinal) || string.Equals(key, UnlockedCountKey, StringComparison.Ordinal);
 
     /// <summary>The text a key that was never written reads as.</summary>
     public static string DefaultText(string key) => IsItemUnlockedKey(key) ? "False" : "0";

@@ -5,9 +5,13 @@ namespace Coil.Server.Database;
 public sealed record PoolStanding(int? Rank, long PlayerId, string DisplayName, int? Score, string Status, Guid EntryId,
     double? RatingBefore, double? RatingAfter, double? DeviationAfter);
 
+/// <summary><see cref="DecidesBy"/>: the last entry's expiry (an open pool's latest possible one); null once decided.</summary>
 public sealed record PoolRecord(long Id, string MatchCode, MatchSettings Settings, int Capacity, int Size, string State,
     DateTime OpenedAt, DateTime ClosesAt, DateTime? DecidedAt, IReadOnlyList<PoolStanding> Standings)
 {
+    public DateTime? DecidesBy { get; init; }
+    public DateTime ReadAt { get; init; }
+
     public int Finished => Standings.Count(s => s.Status == Submissions.Verified);
 }
 
@@ -40,7 +44,12 @@ public sealed class PoolReads(NpgsqlDataSource db)
     {
         await using var batch = db.CreateBatch();
         var pool = new NpgsqlBatchCommand($"""
-            SELECT p.match_code, p.time_limit, p.map_size, p.cash_game, p.capacity, p.size, {PoolState}, p.opened_at, p.closes_at, p.decided_at
+            SELECT p.match_code, p.time_limit, p.map_size, p.cash_game, p.capacity, p.size, {PoolState}, p.opened_at, p.closes_at, p.decided_at,
+                   -- An entry still to come expires at most as long after closes_at as the members' did after they joined.
+                   CASE WHEN p.decided_at IS NULL THEN
+                       (SELECT greatest(max(e.expires_at), CASE WHEN p.size < p.capacity AND p.closes_at > now() THEN p.closes_at + max(e.expires_at - e.issued_at) END)
+                        FROM pool_members m JOIN entries e ON e.id = m.entry_id WHERE m.pool_id = p.id) END,
+                   now()
             FROM pools p WHERE p.id = @pool;
             """);
         var members = new NpgsqlBatchCommand($"""
@@ -66,6 +75,8 @@ public sealed class PoolReads(NpgsqlDataSource db)
         string state = reader.GetString(6);
         DateTime opened = reader.GetDateTime(7), closes = reader.GetDateTime(8);
         DateTime? decided = reader.IsDBNull(9) ? null : reader.GetDateTime(9);
+        DateTime? decidesBy = reader.IsDBNull(10) ? null : reader.GetDateTime(10);
+        DateTime readAt = reader.GetDateTime(11);
         await reader.NextResultAsync(ct);
         var standings = new List<PoolStanding>();
         while (await reader.ReadAsync(ct))
@@ -76,7 +87,7 @@ public sealed class PoolReads(NpgsqlDataSource db)
             standings.Add(new PoolStanding(shown, reader.GetInt64(0), reader.GetString(1), score, status, reader.GetGuid(4),
                 NullableDouble(reader, 5), NullableDouble(reader, 6), NullableDouble(reader, 7)));
         }
-        return new PoolRecord(poolId, code, settings, capacity, size, state, opened, closes, decided, standings);
+        return new PoolRecord(poolId, code, settings, capacity, size, state, opened, closes, decided, standings) { DecidesBy = decidesBy, ReadAt = readAt };
     }
 
     public async Task<RatedProfile?> PlayerAsync(long playerId, CancellationToken ct)

@@ -22,7 +22,16 @@ public sealed class Progression(NpgsqlDataSource db)
     public async Task WriteAsync(long playerId, string ns, IReadOnlyList<(string Key, string Type, string Text)> values, CancellationToken ct)
     {
         if (values.Count == 0) return;
-        await using var command = db.CreateCommand("""
+        await using var connection = await db.OpenConnectionAsync(ct);
+        await using var command = UpsertCommand(playerId, ns, values);
+        command.Connection = connection;
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>The upsert of <paramref name="values"/>, for a caller's own connection and transaction.</summary>
+    internal static NpgsqlCommand UpsertCommand(long playerId, string ns, IReadOnlyList<(string Key, string Type, string Text)> values)
+    {
+        var command = new NpgsqlCommand("""
             INSERT INTO progression (player_id, namespace, key, type, value)
             SELECT @player, @ns, u.key, u.type, u.value FROM unnest(@keys, @types, @texts) AS u(key, type, value)
             ON CONFLICT (player_id, namespace, key) DO UPDATE SET type = excluded.type, value = excluded.value;
@@ -32,6 +41,6 @@ public sealed class Progression(NpgsqlDataSource db)
         command.Parameters.AddWithValue("keys", values.Select(v => v.Key).ToArray());
         command.Parameters.AddWithValue("types", values.Select(v => v.Type).ToArray());
         command.Parameters.AddWithValue("texts", values.Select(v => v.Text).ToArray());
-        await command.ExecuteNonQueryAsync(ct);
+        return command;
     }
 }

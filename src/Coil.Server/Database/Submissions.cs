@@ -5,8 +5,10 @@ using Npgsql;
 
 namespace Coil.Server.Database;
 
-/// <summary>A stored submission; <paramref name="Unranked"/> says why a verified one is kept out of the rankings (null when ranked).</summary>
-public sealed record SubmissionRecord(Guid Id, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, byte[]? ReplaySha256, string? Unranked = null);
+/// <summary>A stored submission; <paramref name="Unranked"/> says why a verified one is kept out of the rankings (null when ranked);
+/// <paramref name="Unlocked"/> lists the snakes (items 2 … 12) the match unlocked when it was counted.</summary>
+public sealed record SubmissionRecord(Guid Id, Guid EntryId, int Score, string Status, string? Reason, DateTime SubmittedAt, byte[]? ReplaySha256, string? Unranked = null,
+    IReadOnlyList<int>? Unlocked = null);
 
 /// <summary>Outcome of a submission: the stored one, and whether this call stored it.</summary>
 public sealed record SubmitOutcome(SubmissionRecord Submission, bool Created);
@@ -21,8 +23,8 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
     public const string Verified = "verified";
     public const string Rejected = "rejected";
 
-    private const string Columns = "id, entry_id, score, status, reason, submitted_at, replay_sha256, unranked";
-    private const string JoinedColumns = "s.id, s.entry_id, s.score, s.status, s.reason, s.submitted_at, s.replay_sha256, s.unranked";
+    private const string Columns = "id, entry_id, score, status, reason, submitted_at, replay_sha256, unranked, unlocked";
+    private const string JoinedColumns = "s.id, s.entry_id, s.score, s.status, s.reason, s.submitted_at, s.replay_sha256, s.unranked, s.unlocked";
 
     public async Task<SubmitOutcome> SubmitAsync(long playerId, Guid entryId, int score, byte[]? replay, string? idempotencyKey, CancellationToken ct)
     {
@@ -33,8 +35,11 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
         if (expired) throw ApiException.Conflict("the entry has expired");
 
         // One statement: the row, and either its verification job or, when scores are trusted as
-        // they arrive, the code's best for the player and its count of ranked players.
-        await using var command = db.CreateCommand($"""
+        // they arrive, the code's best for the player and its count of ranked players. A trusted
+        // score is counted into the player's progression in the same transaction.
+        await using var connection = await db.OpenConnectionAsync(ct);
+        await using var tx = settings.VerifyReplays ? null : await connection.BeginTransactionAsync(ct);
+        await using var command = new NpgsqlCommand($"""
             WITH s AS (
                 INSERT INTO submissions (id, entry_id, player_id, match_code, score, replay, replay_sha256, status, idempotency_key, submitted_at, decided_at)
                 SELECT @id, e.id, e.player_id, e.match_code, @score, @replay, @hash, @status, @key, now(), CASE WHEN @status = 'pending' THEN NULL ELSE now() END
@@ -44,8 +49,8 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
             job AS (
                 INSERT INTO verification_jobs (submission_id) SELECT id FROM s WHERE status = 'pending'),
             {RankingCtes("s")}
-            SELECT {Columns} FROM s;
-            """);
+            SELECT {JoinedColumns}, m.map_size, m.cash_game FROM s JOIN matches m ON m.code = s.match_code;
+            """, connection, tx);
         command.Parameters.AddWithValue("id", Guid.NewGuid());
         command.Parameters.AddWithValue("entry", entryId);
         command.Parameters.AddWithValue("score", score);
@@ -54,9 +59,21 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
         command.Parameters.AddWithValue("status", settings.VerifyReplays ? Pending : Verified);
         command.Parameters.Add(new NpgsqlParameter("key", NpgsqlTypes.NpgsqlDbType.Text) { Value = (object?)idempotencyKey ?? DBNull.Value });
         SubmissionRecord? stored = null;
+        int mapSize = 0;
+        bool cashGame = false;
         await using (var reader = await command.ExecuteReaderAsync(ct))
-            if (await reader.ReadAsync(ct)) stored = Read(reader);
-        if (stored != null) return new SubmitOutcome(stored, Created: true);
+            if (await reader.ReadAsync(ct)) (stored, mapSize, cashGame) = (Read(reader), reader.GetInt32(9), reader.GetBoolean(10));
+        if (stored != null)
+        {
+            if (tx != null)
+            {
+                int[] unlocked = await MatchProgression.CountAsync(connection, tx, new CountedMatch(playerId, score, mapSize, cashGame), ct);
+                if (unlocked.Length > 0) await KeepUnlockedAsync(connection, tx, stored.Id, unlocked, ct);
+                await tx.CommitAsync(ct);
+                stored = stored with { Unlocked = unlocked.Length > 0 ? unlocked : null };
+            }
+            return new SubmitOutcome(stored, Created: true);
+        }
         // Another call for this entry stored first, between the look and the insert.
         var winner = await FindAsync(entryId, ct) ?? throw new InvalidOperationException("A submission vanished after its conflict.");
         return Repeat(winner, score, replayHash);
@@ -80,6 +97,15 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
         counted AS (
             UPDATE matches SET ranked_players = ranked_players + 1 WHERE code IN (SELECT match_code FROM best WHERE first))
         """;
+
+    /// <summary>Notes the snakes a counted match unlocked, for its player's results.</summary>
+    internal static async Task KeepUnlockedAsync(NpgsqlConnection connection, NpgsqlTransaction tx, Guid submissionId, int[] unlocked, CancellationToken ct)
+    {
+        await using var command = new NpgsqlCommand("UPDATE submissions SET unlocked = @unlocked WHERE id = @id;", connection, tx);
+        command.Parameters.AddWithValue("id", submissionId);
+        command.Parameters.AddWithValue("unlocked", unlocked);
+        await command.ExecuteNonQueryAsync(ct);
+    }
 
     public async Task<SubmissionRecord?> FindAsync(Guid entryId, CancellationToken ct)
     {
@@ -107,7 +133,7 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
         command.Parameters.AddWithValue("entry", entryId);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) throw ApiException.NotFound("no such entry");
-        return (reader.GetInt64(8), reader.GetBoolean(9), reader.IsDBNull(0) ? null : Read(reader));
+        return (reader.GetInt64(9), reader.GetBoolean(10), reader.IsDBNull(0) ? null : Read(reader));
     }
 
     /// <summary>
@@ -123,5 +149,5 @@ public sealed class Submissions(NpgsqlDataSource db, ServerSettings settings)
 
     private static SubmissionRecord Read(NpgsqlDataReader r) => new(
         r.GetGuid(0), r.GetGuid(1), r.GetInt32(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetDateTime(5),
-        r.IsDBNull(6) ? null : r.GetFieldValue<byte[]>(6), r.IsDBNull(7) ? null : r.GetString(7));
+        r.IsDBNull(6) ? null : r.GetFieldValue<byte[]>(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetFieldValue<int[]>(8));
 }

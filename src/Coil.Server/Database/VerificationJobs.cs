@@ -73,6 +73,7 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
     /// one after the other) and refused when it repeats one; then in one statement the job
     /// removed, the submission decided, its play kept and, when verified and ranked, ranked. The
     /// verdict written comes back; null when the lease was lost, in which case nothing is written.
+    /// A verified match is counted into its player's progression in the same transaction.
     /// </summary>
     public async Task<Verdict?> CompleteAsync(VerificationJob job, Verdict verdict, CancellationToken ct)
     {
@@ -110,9 +111,18 @@ public sealed class VerificationJobs(NpgsqlDataSource db)
         command.Parameters.AddWithValue("turns", keepPlay ? verdict.Play!.TurnBytes() : []);
         command.Parameters.AddWithValue("steps", verdict.Play?.Steps ?? 0);
         bool written = await command.ExecuteScalarAsync(ct) is long count && count == 1;
+        if (written && CountsProgression(verdict))
+        {
+            int[] unlocked = await MatchProgression.CountAsync(connection, tx, new CountedMatch(job.PlayerId, job.Score, job.Settings.MapSize, job.Settings.CashGame), ct);
+            if (unlocked.Length > 0) await Submissions.KeepUnlockedAsync(connection, tx, job.SubmissionId, unlocked, ct);
+        }
         await tx.CommitAsync(ct);
         return written ? verdict : null;
     }
+
+    /// <summary>A verified match counts in its player's record; the bot's play is not the player's.</summary>
+    private static bool CountsProgression(Verdict verdict) =>
+        verdict.Status == Submissions.Verified && !string.Equals(verdict.Unranked, NotRanked.Bot, StringComparison.Ordinal);
 
     /// <summary>
     /// The plays of the code that open as <paramref name="opening"/> does, the bot's among them,

@@ -171,7 +171,7 @@ public static class BoardEndpoints
                 "playing" => $"Playing: {pool.Finished} of {pool.Size} have finished.",
                 _ => $"Decided: {pool.Finished} of {pool.Size} finished.",
             }).Raw("</p>\n");
-        page.Table("Standings", "Rank", "Player", "Score", "Status", "Rating before", "Rating after", "Replay");
+        page.Table("Standings", "Rank", "Player", "Score", "Status", "Rating before", "Rating after", "Change", "Replay");
         foreach (var s in pool.Standings)
         {
             page.Raw("<tr>").Cell(h => h.Text(s.Rank is int rank ? rank.ToString(CultureInfo.InvariantCulture) : "—"), header: true)
@@ -180,6 +180,7 @@ public static class BoardEndpoints
                 .Raw("<td class=\"status-").Text(s.Status).Raw("\">").Text(s.Status).Raw("</td>")
                 .Raw("<td class=\"number\">").Text(s.RatingBefore is double b ? Math.Round(b).ToString("0", CultureInfo.InvariantCulture) : "—").Raw("</td>")
                 .Raw("<td class=\"number\">").Text(s.RatingAfter is double a ? Math.Round(a).ToString("0", CultureInfo.InvariantCulture) : "—").Raw("</td>")
+                .Raw("<td class=\"number\">").Text(Delta(s.RatingBefore, s.RatingAfter) ?? "—").Raw("</td>")
                 .Cell(h =>
                 {
                     if (s.Status == Submissions.Verified) h.Link(BoardHtml.ReplayHref(s.EntryId), "Download", $"Download the replay of {s.DisplayName}'s {s.Score}");
@@ -193,12 +194,15 @@ public static class BoardEndpoints
 
     private static string PoolHref(long id) => "/board/pools/" + id.ToString(CultureInfo.InvariantCulture);
 
-    private static string Change(double? before, double? after)
+    private static string Change(double? before, double? after) =>
+        Delta(before, after) is { } delta ? delta + " → " + Math.Round(after!.Value).ToString("0", CultureInfo.InvariantCulture) : "—";
+
+    /// <summary>"+14", "−14" or "±0", between the rounded ratings as the game shows them; null before the pool is decided.</summary>
+    private static string? Delta(double? before, double? after)
     {
-        if (before is not double b || after is not double a) return "—";
-        long from = (long)Math.Round(b), to = (long)Math.Round(a);
-        long change = to - from;
-        return (change > 0 ? "+" : change < 0 ? "−" : "±") + Math.Abs(change).ToString(CultureInfo.InvariantCulture) + " → " + to.ToString(CultureInfo.InvariantCulture);
+        if (before is not double b || after is not double a) return null;
+        long change = (long)Math.Round(a) - (long)Math.Round(b);
+        return (change > 0 ? "+" : change < 0 ? "−" : "±") + Math.Abs(change).ToString(CultureInfo.InvariantCulture);
     }
 
     private static string Ordinal(int n) =>

@@ -10,7 +10,9 @@ namespace Coil.Server.Endpoints;
 
 /// <summary>
 /// The caller's progression record: the same namespace, keys, default texts and encoding as the
-/// local platform. Flags are booleans, every other key a whole number of at least 0.
+/// local platform. Flags are booleans, every other key a whole number of at least 0. The flags,
+/// counters and unlocked count follow from the player's matches (MatchProgression); a write of
+/// one of them is refused, and the chosen snake is the one key a client writes.
 /// </summary>
 public static class ProgressionEndpoints
 {
@@ -40,9 +42,15 @@ public static class ProgressionEndpoints
             if (!ProgressionSchema.IsDeclared(key)) throw ApiException.BadRequest("the progression record has no such key");
             rows.Add(ProgressionSchema.IsItemUnlockedKey(key) ? (key, "bool", ReadFlag(key, value)) : (key, "int", ReadCount(key, value)));
         }
+        // A well-formed write of a counted key is refused as a whole, like any other bad write.
+        if (rows.FirstOrDefault(r => ProgressionSchema.IsCountedFromMatches(r.Item1)) is { Item1: { } counted }) throw ApiException.Forbidden(CountedByServer(counted));
         await progression.WriteAsync(caller.Id, ns, rows, ct);
         return TypedResults.NoContent();
     }
+
+    /// <summary>The reason a write of a key the server counts is refused.</summary>
+    public static string CountedByServer(string key) =>
+        $"{key} is counted by the server from the player's matches and cannot be written; of the record only {ProgressionSchema.SelectedSnakeKey} can";
 
     private static string ReadFlag(string key, JsonElement value) => value.ValueKind switch
     {

@@ -23,6 +23,9 @@ public sealed record MatchResults(string MatchCode, int Score, bool Recorded, in
     /// <summary>Not recorded yet, but kept in the outbox to be sent (Retry, or the next start).</summary>
     public bool Pending { get; init; }
 
+    /// <summary>The celebration of the snakes the platform's count of this match unlocked; null for none.</summary>
+    public string? Celebration { get; init; }
+
     /// <summary>The matched pool the match was played in; null for a match of a code.</summary>
     public PoolProgress? Pool { get; init; }
 }
@@ -30,9 +33,11 @@ public sealed record MatchResults(string MatchCode, int Score, bool Recorded, in
 /// <summary>
 /// How a matched pool stands: how many of its players have a verified score, the player's place
 /// among them (null while their own score is not verified), and once decided the rating before
-/// and after (equal when the pool had too few finishers to rate).
+/// and after (equal when the pool had too few finishers to rate). <paramref name="Overdue"/>: by
+/// the server's own clock the pool should have been decided a while ago and is not.
 /// </summary>
-public sealed record PoolProgress(int Size, int Capacity, int Finished, bool Decided, int? Place, int? RatingBefore = null, int? RatingAfter = null);
+public sealed record PoolProgress(int Size, int Capacity, int Finished, bool Decided, int? Place, int? RatingBefore = null, int? RatingAfter = null,
+    bool Overdue = false);
 
 /// <summary>A player's rating on a tournament server, and their rank among its rated players (null while unrated).</summary>
 public sealed record PlayerRating(int Rating, int? Rank, int RatedPlayers);

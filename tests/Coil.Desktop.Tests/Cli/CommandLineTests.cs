@@ -92,6 +92,16 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("System.", err, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Paced_keeps_fixed_step_frames_to_the_clock_and_means_nothing_without_them()
+    {
+        Assert.Equal((true, true), Parse("--fixed-step", "--paced") is ({ } o, 0, _) ? (o.FixedStep, o.Paced) : default);
+        var (none, code, err) = Parse("--paced");
+        Assert.Null(none);
+        Assert.Equal(2, code);
+        Assert.Contains("give --fixed-step too", err, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames", "10", "--frames", "20")]
     [InlineData("--seed", "1", "--seed=2")]

@@ -141,6 +141,31 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void A_wait_for_a_note_holds_until_the_game_notes_it_and_frames_count_from_there()
+    {
+        var engine = new GameEngine();
+        var player = new InputScriptPlayer(InputScript.Parse(new[] { "wait scene Game", "wait note play starts", "3 key left", "5 quit" }));
+        Assert.Equal((ScriptEventKind.WaitNote, "play starts"), (InputScript.Parse(new[] { "wait note  play starts " })[0].Kind, InputScript.Parse(new[] { "wait note play starts" })[0].Text));
+        var met = new List<(long, string)>();
+        player.WaitMet = (frame, what) => met.Add((frame, what));
+        var lefts = new List<long>();
+        // A note before the scene it is waited in is too early; another note is not the one.
+        player.Noted("play starts", 0);
+        for (long frame = 1; frame <= 40 && !player.QuitRequested; frame++)
+        {
+            player.Feed(frame, engine.Input);
+            engine.Step(16_667);
+            if (engine.Input.GetKeyDown(Key.Left)) lefts.Add(frame);
+            if (frame == 4) player.SceneLoaded("Game", frame);
+            if (frame == 9) player.Noted("level cleared", frame);
+            if (frame == 20) player.Noted("play starts", frame);
+        }
+        Assert.Equal(new[] { (4L, "scene Game"), (20L, "note play starts") }, met);
+        Assert.Equal(new[] { 23L }, lefts);
+        Assert.True(player.QuitRequested);
+    }
+
+    [Fact]
     public void A_wait_for_an_object_holds_until_it_is_active_in_the_scene()
     {
         var engine = new GameEngine();

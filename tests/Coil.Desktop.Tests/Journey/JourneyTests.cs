@@ -164,7 +164,10 @@ public sealed partial class JourneyTests : IDisposable
 
     private (RunResult Run, Trace Trace) Play(ScriptWriter script, params string[] extra) => Play(app, script, 6, FrameBudget, extra);
 
-    private (RunResult Run, Trace Trace) Play(DesktopProcess game, ScriptWriter script, int drawEvery, long frames, params string[] extra)
+    private (RunResult Run, Trace Trace) Play(DesktopProcess game, ScriptWriter script, int drawEvery, long frames, params string[] extra) =>
+        PlayWith(game, new Dictionary<string, string>(), script, drawEvery, frames, extra);
+
+    private (RunResult Run, Trace Trace) PlayWith(DesktopProcess game, IReadOnlyDictionary<string, string> environment, ScriptWriter script, int drawEvery, long frames, params string[] extra)
     {
         string scriptFile = game.PathIn("journey.txt"), traceFile = game.PathIn("trace.txt");
         File.WriteAllText(scriptFile, script.ToString());
@@ -175,7 +178,7 @@ public sealed partial class JourneyTests : IDisposable
         RunResult run;
         try
         {
-            run = game.Run(args.ToArray());
+            run = game.RunWith(environment, args.ToArray());
         }
         catch (Exception)
         {

@@ -23,6 +23,8 @@ public sealed class ScriptWriter
 
     public ScriptWriter WaitButton(string name) => Line("wait button " + name);
 
+    public ScriptWriter WaitNote(string text) => Line("wait note " + text);
+
     public ScriptWriter Click(long frame, Vector2 at) =>
         Line(string.Create(CultureInfo.InvariantCulture, $"{frame} click {at.X:0.##} {at.Y:0.##}"));
 

@@ -117,13 +117,14 @@ public sealed partial class JourneyTests
         var picture = new Screenshot(shot);
         int left = picture.Width * 19 / 100, right = picture.Width * 39 / 100;
         int top = picture.Height * 42 / 100, bottom = picture.Height * 80 / 100;
-        int bands = 0;
-        bool inText = false;
+        // A gap of a few rows inside a line (a descender under a capital's foot) does not start a new one.
+        const int LineGap = 8;
+        int bands = 0, lastText = top - LineGap - 1;
         for (int y = top; y < bottom; y++)
         {
-            bool text = picture.Count(left, y, right, y + 1, c => c.R > 200 && c.G > 200 && c.B > 200) > 2;
-            if (text && !inText) bands++;
-            inText = text;
+            if (picture.Count(left, y, right, y + 1, c => c.R > 200 && c.G > 200 && c.B > 200) <= 2) continue;
+            if (y - lastText > LineGap) bands++;
+            lastText = y;
         }
         return bands;
     }

@@ -42,6 +42,24 @@ public sealed class EndOfMatchProgressionTests : IDisposable
     }
 
     [Fact]
+    public void On_a_platform_that_counts_the_record_the_match_unlocks_nothing_itself_and_writes_nothing()
+    {
+        Platform.KeepsProgression = true;
+        fixture.SetFigures(score: 900);
+        Platform.Record = Records.Fresh(("games_played", "2"), ("item_3_unlocked", "True"));
+        fixture.ReadRecord();
+
+        Assert.Empty(Platform.Writes);
+        Assert.Equal(0, fixture.Preferences.GetInt("item_2_unlocked"));
+        // A flag the platform holds is still mirrored for the snake room.
+        Assert.Equal(1, fixture.Preferences.GetInt("item_3_unlocked"));
+        Assert.All(Match.ItemUnlockedPanelSnakeModels, m => Assert.False(m.ActiveSelf));
+        fixture.Run(5.5);
+        Assert.False(Match.ItemUnlockedPanel.ActiveSelf);
+        Assert.True(Match.SummaryPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_celebration_follows_its_timeline()
     {
         Platform.Record = Records.Fresh(("games_played", "2"));

@@ -60,7 +60,10 @@ public sealed class PoolPageTests(ServerFixture shared)
         var rows = page.Locator("tbody tr");
         Assert.Equal(["1", "2", "3"], await rows.Locator("th[scope=row]").AllInnerTextsAsync());
         Assert.Equal(["Ana", "Cy", "Ben"], await rows.Locator("td:nth-of-type(1)").AllInnerTextsAsync());
-        Assert.Equal(["Rank", "Player", "Score", "Status", "Rating before", "Rating after", "Replay"], await page.Locator("thead th[scope=col]").AllInnerTextsAsync());
+        Assert.Equal(["Rank", "Player", "Score", "Status", "Rating before", "Rating after", "Change", "Replay"], await page.Locator("thead th[scope=col]").AllInnerTextsAsync());
+        // In this pool Ana gains and Ben, last, loses.
+        Assert.StartsWith("+", (await rows.First.Locator("td:nth-of-type(6)").InnerTextAsync()).Trim(), StringComparison.Ordinal);
+        Assert.StartsWith("−", (await rows.Last.Locator("td:nth-of-type(6)").InnerTextAsync()).Trim(), StringComparison.Ordinal);
         Assert.Contains("Decided: 3 of 3 finished.", await page.Locator("main p").First.InnerTextAsync(), StringComparison.Ordinal);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Path.GetTempPath(), "coil-pool-page.png"), FullPage = true });
 

@@ -36,20 +36,27 @@ public sealed class PoolTests(ServerFixture shared)
         Assert.Equal(3, full.GetProperty("size").GetInt32());
         var late = await PoolFixture.JoinAsync(pools.Api, await pools.Api.RegisterAsync("Dee"));
         Assert.NotEqual(poolId, PoolId(late));
-        Assert.Equal("open", (await pools.PoolAsync(PoolId(late))).GetProperty("state").GetString());
+        var lone = await pools.PoolAsync(PoolId(late));
+        Assert.Equal("open", lone.GetProperty("state").GetString());
+        // How long a client waits at most: the last entry's expiry; for an open pool, that of one joining as it closes.
+        static DateTime At(JsonElement e, string name) => e.GetProperty(name).GetDateTime();
+        Assert.Equal(entries.Max(e => At(e, "expiresAt")), At(full, "decidesBy"));
+        Assert.Equal(At(lone, "closesAt") + (At(late, "expiresAt") - At(late, "issuedAt")), At(lone, "decidesBy"));
+        Assert.InRange(At(full, "answeredAt"), At(full, "openedAt"), At(full, "decidesBy"));
 
         int[] scores = [900, 500, 500];
         for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Created, (await pools.Api.SubmitAsync(players[i].Token, EntryId(entries[i]), scores[i])).Status);
         var decided = await pools.DecidedAsync(poolId);
 
         // The field names the game reads (docs/SERVER.md).
-        Assert.Equal(Names("poolId", "matchCode", "timeLimit", "mapSize", "cashGame", "size", "capacity", "finished", "state", "openedAt", "closesAt", "decidedAt", "standings"), Names(decided));
+        Assert.Equal(Names("poolId", "matchCode", "timeLimit", "mapSize", "cashGame", "size", "capacity", "finished", "state", "openedAt", "closesAt", "decidedAt", "standings", "decidesBy", "answeredAt"), Names(decided));
         Assert.Equal(Names("rank", "playerId", "displayName", "score", "status", "ratingBefore", "ratingAfter", "deviationAfter"), Names(decided.GetProperty("standings")[0]));
         var standings = decided.GetProperty("standings").EnumerateArray().ToList();
         Assert.Equal([1, 2, 2], standings.Select(s => s.GetProperty("rank").GetInt32()));
         Assert.Equal(players[0].PlayerId, standings[0].GetProperty("playerId").GetInt64());
         Assert.All(standings, s => Assert.Equal("verified", s.GetProperty("status").GetString()));
         Assert.Equal(3, decided.GetProperty("finished").GetInt32());
+        Assert.Equal(JsonValueKind.Null, decided.GetProperty("decidesBy").ValueKind);
 
         var expected = PoolRatingPeriod.Rate(players.Select((p, i) => new PoolFinisher(p.PlayerId, Glicko2Rating.Newcomer, scores[i])).ToList());
         foreach (var s in standings)

@@ -129,7 +129,7 @@ public sealed partial class OnlineTournamentPlatform
                     // seen is kept, so later visits need not ask for it again.
                     var updated = request;
                     if (answer.Recorded && !request.Recorded) updated = updated with { Recorded = true, Note = answer.Note };
-                    if (!request.Settled && answer.Recorded && !answer.AwaitingVerdict) updated = updated with { Note = answer.Note, Settled = true };
+                    if (!request.Settled && answer.Recorded && !answer.AwaitingVerdict) updated = updated with { Note = answer.Note, Settled = true, Celebration = answer.Celebration };
                     if (!ReferenceEquals(updated, request) && ReferenceEquals(session.Results, request)) session.Results = updated;
                     onLoaded(answer);
                 };
@@ -152,6 +152,7 @@ public sealed partial class OnlineTournamentPlatform
         string? note = request.Note;
         bool recorded = request.Recorded, pending = !recorded && IsQueued(match.EntryId);
         bool awaiting = false;
+        string? celebration = request.Celebration;
         // A score waiting for verification may have been judged since it was sent; a kept one may have been sent since.
         bool askSubmission = !request.Settled && !pending;
         void Heard(EntryAnswer? entry)
@@ -161,6 +162,7 @@ public sealed partial class OnlineTournamentPlatform
                 note = SubmissionNote(submission);
                 recorded = true;
                 awaiting = submission.Status is not ("verified" or "rejected");
+                celebration = Celebration(submission.Unlocked, match.CashGamesEnabled) ?? celebration;
             }
         }
         if (match.PoolId is long poolId)
@@ -171,11 +173,14 @@ public sealed partial class OnlineTournamentPlatform
             var pool = await api.SendAsync(HttpMethod.Get, "v1/pools/" + poolId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, match.Player.Token,
                 repeatable: true, PlatformJson.Default.PoolAnswer, cancel).ConfigureAwait(false);
             var (poolRows, progress) = PoolView(pool!, match.Player.PlayerId, recorded);
-            // Until the pool is decided the screen keeps asking: places and ratings are still to come.
-            return new MatchResults(match.Code, request.Score, recorded, null, poolRows, note, poolRows.Count, AwaitingVerdict: awaiting || !progress.Decided)
+            // Until the pool is decided the screen keeps asking (places and ratings are still to
+            // come), unless the server's clock says it is overdue.
+            return new MatchResults(match.Code, request.Score, recorded, null, poolRows, note, poolRows.Count,
+                AwaitingVerdict: awaiting || (!progress.Decided && !progress.Overdue))
             {
                 Pending = pending,
                 Pool = progress,
+                Celebration = celebration,
             };
         }
         // The entry, its code's ranking and the player's best in one call.
@@ -186,7 +191,7 @@ public sealed partial class OnlineTournamentPlatform
         var rows = Rows(answer.Ranking, recorded ? match.EntryId : null);
         int total = Math.Max(answer.Ranking.Total, rows.Count);
         int? bestScore = answer.BestScore;
-        return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending };
+        return new MatchResults(match.Code, request.Score, recorded, bestScore, rows, note, total, AwaitingVerdict: awaiting) { Pending = pending, Celebration = celebration };
     }
 
     /// <summary>The player's row of the code's ranking (one per player, its best); null when it is not among the first rows.</summary>
@@ -312,6 +317,12 @@ public sealed partial class OnlineTournamentPlatform
         }
     }
 
+    /// <summary>
+    /// How long past its last entry's expiry a pool may take to be decided: the verdict on a score
+    /// handed in at the last moment, and the server's next look.
+    /// </summary>
+    public static readonly TimeSpan PoolDecisionAllowance = TimeSpan.FromMinutes(2);
+
     /// <summary>A pool's standings as the results screen shows them, and how the pool stands for the player.</summary>
     private static (List<RankedScore> Rows, PoolProgress Progress) PoolView(PoolAnswer pool, long playerId, bool ownRecorded)
     {
@@ -332,7 +343,9 @@ public sealed partial class OnlineTournamentPlatform
         int? before = decided && own?.RatingBefore is double b && double.IsFinite(b) ? (int)Math.Round(b) : null;
         int? after = decided && own?.RatingAfter is double a && double.IsFinite(a) ? (int)Math.Round(a) : null;
         int capacity = Math.Clamp(pool.Capacity, 1, 1000);
-        var progress = new PoolProgress(Math.Clamp(pool.Size, 0, capacity), capacity, Math.Clamp(pool.Finished, 0, capacity), decided, place, before, after);
+        // Both times from the server's clock: the player's own may be off by any amount.
+        bool overdue = !decided && pool.DecidesBy is DateTime by && pool.AnsweredAt is DateTime at && at - by > PoolDecisionAllowance;
+        var progress = new PoolProgress(Math.Clamp(pool.Size, 0, capacity), capacity, Math.Clamp(pool.Finished, 0, capacity), decided, place, before, after, overdue);
         return (rows, progress);
     }
 
@@ -364,6 +377,7 @@ public sealed partial class OnlineTournamentPlatform
 
     private void BeginMatch(ActiveMatch match, bool cashEnabled)
     {
+        match.CashGamesEnabled = cashEnabled;
         session.Begin(match, cashEnabled);
     }
 

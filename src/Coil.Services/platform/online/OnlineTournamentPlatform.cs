@@ -57,6 +57,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
 
     public string? LobbyMatchCode { get; set; }
 
+    /// <summary>The wall clock the screens pace their refreshes by.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public bool DrawsNewCodes => true;
 
     public Func<string, ulong, Action?>? OwnReplay { get; set; }
@@ -116,7 +119,8 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             string? note = SubmissionNote(answer);
             return () =>
             {
-                session.Results = new ResultsRequest(match, score, Recorded: true, note, Settled: answer.Status is "verified" or "rejected");
+                session.Results = new ResultsRequest(match, score, Recorded: true, note, Settled: answer.Status is "verified" or "rejected",
+                    Celebration(answer.Unlocked, match.CashGamesEnabled));
                 onSuccess();
             };
         });
@@ -155,6 +159,13 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         });
     }
 
+    /// <summary>The server counts the record from the matches it verifies.</summary>
+    public bool KeepsProgression => true;
+
+    /// <summary>
+    /// Writes the keys a client may write (the chosen snake); the ones the server counts from
+    /// matches are left out, since it refuses them, and a write of nothing else asks nothing.
+    /// </summary>
     public void UpdateProgressionData(string ns, IReadOnlyList<KeyValuePair<string, ProgressionValue>> values, Action onSuccess, Action<string> onFailure)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
@@ -168,7 +179,13 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
             Deliver(frame, () => onFailure("The progression record has no key " + name + "."));
             return;
         }
-        byte[] body = ProgressionBody(copy);
+        var written = copy.Where(v => !ProgressionSchema.IsCountedFromMatches(v.Key)).ToArray();
+        if (written.Length == 0)
+        {
+            Deliver(frame, onSuccess);
+            return;
+        }
+        byte[] body = ProgressionBody(written);
         Run(frame, onFailure, async cancel =>
         {
             var player = await EnsurePlayerAsync(cancel).ConfigureAwait(false);
@@ -402,6 +419,17 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         _ => "Your score is waiting to be verified.",
     };
 
+    /// <summary>
+    /// The celebration of the snakes the server's count of the match unlocked, in the game's own
+    /// words; null when it unlocked none. Items outside the game's range are the server's mistake and left out.
+    /// </summary>
+    internal static string? Celebration(IReadOnlyList<int>? unlocked, bool cashGamesEnabled)
+    {
+        var lines = (unlocked ?? Array.Empty<int>()).Where(i => i is >= ProgressionRules.FirstItem and <= ProgressionRules.LastItem).Distinct().Take(3)
+            .Select(i => ProgressionRules.CongratulationMessage(i, cashGamesEnabled)).Where(t => t.Length > 0).ToList();
+        return lines.Count == 0 ? null : (lines.Count == 1 ? "New snake unlocked! " : "New snakes unlocked! ") + string.Join(" · ", lines);
+    }
+
     public void StartMusic(Scene scene) => session.StartMusic(scene, MusicVolume);
 
     private sealed class ActiveMatch(string code, string entryId, SavedPlayer player, MatchSettings settings, long? poolId = null) : ISessionMatch
@@ -416,6 +444,9 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
         public string SubmissionKey { get; } = Guid.NewGuid().ToString("N");
         public byte[]? Replay { get; set; }
 
+        /// <summary>The player's cash games setting when the match began: it picks the words of an unlock's celebration.</summary>
+        public bool CashGamesEnabled { get; set; }
+
         /// <summary>The score waits in the outbox for the server.</summary>
         public bool Queued { get; set; }
     }
@@ -429,5 +460,5 @@ public sealed partial class OnlineTournamentPlatform : ITournamentPlatform, IPla
     }
 
     /// <summary>The score the results screen shows; a submission not <paramref name="Settled"/> yet has its status asked again.</summary>
-    private sealed record ResultsRequest(ActiveMatch Match, int Score, bool Recorded, string? Note, bool Settled);
+    private sealed record ResultsRequest(ActiveMatch Match, int Score, bool Recorded, string? Note, bool Settled, string? Celebration = null);
 }

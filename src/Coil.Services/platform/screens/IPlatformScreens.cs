@@ -66,6 +66,9 @@ public interface IPlatformScreens
     /// <summary>Said where matches are played only by code.</summary>
     public const string RankedOnline = "Ranked matches are online.";
 
+    /// <summary>The wall clock the screens pace their refreshes by (a test gives its own).</summary>
+    TimeProvider Time => TimeProvider.System;
+
     /// <summary>The results the results screen shows: the last submitted or displayed score, or null.</summary>
     void LoadResults(Action<MatchResults?> onLoaded, Action<string> onFailure);
 

@@ -10,17 +10,24 @@ public sealed class PlatformResultsScreen : Behaviour
 {
     public const int RankingRows = 8;
 
-    /// <summary>While the player's score awaits its verdict the screen asks again this often, at most <see cref="MaxRefreshes"/> times (two minutes).</summary>
-    public const double RefreshSeconds = 3;
+    /// <summary>
+    /// While the player's score awaits its verdict the screen asks again this often by the wall
+    /// clock (never by frames: a scripted run's frames may run far faster than time), at most
+    /// <see cref="MaxRefreshes"/> times (two minutes).
+    /// </summary>
+    public static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(3);
     public const int MaxRefreshes = 40;
-    /// <summary>A matched pool is asked about until it is decided: its last player may take a match and its grace (a quarter of an hour at most).</summary>
+    /// <summary>
+    /// A matched pool is asked about until it is decided or the server's answer says it is overdue;
+    /// this bound only holds against a server that never says (a quarter of an hour).
+    /// </summary>
     public const int MaxPoolRefreshes = 300;
     private int refreshes;
 
     internal IPlatformScreens Platform = null!;
 
     internal Label RankingCaption = null!, RatingChangeText = null!;
-    internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!;
+    internal Label CodeText = null!, ScoreText = null!, NoteText = null!, BestText = null!, StatusText = null!, CelebrationText = null!;
     internal readonly List<Label> RankLabels = new(), NameLabels = new(), ScoreLabels = new();
     internal readonly List<Picture> rowFaces = new();
     internal Button PlayAgainButton = null!, LobbyButton = null!, WatchButton = null!, RetryButton = null!;
@@ -41,10 +48,12 @@ public sealed class PlatformResultsScreen : Behaviour
 
     private void Load() => Platform.LoadResults(Show, reason => StatusText.Text = reason);
 
-    /// <summary>Waits in real time (a match may have left game time slowed or stopped), then asks again.</summary>
+    /// <summary>Waits by the wall clock (a match may have left game time slowed or stopped), then asks again.</summary>
     private IEnumerator<Wait> RefreshLater()
     {
-        yield return Wait.RealSeconds(RefreshSeconds);
+        var time = Platform.Time;
+        long from = time.GetTimestamp();
+        while (time.GetElapsedTime(from) < RefreshInterval) yield return Wait.NextFrame;
         Load();
     }
 
@@ -86,6 +95,9 @@ public sealed class PlatformResultsScreen : Behaviour
         }
         StatusText = PlatformUi.Text(ranking, "Status", "", 32, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(900, 76), PlatformUi.Warning, wrap: true);
 
+        // Between the ranking and the buttons: what the platform's count of the match unlocked.
+        CelebrationText = PlatformUi.Text(canvas, "Celebration", "", 36, top, new Vector2(0, -1603), new Vector2(1000, 80), PlatformUi.GoTop, wrap: true);
+
         PlayAgainButton = PlatformUi.MainButton(canvas, "PlayAgainButton", "Play again", top, new Vector2(-250, -1720), new Vector2(440, 150), PlayAgain);
         LobbyButton = PlatformUi.Button(canvas, "LobbyButton", "Lobby", top, new Vector2(250, -1720), new Vector2(440, 150), PlatformUi.Plain, () => Platform.ShowLobby(), 64);
         LobbyButton.Cancel = true;
@@ -101,9 +113,13 @@ public sealed class PlatformResultsScreen : Behaviour
         return pool.Place is int place ? finished + " — you are " + PlatformLobbyScreen.Ordinal(place) + " so far" : finished;
     }
 
+    /// <summary>Said once the server's clock is past the time the pool should have been decided by: the screen stops asking.</summary>
+    public const string OverdueLine = "Not decided in time; look again later";
+
     /// <summary>"Rating +14 → 1514" once the pool is decided; what the player waits for until then.</summary>
     internal static string RatingChange(PoolProgress pool)
     {
+        if (pool.Overdue) return OverdueLine;
         if (!pool.Decided) return pool.Size < pool.Capacity ? "Waiting for more players to join" : "Waiting for every player to finish";
         if (pool.RatingBefore is not int before || pool.RatingAfter is not int after) return string.Empty;
         if (pool.Finished < 2) return "Too few finishers to rate: rating " + after.ToString(CultureInfo.InvariantCulture);
@@ -156,6 +172,7 @@ public sealed class PlatformResultsScreen : Behaviour
             refreshes++;
             StartRoutine(RefreshLater());
         }
+        CelebrationText.Text = results?.Celebration ?? string.Empty;
         if (results == null)
         {
             ScoreText.Text = "-";

@@ -148,6 +148,35 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void A_snake_the_servers_verdict_unlocked_is_celebrated_on_the_results_screen_once_verified()
+    {
+        server.SubmissionStatus = "pending";
+        f.Enter(Asked);
+        server.Players[0].Progression[Constants.GamesPlayedKey] = "2";
+        Assert.Equal("ok", f.Submit(700));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var screen = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.Equal(string.Empty, screen.CelebrationText.Text);
+
+        // The verdict counts the third game, which unlocks the first games snake (item 2).
+        var entry = server.Entries.Values.Single();
+        entry.Submission = entry.Submission! with { Status = "verified", Unlocked = new[] { 2 } };
+        StepSeconds(RefreshSeconds + 0.5);
+        Assert.Equal("New snake unlocked! Congratulations! You played 3 or more total games", screen.CelebrationText.Text);
+        // Kept for the next visit, which asks for the ranking only.
+        Assert.Equal(screen.CelebrationText.Text, f.Results()!.Celebration);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(new[] { 1, 13, 99 }, null)]
+    [InlineData(new[] { 5, 5 }, "New snake unlocked! Congratulations! You reached a high score of 10000 or more")]
+    [InlineData(new[] { 2, 9 }, "New snakes unlocked! Congratulations! You played 3 or more total games · Congratulations! You played 3 or more total hard level games")]
+    public void An_unlock_list_from_the_server_is_read_as_outside_input(int[]? unlocked, string? celebration) =>
+        Assert.Equal(celebration, OnlineTournamentPlatform.Celebration(unlocked, cashGamesEnabled: false));
+
+    [Fact]
     public void An_open_results_screen_asks_again_while_the_score_awaits_its_verdict_and_shows_it_once_decided()
     {
         server.SubmissionStatus = "pending";
@@ -160,14 +189,14 @@ public sealed class OnlineMatchTests : IDisposable
 
         var entry = server.Entries.Values.Single();
         entry.Submission = entry.Submission! with { Status = "verified" };
-        StepSeconds(PlatformResultsScreen.RefreshSeconds + 0.5);
+        StepSeconds(RefreshSeconds + 0.5);
         Assert.Equal(string.Empty, screen.NoteText.Text);
         Assert.Equal("700", screen.ScoreLabels[0].Text);
         Assert.Equal(string.Empty, screen.StatusText.Text);
 
         // Decided: the screen stops asking; the next visit asks once, for the ranking, and keeps the verdict.
         int asked = server.CountRequests("GET /v1/entries/");
-        StepSeconds(3 * PlatformResultsScreen.RefreshSeconds);
+        StepSeconds(3 * RefreshSeconds);
         Assert.Equal(asked, server.CountRequests("GET /v1/entries/"));
         Assert.Null(f.Results()!.Note);
         Assert.Equal(asked + 1, server.CountRequests("GET /v1/entries/"));
@@ -181,20 +210,14 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal("ok", f.Submit(700));
         f.Platform.ReturnToPlatform();
         f.Settle();
-        StepSeconds((PlatformResultsScreen.MaxRefreshes + 5) * PlatformResultsScreen.RefreshSeconds);
+        StepSeconds((PlatformResultsScreen.MaxRefreshes + 10) * RefreshSeconds);
         Assert.Equal(1 + PlatformResultsScreen.MaxRefreshes, server.CountRequests("GET /v1/entries/"));
         Assert.Contains("waiting to be verified", f.Host.Scene!.FindComponent<PlatformResultsScreen>()!.NoteText.Text, StringComparison.Ordinal);
     }
 
-    private void StepSeconds(double seconds)
-    {
-        for (int frame = 0; frame < seconds * 60; frame++)
-        {
-            f.Host.Step();
-            if (frame % 30 == 0) f.Settle(1);
-        }
-        f.Settle();
-    }
+    private void StepSeconds(double seconds) => f.StepSeconds(seconds);
+
+    private static double RefreshSeconds => PlatformResultsScreen.RefreshInterval.TotalSeconds;
 
     [Fact]
     public void The_results_screen_shows_the_servers_ranking_cleaned_and_marked()

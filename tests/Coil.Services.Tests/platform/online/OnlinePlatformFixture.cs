@@ -20,7 +20,7 @@ public sealed class OnlinePlatformFixture : IDisposable
         Host = new HeadlessHost();
         foreach (var name in new[] { Constants.GameScene, Constants.ProgressionRoomScene, Constants.StartMenuScene })
             Host.Engine.Scenes.Register(name, _ => { });
-        Platform = new OnlineTournamentPlatform(Host.Engine, server.Address, Folder, policy ?? FastPolicy);
+        Platform = new OnlineTournamentPlatform(Host.Engine, server.Address, Folder, policy ?? FastPolicy) { Time = Time };
         Platform.RegisterScenes();
     }
 
@@ -33,6 +33,21 @@ public sealed class OnlinePlatformFixture : IDisposable
     public string Folder { get; }
     public bool OwnsFolder { get; }
     public HeadlessHost Host { get; }
+
+    /// <summary>The wall clock the platform's screens see: it moves only with <see cref="StepSeconds"/>.</summary>
+    public ManualTime Time { get; } = new();
+
+    /// <summary>Steps the engine through this many seconds of frames, the wall clock moving with them, letting answers arrive.</summary>
+    public void StepSeconds(double seconds, bool clockMoves = true)
+    {
+        for (int frame = 0; frame < seconds * 60; frame++)
+        {
+            Host.Step();
+            if (clockMoves) Time.Advance(TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60));
+            if (frame % 30 == 0) Settle(1);
+        }
+        Settle();
+    }
     public OnlineTournamentPlatform Platform { get; }
     public TestReceiver Receiver { get; } = new();
 

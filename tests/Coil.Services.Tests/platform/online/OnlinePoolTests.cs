@@ -68,6 +68,37 @@ public sealed class OnlinePoolTests : IDisposable
     }
 
     [Fact]
+    public void An_undecided_pool_is_asked_about_by_the_wall_clock_until_its_deadline_by_the_servers_clock_has_passed()
+    {
+        EnterPool(f);
+        Assert.Equal("ok", f.Submit(900));
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var screen = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        int asked = server.CountRequests("GET /v1/pools/");
+
+        // Frames are not time: a scripted run's thousands of frames in a second ask nothing more.
+        f.StepSeconds(60, clockMoves: false);
+        Assert.Equal(asked, server.CountRequests("GET /v1/pools/"));
+        // Each look is asked for a refresh interval after the last answer, which comes within half a second here.
+        f.StepSeconds(3 * (PlatformResultsScreen.RefreshInterval.TotalSeconds + 0.6));
+        Assert.Equal(asked + 3, server.CountRequests("GET /v1/pools/"));
+        Assert.Equal("Waiting for more players to join", screen.BestText.Text);
+
+        // The server's clock says the last entry expired longer ago than a decision takes: the screen says so and stops.
+        server.Pools.Single().Value.DecidesBy = DateTime.UtcNow - OnlineTournamentPlatform.PoolDecisionAllowance - TimeSpan.FromSeconds(5);
+        f.StepSeconds(PlatformResultsScreen.RefreshInterval.TotalSeconds + 0.6);
+        Assert.Equal(PlatformResultsScreen.OverdueLine, screen.BestText.Text);
+        asked = server.CountRequests("GET /v1/pools/");
+        f.StepSeconds(5 * PlatformResultsScreen.RefreshInterval.TotalSeconds);
+        Assert.Equal(asked, server.CountRequests("GET /v1/pools/"));
+
+        // Within the allowance it is only waiting.
+        server.Pools.Single().Value.DecidesBy = DateTime.UtcNow - OnlineTournamentPlatform.PoolDecisionAllowance + TimeSpan.FromSeconds(30);
+        Assert.False(f.Results()!.Pool!.Overdue);
+    }
+
+    [Fact]
     public void Play_again_after_a_matched_match_is_matched_again()
     {
         EnterPool(f);
@@ -99,9 +130,11 @@ public sealed class OnlinePoolTests : IDisposable
     [InlineData(5, 5, 4, true, 3, 1620, 1620, "Final: 3rd of 4 finishers", "Rating ±0 → 1620")]
     [InlineData(3, 5, 1, true, 1, 1500, 1500, "Final: 1st of 1 finisher", "Too few finishers to rate: rating 1500")]
     [InlineData(3, 5, 2, true, null, 1500, 1500, "Final standings", "Rating ±0 → 1500")]
-    public void The_results_screen_words_a_pool_as_it_stands(int size, int capacity, int finished, bool decided, int? place, int? before, int? after, string poolLine, string ratingLine)
+    [InlineData(5, 5, 2, false, 1, null, null, "2 of 5 have finished — you are 1st so far", PlatformResultsScreen.OverdueLine, true)]
+    public void The_results_screen_words_a_pool_as_it_stands(int size, int capacity, int finished, bool decided, int? place, int? before, int? after, string poolLine, string ratingLine,
+        bool overdue = false)
     {
-        var pool = new PoolProgress(size, capacity, finished, decided, place, before, after);
+        var pool = new PoolProgress(size, capacity, finished, decided, place, before, after, overdue);
         Assert.Equal(poolLine, PlatformResultsScreen.PoolLine(pool));
         Assert.Equal(ratingLine, PlatformResultsScreen.RatingChange(pool));
     }

@@ -32,13 +32,27 @@ public sealed class OnlineProgressionTests : IDisposable
     [Fact]
     public void Written_values_read_back_as_the_local_stores_texts_and_only_declared_keys_are_asked()
     {
-        Assert.Equal("ok", Write(ProgressionSchema.Namespace, (Constants.GamesPlayedKey, ProgressionValue.Of(3)), (Constants.Item2UnlockedKey, ProgressionValue.Of(true))));
-        Assert.Equal("""{"values":{"games_played":3,"item_2_unlocked":true}}""", server.Requests[^1].Body);
+        // The counted keys are the server's: only the chosen snake is sent.
+        Assert.Equal("ok", Write(ProgressionSchema.Namespace, (Constants.SelectedSnakeIndexKey, ProgressionValue.Of(2)), (Constants.GamesPlayedKey, ProgressionValue.Of(3)),
+            (Constants.Item2UnlockedKey, ProgressionValue.Of(true))));
+        Assert.Equal("""{"values":{"selected_snake_index":2}}""", server.Requests[^1].Body);
+        server.Players[0].Progression[Constants.Item2UnlockedKey] = "True";
 
-        var (map, failure) = Read(ProgressionSchema.Namespace, Constants.GamesPlayedKey, Constants.Item2UnlockedKey, Constants.Item3UnlockedKey, "no_such_key", Constants.GamesPlayedKey);
+        var (map, failure) = Read(ProgressionSchema.Namespace, Constants.SelectedSnakeIndexKey, Constants.Item2UnlockedKey, Constants.Item3UnlockedKey, "no_such_key", Constants.SelectedSnakeIndexKey);
         Assert.Null(failure);
-        Assert.Equal(new Dictionary<string, object> { [Constants.GamesPlayedKey] = "3", [Constants.Item2UnlockedKey] = "True", [Constants.Item3UnlockedKey] = "False" }, map);
-        Assert.Equal("?keys=games_played,item_2_unlocked,item_3_unlocked", server.Requests[^1].Query);
+        Assert.Equal(new Dictionary<string, object> { [Constants.SelectedSnakeIndexKey] = "2", [Constants.Item2UnlockedKey] = "True", [Constants.Item3UnlockedKey] = "False" }, map);
+        Assert.Equal("?keys=selected_snake_index,item_2_unlocked,item_3_unlocked", server.Requests[^1].Query);
+    }
+
+    [Fact]
+    public void A_write_of_counted_keys_only_asks_nothing_and_succeeds()
+    {
+        f.Lobby();
+        int before = server.Requests.Count;
+        Assert.Equal("ok", Write(ProgressionSchema.Namespace, (Constants.GamesPlayedKey, ProgressionValue.Of(3)), (Constants.NumUnlockedItemsKey, ProgressionValue.Of(2))));
+        Assert.Equal(before, server.Requests.Count);
+        Assert.Empty(server.Players[0].Progression);
+        Assert.True(f.Platform.KeepsProgression);
     }
 
     [Theory]
