@@ -12,6 +12,7 @@ internal interface IWorldVertexSink
     /// <summary>Writes vertices from position <paramref name="at"/> on.</summary>
     void Write(ReadOnlySpan<WorldVertex> vertices, int at);
 
-    /// <summary>Draws the first <paramref name="vertices"/> written, as triangles.</summary>
-    void Draw(int vertices);
+    /// <summary>Draws <paramref name="vertices"/> written from <paramref name="first"/> on, as triangles.</summary>
+    /// <param name="opaque">Every one of them is fully opaque: drawn without blending, which gives the same pixels for less work.</param>
+    void Draw(int first, int vertices, bool opaque);
 }

@@ -9,7 +9,8 @@ namespace Coil.Desktop;
 /// as few calls as fit: a software renderer pays dearly for each draw call, far less for each
 /// vertex. Triangles keep the order they were added in, so blending and depth behave as with one
 /// call per shape. Vertices pass through a small staging list on their way to the sink, so the
-/// frame is never held twice.
+/// frame is never held twice. Runs of opaque shapes are drawn apart from the translucent ones
+/// between them, in the same order, so they can be drawn without blending.
 /// </summary>
 internal sealed unsafe class WorldBatch : IDisposable
 {
@@ -22,10 +23,17 @@ internal sealed unsafe class WorldBatch : IDisposable
     /// <summary>Vertices staged before they are written to the sink (a multiple of three).</summary>
     public const int StagingVertices = 768;
 
+    /// <summary>Draws a frame is split into at most; past that the last one is blended throughout (the same pixels).</summary>
+    public const int MaxRuns = 16;
+
     private readonly IWorldVertexSink sink;
     private WorldVertex* staging;
     private int staged;
     private int count;
+    // Where each run of opaque or translucent shapes starts; runOpaque[i] says which it is.
+    private readonly int[] runStart = new int[MaxRuns];
+    private readonly bool[] runOpaque = new bool[MaxRuns];
+    private int runs;
     private Vector3 towardsViewer;
     private Vector3 light;
 
@@ -41,6 +49,7 @@ internal sealed unsafe class WorldBatch : IDisposable
     {
         count = 0;
         staged = 0;
+        runs = 0;
         towardsViewer = -cameraForward;
         light = lightDirection;
     }
@@ -60,6 +69,7 @@ internal sealed unsafe class WorldBatch : IDisposable
             Flush();
             sink.Reserve(Math.Max(n, Math.Min(sink.Capacity * 2, MaxCapacity)));
         }
+        StartRun(color.A == 255);
         // A shape squashed flat has no inverse: it keeps the normals of its unit shape (and all its faces).
         bool invertible = Matrix4x4.Invert(engineWorld, out var inverse);
         if (!invertible) inverse = Matrix4x4.Identity;
@@ -105,6 +115,29 @@ internal sealed unsafe class WorldBatch : IDisposable
         return w;
     }
 
+    /// <summary>A shape follows: a new run when it is not of the last run's kind.</summary>
+    private void StartRun(bool opaque)
+    {
+        if (runs > 0 && runOpaque[runs - 1] == opaque) return;
+        if (runs > 0 && runStart[runs - 1] == count)
+        {
+            // The last run is still empty: it becomes this kind, or goes into the run before it.
+            if (runs > 1 && runOpaque[runs - 2] == opaque) runs--;
+            else runOpaque[runs - 1] = opaque;
+            return;
+        }
+        if (runs == MaxRuns)
+        {
+            // No room for another run: the last one is blended from here on, which draws its
+            // opaque shapes the same.
+            runOpaque[runs - 1] = false;
+            return;
+        }
+        runStart[runs] = count;
+        runOpaque[runs] = opaque;
+        runs++;
+    }
+
     private void Write()
     {
         if (staged == 0) return;
@@ -115,10 +148,15 @@ internal sealed unsafe class WorldBatch : IDisposable
     /// <summary>Draws what has been added and empties the batch.</summary>
     public void Flush()
     {
-        if (count == 0) return;
+        if (count == 0) { runs = 0; return; }
         Write();
-        sink.Draw(count);
+        for (int i = 0; i < runs; i++)
+        {
+            int end = i + 1 < runs ? runStart[i + 1] : count;
+            if (end > runStart[i]) sink.Draw(runStart[i], end - runStart[i], runOpaque[i]);
+        }
         count = 0;
+        runs = 0;
     }
 
     public void Dispose()

@@ -53,12 +53,16 @@ internal sealed unsafe class WorldMesh : IWorldVertexSink, IDisposable
     }
 
     /// <summary>Draws with the current modelview and projection.</summary>
-    public void Draw(int vertices)
+    public void Draw(int first, int vertices, bool opaque)
     {
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Rlgl.EnableVertexArray(vertexArray);
-        Rlgl.DrawVertexArray(0, vertices);
+        // Blending an opaque colour gives the colour itself; the software rasteriser then reads
+        // and mixes no pixel behind it.
+        if (opaque) Rlgl.DisableColorBlend();
+        Rlgl.DrawVertexArray(first, vertices);
+        if (opaque) Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }

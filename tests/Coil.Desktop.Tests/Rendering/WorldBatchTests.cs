@@ -117,11 +117,12 @@ public sealed class WorldBatchTests
         Assert.Equal(new Color(expected, expected, expected, 77), lit);
     }
 
-    /// <summary>A sink that keeps what was written and, for each draw, the vertices it drew.</summary>
+    /// <summary>A sink that keeps what was written and, for each draw, the vertices it drew and whether it blends.</summary>
     private sealed class Recorder(int capacity) : IWorldVertexSink
     {
         private readonly List<WorldVertex> written = new();
         public readonly List<WorldVertex[]> Draws = new();
+        public readonly List<bool> Opaque = new();
         public int Capacity { get; private set; } = capacity;
 
         public void Reserve(int vertices) => Capacity = Math.Max(Capacity, vertices);
@@ -133,10 +134,11 @@ public sealed class WorldBatchTests
             for (int i = 0; i < vertices.Length; i++) written[at + i] = vertices[i];
         }
 
-        public void Draw(int vertices)
+        public void Draw(int first, int vertices, bool opaque)
         {
-            Assert.InRange(vertices, 1, Math.Min(Capacity, written.Count));
-            Draws.Add(written.Take(vertices).ToArray());
+            Assert.InRange(vertices, 1, Math.Min(Capacity, written.Count) - first);
+            Draws.Add(written.Skip(first).Take(vertices).ToArray());
+            Opaque.Add(opaque);
         }
     }
 
@@ -208,6 +210,51 @@ public sealed class WorldBatchTests
         batch.Add(Cube, At(0), Grey, 0);
         batch.Flush();
         Assert.All(Xs(Assert.Single(drawn.Draws)), x => Assert.InRange(x, -0.5f, 0.5f));
+    }
+
+    [Fact]
+    public void Opaque_runs_are_drawn_unblended_and_everything_in_the_order_it_came()
+    {
+        var drawn = new Recorder(10_000);
+        using var batch = Started(drawn, -Vector3.UnitY);
+        var glass = Grey.WithAlpha(0.5f);
+        batch.Add(Cube, At(0), Grey, 0);
+        batch.Add(Cube, At(10), Grey, 0);
+        batch.Add(Cube, At(20), glass, 0);
+        batch.Add(Cube, At(30), Grey, 0);
+        batch.Add(Cube, At(40), glass, 0);
+        batch.Add(Cube, At(50), glass, 0);
+        batch.Flush();
+
+        Assert.Equal(new[] { true, false, true, false }, drawn.Opaque);
+        Assert.Equal(new[] { 72, 36, 36, 72 }, drawn.Draws.Select(d => d.Length));
+        var xs = drawn.Draws.SelectMany(Xs).ToArray();
+        Assert.Equal(xs.Select(x => MathF.Round(x / 10)).Distinct(), new float[] { 0, 1, 2, 3, 4, 5 });
+        Assert.All(drawn.Draws.Zip(drawn.Opaque).Where(d => d.Second).SelectMany(d => d.First), v => Assert.Equal(255, v.A));
+    }
+
+    [Fact]
+    public void Past_the_last_run_a_frame_is_blended_to_its_end_and_a_shape_with_no_triangles_starts_none()
+    {
+        var drawn = new Recorder(100_000);
+        using var batch = Started(drawn, -Vector3.UnitY);
+        var glass = Grey.WithAlpha(0.5f);
+        for (int i = 0; i < WorldBatch.MaxRuns + 6; i++) batch.Add(Cube, At(10 * i), i % 2 == 0 ? Grey : glass, 0);
+        batch.Flush();
+
+        Assert.Equal(WorldBatch.MaxRuns, drawn.Draws.Count);
+        Assert.False(drawn.Opaque[^1]);
+        Assert.Equal(Enumerable.Range(0, WorldBatch.MaxRuns - 1).Select(i => i % 2 == 0), drawn.Opaque.Take(WorldBatch.MaxRuns - 1));
+        Assert.Equal(7 * 36, drawn.Draws[^1].Length); // the last glass cube and the six shapes after it
+        Assert.Equal(Enumerable.Range(0, WorldBatch.MaxRuns + 6).Select(i => 10f * i), drawn.Draws.SelectMany(Xs).Select(x => MathF.Round(x / 10) * 10).Distinct());
+
+        batch.Begin(-Vector3.UnitY, -Vector3.UnitY);
+        batch.Add(Cube, At(0), Grey, 0);
+        batch.Add(new ShapeMeshes.TriangleList([], []), At(5), glass, 0);
+        batch.Add(Cube, At(10), Grey, 0);
+        batch.Flush();
+        Assert.True(Assert.Single(drawn.Opaque.Skip(WorldBatch.MaxRuns)));
+        Assert.Equal(72, drawn.Draws[^1].Length);
     }
 
     [Theory]
