@@ -144,6 +144,19 @@ public class LateGhostTests
         Assert.Equal(plain, rig.Replays.Matches[0].Replay.ToArray());
     }
 
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(false, null, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    public void Racing_switched_off_asks_nothing_and_builds_no_racer(bool setting, bool? run, bool asked)
+    {
+        var source = new Fetched();
+        var rig = new AutoplayFixture(2, 424242, autoplay: false, timeLimit: 60, best: source, ghost: run, ghostSetting: setting);
+        Assert.Equal(asked ? 1 : 0, source.Asked);
+        Assert.Equal(asked, rig.Match.Ghost != null);
+    }
+
     [Fact]
     public void A_fetched_run_of_another_code_is_not_raced()
     {
