@@ -26,11 +26,10 @@ internal static class FruitRoute
             for (int x = 0; x < width; x++)
                 if (char.IsUpper(At(x, y))) fruit.Add((x, y));
 
-        // The snake's first step is up, at its release.
-        var body = new List<(int X, int Y)> { (width / 2, height / 2) };
+        // The snake starts stacked on the centre cell; its first step is up, at its release.
+        var body = new List<(int X, int Y)> { (width / 2, height / 2), (width / 2, height / 2 + 1) };
         var steps = new List<int> { 0 };
-        body.Add((width / 2, height / 2 + 1));
-        int length = 3, heading = 0;
+        int length = Constants.DefaultSnakeLength, heading = 0;
         while (steps.Count < moves)
         {
             var (hx, hy) = body[^1];
