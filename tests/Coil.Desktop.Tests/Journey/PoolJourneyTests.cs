@@ -66,7 +66,7 @@ public sealed partial class JourneyTests
             int moves = (int)((GiveUpAfter - 60) / FramesPerMove);
             for (int i = 1; i < names.Length; i++)
             {
-                var route = FruitRoute.Plan(code, mapSize, moves, firstBelowCentre: i == 2);
+                var route = FruitRoute.Plan(code, mapSize, moves, player: i - 1);
                 output.WriteLine($"{names[i]}'s route: " + string.Join(", ", route.Select(r => r.Key + " " + r.Cells.ToString(CultureInfo.InvariantCulture))));
                 scripts[i] = PoolScript(shots, names[i].ToLowerInvariant(), at, places, route, GiveUpAfter);
                 runs.Add(Start(i));
