@@ -29,11 +29,10 @@ internal static class FruitRoute
 
         bool Wall(int x, int y) => At(x, y) is '#' or '%';
 
-        // The snake's first step is up, at its release.
-        var body = new List<(int X, int Y)> { (width / 2, height / 2) };
+        // The snake starts stacked on the centre cell; its first step is up, at its release.
+        var body = new List<(int X, int Y)> { (width / 2, height / 2), (width / 2, height / 2 + 1) };
         var steps = new List<int> { 0 };
-        body.Add((width / 2, height / 2 + 1));
-        int length = 3, heading = 0;
+        int length = Constants.DefaultSnakeLength, heading = 0;
         bool first = true;
         while (steps.Count < moves)
         {
