@@ -52,6 +52,7 @@ public static class ServerApp
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
+        builder.Services.AddSingleton<TopReplays>();
         builder.Services.AddSingleton<Pools>();
         builder.Services.AddSingleton<PoolReads>();
         builder.Services.AddSingleton<PoolDecisions>();
@@ -97,6 +98,7 @@ public static class ServerApp
         PlayerEndpoints.Map(api);
         EntryEndpoints.Map(api);
         RankingEndpoints.Map(api);
+        ReplayEndpoints.Map(api);
         ProgressionEndpoints.Map(api);
         PoolEndpoints.Map(api);
         BoardEndpoints.Map(app);
