@@ -27,7 +27,6 @@ internal sealed unsafe class WorldBatch : IDisposable
     public const int MaxRuns = 16;
 
     private readonly IWorldVertexSink sink;
-    private readonly PlacedShapeCache placed = new();
     private WorldVertex* staging;
     private int staged;
     private int count;
@@ -51,7 +50,6 @@ internal sealed unsafe class WorldBatch : IDisposable
         count = 0;
         staged = 0;
         runs = 0;
-        placed.NextFrame();
         towardsViewer = -cameraForward;
         light = lightDirection;
     }
@@ -61,11 +59,7 @@ internal sealed unsafe class WorldBatch : IDisposable
     /// The shape is closed and convex (a cube, sphere, cylinder, cone): its faces that look away from
     /// the camera are hidden behind its front, so they are left out when it is opaque.
     /// </param>
-    /// <param name="key">
-    /// What the shape is (its view): its placed triangles are kept under it and drawn again while
-    /// nothing that places them changes. None for shapes that change every frame.
-    /// </param>
-    public void Add(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, EngineColor color, float emission, bool solid = false, object? key = null)
+    public void Add(ShapeMeshes.TriangleList shape, in Matrix4x4 engineWorld, EngineColor color, float emission, bool solid = false)
     {
         int n = shape.VertexCount;
         if (count + n > sink.Capacity)
@@ -76,11 +70,6 @@ internal sealed unsafe class WorldBatch : IDisposable
             sink.Reserve(Math.Max(n, Math.Min(sink.Capacity * 2, MaxCapacity)));
         }
         StartRun(color.A == 255);
-        if (key != null)
-        {
-            Stage(placed.Get(key, shape, engineWorld, light, color, emission, solid, towardsViewer));
-            return;
-        }
         // A shape squashed flat has no inverse: it keeps the normals of its unit shape (and all its faces).
         bool invertible = Matrix4x4.Invert(engineWorld, out var inverse);
         if (!invertible) inverse = Matrix4x4.Identity;
@@ -89,20 +78,6 @@ internal sealed unsafe class WorldBatch : IDisposable
         {
             if (staged == StagingVertices) Write();
             int w = Place(shape, engineWorld, inverse, new Span<WorldVertex>(staging + staged, StagingVertices - staged), light, color, emission, cull, ref triangle);
-            staged += w;
-            count += w;
-        }
-    }
-
-    /// <summary>Vertices placed before, copied through the staging list.</summary>
-    private void Stage(ReadOnlySpan<WorldVertex> vertices)
-    {
-        while (!vertices.IsEmpty)
-        {
-            if (staged == StagingVertices) Write();
-            int w = Math.Min(vertices.Length, StagingVertices - staged);
-            vertices[..w].CopyTo(new Span<WorldVertex>(staging + staged, w));
-            vertices = vertices[w..];
             staged += w;
             count += w;
         }

@@ -87,7 +87,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var placed = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(view.Offset) * world;
         // Round shapes far smaller on screen than their detail was chosen for get fewer segments.
         float radius = 0.5f * pixelsPerUnit * MathF.Max(MathF.Max(Row(placed.M11, placed.M12, placed.M13), Row(placed.M21, placed.M22, placed.M23)), Row(placed.M31, placed.M32, placed.M33));
-        batch.Add(meshes.Get(view.Shape, ShapeMeshes.DetailFor(view.Detail, radius)), placed, m.Color, m.Emission, IsSolid(view.Shape), key: view);
+        Draw(meshes.Get(view.Shape, ShapeMeshes.DetailFor(view.Detail, radius)), placed, m.Color, m.Emission, IsSolid(view.Shape));
     }
 
     private static float Row(float x, float y, float z) => MathF.Sqrt(x * x + y * y + z * z);
