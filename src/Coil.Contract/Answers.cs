@@ -41,6 +41,12 @@ public sealed record RankingAnswer(string MatchCode, int Total, IReadOnlyList<Ra
 
 public sealed record BestAnswer(int? BestScore);
 
+/// <summary>A verified score whose replay can be downloaded (GET /v1/replays/{entryId}); <see cref="Bytes"/> is the file's size.</summary>
+public sealed record ReplayRow(int Rank, long PlayerId, string DisplayName, int Score, Guid EntryId, int Bytes, DateTime SubmittedAt);
+
+/// <summary>A code's top verified replays, best first: each ranked player's best score that has its replay.</summary>
+public sealed record TopReplaysAnswer(string MatchCode, IReadOnlyList<ReplayRow> Replays);
+
 /// <summary>The results screen's one call: the entry with its submission, its code's ranking, the player's best.</summary>
 public sealed record ResultsAnswer(EntryAnswer Entry, RankingAnswer Ranking, int? BestScore);
 

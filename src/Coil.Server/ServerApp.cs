@@ -45,12 +45,14 @@ public static class ServerApp
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
         builder.Services.AddSingleton<ProgressReports>();
+        builder.Services.AddHostedService<ProgressReportWriter>();
         builder.Services.AddSingleton(s => s.GetRequiredService<ServerSettings>().ReadConnectionString is { } read ? new ReplicaSource(CreateDataSource(read)) : new ReplicaSource(null));
         builder.Services.AddSingleton<ReadDatabase>();
         builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton<Rankings>();
         builder.Services.AddSingleton<Progression>();
         builder.Services.AddSingleton<Leaderboard>();
+        builder.Services.AddSingleton<TopReplays>();
         builder.Services.AddSingleton<Pools>();
         builder.Services.AddSingleton<PoolReads>();
         builder.Services.AddSingleton<PoolDecisions>();
@@ -96,6 +98,7 @@ public static class ServerApp
         PlayerEndpoints.Map(api);
         EntryEndpoints.Map(api);
         RankingEndpoints.Map(api);
+        ReplayEndpoints.Map(api);
         ProgressionEndpoints.Map(api);
         PoolEndpoints.Map(api);
         BoardEndpoints.Map(app);

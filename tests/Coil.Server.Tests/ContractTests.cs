@@ -9,7 +9,7 @@ namespace Coil.Server.Tests;
 /// play against: the same fields, the same ranks for equal scores, the same answers to a repeat.
 /// </summary>
 [Collection(ServerGroup.Name)]
-public sealed class ContractTests(ServerFixture fixture)
+public sealed partial class ContractTests(ServerFixture fixture)
 {
     public static TheoryData<string> Targets => new() { "server", "double" };
 

@@ -29,8 +29,8 @@ public sealed record Fault(FaultKind Kind, int Status = 500, TimeSpan Delay = de
 
 /// <summary>
 /// The tournament server's HTTP contract in memory, on a loopback port, for the online platform's
-/// tests: players with tokens, entries, submissions with idempotent repeats, rankings, the best
-/// score, progression and volumes, matched pools and ratings, read and answered in the contract's own records (the server's
+/// tests: players with tokens, entries, submissions with idempotent repeats, rankings, the top
+/// verified replays and their files, the best score, progression and volumes, matched pools and ratings, read and answered in the contract's own records (the server's
 /// contract tests run against it too). Faults are queued per route ("POST /v1/entries", a path
 /// prefix) and used up one request each.
 /// </summary>
@@ -110,6 +110,9 @@ public sealed class TournamentServerDouble : IDisposable
 
     /// <summary>Cash games for every player registered from now on.</summary>
     public bool CashGamesForNewPlayers { get; set; }
+
+    /// <summary>The progression record a player registered through the API starts with (as if counted before).</summary>
+    public Dictionary<string, string> ProgressionForNewPlayers { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The status new submissions get ("verified" at once, as the first server does).</summary>
     public string SubmissionStatus { get; set; } = "verified";
@@ -208,6 +211,13 @@ public sealed class TournamentServerDouble : IDisposable
         {
             if (method == "POST" && path == "/v1/players") return Register(Read<RegisterRequest>(body));
             if (method == "GET" && path == "/healthz") return (200, new HealthAnswer("ok", 3));
+            // Public, as the board's downloads are.
+            string[] open = path.Trim('/').Split('/');
+            if (method == "GET" && open is ["v1", "rankings", var replaysOf, "replays"])
+                return TopReplays(Uri.UnescapeDataString(replaysOf).Trim().ToUpperInvariant(), int.TryParse(query["limit"], CultureInfo.InvariantCulture, out int top) ? top : 10);
+            if (method == "GET" && open is ["v1", "replays", var replayOf])
+                return Entries.TryGetValue(replayOf, out var held) && held.Submission is { Status: "verified", Replay: { } kept }
+                    ? (200, Convert.FromBase64String(kept)) : Error(404, "no such replay");
             if (string.IsNullOrEmpty(authorization)) return Error(401, "a bearer token is required");
             var me = Players.FirstOrDefault(p => authorization == "Bearer " + p.Token);
             if (me == null) return Error(401, "the token is not known");
@@ -276,6 +286,7 @@ public sealed class TournamentServerDouble : IDisposable
     {
         string name = Coil.Services.Platform.PlatformStore.CleanName(request.DisplayName);
         var p = new DoublePlayer(++nextPlayerId, name, NewToken()) { CashGamesEnabled = CashGamesForNewPlayers };
+        foreach (var (key, value) in ProgressionForNewPlayers) p.Progression[key] = value;
         Players.Add(p);
         return (201, new RegisteredPlayer(p.Id, p.Name, p.Token));
     }
@@ -305,8 +316,8 @@ public sealed class TournamentServerDouble : IDisposable
         return (201, EntryAnswer(entry));
     }
 
-    /// <summary>A verified score of <paramref name="player"/> on <paramref name="code"/>, as if they had played it.</summary>
-    public DoubleEntry AddScore(DoublePlayer player, string code, int score, int timeLimit = 60, int mapSize = 2)
+    /// <summary>A verified score of <paramref name="player"/> on <paramref name="code"/>, as if they had played it (with <paramref name="replay"/>, when given).</summary>
+    public DoubleEntry AddScore(DoublePlayer player, string code, int score, int timeLimit = 60, int mapSize = 2, byte[]? replay = null)
     {
         ArgumentNullException.ThrowIfNull(player);
         lock (gate)
@@ -314,7 +325,7 @@ public sealed class TournamentServerDouble : IDisposable
             if (!Codes.TryGetValue(code, out var settings)) Codes[code] = settings = (timeLimit, mapSize, false);
             var entry = new DoubleEntry(Guid.NewGuid().ToString(), player.Id, code, settings.TimeLimit, settings.MapSize, settings.CashGame)
             {
-                Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, "verified", null, null, ++submissionOrder),
+                Submission = new DoubleSubmission(Guid.NewGuid().ToString(), score, "verified", replay == null ? null : Convert.ToBase64String(replay), null, ++submissionOrder),
             };
             Entries[entry.Id] = entry;
             return entry;
@@ -351,6 +362,18 @@ public sealed class TournamentServerDouble : IDisposable
         var rows = best.Take(limit).Select(e => new RankingRow(1 + best.Count(b => b.Submission!.Score > e.Submission!.Score), e.PlayerId,
             Players.First(p => p.Id == e.PlayerId).Name, (int)e.Submission!.Score, e.Submission.Status, Guid.Parse(e.Id))).ToList();
         return (200, new RankingAnswer(code, best.Count, rows));
+    }
+
+    /// <summary>The ranking's players whose best came with its replay, at their ranking's rank.</summary>
+    private (int, object?) TopReplays(string code, int limit)
+    {
+        var (status, answer) = Ranking(code, int.MaxValue);
+        if (answer is not RankingAnswer ranking) return (status, answer);
+        var rows = ranking.Ranking.Select(r => (Row: r, Entry: Entries[r.EntryId.ToString()]))
+            .Where(r => r.Entry.Submission!.Replay != null).Take(limit)
+            .Select(r => new ReplayRow(r.Row.Rank, r.Row.PlayerId, r.Row.DisplayName, r.Row.Score, r.Row.EntryId,
+                Convert.FromBase64String(r.Entry.Submission!.Replay!).Length, r.Entry.Submission.SubmittedAt)).ToList();
+        return (200, new TopReplaysAnswer(code, rows));
     }
 
     private EntryAnswer EntryAnswer(DoubleEntry e) =>
@@ -425,8 +448,19 @@ public sealed class TournamentServerDouble : IDisposable
     private static (int, object?) Error(int status, string reason) =>
         (status, new Dictionary<string, object> { ["status"] = status, ["detail"] = reason, ["error"] = reason });
 
-    private static Task Write(HttpListenerContext ctx, int status, object? answer) =>
-        WriteRaw(ctx, status, answer == null ? string.Empty : JsonSerializer.Serialize(answer, answer.GetType(), Json));
+    private static async Task Write(HttpListenerContext ctx, int status, object? answer)
+    {
+        if (answer is not byte[] file)
+        {
+            await WriteRaw(ctx, status, answer == null ? string.Empty : JsonSerializer.Serialize(answer, answer.GetType(), Json));
+            return;
+        }
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength64 = file.Length;
+        if (file.Length > 0) await ctx.Response.OutputStream.WriteAsync(file);
+        ctx.Response.Close();
+    }
 
     private static async Task WriteRaw(HttpListenerContext ctx, int status, string text)
     {

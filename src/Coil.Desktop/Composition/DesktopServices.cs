@@ -93,8 +93,12 @@ public sealed class DesktopServices : IDisposable
         });
         replays.PlayerName = () => screens.CurrentPlayerName;
         var made = new DesktopServices(platform, screens, crash, remote, replays, log);
-        made.Game.BestReplays = new LocalBestReplays(replays, log);
-        made.Game.ReplayLibrary = new LocalReplayLibrary(replays, replay => made.Race(engine, replay), log);
+        // Online, the code's top verified run on the server; else the player's own best here.
+        made.Game.BestReplays = platform is OnlineTournamentPlatform onlinePlatform ? new OnlineBestReplays(onlinePlatform, log) : new LocalBestReplays(replays, log);
+        IReplayLibrary library = new LocalReplayLibrary(replays, replay => made.Race(engine, replay), log);
+        // Online, the screen also fetches a code's top verified runs from the server.
+        if (platform is OnlineTournamentPlatform server) library = new OnlineReplayLibrary(library, server, engine, replay => made.Race(engine, replay), log);
+        made.Game.ReplayLibrary = library;
         screens.OwnReplay = (code, player) => replays.FindOwn(code, player) is { } file ? () => made.Watch(engine, file, log) : null;
         return made;
     }

@@ -42,7 +42,15 @@ public sealed class GhostRace
     public IReadOnlyList<GridCell> Cells => Match?.snakeController.SegmentPositions ?? NoCells;
 
     /// <summary>Plays recorded frames until the ghost's match has run as long as <paramref name="playerMatchMicros"/>.</summary>
-    public void KeepUpWith(long playerMatchMicros)
+    public void KeepUpWith(long playerMatchMicros) => Play(playerMatchMicros, MaxFramesPerStep);
+
+    /// <summary>
+    /// The same with no bound on the frames: for a ghost that joins a match already under way,
+    /// made ready off the main thread before its first frame there.
+    /// </summary>
+    public void CatchUp(long playerMatchMicros) => Play(playerMatchMicros, int.MaxValue);
+
+    private void Play(long playerMatchMicros, int maxFrames)
     {
         if (!started)
         {
@@ -50,7 +58,7 @@ public sealed class GhostRace
             startMicros = simulator.Engine.Clock.TimeMicros;
             started = true;
         }
-        for (int i = 0; i < MaxFramesPerStep && !simulator.AllFramesPlayed && MatchMicros < playerMatchMicros; i++)
+        for (int i = 0; i < maxFrames && !simulator.AllFramesPlayed && MatchMicros < playerMatchMicros; i++)
             simulator.StepRecordedFrame();
     }
 }

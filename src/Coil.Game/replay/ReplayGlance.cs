@@ -14,10 +14,38 @@ public readonly record struct ReplayGlance(ReplayHeader Header, int FrameCount, 
     /// <summary>Body bytes looked at: the header and some thousands of frame times.</summary>
     public const int OpeningBytes = 8 << 10;
 
+    /// <summary>A body up to this long may compress as far as it likes: over an hour of frames, pauses included.</summary>
+    public const int FreeBodyBytes = 256 << 10;
+
+    /// <summary>
+    /// Beyond <see cref="FreeBodyBytes"/>, how many body bytes a compressed byte may stand for.
+    /// A window's frame times vary by a millisecond now and then, so a real match's body packs
+    /// 10 to 30 to 1; only a long run of one repeated frame time with no input packs thousands to 1.
+    /// </summary>
+    public const int MaxPacking = 1024;
+
+    /// <summary>
+    /// Why the body a sound prefix states cannot be a real match's, from the prefix and the file's
+    /// length alone (nothing is decompressed); null when it may be, or when the prefix itself is
+    /// damaged (the glance says how). The decoder would otherwise make the whole of such a run
+    /// before handing out its first bytes.
+    /// </summary>
+    public static string? Overpacked(ReadOnlySpan<byte> file) =>
+        ReplayReader.TryPrefix(file, out uint body, out _) ? Overpacked(body, file.Length - ReplayFormat.PrefixLength) : null;
+
+    private static string? Overpacked(uint body, long packed)
+    {
+        return body > FreeBodyBytes + MaxPacking * packed
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the replay's body of {body} bytes is packed into {packed}, more than {MaxPacking} to 1: no real match's frames repeat so evenly")
+            : null;
+    }
+
     public static bool TryRead(ReadOnlySpan<byte> file, out ReplayGlance glance, out string reason)
     {
         glance = default;
         if (!ReplayReader.TryPrefix(file, out uint bodyLength, out reason)) return false;
+        if (Overpacked(bodyLength, file.Length - ReplayFormat.PrefixLength) is { } packed) { reason = packed; return false; }
         byte[] rented = ArrayPool<byte>.Shared.Rent(OpeningBytes);
         try
         {

@@ -5,6 +5,19 @@ public interface IBestReplays
 {
     /// <summary>The best replay of <paramref name="matchCode"/> to race, or null when there is none (or it cannot be read).</summary>
     ReplayData? Best(string matchCode, ulong playerId);
+
+    /// <summary>The best run comes later (over a network): the match asks <see cref="Fetch"/> rather than <see cref="Best"/>.</summary>
+    bool Fetches => false;
+
+    /// <summary>
+    /// Asks for the best run of <paramref name="matchCode"/>; <paramref name="answer"/> is called once,
+    /// on any thread, now or later: with the run, or with null and a short reason to show (null: say nothing).
+    /// </summary>
+    void Fetch(string matchCode, ulong playerId, Action<ReplayData?, string?> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        answer(Best(matchCode, playerId), null);
+    }
 }
 
 /// <summary>Whether matches race the best run of their code: a preference the settings and the lobby switch.</summary>

@@ -66,6 +66,8 @@ public static class SubmissionRules
     /// <summary>The refusals the header and the frame count give, reading no more of the file than its opening.</summary>
     private static string? Glance(VerificationJob job, byte[] file, TimeSpan elapsed)
     {
+        // From the prefix alone: a body packed as no real match's is refused before any of it is decompressed.
+        if (ReplayGlance.Overpacked(file) is { } packed) return packed;
         if (!ReplayGlance.TryRead(file, out var glance, out string damage)) return "the replay is damaged: " + damage;
         if (HeaderMismatch(job, glance.Header) is { } wrong) return wrong;
         int budget = FrameBudget(elapsed);

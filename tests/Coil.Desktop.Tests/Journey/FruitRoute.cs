@@ -7,14 +7,15 @@ namespace Coil.Desktop.Tests;
 /// the snake starts heading up, the shortest way to a fruit, then to the next, for a number of
 /// moves; as turns (a direction and how many cells to go in it), the first up. Read from the
 /// level as every player of the code meets it (<see cref="LevelDump"/>), so the keys pressed in
-/// time eat what the route meant to.
+/// time eat what the route meant to. The first fruit is one the built-in bot would not go for the
+/// same way (the server refuses the bot's own play), and each player's is another.
 /// </summary>
 internal static class FruitRoute
 {
     private static readonly (string Key, int Dx, int Dy)[] Directions = { ("up", 0, 1), ("right", 1, 0), ("down", 0, -1), ("left", -1, 0) };
 
-    /// <param name="firstBelowCentre">The first fruit is one below the centre row (a second player's route goes elsewhere).</param>
-    public static List<(string Key, int Cells)> Plan(string matchCode, int mapSize, int moves, bool firstBelowCentre)
+    /// <param name="player">Which of the players of the code this is: each goes for another first fruit.</param>
+    public static List<(string Key, int Cells)> Plan(string matchCode, int mapSize, int moves, int player)
     {
         var lines = LevelDump.Render(MatchRandom.SeedFromCode(matchCode), mapSize, 1, MatchRandom.FromCode(matchCode).Range).Split('\n');
         var header = lines[0].Split(' ');
@@ -26,18 +27,23 @@ internal static class FruitRoute
             for (int x = 0; x < width; x++)
                 if (char.IsUpper(At(x, y))) fruit.Add((x, y));
 
-        // The snake's first step is up, at its release.
-        var body = new List<(int X, int Y)> { (width / 2, height / 2) };
+        bool Wall(int x, int y) => At(x, y) is '#' or '%';
+
+        // The snake starts stacked on the centre cell; its first step is up, at its release.
+        var body = new List<(int X, int Y)> { (width / 2, height / 2), (width / 2, height / 2 + 1) };
         var steps = new List<int> { 0 };
-        body.Add((width / 2, height / 2 + 1));
-        int length = 3, heading = 0;
+        int length = Constants.DefaultSnakeLength, heading = 0;
+        bool first = true;
         while (steps.Count < moves)
         {
             var (hx, hy) = body[^1];
             var taken = body.Skip(Math.Max(0, body.Count - length)).ToHashSet();
-            var path = Shortest((hx, hy), heading, c => c.X >= 0 && c.Y >= 0 && c.X < width && c.Y < height && At(c.X, c.Y) is not ('#' or '%') && !taken.Contains(c),
-                c => fruit.Contains(c) && (!firstBelowCentre || c.Y < height / 2));
-            firstBelowCentre = false;
+            Func<(int X, int Y), bool> open = c => c.X >= 0 && c.Y >= 0 && c.X < width && c.Y < height && !Wall(c.X, c.Y) && !taken.Contains(c);
+            var path = first
+                ? FirstFruitPaths((hx, hy), heading, open, fruit).Where(p => LeavesTheBot(p, body, length, heading, width, height, Wall, fruit))
+                    .DistinctBy(p => FirstTurn(p, heading)).Skip(player).FirstOrDefault()
+                : Shortest((hx, hy), heading, open, fruit.Contains);
+            first = false;
             if (path == null) break;
             foreach (int d in path)
             {
@@ -58,6 +64,62 @@ internal static class FruitRoute
             else turns.Add((Directions[d].Key, 1));
         }
         return turns;
+    }
+
+    /// <summary>The shortest way to each fruit, nearest first.</summary>
+    private static List<List<int>> FirstFruitPaths((int X, int Y) head, int heading, Func<(int X, int Y), bool> open, HashSet<(int, int)> fruit) =>
+        fruit.Select(f => Shortest(head, heading, open, c => c == f)).OfType<List<int>>().OrderBy(p => p.Count).ToList();
+
+    /// <summary>
+    /// Where and which way a path first turns: two players whose first turns differ never share a
+    /// play (a fruit on the way to another would otherwise give both the same route).
+    /// </summary>
+    private static (int Step, int Direction) FirstTurn(List<int> path, int heading)
+    {
+        for (int i = 0; i < path.Count; i++)
+            if (path[i] != (i == 0 ? heading : path[i - 1])) return (i, path[i]);
+        return (-1, heading);
+    }
+
+    /// <summary>
+    /// Whether, somewhere on <paramref name="path"/> before its fruit, the built-in bot would move
+    /// otherwise: then the play's turns differ from the bot's from the first on.
+    /// </summary>
+    private static bool LeavesTheBot(List<int> path, List<(int X, int Y)> start, int length, int heading, int width, int height,
+        Func<int, int, bool> wall, HashSet<(int, int)> fruit)
+    {
+        var planner = new AutoplayPlanner();
+        var body = new List<(int X, int Y)>(start);
+        for (int i = 0; i < path.Count; i++)
+        {
+            var view = new LevelView(width, height, body.AsEnumerable().Reverse().Take(length).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), wall, fruit);
+            if (planner.Decide(view) != ToDirection(path[i])) return true;
+            var (x, y) = body[^1];
+            body.Add((x + Directions[path[i]].Dx, y + Directions[path[i]].Dy));
+            heading = path[i];
+        }
+        return false;
+    }
+
+    private static Direction ToDirection(int d) => d switch { 0 => Direction.Up, 1 => Direction.Right, 2 => Direction.Down, _ => Direction.Left };
+
+    private sealed class LevelView(int width, int height, IReadOnlyList<GridCell> segments, Direction heading, Func<int, int, bool> wall, HashSet<(int, int)> fruit) : IBoardView
+    {
+        public int Width => width;
+        public int Height => height;
+        public IReadOnlyList<GridCell> Segments => segments;
+        public Direction CurrentDirection => heading;
+        public bool Immortal => false;
+
+        public void MarkCells(bool[] obstacles, bool[] targets)
+        {
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    obstacles[y * width + x] = wall(x, y);
+                    targets[y * width + x] = fruit.Contains((x, y));
+                }
+        }
     }
 
     /// <summary>The directions of the shortest way from the head to a cell <paramref name="goal"/> wants, never straight back.</summary>

@@ -66,7 +66,7 @@ public sealed partial class JourneyTests
             int moves = (int)((GiveUpAfter - 60) / FramesPerMove);
             for (int i = 1; i < names.Length; i++)
             {
-                var route = FruitRoute.Plan(code, mapSize, moves, firstBelowCentre: i == 2);
+                var route = FruitRoute.Plan(code, mapSize, moves, player: i - 1);
                 output.WriteLine($"{names[i]}'s route: " + string.Join(", ", route.Select(r => r.Key + " " + r.Cells.ToString(CultureInfo.InvariantCulture))));
                 scripts[i] = PoolScript(shots, names[i].ToLowerInvariant(), at, places, route, GiveUpAfter);
                 runs.Add(Start(i));
@@ -85,6 +85,8 @@ public sealed partial class JourneyTests
             Assert.Equal("decided", pool.GetProperty("state").GetString());
             var standings = pool.GetProperty("standings").EnumerateArray().ToList();
             Assert.Equal(new[] { "Ana", "Bob", "Cy" }, standings.Select(s => s.GetProperty("displayName").GetString()).Order());
+            foreach (var refused in await QueryAsync(connection, "SELECT player_id, reason FROM submissions WHERE status = 'rejected'"))
+                output.WriteLine($"player {refused[0]} refused: {refused[1]}");
             Assert.All(standings, s => Assert.Equal("verified", s.GetProperty("status").GetString()));
             Assert.Equal("0", (await QueryAsync(connection, "SELECT count(*) FROM submissions WHERE status <> 'verified' OR unranked IS NOT NULL")).Single().Single());
             output.WriteLine("Scores and ratings: " + string.Join(", ", standings.Select(s =>

@@ -59,7 +59,7 @@ public class GhostRaceTests
         var raced = ReplayFixture.PlayPersonLike(best, rig =>
         {
             var ghost = rig.Match.Ghost!;
-            if (ghost.Race.Score != last) { ghostScores++; last = ghost.Race.Score; }
+            if (ghost.Race!.Score != last) { ghostScores++; last = ghost.Race.Score; }
         });
         Assert.Equal(1, best.Asked);
         // The ghost raced: its score moved on while the player played.
@@ -87,7 +87,7 @@ public class GhostRaceTests
             rig = new AutoplayFixture(2, 424242, autoplay: true, timeLimit: 60, best: best);
             Assert.True(rig.Host.RunUntil(() => rig.Replays.Matches.Count > 0, 60_000));
         }
-        var race = rig.Match.Ghost!.Race;
+        var race = rig.Match.Ghost!.Race!;
         Assert.True(rig.Host.RunUntil(() => race.Ended, 20_000), $"the ghost stopped at {race.MatchMicros} µs of match time");
         Assert.Equal(outcome.Score, race.Score);
         if (samePlay)
@@ -132,7 +132,7 @@ public class GhostRaceTests
             more++;
             extra += racing[f] - alone[f];
         }
-        var ghost = raced.Match.Ghost!.Race;
+        var ghost = raced.Match.Ghost!.Race!;
         Assert.True(more <= (racing.Count - from) / 20, $"{more} of {racing.Count - from} frames allocated more racing ({extra} B)");
         // A text or two for each of the ghost's points and pickups, not bytes every frame.
         Assert.InRange(extra, 0, 256L * (ghost.Score / 10 + 20));

@@ -26,7 +26,7 @@ public sealed class FairPlayReplayTests
     {
         { "the bot's match", () => Bot, -1 },
         { "a person's match", () => ReplayFixture.PersonLike.Replay, -1 },
-        { "a million frames of no length", () => ReplayWriter.Write(ReplayFixture.Decode(Bot).With(frameMicros: new int[1_000_000])), ReplayPace.SlackFrames },
+        { "200 000 frames of no length", () => ReplayWriter.Write(ReplayFixture.Decode(Bot).With(frameMicros: new int[200_000])), ReplayPace.SlackFrames },
         { "frames of half a millisecond", () => Paced(Bot, 500), 2 * ReplayPace.SlackFrames },
     };
 
@@ -57,6 +57,30 @@ public sealed class FairPlayReplayTests
     {
         Assert.False(ReplayGlance.TryRead(damage(Bot), out _, out string why), what);
         Assert.Contains(reason, why, StringComparison.Ordinal);
+    }
+
+    /// <summary>Packing is told from the prefix and the file's length: a long run of one frame time is refused, a long real match is not.</summary>
+    [Fact]
+    public void A_body_packed_beyond_any_real_match_is_refused_from_its_prefix()
+    {
+        var bot = ReplayFixture.Decode(Bot);
+        byte[] million = ReplayWriter.Write(bot.With(frameMicros: new int[1_000_000]));
+        Assert.False(ReplayGlance.TryRead(million, out _, out string why));
+        Assert.Equal(why, ReplayGlance.Overpacked(million));
+        Assert.Matches("^the replay's body of [0-9]+ bytes is packed into [0-9]+, more than 1024 to 1: no real match's frames repeat so evenly$", why);
+
+        // An hour of a perfectly steady window paused (a body within the free length), and two
+        // hours of a window whose frames vary now and then (packed some twenty to one), are looked at.
+        var steadyHour = bot.With(frameMicros: Enumerable.Repeat(16_667, 216_000).ToArray());
+        var random = new Random(26);
+        var twoHours = bot.With(frameMicros: Enumerable.Range(0, 432_000).Select(i => random.Next(20) == 0 ? 15_000 + 1000 * random.Next(5) : i % 3 == 0 ? 16_000 : 17_000).ToArray());
+        foreach (var real in new[] { steadyHour, twoHours })
+        {
+            byte[] file = ReplayWriter.Write(real);
+            Assert.Null(ReplayGlance.Overpacked(file));
+            Assert.True(ReplayGlance.TryRead(file, out var glance, out string reason), reason);
+            Assert.Equal(real.FrameCount, glance.FrameCount);
+        }
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class PoolPageTests(ServerFixture shared)
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Path.GetTempPath(), "coil-player-rating.png"), FullPage = true });
 
         await page.GetByRole(AriaRole.Link, new PageGetByRoleOptions { Name = "Pool " + lastPool, Exact = true }).ClickAsync();
-        await page.WaitForURLAsync("**/board/pools/" + lastPool);
+        await Assertions.Expect(page).ToHaveURLAsync(Address.EndsWith("/board/pools/" + lastPool));
         var rows = page.Locator("tbody tr");
         Assert.Equal(["1", "2", "3"], await rows.Locator("th[scope=row]").AllInnerTextsAsync());
         Assert.Equal(["Ana", "Cy", "Ben"], await rows.Locator("td:nth-of-type(1)").AllInnerTextsAsync());

@@ -65,6 +65,13 @@ public sealed class Api(HttpClient client)
         return new Answer(response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone(), response);
     }
 
+    /// <summary>A download without a token: its status, content type and bytes.</summary>
+    public async Task<(HttpStatusCode Status, string? ContentType, byte[] Bytes)> GetBytesAsync(string path)
+    {
+        using var response = await client.GetAsync(path);
+        return (response.StatusCode, response.Content.Headers.ContentType?.MediaType, await response.Content.ReadAsByteArrayAsync());
+    }
+
     public Task<Answer> SendAsync(HttpMethod method, string path, string? token, object? body = null, IDictionary<string, string>? headers = null) =>
         SendRawAsync(method, path, token, body == null ? null : JsonSerializer.Serialize(body), headers);
 

@@ -36,7 +36,7 @@ public sealed class FairPlayTests(ServerFixture shared)
             ("another player's replay under my id", me => BotReplays.WithHeader(downloaded, h => h with { PlayerId = (ulong)me }), "repeats one already submitted"),
             ("the same, recompressed", me => BotReplays.Recompressed(BotReplays.WithHeader(downloaded, h => h with { PlayerId = (ulong)me })), "repeats one already submitted"),
             ("the bot's match, its mark stripped", me => BotReplays.WithHeader(bot, h => h with { PlayerId = (ulong)me, SteeredByBot = false }), "the built-in bot's own play"),
-            ("a million zero-length frames", me => BotReplays.ZeroLengthFrames(BotReplays.WithHeader(downloaded, h => h with { PlayerId = (ulong)me }), 1_000_000), "frames, more than the"),
+            ("a million zero-length frames", me => BotReplays.ZeroLengthFrames(BotReplays.WithHeader(downloaded, h => h with { PlayerId = (ulong)me }), 1_000_000), "is packed into"),
         };
         var entries = new List<(string What, Registered Cheat, string Entry, string Reason)>();
         foreach (var (what, replay, reason) in attacks)

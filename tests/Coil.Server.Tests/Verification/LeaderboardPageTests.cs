@@ -69,7 +69,7 @@ public sealed class LeaderboardPageTests(ServerFixture shared)
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
 
         await rows.Nth(0).GetByRole(AriaRole.Link, new LocatorGetByRoleOptions { Name = Code, Exact = true }).ClickAsync();
-        await page.WaitForURLAsync("**/board/codes/" + Code);
+        await Assertions.Expect(page).ToHaveURLAsync(Address.EndsWith("/board/codes/" + Code));
         var ranking = page.Locator("tbody tr");
         Assert.Equal(ranks, await page.Locator("tbody th[scope=row]").AllInnerTextsAsync());
         Assert.Equal(names, await ranking.Locator("td:nth-of-type(1)").AllInnerTextsAsync());
@@ -84,7 +84,7 @@ public sealed class LeaderboardPageTests(ServerFixture shared)
         Assert.True(ReplayVerifier.Verify(file).IsVerified);
 
         await ranking.Nth(boldRow).GetByRole(AriaRole.Link, new LocatorGetByRoleOptions { Name = MarkupName, Exact = true }).ClickAsync();
-        await page.WaitForURLAsync("**/board/players/" + bold.PlayerId);
+        await Assertions.Expect(page).ToHaveURLAsync(Address.EndsWith("/board/players/" + bold.PlayerId));
         Assert.Equal(MarkupName, await page.Locator("h1").InnerTextAsync());
         Assert.Equal("verified", await page.Locator("tbody tr td.status-verified").InnerTextAsync());
 

@@ -60,11 +60,19 @@ public static class GameSceneBuilder
         // A run the player chose to race is raced; else the best of the code, when racing is on.
         var best = services.RaceNext is { } chosen && chosen.Header.MatchCode == match.MatchCode ? chosen : null;
         services.RaceNext = null;
-        if (best == null && (options.Ghost ?? GhostSetting.Enabled(scene.Engine.Preferences)))
-            best = services.BestReplays?.Best(match.MatchCode, services.Platform.CurrentPlayerId);
-        // Another code's run, or one under other rules, would not play out as it was played.
-        if (best == null || best.Header.MatchCode != match.MatchCode || best.Header.RulesDigest != ReplayRules.Digest) return;
-        int cells = MatchController.LongestSnakeOf((MapSize)best.Header.MapSize, controller.SnakeSegmentLengthIncrease);
+        bool racing = options.Ghost ?? GhostSetting.Enabled(scene.Engine.Preferences);
+        if (best == null && racing && services.BestReplays is { Fetches: true } remote)
+        {
+            // The match starts at once; the ghost joins when its run has come.
+            var size = services.MatchSetup?.MapSize is int asked and >= (int)MapSize.Small and <= (int)MapSize.Large ? (MapSize)asked : MapSize.Large;
+            var waiting = GhostRacer.Waiting(scene, controller, match.MatchCode, MatchController.LongestSnakeOf(size, controller.SnakeSegmentLengthIncrease));
+            controller.Ghost = waiting;
+            remote.Fetch(match.MatchCode, services.Platform.CurrentPlayerId, waiting.Arrive);
+            return;
+        }
+        if (best == null && racing) best = services.BestReplays?.Best(match.MatchCode, services.Platform.CurrentPlayerId);
+        if (!GhostRacer.CanRace(best, match.MatchCode)) return;
+        int cells = MatchController.LongestSnakeOf((MapSize)best!.Header.MapSize, controller.SnakeSegmentLengthIncrease);
         controller.Ghost = GhostRacer.Build(scene, controller, best, cells);
     }
 

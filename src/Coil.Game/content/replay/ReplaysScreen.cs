@@ -8,7 +8,7 @@ namespace Coil.Game;
 /// The player's kept replays, a page at a time, newest first or best first, each to watch or to
 /// race; and the records they hold: the best score of each map size and time limit.
 /// </summary>
-public sealed class ReplaysScreen : Behaviour
+public sealed partial class ReplaysScreen : Behaviour
 {
     public const int RowsPerPage = 8;
     private static readonly string[] SizeNames = { "", "Small", "Medium", "Large" };
@@ -17,7 +17,7 @@ public sealed class ReplaysScreen : Behaviour
     internal readonly List<GameObject> Rows = new();
     internal readonly List<Label> RowTitles = new(), RowDetails = new();
     internal readonly List<Button> WatchButtons = new(), RaceButtons = new();
-    internal Label StatusText = null!, PageText = null!, RecordsText = null!, SortCaption = null!;
+    internal Label StatusText = null!, PageText = null!, RecordsText = null!, SortCaption = null!, TitleText = null!;
     internal Button SortButton = null!, NewerButton = null!, OlderButton = null!, BackButton = null!;
     internal List<ReplayEntry> Entries = new();
     private int page;
@@ -33,7 +33,7 @@ public sealed class ReplaysScreen : Behaviour
         var canvas = UiBlocks.Canvas(scene, "ReplaysCanvas");
         var screen = canvas.AddComponent(new ReplaysScreen { Services = services });
         var top = UiBlocks.Top;
-        UiKit.Text(canvas, "Title", "Replays", top, new Vector2(0, -100), new Vector2(900, 110), 84, UiKit.Accent);
+        screen.TitleText = UiKit.Text(canvas, "Title", "Replays", top, new Vector2(0, -100), new Vector2(900, 110), 84, UiKit.Accent);
         screen.SortButton = UiKit.Button(canvas, "SortButton", "Newest first", top, new Vector2(-260, -215), new Vector2(440, 80), screen.ToggleSort, UiKit.Secondary, 36);
         screen.SortCaption = screen.SortButton.GameObject.Find("Caption")!.GetComponent<Label>()!;
         screen.StatusText = UiKit.Text(canvas, "Status", "", top, new Vector2(250, -215), new Vector2(480, 80), 30, UiKit.TextDim);
@@ -46,6 +46,7 @@ public sealed class ReplaysScreen : Behaviour
             screen.RowDetails.Add(UiBlocks.Text(row, "Details", "", new Vector2(0, 0.5f), new Vector2(330, -26), new Vector2(620, 40), 28, UiKit.TextDim, TextAlign.Left));
             screen.WatchButtons.Add(UiKit.Button(row, "WatchButton", "Watch", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(160, 80), () => screen.Watch(index), UiKit.Secondary, 36));
             screen.RaceButtons.Add(UiKit.Button(row, "RaceButton", "Race", new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(150, 80), () => screen.Race(index), UiKit.Accent, 36));
+            if (services.ReplayLibrary is { FetchesOnline: true }) screen.AddTopButton(row, index);
         }
         screen.NewerButton = UiKit.Button(canvas, "NewerButton", "Previous", top, new Vector2(-330, -1330), new Vector2(300, 80), () => screen.Turn(-1), UiKit.Secondary, 34);
         screen.PageText = UiKit.Text(canvas, "Page", "", top, new Vector2(0, -1330), new Vector2(320, 60), 32, UiKit.TextDim);
@@ -68,6 +69,16 @@ public sealed class ReplaysScreen : Behaviour
 
     internal void ToggleSort()
     {
+        if (OnlineCode != null)
+        {
+            // From a code's top runs back to the player's own.
+            OnlineCode = null;
+            ShowHeading();
+            StatusText.Text = string.Empty;
+            page = 0;
+            Load();
+            return;
+        }
         ByScore = !ByScore;
         page = 0;
         Sort();
@@ -87,7 +98,7 @@ public sealed class ReplaysScreen : Behaviour
         Entries = ByScore
             ? Entries.OrderByDescending(e => e.Score).ThenByDescending(e => e.PlayedUtc).ToList()
             : Entries.OrderByDescending(e => e.PlayedUtc).ThenBy(e => e.Id, StringComparer.Ordinal).ToList();
-        SortCaption.Text = ByScore ? "Best score first" : "Newest first";
+        SortCaption.Text = OnlineCode != null ? "Back to mine" : ByScore ? "Best score first" : "Newest first";
     }
 
     private void Show()
@@ -99,7 +110,9 @@ public sealed class ReplaysScreen : Behaviour
             Rows[i].SetActive(shown);
             if (!shown) continue;
             var e = Entries[at];
-            RowTitles[i].Text = string.Create(CultureInfo.InvariantCulture, $"{e.Score:N0}   ·   code {e.MatchCode}");
+            RowTitles[i].Text = e.Player != null
+                ? string.Create(CultureInfo.InvariantCulture, $"{at + 1}.  {e.Player}   ·   {e.Score:N0}")
+                : string.Create(CultureInfo.InvariantCulture, $"{e.Score:N0}   ·   code {e.MatchCode}");
             RowDetails[i].Text = string.Create(CultureInfo.InvariantCulture,
                 $"{e.PlayedUtc:yyyy-MM-dd HH:mm} UTC   {SizeName(e.MapSize)}, {e.TimeLimit} s   {Length(e.LengthMicros)} long   {Size(e.Bytes)}");
         }
@@ -107,7 +120,8 @@ public sealed class ReplaysScreen : Behaviour
             $"{page * RowsPerPage + 1}–{Math.Min(Entries.Count, (page + 1) * RowsPerPage)} of {Entries.Count}");
         NewerButton.Interactable = page > 0;
         OlderButton.Interactable = page < Pages - 1;
-        if (Entries.Count == 0) StatusText.Text = "No replays yet: every match you finish keeps one.";
+        for (int i = 0; i < TopButtons.Count; i++) TopButtons[i].GameObject.SetActive(OnlineCode == null);
+        if (Entries.Count == 0 && OnlineCode == null) StatusText.Text = "No replays yet: every match you finish keeps one.";
     }
 
     internal void Watch(int row)

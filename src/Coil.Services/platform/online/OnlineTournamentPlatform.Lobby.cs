@@ -136,8 +136,10 @@ public sealed partial class OnlineTournamentPlatform
             }
             catch (PlatformApiException e)
             {
-                // The score the player just made stays on the screen; only the ranking is missing.
-                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message)
+                // The score the player just made stays on the screen; only the ranking is missing. A
+                // pool's screen asks again (a server restarting is no reason to give up on the pool).
+                var partial = new MatchResults(request.Match.Code, request.Score, request.Recorded, null, Array.Empty<RankedScore>(), request.Note, RankingProblem: e.Message,
+                    AwaitingVerdict: request.Match.PoolId != null)
                 {
                     Pending = !request.Recorded && IsQueued(request.Match.EntryId),
                 };

@@ -92,8 +92,16 @@ internal sealed class PlatformApiClient : IDisposable
         serverChecked = true;
     }
 
+    /// <summary>A file the server serves as its own bytes (a replay): no token, tried again after any failure, within the answer size limit.</summary>
+    public async Task<byte[]> GetFileAsync(string path, CancellationToken cancel)
+    {
+        if (!serverChecked) await CheckServerAsync(cancel).ConfigureAwait(false);
+        return await ExchangeAsync<byte[]>(HttpMethod.Get, path, null, Json, null, repeatable: true, null, null, healthCheck: false, cancel, file: true).ConfigureAwait(false)
+            ?? Array.Empty<byte>();
+    }
+
     private async Task<T?> ExchangeAsync<T>(HttpMethod method, string path, byte[]? body, MediaTypeHeaderValue bodyType, string? token, bool repeatable,
-        JsonTypeInfo<T>? answerType, string? idempotencyKey, bool healthCheck, CancellationToken cancel, bool once = false)
+        JsonTypeInfo<T>? answerType, string? idempotencyKey, bool healthCheck, CancellationToken cancel, bool once = false, bool file = false)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -108,10 +116,11 @@ internal sealed class PlatformApiClient : IDisposable
                     if (body != null) request.Content = new ByteArrayContent(body) { Headers = { ContentType = bodyType } };
                     if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                     if (idempotencyKey != null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
-                    request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+                    request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(file ? "application/octet-stream" : "application/json"));
                     using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                     byte[] answer = await ReadBoundedAsync(response.Content, response.StatusCode, timeout.Token).ConfigureAwait(false);
                     int status = (int)response.StatusCode;
+                    if (status is >= 200 and < 300 && file) return (T)(object)answer;
                     if (status is >= 200 and < 300) return answerType == null ? default : Parse(answer, answerType, response.StatusCode);
                     // A tournament server that is up without its database says so in the fields of a healthy answer.
                     if (healthCheck && status == 503 && answerType != null && TryParse(answer, answerType) is HealthAnswer { Status: { } why } && last)

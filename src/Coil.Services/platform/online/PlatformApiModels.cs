@@ -27,6 +27,7 @@ internal sealed record QueuedSubmissions(List<QueuedSubmission>? Submissions);
 [JsonSerializable(typeof(SubmissionAnswer))]
 [JsonSerializable(typeof(ProgressRequest))]
 [JsonSerializable(typeof(RankingAnswer))]
+[JsonSerializable(typeof(TopReplaysAnswer))]
 [JsonSerializable(typeof(ResultsAnswer))]
 [JsonSerializable(typeof(PoolAnswer))]
 [JsonSerializable(typeof(PlayerRatingAnswer))]

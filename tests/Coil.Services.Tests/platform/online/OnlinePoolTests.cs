@@ -99,6 +99,22 @@ public sealed class OnlinePoolTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_read_that_fails_is_tried_again_at_the_next_look()
+    {
+        EnterPool(f);
+        Assert.Equal("ok", f.Submit(900));
+        // Every attempt of one look fails.
+        server.Fail("GET /v1/pools/", new Fault(FaultKind.Status, 503), times: OnlinePlatformFixture.FastPolicy.Attempts);
+        f.Platform.ReturnToPlatform();
+        f.Settle();
+        var screen = f.Host.Scene!.FindComponent<PlatformResultsScreen>()!;
+        Assert.Contains("503", screen.StatusText.Text, StringComparison.Ordinal);
+        f.StepSeconds(PlatformResultsScreen.RefreshInterval.TotalSeconds + 0.6);
+        Assert.Equal("1 of 5 has finished — you are 1st so far", screen.RankingCaption.Text);
+        Assert.Equal(string.Empty, screen.StatusText.Text);
+    }
+
+    [Fact]
     public void Play_again_after_a_matched_match_is_matched_again()
     {
         EnterPool(f);
