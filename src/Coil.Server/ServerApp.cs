@@ -45,6 +45,7 @@ public static class ServerApp
         builder.Services.AddSingleton<Entries>();
         builder.Services.AddSingleton<Submissions>();
         builder.Services.AddSingleton<ProgressReports>();
+        builder.Services.AddHostedService<ProgressReportWriter>();
         builder.Services.AddSingleton(s => s.GetRequiredService<ServerSettings>().ReadConnectionString is { } read ? new ReplicaSource(CreateDataSource(read)) : new ReplicaSource(null));
         builder.Services.AddSingleton<ReadDatabase>();
         builder.Services.AddHostedService<ReplicaWatch>();

@@ -111,6 +111,9 @@ public sealed class TournamentServerDouble : IDisposable
     /// <summary>Cash games for every player registered from now on.</summary>
     public bool CashGamesForNewPlayers { get; set; }
 
+    /// <summary>The progression record a player registered through the API starts with (as if counted before).</summary>
+    public Dictionary<string, string> ProgressionForNewPlayers { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The status new submissions get ("verified" at once, as the first server does).</summary>
     public string SubmissionStatus { get; set; } = "verified";
 
@@ -283,6 +286,7 @@ public sealed class TournamentServerDouble : IDisposable
     {
         string name = Coil.Services.Platform.PlatformStore.CleanName(request.DisplayName);
         var p = new DoublePlayer(++nextPlayerId, name, NewToken()) { CashGamesEnabled = CashGamesForNewPlayers };
+        foreach (var (key, value) in ProgressionForNewPlayers) p.Progression[key] = value;
         Players.Add(p);
         return (201, new RegisteredPlayer(p.Id, p.Name, p.Token));
     }

@@ -44,13 +44,14 @@ public static class CommitsMain
             var durable = await MeasureSubmitsAsync(db, count, "durable");
             var unflushed = await MeasureSubmitsAsync(db + ";Options=-c synchronous_commit=off", count, "flush off");
             var (claims, verdicts) = await MeasureVerdictsAsync(db, 2 * (count + WarmUp));
-            var reports = await MeasureReportsAsync(db, count);
+            var (reports, writes, perWrite) = await MeasureReportsAsync(db, count);
             Console.WriteLine($"{count} of each, one at a time, on a cluster that flushes every durable commit:");
             Print("submission (durable)", durable, durable);
             Print("submission, flush off", unflushed, durable);
             Print("claim (no flush wait)", claims, durable);
             Print("verdict (no flush wait)", verdicts, durable);
             Print("progress report", reports, durable);
+            Print(string.Create(CultureInfo.InvariantCulture, $"their write, {perWrite} a time"), writes, durable);
             return 0;
         }
         finally
@@ -108,8 +109,12 @@ public static class CommitsMain
         return (claims.ToArray(), verdicts.ToArray());
     }
 
-    /// <summary>Progress reports of 500 players' matches in turn, each its next frame, as a busy server takes them.</summary>
-    private static async Task<double[]> MeasureReportsAsync(string db, int count)
+    /// <summary>
+    /// Progress reports of 500 players' matches in turn, each its next frame, as a busy server
+    /// takes them: each report as answered, and the statement that writes them, as many at a
+    /// time as 500 players send in the writer's interval (one every 2 s each).
+    /// </summary>
+    private static async Task<(double[] Reports, double[] Writes, int PerWrite)> MeasureReportsAsync(string db, int count)
     {
         await using var app = await ServerAsync(db);
         var players = app.Services.GetRequiredService<Players>();
@@ -120,18 +125,29 @@ public static class CommitsMain
         for (int p = 0; p < 500; p++)
         {
             var player = await players.CreateAsync("Reports " + p.ToString(CultureInfo.InvariantCulture), RandomNumberGenerator.GetBytes(32), false, CancellationToken.None);
-            playing.Add((player.Id, (await entries.EnterAsync(player.Id, null, settings, TimeSpan.FromHours(1), CancellationToken.None)).Id));
+            var entry = await entries.EnterAsync(player.Id, null, settings, TimeSpan.FromHours(1), CancellationToken.None);
+            // As the entry call does: the node that issued an entry knows its owner.
+            reports.Expect(entry.Id, player.Id);
+            playing.Add((player.Id, entry.Id));
         }
+        int perWrite = Math.Max(1, (int)Math.Round(playing.Count / 2.0 * ProgressReports.FlushInterval.TotalSeconds));
         var times = new double[count];
+        var writes = new List<double>();
         for (int i = -WarmUp; i < count; i++)
         {
             var (player, entry) = playing[(i + WarmUp) % playing.Count];
             int frame = (i + WarmUp) / playing.Count * 120;
             long started = Stopwatch.GetTimestamp();
-            await reports.ReportAsync(player, entry, frame, frame * 16, CancellationToken.None);
+            if (await reports.ReportAsync(player, entry, frame, frame * 16, CancellationToken.None) != ReportOutcome.Kept)
+                throw new InvalidOperationException("A report was refused.");
             if (i >= 0) times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if ((i + WarmUp + 1) % perWrite != 0) continue;
+            started = Stopwatch.GetTimestamp();
+            int written = await reports.FlushAsync(CancellationToken.None);
+            if (i >= 0) writes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (written != perWrite) throw new InvalidOperationException($"{written} reports written of {perWrite}.");
         }
-        return times;
+        return (times, writes.ToArray(), perWrite);
     }
 
     private static double Median(double[] values) => Quantile(values, 0.5);

@@ -20,7 +20,7 @@ public static class EntryEndpoints
     }
 
     private static async Task<Created<EntryAnswer>> Enter(Caller caller, Body<EntryRequest> body, Entries entries, Pools pools, ServerSettings settings,
-        ILogger<Pools> log, CancellationToken ct)
+        ProgressReports reports, ILogger<Pools> log, CancellationToken ct)
     {
         var request = body.Value;
         string? code = request.MatchCode == null ? null : MatchCodes.Normalise(Fields.Text("matchCode", request.MatchCode, MatchCodes.MaxTextLength));
@@ -38,6 +38,7 @@ public static class EntryEndpoints
             ServerLog.JoinedPool(log, caller.Id, entry.PoolId!.Value, entry.Id);
         }
         else entry = await entries.EnterAsync(caller.Id, code, match, settings.EntryGrace, ct);
+        reports.Expect(entry.Id, caller.Id);
         return TypedResults.Created("/v1/entries/" + entry.Id.ToString("D"), Answers.Entry(entry, null));
     }
 
@@ -65,7 +66,7 @@ public static class EntryEndpoints
     }
 
     private static async Task<Results<Created<SubmissionAnswer>, Ok<SubmissionAnswer>>> Submit(string entryId, Caller caller, HttpRequest request,
-        SubmissionBody body, Submissions submissions, ServerMetrics metrics, ILogger<Submissions> log, CancellationToken ct)
+        SubmissionBody body, Submissions submissions, ProgressReports reports, ServerMetrics metrics, ILogger<Submissions> log, CancellationToken ct)
     {
         var id = ParseId(entryId);
         string? key = IdempotencyKey(request);
@@ -74,6 +75,8 @@ public static class EntryEndpoints
         SubmitOutcome outcome;
         try
         {
+            // The match's reports still waiting are written first: its verdict reads them all.
+            await reports.SettleAsync(id, ct);
             outcome = await submissions.SubmitAsync(caller.Id, id, score, replay, key, ct);
         }
         catch (ApiException)

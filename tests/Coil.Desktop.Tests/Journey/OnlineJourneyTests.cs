@@ -48,6 +48,33 @@ public sealed partial class JourneyTests
         Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
     }
 
+    // A match the server verified without its progress (no connection while it was played) and
+    // counted as the player's third: the results say it is not ranked, and celebrate the snake.
+    [WindowFact]
+    public void Online_the_results_say_a_match_is_not_ranked_and_celebrate_the_snake_the_server_unlocked()
+    {
+        using var server = new TournamentServerDouble { SubmissionNotRanked = "played without a connection to the server" };
+        server.ProgressionForNewPlayers[Constants.GamesPlayedKey] = "2";
+
+        var at = ReadPlacesOnline();
+        var script = new ScriptWriter(ShotFolder("journey-online-unranked"));
+        script.WaitScene(Constants.StartMenuScene).Click(60, at.Play).Click(100, at.TutorialClose);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).WaitButton("EnterTournamentButton").Click(30, at.SixtySeconds).Click(50, at.Enter);
+        script.WaitScene(LocalTournamentPlatform.ResultsScene).Shot(60, "01-online-results-not-ranked-unlocked").Click(70, at.ResultsLobby);
+        script.WaitScene(LocalTournamentPlatform.LobbyScene).Click(60, at.LobbyExit);
+        script.WaitScene(Constants.StartMenuScene).Quit(30);
+
+        var (run, trace) = Play(script, "--autoplay", "--platform-url", server.BaseUrl);
+
+        AssertShotsTaken(script, trace);
+        var me = Assert.Single(server.Players);
+        Assert.Equal("3", me.Progression[Constants.GamesPlayedKey]);
+        Assert.Equal("True", me.Progression[Constants.Item2UnlockedKey]);
+        // The match's end wrote nothing the server counts: no progression write at all.
+        Assert.Equal(0, server.CountRequests("PUT /v1/players/me/progression/"));
+        Assert.DoesNotContain("threw", run.Error, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void Online_with_the_server_failing_the_match_offers_a_retry_the_results_keep_the_score_and_the_lobby_sends_it()
     {
