@@ -23,9 +23,23 @@ internal sealed class PanelPainter : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
+        if (radius == 0 && outline == 0 && top == bottom && OnWholePixels(r))
+        {
+            // A plain rectangle on whole pixels: every pixel it covers is fully inside, so the
+            // smoothed edge has nothing to smooth, and the window library's own rectangle draws
+            // the same pixels through the software rasteriser's cheapest path.
+            shader.End();
+            Raylib.DrawRectangleRec(r, new Color(Byte(top.X), Byte(top.Y), Byte(top.Z), Byte(top.W)));
+            return;
+        }
         int index = shader.AddPanel(new Vector2(r.Width, r.Height), radius, outline, top, bottom, outlineColor);
         Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), r, Vector2.Zero, 0, CanvasShader.IndexColor(index));
     }
+
+    private static bool OnWholePixels(Rectangle r) =>
+        float.IsInteger(r.X) && float.IsInteger(r.Y) && float.IsInteger(r.Width) && float.IsInteger(r.Height);
+
+    private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0, 1) * 255);
 
     public void Dispose() => Raylib.UnloadTexture(white);
 }
