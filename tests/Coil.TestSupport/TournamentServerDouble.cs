@@ -277,8 +277,9 @@ public sealed class TournamentServerDouble : IDisposable
         }
     }
 
+    /// <summary>As the server: the best verified and ranked score.</summary>
     private int? Best(DoublePlayer me) =>
-        Entries.Values.Where(e => e.PlayerId == me.Id && e.Submission is { Status: "verified" }).Select(e => (int?)(int)e.Submission!.Score).Max();
+        Entries.Values.Where(e => e.PlayerId == me.Id && e.Submission is { Status: "verified" } && SubmissionNotRanked == null).Select(e => (int?)(int)e.Submission!.Score).Max();
 
     private static T Read<T>(string body) => JsonSerializer.Deserialize<T>(body, Json) ?? throw new JsonException("empty body");
 

@@ -41,7 +41,7 @@ public sealed class ReplayViewer : Behaviour
             Playback.Start();
             var h = Playback.Replay.Header;
             totalSeconds = (Playback.Replay.TotalMicros + 999_999) / 1_000_000;
-            infoPrefix = "Match " + h.MatchCode + "    ";
+            infoPrefix = "Match " + h.MatchCode;
         }
         Layout();
         Refresh();
@@ -132,7 +132,8 @@ public sealed class ReplayViewer : Behaviour
         long second = Playback.PlayedMicros / 1_000_000;
         if (second == shownSecond) return;
         shownSecond = second;
-        InfoText.Text = infoPrefix + MinutesSeconds(second) + " / " + MinutesSeconds(totalSeconds);
+        // Beside the field the banner is narrow: the time goes on a line of its own rather than wrap.
+        InfoText.Text = infoPrefix + (BannerBeside ? "\n" : "    ") + MinutesSeconds(second) + " / " + MinutesSeconds(totalSeconds);
     }
 
     private static string MinutesSeconds(long seconds) => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");
@@ -145,6 +146,8 @@ public sealed class ReplayViewer : Behaviour
         if (view.Width == laidOutWidth && inner.Width == laidOutInner) return;
         laidOutWidth = view.Width;
         laidOutInner = inner.Width;
+        // The info line is set again for the banner's new shape.
+        shownSecond = -1;
         float w = view.Width, h = view.Height;
         float above = MathF.Min(w / inner.Width, (h - BannerHeight) / inner.Height);
         float beside = MathF.Min((w - BannerWidth) / inner.Width, h / inner.Height);

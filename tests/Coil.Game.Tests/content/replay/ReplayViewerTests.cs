@@ -77,5 +77,8 @@ public class ReplayViewerTests
         var banner = viewer.Banner.DrawRect;
         // Side by side or one above the other, never overlapping.
         Assert.True(beside ? banner.X + banner.Width <= field.X : field.Y + field.Height <= banner.Y, $"field {field}, banner {banner}");
+        // The narrow banner beside the field has the code and the time on lines of their own, never one wrapped.
+        Assert.Equal(beside ? 2 : 1, viewer.InfoText.Text.Split('\n').Length);
+        Assert.Matches(@"\d+:\d\d / \d+:\d\d$", viewer.InfoText.Text);
     }
 }
