@@ -44,7 +44,7 @@ public sealed class MatchInfoPanel : Behaviour
             platform.GetBestScoreOfCode(code, best =>
             {
                 if (GameObject.IsDestroyed || !string.Equals(code, shownCode, StringComparison.Ordinal)) return;
-                BestText.Text = best is int b ? "Best here: " + b.ToString("N0", CultureInfo.InvariantCulture) : "Best here: none yet";
+                BestText.Text = best is int b ? "Your best here: " + b.ToString("N0", CultureInfo.InvariantCulture) : "Your best here: none yet";
             });
         }
         catch (Exception e)

@@ -112,7 +112,7 @@ public sealed class MatchLayoutTests
         var info = f.Match.InfoPanel!;
         Assert.Equal("Match 271828", info.CodeText.Text);
         Assert.Equal("Level 1 · " + MatchInfoPanel.TypeName(f.Match.LevelType), info.LevelText.Text);
-        Assert.Equal("Best here: 12,345", info.BestText.Text);
+        Assert.Equal("Your best here: 12,345", info.BestText.Text);
         Assert.Equal("", info.GhostLineText.Text);
         var lines = new[] { info.CodeText, info.LevelText, info.BestText, info.GhostLineText }.Select(l => l.GameObject.GetComponent<UiRect>()!.DrawRect).ToList();
         for (int i = 1; i < lines.Count; i++) Assert.True(lines[i].Y + lines[i].Height <= lines[i - 1].Y, $"line {i} overlaps the one above");
