@@ -10,7 +10,7 @@ namespace Coil.TestSupport;
 public static class AllocationProbe
 {
     /// <summary>Calls <paramref name="call"/> once per item of a warm-up batch, then measures batches of <paramref name="perBatch"/> calls.</summary>
-    public static long SteadyBytes(Action call, int perBatch, int attempts = 5)
+    public static long SteadyBytes(Action call, int perBatch, int attempts = 10)
     {
         ArgumentNullException.ThrowIfNull(call);
         for (int i = 0; i < perBatch; i++) call();
@@ -24,7 +24,7 @@ public static class AllocationProbe
     /// Makes a fresh subject with <paramref name="setup"/> (not measured) for each attempt and measures
     /// <paramref name="measured"/> on it, so growth the subject would need shows in every attempt.
     /// </summary>
-    public static long FewestBytes<T>(Func<T> setup, Action<T> measured, int attempts = 5)
+    public static long FewestBytes<T>(Func<T> setup, Action<T> measured, int attempts = 10)
     {
         ArgumentNullException.ThrowIfNull(setup);
         ArgumentNullException.ThrowIfNull(measured);
