@@ -73,6 +73,9 @@ run() { # label round command...
 # printed as the cold start.
 export XDG_CACHE_HOME="$work/cache"
 run coil cold $coil --data-dir "$(mktemp -d -p "$work")" --scene Game --seed 42 --map-size 3 --autoplay --frames 60
+# The floor's first start fills Mesa's shader cache too (a few MB more resident than a warm start):
+# one unmeasured start of it as well, so no round of either program is a first start.
+run floor cold $floor --frames 60
 for ((r = 1; r <= rounds; r++)); do
   data=$(mktemp -d -p "$work")
   coil_run() { run coil "$r" $coil --data-dir "$data" --scene Game --seed 42 --map-size 3 --autoplay --frames "$frames"; }
