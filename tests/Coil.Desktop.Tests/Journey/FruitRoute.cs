@@ -17,17 +17,12 @@ internal static class FruitRoute
     /// <param name="player">Which of the players of the code this is: each goes for another first fruit.</param>
     public static List<(string Key, int Cells)> Plan(string matchCode, int mapSize, int moves, int player)
     {
-        var lines = LevelDump.Render(MatchRandom.SeedFromCode(matchCode), mapSize, 1, MatchRandom.FromCode(matchCode).Range).Split('\n');
-        var header = lines[0].Split(' ');
-        int width = int.Parse(header[Array.IndexOf(header, "width") + 1], System.Globalization.CultureInfo.InvariantCulture);
-        int height = int.Parse(header[Array.IndexOf(header, "height") + 1], System.Globalization.CultureInfo.InvariantCulture);
-        char At(int x, int y) => lines[2 + (height - 1 - y)][x];
-        var fruit = new HashSet<(int, int)>();
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                if (char.IsUpper(At(x, y))) fruit.Add((x, y));
-
-        bool Wall(int x, int y) => At(x, y) is '#' or '%';
+        var level = Level.Read(matchCode, mapSize);
+        int width = level.Width, height = level.Height;
+        var fruit = level.Cells(char.IsUpper);
+        // The bot goes for gems as it does for fruit.
+        var botTargets = level.Cells(char.IsLetter);
+        Func<int, int, bool> Wall = level.Wall;
 
         // The snake starts stacked on the centre cell; its first step is up, at its release.
         var body = new List<(int X, int Y)> { (width / 2, height / 2), (width / 2, height / 2 + 1) };
@@ -40,7 +35,7 @@ internal static class FruitRoute
             var taken = body.Skip(Math.Max(0, body.Count - length)).ToHashSet();
             Func<(int X, int Y), bool> open = c => c.X >= 0 && c.Y >= 0 && c.X < width && c.Y < height && !Wall(c.X, c.Y) && !taken.Contains(c);
             var path = first
-                ? FirstFruitPaths((hx, hy), heading, open, fruit).Where(p => LeavesTheBot(p, body, length, heading, width, height, Wall, fruit))
+                ? FirstFruitPaths((hx, hy), heading, open, fruit).Where(p => LeavesTheBot(p, body, length, heading, width, height, Wall, botTargets))
                     .DistinctBy(p => FirstTurn(p, heading)).Skip(player).FirstOrDefault()
                 : Shortest((hx, hy), heading, open, fruit.Contains);
             first = false;
@@ -86,13 +81,13 @@ internal static class FruitRoute
     /// otherwise: then the play's turns differ from the bot's from the first on.
     /// </summary>
     private static bool LeavesTheBot(List<int> path, List<(int X, int Y)> start, int length, int heading, int width, int height,
-        Func<int, int, bool> wall, HashSet<(int, int)> fruit)
+        Func<int, int, bool> wall, HashSet<(int, int)> targets)
     {
         var planner = new AutoplayPlanner();
         var body = new List<(int X, int Y)>(start);
         for (int i = 0; i < path.Count; i++)
         {
-            var view = new LevelView(width, height, body.AsEnumerable().Reverse().Take(length).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), wall, fruit);
+            var view = new LevelView(width, height, body.AsEnumerable().Reverse().Take(length).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), wall, targets);
             if (planner.Decide(view) != ToDirection(path[i])) return true;
             var (x, y) = body[^1];
             body.Add((x + Directions[path[i]].Dx, y + Directions[path[i]].Dy));
@@ -101,9 +96,57 @@ internal static class FruitRoute
         return false;
     }
 
+    /// <summary>The cells the bot, as modelled here, goes through from the start until it reaches something it wants.</summary>
+    internal static List<(int X, int Y)> ModelledBotWay(string matchCode, int mapSize, int most)
+    {
+        var level = Level.Read(matchCode, mapSize);
+        int width = level.Width, height = level.Height;
+        var wanted = level.Cells(char.IsLetter);
+        var body = new List<(int X, int Y)> { (width / 2, height / 2), (width / 2, height / 2 + 1) };
+        int heading = 0;
+        var planner = new AutoplayPlanner();
+        while (body.Count < most && !wanted.Contains(body[^1]))
+        {
+            var view = new LevelView(width, height, body.AsEnumerable().Reverse().Take(3).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), level.Wall, wanted);
+            var d = planner.Decide(view);
+            heading = d switch { Direction.Up => 0, Direction.Right => 1, Direction.Down => 2, _ => 3 };
+            var (x, y) = body[^1];
+            body.Add((x + Directions[heading].Dx, y + Directions[heading].Dy));
+        }
+        return body;
+    }
+
+    /// <summary>The first level of a code's match as <see cref="LevelDump"/> draws it: fruit in capitals, gems in small letters.</summary>
+    private sealed class Level(int width, int height, string[] lines)
+    {
+        public int Width => width;
+        public int Height => height;
+
+        public static Level Read(string matchCode, int mapSize)
+        {
+            var lines = LevelDump.Render(MatchRandom.SeedFromCode(matchCode), mapSize, 1, MatchRandom.FromCode(matchCode).Range).Split('\n');
+            var header = lines[0].Split(' ');
+            int Field(string name) => int.Parse(header[Array.IndexOf(header, name) + 1], System.Globalization.CultureInfo.InvariantCulture);
+            return new Level(Field("width"), Field("height"), lines);
+        }
+
+        public char At(int x, int y) => lines[2 + (height - 1 - y)][x];
+
+        public bool Wall(int x, int y) => At(x, y) is '#' or '%';
+
+        public HashSet<(int, int)> Cells(Func<char, bool> kind)
+        {
+            var cells = new HashSet<(int, int)>();
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                    if (kind(At(x, y))) cells.Add((x, y));
+            return cells;
+        }
+    }
+
     private static Direction ToDirection(int d) => d switch { 0 => Direction.Up, 1 => Direction.Right, 2 => Direction.Down, _ => Direction.Left };
 
-    private sealed class LevelView(int width, int height, IReadOnlyList<GridCell> segments, Direction heading, Func<int, int, bool> wall, HashSet<(int, int)> fruit) : IBoardView
+    private sealed class LevelView(int width, int height, IReadOnlyList<GridCell> segments, Direction heading, Func<int, int, bool> wall, HashSet<(int, int)> wanted) : IBoardView
     {
         public int Width => width;
         public int Height => height;
@@ -117,7 +160,7 @@ internal static class FruitRoute
                 for (int x = 0; x < width; x++)
                 {
                     obstacles[y * width + x] = wall(x, y);
-                    targets[y * width + x] = fruit.Contains((x, y));
+                    targets[y * width + x] = wanted.Contains((x, y));
                 }
         }
     }

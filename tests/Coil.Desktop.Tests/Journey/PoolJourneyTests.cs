@@ -67,7 +67,7 @@ public sealed partial class JourneyTests
             for (int i = 1; i < names.Length; i++)
             {
                 var route = FruitRoute.Plan(code, mapSize, moves, player: i - 1);
-                output.WriteLine($"{names[i]}'s route: " + string.Join(", ", route.Select(r => r.Key + " " + r.Cells.ToString(CultureInfo.InvariantCulture))));
+                output.WriteLine($"{names[i]}'s route on {code}: " + string.Join(", ", route.Select(r => r.Key + " " + r.Cells.ToString(CultureInfo.InvariantCulture))));
                 scripts[i] = PoolScript(shots, names[i].ToLowerInvariant(), at, places, route, GiveUpAfter);
                 runs.Add(Start(i));
             }
