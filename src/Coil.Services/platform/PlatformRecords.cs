@@ -7,7 +7,11 @@ public sealed record PlatformPlayer(ulong Id, string Name, bool CashGamesEnabled
 public sealed record MatchSettings(int TimeLimit, int MapSize, bool CashGame);
 
 /// <summary>One line of a match's ranking; <paramref name="Mark"/> flags a score not (yet) counted, e.g. "pending".</summary>
-public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, int Score, bool IsCurrentEntry, string? Mark = null);
+public sealed record RankedScore(int Rank, ulong PlayerId, string PlayerName, int Score, bool IsCurrentEntry, string? Mark = null)
+{
+    /// <summary>How the player's rating moved when their pool was decided; null outside a decided pool.</summary>
+    public int? RatingChange { get; init; }
+}
 
 /// <summary>
 /// What the results screen shows for one match code; <paramref name="Note"/> replaces the note

@@ -331,25 +331,28 @@ public sealed partial class OnlineTournamentPlatform
         var standings = (pool.Standings ?? Array.Empty<PoolStandingRow>()).Where(r => r != null).Take(MaxRankingRows).ToList();
         var counted = standings.Where(r => r.Status is "verified" or "pending" or "rejected" && r.Score is not null).ToList();
         int nextRank = counted.Where(r => r.Status == "verified").Select(r => Math.Max(r.Rank ?? 0, 0)).DefaultIfEmpty(0).Max() + 1;
+        bool decided = pool.State == "decided";
         var rows = counted.Select(r => new RankedScore(
                 r.Status == "verified" ? Math.Max(r.Rank ?? nextRank, 1) : nextRank,
                 r.PlayerId > 0 ? (ulong)r.PlayerId : 0,
                 PlatformStore.CleanName(r.DisplayName),
                 r.Score!.Value,
                 ownRecorded && r.PlayerId == playerId,
-                r.Status == "verified" ? null : r.Status))
+                r.Status == "verified" ? null : r.Status)
+            { RatingChange = decided ? Rounded(r.RatingAfter) - Rounded(r.RatingBefore) : null })
             .OrderBy(r => r.Rank).ToList();
         var own = standings.FirstOrDefault(r => r.PlayerId == playerId);
-        bool decided = pool.State == "decided";
         int? place = own is { Status: "verified", Rank: int rank and >= 1 } ? rank : null;
-        int? before = decided && own?.RatingBefore is double b && double.IsFinite(b) ? (int)Math.Round(b) : null;
-        int? after = decided && own?.RatingAfter is double a && double.IsFinite(a) ? (int)Math.Round(a) : null;
+        int? before = decided ? Rounded(own?.RatingBefore) : null;
+        int? after = decided ? Rounded(own?.RatingAfter) : null;
         int capacity = Math.Clamp(pool.Capacity, 1, 1000);
         // Both times from the server's clock: the player's own may be off by any amount.
         bool overdue = !decided && pool.DecidesBy is DateTime by && pool.AnsweredAt is DateTime at && at - by > PoolDecisionAllowance;
         var progress = new PoolProgress(Math.Clamp(pool.Size, 0, capacity), capacity, Math.Clamp(pool.Finished, 0, capacity), decided, place, before, after, overdue);
         return (rows, progress);
     }
+
+    private static int? Rounded(double? rating) => rating is double r && double.IsFinite(r) ? (int)Math.Round(r) : null;
 
     private Action LobbyAnswer(PlayerProfile known, Action<LobbyState> onLoaded, PlayerRating? rating = null)
     {

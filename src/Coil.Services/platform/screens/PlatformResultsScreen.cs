@@ -128,6 +128,15 @@ public sealed class PlatformResultsScreen : Behaviour
         return "Rating " + sign + Math.Abs(change).ToString(CultureInfo.InvariantCulture) + " → " + after.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>"  +247" beside a name in a decided pool: every finisher's rating change, not only the player's.</summary>
+    internal static string ChangeSuffix(int? change) => change switch
+    {
+        null => string.Empty,
+        > 0 => "   +" + change.Value.ToString(CultureInfo.InvariantCulture),
+        < 0 => "   -" + (-change.Value).ToString(CultureInfo.InvariantCulture),
+        _ => "   ±0",
+    };
+
     private static string Count(int n, string noun) => n.ToString(CultureInfo.InvariantCulture) + " " + noun + (n == 1 ? string.Empty : "s");
 
     /// <summary>C copies the code, as the button does.</summary>
@@ -207,7 +216,7 @@ public sealed class PlatformResultsScreen : Behaviour
         {
             var r = i < rows.Count ? rows[i] : null;
             RankLabels[i].Text = r == null ? string.Empty : r.Rank.ToString(CultureInfo.InvariantCulture) + ".";
-            NameLabels[i].Text = r == null ? string.Empty : r.Mark == null ? r.PlayerName : r.PlayerName + " (" + r.Mark + ")";
+            NameLabels[i].Text = r == null ? string.Empty : r.Mark == null ? r.PlayerName + ChangeSuffix(r.RatingChange) : r.PlayerName + " (" + r.Mark + ")";
             ScoreLabels[i].Text = r?.Score.ToString("N0", CultureInfo.InvariantCulture) ?? string.Empty;
             rowFaces[i].Color = r is { IsCurrentEntry: true } ? PlatformUi.ChoiceSelected : r == null ? Color.Clear : new Color(255, 255, 255, 14);
         }

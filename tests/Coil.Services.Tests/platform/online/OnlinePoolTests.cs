@@ -61,6 +61,10 @@ public sealed class OnlinePoolTests : IDisposable
         Assert.Equal("Final: 2nd of 2 finishers", PlatformResultsScreen.PoolLine(final.Pool!));
         Assert.Equal("Rating -14 → 1486", PlatformResultsScreen.RatingChange(final.Pool!));
         Assert.Equal("Rating +14 → 1514", PlatformResultsScreen.RatingChange(rival.Results()!.Pool!));
+        // Every finisher's change beside the name, once decided; none while the pool plays.
+        Assert.Equal(new int?[] { 14, -14 }, final.Ranking.Select(r => r.RatingChange));
+        Assert.All(later.Ranking, r => Assert.Null(r.RatingChange));
+        Assert.Equal(new[] { "   +14", "   -14", "   ±0", "" }, new int?[] { 14, -14, 0, null }.Select(PlatformResultsScreen.ChangeSuffix));
 
         // The lobby shows the rating and the rank among rated players.
         Assert.Equal(new PlayerRating(1486, 2, 2), f.Lobby().Rating);
