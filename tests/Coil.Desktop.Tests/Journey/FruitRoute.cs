@@ -22,10 +22,8 @@ internal static class FruitRoute
         var fruit = level.Cells(char.IsUpper);
         // The bot goes for gems as it does for fruit.
         var botTargets = level.Cells(char.IsLetter);
-        Func<int, int, bool> Wall = level.Wall;
 
-        // The snake starts stacked on the centre cell; its first step is up, at its release.
-        var body = new List<(int X, int Y)> { (width / 2, height / 2), (width / 2, height / 2 + 1) };
+        var body = level.StartBody();
         var steps = new List<int> { 0 };
         int length = Constants.DefaultSnakeLength, heading = 0;
         bool first = true;
@@ -33,9 +31,9 @@ internal static class FruitRoute
         {
             var (hx, hy) = body[^1];
             var taken = body.Skip(Math.Max(0, body.Count - length)).ToHashSet();
-            Func<(int X, int Y), bool> open = c => c.X >= 0 && c.Y >= 0 && c.X < width && c.Y < height && !Wall(c.X, c.Y) && !taken.Contains(c);
+            Func<(int X, int Y), bool> open = c => c.X >= 0 && c.Y >= 0 && c.X < width && c.Y < height && !level.Wall(c.X, c.Y) && !taken.Contains(c);
             var path = first
-                ? FirstFruitPaths((hx, hy), heading, open, fruit).Where(p => LeavesTheBot(p, body, length, heading, width, height, Wall, botTargets))
+                ? FirstFruitPaths((hx, hy), heading, open, fruit).Where(p => LeavesTheBot(p, body, length, heading, level, botTargets))
                     .DistinctBy(p => FirstTurn(p, heading)).Skip(player).FirstOrDefault()
                 : Shortest((hx, hy), heading, open, fruit.Contains);
             first = false;
@@ -80,14 +78,13 @@ internal static class FruitRoute
     /// Whether, somewhere on <paramref name="path"/> before its fruit, the built-in bot would move
     /// otherwise: then the play's turns differ from the bot's from the first on.
     /// </summary>
-    private static bool LeavesTheBot(List<int> path, List<(int X, int Y)> start, int length, int heading, int width, int height,
-        Func<int, int, bool> wall, HashSet<(int, int)> targets)
+    private static bool LeavesTheBot(List<int> path, List<(int X, int Y)> start, int length, int heading, Level level, HashSet<(int, int)> targets)
     {
         var planner = new AutoplayPlanner();
         var body = new List<(int X, int Y)>(start);
         for (int i = 0; i < path.Count; i++)
         {
-            var view = new LevelView(width, height, body.AsEnumerable().Reverse().Take(length).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), wall, targets);
+            var view = new LevelView(level, body.AsEnumerable().Reverse().Take(length).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), targets);
             if (planner.Decide(view) != ToDirection(path[i])) return true;
             var (x, y) = body[^1];
             body.Add((x + Directions[path[i]].Dx, y + Directions[path[i]].Dy));
@@ -100,14 +97,13 @@ internal static class FruitRoute
     internal static List<(int X, int Y)> ModelledBotWay(string matchCode, int mapSize, int most)
     {
         var level = Level.Read(matchCode, mapSize);
-        int width = level.Width, height = level.Height;
         var wanted = level.Cells(char.IsLetter);
-        var body = new List<(int X, int Y)> { (width / 2, height / 2), (width / 2, height / 2 + 1) };
+        var body = level.StartBody();
         int heading = 0;
         var planner = new AutoplayPlanner();
         while (body.Count < most && !wanted.Contains(body[^1]))
         {
-            var view = new LevelView(width, height, body.AsEnumerable().Reverse().Take(3).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), level.Wall, wanted);
+            var view = new LevelView(level, body.AsEnumerable().Reverse().Take(3).Select(c => new GridCell(c.X, c.Y)).ToList(), ToDirection(heading), wanted);
             var d = planner.Decide(view);
             heading = d switch { Direction.Up => 0, Direction.Right => 1, Direction.Down => 2, _ => 3 };
             var (x, y) = body[^1];
@@ -130,6 +126,9 @@ internal static class FruitRoute
             return new Level(Field("width"), Field("height"), lines);
         }
 
+        /// <summary>The snake starts stacked on the centre cell; its first step is up, at its release.</summary>
+        public List<(int X, int Y)> StartBody() => new() { (width / 2, height / 2), (width / 2, height / 2 + 1) };
+
         public char At(int x, int y) => lines[2 + (height - 1 - y)][x];
 
         public bool Wall(int x, int y) => At(x, y) is '#' or '%';
@@ -146,21 +145,21 @@ internal static class FruitRoute
 
     private static Direction ToDirection(int d) => d switch { 0 => Direction.Up, 1 => Direction.Right, 2 => Direction.Down, _ => Direction.Left };
 
-    private sealed class LevelView(int width, int height, IReadOnlyList<GridCell> segments, Direction heading, Func<int, int, bool> wall, HashSet<(int, int)> wanted) : IBoardView
+    private sealed class LevelView(Level level, IReadOnlyList<GridCell> segments, Direction heading, HashSet<(int, int)> wanted) : IBoardView
     {
-        public int Width => width;
-        public int Height => height;
+        public int Width => level.Width;
+        public int Height => level.Height;
         public IReadOnlyList<GridCell> Segments => segments;
         public Direction CurrentDirection => heading;
         public bool Immortal => false;
 
         public void MarkCells(bool[] obstacles, bool[] targets)
         {
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
+            for (int y = 0; y < level.Height; y++)
+                for (int x = 0; x < level.Width; x++)
                 {
-                    obstacles[y * width + x] = wall(x, y);
-                    targets[y * width + x] = wanted.Contains((x, y));
+                    obstacles[y * level.Width + x] = level.Wall(x, y);
+                    targets[y * level.Width + x] = wanted.Contains((x, y));
                 }
         }
     }

@@ -123,19 +123,15 @@ public sealed class PlatformResultsScreen : Behaviour
         if (!pool.Decided) return pool.Size < pool.Capacity ? "Waiting for more players to join" : "Waiting for every player to finish";
         if (pool.RatingBefore is not int before || pool.RatingAfter is not int after) return string.Empty;
         if (pool.Finished < 2) return "Too few finishers to rate: rating " + after.ToString(CultureInfo.InvariantCulture);
-        int change = after - before;
-        string sign = change > 0 ? "+" : change < 0 ? "-" : "±";
-        return "Rating " + sign + Math.Abs(change).ToString(CultureInfo.InvariantCulture) + " → " + after.ToString(CultureInfo.InvariantCulture);
+        return "Rating " + Signed(after - before) + " → " + after.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>"+14", "-14" or "±0".</summary>
+    private static string Signed(int change) =>
+        (change > 0 ? "+" : change < 0 ? "-" : "±") + Math.Abs(change).ToString(CultureInfo.InvariantCulture);
+
     /// <summary>"  +247" beside a name in a decided pool: every finisher's rating change, not only the player's.</summary>
-    internal static string ChangeSuffix(int? change) => change switch
-    {
-        null => string.Empty,
-        > 0 => "   +" + change.Value.ToString(CultureInfo.InvariantCulture),
-        < 0 => "   -" + (-change.Value).ToString(CultureInfo.InvariantCulture),
-        _ => "   ±0",
-    };
+    internal static string ChangeSuffix(int? change) => change is int c ? "   " + Signed(c) : string.Empty;
 
     private static string Count(int n, string noun) => n.ToString(CultureInfo.InvariantCulture) + " " + noun + (n == 1 ? string.Empty : "s");
 
